@@ -1,0 +1,31 @@
+namespace Gridfill.Platform;
+
+/// <summary>The frame clock: the only time the game reads, so headless runs are exact and replayable.</summary>
+public sealed class FrameClock
+{
+    /// <summary>Seconds of frame time since the run started, including the current frame.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Length of the current frame in seconds.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Number of the current frame; the first frame is 1.</summary>
+    public long FrameCount { get; private set; }
+
+    internal void Advance(float deltaTime)
+    {
+        DeltaTime = deltaTime;
+        Time += deltaTime;
+        FrameCount++;
+    }
+}
+
+/// <summary>Frame time for game code.</summary>
+public static class Clock
+{
+    public static float DeltaTime => Engine.Current.Clock.DeltaTime;
+
+    public static double Time => Engine.Current.Clock.Time;
+
+    public static long FrameCount => Engine.Current.Clock.FrameCount;
+}

@@ -1,0 +1,178 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Gridfill.Platform;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls its steps in this order:
+/// <list type="number">
+/// <item><see cref="OnLoad"/> once, when the object is created in a loaded scene (or first becomes active);
+/// for authored content, after the whole scene has been built, in creation order.</item>
+/// <item><see cref="OnSceneStart"/> once, before the first <see cref="OnFrame"/>, while enabled and active;
+/// components created during a frame's per-frame phase start in the next frame.</item>
+/// <item><see cref="OnFrame"/> every frame while enabled and active, by <see cref="FrameOrderAttribute"/>
+/// then creation order. A component enabled earlier in the same per-frame phase still gets its turn.</item>
+/// </list>
+/// Pointer handlers run before every per-frame step of the frame; timed routines resume after them.
+/// </summary>
+public abstract class Component
+{
+    private static long s_nextId;
+    private static readonly Dictionary<Type, int> s_orders = [];
+    private static readonly Dictionary<Type, FieldInfo[]> s_referenceFields = [];
+
+    private bool _enabled = true;
+    private SceneObject? _owner;
+
+    protected Component()
+    {
+        Id = Interlocked.Increment(ref s_nextId);
+        FrameOrder = OrderOf(GetType());
+    }
+
+    /// <summary>Creation order across all components.</summary>
+    public long Id { get; private set; }
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");
+
+    public int FrameOrder { get; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (value)
+            {
+                _owner?.Scene?.Engine?.OnComponentEnabled(this);
+            }
+        }
+    }
+
+    internal bool Loaded { get; set; }
+
+    internal bool Started { get; set; }
+
+    internal bool IsDestroyRequested { get; set; }
+
+    /// <summary>True when the engine should run this component's steps now.</summary>
+    internal bool IsLive => _enabled && !IsDestroyRequested && _owner is { IsDestroyed: false } o && o.ActiveInHierarchy;
+
+    /// <summary>The scene of the owner (the active scene for content in play).</summary>
+    protected Scene Scene => Owner.Scene ?? throw new InvalidOperationException("Component is not in a scene.");
+
+    /// <summary>Once, when created in a loaded scene (or first activated). Fields set by content are in place.</summary>
+    protected internal virtual void OnLoad()
+    {
+    }
+
+    /// <summary>Once, before the first per-frame step.</summary>
+    protected internal virtual void OnSceneStart()
+    {
+    }
+
+    /// <summary>Every frame while enabled and active.</summary>
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    /// <summary>The pointer went down on this object's collider (front-most under the pointer).</summary>
+    protected internal virtual void OnPointerPress()
+    {
+    }
+
+    /// <summary>The pointer came up after going down on this object, wherever it is now.</summary>
+    protected internal virtual void OnPointerRelease()
+    {
+    }
+
+    /// <summary>
+    /// Starts a timed routine on this component; it runs to its first yield at once. A routine may yield
+    /// <c>null</c> (resume next frame) or a <see cref="Wait"/>; it ends with this component.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        var engine = Owner.Scene?.Engine ?? throw new InvalidOperationException("Routines need a running scene.");
+        return engine.Routines.Start(this, routine);
+    }
+
+    /// <summary>Called on a fresh copy made by instantiate; override to copy arrays the copy must not share.</summary>
+    protected virtual void OnCloned()
+    {
+    }
+
+    internal void Attach(SceneObject owner) => _owner = owner;
+
+    internal Component CloneShallow()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.Id = Interlocked.Increment(ref s_nextId);
+        copy.Loaded = false;
+        copy.Started = false;
+        copy.IsDestroyRequested = false;
+        copy._owner = null;
+        return copy;
+    }
+
+    /// <summary>Points fields that referred into the copied tree at the copies, then lets the type copy its own arrays.</summary>
+    internal void RemapAfterClone(Component original, Dictionary<object, object> map)
+    {
+        foreach (var field in ReferenceFields(GetType()))
+        {
+            var value = field.GetValue(original);
+            if (value is not null && map.TryGetValue(value, out var mapped))
+            {
+                field.SetValue(this, mapped);
+            }
+        }
+
+        OnCloned();
+    }
+
+    private static FieldInfo[] ReferenceFields(Type type)
+    {
+        lock (s_referenceFields)
+        {
+            if (!s_referenceFields.TryGetValue(type, out var fields))
+            {
+                var list = new List<FieldInfo>();
+                for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+                {
+                    foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    {
+                        if (typeof(SceneObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType))
+                        {
+                            list.Add(f);
+                        }
+                    }
+                }
+
+                fields = [.. list];
+                s_referenceFields[type] = fields;
+            }
+
+            return fields;
+        }
+    }
+
+    private static int OrderOf(Type type)
+    {
+        lock (s_orders)
+        {
+            if (!s_orders.TryGetValue(type, out int order))
+            {
+                order = type.GetCustomAttribute<FrameOrderAttribute>(inherit: true)?.Order ?? 0;
+                s_orders[type] = order;
+            }
+
+            return order;
+        }
+    }
+}

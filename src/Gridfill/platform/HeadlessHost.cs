@@ -1,0 +1,136 @@
+namespace Gridfill.Platform;
+
+public sealed class HeadlessOptions
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    /// <summary>Fixed frame time in seconds.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>The data directory; null makes a temporary one that is deleted on dispose.</summary>
+    public string? DataDirectory { get; init; }
+
+    public TextWriter? LogConsole { get; init; }
+
+    public IAdvertisingService? Advertising { get; init; }
+
+    public IScreenshotRenderer? ScreenshotRenderer { get; init; }
+}
+
+/// <summary>
+/// Runs the game with no window: a fixed frame step, a screen size, a data directory and a seed. Tests, the
+/// headless mode and the benchmarks all use it; it can still render screenshots when given a renderer.
+/// </summary>
+public sealed class HeadlessHost : IGameHost, IDisposable
+{
+    private readonly string? _ownedDataDirectory;
+    private readonly IScreenshotRenderer? _screenshots;
+
+    public HeadlessHost(GameDefinition game, HeadlessOptions? options = null)
+    {
+        options ??= new HeadlessOptions();
+        FrameTime = options.FrameTime;
+        _screenshots = options.ScreenshotRenderer;
+        string dataDirectory = options.DataDirectory ?? CreateTempDirectory();
+        if (options.DataDirectory is null)
+        {
+            _ownedDataDirectory = dataDirectory;
+        }
+
+        Engine = new Engine(game, new EngineOptions
+        {
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            Seed = options.Seed,
+            DataDirectory = dataDirectory,
+            LogConsole = options.LogConsole,
+            Advertising = options.Advertising,
+        });
+        Engine.LoadFirstScene();
+    }
+
+    public Engine Engine { get; }
+
+    public float FrameTime { get; }
+
+    public long Frame => Engine.Clock.FrameCount;
+
+    public bool RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Engine.RunFrame(FrameTime);
+        }
+
+        return true;
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails, naming the frame, after <paramref name="maxFrames"/>.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames, string? what = null)
+    {
+        Engine.MakeCurrent();
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            Engine.RunFrame(FrameTime);
+        }
+
+        if (!condition())
+        {
+            throw new TimeoutException($"{what ?? "Condition"} did not hold after {maxFrames} frames (at frame {Frame}).");
+        }
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of frame time.</summary>
+    public void RunSeconds(double seconds)
+    {
+        double end = Engine.Clock.Time + seconds;
+        while (Engine.Clock.Time + 1e-9 < end)
+        {
+            Engine.RunFrame(FrameTime);
+        }
+    }
+
+    public void Resize(int width, int height) => Engine.SetScreenSize(width, height);
+
+    public void Screenshot(string path)
+    {
+        if (_screenshots is null)
+        {
+            throw new InvalidOperationException("This host has no screenshot renderer.");
+        }
+
+        _screenshots.Save(Engine, path);
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (_ownedDataDirectory is not null)
+        {
+            try
+            {
+                Directory.Delete(_ownedDataDirectory, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A temporary folder left behind is harmless.
+            }
+        }
+    }
+
+    private static string CreateTempDirectory()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "gridfill-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(path);
+        return path;
+    }
+}

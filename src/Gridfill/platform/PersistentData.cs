@@ -1,0 +1,135 @@
+namespace Gridfill.Platform;
+
+/// <summary>
+/// The per-user data directory and safe file writes. Every write goes whole to a temporary file beside
+/// the target and is then moved into place, so a crash or a full disk never leaves a half-written file.
+/// A directory that cannot be written is reported once; the game then runs on its defaults.
+/// </summary>
+public sealed class DataStore
+{
+    private readonly LogSink _log;
+    private bool _writeFailureReported;
+
+    public DataStore(string directory, LogSink log)
+    {
+        Directory = directory;
+        _log = log;
+        try
+        {
+            System.IO.Directory.CreateDirectory(directory);
+            IsUsable = true;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            IsUsable = false;
+            ReportWriteFailure(e);
+        }
+    }
+
+    public string Directory { get; }
+
+    /// <summary>False when the directory could not be created; reads then find nothing and writes are skipped.</summary>
+    public bool IsUsable { get; }
+
+    /// <summary>Test hook: thrown inside a save after the temporary file is written and before the move.</summary>
+    internal Action<string>? FaultBeforeMove { get; set; }
+
+    /// <summary>Test hook: thrown inside a save while the temporary file is being written.</summary>
+    internal Action<string>? FaultWhileWriting { get; set; }
+
+    public bool Exists(string path) => File.Exists(path);
+
+    public Stream OpenRead(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+
+    /// <summary>Writes <paramref name="content"/> to <paramref name="path"/> atomically. False (after one log line per run) on failure.</summary>
+    public bool TryWriteAtomic(string path, ReadOnlySpan<byte> content)
+    {
+        if (!IsUsable)
+        {
+            return false;
+        }
+
+        string temp = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                FaultWhileWriting?.Invoke(temp);
+                stream.Write(content);
+                stream.Flush(flushToDisk: true);
+            }
+
+            FaultBeforeMove?.Invoke(temp);
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            TryDelete(temp);
+            ReportWriteFailure(e);
+            return false;
+        }
+    }
+
+    /// <summary>The per-user folder for Gridfill on this platform.</summary>
+    public static string DefaultDirectory()
+    {
+        string root;
+        if (OperatingSystem.IsWindows())
+        {
+            root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
+        }
+        else
+        {
+            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(root, "Gridfill");
+    }
+
+    internal static bool IsFileError(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException;
+
+    private void ReportWriteFailure(Exception e)
+    {
+        if (_writeFailureReported)
+        {
+            return;
+        }
+
+        _writeFailureReported = true;
+        _log.Write($"Cannot write to the data directory {Directory}: {e.Message} (playing on without saving)");
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            // Nothing more to do: the target file is untouched either way.
+        }
+    }
+}
+
+/// <summary>Files in the per-user data directory, for game code.</summary>
+public static class PersistentData
+{
+    /// <summary>The data directory, without a trailing separator.</summary>
+    public static string DataPath => Engine.Current.Data.Directory;
+
+    public static bool Exists(string path) => Engine.Current.Data.Exists(path);
+
+    public static Stream OpenRead(string path) => Engine.Current.Data.OpenRead(path);
+
+    public static bool TryWriteAtomic(string path, ReadOnlySpan<byte> content) => Engine.Current.Data.TryWriteAtomic(path, content);
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Gridfill.Platform;
+
+/// <summary>
+/// The primary pointer as the game sees it in one frame. Hosts queue raw transitions between frames; each
+/// frame takes every move up to the next press or release and at most one of those, so a click whose press
+/// and release arrive within one frame still shows as went-down in one frame and came-up in the next.
+/// </summary>
+public sealed class PointerState
+{
+    private readonly Queue<PointerEvent> _queue = new();
+
+    /// <summary>The pointer went down this frame.</summary>
+    public bool WentDown { get; private set; }
+
+    /// <summary>The pointer is held this frame (also in the frame it went down).</summary>
+    public bool IsHeld { get; private set; }
+
+    /// <summary>The pointer came up this frame.</summary>
+    public bool CameUp { get; private set; }
+
+    /// <summary>Position in screen pixels, origin top-left, y down.</summary>
+    public Vector2 ScreenPosition { get; private set; }
+
+    public int PendingEvents => _queue.Count;
+
+    public void QueueDown(Vector2 screen) => _queue.Enqueue(new PointerEvent(PointerEventKind.Down, screen));
+
+    public void QueueMove(Vector2 screen) => _queue.Enqueue(new PointerEvent(PointerEventKind.Move, screen));
+
+    public void QueueUp(Vector2 screen) => _queue.Enqueue(new PointerEvent(PointerEventKind.Up, screen));
+
+    /// <summary>Forgets queued input and releases the pointer without a came-up frame.</summary>
+    public void Reset()
+    {
+        _queue.Clear();
+        WentDown = IsHeld = CameUp = false;
+    }
+
+    internal void Sample()
+    {
+        WentDown = false;
+        CameUp = false;
+        while (_queue.Count > 0)
+        {
+            var e = _queue.Peek();
+            if (e.Kind == PointerEventKind.Move)
+            {
+                _queue.Dequeue();
+                ScreenPosition = e.Position;
+                continue;
+            }
+
+            bool isDown = e.Kind == PointerEventKind.Down;
+            if (isDown == IsHeld)
+            {
+                // A press while held or a release while up carries no transition; keep its position only.
+                _queue.Dequeue();
+                ScreenPosition = e.Position;
+                continue;
+            }
+
+            _queue.Dequeue();
+            ScreenPosition = e.Position;
+            if (isDown)
+            {
+                WentDown = true;
+                IsHeld = true;
+            }
+            else
+            {
+                CameUp = true;
+                IsHeld = false;
+            }
+
+            break;
+        }
+    }
+
+    private enum PointerEventKind
+    {
+        Down,
+        Move,
+        Up,
+    }
+
+    private readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
+}
+
+/// <summary>The primary pointer for game code.</summary>
+public static class Pointer
+{
+    public static bool WentDown => Engine.Current.Pointer.WentDown;
+
+    public static bool IsHeld => Engine.Current.Pointer.IsHeld;
+
+    public static bool CameUp => Engine.Current.Pointer.CameUp;
+
+    public static Vector2 ScreenPosition => Engine.Current.Pointer.ScreenPosition;
+}

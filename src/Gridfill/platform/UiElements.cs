@@ -1,0 +1,88 @@
+namespace Gridfill.Platform;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A line of text on the interface, laid out by the object's <see cref="UiRect"/>.</summary>
+public sealed class TextLabel : Component
+{
+    public string Text { get; set; } = "";
+
+    public Color Color { get; set; } = Color.Black;
+
+    /// <summary>Font size in reference units.</summary>
+    public float FontSize { get; set; } = 32;
+
+    public bool Bold { get; set; }
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    /// <summary>The object's name, which the game's lookups compare.</summary>
+    public string Name => Owner.Name;
+}
+
+/// <summary>A filled rectangle on the interface, optionally showing a sprite, laid out by the object's <see cref="UiRect"/>.</summary>
+public sealed class Image : Component
+{
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>The fill colour, or the sprite's tint when a sprite is set.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Corner radius in reference units.</summary>
+    public float CornerRadius { get; set; }
+
+    /// <summary>Blur radius, in reference units, applied to what is behind the image before it is filled.</summary>
+    public float BackdropBlur { get; set; }
+
+    /// <summary>Takes every press that lands on it, so nothing behind it (interface or world) sees the press.</summary>
+    public bool BlocksPointer { get; set; }
+}
+
+/// <summary>
+/// A clickable interface element. A press on it is taken before the world sees it; the click fires when
+/// the pointer comes up over the same button.
+/// </summary>
+public sealed class Button : Component
+{
+    private List<Action> _listeners = [];
+
+    public bool Interactable { get; set; } = true;
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action listener) => _listeners.Add(listener);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>Runs the listeners, as a click does.</summary>
+    public void Click()
+    {
+        foreach (var listener in _listeners.ToArray())
+        {
+            listener();
+        }
+    }
+
+    protected override void OnCloned() => _listeners = [.. _listeners];
+}
+
+/// <summary>
+/// Text placed in the world (it scales with the board). Its colour comes from material slot 0 of the
+/// object's <see cref="Renderer"/>, so themes recolour it by swapping that material.
+/// </summary>
+public sealed class WorldText : Component
+{
+    public string Text { get; set; } = "";
+
+    /// <summary>Font size in world units.</summary>
+    public float FontSize { get; set; } = 0.5f;
+
+    public bool Bold { get; set; }
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+}
