@@ -1,0 +1,30 @@
+namespace Gridfill.Content;
+
+/// <summary>
+/// Where things sit. The board's cell centres run 0..9 in x and y; the tray lies below it, the score bar
+/// above. The camera's content box has the 9:16 shape of the 540 x 960 interface frame, so interface
+/// elements and world objects line up at any window size.
+/// </summary>
+public static class Layout
+{
+    public const float ContentLeft = -1.0f;
+    public const float ContentWidth = 11.0f;
+    public const float ContentHeight = ContentWidth * 16f / 9f;
+    public const float ContentBottom = -6.4f;
+    public const float ContentTop = ContentBottom + ContentHeight;
+
+    /// <summary>Interface reference pixels per world unit (540 reference pixels across the content width).</summary>
+    public const float UiPerWorld = 540f / ContentWidth;
+
+    /// <summary>The interface frame's y (reference pixels from the top) of a world y.</summary>
+    public static float UiY(float worldY) => (ContentTop - worldY) * UiPerWorld;
+
+    /// <summary>The interface frame's x (reference pixels from the left) of a world x.</summary>
+    public static float UiX(float worldX) => (worldX - ContentLeft) * UiPerWorld;
+
+    /// <summary>Depth of the frame driver's board collider: behind the pieces (z = 0), in front of the squares.</summary>
+    public const float BoardColliderZ = 0.5f;
+
+    /// <summary>Depth of the background squares.</summary>
+    public const float BackgroundZ = 1f;
+}
