@@ -1,0 +1,189 @@
+using System.Globalization;
+
+namespace Gridfill.Automation;
+
+public enum RenderPath
+{
+    Auto,
+    Gl,
+    Surface,
+}
+
+/// <summary>Everything the command line can say. Validated on parse; nothing here is trusted later.</summary>
+public sealed record GameOptions
+{
+    public bool Headless { get; init; }
+
+    public int? Seed { get; init; }
+
+    public string? DataDirectory { get; init; }
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public int Fps { get; init; } = 60;
+
+    public string? Script { get; init; }
+
+    public string? Dump { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public int? Frames { get; init; }
+
+    public bool Stats { get; init; }
+
+    public RenderPath Render { get; init; } = RenderPath.Auto;
+
+    public bool VSync { get; init; } = true;
+
+    public string? FontPath { get; init; }
+
+    /// <summary>The advertising service's game identifier; the environment variable GRIDFILL_GAME_ID also sets it.</summary>
+    public string? GameId { get; init; }
+
+    /// <summary>Seconds after initialisation until the test banner is ready.</summary>
+    public float? BannerDelay { get; init; }
+
+    /// <summary>Seconds after initialisation, and after each one shown, until a test full-screen advertisement is ready.</summary>
+    public float? InterstitialDelay { get; init; }
+
+    public bool ShowHelp { get; init; }
+}
+
+/// <summary>A command line that cannot be run: the message is shown with the usage, and the process exits with 2.</summary>
+public sealed class UsageException(string message) : Exception(message)
+{
+    public UsageException() : this("bad command line")
+    {
+    }
+
+    public UsageException(string message, Exception inner) : this(message + ": " + inner.Message)
+    {
+    }
+}
+
+public static class CommandLine
+{
+    public const int MaxFrames = 100_000_000;
+    public const int MaxDimension = 16384;
+    public const int MinWidth = 64;
+    public const int MinHeight = 64;
+
+    public const string Usage =
+        "usage: gridfill [--headless] [--seed N] [--data-dir DIR] [--size WxH] [--fps N]\n" +
+        "                [--script FILE|-] [--dump FILE|-] [--screenshot FILE] [--frames N] [--stats]\n" +
+        "                [--render gl|surface] [--vsync on|off] [--font PATH]\n" +
+        "                [--game-id ID] [--ad-banner-delay S] [--ad-interstitial-delay S]";
+
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1] != "-"))
+                {
+                    throw new UsageException($"{arg} needs a value");
+                }
+
+                return args[++i];
+            }
+
+            o = arg switch
+            {
+                "--headless" => o with { Headless = true },
+                "--stats" => o with { Stats = true },
+                "--help" or "-h" => o with { ShowHelp = true },
+                "--seed" => o with { Seed = ParseInt(arg, Value(), int.MinValue, int.MaxValue) },
+                "--data-dir" => o with { DataDirectory = NonEmpty(arg, Value()) },
+                "--size" => ParseSize(o, arg, Value()),
+                "--fps" => o with { Fps = ParseInt(arg, Value(), 1, 1000) },
+                "--script" => o with { Script = NonEmpty(arg, Value()) },
+                "--dump" => o with { Dump = NonEmpty(arg, Value()) },
+                "--screenshot" => o with { Screenshot = NonEmpty(arg, Value()) },
+                "--frames" => o with { Frames = ParseInt(arg, Value(), 0, MaxFrames) },
+                "--render" => o with { Render = ParseRender(arg, Value()) },
+                "--vsync" => o with { VSync = ParseOnOff(arg, Value()) },
+                "--font" => o with { FontPath = NonEmpty(arg, Value()) },
+                "--game-id" => o with { GameId = ParseGameId(arg, Value()) },
+                "--ad-banner-delay" => o with { BannerDelay = ParseSeconds(arg, Value()) },
+                "--ad-interstitial-delay" => o with { InterstitialDelay = ParseSeconds(arg, Value()) },
+                _ => throw new UsageException($"unknown option {arg}"),
+            };
+        }
+
+        return o;
+    }
+
+    public static int ParseInt(string what, string text, int min, int max)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+        {
+            throw new UsageException($"{what} takes a whole number, not '{text}'");
+        }
+
+        if (v < min || v > max)
+        {
+            throw new UsageException($"{what} must be from {min} to {max}, not {v}");
+        }
+
+        return v;
+    }
+
+    public static float ParseSeconds(string what, string text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < 0 || v > 86400)
+        {
+            throw new UsageException($"{what} takes a number of seconds from 0 to 86400, not '{text}'");
+        }
+
+        return v;
+    }
+
+    private static GameOptions ParseSize(GameOptions o, string what, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2)
+        {
+            throw new UsageException($"{what} takes WIDTHxHEIGHT, not '{text}'");
+        }
+
+        return o with
+        {
+            Width = ParseInt(what, parts[0], MinWidth, MaxDimension),
+            Height = ParseInt(what, parts[1], MinHeight, MaxDimension),
+        };
+    }
+
+    private static RenderPath ParseRender(string what, string text) => text switch
+    {
+        "gl" => RenderPath.Gl,
+        "surface" => RenderPath.Surface,
+        _ => throw new UsageException($"{what} takes gl or surface, not '{text}'"),
+    };
+
+    private static bool ParseOnOff(string what, string text) => text switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new UsageException($"{what} takes on or off, not '{text}'"),
+    };
+
+    /// <summary>Identifiers are short plain text: they end up in the log and in the service's requests.</summary>
+    public static string ParseGameId(string what, string text)
+    {
+        if (text.Length is 0 or > 64 || !text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+        {
+            throw new UsageException($"{what} takes up to 64 letters, digits, '-', '_' or '.', not '{text}'");
+        }
+
+        return text;
+    }
+
+    private static string NonEmpty(string what, string text) =>
+        text.Length == 0 ? throw new UsageException($"{what} needs a value") : text;
+}

@@ -1,0 +1,82 @@
+using Gridfill.Content;
+using Gridfill.Platform;
+
+namespace Gridfill.Automation;
+
+/// <summary>The headless mode of the executable: runs the script, the frames, the final dump and screenshot.</summary>
+public static class HeadlessRun
+{
+    public static int Execute(GameOptions options, IScreenshotRenderer? screenshots, TextReader stdin, TextWriter stdout, TextWriter stderr)
+    {
+        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            FrameTime = 1f / options.Fps,
+            Seed = options.Seed ?? Environment.TickCount,
+            DataDirectory = options.DataDirectory ?? DataStore.DefaultDirectory(),
+            LogConsole = stderr,
+            ScreenshotRenderer = screenshots,
+        });
+        return Drive(host, options, stdin, stdout, stderr);
+    }
+
+    /// <summary>Script, then frames, then the final dump and screenshot: the same order for every host.</summary>
+    public static int Drive(IGameHost host, GameOptions options, TextReader stdin, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            var runner = new ScriptRunner(host, stdout, options.Dump);
+            if (options.Script is { } script)
+            {
+                if (script == "-")
+                {
+                    runner.Run(stdin);
+                }
+                else
+                {
+                    if (!File.Exists(script))
+                    {
+                        stderr.WriteLine($"gridfill: script file not found: {script}");
+                        return 2;
+                    }
+
+                    using var reader = new StreamReader(script);
+                    runner.Run(reader);
+                }
+            }
+
+            if (options.Frames is int frames)
+            {
+                host.RunFrames(frames);
+            }
+            else if (options.Script is null)
+            {
+                host.RunFrames(1);
+            }
+
+            if (options.Screenshot is { } shot)
+            {
+                host.Screenshot(shot);
+            }
+
+            // With a script the state was dumped after every command; dump once more only if frames ran after it.
+            if (options.Dump is { } dump && (options.Script is null || options.Frames is not null))
+            {
+                runner.Dump(dump);
+            }
+
+            return 0;
+        }
+        catch (ScriptException e)
+        {
+            stderr.WriteLine(e.Message);
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"gridfill: {e.Message}");
+            return 2;
+        }
+    }
+}
