@@ -10,7 +10,7 @@ public static partial class StateDump
         w.WriteStartObject("ads");
         w.WriteBoolean("initialized", engine.Advertising.IsInitialized);
         w.WriteBoolean("bannerShown", false);
-        w.WriteNumber("interstitialRequests", 0);
+        w.WriteNumber("interstitialRequests", AdManager.InterstitialRequests);
         w.WriteNumber("interstitialsShown", 0);
         w.WriteBoolean("overlayVisible", false);
         w.WriteEndObject();
