@@ -17,6 +17,7 @@ public sealed class GlFrameTarget : IDisposable
     private readonly int _stencilBits;
     private GRBackendRenderTarget? _renderTarget;
     private SKSurface? _surface;
+    private SKCanvas? _canvas;
 
     public int PixelWidth { get; private set; }
     public int PixelHeight { get; private set; }
@@ -54,12 +55,14 @@ public sealed class GlFrameTarget : IDisposable
         _surface?.Dispose();
         _renderTarget?.Dispose();
         _surface = null;
+        _canvas = null;
 
         _renderTarget = new GRBackendRenderTarget(
             pixelWidth, pixelHeight, _samples, _stencilBits, new GRGlFramebufferInfo(0, GlRgba8));
         _surface = SKSurface.Create(_context, _renderTarget, GRSurfaceOrigin.BottomLeft, SKColorType.Rgba8888)
             ?? throw new InvalidOperationException(
                 $"Skia could not wrap the {pixelWidth}x{pixelHeight} window framebuffer.");
+        _canvas = _surface.Canvas;
         PixelWidth = pixelWidth;
         PixelHeight = pixelHeight;
     }
@@ -68,8 +71,7 @@ public sealed class GlFrameTarget : IDisposable
     public void Render(IFrameDrawer drawer)
     {
         ArgumentNullException.ThrowIfNull(drawer);
-        var surface = _surface ?? throw new ObjectDisposedException(nameof(GlFrameTarget));
-        var canvas = surface.Canvas;
+        var canvas = _canvas ?? throw new ObjectDisposedException(nameof(GlFrameTarget));
         canvas.Save();
         drawer.Draw(canvas, PixelWidth, PixelHeight);
         canvas.Restore();
@@ -78,6 +80,7 @@ public sealed class GlFrameTarget : IDisposable
 
     public void Dispose()
     {
+        _canvas = null;
         _surface?.Dispose();
         _surface = null;
         _renderTarget?.Dispose();

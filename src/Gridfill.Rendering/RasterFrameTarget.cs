@@ -9,6 +9,7 @@ namespace Gridfill.Rendering;
 public sealed class RasterFrameTarget : IDisposable
 {
     private SKSurface? _surface;
+    private SKCanvas? _canvas;
     private nint _pixels;
     private int _width;
     private int _height;
@@ -43,10 +44,11 @@ public sealed class RasterFrameTarget : IDisposable
             var info = new SKImageInfo(width, height, colorType, SKAlphaType.Premul);
             _surface = SKSurface.Create(info, pixels, stride)
                 ?? throw new InvalidOperationException($"Skia could not wrap a {width}x{height} pixel buffer.");
+            _canvas = _surface.Canvas;
             (_pixels, _width, _height, _stride, _format) = (pixels, width, height, stride, format);
         }
 
-        var canvas = _surface.Canvas;
+        var canvas = _canvas!;
         canvas.Save();
         drawer.Draw(canvas, width, height);
         canvas.Restore();
@@ -55,6 +57,7 @@ public sealed class RasterFrameTarget : IDisposable
 
     public void Dispose()
     {
+        _canvas = null;
         _surface?.Dispose();
         _surface = null;
     }

@@ -25,7 +25,8 @@ public sealed class TestPatternDrawer : IFrameDrawer, IDisposable
     private readonly SKPaint _text = new() { IsAntialias = true, Color = SKColors.White };
     private readonly SKTypeface _typeface;
     private readonly SKFont _font;
-    private string _label = "";
+    private SKTextBlob? _label;
+    private float _labelSize = -1;
     private int _labelWidth = -1;
     private int _labelHeight = -1;
 
@@ -40,6 +41,11 @@ public sealed class TestPatternDrawer : IFrameDrawer, IDisposable
 
     /// <summary>Seconds since start; drives the sweeping cell.</summary>
     public double Time { get; set; }
+
+    /// <summary>Pointer in frame pixels, drawn as a ring so input mapping can be checked by eye.</summary>
+    public (float X, float Y)? Pointer { get; set; }
+
+    public bool PointerPressed { get; set; }
 
     public void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
@@ -84,18 +90,38 @@ public sealed class TestPatternDrawer : IFrameDrawer, IDisposable
             canvas.DrawRoundRect(left + i * slot + slot / 2 - c, trayTop + slot / 2 - gap - c, 2 * c, 2 * c, radius, radius, _fill);
         }
 
-        if (pixelWidth != _labelWidth || pixelHeight != _labelHeight)
+        if (_label is null || pixelWidth != _labelWidth || pixelHeight != _labelHeight)
         {
-            // Rebuilt only on resize; a per-frame string would be garbage every frame.
-            _label = $"{Title}  {pixelWidth}x{pixelHeight}";
+            // Shaped once per size: shaping every frame would make garbage every frame.
+            _font.Size = unit * 0.07f;
+            var text = $"{Title}  {pixelWidth}x{pixelHeight}";
+            _label?.Dispose();
+            _label = SKTextBlob.Create(text, _font);
+            _labelSize = _font.MeasureText(text);
             (_labelWidth, _labelHeight) = (pixelWidth, pixelHeight);
         }
-        _font.Size = unit * 0.07f;
-        canvas.DrawText(_label, pixelWidth / 2f, top * 0.6f, SKTextAlign.Center, _font, _text);
+        if (_label is not null)
+        {
+            canvas.DrawText(_label, (pixelWidth - _labelSize) / 2f, top * 0.6f, _text);
+        }
+
+        if (Pointer is { } p)
+        {
+            _fill.Color = PointerPressed ? SKColors.White : SKColors.White.WithAlpha(0x80);
+            _fill.Style = SKPaintStyle.Stroke;
+            _fill.StrokeWidth = Math.Max(2f, unit * 0.008f);
+            canvas.DrawCircle(p.X, p.Y, pitch * 0.4f, _fill);
+            _fill.Style = SKPaintStyle.Fill;
+            if (PointerPressed)
+            {
+                canvas.DrawCircle(p.X, p.Y, pitch * 0.12f, _fill);
+            }
+        }
     }
 
     public void Dispose()
     {
+        _label?.Dispose();
         _font.Dispose();
         _fill.Dispose();
         _text.Dispose();
