@@ -55,7 +55,7 @@ using (var drawer = new TestPatternDrawer())
 
     if (options.Stats)
     {
-        Console.WriteLine($"gridfill: {host.Path.ToString().ToLowerInvariant()} {host.PixelWidth}x{host.PixelHeight} {host.Stats.Summarize()}; pointer events={client.PointerEvents}");
+        Console.WriteLine($"gridfill: {host.Path.ToString().ToLowerInvariant()} {host.PixelWidth}x{host.PixelHeight} {host.Stats.Summarize()}; size changes={host.SizeChanges}; pointer events={client.PointerEvents}");
     }
 }
 return 0;

@@ -67,6 +67,9 @@ public sealed unsafe class WindowHost : IDisposable
 
     public FrameStats Stats { get; } = new();
 
+    /// <summary>Times the pixel size really changed after opening (each one rebuilt the frame target).</summary>
+    public int SizeChanges { get; private set; }
+
     public static bool TryOpen(
         WindowOptions options,
         TextWriter log,
@@ -265,6 +268,7 @@ public sealed unsafe class WindowHost : IDisposable
         {
             return;
         }
+        SizeChanges++;
         _gl?.Resize(PixelWidth, PixelHeight);
         _surfaceStale = Path == RenderPath.Surface;
     }
