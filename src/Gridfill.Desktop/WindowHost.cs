@@ -83,6 +83,11 @@ public sealed unsafe class WindowHost : IDisposable
         bool up;
         try
         {
+            if (VideoDrivers.ChooseHint(Environment.GetEnvironmentVariable("DISPLAY"),
+                    Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) is { } drivers)
+            {
+                SDL_SetHint(SDL_HINT_VIDEO_DRIVER, drivers);
+            }
             up = SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO);
         }
         catch (DllNotFoundException e)
