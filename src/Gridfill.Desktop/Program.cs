@@ -42,15 +42,24 @@ using (var drawer = new TestPatternDrawer())
     try
     {
         host.Run(client, options.Frames);
-        if (options.ScreenshotPath is { } path)
-        {
-            host.SaveScreenshot(drawer, path);
-        }
     }
-    catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+    catch (InvalidOperationException e)
     {
         Console.Error.WriteLine($"gridfill: {e.Message}");
         return 1;
+    }
+
+    if (options.ScreenshotPath is { } path)
+    {
+        try
+        {
+            host.SaveScreenshot(drawer, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"gridfill: could not write the screenshot to {path}: {e.Message}");
+            return 1;
+        }
     }
 
     if (options.Stats)
