@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Gridfill.Desktop;
+
+public readonly record struct FrameStatsSummary(
+    int Frames,
+    double MeanMs,
+    double P50Ms,
+    double P99Ms,
+    double MaxMs,
+    double MeanPresentMs,
+    double WallSeconds,
+    long AllocatedBytes,
+    int Gen0,
+    int Gen1,
+    int Gen2,
+    double? StartupMs)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"frames={Frames} update+draw ms: mean={MeanMs:F3} p50={P50Ms:F3} p99={P99Ms:F3} max={MaxMs:F3}; "
+        + $"present mean={MeanPresentMs:F3} ms; fps={(WallSeconds > 0 ? Frames / WallSeconds : 0):F1}; "
+        + $"allocated={AllocatedBytes} B; gc gen0={Gen0} gen1={Gen1} gen2={Gen2}; "
+        + $"first frame after {(StartupMs is { } s ? s.ToString("F0", CultureInfo.InvariantCulture) + " ms" : "n/a")}");
+}
+
+/// <summary>
+/// Per-frame timings kept in a flat buffer so recording never allocates in the
+/// loop (the buffer only grows, by doubling, past its first size).
+/// </summary>
+public sealed class FrameStats
+{
+    private double[] _work;
+    private double[] _present;
+    private int _count;
+    private long _allocatedAtStart;
+    private int _gen0, _gen1, _gen2;
+    private long _loopStart;
+    private long _loopEnd;
+
+    public FrameStats(int capacity = 4096)
+    {
+        capacity = Math.Max(16, capacity);
+        _work = new double[capacity];
+        _present = new double[capacity];
+    }
+
+    public int Count => _count;
+
+    /// <summary>From process start to the first frame on screen; null until then.</summary>
+    public TimeSpan? TimeToFirstFrame { get; private set; }
+
+    public void EnsureCapacity(int frames)
+    {
+        if (frames > _work.Length)
+        {
+            Array.Resize(ref _work, frames);
+            Array.Resize(ref _present, frames);
+        }
+    }
+
+    public void BeginLoop()
+    {
+        _count = 0;
+        _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
+        (_gen0, _gen1, _gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        _loopStart = Stopwatch.GetTimestamp();
+        _loopEnd = _loopStart;
+    }
+
+    public void EndLoop() => _loopEnd = Stopwatch.GetTimestamp();
+
+    /// <param name="workMs">Update plus draw (including the GPU flush) of one frame.</param>
+    /// <param name="presentMs">Swap or surface update of the same frame.</param>
+    public void Record(double workMs, double presentMs)
+    {
+        if (_count == _work.Length)
+        {
+            EnsureCapacity(_work.Length * 2);
+        }
+        _work[_count] = workMs;
+        _present[_count] = presentMs;
+        _count++;
+        if (TimeToFirstFrame is null)
+        {
+            using var self = Process.GetCurrentProcess();
+            TimeToFirstFrame = DateTime.Now - self.StartTime;
+        }
+    }
+
+    public FrameStatsSummary Summarize()
+    {
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - _allocatedAtStart;
+        int g0 = GC.CollectionCount(0) - _gen0, g1 = GC.CollectionCount(1) - _gen1, g2 = GC.CollectionCount(2) - _gen2;
+        double wall = Stopwatch.GetElapsedTime(_loopStart, _loopEnd).TotalSeconds;
+        if (_count == 0)
+        {
+            return new FrameStatsSummary(0, 0, 0, 0, 0, 0, wall, allocated, g0, g1, g2, TimeToFirstFrame?.TotalMilliseconds);
+        }
+
+        var sorted = _work.AsSpan(0, _count).ToArray();
+        Array.Sort(sorted);
+        double sum = 0, presentSum = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            sum += _work[i];
+            presentSum += _present[i];
+        }
+        return new FrameStatsSummary(
+            _count, sum / _count, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1],
+            presentSum / _count, wall, allocated, g0, g1, g2, TimeToFirstFrame?.TotalMilliseconds);
+    }
+
+    // Nearest-rank percentile on sorted data.
+    private static double Percentile(double[] sorted, double p)
+    {
+        int rank = (int)Math.Ceiling(p * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+}

@@ -1,0 +1,528 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using Gridfill.Rendering;
+using SDL;
+using static SDL.SDL3;
+
+namespace Gridfill.Desktop;
+
+public enum WindowFailureKind
+{
+    /// <summary>No video driver came up: no X11 or Wayland display to talk to.</summary>
+    NoDisplay,
+
+    /// <summary>The SDL native library itself could not be loaded.</summary>
+    NativeLibraryMissing,
+
+    /// <summary>A display exists but no usable window could be made on it.</summary>
+    WindowFailed,
+}
+
+public sealed record WindowFailure(WindowFailureKind Kind, string Detail);
+
+/// <summary>
+/// One SDL window, its presentation path (OpenGL or window surface), its input
+/// and its frame loop. Everything runs on the thread that opened it.
+/// </summary>
+public sealed unsafe class WindowHost : IDisposable
+{
+    private const double PacedFrameSeconds = 1.0 / 60.0;
+
+    private readonly WindowOptions _options;
+    private readonly TextWriter _log;
+    private bool _sdlUp;
+    private SDL_Window* _window;
+    private SDL_GLContextState* _glContext;
+    private GlFrameTarget? _gl;
+    private RasterFrameTarget? _raster;
+    private SDL_Surface* _surface;
+    private FramePixelFormat _surfaceFormat;
+    private bool _surfaceStale;
+    private bool _paced;
+    private bool _quit;
+    private int _logicalWidth, _logicalHeight;
+    private float _scaleX = 1, _scaleY = 1;
+    private bool _mouseDown;
+    private float _mouseX, _mouseY;
+    private bool _fingerDown;
+    private SDL_FingerID _finger;
+
+    private WindowHost(WindowOptions options, TextWriter log)
+    {
+        _options = options;
+        _log = log;
+    }
+
+    public RenderPath Path { get; private set; }
+
+    /// <summary>Whether the driver accepted the vsync request (with vsync off: false).</summary>
+    public bool VsyncActive { get; private set; }
+
+    public int PixelWidth { get; private set; }
+
+    public int PixelHeight { get; private set; }
+
+    /// <summary>Pointer transitions not yet handed to a client.</summary>
+    public PointerQueue Pointers { get; } = new();
+
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Times the pixel size really changed after opening (each one rebuilt the frame target).</summary>
+    public int SizeChanges { get; private set; }
+
+    public static bool TryOpen(
+        WindowOptions options,
+        TextWriter log,
+        [NotNullWhen(true)] out WindowHost? host,
+        [NotNullWhen(false)] out WindowFailure? failure)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
+        host = null;
+
+        bool up;
+        try
+        {
+            if (VideoDrivers.ChooseHint(Environment.GetEnvironmentVariable("DISPLAY"),
+                    Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) is { } drivers)
+            {
+                SDL_SetHint(SDL_HINT_VIDEO_DRIVER, drivers);
+            }
+            up = SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO);
+        }
+        catch (DllNotFoundException e)
+        {
+            failure = new WindowFailure(WindowFailureKind.NativeLibraryMissing, e.Message);
+            return false;
+        }
+        if (!up)
+        {
+            failure = new WindowFailure(WindowFailureKind.NoDisplay, LastError());
+            SDL_Quit();
+            return false;
+        }
+
+        var opened = new WindowHost(options, log) { _sdlUp = true };
+        if (!opened.Start(out string? reason))
+        {
+            opened.Dispose();
+            failure = new WindowFailure(WindowFailureKind.WindowFailed, reason);
+            return false;
+        }
+        host = opened;
+        failure = null;
+        return true;
+    }
+
+    private bool Start([NotNullWhen(false)] out string? reason)
+    {
+        if (_options.Render != RenderPath.Surface)
+        {
+            if (TryStartGl(out string? glReason))
+            {
+                reason = null;
+                return Show(out reason);
+            }
+            ReleasePresentation();
+            _log.WriteLine($"gridfill: no OpenGL ({glReason}); drawing into the window surface instead");
+        }
+
+        if (!TryStartSurface(out reason))
+        {
+            return false;
+        }
+        return Show(out reason);
+    }
+
+    private bool Show([NotNullWhen(false)] out string? reason)
+    {
+        if (!SDL_ShowWindow(_window))
+        {
+            reason = "could not show the window: " + LastError();
+            return false;
+        }
+        reason = null;
+        return true;
+    }
+
+    private bool TryStartGl([NotNullWhen(false)] out string? reason)
+    {
+        // Attributes are read when the window is created, so they go first.
+        SDL_GL_ResetAttributes();
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 0);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
+
+        if (!CreateWindow(SDL_WindowFlags.SDL_WINDOW_OPENGL, out reason))
+        {
+            return false;
+        }
+        _glContext = SDL_GL_CreateContext(_window);
+        if (_glContext == null)
+        {
+            reason = "context: " + LastError();
+            return false;
+        }
+        if (!SDL_GL_MakeCurrent(_window, _glContext))
+        {
+            reason = "make current: " + LastError();
+            return false;
+        }
+
+        int stencil = 0, samples = 0;
+        SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, &stencil);
+        SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, &samples);
+
+        try
+        {
+            _gl = new GlFrameTarget(PixelWidth, PixelHeight, samples, stencil);
+        }
+        catch (InvalidOperationException e)
+        {
+            reason = e.Message;
+            return false;
+        }
+
+        // Swap interval is a request; Xvfb and some drivers refuse it.
+        VsyncActive = SDL_GL_SetSwapInterval(_options.Vsync ? 1 : 0) && _options.Vsync;
+        Path = RenderPath.Gl;
+        _log.WriteLine($"gridfill: drawing with OpenGL, {PixelWidth}x{PixelHeight} px, stencil {stencil}, samples {samples}{VsyncNote()}");
+        reason = null;
+        return true;
+    }
+
+    private bool TryStartSurface([NotNullWhen(false)] out string? reason)
+    {
+        // Without this SDL may back the window surface with its own GPU renderer;
+        // we want the plain shared-memory framebuffer.
+        SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        if (!CreateWindow(0, out reason) || !AcquireSurface(out reason))
+        {
+            return false;
+        }
+        _raster = new RasterFrameTarget();
+        VsyncActive = SDL_SetWindowSurfaceVSync(_window, _options.Vsync ? 1 : 0) && _options.Vsync;
+        Path = RenderPath.Surface;
+        _log.WriteLine($"gridfill: drawing into the window surface ({SDL_GetPixelFormatName(_surface->format)}), "
+            + $"{PixelWidth}x{PixelHeight} px{VsyncNote()}");
+        return true;
+    }
+
+    private string VsyncNote()
+    {
+        // When vsync was wanted but refused, pace in software so the loop doesn't spin a core.
+        _paced = _options.Vsync && !VsyncActive;
+        return _options.Vsync ? (VsyncActive ? ", vsync on" : ", vsync refused, pacing to 60 Hz") : ", vsync off";
+    }
+
+    private bool CreateWindow(SDL_WindowFlags extra, [NotNullWhen(false)] out string? reason)
+    {
+        // Hidden until the presentation path is settled, so a GL fallback doesn't flash a window.
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY
+            | SDL_WindowFlags.SDL_WINDOW_HIDDEN | extra;
+        _window = SDL_CreateWindow(_options.Title, _options.Width, _options.Height, flags);
+        if (_window == null)
+        {
+            reason = "window: " + LastError();
+            return false;
+        }
+        SDL_SetWindowMinimumSize(_window, WindowOptions.MinWidth, WindowOptions.MinHeight);
+        ReadSize();
+        reason = null;
+        return true;
+    }
+
+    private bool AcquireSurface([NotNullWhen(false)] out string? reason)
+    {
+        _surface = SDL_GetWindowSurface(_window);
+        if (_surface == null)
+        {
+            reason = "window surface: " + LastError();
+            return false;
+        }
+        if (!SdlPixelFormats.TryMap(_surface->format, BitConverter.IsLittleEndian, out _surfaceFormat))
+        {
+            reason = "window surface has pixel format " + SDL_GetPixelFormatName(_surface->format) + ", which we can't draw into";
+            return false;
+        }
+        _surfaceStale = false;
+        reason = null;
+        return true;
+    }
+
+    /// <summary>Re-reads window and pixel size; true when the pixel size really changed.</summary>
+    private bool ReadSize()
+    {
+        int w = 0, h = 0, lw = 0, lh = 0;
+        SDL_GetWindowSizeInPixels(_window, &w, &h);
+        SDL_GetWindowSize(_window, &lw, &lh);
+        (_logicalWidth, _logicalHeight) = (lw, lh);
+        // Mouse positions arrive in window coordinates; the game works in pixels.
+        _scaleX = lw > 0 ? (float)w / lw : 1f;
+        _scaleY = lh > 0 ? (float)h / lh : 1f;
+        bool changed = w != PixelWidth || h != PixelHeight;
+        (PixelWidth, PixelHeight) = (w, h);
+        return changed;
+    }
+
+    private void OnSizeEvent()
+    {
+        // X11 reports a size change at start with the size we already have; only a
+        // real change is worth rebuilding surfaces for.
+        if (!ReadSize() || PixelWidth <= 0 || PixelHeight <= 0)
+        {
+            return;
+        }
+        SizeChanges++;
+        _gl?.Resize(PixelWidth, PixelHeight);
+        _surfaceStale = Path == RenderPath.Surface;
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes or <paramref name="maxFrames"/> frames
+    /// have been presented. Returns the number presented.
+    /// </summary>
+    public int Run(IWindowClient client, int? maxFrames = null)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        if (maxFrames is < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxFrames), maxFrames, "At least one frame.");
+        }
+        if (maxFrames is { } cap)
+        {
+            Stats.EnsureCapacity(cap);
+        }
+
+        Stats.BeginLoop();
+        long previous = Stopwatch.GetTimestamp();
+        int frames = 0;
+        while (!_quit && (maxFrames is null || frames < maxFrames))
+        {
+            PumpEvents();
+            if (_quit)
+            {
+                break;
+            }
+            if (PixelWidth <= 0 || PixelHeight <= 0
+                || (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0)
+            {
+                SDL_Delay(16);
+                continue;
+            }
+
+            long start = Stopwatch.GetTimestamp();
+            double delta = Stopwatch.GetElapsedTime(previous, start).TotalSeconds;
+            previous = start;
+
+            if (client.Pointer is { } sink)
+            {
+                Pointers.DrainTo(sink);
+            }
+            client.Frame(delta, PixelWidth, PixelHeight);
+            Draw(client.Drawer);
+            long drawn = Stopwatch.GetTimestamp();
+            Present();
+            long presented = Stopwatch.GetTimestamp();
+
+            Stats.Record(Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(drawn, presented).TotalMilliseconds);
+            frames++;
+
+            if (_paced)
+            {
+                double left = PacedFrameSeconds - Stopwatch.GetElapsedTime(start).TotalSeconds;
+                if (left > 0)
+                {
+                    SDL_DelayPrecise((ulong)(left * 1e9));
+                }
+            }
+        }
+        Stats.EndLoop();
+        return frames;
+    }
+
+    /// <summary>Renders the current frame offscreen at the window's pixel size and writes it as PNG.</summary>
+    public void SaveScreenshot(IFrameDrawer drawer, string path)
+    {
+        int w = PixelWidth > 0 ? PixelWidth : _options.Width;
+        int h = PixelHeight > 0 ? PixelHeight : _options.Height;
+        Screenshot.Save(drawer, w, h, path);
+    }
+
+    private void Draw(IFrameDrawer drawer)
+    {
+        if (_gl is not null)
+        {
+            _gl.Render(drawer);
+            return;
+        }
+
+        if (_surfaceStale && !AcquireSurface(out string? reason))
+        {
+            throw new InvalidOperationException(reason);
+        }
+        bool mustLock = SDL_MUSTLOCK(_surface);
+        if (mustLock && !SDL_LockSurface(_surface))
+        {
+            throw new InvalidOperationException("could not lock the window surface: " + LastError());
+        }
+        try
+        {
+            _raster!.Render(drawer, _surface->pixels, _surface->w, _surface->h, _surface->pitch, _surfaceFormat);
+        }
+        finally
+        {
+            if (mustLock)
+            {
+                SDL_UnlockSurface(_surface);
+            }
+        }
+    }
+
+    private void Present()
+    {
+        if (Path == RenderPath.Gl)
+        {
+            SDL_GL_SwapWindow(_window);
+        }
+        else if (!SDL_UpdateWindowSurface(_window))
+        {
+            // Usually a resize raced us; take a fresh surface next frame.
+            _surfaceStale = true;
+        }
+    }
+
+    private void PumpEvents()
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch (e.Type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    _quit = true;
+                    break;
+
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                    OnSizeEvent();
+                    break;
+
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                    // A drag must not outlive the focus, or the piece sticks to a pointer that's gone.
+                    if (_mouseDown)
+                    {
+                        _mouseDown = false;
+                        Pointers.Up(_mouseX, _mouseY);
+                    }
+                    break;
+
+                case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                    if (e.key.key == SDL_Keycode.SDLK_F11 && !e.key.repeat)
+                    {
+                        bool fullscreen = (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+                        SDL_SetWindowFullscreen(_window, !fullscreen);
+                    }
+                    break;
+
+                // Touch also arrives as synthetic mouse events; those are skipped so the
+                // finger events below are the only source for touch.
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                    if (e.button.which != SDL_TOUCH_MOUSEID && e.button.button == SDL_BUTTON_LEFT && !_fingerDown)
+                    {
+                        _mouseDown = true;
+                        (_mouseX, _mouseY) = (e.button.x * _scaleX, e.button.y * _scaleY);
+                        Pointers.Down(_mouseX, _mouseY);
+                    }
+                    break;
+
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                    if (e.button.which != SDL_TOUCH_MOUSEID && e.button.button == SDL_BUTTON_LEFT && _mouseDown)
+                    {
+                        _mouseDown = false;
+                        (_mouseX, _mouseY) = (e.button.x * _scaleX, e.button.y * _scaleY);
+                        Pointers.Up(_mouseX, _mouseY);
+                    }
+                    break;
+
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    if (e.motion.which != SDL_TOUCH_MOUSEID && !_fingerDown)
+                    {
+                        (_mouseX, _mouseY) = (e.motion.x * _scaleX, e.motion.y * _scaleY);
+                        Pointers.Move(_mouseX, _mouseY);
+                    }
+                    break;
+
+                // Finger positions are normalised to the window; one finger drives the pointer.
+                case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                    if (e.tfinger.touchID != SDL_MOUSE_TOUCHID && !_fingerDown && !_mouseDown)
+                    {
+                        _fingerDown = true;
+                        _finger = e.tfinger.fingerID;
+                        Pointers.Down(e.tfinger.x * PixelWidth, e.tfinger.y * PixelHeight);
+                    }
+                    break;
+
+                case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                    if (_fingerDown && e.tfinger.fingerID == _finger)
+                    {
+                        Pointers.Move(e.tfinger.x * PixelWidth, e.tfinger.y * PixelHeight);
+                    }
+                    break;
+
+                case SDL_EventType.SDL_EVENT_FINGER_UP:
+                case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                    if (_fingerDown && e.tfinger.fingerID == _finger)
+                    {
+                        _fingerDown = false;
+                        Pointers.Up(e.tfinger.x * PixelWidth, e.tfinger.y * PixelHeight);
+                    }
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Drops the GL or surface path and its window, leaving SDL up.</summary>
+    private void ReleasePresentation()
+    {
+        _raster?.Dispose();
+        _raster = null;
+        _surface = null; // owned by the window
+        if (_gl is not null)
+        {
+            // Skia frees GL objects on dispose, so its context has to be current.
+            if (_glContext != null)
+            {
+                SDL_GL_MakeCurrent(_window, _glContext);
+            }
+            _gl.Dispose();
+            _gl = null;
+        }
+        if (_glContext != null)
+        {
+            SDL_GL_DestroyContext(_glContext);
+            _glContext = null;
+        }
+        if (_window != null)
+        {
+            SDL_DestroyWindow(_window);
+            _window = null;
+        }
+        (PixelWidth, PixelHeight, _logicalWidth, _logicalHeight) = (0, 0, 0, 0);
+    }
+
+    private static string LastError() => SDL_GetError() is { Length: > 0 } e ? e : "no reason given";
+
+    public void Dispose()
+    {
+        ReleasePresentation();
+        if (_sdlUp)
+        {
+            SDL_Quit();
+            _sdlUp = false;
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using SkiaSharp;
+
+namespace Gridfill.Rendering;
+
+/// <summary>
+/// Skia on the default framebuffer of the GL context that is current on the
+/// calling thread. Create, resize, render and dispose it on that thread only.
+/// </summary>
+public sealed class GlFrameTarget : IDisposable
+{
+    // GL_RGBA8: what the window's default framebuffer is on every driver we target.
+    private const uint GlRgba8 = 0x8058;
+
+    private readonly GRGlInterface _interface;
+    private readonly GRContext _context;
+    private readonly int _samples;
+    private readonly int _stencilBits;
+    private GRBackendRenderTarget? _renderTarget;
+    private SKSurface? _surface;
+    private SKCanvas? _canvas;
+
+    public int PixelWidth { get; private set; }
+    public int PixelHeight { get; private set; }
+
+    /// <param name="samples">MSAA samples of the default framebuffer as the context reports them (0 or 1 = none).</param>
+    /// <param name="stencilBits">Stencil bits of the default framebuffer as the context reports them.</param>
+    public GlFrameTarget(int pixelWidth, int pixelHeight, int samples, int stencilBits)
+    {
+        // No custom loader: Skia's own lookup works under GLX, while one routed
+        // through the window library's proc lookup took the process down there.
+        _interface = GRGlInterface.Create()
+            ?? throw new InvalidOperationException("Skia could not build a GL interface for the current context.");
+        var context = GRContext.CreateGl(_interface);
+        if (context is null)
+        {
+            _interface.Dispose();
+            throw new InvalidOperationException("Skia could not create a GL context.");
+        }
+        _context = context;
+        _samples = Math.Max(0, samples);
+        _stencilBits = Math.Max(0, stencilBits);
+        Resize(pixelWidth, pixelHeight);
+    }
+
+    /// <summary>Rebuilds the surface only when the size really changed.</summary>
+    public void Resize(int pixelWidth, int pixelHeight)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelWidth);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelHeight);
+        if (_surface is not null && pixelWidth == PixelWidth && pixelHeight == PixelHeight)
+        {
+            return;
+        }
+
+        _surface?.Dispose();
+        _renderTarget?.Dispose();
+        _surface = null;
+        _canvas = null;
+
+        _renderTarget = new GRBackendRenderTarget(
+            pixelWidth, pixelHeight, _samples, _stencilBits, new GRGlFramebufferInfo(0, GlRgba8));
+        _surface = SKSurface.Create(_context, _renderTarget, GRSurfaceOrigin.BottomLeft, SKColorType.Rgba8888)
+            ?? throw new InvalidOperationException(
+                $"Skia could not wrap the {pixelWidth}x{pixelHeight} window framebuffer.");
+        _canvas = _surface.Canvas;
+        PixelWidth = pixelWidth;
+        PixelHeight = pixelHeight;
+    }
+
+    /// <summary>Draws a frame and flushes it to GL; the caller swaps buffers.</summary>
+    public void Render(IFrameDrawer drawer)
+    {
+        ArgumentNullException.ThrowIfNull(drawer);
+        var canvas = _canvas ?? throw new ObjectDisposedException(nameof(GlFrameTarget));
+        canvas.Save();
+        drawer.Draw(canvas, PixelWidth, PixelHeight);
+        canvas.Restore();
+        _context.Flush();
+    }
+
+    public void Dispose()
+    {
+        _canvas = null;
+        _surface?.Dispose();
+        _surface = null;
+        _renderTarget?.Dispose();
+        _renderTarget = null;
+        _context.Dispose();
+        _interface.Dispose();
+    }
+}
