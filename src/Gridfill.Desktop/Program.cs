@@ -1,29 +1,46 @@
+using Gridfill.Automation;
+using Gridfill.Content;
 using Gridfill.Desktop;
+using Gridfill.Platform;
 using Gridfill.Rendering;
 
-// Temporary front end: opens the window on the test pattern. The full command
-// line grows out of CommandLine later.
-if (!CommandLine.TryParse(args, out var options, out var error))
+GameOptions options;
+try
 {
-    Console.Error.WriteLine($"gridfill: {error}");
+    options = CommandLine.Parse(args);
+}
+catch (UsageException e)
+{
+    Console.Error.WriteLine($"gridfill: {e.Message}");
     Console.Error.WriteLine(CommandLine.Usage);
     return 2;
 }
-if (options.Help)
+
+if (options.ShowHelp)
 {
     Console.WriteLine(CommandLine.Usage);
     return 0;
+}
+
+if (options.Headless)
+{
+    return HeadlessRun.Execute(options, new TestPatternScreenshots(), Console.In, Console.Out, Console.Error);
 }
 
 var windowOptions = new WindowOptions
 {
     Width = options.Width,
     Height = options.Height,
-    Render = options.Render,
-    Vsync = options.Vsync,
+    Render = options.Render switch
+    {
+        RenderPath.Gl => PresentPath.Gl,
+        RenderPath.Surface => PresentPath.Surface,
+        _ => null,
+    },
+    Vsync = options.VSync,
 };
 
-if (!WindowHost.TryOpen(windowOptions, Console.Error, out var host, out var failure))
+if (!WindowHost.TryOpen(windowOptions, Console.Error, out var window, out var failure))
 {
     Console.Error.WriteLine(failure.Kind switch
     {
@@ -35,13 +52,23 @@ if (!WindowHost.TryOpen(windowOptions, Console.Error, out var host, out var fail
     return 1;
 }
 
-using (host)
+using (window)
 using (var drawer = new TestPatternDrawer())
+using (var engine = new Engine(GridfillGame.Definition, new EngineOptions
 {
-    var client = new TestPatternClient(drawer);
+    ScreenWidth = window.PixelWidth,
+    ScreenHeight = window.PixelHeight,
+    Seed = options.Seed ?? Environment.TickCount,
+    DataDirectory = options.DataDirectory,
+    LogConsole = Console.Error,
+}))
+{
+    engine.LoadFirstScene();
+    var host = new WindowGameHost(window, engine, drawer, 1f / options.Fps);
+    int code;
     try
     {
-        host.Run(client, options.Frames);
+        code = HeadlessRun.Drive(host, options, Console.In, Console.Out, Console.Error, whenIdle: host.RunUntilClosed);
     }
     catch (InvalidOperationException e)
     {
@@ -49,22 +76,20 @@ using (var drawer = new TestPatternDrawer())
         return 1;
     }
 
-    if (options.ScreenshotPath is { } path)
-    {
-        try
-        {
-            host.SaveScreenshot(drawer, path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Console.Error.WriteLine($"gridfill: could not write the screenshot to {path}: {e.Message}");
-            return 1;
-        }
-    }
-
     if (options.Stats)
     {
-        Console.WriteLine($"gridfill: {host.Path.ToString().ToLowerInvariant()} {host.PixelWidth}x{host.PixelHeight} {host.Stats.Summarize()}; size changes={host.SizeChanges}; pointer events={client.PointerEvents}");
+        Console.WriteLine($"gridfill: {window.Path.ToString().ToLowerInvariant()} {window.PixelWidth}x{window.PixelHeight} {window.Stats.Summarize()}");
+    }
+
+    return code;
+}
+
+/// <summary>Placeholder until the scene renderer lands.</summary>
+internal sealed class TestPatternScreenshots : IScreenshotRenderer
+{
+    public void Save(Engine engine, string path)
+    {
+        using var drawer = new TestPatternDrawer();
+        Screenshot.Save(drawer, engine.ScreenWidth, engine.ScreenHeight, path);
     }
 }
-return 0;

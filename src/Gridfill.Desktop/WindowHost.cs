@@ -40,6 +40,8 @@ public sealed unsafe class WindowHost : IDisposable
     private bool _surfaceStale;
     private bool _paced;
     private bool _quit;
+    private bool _loopStarted;
+    private long _previous;
     private int _logicalWidth, _logicalHeight;
     private float _scaleX = 1, _scaleY = 1;
     private bool _mouseDown;
@@ -53,7 +55,7 @@ public sealed unsafe class WindowHost : IDisposable
         _log = log;
     }
 
-    public RenderPath Path { get; private set; }
+    public PresentPath Path { get; private set; }
 
     /// <summary>Whether the driver accepted the vsync request (with vsync off: false).</summary>
     public bool VsyncActive { get; private set; }
@@ -116,7 +118,7 @@ public sealed unsafe class WindowHost : IDisposable
 
     private bool Start([NotNullWhen(false)] out string? reason)
     {
-        if (_options.Render != RenderPath.Surface)
+        if (_options.Render != PresentPath.Surface)
         {
             if (TryStartGl(out string? glReason))
             {
@@ -185,7 +187,7 @@ public sealed unsafe class WindowHost : IDisposable
 
         // Swap interval is a request; Xvfb and some drivers refuse it.
         VsyncActive = SDL_GL_SetSwapInterval(_options.Vsync ? 1 : 0) && _options.Vsync;
-        Path = RenderPath.Gl;
+        Path = PresentPath.Gl;
         _log.WriteLine($"gridfill: drawing with OpenGL, {PixelWidth}x{PixelHeight} px, stencil {stencil}, samples {samples}{VsyncNote()}");
         reason = null;
         return true;
@@ -202,7 +204,7 @@ public sealed unsafe class WindowHost : IDisposable
         }
         _raster = new RasterFrameTarget();
         VsyncActive = SDL_SetWindowSurfaceVSync(_window, _options.Vsync ? 1 : 0) && _options.Vsync;
-        Path = RenderPath.Surface;
+        Path = PresentPath.Surface;
         _log.WriteLine($"gridfill: drawing into the window surface ({SDL_GetPixelFormatName(_surface->format)}), "
             + $"{PixelWidth}x{PixelHeight} px{VsyncNote()}");
         return true;
@@ -275,8 +277,11 @@ public sealed unsafe class WindowHost : IDisposable
         }
         SizeChanges++;
         _gl?.Resize(PixelWidth, PixelHeight);
-        _surfaceStale = Path == RenderPath.Surface;
+        _surfaceStale = Path == PresentPath.Surface;
     }
+
+    /// <summary>True once the window has been asked to close.</summary>
+    public bool IsClosed => _quit;
 
     /// <summary>
     /// Runs frames until the window closes or <paramref name="maxFrames"/> frames
@@ -289,57 +294,82 @@ public sealed unsafe class WindowHost : IDisposable
         {
             throw new ArgumentOutOfRangeException(nameof(maxFrames), maxFrames, "At least one frame.");
         }
-        if (maxFrames is { } cap)
-        {
-            Stats.EnsureCapacity(cap);
-        }
 
-        Stats.BeginLoop();
-        long previous = Stopwatch.GetTimestamp();
         int frames = 0;
         while (!_quit && (maxFrames is null || frames < maxFrames))
         {
-            PumpEvents();
-            if (_quit)
+            if (Step(client))
             {
-                break;
-            }
-            if (PixelWidth <= 0 || PixelHeight <= 0
-                || (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0)
-            {
-                SDL_Delay(16);
-                continue;
-            }
-
-            long start = Stopwatch.GetTimestamp();
-            double delta = Stopwatch.GetElapsedTime(previous, start).TotalSeconds;
-            previous = start;
-
-            if (client.Pointer is { } sink)
-            {
-                Pointers.DrainTo(sink);
-            }
-            client.Frame(delta, PixelWidth, PixelHeight);
-            Draw(client.Drawer);
-            long drawn = Stopwatch.GetTimestamp();
-            Present();
-            long presented = Stopwatch.GetTimestamp();
-
-            Stats.Record(Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds,
-                Stopwatch.GetElapsedTime(drawn, presented).TotalMilliseconds);
-            frames++;
-
-            if (_paced)
-            {
-                double left = PacedFrameSeconds - Stopwatch.GetElapsedTime(start).TotalSeconds;
-                if (left > 0)
-                {
-                    SDL_DelayPrecise((ulong)(left * 1e9));
-                }
+                frames++;
             }
         }
-        Stats.EndLoop();
+
         return frames;
+    }
+
+    /// <summary>
+    /// One turn of the loop: events, then (unless minimised) update, draw and present.
+    /// True when a frame was presented; false when the window closed or is minimised.
+    /// </summary>
+    public bool Step(IWindowClient client)
+    {
+        if (!_loopStarted)
+        {
+            _loopStarted = true;
+            Stats.BeginLoop();
+            _previous = Stopwatch.GetTimestamp();
+        }
+
+        PumpEvents();
+        if (_quit)
+        {
+            Stats.EndLoop();
+            return false;
+        }
+
+        if (PixelWidth <= 0 || PixelHeight <= 0
+            || (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0)
+        {
+            SDL_Delay(16);
+            return false;
+        }
+
+        long start = Stopwatch.GetTimestamp();
+        double delta = Stopwatch.GetElapsedTime(_previous, start).TotalSeconds;
+        _previous = start;
+
+        if (client.Pointer is { } sink)
+        {
+            Pointers.DrainTo(sink);
+        }
+        client.Frame(delta, PixelWidth, PixelHeight);
+        Draw(client.Drawer);
+        long drawn = Stopwatch.GetTimestamp();
+        Present();
+        long presented = Stopwatch.GetTimestamp();
+
+        Stats.Record(Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(drawn, presented).TotalMilliseconds);
+        Stats.EndLoop();
+
+        if (_paced)
+        {
+            double left = PacedFrameSeconds - Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (left > 0)
+            {
+                SDL_DelayPrecise((ulong)(left * 1e9));
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Asks the window for a new logical size (scripts' "resize"); the size event follows.</summary>
+    public void RequestSize(int width, int height)
+    {
+        SDL_SetWindowSize(_window, Math.Max(WindowOptions.MinWidth, width), Math.Max(WindowOptions.MinHeight, height));
+        SDL_SyncWindow(_window);
+        OnSizeEvent();
     }
 
     /// <summary>Renders the current frame offscreen at the window's pixel size and writes it as PNG.</summary>
@@ -382,7 +412,7 @@ public sealed unsafe class WindowHost : IDisposable
 
     private void Present()
     {
-        if (Path == RenderPath.Gl)
+        if (Path == PresentPath.Gl)
         {
             SDL_GL_SwapWindow(_window);
         }

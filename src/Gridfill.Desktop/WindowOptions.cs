@@ -1,6 +1,6 @@
 namespace Gridfill.Desktop;
 
-public enum RenderPath
+public enum PresentPath
 {
     /// <summary>Skia on the window's OpenGL framebuffer.</summary>
     Gl,
@@ -23,7 +23,7 @@ public sealed record WindowOptions
     public int Height { get; init; } = 960;
 
     /// <summary>Null: OpenGL when a context can be had, else the window surface.</summary>
-    public RenderPath? Render { get; init; }
+    public PresentPath? Render { get; init; }
 
     public bool Vsync { get; init; } = true;
 }

@@ -22,7 +22,8 @@ public static class HeadlessRun
     }
 
     /// <summary>Script, then frames, then the final dump and screenshot: the same order for every host.</summary>
-    public static int Drive(IGameHost host, GameOptions options, TextReader stdin, TextWriter stdout, TextWriter stderr)
+    /// <param name="whenIdle">What to do when neither a script nor a frame count was given (the window plays until closed); one frame if null.</param>
+    public static int Drive(IGameHost host, GameOptions options, TextReader stdin, TextWriter stdout, TextWriter stderr, Action? whenIdle = null)
     {
         try
         {
@@ -52,7 +53,14 @@ public static class HeadlessRun
             }
             else if (options.Script is null)
             {
-                host.RunFrames(1);
+                if (whenIdle is not null)
+                {
+                    whenIdle();
+                }
+                else
+                {
+                    host.RunFrames(1);
+                }
             }
 
             if (options.Screenshot is { } shot)
