@@ -1,1 +1,3 @@
-return;
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Gridfill.Bench.FrameBenchmarks).Assembly).Run(args);

@@ -1,0 +1,48 @@
+using Gridfill.Automation;
+
+namespace Gridfill.Tests.Automation;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Parses_every_option()
+    {
+        var o = CommandLine.Parse([
+            "--headless", "--seed", "-5", "--data-dir", "d", "--size", "720x1280", "--fps", "30",
+            "--script", "-", "--dump", "out.json", "--screenshot", "s.png", "--frames", "12", "--stats",
+            "--render", "surface", "--vsync", "off", "--font", "f.ttf", "--game-id", "1234567",
+            "--ad-banner-delay", "0", "--ad-interstitial-delay", "2.5",
+        ]);
+
+        Assert.Equal(
+            new GameOptions
+            {
+                Headless = true, Seed = -5, DataDirectory = "d", Width = 720, Height = 1280, Fps = 30,
+                Script = "-", Dump = "out.json", Screenshot = "s.png", Frames = 12, Stats = true,
+                Render = RenderPath.Surface, VSync = false, FontPath = "f.ttf", GameId = "1234567",
+                BannerDelay = 0, InterstitialDelay = 2.5f,
+            },
+            o);
+    }
+
+    [Theory]
+    [InlineData("unknown option --fast", "--fast")]
+    [InlineData("--seed needs a value", "--seed")]
+    [InlineData("--frames needs a value", "--frames", "--headless")]
+    [InlineData("--seed takes a whole number, not 'x'", "--seed", "x")]
+    [InlineData("--frames must be from 0 to 100000000, not -1", "--frames", "-1")]
+    [InlineData("--frames takes a whole number, not '1e9'", "--frames", "1e9")]
+    [InlineData("--size takes WIDTHxHEIGHT, not '540'", "--size", "540")]
+    [InlineData("--size must be from 64 to 16384, not 99999", "--size", "99999x960")]
+    [InlineData("--fps must be from 1 to 1000, not 0", "--fps", "0")]
+    [InlineData("--render takes gl or surface, not 'vulkan'", "--render", "vulkan")]
+    [InlineData("--vsync takes on or off, not 'yes'", "--vsync", "yes")]
+    [InlineData("--ad-banner-delay takes a number of seconds from 0 to 86400, not 'NaN'", "--ad-banner-delay", "NaN")]
+    [InlineData("--ad-banner-delay takes a number of seconds from 0 to 86400, not 'Infinity'", "--ad-banner-delay", "Infinity")]
+    [InlineData("--game-id takes up to 64 letters, digits, '-', '_' or '.', not '1; rm -rf'", "--game-id", "1; rm -rf")]
+    public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.Equal(message, e.Message);
+    }
+}
