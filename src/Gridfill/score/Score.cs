@@ -1,0 +1,247 @@
+using System.Collections;
+using System.Globalization;
+using Gridfill.Platform;
+
+namespace Gridfill;
+
+/// <summary>
+/// The score keeper: 1 point for every block that leaves the tray, 10 for every cleared line, counted up on the
+/// main label; the best score in the preferences store; the full-screen advertisement schedule; and the
+/// declaration of game over when no tray piece fits.
+/// </summary>
+/// <remarks>
+/// It runs after the frame driver and the spawner, so the check after the last drop of a tray sees the new
+/// tray (the move detector would otherwise find it empty and end the game) while still counting the blocks
+/// outside the board from the census taken before the deal.
+/// </remarks>
+[FrameOrder(-100)]
+public partial class Score : Component
+{
+    public const string HighScoreKey = "HighScore";
+
+    /// <summary>Score updates after which a full-screen advertisement is asked for (the 5th, 22nd, 40th ...).</summary>
+    private static readonly int[] s_interstitialAt = [4, 21, 39, 61, 75, 86];
+
+    public TextLabel G_Score = null!;
+    public TextLabel G_HighScore = null!;
+    public bool saved;
+    public bool isThereValidMoves = true;
+    public TextLabel highScoreText = null!;
+    public TextLabel totalScoreText = null!;
+    public int previous2;
+    public int blockPlayed;
+    private float _gatherScoreTime;
+    private float _waitTime = 1.0f;
+    private bool _runUpdate;
+    public int TempValue;
+
+    /// <summary>The game's final total, fixed when the game is declared over.</summary>
+    private int _finalScore;
+
+    /// <summary>Banked score: placed blocks plus bonuses already absorbed.</summary>
+    public int PlayedScore { get; private set; }
+
+    /// <summary><see cref="PlayedScore"/> plus a line bonus still being counted up; the main label ends on it.</summary>
+    public int TotalScore { get; private set; }
+
+    /// <summary>The last count of blocks not on the board.</summary>
+    public int outsidePieces { get; private set; }
+
+    /// <summary>How every score label writes its number: plain decimal, a minus sign when negative, no grouping.</summary>
+    public static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    protected internal override void OnLoad()
+    {
+        if (!Preferences.HasKey(HighScoreKey))
+        {
+            Preferences.SetInt(HighScoreKey, 0);
+        }
+    }
+
+    protected internal override void OnSceneStart()
+    {
+        PlayedScore = 0;
+        TotalScore = 0;
+        foreach (var obj in Scene.FindAllWithTag("ScoreText"))
+        {
+            var label = obj.GetComponent<TextLabel>();
+            if (label is null)
+            {
+                continue;
+            }
+
+            if (label.Name == "HighScore")
+            {
+                highScoreText = label;
+            }
+
+            if (label.Name == "CurrentScore")
+            {
+                totalScoreText = label;
+            }
+        }
+
+        highScoreText.Text = Format(Preferences.GetInt(HighScoreKey));
+        totalScoreText.Text = Format(TotalScore);
+    }
+
+    protected internal override void OnFrame()
+    {
+        // Work only inside a window of _waitTime seconds that every pointer event reopens.
+        if (Pointer.CameUp || Pointer.IsHeld)
+        {
+            _gatherScoreTime = 0;
+            _runUpdate = true;
+        }
+        else if (!_runUpdate)
+        {
+            return;
+        }
+
+        _gatherScoreTime += Clock.DeltaTime;
+        if (_gatherScoreTime > _waitTime)
+        {
+            _runUpdate = false;
+            _gatherScoreTime = 0;
+        }
+
+        // Once the game is over the total stands: the latch below fixed it with every line counted, and
+        // pulling it back toward the banked score would drop the last move's lines.
+        if (DetectPossibleMoves.IsGameOver)
+        {
+            return;
+        }
+
+        outsidePieces = GamePieces.CountGameBlocksOutsideGrid();
+
+        if (GamePieces.HasAnGamePieceBeenPlayedToUpdateScore)
+        {
+            isThereValidMoves = DetectPossibleMoves.IsThereAValidMove();
+            GamePieces.HasAnGamePieceBeenPlayedToUpdateScore = false;
+            int p = previous2;
+            previous2 = outsidePieces;
+
+            // p is 0 at the first check of a game and right after a deal: nothing has been placed since.
+            if (p != 0)
+            {
+                blockPlayed = Math.Abs(outsidePieces - p);
+                int s = Math.Max(PlayedScore, TotalScore) + blockPlayed;
+                PlayedScore = s;
+                TotalScore = s;
+                int lines = GameGrid.howManyRowsColsWereFilled;
+                if (lines > 0)
+                {
+                    TotalScore = s + 10 * lines;
+                }
+
+                GameGrid.howManyRowsColsWereFilled = 0;
+                UpdateScore();
+            }
+        }
+
+        if (!isThereValidMoves && !saved)
+        {
+            DetectPossibleMoves.IsGameOver = true;
+            saved = true;
+            SettleFinalScore();
+        }
+    }
+
+    /// <summary>Refreshes the labels and the best score after a scoring check, and starts the count-up of a line bonus.</summary>
+    public void UpdateScore()
+    {
+        totalScoreText.Text = Format(PlayedScore);
+
+        int c = TempValue;
+        TempValue = c + 1;
+        if (Array.IndexOf(s_interstitialAt, c) >= 0)
+        {
+            RequestInterstitialAd();
+        }
+
+        GameOverInfo.totalScore = PlayedScore;
+        G_Score.Text = Format(PlayedScore);
+        if (PlayedScore > Preferences.GetInt(HighScoreKey))
+        {
+            Preferences.SetInt(HighScoreKey, PlayedScore);
+            highScoreText.Text = Format(Preferences.GetInt(HighScoreKey));
+        }
+
+        G_HighScore.Text = Format(Preferences.GetInt(HighScoreKey));
+
+        int d = TotalScore - PlayedScore;
+        if (d > 0)
+        {
+            StartRoutine(Delay(d));
+        }
+    }
+
+    /// <summary>The line bonus is counted up in ten equal steps, the first a tenth of a second after the check.</summary>
+    private IEnumerator Delay(int diff)
+    {
+        yield return Wait.Seconds(0.1f);
+        for (int i = 0; i < 10; i++)
+        {
+            StartRoutine(AnimateScore(i, (i + 1) * (diff / 10)));
+        }
+    }
+
+    private IEnumerator AnimateScore(int i, int value)
+    {
+        yield return Wait.Seconds(i / 17f);
+        int t = PlayedScore + value;
+        if (saved)
+        {
+            // The count-up still plays after the game ends, but never past the final total, which the
+            // game-over panel already shows and keeps.
+            t = Math.Min(t, _finalScore);
+        }
+        else
+        {
+            GameOverInfo.totalScore = t;
+        }
+
+        totalScoreText.Text = Format(t);
+        TotalScore = t;
+    }
+
+    /// <summary>
+    /// At the moment the game ends, the final total counts every line of the game, the last move's included
+    /// (its bonus may still be counting up), and the best score takes it. The panel opens on the next frame
+    /// and reads both.
+    /// </summary>
+    private void SettleFinalScore()
+    {
+        _finalScore = Math.Max(PlayedScore, TotalScore);
+        GameOverInfo.totalScore = _finalScore;
+        if (_finalScore > Preferences.GetInt(HighScoreKey))
+        {
+            Preferences.SetInt(HighScoreKey, _finalScore);
+        }
+
+        int best = Preferences.GetInt(HighScoreKey);
+        highScoreText.Text = Format(best);
+        G_HighScore.Text = Format(best);
+        G_Score.Text = Format(_finalScore);
+        GameOverInfo.highScore = best;
+    }
+
+    /// <summary>Every request is counted; the ad manager, when the scene has one, is asked to show it.</summary>
+    private void RequestInterstitialAd()
+    {
+        AdManager.InterstitialRequests++;
+        foreach (var obj in Scene.Objects)
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (obj.GetComponent<AdManager>() is { Enabled: true } ads)
+            {
+                ads.ShowInterstitialAd();
+                return;
+            }
+        }
+    }
+}
