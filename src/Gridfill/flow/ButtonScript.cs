@@ -1,0 +1,40 @@
+using Gridfill.Platform;
+
+namespace Gridfill;
+
+/// <summary>Wires the restart button and the theme button, each of which carries one of these.</summary>
+public class ButtonScript : Component
+{
+    /// <summary>The bar at the top of the screen; the theme button recolours it.</summary>
+    public Image TopBar = null!;
+
+    protected internal override void OnSceneStart()
+    {
+        // Objects made from a template carry "(Clone)" in their names; the buttons are known by the rest.
+        string name = Owner.Name.Replace("(Clone)", "", StringComparison.Ordinal);
+        if (name == "RestartButton")
+        {
+            var button = Scene.Find("RestartButton")!.GetComponent<Button>()!;
+            button.RemoveAllListeners();
+            button.AddListener(() => GameOverInfo.RestartGame = true);
+        }
+
+        if (name == "ChangeColor")
+        {
+            var button = Scene.Find("ChangeColor")!.GetComponent<Button>()!;
+            button.RemoveAllListeners();
+            button.AddListener(ChangeColors);
+        }
+    }
+
+    /// <summary>The same request as the restart button's click, for controls bound to it directly.</summary>
+    public void RestartGame() => GameOverInfo.RestartGame = true;
+
+    /// <summary>Flips and saves the theme, asks the frame driver to apply it, and recolours the top bar at once.</summary>
+    public void ChangeColors()
+    {
+        SetColor.WillChangeColor = true;
+        SetColor.ChangeColorTheme();
+        TopBar.Color = SetColor.GetDarkMode() ? new Color(0, 0, 0, 1) : new Color(1, 1, 1, 1);
+    }
+}
