@@ -7,8 +7,10 @@ public static class ContentMaterials
 {
     public static Material CellBase { get; private set; } = null!;
 
+    /// <summary>The light theme's grid layer (resource folder "Background").</summary>
     public static Material LightGrey { get; private set; } = null!;
 
+    /// <summary>The dark theme's grid layer (resource folder "Background").</summary>
     public static Material DarkGrey { get; private set; } = null!;
 
     public static Mesh CellMesh { get; private set; } = null!;

@@ -18,6 +18,8 @@ public static class GridfillGame
     private static void RegisterResources(ResourceCatalogue catalogue)
     {
         ContentMaterials.Register(catalogue);
+        ContentSprites.Register(catalogue);
+        ContentClips.Register();
     }
 
     private static void BuildScene(Scene scene)

@@ -3,39 +3,170 @@ using Gridfill.Platform;
 
 namespace Gridfill.Content;
 
-/// <summary>The interface: the top bar and the score labels.</summary>
+/// <summary>
+/// The interface: the top bar with the best score and the theme button, the main score label, the game-over
+/// card over its blurred backdrop with the restart button, and the score keeper that fills the labels.
+/// Everything the frame driver finds by tag is active when the scene starts; the frame driver hides the card.
+/// </summary>
 public static class InterfaceContent
 {
+    public const float TopBarHeight = 64f;
+
+    /// <summary>The board's centre in the interface frame: the game-over card sits over it.</summary>
+    public static readonly float BoardCentreY = Layout.UiY(4.5f);
+
+    private const int BarLayer = 1;
+    private const int BackdropLayer = 10;
+    private const int CardLayer = 11;
+    private const int CardContentLayer = 12;
+
+    /// <summary>The best-score icon of the current load, which the frame driver shows during play and hides on game over.</summary>
+    public static SceneObject? HighScoreIcon { get; private set; }
+
     public static void Build(Scene scene)
     {
-        var topBar = scene.CreateObject("TopBar");
-        var barRect = topBar.AddComponent<UiRect>();
-        barRect.Anchor = new Vector2(0.5f, 0f);
-        barRect.Pivot = new Vector2(0.5f, 0f);
-        barRect.Size = new Vector2(UiRect.ReferenceWidth, 64);
-        barRect.StretchX = true;
-        topBar.AddComponent<Image>().Color = Color.White;
+        var topBar = BuildTopBar(scene);
+        BuildMainScore(scene);
+        var (gScore, gHighScore) = BuildGameOverCard(scene, topBar);
 
-        var line = scene.CreateObject("TopBarLine");
-        var lineRect = line.AddComponent<UiRect>();
-        lineRect.Anchor = new Vector2(0.5f, 0f);
-        lineRect.Pivot = new Vector2(0.5f, 0f);
-        lineRect.Offset = new Vector2(0, 64);
-        lineRect.Size = new Vector2(UiRect.ReferenceWidth, 2);
-        lineRect.StretchX = true;
-        line.AddComponent<Image>().Color = Palette.TopBarLine;
+        var keeper = scene.CreateObject("Score");
+        var score = keeper.AddComponent<Score>();
+        score.G_Score = gScore;
+        score.G_HighScore = gHighScore;
 
-        var current = scene.CreateObject("CurrentScore");
+        scene.CreateObject("Test").AddComponent<Test>();
+    }
+
+    private static Image BuildTopBar(Scene scene)
+    {
+        var bar = Element(scene, "TopBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(UiRect.ReferenceWidth, TopBarHeight), 0);
+        bar.GetComponent<UiRect>()!.StretchX = true;
+        var barImage = bar.AddComponent<Image>();
+        barImage.Color = Palette.LightBar;
+        Tint(bar, Palette.LightBar, Palette.DarkBar);
+
+        var line = Element(scene, "TopBarLine", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, TopBarHeight), new Vector2(UiRect.ReferenceWidth, 2), 0);
+        line.GetComponent<UiRect>()!.StretchX = true;
+        line.AddComponent<Image>().Color = Palette.LightBarLine;
+        Tint(line, Palette.LightBarLine, Palette.DarkBarLine);
+
+        var icon = Element(scene, "HighScoreIcon", Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(38, TopBarHeight / 2), new Vector2(38, 38), BarLayer);
+        icon.AddComponent<Image>().Sprite = ContentSprites.Crown;
+        HighScoreIcon = icon;
+
+        var best = Element(scene, "HighScore", Vector2.Zero, new Vector2(0f, 0.5f), new Vector2(66, TopBarHeight / 2 + 1), new Vector2(220, 44), BarLayer);
+        best.Tag = "ScoreText";
+        Label(best, "0", 30, Palette.ScoreText, TextAlignment.Left);
+
+        var theme = Element(scene, "ChangeColor", new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(-38, TopBarHeight / 2), new Vector2(44, 44), BarLayer);
+        theme.Tag = "ChangeColor";
+        theme.AddComponent<Image>().Sprite = Resources.LoadSprite(ContentSprites.GridIconDarkPath);
+        theme.AddComponent<Button>();
+        theme.AddComponent<ButtonScript>().TopBar = barImage;
+        return barImage;
+    }
+
+    private static void BuildMainScore(Scene scene)
+    {
+        var current = Element(scene, "CurrentScore", new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 122), new Vector2(400, 80), 0);
         current.Tag = "ScoreText";
-        var currentRect = current.AddComponent<UiRect>();
-        currentRect.Anchor = new Vector2(0.5f, 0f);
-        currentRect.Pivot = new Vector2(0.5f, 0.5f);
-        currentRect.Offset = new Vector2(0, 120);
-        currentRect.Size = new Vector2(400, 80);
-        var label = current.AddComponent<TextLabel>();
-        label.Text = "0";
-        label.FontSize = 64;
+        Label(current, "0", 64, Palette.ScoreText, TextAlignment.Center);
+    }
+
+    private static (TextLabel Score, TextLabel HighScore) BuildGameOverCard(Scene scene, Image topBar)
+    {
+        var backdrop = Element(scene, "BlurBG", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UiRect.ReferenceWidth, UiRect.ReferenceHeight), BackdropLayer);
+        backdrop.Tag = "BlurBG";
+        var backdropRect = backdrop.GetComponent<UiRect>()!;
+        backdropRect.StretchX = true;
+        backdropRect.StretchY = true;
+        var blur = backdrop.AddComponent<Image>();
+        blur.Color = Palette.Backdrop;
+        blur.BackdropBlur = 14f;
+        blur.BlocksPointer = true;
+
+        float cy = BoardCentreY;
+        float top = cy - 210f;
+        var card = Element(scene, "GameOverCanvas", new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, cy), new Vector2(400, 420), CardLayer);
+        card.Tag = "GameOverCanvas";
+        var cardImage = card.AddComponent<Image>();
+        cardImage.Color = Palette.LightCard;
+        cardImage.CornerRadius = 28f;
+        cardImage.BlocksPointer = true;
+        Tint(card, Palette.LightCard, Palette.DarkCard);
+
+        var crown = Child(scene, card, "PanelCrown", new Vector2(0, top + 52), new Vector2(52, 52));
+        crown.AddComponent<Image>().Sprite = ContentSprites.Crown;
+
+        var total = Child(scene, card, "CurrentScoreMenu", new Vector2(0, top + 132), new Vector2(360, 110));
+        total.Tag = "ScoreText";
+        Label(total, "", 96, Palette.LightCardText, TextAlignment.Center);
+        Tint(total, Palette.LightCardText, Palette.DarkCardText);
+
+        var best = Child(scene, card, "HighScoreMenu", new Vector2(0, top + 200), new Vector2(360, 44));
+        best.Tag = "ScoreText";
+        Label(best, "", 30, Palette.LightCardSubtle, TextAlignment.Center);
+        Tint(best, Palette.LightCardSubtle, Palette.DarkCardSubtle);
+
+        var rule = Child(scene, card, "PanelRule", new Vector2(0, top + 240), new Vector2(300, 2));
+        rule.AddComponent<Image>().Color = Palette.LightCardRule;
+        Tint(rule, Palette.LightCardRule, Palette.DarkCardRule);
+
+        // A quiet summary row: this game's score and the best, each behind its icon.
+        float rowY = top + 275;
+        var blockIcon = Child(scene, card, "PanelScoreIcon", new Vector2(-95, rowY), new Vector2(26, 26));
+        blockIcon.AddComponent<Image>().Sprite = ContentSprites.Block;
+        var gScore = Child(scene, card, "G_Score", new Vector2(-34, rowY + 1), new Vector2(90, 34));
+        var scoreLabel = Label(gScore, "0", 24, Palette.LightCardSubtle, TextAlignment.Left);
+        Tint(gScore, Palette.LightCardSubtle, Palette.DarkCardSubtle);
+
+        var bestIcon = Child(scene, card, "PanelBestIcon", new Vector2(45, rowY), new Vector2(26, 26));
+        bestIcon.AddComponent<Image>().Sprite = ContentSprites.Crown;
+        var gBest = Child(scene, card, "G_HighScore", new Vector2(106, rowY + 1), new Vector2(90, 34));
+        var bestLabel = Label(gBest, "0", 24, Palette.LightCardSubtle, TextAlignment.Left);
+        Tint(gBest, Palette.LightCardSubtle, Palette.DarkCardSubtle);
+
+        var restart = Element(scene, "RestartButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, top + 350), new Vector2(88, 88), CardContentLayer);
+        restart.Tag = "RestartButton";
+        restart.AddComponent<Image>().Sprite = ContentSprites.Restart;
+        restart.AddComponent<Button>();
+        restart.AddComponent<ButtonScript>().TopBar = topBar;
+
+        return (scoreLabel, bestLabel);
+    }
+
+    /// <summary>An interface element: <paramref name="anchor"/> is a point of the 540 x 960 frame, the offset in reference units.</summary>
+    private static SceneObject Element(Scene scene, string name, Vector2 anchor, Vector2 pivot, Vector2 offset, Vector2 size, int layer, SceneObject? parent = null)
+    {
+        var obj = scene.CreateObject(name, parent);
+        var rect = obj.AddComponent<UiRect>();
+        rect.Anchor = anchor;
+        rect.Pivot = pivot;
+        rect.Offset = offset;
+        rect.Size = size;
+        rect.Layer = layer;
+        return obj;
+    }
+
+    /// <summary>A part of the game-over card, centred at <paramref name="centre"/> (x from the frame's middle, y from its top).</summary>
+    private static SceneObject Child(Scene scene, SceneObject card, string name, Vector2 centre, Vector2 size) =>
+        Element(scene, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), centre, size, CardContentLayer, card);
+
+    private static TextLabel Label(SceneObject obj, string text, float size, Color color, TextAlignment alignment)
+    {
+        var label = obj.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
         label.Bold = true;
-        label.Color = new Color32(80, 80, 80).ToColor();
+        label.Color = color;
+        label.Alignment = alignment;
+        return label;
+    }
+
+    private static void Tint(SceneObject obj, Color light, Color dark)
+    {
+        var tint = obj.AddComponent<ThemeTint>();
+        tint.Light = light;
+        tint.Dark = dark;
     }
 }
