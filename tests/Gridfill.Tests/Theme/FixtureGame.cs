@@ -1,0 +1,76 @@
+using Gridfill.Content;
+using Gridfill.Platform;
+
+namespace Gridfill.Tests;
+
+/// <summary>
+/// Small stand-in games for tests that need the engine's services (data directory, resources, frame clock)
+/// and a few content objects, but not the whole game scene.
+/// </summary>
+internal static class FixtureGame
+{
+    /// <summary>An empty scene with the game's materials, sprites and clips, and the game's class-level state reset.</summary>
+    public static HeadlessHost Empty(string? dataDirectory = null, Action<Scene>? build = null, Action<ResourceCatalogue>? resources = null) =>
+        new(new GameDefinition
+        {
+            SceneName = "Fixture",
+            BuildScene = build ?? (_ => { }),
+            RegisterResources = resources ?? RegisterGameResources,
+            ResetClassState = GameStatics.ResetAll,
+        }, new HeadlessOptions { DataDirectory = dataDirectory });
+
+    /// <summary>The 100 background squares and a routine host, as the game builds them.</summary>
+    public static HeadlessHost BackgroundGrid() => Empty(build: scene =>
+    {
+        BackgroundContent.Build(scene);
+        scene.CreateObject("RoutineHost").AddComponent<RoutineHost>();
+    });
+
+    public static void RegisterGameResources(ResourceCatalogue catalogue)
+    {
+        ContentMaterials.Register(catalogue);
+        ContentSprites.Register(catalogue);
+        ContentClips.Register();
+    }
+
+    public static RoutineHost Routines(this HeadlessHost host)
+    {
+        foreach (var obj in host.Engine.Scene.Objects)
+        {
+            if (obj.GetComponent<RoutineHost>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        throw new InvalidOperationException("The fixture has no routine host.");
+    }
+
+    /// <summary>A component that only carries timed routines, as the frame driver does for the clear animation.</summary>
+    public sealed class RoutineHost : Component;
+}
+
+/// <summary>A data directory of its own, deleted afterwards.</summary>
+internal sealed class TempDirectory : IDisposable
+{
+    public TempDirectory()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "gridfill-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
