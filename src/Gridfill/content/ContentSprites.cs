@@ -51,7 +51,7 @@ public static class ContentSprites
         return new Sprite("Crown",
         [
             new SpriteShape(SpriteShapeKind.RoundedRectangle, new Rect(0.18f, 0.7f, 0.64f, 0.12f), c, 0.03f),
-            new SpriteShape(SpriteShapeKind.Rectangle, new Rect(0.22f, 0.5f, 0.56f, 0.18f), c),
+            new SpriteShape(SpriteShapeKind.Rectangle, new Rect(0.22f, 0.5f, 0.56f, 0.22f), c),
             new SpriteShape(SpriteShapeKind.Line, new Rect(0.22f, 0.66f, 0f, -0.36f), c, 0f, w),
             new SpriteShape(SpriteShapeKind.Line, new Rect(0.22f, 0.3f, 0.14f, 0.22f), c, 0f, w),
             new SpriteShape(SpriteShapeKind.Line, new Rect(0.36f, 0.52f, 0.14f, -0.3f), c, 0f, w),
