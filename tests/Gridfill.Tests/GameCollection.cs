@@ -1,0 +1,1 @@
+namespace Gridfill.Tests; [CollectionDefinition("Game", DisableParallelization = true)] public sealed class GameCollection;
