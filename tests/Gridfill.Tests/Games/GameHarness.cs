@@ -8,9 +8,9 @@ namespace Gridfill.Tests.Games;
 /// <summary>The real game on a headless host, with the board fixtures and pointer moves the tests share.</summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(int seed = 1)
+    public GameHarness(int seed = 1, GameDefinition? game = null)
     {
-        Host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Seed = seed });
+        Host = new HeadlessHost(game ?? GridfillGame.Definition, new HeadlessOptions { Seed = seed });
         Engine.MakeCurrent();
     }
 
@@ -103,6 +103,21 @@ public sealed class GameHarness : IDisposable
         Host.Release();
         return piece;
     }
+
+    /// <summary>The game with extra content built into its scene on every load.</summary>
+    public static GameDefinition With(Action<Scene> extra) => new()
+    {
+        SceneName = GridfillGame.SceneName,
+        BuildScene = scene =>
+        {
+            GridfillGame.Definition.BuildScene(scene);
+            extra(scene);
+        },
+        RegisterResources = GridfillGame.Definition.RegisterResources,
+        ResetClassState = GridfillGame.Definition.ResetClassState,
+    };
+
+    public GameScript FrameDriver => Scene.Find(BoardContent.HostName)!.GetComponent<GameScript>()!;
 
     public void Dispose() => Host.Dispose();
 }
