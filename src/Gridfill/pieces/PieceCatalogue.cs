@@ -58,6 +58,14 @@ public static class PieceCatalogue
 
     private static readonly Dictionary<string, PieceKind> s_byName = Kinds.ToDictionary(k => k.Name, StringComparer.Ordinal);
 
+    // Per template, its kind at 0, 90, 180 and 270 degrees; a square has one kind for every angle.
+    private static readonly Dictionary<string, PieceKind[]> s_byTemplate = TemplateNames.ToDictionary<string, string, PieceKind[]>(
+        t => t,
+        t => t.StartsWith("Block_O", StringComparison.Ordinal) ? [s_byName[t]]
+            : t.StartsWith("Block_I", StringComparison.Ordinal) ? [s_byName[t + "_0"], s_byName[t + "_90"], s_byName[t + "_0"], s_byName[t + "_90"]]
+            : [s_byName[t + "_0"], s_byName[t + "_90"], s_byName[t + "_180"], s_byName[t + "_270"]],
+        StringComparer.Ordinal);
+
     public static PieceKind Get(string kindName) => s_byName[kindName];
 
     /// <summary>
@@ -66,35 +74,24 @@ public static class PieceCatalogue
     /// </summary>
     public static PieceKind? Lookup(string templateName, float rotation)
     {
-        switch (templateName)
+        if (!s_byTemplate.TryGetValue(templateName, out var byQuarterTurn))
         {
-            case "Block_I2":
-            case "Block_I3":
-            case "Block_I4":
-            case "Block_I5":
-                return rotation switch
-                {
-                    0f or 180f => s_byName[templateName + "_0"],
-                    90f or 270f => s_byName[templateName + "_90"],
-                    _ => null,
-                };
-            case "Block_L2":
-            case "Block_L3":
-                return rotation switch
-                {
-                    0f => s_byName[templateName + "_0"],
-                    90f => s_byName[templateName + "_90"],
-                    180f => s_byName[templateName + "_180"],
-                    270f => s_byName[templateName + "_270"],
-                    _ => null,
-                };
-            case "Block_O1":
-            case "Block_O2":
-            case "Block_O3":
-                return s_byName[templateName];
-            default:
-                return null;
+            return null;
         }
+
+        if (byQuarterTurn.Length == 1)
+        {
+            return byQuarterTurn[0]; // a square looks the same at any angle
+        }
+
+        return rotation switch
+        {
+            0f => byQuarterTurn[0],
+            90f => byQuarterTurn[1],
+            180f => byQuarterTurn[2],
+            270f => byQuarterTurn[3],
+            _ => null,
+        };
     }
 
     /// <summary>The kind of a piece in the scene: its name with every "(Clone)" removed, and its rotation.</summary>
