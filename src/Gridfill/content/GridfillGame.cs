@@ -18,12 +18,14 @@ public static class GridfillGame
     private static void RegisterResources(ResourceCatalogue catalogue)
     {
         ContentMaterials.Register(catalogue);
+        PieceTemplates.Register(catalogue);
     }
 
     private static void BuildScene(Scene scene)
     {
         CameraContent.Build(scene);
         BackgroundContent.Build(scene);
+        BoardContent.Build(scene);
         InterfaceContent.Build(scene);
     }
 }

@@ -597,6 +597,11 @@ public sealed class Engine : IDisposable
 
         foreach (var obj in doomed)
         {
+            if (obj.IsDestroyed)
+            {
+                continue; // marked already, with the tree of a parent met earlier
+            }
+
             if (obj.Parent is null || obj.Parent.IsDestroyed)
             {
                 obj.DetachFromParentForDestroy();
