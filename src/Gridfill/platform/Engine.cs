@@ -595,13 +595,10 @@ public sealed class Engine : IDisposable
             }
         }
 
+        // The list holds children as well as their roots, and a child may already be marked through its
+        // root, so nothing here may touch a transform. Children stay under their destroyed parents.
         foreach (var obj in doomed)
         {
-            if (obj.Parent is null || obj.Parent.IsDestroyed)
-            {
-                obj.DetachFromParentForDestroy();
-            }
-
             obj.MarkDestroyedTree();
         }
 
