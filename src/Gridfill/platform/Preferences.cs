@@ -54,7 +54,9 @@ public sealed class PreferenceStore
         foreach (var raw in text.Split('\n'))
         {
             var line = raw.TrimEnd('\r');
-            if (line.Length == 0 || line[0] == '#')
+
+            // No comment syntax: the file is only ever written by Format, and a key may start with '#'.
+            if (line.Length == 0)
             {
                 continue;
             }
