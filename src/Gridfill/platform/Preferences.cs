@@ -13,6 +13,8 @@ public sealed class PreferenceStore
     public const string FileName = "preferences.txt";
     public const int MaxFileBytes = 64 * 1024;
 
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly DataStore _data;
     private readonly LogSink _log;
@@ -109,7 +111,14 @@ public sealed class PreferenceStore
                 return;
             }
 
-            var text = new UTF8Encoding(false, false).GetString(buffer, 0, total);
+            // An editor may have saved the file with a byte order mark; it is not part of the first key.
+            var bytes = buffer.AsSpan(0, total);
+            if (bytes.StartsWith(Utf8Bom))
+            {
+                bytes = bytes[Utf8Bom.Length..];
+            }
+
+            var text = new UTF8Encoding(false, false).GetString(bytes);
             var parsed = Parse(text, out int skipped);
             foreach (var (k, v) in parsed)
             {

@@ -104,6 +104,7 @@ public sealed class PreferenceTests : IDisposable
     {
         ["plain"] = (Text("HighScore=120\nGames=3\n"), "Games=3 HighScore=120"),
         ["no final line break"] = (Text("HighScore=120"), "HighScore=120"),
+        ["byte order mark"] = ([0xEF, 0xBB, 0xBF, .. Text("HighScore=120\n")], "HighScore=120"),
         ["Windows line ends"] = (Text("HighScore=120\r\nGames=3\r\n"), "Games=3 HighScore=120"),
         ["garbage lines between good ones"] = (Text("HighScore=77\n\0\u0001garbage\n=5\nTheme=dark\nGames=2\n"), "Games=2 HighScore=77"),
         ["invalid UTF-8"] = ([0xFF, 0xFE, 0xC3, (byte)'\n', .. Text("HighScore=5\n")], "HighScore=5"),
