@@ -105,14 +105,16 @@ public sealed class PreferenceStore
                 total += n;
             }
 
-            if (total > MaxFileBytes)
+            // An oversized file is damaged, not worthless: read what its first bytes hold (ignoring it would
+            // let the next write replace the best score), up to the last whole line.
+            bool cut = total > MaxFileBytes;
+            var bytes = buffer.AsSpan(0, Math.Min(total, MaxFileBytes));
+            if (cut)
             {
-                _log.Write($"Preferences file {path} is larger than {MaxFileBytes} bytes; ignoring it.");
-                return;
+                bytes = bytes[..(bytes.LastIndexOf((byte)'\n') + 1)];
             }
 
             // An editor may have saved the file with a byte order mark; it is not part of the first key.
-            var bytes = buffer.AsSpan(0, total);
             if (bytes.StartsWith(Utf8Bom))
             {
                 bytes = bytes[Utf8Bom.Length..];
@@ -125,7 +127,11 @@ public sealed class PreferenceStore
                 _values[k] = v;
             }
 
-            if (skipped > 0)
+            if (cut)
+            {
+                _log.Write($"Preferences file {path} is larger than {MaxFileBytes} bytes; read its first {bytes.Length} bytes only.");
+            }
+            else if (skipped > 0)
             {
                 _log.Write($"Preferences file {path}: skipped {skipped} unreadable line(s).");
             }

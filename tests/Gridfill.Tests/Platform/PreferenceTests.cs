@@ -112,6 +112,10 @@ public sealed class PreferenceTests : IDisposable
         ["cut off in a line"] = (Text("Games=4\nHighSc"), "Games=4"),
         ["repeated key: the last one counts"] = (Text("HighScore=12\nHighScore=15\n"), "HighScore=15"),
         ["empty"] = ([], ""),
+        ["oversized: what fits is read"] = ([.. Text("HighScore=42\n"), .. new byte[200 * 1024]], "HighScore=42"),
+        // The limit falls after "HighScore=12": a cut value must not be read as 12.
+        ["oversized, cut inside a line"] =
+            ([.. Text("Games=2\n"), .. new byte[PreferenceStore.MaxFileBytes - 21], .. Text("\nHighScore=123456\n")], "Games=2"),
     };
 
     public static TheoryData<string> Files => new(s_files.Keys);
