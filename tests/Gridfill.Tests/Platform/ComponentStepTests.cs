@@ -36,6 +36,25 @@ public sealed class ComponentStepTests
     }
 
     [Fact]
+    public void Content_on_load_steps_run_in_creation_order_children_included()
+    {
+        var steps = new List<string>();
+        using var host = TestGame.Host(scene =>
+        {
+            var board = scene.CreateObject("Board");
+            board.Record(steps);
+            scene.CreateObject("Spawner").Record(steps);
+            scene.CreateObject("Block", board).Record(steps);
+            var late = scene.CreateObject("Late");
+            late.Record(steps);
+            scene.CreateObject("Cell").SetParent(late);
+            scene.Objects[^1].Record(steps);
+        });
+
+        Assert.Equal(["Board:load", "Spawner:load", "Block:load", "Late:load", "Cell:load"], steps);
+    }
+
+    [Fact]
     public void Scene_start_runs_once_before_the_first_per_frame_step()
     {
         var steps = new List<string>();
