@@ -67,6 +67,46 @@ public sealed class DataDirectoryTests : IDisposable
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "writes must fail at once, not retry");
     }
 
+    public enum Fault
+    {
+        WhileWriting,
+        BeforeMove,
+    }
+
+    [Theory]
+    [InlineData(Fault.WhileWriting)]
+    [InlineData(Fault.BeforeMove)]
+    public void A_failing_write_leaves_the_old_file_whole_no_temporary_file_and_one_log_line(Fault fault)
+    {
+        string dir = Path.Combine(_root, "Gridfill");
+        using var host = TestGame.Host(_ => { }, new HeadlessOptions { DataDirectory = dir });
+        string path = Path.Combine(dir, "theme.dat");
+        Assert.True(PersistentData.TryWriteAtomic(path, [1, 2, 3]));
+
+        Action<string> fail = _ => throw new IOException("No space left on device");
+        if (fault == Fault.WhileWriting)
+        {
+            host.Engine.Data.FaultWhileWriting = fail;
+        }
+        else
+        {
+            host.Engine.Data.FaultBeforeMove = fail;
+        }
+
+        Assert.False(PersistentData.TryWriteAtomic(path, [9, 9]));
+        Assert.False(PersistentData.TryWriteAtomic(path, [8, 8]));
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+        Assert.Equal([path], Directory.GetFiles(dir, "theme.dat*"));
+        var line = Assert.Single(host.Engine.Log.Lines);
+        Assert.Contains("No space left on device", line, StringComparison.Ordinal);
+
+        host.Engine.Data.FaultWhileWriting = null;
+        host.Engine.Data.FaultBeforeMove = null;
+        Assert.True(PersistentData.TryWriteAtomic(path, [4]));
+        Assert.Equal([4], File.ReadAllBytes(path));
+    }
+
     [Fact]
     public void The_host_deletes_the_temporary_directory_it_made_and_only_that()
     {
