@@ -43,6 +43,37 @@ public sealed class TransformTests
         Assert.Equal(ly, child.LocalPosition.Y, Precision);
     }
 
+    /// <summary>
+    /// A piece turned by quarter turns (its own turn plus its block's, so sums past 360 too) puts a block at
+    /// local (1, 2) on exact coordinates, with no rounding noise for the board to round away.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 1f, 2f)]
+    [InlineData(90f, 0f, -2f, 1f)]
+    [InlineData(180f, 0f, -1f, -2f)]
+    [InlineData(270f, 0f, 2f, -1f)]
+    [InlineData(270f, 90f, 1f, 2f)]
+    [InlineData(270f, 180f, -2f, 1f)]
+    [InlineData(-90f, 0f, 2f, -1f)]
+    [InlineData(-180f, -90f, -2f, 1f)]
+    [InlineData(360f, 270f, 2f, -1f)]
+    public void Quarter_turns_place_blocks_exactly(float pieceRotation, float blockRotation, float dx, float dy)
+    {
+        using var host = TestGame.Host(_ => { });
+        var scene = host.Engine.Scene;
+        var piece = scene.CreateObject("Piece");
+        piece.Position = new Vector3(4, 7, 0);
+        piece.Rotation = pieceRotation;
+        var holder = scene.CreateObject("Holder", piece);
+        holder.LocalRotation = blockRotation;
+        var block = scene.CreateObject("Block", holder);
+        block.LocalPosition = new Vector3(1, 2, 0);
+
+        Assert.Equal(new Vector3(4 + dx, 7 + dy, 0), block.Position);
+        Assert.Equal(pieceRotation + blockRotation, block.Rotation);
+        Assert.Equal(new Vector3(1, 2, 0), holder.InverseTransformPoint(block.Position));
+    }
+
     [Fact]
     public void A_grandchild_composes_through_both_ancestors()
     {
