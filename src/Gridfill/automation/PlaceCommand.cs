@@ -7,11 +7,82 @@ namespace Gridfill.Automation;
 public static class PlaceCommand
 {
     /// <summary>The tray slots' x positions: slot 1 is the right one, slot 3 the left.</summary>
-    public static readonly float[] SlotX = [8.0f, 5.0f, 0.7f];
+    public static IReadOnlyList<float> SlotX => SpawnGamePieces.SlotX;
+
+    /// <summary>How far from its slot's x a piece may stand and still be that slot's (the dealt offsets reach 1.125).</summary>
+    public const float SlotReach = 1.5f;
+
+    /// <summary>Pieces below this y lie in the tray.</summary>
+    public const float TrayTop = -0.5f;
+
+    public const int DragSteps = 10;
 
     public readonly record struct DragPlan(Vector2 From, Vector2 To, int Steps);
 
-    /// <summary>Plans the drag; throws <see cref="InvalidOperationException"/> when the slot holds no piece.</summary>
-    public static DragPlan Plan(Engine engine, int slot, int anchorX, int anchorY) =>
-        throw new InvalidOperationException($"no piece in slot {slot}");
+    /// <summary>The piece that stands in a tray slot now, or null.</summary>
+    public static SceneObject? PieceInSlot(Engine engine, int slot)
+    {
+        float slotX = SlotX[slot - 1];
+        SceneObject? best = null;
+        float bestDistance = SlotReach;
+        foreach (var piece in engine.Scene.FindAllWithTag("GamePiece"))
+        {
+            var p = piece.Position;
+            float distance = MathF.Abs(p.X - slotX);
+            if (p.Y < TrayTop && distance <= bestDistance && (best is null || distance < bestDistance))
+            {
+                best = piece;
+                bestDistance = distance;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// Plans the drag. The press lands on the piece's lowest-left block, inside its collider. At pick-up the
+    /// piece grows to full size about its own position and then follows the pointer at the grab offset, so the
+    /// pointer must let go where that offset puts the kind's anchor (the lowest x and lowest y of its blocks
+    /// at full size) on the cell. Throws <see cref="InvalidOperationException"/> when the slot holds no piece.
+    /// </summary>
+    public static DragPlan Plan(Engine engine, int slot, int anchorX, int anchorY)
+    {
+        if (slot < 1 || slot > SlotX.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(slot), slot, "slots are 1 to 3");
+        }
+
+        engine.MakeCurrent();
+        var piece = PieceInSlot(engine, slot) ?? throw new InvalidOperationException($"no piece in slot {slot}");
+        var pivot = piece.Position;
+        float scale = piece.LocalScale.X;
+        Vector2? press = null;
+        float minDx = float.PositiveInfinity, minDy = float.PositiveInfinity;
+        foreach (var element in piece.SelfAndDescendants())
+        {
+            if (!GamePieces.GetGameBlockTag(element))
+            {
+                continue;
+            }
+
+            var b = element.Position;
+            if (press is not { } lowest || b.Y < lowest.Y || (b.Y == lowest.Y && b.X < lowest.X))
+            {
+                press = new Vector2(b.X, b.Y);
+            }
+
+            // Blocks lie whole cells from the piece's own position; at full size that is the offset itself.
+            minDx = MathF.Min(minDx, MathF.Round((b.X - pivot.X) / scale));
+            minDy = MathF.Min(minDy, MathF.Round((b.Y - pivot.Y) / scale));
+        }
+
+        if (press is not { } from)
+        {
+            throw new InvalidOperationException($"the piece in slot {slot} has no blocks");
+        }
+
+        // Let go at p such that p + (pivot - from) + (minDx, minDy) = (anchorX, anchorY).
+        var to = new Vector2(anchorX - minDx - pivot.X + from.X, anchorY - minDy - pivot.Y + from.Y);
+        return new DragPlan(from, to, DragSteps);
+    }
 }

@@ -1,8 +1,13 @@
+using System.Numerics;
 using Gridfill.Platform;
 
 namespace Gridfill;
 
-/// <summary>The 10 by 10 board: which block stands on each cell, and the rows and columns found full.</summary>
+/// <summary>
+/// The 10 by 10 board: which block stands on each cell, and the rows and columns found full. Everything is
+/// class-level and outlives scene reloads; a cell whose block was destroyed reads as empty, which is what
+/// empties the board on a restart without ever clearing <see cref="grid"/>.
+/// </summary>
 public class GameGrid : Component
 {
     public static bool canRowsBeCleared;
@@ -13,6 +18,182 @@ public class GameGrid : Component
     public static readonly InsertionOrderedSet whatRowIsFilled = new();
     public static readonly InsertionOrderedSet whatColIsFilled = new();
     public static int howManyRowsColsWereFilled;
+
+    /// <summary>The emptiness rule: no block, or a destroyed one.</summary>
+    public static bool IsEmpty(int x, int y) => !SceneObject.IsAlive(grid[x, y]);
+
+    /// <summary>Each coordinate to the nearest whole number, ties to the even one (0.5 to 0, 1.5 to 2, -0.5 to -0).</summary>
+    public static Vector2 Vector2Round(Vector2 vec) => new(Round(vec.X), Round(vec.Y));
+
+    /// <summary>The rounding rule for one coordinate, computed the way the game always has.</summary>
+    public static float Round(float c)
+    {
+        double wide = c;
+        double w = Math.Truncate(wide);
+        double f = wide - w;
+        if (c >= 0)
+        {
+            if (f == 0.5)
+            {
+                return (float)(IsEven(w) ? w : w + 1);
+            }
+
+            float sum = c + 0.5f;
+            return MathF.Floor(sum);
+        }
+
+        if (c < 0)
+        {
+            if (f == -0.5)
+            {
+                return (float)(IsEven(w) ? w : w - 1);
+            }
+
+            float difference = c - 0.5f;
+            return MathF.Ceiling(difference);
+        }
+
+        return c; // not a number
+    }
+
+    /// <summary>True when the truncated position (-0.7 counts as 0) is a board cell.</summary>
+    public static bool InsideBorder(Vector2 pos) => TryTruncate(pos, out _, out _);
+
+    /// <summary>True when the cell at the truncated position holds a live block; false off the board.</summary>
+    public static bool IsAGamePieceInsideGridAt(Vector2 v) =>
+        TryTruncate(v, out int tx, out int ty) && !IsEmpty(tx, ty);
+
+    /// <summary>Registers every child of <paramref name="component"/>'s object at the cell under it, forgetting its old cells.</summary>
+    public static void UpdatePlayedPiecesOnGrid(Component component)
+    {
+        var owner = component.Owner;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                if (!IsEmpty(x, y) && ReferenceEquals(grid[x, y]!.Parent, owner))
+                {
+                    grid[x, y] = null;
+                }
+            }
+        }
+
+        foreach (var child in owner.Children)
+        {
+            var p = child.Position;
+            // A child off the board has no cell to stand on; the game never puts one there.
+            if (TryTruncate(Vector2Round(new Vector2(p.X, p.Y)), out int cx, out int cy))
+            {
+                grid[cx, cy] = child;
+            }
+        }
+    }
+
+    // ---- line detection and clearing ------------------------------------------------------------
+
+    public static bool IsRowFilled(int y)
+    {
+        for (int x = 0; x < width; x++)
+        {
+            if (IsEmpty(x, y))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public static bool IsCollumnFilled(int x)
+    {
+        for (int y = 0; y < height; y++)
+        {
+            if (IsEmpty(x, y))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Records the full rows; nothing is removed yet, so a column crossing them is still found full.</summary>
+    public static void DeleteFilledRows()
+    {
+        for (int y = 0; y < height; y++)
+        {
+            if (IsRowFilled(y))
+            {
+                canRowsBeCleared = true;
+                whatRowIsFilled.Add(y);
+            }
+        }
+    }
+
+    /// <summary>Records the full columns.</summary>
+    public static void DeleteFilledCollumns()
+    {
+        for (int x = 0; x < width; x++)
+        {
+            if (IsCollumnFilled(x))
+            {
+                canColsBeCleared = true;
+                whatColIsFilled.Add(x);
+            }
+        }
+    }
+
+    /// <summary>Removes the blocks of the recorded rows; cells empty at once, the objects go at the end of the frame.</summary>
+    public static void DeletePlayedBlocksOnRow()
+    {
+        foreach (int y in whatRowIsFilled)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                ClearCell(x, y);
+            }
+        }
+    }
+
+    /// <summary>Removes the blocks of the recorded columns; a crossing already cleared by its row is only emptied again.</summary>
+    public static void DeletePlayedBlocksOnCollumns()
+    {
+        foreach (int x in whatColIsFilled)
+        {
+            for (int y = 0; y < height; y++)
+            {
+                ClearCell(x, y);
+            }
+        }
+    }
+
+    private static void ClearCell(int x, int y)
+    {
+        if (!IsEmpty(x, y))
+        {
+            Scene.Active.Destroy(grid[x, y]!);
+        }
+
+        grid[x, y] = null;
+    }
+
+    private static bool TryTruncate(Vector2 pos, out int tx, out int ty)
+    {
+        float x = MathF.Truncate(pos.X);
+        float y = MathF.Truncate(pos.Y);
+        // Written so that a coordinate that is not a number falls outside too.
+        if (x >= 0 && x < width && y >= 0 && y < height)
+        {
+            tx = (int)x;
+            ty = (int)y;
+            return true;
+        }
+
+        tx = ty = 0;
+        return false;
+    }
+
+    private static bool IsEven(double whole) => whole % 2 == 0;
 
     internal static void ResetClassState()
     {

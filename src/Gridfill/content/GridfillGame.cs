@@ -20,12 +20,14 @@ public static class GridfillGame
         ContentMaterials.Register(catalogue);
         ContentSprites.Register(catalogue);
         ContentClips.Register();
+        PieceTemplates.Register(catalogue);
     }
 
     private static void BuildScene(Scene scene)
     {
         CameraContent.Build(scene);
         BackgroundContent.Build(scene);
+        BoardContent.Build(scene);
         InterfaceContent.Build(scene);
     }
 }

@@ -1,40 +1,232 @@
+using System.Globalization;
+using System.Numerics;
 using Gridfill.Platform;
 
 namespace Gridfill;
 
-/// <summary>The census of pieces and blocks in play, and the rule that turns a drop into a placement or a return.</summary>
+/// <summary>
+/// The census of pieces and blocks in play, and the rule that turns a drop into a placement or a return.
+/// All class-level: the latch and the recorded identifier carry over a restart.
+/// </summary>
 public class GamePieces : Component
 {
     public const float OriginalScale = 0.75f;
 
+    /// <summary>No recorded press is pending: the next press of a piece is recorded.</summary>
+    public static bool hasClickedObjectBeenReleased = true;
+
+    public static DetectObjectClicked? gameObjectDetection;
+    public static ClickAndDrop? objectClickAndDrop;
     public static bool isAPlayValid;
     public static bool HasAnGamePieceBeenPlayedToUpdateScore;
     public static SceneObject[] CollectionOfgameBlocks = [];
     public static SceneObject[] CollectionOfGamePieces = [];
 
-    public static void FindGameBlocks()
-    {
-    }
+    // One list for the piece being examined, reused so the per-frame rule does not allocate.
+    private static readonly List<SceneObject> s_pieceTree = [];
 
-    public static void FindGamePieces()
-    {
-    }
+    /// <summary>The identifier of the piece whose press was recorded last.</summary>
+    public static string? UUIDofObject { get; private set; }
 
-    public static SceneObject[] WhatGamePieces() => [];
+    public static void FindGameBlocks() => CollectionOfgameBlocks = Scene.Active.FindAllWithTag("GameBlock");
+
+    public static void FindGamePieces() => CollectionOfGamePieces = Scene.Active.FindAllWithTag("GamePiece");
+
+    /// <summary>A fresh search; nothing is stored.</summary>
+    public static SceneObject[] WhatGamePieces() => Scene.Active.FindAllWithTag("GamePiece");
+
+    public static int CountGameBlocks() => CollectionOfgameBlocks.Length;
 
     public static int CountGamePieces() => CollectionOfGamePieces.Length;
 
-    public static int CountGameBlocksOutsideGrid() => 0;
+    /// <summary>
+    /// Blocks of the census not over the board: in play, the blocks of the pieces still in the tray or carried.
+    /// It asks the placement rule's board test, which rounds, so a tray block just below row 0 (y = -0.8)
+    /// counts as outside; truncation would put it on row 0 and the score would miss a block.
+    /// </summary>
+    public static int CountGameBlocksOutsideGrid()
+    {
+        int count = 0;
+        foreach (var block in CollectionOfgameBlocks)
+        {
+            try
+            {
+                var p = block.Position;
+                if (!InsideBorder(p.X, p.Y))
+                {
+                    count++;
+                }
+            }
+            catch (MissingObjectException)
+            {
+                // Destroyed since the census was taken: not a block any more.
+            }
+        }
 
+        return count;
+    }
+
+    /// <summary>[blocks of the census over the board by the truncating test, 0].</summary>
+    public static int[] CountGameBlocksInsideGrid()
+    {
+        int count = 0;
+        foreach (var block in CollectionOfgameBlocks)
+        {
+            try
+            {
+                var p = block.Position;
+                if (GameGrid.InsideBorder(new Vector2(p.X, p.Y)))
+                {
+                    count++;
+                }
+            }
+            catch (MissingObjectException)
+            {
+                // Destroyed since the census was taken.
+            }
+        }
+
+        return [count, 0];
+    }
+
+    public static void CountTotal() =>
+        Log.Write("Blocks: (" + CollectionOfgameBlocks.Length.ToString(CultureInfo.InvariantCulture)
+            + ") | Pieces: (" + CollectionOfGamePieces.Length.ToString(CultureInfo.InvariantCulture) + ")");
+
+    public static void WhereAreGameBlocks()
+    {
+        foreach (var block in CollectionOfgameBlocks)
+        {
+            var p = block.Position;
+            Log.Write(string.Join(" ",
+                p.X.ToString(CultureInfo.InvariantCulture),
+                p.Y.ToString(CultureInfo.InvariantCulture),
+                p.Z.ToString(CultureInfo.InvariantCulture)));
+        }
+    }
+
+    public static bool GetGameBlockTag(SceneObject child) => child.Tag == "GameBlock";
+
+    /// <summary>The placement rule's board test: both coordinates rounded half to even land on the board, so [-0.5, 9.5) is inside.</summary>
+    public static bool InsideBorder(float x, float y)
+    {
+        float rx = GameGrid.Round(x);
+        float ry = GameGrid.Round(y);
+        return rx >= 0 && rx < GameGrid.width && ry >= 0 && ry < GameGrid.height;
+    }
+
+    /// <summary>
+    /// The placement rule, once a frame. Records the first pressed piece; on the frame the pointer comes up,
+    /// a piece whose every block lies over an empty board cell is snapped and its blocks registered, and the
+    /// recorded piece, if it cannot be placed, goes back to where it was pressed.
+    /// </summary>
     public static void WhereAreGamePiecesToPlay()
     {
+        isAPlayValid = false;
+        bool wentDown = Pointer.WentDown;
+        bool cameUp = Pointer.CameUp;
+        foreach (var piece in CollectionOfGamePieces)
+        {
+            gameObjectDetection = piece.GetComponent<DetectObjectClicked>();
+            objectClickAndDrop = piece.GetComponent<ClickAndDrop>();
+
+            if (gameObjectDetection is { IsObjectClicked: true } && objectClickAndDrop is not null)
+            {
+                objectClickAndDrop.Enabled = true;
+            }
+
+            if (wentDown && gameObjectDetection is { IsObjectClicked: true } && hasClickedObjectBeenReleased)
+            {
+                UUIDofObject = gameObjectDetection.UUID;
+                hasClickedObjectBeenReleased = false;
+            }
+
+            s_pieceTree.Clear();
+            piece.CollectSelfAndDescendants(s_pieceTree);
+
+            bool outside = false;
+            bool occupied = false;
+            foreach (var element in s_pieceTree)
+            {
+                if (!GetGameBlockTag(element))
+                {
+                    continue;
+                }
+
+                var p = element.Position;
+                if (!InsideBorder(p.X, p.Y))
+                {
+                    outside = true;
+                }
+
+                if (GameGrid.IsAGamePieceInsideGridAt(GameGrid.Vector2Round(new Vector2(p.X, p.Y))))
+                {
+                    occupied = true;
+                }
+            }
+
+            if (!cameUp)
+            {
+                continue;
+            }
+
+            if (!outside && !occupied)
+            {
+                Snap(piece);
+            }
+            else if (gameObjectDetection is not null && UUIDofObject == gameObjectDetection.UUID)
+            {
+                piece.Position = gameObjectDetection.PositionOfObject;
+                piece.LocalScale = new Vector3(OriginalScale, OriginalScale, piece.LocalScale.Z);
+                hasClickedObjectBeenReleased = true;
+            }
+        }
+
+        s_pieceTree.Clear();
+    }
+
+    /// <summary>Rounds the piece and then each block (which its piece has already moved), detaches the blocks and registers them.</summary>
+    private static void Snap(SceneObject piece)
+    {
+        foreach (var element in s_pieceTree)
+        {
+            var p = element.Position;
+            var rounded = GameGrid.Vector2Round(new Vector2(p.X, p.Y));
+            element.Position = new Vector3(rounded.X, rounded.Y, 0);
+            if (!GetGameBlockTag(element))
+            {
+                continue;
+            }
+
+            element.SetParent(null);
+            Scene.Active.Destroy(piece);
+            var cell = GameGrid.Vector2Round(new Vector2(element.Position.X, element.Position.Y));
+            int cx = (int)cell.X;
+            int cy = (int)cell.Y;
+            // A piece dropped with its own position exactly half-way between cells can round one way while
+            // a block rounded the other way when tested; such a block may land just off the board, where
+            // there is no cell to hold it.
+            if (cx >= 0 && cx < GameGrid.width && cy >= 0 && cy < GameGrid.height)
+            {
+                GameGrid.grid[cx, cy] = element;
+                AnimateGrid.ChangeBgGridColor(cx, cy);
+            }
+
+            hasClickedObjectBeenReleased = true;
+            isAPlayValid = true;
+        }
     }
 
     internal static void ResetClassState()
     {
+        hasClickedObjectBeenReleased = true;
+        UUIDofObject = null;
+        gameObjectDetection = null;
+        objectClickAndDrop = null;
         isAPlayValid = false;
         HasAnGamePieceBeenPlayedToUpdateScore = false;
         CollectionOfgameBlocks = [];
         CollectionOfGamePieces = [];
+        s_pieceTree.Clear();
     }
 }

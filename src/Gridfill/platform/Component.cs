@@ -19,7 +19,7 @@ public abstract class Component
 {
     private static long s_nextId;
     private static readonly Dictionary<Type, int> s_orders = [];
-    private static readonly Dictionary<Type, FieldInfo[]> s_referenceFields = [];
+    private static readonly Dictionary<Type, (FieldInfo Field, ReferenceKind Kind)[]> s_referenceFields = [];
 
     private bool _enabled = true;
     private SceneObject? _owner;
@@ -103,7 +103,10 @@ public abstract class Component
         return engine.Routines.Start(this, routine);
     }
 
-    /// <summary>Called on a fresh copy made by instantiate; override to copy arrays the copy must not share.</summary>
+    /// <summary>
+    /// Called on a fresh copy made by instantiate, after its references were remapped; override to copy other
+    /// arrays or collections the copy must not share.
+    /// </summary>
     protected virtual void OnCloned()
     {
     }
@@ -121,35 +124,74 @@ public abstract class Component
         return copy;
     }
 
-    /// <summary>Points fields that referred into the copied tree at the copies, then lets the type copy its own arrays.</summary>
+    /// <summary>
+    /// Points fields that referred into the copied tree at the copies, then lets the type copy its own arrays.
+    /// Arrays and lists of objects or components are copied too: a piece that lists its blocks must list the
+    /// copy's blocks, and must not share the list with its template.
+    /// </summary>
     internal void RemapAfterClone(Component original, Dictionary<object, object> map)
     {
-        foreach (var field in ReferenceFields(GetType()))
+        foreach (var (field, kind) in ReferenceFields(GetType()))
         {
             var value = field.GetValue(original);
-            if (value is not null && map.TryGetValue(value, out var mapped))
+            switch (kind)
             {
-                field.SetValue(this, mapped);
+                case ReferenceKind.Single when value is not null && map.TryGetValue(value, out var mapped):
+                    field.SetValue(this, mapped);
+                    break;
+                case ReferenceKind.Array when value is Array source:
+                    var array = Array.CreateInstance(source.GetType().GetElementType()!, source.Length);
+                    for (int i = 0; i < source.Length; i++)
+                    {
+                        array.SetValue(Mapped(source.GetValue(i), map), i);
+                    }
+
+                    field.SetValue(this, array);
+                    break;
+                case ReferenceKind.List when value is IList list:
+                    var copy = (IList)Activator.CreateInstance(field.FieldType, list.Count)!;
+                    foreach (var item in list)
+                    {
+                        copy.Add(Mapped(item, map));
+                    }
+
+                    field.SetValue(this, copy);
+                    break;
             }
         }
 
         OnCloned();
     }
 
-    private static FieldInfo[] ReferenceFields(Type type)
+    private static object? Mapped(object? value, Dictionary<object, object> map) =>
+        value is not null && map.TryGetValue(value, out var mapped) ? mapped : value;
+
+    private static bool IsReference(Type type) =>
+        typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type);
+
+    private static (FieldInfo Field, ReferenceKind Kind)[] ReferenceFields(Type type)
     {
         lock (s_referenceFields)
         {
             if (!s_referenceFields.TryGetValue(type, out var fields))
             {
-                var list = new List<FieldInfo>();
+                var list = new List<(FieldInfo, ReferenceKind)>();
                 for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
                 {
                     foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     {
-                        if (typeof(SceneObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType))
+                        var ft = f.FieldType;
+                        if (IsReference(ft))
                         {
-                            list.Add(f);
+                            list.Add((f, ReferenceKind.Single));
+                        }
+                        else if (ft.IsArray && ft.GetArrayRank() == 1 && IsReference(ft.GetElementType()!))
+                        {
+                            list.Add((f, ReferenceKind.Array));
+                        }
+                        else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) && IsReference(ft.GetGenericArguments()[0]))
+                        {
+                            list.Add((f, ReferenceKind.List));
                         }
                     }
                 }
@@ -160,6 +202,13 @@ public abstract class Component
 
             return fields;
         }
+    }
+
+    private enum ReferenceKind
+    {
+        Single,
+        Array,
+        List,
     }
 
     private static int OrderOf(Type type)

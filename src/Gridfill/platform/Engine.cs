@@ -258,14 +258,31 @@ public sealed class Engine : IDisposable
             _building = false;
         }
 
+        // In creation order, children in their place rather than right after their parent's, as Component
+        // promises. Objects kept from the last load took their on-load steps then.
         LoadCount++;
         foreach (var obj in Scene.Objects.ToArray())
         {
-            if (obj.Parent is null && !obj.SurvivesReload)
+            if (!obj.ActiveInHierarchy || RootOf(obj).SurvivesReload)
             {
-                RunOnLoads(obj);
+                continue;
+            }
+
+            foreach (var component in obj.Components.ToArray())
+            {
+                RunOnLoad(component);
             }
         }
+    }
+
+    private static SceneObject RootOf(SceneObject obj)
+    {
+        while (obj.Parent is { } parent)
+        {
+            obj = parent;
+        }
+
+        return obj;
     }
 
     private void RunOnLoads(SceneObject root)
@@ -595,13 +612,10 @@ public sealed class Engine : IDisposable
             }
         }
 
+        // The list holds children as well as their roots, and a child may already be marked through its
+        // root, so nothing here may touch a transform. Children stay under their destroyed parents.
         foreach (var obj in doomed)
         {
-            if (obj.Parent is null || obj.Parent.IsDestroyed)
-            {
-                obj.DetachFromParentForDestroy();
-            }
-
             obj.MarkDestroyedTree();
         }
 

@@ -33,8 +33,9 @@ public static class GameHostPointerExtensions
     public static void QueueMoveTo(this IGameHost host, Vector2 world) =>
         host.Engine.Pointer.QueueMove(host.Engine.WorldToScreen(world));
 
+    /// <summary>Queues a release where the pointer is after the input already queued.</summary>
     public static void QueueUp(this IGameHost host) =>
-        host.Engine.Pointer.QueueUp(host.Engine.Pointer.ScreenPosition);
+        host.Engine.Pointer.QueueUp(host.Engine.Pointer.QueuedPosition);
 
     /// <summary>Presses at a world point and runs one frame.</summary>
     public static void Press(this IGameHost host, Vector2 world)
@@ -50,7 +51,7 @@ public static class GameHostPointerExtensions
         host.RunFrames(1);
     }
 
-    /// <summary>Releases where the pointer is and runs one frame.</summary>
+    /// <summary>Releases where the pointer is (after anything queued) and runs one frame.</summary>
     public static void Release(this IGameHost host)
     {
         host.QueueUp();

@@ -12,11 +12,12 @@ public sealed class DataStore
 
     public DataStore(string directory, LogSink log)
     {
-        Directory = directory;
+        // "--data-dir DIR/" names the same folder as "DIR"; game code appends "/file" to it.
+        Directory = Path.TrimEndingDirectorySeparator(directory);
         _log = log;
         try
         {
-            System.IO.Directory.CreateDirectory(directory);
+            System.IO.Directory.CreateDirectory(Directory);
             IsUsable = true;
         }
         catch (Exception e) when (IsFileError(e))
@@ -26,6 +27,7 @@ public sealed class DataStore
         }
     }
 
+    /// <summary>The directory, without a trailing separator.</summary>
     public string Directory { get; }
 
     /// <summary>False when the directory could not be created; reads then find nothing and writes are skipped.</summary>

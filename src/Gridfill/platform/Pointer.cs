@@ -10,6 +10,7 @@ namespace Gridfill.Platform;
 public sealed class PointerState
 {
     private readonly Queue<PointerEvent> _queue = new();
+    private Vector2 _lastQueued;
 
     /// <summary>The pointer went down this frame.</summary>
     public bool WentDown { get; private set; }
@@ -25,17 +26,30 @@ public sealed class PointerState
 
     public int PendingEvents => _queue.Count;
 
-    public void QueueDown(Vector2 screen) => _queue.Enqueue(new PointerEvent(PointerEventKind.Down, screen));
+    /// <summary>
+    /// Where the pointer will be once the queued input has been taken: the last queued position, or the
+    /// current one. A release "where the pointer is" must use this, since a move queued in the same frame
+    /// is not sampled yet.
+    /// </summary>
+    public Vector2 QueuedPosition => _queue.Count > 0 ? _lastQueued : ScreenPosition;
 
-    public void QueueMove(Vector2 screen) => _queue.Enqueue(new PointerEvent(PointerEventKind.Move, screen));
+    public void QueueDown(Vector2 screen) => Enqueue(PointerEventKind.Down, screen);
 
-    public void QueueUp(Vector2 screen) => _queue.Enqueue(new PointerEvent(PointerEventKind.Up, screen));
+    public void QueueMove(Vector2 screen) => Enqueue(PointerEventKind.Move, screen);
+
+    public void QueueUp(Vector2 screen) => Enqueue(PointerEventKind.Up, screen);
 
     /// <summary>Forgets queued input and releases the pointer without a came-up frame.</summary>
     public void Reset()
     {
         _queue.Clear();
         WentDown = IsHeld = CameUp = false;
+    }
+
+    private void Enqueue(PointerEventKind kind, Vector2 screen)
+    {
+        _queue.Enqueue(new PointerEvent(kind, screen));
+        _lastQueued = screen;
     }
 
     internal void Sample()

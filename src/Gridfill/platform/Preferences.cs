@@ -13,6 +13,8 @@ public sealed class PreferenceStore
     public const string FileName = "preferences.txt";
     public const int MaxFileBytes = 64 * 1024;
 
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly DataStore _data;
     private readonly LogSink _log;
@@ -54,7 +56,9 @@ public sealed class PreferenceStore
         foreach (var raw in text.Split('\n'))
         {
             var line = raw.TrimEnd('\r');
-            if (line.Length == 0 || line[0] == '#')
+
+            // No comment syntax: the file is only ever written by Format, and a key may start with '#'.
+            if (line.Length == 0)
             {
                 continue;
             }
@@ -101,20 +105,33 @@ public sealed class PreferenceStore
                 total += n;
             }
 
-            if (total > MaxFileBytes)
+            // An oversized file is damaged, not worthless: read what its first bytes hold (ignoring it would
+            // let the next write replace the best score), up to the last whole line.
+            bool cut = total > MaxFileBytes;
+            var bytes = buffer.AsSpan(0, Math.Min(total, MaxFileBytes));
+            if (cut)
             {
-                _log.Write($"Preferences file {path} is larger than {MaxFileBytes} bytes; ignoring it.");
-                return;
+                bytes = bytes[..(bytes.LastIndexOf((byte)'\n') + 1)];
             }
 
-            var text = new UTF8Encoding(false, false).GetString(buffer, 0, total);
+            // An editor may have saved the file with a byte order mark; it is not part of the first key.
+            if (bytes.StartsWith(Utf8Bom))
+            {
+                bytes = bytes[Utf8Bom.Length..];
+            }
+
+            var text = new UTF8Encoding(false, false).GetString(bytes);
             var parsed = Parse(text, out int skipped);
             foreach (var (k, v) in parsed)
             {
                 _values[k] = v;
             }
 
-            if (skipped > 0)
+            if (cut)
+            {
+                _log.Write($"Preferences file {path} is larger than {MaxFileBytes} bytes; read its first {bytes.Length} bytes only.");
+            }
+            else if (skipped > 0)
             {
                 _log.Write($"Preferences file {path}: skipped {skipped} unreadable line(s).");
             }

@@ -77,7 +77,7 @@ public sealed class RoutineScheduler
                 continue;
             }
 
-            // A tiny tolerance keeps waits that are whole multiples of the frame time from slipping a frame.
+            // The rounding of the frame clock itself (a double) needs only a tiny tolerance.
             if (now + 1e-9 < r.ResumeAt)
             {
                 continue;
@@ -112,6 +112,13 @@ public sealed class RoutineScheduler
         _routines.Clear();
     }
 
+    /// <summary>
+    /// Waits and frame times are single precision, so three frames of 0.1f add up to a few nanoseconds
+    /// less than 0.3f. Shortening the wait by a millionth of itself (far less than any frame) lets a wait
+    /// that is a whole number of frames end on its frame.
+    /// </summary>
+    private static double WaitLength(float seconds) => seconds <= 0 ? 0 : seconds * (1 - 1e-6);
+
     private static bool IsOwnerAlive(Routine r) =>
         !r.Owner.IsDestroyRequested && r.Owner.Owner is { IsDestroyed: false };
 
@@ -126,7 +133,7 @@ public sealed class RoutineScheduler
         r.ResumeAt = r.Body.Current switch
         {
             null => _engine.Clock.Time,
-            Wait w => _engine.Clock.Time + w.Duration,
+            Wait w => _engine.Clock.Time + WaitLength(w.Duration),
             var other => throw new InvalidOperationException($"A routine may yield null or a Wait, not {other.GetType().Name}."),
         };
         return true;

@@ -1,0 +1,21 @@
+using System.Numerics;
+using Gridfill.Platform;
+
+namespace Gridfill.Content;
+
+/// <summary>The frame driver's host object, with one collider over the board behind the pieces, and the spawner's object.</summary>
+public static class BoardContent
+{
+    /// <summary>The name of the object that carries <see cref="GameScript"/>; other content finds it by this name.</summary>
+    public const string HostName = "GameScript";
+
+    public static void Build(Scene scene)
+    {
+        var host = scene.CreateObject(HostName);
+        host.LocalPosition = new Vector3(4.5f, 4.5f, Layout.BoardColliderZ);
+        host.AddComponent<GameScript>();
+        host.AddComponent<BoxCollider2D>().Size = new Vector2(10, 10);
+
+        scene.CreateObject("SpawnGamePieces").AddComponent<SpawnGamePieces>();
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Gridfill.Platform;
+
+namespace Gridfill;
+
+/// <summary>
+/// Deals the tray: three pieces at once, never topped up, each a random template at a random quarter turn,
+/// at half size in its slot. It runs right after the frame driver, so it counts the tray as the frame
+/// driver has just found it: one set at the start, and a new one the frame after the last piece is placed.
+/// </summary>
+[FrameOrder(-200)]
+public class SpawnGamePieces : Component
+{
+    public const string TemplateFolder = "Prefab/GamePiecesAdj";
+
+    /// <summary>The tray slots' x, right to left; their y is <see cref="SlotY"/>.</summary>
+    public static readonly IReadOnlyList<float> SlotX = [8.0f, 5.0f, 0.7f];
+
+    public const float SlotY = -2.8f;
+
+    public const float TrayScale = 0.5f;
+
+    public SceneObject[] allGamePieces = [];
+
+    public int[] rotation = [0, 90, 180, 270];
+
+    protected internal override void OnSceneStart()
+    {
+        allGamePieces = Resources.LoadAllTemplates(TemplateFolder);
+        SpawnPiecees();
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (GamePieces.CountGamePieces() <= 0)
+        {
+            SpawnPiecees();
+            DetectPossibleMoves.DidNewBlocksSpawn = true;
+        }
+    }
+
+    /// <summary>Deals one set: three rotations first, then the three templates, then the pieces right to left.</summary>
+    public void SpawnPiecees()
+    {
+        if (allGamePieces.Length == 0)
+        {
+            return; // nothing to deal from
+        }
+
+        int r1 = rotation[GameRandom.Range(0, rotation.Length)];
+        int r2 = rotation[GameRandom.Range(0, rotation.Length)];
+        int r3 = rotation[GameRandom.Range(0, rotation.Length)];
+        int[] templates = PreventThreeDuplicates();
+        int[] rotations = [r1, r2, r3];
+        var positions = new Vector2[3];
+        for (int k = 0; k < 3; k++)
+        {
+            positions[k] = AdjustBlock(allGamePieces[templates[k]].Name, rotations[k], new Vector2(SlotX[k], SlotY));
+        }
+
+        for (int k = 0; k < 3; k++)
+        {
+            CreateGamePiece(templates[k], positions[k], rotations[k]);
+        }
+    }
+
+    /// <summary>Three template numbers, never all three alike: while they are, the second and third are drawn again.</summary>
+    public int[] PreventThreeDuplicates()
+    {
+        int a = GetRandomGamePiece();
+        int b = GetRandomGamePiece();
+        int c = GetRandomGamePiece();
+        // With a single template no other set exists; it is dealt three times rather than drawn for ever.
+        while (a == b && a == c && allGamePieces.Length > 1)
+        {
+            b = GetRandomGamePiece();
+            c = GetRandomGamePiece();
+        }
+
+        return [a, b, c];
+    }
+
+    /// <summary>A uniform template number from the shared generator.</summary>
+    public virtual int GetRandomGamePiece() => GameRandom.Range(0, allGamePieces.Length);
+
+    /// <summary>Moves the even-sized kinds toward the middle of their slot; every other kind sits at the slot itself.</summary>
+    public static Vector2 AdjustBlock(string name, int rotate, Vector2 vec)
+    {
+        float x = vec.X;
+        float y = vec.Y;
+        if (name.Contains("Block_I2", StringComparison.Ordinal))
+        {
+            return rotate switch
+            {
+                0 => new Vector2(x, y - 0.375f),
+                90 => new Vector2(x + 0.375f, y),
+                180 => new Vector2(x, y + 0.375f),
+                270 => new Vector2(x - 0.375f, y),
+                _ => vec,
+            };
+        }
+
+        if (name.Contains("Block_I4", StringComparison.Ordinal))
+        {
+            return rotate switch
+            {
+                0 => new Vector2(x, y - 1.125f),
+                90 => new Vector2(x + 1.125f, y),
+                180 => new Vector2(x, y + 1.125f),
+                270 => new Vector2(x - 1.125f, y),
+                _ => vec,
+            };
+        }
+
+        if (name.Contains("Block_O2", StringComparison.Ordinal) || name.Contains("Block_L2", StringComparison.Ordinal))
+        {
+            return rotate switch
+            {
+                0 or 270 => new Vector2(x - 0.375f, y - 0.375f),
+                90 => new Vector2(x + 0.375f, y - 0.375f),
+                180 => new Vector2(x + 0.375f, y + 0.375f),
+                _ => vec,
+            };
+        }
+
+        return vec;
+    }
+
+    public void CreateGamePiece(int pieceNumber, Vector2 loc, int rotation)
+    {
+        var piece = Scene.Instantiate(allGamePieces[pieceNumber], new Vector3(loc.X, loc.Y, 0), rotation);
+        piece.LocalScale = new Vector3(TrayScale, TrayScale, TrayScale);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Gridfill.Platform;
+using Gridfill.Tests.Games;
+
+namespace Gridfill.Tests.Board;
+
+[Collection("Game")]
+public class BoardModelTests
+{
+    [Fact]
+    public void Registering_an_owner_without_children_leaves_the_board_as_it_was()
+    {
+        using var game = new GameHarness().Started();
+        var a = game.PutBlock(0, 0);
+        var b = game.PutBlock(9, 9);
+        var owner = game.Scene.CreateObject("Owner").AddComponent<MeshHolder>();
+
+        GameGrid.UpdatePlayedPiecesOnGrid(owner);
+
+        Assert.Same(a, GameGrid.grid[0, 0]);
+        Assert.Same(b, GameGrid.grid[9, 9]);
+        Assert.Equal(2, GameHarness.BoardPicture().Sum(r => r.Count(c => c == '#')));
+    }
+
+    [Fact]
+    public void Registering_an_owner_moves_its_children_to_the_cells_under_them_and_leaves_other_blocks()
+    {
+        using var game = new GameHarness().Started();
+        var loose = game.PutBlock(1, 1);
+        var ownerObject = game.Scene.CreateObject("Owner");
+        var owner = ownerObject.AddComponent<MeshHolder>();
+        var child = game.Scene.CreateObject("Child", ownerObject);
+        child.LocalPosition = new Vector3(3.5f, 2.4f, 0); // rounds to (4, 2)
+        GameGrid.grid[7, 7] = child; // an old registration of the same child
+
+        GameGrid.UpdatePlayedPiecesOnGrid(owner);
+
+        Assert.Same(child, GameGrid.grid[4, 2]);
+        Assert.Null(GameGrid.grid[7, 7]);
+        Assert.Same(loose, GameGrid.grid[1, 1]);
+    }
+
+    [Fact]
+    public void After_a_restart_every_cell_reads_empty_though_the_board_was_never_cleared()
+    {
+        using var game = new GameHarness().Started();
+        game.PutBoard("##########", "#.#.#.#.#.");
+        var held = GameGrid.grid[0, 9];
+
+        GameOverInfo.RestartGame = true;
+        game.Host.RunFrames(2);
+
+        Assert.Same(held, GameGrid.grid[0, 9]);
+        Assert.True(held!.IsDestroyed);
+        Assert.All(GameHarness.BoardPicture(), row => Assert.Equal("..........", row));
+        Assert.Equal(3, game.Tray.Length);
+    }
+}

@@ -1,0 +1,120 @@
+using Gridfill.Platform;
+using Gridfill.Tests.Games;
+
+namespace Gridfill.Tests.Board;
+
+[Collection("Game")]
+public class LineClearingTests
+{
+    [Theory]
+    [InlineData(1, 3, 3)]
+    [InlineData(2, 0, 0)]
+    [InlineData(3, 5, 2)]
+    public void A_move_that_completes_a_row_and_a_column_clears_both_in_its_frame(int slot, int ax, int ay)
+    {
+        using var game = new GameHarness(seed: 3).Started();
+        var piece = game.PieceInSlot(slot);
+        var pieceBlocks = GameHarness.BlocksOf(piece);
+        var covered = GameHarness.KindOf(piece).Cells.Select(c => (ax + c.Dx, ay + c.Dy)).ToHashSet();
+        var (col, row) = covered.First();
+        var lines = Enumerable.Range(0, 10).SelectMany(i => new[] { (i, row), (col, i) }).ToHashSet();
+        var fixture = lines.Except(covered).Select(c => game.PutBlock(c.Item1, c.Item2)).ToList();
+        int before = GameGrid.howManyRowsColsWereFilled;
+        GamePieces.HasAnGamePieceBeenPlayedToUpdateScore = false;
+
+        game.Place(slot, ax, ay);
+
+        Assert.Equal(before + 2, GameGrid.howManyRowsColsWereFilled);
+        var all = fixture.Concat(pieceBlocks).ToList();
+        Assert.Equal(19, all.Count(b => b.IsDestroyed));
+        var left = covered.Except(lines).ToHashSet();
+        Assert.Equal(left.Count, all.Count(b => !b.IsDestroyed));
+        for (int x = 0; x < 10; x++)
+        {
+            for (int y = 0; y < 10; y++)
+            {
+                Assert.Equal(left.Contains((x, y)), !GameGrid.IsEmpty(x, y));
+            }
+        }
+
+        Assert.Empty(GameGrid.whatRowIsFilled);
+        Assert.Empty(GameGrid.whatColIsFilled);
+        Assert.False(GameGrid.canRowsBeCleared || GameGrid.canColsBeCleared);
+
+        // Move detection runs on the next frame, for the board as the move left it.
+        Assert.False(GamePieces.HasAnGamePieceBeenPlayedToUpdateScore);
+        game.Host.RunFrames(1);
+        Assert.True(GamePieces.HasAnGamePieceBeenPlayedToUpdateScore);
+    }
+
+    public static TheoryData<string, string[], int[], int[], int> Boards => new()
+    {
+        {
+            "two full rows",
+            ["..........", "..........", "..........", "..........", "##########", "..........", "..........", "##########", "#........."],
+            [2, 5], [], 20
+        },
+        {
+            "a row and a column",
+            ["....#.....", "....#.....", "....#.....", "....#.....", "....#.....", "##########", "....#.....", "....#.....", "....#.....", "....#....."],
+            [4], [4], 19
+        },
+        {
+            "a row and nine columns",
+            ["#########.", "#########.", "#########.", "#########.", "#########.", "#########.", "#########.", "#########.", "#########.", "##########"],
+            [0], [0, 1, 2, 3, 4, 5, 6, 7, 8], 91
+        },
+        {
+            "every line one block short",
+            [".#########", "#.########", "##.#######", "###.######", "####.#####", "#####.####", "######.###", "#######.##", "########.#", "#########."],
+            [], [], 0
+        },
+        {
+            "a full board",
+            ["##########", "##########", "##########", "##########", "##########", "##########", "##########", "##########", "##########", "##########"],
+            [0, 1, 2, 3, 4, 5, 6, 7, 8, 9], [0, 1, 2, 3, 4, 5, 6, 7, 8, 9], 100
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boards))]
+    public void Full_lines_are_recorded_in_ascending_order_then_removed_rows_first(string board, string[] picture, int[] rows, int[] cols, int destroyed)
+    {
+        using var game = new GameHarness().Started();
+        game.PutBoard(picture);
+        var blocks = Enumerable.Range(0, 100).Select(i => GameGrid.grid[i % 10, i / 10]).OfType<SceneObject>().ToList();
+
+        GameGrid.DeleteFilledRows();
+        GameGrid.DeleteFilledCollumns();
+        Assert.True(rows.SequenceEqual(GameGrid.whatRowIsFilled), board);
+        Assert.True(cols.SequenceEqual(GameGrid.whatColIsFilled), board);
+        Assert.Equal(rows.Length > 0, GameGrid.canRowsBeCleared);
+        Assert.Equal(cols.Length > 0, GameGrid.canColsBeCleared);
+
+        GameGrid.DeletePlayedBlocksOnRow();
+        GameGrid.DeletePlayedBlocksOnCollumns();
+        Assert.All(rows, y => Assert.True(Enumerable.Range(0, 10).All(x => GameGrid.grid[x, y] is null)));
+        game.Host.RunFrames(1);
+
+        Assert.Equal(destroyed, blocks.Count(b => b.IsDestroyed));
+        foreach (var b in blocks.Where(b => !b.IsDestroyed))
+        {
+            Assert.DoesNotContain((int)b.Position.Y, rows);
+            Assert.DoesNotContain((int)b.Position.X, cols);
+        }
+    }
+
+    [Fact]
+    public void A_destroyed_block_leaves_its_row_short()
+    {
+        using var game = new GameHarness().Started();
+        game.PutBoard("##########");
+        game.Scene.Destroy(GameGrid.grid[6, 9]!);
+        game.Host.RunFrames(1);
+
+        GameGrid.DeleteFilledRows();
+
+        Assert.False(GameGrid.canRowsBeCleared);
+        Assert.Empty(GameGrid.whatRowIsFilled);
+    }
+}

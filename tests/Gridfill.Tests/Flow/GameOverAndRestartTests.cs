@@ -1,0 +1,164 @@
+using System.Numerics;
+using Gridfill.Platform;
+using Gridfill.Tests.Games;
+
+namespace Gridfill.Tests.Flow;
+
+/// <summary>The frame driver's game over and restart, with stand-ins for the panel the interface will bring.</summary>
+[Collection("Game")]
+public class GameOverAndRestartTests
+{
+    private static readonly string[] s_panelTags = ["GameOverCanvas", "RestartButton", "ChangeColor", "BlurBG"];
+
+    private static GameHarness NewGame() => new(seed: 4, GameHarness.With(scene =>
+    {
+        foreach (var tag in s_panelTags)
+        {
+            scene.CreateObject(tag).Tag = tag;
+        }
+
+        var canvas = scene.FindWithTag("GameOverCanvas")!;
+        foreach (var name in new[] { "HighScoreMenu", "CurrentScoreMenu" })
+        {
+            var label = scene.CreateObject(name, canvas);
+            label.Tag = "ScoreText";
+            label.AddComponent<TextLabel>();
+        }
+
+        scene.Find("GameScript")!.GetComponent<GameScript>()!.highScoreIcon = scene.CreateObject("HighScoreIcon");
+    }));
+
+    private static bool Shown(GameHarness game, string name) =>
+        game.Scene.Objects.Single(o => o.Name == name && !o.IsDestroyed).ActiveSelf;
+
+    private static string LabelText(GameHarness game, string name) =>
+        game.Scene.Objects.Single(o => o.Name == name && !o.IsDestroyed).GetComponent<TextLabel>()!.Text;
+
+    [Fact]
+    public void The_panel_is_hidden_while_playing()
+    {
+        using var game = NewGame().Started();
+
+        Assert.False(Shown(game, "GameOverCanvas"));
+        Assert.False(Shown(game, "RestartButton"));
+        Assert.False(Shown(game, "BlurBG"));
+        Assert.True(Shown(game, "ChangeColor"));
+        Assert.True(Shown(game, "HighScoreIcon"));
+    }
+
+    [Theory]
+    [InlineData(0, 0, "NEW HIGH 0", "0")]
+    [InlineData(17, 12, "NEW HIGH 17", "17")]
+    [InlineData(12, 12, "NEW HIGH 12", "12")]
+    [InlineData(5, 12, "BEST 12", "5")]
+    public void Game_over_opens_the_panel_once_with_the_final_and_best_score(int total, int best, string bestLine, string final)
+    {
+        using var game = NewGame().Started();
+        GameOverInfo.totalScore = total;
+        GameOverInfo.highScore = best;
+
+        DetectPossibleMoves.IsGameOver = true;
+        game.Host.RunFrames(1);
+
+        Assert.True(Shown(game, "GameOverCanvas"));
+        Assert.True(Shown(game, "RestartButton"));
+        Assert.True(Shown(game, "BlurBG"));
+        Assert.False(Shown(game, "ChangeColor"));
+        Assert.False(Shown(game, "HighScoreIcon"));
+        Assert.Equal(bestLine, LabelText(game, "HighScoreMenu"));
+        Assert.Equal(final, LabelText(game, "CurrentScoreMenu"));
+
+        GameOverInfo.totalScore = 99;
+        game.Host.RunFrames(3);
+        Assert.Equal(final, LabelText(game, "CurrentScoreMenu"));
+    }
+
+    [Fact]
+    public void While_the_game_is_over_a_drop_over_free_cells_places_nothing()
+    {
+        using var game = NewGame().Started();
+        DetectPossibleMoves.IsGameOver = true;
+        game.Host.RunFrames(1);
+        GamePieces.HasAnGamePieceBeenPlayedToUpdateScore = false;
+
+        var piece = game.Place(1, 2, 2);
+        game.Host.RunFrames(2);
+
+        Assert.False(piece.IsDestroyed);
+        Assert.All(GameHarness.BoardPicture(), row => Assert.Equal("..........", row));
+        Assert.False(GamePieces.HasAnGamePieceBeenPlayedToUpdateScore);
+        Assert.Equal(3, game.Tray.Length);
+    }
+
+    [Fact]
+    public void A_restart_starts_a_fresh_game_that_can_end_again()
+    {
+        using var game = NewGame().Started();
+        game.Place(1, 0, 0);
+        var oldTray = game.Tray;
+        DetectPossibleMoves.IsGameOver = true;
+        game.Host.RunFrames(1);
+
+        GameOverInfo.RestartGame = true;
+        game.Host.RunFrames(1); // hides the panel and reloads after the frame
+        Assert.False(GameOverInfo.RestartGame);
+        Assert.False(AnimateGrid.setGrid);
+        Assert.All(oldTray, p => Assert.True(p.IsDestroyed));
+
+        game.Host.RunFrames(1);
+        Assert.False(DetectPossibleMoves.IsGameOver);
+        Assert.True(AnimateGrid.setGrid);
+        Assert.Equal(3, game.Tray.Length);
+        Assert.All(GameHarness.BoardPicture(), row => Assert.Equal("..........", row));
+        Assert.False(Shown(game, "GameOverCanvas"));
+
+        game.Place(2, 5, 5);
+        Assert.True(GamePieces.isAPlayValid);
+        DetectPossibleMoves.IsGameOver = true;
+        GameOverInfo.totalScore = 3;
+        GameOverInfo.highScore = 10;
+        game.Host.RunFrames(1);
+        Assert.True(Shown(game, "GameOverCanvas"));
+        Assert.Equal("BEST 10", LabelText(game, "HighScoreMenu"));
+    }
+
+    [Fact]
+    public void A_theme_change_waits_for_pointer_activity_and_is_applied_once()
+    {
+        using var game = NewGame().Started();
+        var camera = Camera.Main!;
+        var themed = SetColor.GetColor("Background").ToColor();
+        Assert.Equal(themed, camera.ClearColor);
+        camera.ClearColor = new Color(1, 0, 0);
+
+        SetColor.WillChangeColor = true;
+        game.Host.RunFrames(3);
+        Assert.True(SetColor.WillChangeColor); // the gate opens with the first pointer activity
+        Assert.Equal(new Color(1, 0, 0), camera.ClearColor);
+
+        game.Host.Press(new Vector2(4.5f, 12f));
+        Assert.False(SetColor.WillChangeColor);
+        Assert.Equal(themed, camera.ClearColor);
+
+        // Once open, the gate only gathers time while a change is pending, so a later raising is applied
+        // on its next frame, once.
+        game.Host.Release();
+        game.Host.RunSeconds(1.5);
+        camera.ClearColor = new Color(1, 0, 0);
+        SetColor.WillChangeColor = true;
+        game.Host.RunFrames(1);
+        Assert.False(SetColor.WillChangeColor);
+        Assert.Equal(themed, camera.ClearColor);
+        camera.ClearColor = new Color(1, 0, 0);
+        game.Host.RunFrames(1);
+        Assert.Equal(new Color(1, 0, 0), camera.ClearColor);
+    }
+
+    [Fact]
+    public void The_screen_size_handler_writes_the_new_size_to_the_log()
+    {
+        using var game = NewGame().Started();
+        game.FrameDriver.Instance_ScreenSizeChangeEvent(720, 1280);
+        Assert.Equal("Screen Size Width = 720  Height = 1280", game.Engine.Log.Lines[^1]);
+    }
+}

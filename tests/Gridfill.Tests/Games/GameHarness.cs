@@ -1,0 +1,123 @@
+using System.Numerics;
+using Gridfill.Automation;
+using Gridfill.Content;
+using Gridfill.Platform;
+
+namespace Gridfill.Tests.Games;
+
+/// <summary>The real game on a headless host, with the board fixtures and pointer moves the tests share.</summary>
+public sealed class GameHarness : IDisposable
+{
+    public GameHarness(int seed = 1, GameDefinition? game = null)
+    {
+        Host = new HeadlessHost(game ?? GridfillGame.Definition, new HeadlessOptions { Seed = seed });
+        Engine.MakeCurrent();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Engine Engine => Host.Engine;
+
+    public Scene Scene => Engine.Scene;
+
+    public SceneObject[] Tray => Scene.FindAllWithTag("GamePiece");
+
+    /// <summary>Runs the first frame: the scene starts and the tray is dealt.</summary>
+    public GameHarness Started()
+    {
+        Host.RunFrames(1);
+        return this;
+    }
+
+    public SceneObject PieceInSlot(int slot) =>
+        PlaceCommand.PieceInSlot(Engine, slot) ?? throw new InvalidOperationException($"no piece in slot {slot}");
+
+    public static PieceKind KindOf(SceneObject piece) =>
+        PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation) ?? throw new InvalidOperationException($"{piece.Name} has no kind");
+
+    public static List<SceneObject> BlocksOf(SceneObject piece) =>
+        [.. piece.SelfAndDescendants().Where(o => o.Tag == "GameBlock")];
+
+    /// <summary>A placed block standing on cell (x, y), registered in the board, as a placement leaves it.</summary>
+    public SceneObject PutBlock(int x, int y)
+    {
+        Engine.MakeCurrent();
+        var block = Scene.CreateObject("Block");
+        block.Tag = "GameBlock";
+        block.LocalPosition = new Vector3(x, y, 0);
+        GameGrid.grid[x, y] = block;
+        return block;
+    }
+
+    /// <summary>Fills the board from a picture: rows from the top (y = 9) down, '#' a block.</summary>
+    public void PutBoard(params string[] rows)
+    {
+        for (int r = 0; r < rows.Length; r++)
+        {
+            for (int x = 0; x < rows[r].Length; x++)
+            {
+                if (rows[r][x] == '#')
+                {
+                    PutBlock(x, GameGrid.height - 1 - r);
+                }
+            }
+        }
+    }
+
+    /// <summary>The board as the dump writes it, top row first.</summary>
+    public static string[] BoardPicture()
+    {
+        var rows = new string[GameGrid.height];
+        for (int y = GameGrid.height - 1; y >= 0; y--)
+        {
+            var row = new char[GameGrid.width];
+            for (int x = 0; x < GameGrid.width; x++)
+            {
+                row[x] = GameGrid.IsEmpty(x, y) ? '.' : '#';
+            }
+
+            rows[GameGrid.height - 1 - y] = new string(row);
+        }
+
+        return rows;
+    }
+
+    /// <summary>Presses the slot's piece and carries it so that its kind's anchor ends over cell (ax, ay), still held.</summary>
+    public SceneObject Carry(int slot, int ax, int ay)
+    {
+        var piece = PieceInSlot(slot);
+        var plan = PlaceCommand.Plan(Engine, slot, ax, ay);
+        Host.Press(plan.From);
+        for (int i = 1; i <= plan.Steps; i++)
+        {
+            Host.MoveTo(Vector2.Lerp(plan.From, plan.To, i / (float)plan.Steps));
+        }
+
+        return piece;
+    }
+
+    /// <summary>Carry, then release: the release frame has run when this returns.</summary>
+    public SceneObject Place(int slot, int ax, int ay)
+    {
+        var piece = Carry(slot, ax, ay);
+        Host.Release();
+        return piece;
+    }
+
+    /// <summary>The game with extra content built into its scene on every load.</summary>
+    public static GameDefinition With(Action<Scene> extra) => new()
+    {
+        SceneName = GridfillGame.SceneName,
+        BuildScene = scene =>
+        {
+            GridfillGame.Definition.BuildScene(scene);
+            extra(scene);
+        },
+        RegisterResources = GridfillGame.Definition.RegisterResources,
+        ResetClassState = GridfillGame.Definition.ResetClassState,
+    };
+
+    public GameScript FrameDriver => Scene.Find(BoardContent.HostName)!.GetComponent<GameScript>()!;
+
+    public void Dispose() => Host.Dispose();
+}

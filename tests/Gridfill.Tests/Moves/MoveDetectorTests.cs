@@ -1,0 +1,198 @@
+using System.Numerics;
+using Gridfill.Content;
+using Gridfill.Platform;
+using Gridfill.Tests.Games;
+
+namespace Gridfill.Tests.Moves;
+
+[Collection("Game")]
+public class MoveDetectorTests
+{
+    public static TheoryData<string, string[], string[]> Boards => new()
+    {
+        {
+            "empty board",
+            [],
+            [.. PieceCatalogue.Kinds.Select(k => k.Name)]
+        },
+        {
+            "only (9, 9) free",
+            ["(9,9)"],
+            ["Block_O1"]
+        },
+        {
+            "only (3, 4) and (4, 4) free",
+            ["(3,4)", "(4,4)"],
+            ["Block_O1", "Block_I2_90"]
+        },
+        {
+            "only the top of the last column free",
+            ["(9,5)", "(9,6)", "(9,7)", "(9,8)", "(9,9)"],
+            ["Block_O1", "Block_I2_0", "Block_I3_0", "Block_I4_0", "Block_I5_0"]
+        },
+        {
+            "a corner of three around an occupied anchor",
+            ["(8,9)", "(9,8)", "(9,9)"],
+            ["Block_O1", "Block_I2_0", "Block_I2_90", "Block_L2_180"]
+        },
+        {
+            "a free 3 by 3 in the corner",
+            ["(7,7)", "(8,7)", "(9,7)", "(7,8)", "(8,8)", "(9,8)", "(7,9)", "(8,9)", "(9,9)"],
+            [.. PieceCatalogue.Kinds.Where(k => k.Width <= 3 && k.Height <= 3).Select(k => k.Name)]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boards))]
+    public void A_sweep_flags_exactly_the_kinds_that_fit(string board, string[] freeCells, string[] fits)
+    {
+        using var game = new GameHarness();
+        var free = freeCells.Select(Cell).ToHashSet();
+        if (free.Count > 0)
+        {
+            FillBoardExcept(free);
+        }
+
+        DetectPossibleMoves.SetBooleans();
+        DetectPossibleMoves.AnalyzeGrid();
+
+        var flagged = PieceCatalogue.Kinds.Where(DetectPossibleMoves.FlagOf).Select(k => k.Name);
+        Assert.True(fits.Order().SequenceEqual(flagged.Order()), $"{board}: flagged {string.Join(", ", flagged)}");
+    }
+
+    [Fact]
+    public void The_sweep_agrees_with_trying_every_kind_at_every_anchor_on_random_boards()
+    {
+        using var game = new GameHarness();
+        var random = new Random(2024);
+        for (int round = 0; round < 300; round++)
+        {
+            double density = random.NextDouble();
+            for (int x = 0; x < 10; x++)
+            {
+                for (int y = 0; y < 10; y++)
+                {
+                    GameGrid.grid[x, y] = random.NextDouble() < density ? Block(x, y, destroyed: random.Next(8) == 0) : null;
+                }
+            }
+
+            DetectPossibleMoves.SetBooleans();
+            DetectPossibleMoves.AnalyzeGrid();
+            foreach (var kind in PieceCatalogue.Kinds)
+            {
+                bool fits = Enumerable.Range(0, 100).Any(a => kind.Cells.All(c =>
+                {
+                    int x = a % 10 + c.Dx, y = a / 10 + c.Dy;
+                    return x < 10 && y < 10 && !SceneObject.IsAlive(GameGrid.grid[x, y]);
+                }));
+                Assert.True(fits == DetectPossibleMoves.FlagOf(kind), $"round {round}: {kind.Name} fits {fits}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("Block_I2", 90f, true)]
+    [InlineData("Block_I2", 270f, true)]
+    [InlineData("Block_I2", 0f, false)]
+    [InlineData("Block_I2", 180f, false)]
+    [InlineData("Block_O1", 12f, true)]
+    [InlineData("Block_O2", 0f, false)]
+    [InlineData("Block_L3", 45f, true)] // names no kind: counts as placeable
+    [InlineData("Block_X9", 0f, true)]
+    [InlineData("Block_I2(Clone)", 0f, true)] // the lookup takes template names only
+    public void Test_answers_the_flag_of_the_kind_or_true_for_no_kind(string name, float angle, bool answer)
+    {
+        using var game = new GameHarness();
+        FillBoardExcept([(3, 4), (4, 4)]);
+        DetectPossibleMoves.SetBooleans();
+        DetectPossibleMoves.AnalyzeGrid();
+
+        Assert.Equal(answer, DetectPossibleMoves.Test(name, angle));
+    }
+
+    [Theory]
+    [InlineData(new string[0], new float[0], false)]
+    [InlineData(new[] { "Block_O2(Clone)" }, new[] { 0f }, false)]
+    [InlineData(new[] { "Block_O2(Clone)", "Block_O1(Clone)" }, new[] { 0f, 0f }, true)]
+    [InlineData(new[] { "Block_O2(Clone)", "Block_L3(Clone)" }, new[] { 0f, 45f }, true)]
+    [InlineData(new[] { "Block_I2(Clone)", "Block_I3(Clone)" }, new[] { 0f, 90f }, false)]
+    [InlineData(new[] { "Block_I2(Clone)(Clone)" }, new[] { 270f }, true)]
+    public void The_tray_check_looks_for_any_piece_whose_kind_fits(string[] names, float[] rotations, bool valid)
+    {
+        using var host = new HeadlessHost(new GameDefinition
+        {
+            SceneName = "Tray",
+            ResetClassState = GameStatics.ResetAll,
+            BuildScene = scene =>
+            {
+                for (int i = 0; i < names.Length; i++)
+                {
+                    var piece = scene.CreateObject(names[i]);
+                    piece.Tag = "GamePiece";
+                    piece.LocalRotation = rotations[i];
+                }
+            },
+        });
+        host.RunFrames(1);
+        for (int x = 0; x < 10; x++)
+        {
+            for (int y = 0; y < 10; y++)
+            {
+                GameGrid.grid[x, y] = (x, y) is (3, 4) or (4, 4) ? null : new SceneObject("Block");
+            }
+        }
+
+        DetectPossibleMoves.SetBooleans();
+        DetectPossibleMoves.AnalyzeGrid();
+        bool before = DetectPossibleMoves.Block_I2_90;
+
+        Assert.Equal(valid, DetectPossibleMoves.IsThereAValidMove());
+        Assert.Equal(before, DetectPossibleMoves.Block_I2_90);
+        Assert.False(DetectPossibleMoves.IsGameOver);
+    }
+
+    [Fact]
+    public void Clearing_the_flags_also_ends_a_game_over_and_a_pending_deal()
+    {
+        using var game = new GameHarness();
+        DetectPossibleMoves.AnalyzeGrid();
+        DetectPossibleMoves.IsGameOver = true;
+        DetectPossibleMoves.DidNewBlocksSpawn = true;
+
+        DetectPossibleMoves.SetBooleans();
+
+        Assert.False(DetectPossibleMoves.IsGameOver);
+        Assert.False(DetectPossibleMoves.DidNewBlocksSpawn);
+        Assert.DoesNotContain(PieceCatalogue.Kinds, DetectPossibleMoves.FlagOf);
+    }
+
+    private static (int, int) Cell(string text)
+    {
+        var parts = text.Trim('(', ')').Split(',');
+        return (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static void FillBoardExcept(ICollection<(int, int)> free)
+    {
+        for (int x = 0; x < 10; x++)
+        {
+            for (int y = 0; y < 10; y++)
+            {
+                GameGrid.grid[x, y] = free.Contains((x, y)) ? null : Block(x, y, destroyed: false);
+            }
+        }
+    }
+
+    /// <summary>A block object for the board; a destroyed one stands for a block cleared earlier.</summary>
+    private static SceneObject Block(int x, int y, bool destroyed)
+    {
+        var block = new SceneObject("Block") { Tag = "GameBlock" };
+        block.LocalPosition = new Vector3(x, y, 0);
+        if (destroyed)
+        {
+            block.MarkDestroyedTree();
+        }
+
+        return block;
+    }
+}
