@@ -53,6 +53,10 @@ public static class InterfaceContent
         var icon = Element(scene, "HighScoreIcon", Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(38, TopBarHeight / 2), new Vector2(38, 38), BarLayer);
         icon.AddComponent<Image>().Sprite = ContentSprites.Crown;
         HighScoreIcon = icon;
+        if (scene.Find(BoardContent.HostName)?.GetComponent<GameScript>() is { } driver)
+        {
+            driver.highScoreIcon = icon;
+        }
 
         var best = Element(scene, "HighScore", Vector2.Zero, new Vector2(0f, 0.5f), new Vector2(66, TopBarHeight / 2 + 1), new Vector2(220, 44), BarLayer);
         best.Tag = "ScoreText";
