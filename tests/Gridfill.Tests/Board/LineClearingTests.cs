@@ -22,6 +22,9 @@ public class LineClearingTests
         int before = GameGrid.howManyRowsColsWereFilled;
         GamePieces.HasAnGamePieceBeenPlayedToUpdateScore = false;
 
+        // The score keeper would consume the flag in the frame it is raised; without it the flag stays up to be seen.
+        game.Scene.Find("Score")!.GetComponent<Gridfill.Score>()!.Enabled = false;
+
         game.Place(slot, ax, ay);
 
         Assert.Equal(before + 2, GameGrid.howManyRowsColsWereFilled);

@@ -4,29 +4,12 @@ using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Flow;
 
-/// <summary>The frame driver's game over and restart, with stand-ins for the panel the interface will bring.</summary>
+/// <summary>The frame driver's game over and restart, on the game's own panel.</summary>
 [Collection("Game")]
 public class GameOverAndRestartTests
 {
-    private static readonly string[] s_panelTags = ["GameOverCanvas", "RestartButton", "ChangeColor", "BlurBG"];
-
-    private static GameHarness NewGame() => new(seed: 4, GameHarness.With(scene =>
-    {
-        foreach (var tag in s_panelTags)
-        {
-            scene.CreateObject(tag).Tag = tag;
-        }
-
-        var canvas = scene.FindWithTag("GameOverCanvas")!;
-        foreach (var name in new[] { "HighScoreMenu", "CurrentScoreMenu" })
-        {
-            var label = scene.CreateObject(name, canvas);
-            label.Tag = "ScoreText";
-            label.AddComponent<TextLabel>();
-        }
-
-        scene.Find("GameScript")!.GetComponent<GameScript>()!.highScoreIcon = scene.CreateObject("HighScoreIcon");
-    }));
+    /// <summary>The real game: the interface brings the panel, its labels, the buttons and the best-score icon.</summary>
+    private static GameHarness NewGame() => new(seed: 4);
 
     private static bool Shown(GameHarness game, string name) =>
         game.Scene.Objects.Single(o => o.Name == name && !o.IsDestroyed).ActiveSelf;
