@@ -18,6 +18,7 @@ public static class GridfillGame
     private static void RegisterResources(ResourceCatalogue catalogue)
     {
         ContentMaterials.Register(catalogue);
+        MeshContent.Register(catalogue);
     }
 
     private static void BuildScene(Scene scene)
@@ -25,5 +26,6 @@ public static class GridfillGame
         CameraContent.Build(scene);
         BackgroundContent.Build(scene);
         InterfaceContent.Build(scene);
+        MeshContent.Build(scene);
     }
 }
