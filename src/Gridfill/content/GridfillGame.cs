@@ -26,6 +26,7 @@ public static class GridfillGame
         CameraContent.Build(scene);
         BackgroundContent.Build(scene);
         InterfaceContent.Build(scene);
+        AdsContent.Build(scene);
         WindowContent.Build(scene);
         MeshContent.Build(scene);
     }
