@@ -24,7 +24,8 @@ if (options.ShowHelp)
 
 if (options.Headless)
 {
-    return HeadlessRun.Execute(options, new TestPatternScreenshots(), Console.In, Console.Out, Console.Error);
+    using var screenshots = new PngScreenshotRenderer(new SceneRendererOptions { FontPath = options.FontPath });
+    return HeadlessRun.Execute(options, screenshots, Console.In, Console.Out, Console.Error);
 }
 
 var windowOptions = new WindowOptions
@@ -53,7 +54,7 @@ if (!WindowHost.TryOpen(windowOptions, Console.Error, out var window, out var fa
 }
 
 using (window)
-using (var drawer = new TestPatternDrawer())
+using (var renderer = new SceneRenderer(new SceneRendererOptions { FontPath = options.FontPath }))
 using (var engine = new Engine(GridfillGame.Definition, new EngineOptions
 {
     ScreenWidth = window.PixelWidth,
@@ -64,7 +65,7 @@ using (var engine = new Engine(GridfillGame.Definition, new EngineOptions
 }))
 {
     engine.LoadFirstScene();
-    var host = new WindowGameHost(window, engine, drawer, 1f / options.Fps);
+    var host = new WindowGameHost(window, engine, new SceneDrawer(engine, renderer), 1f / options.Fps);
     int code;
     try
     {
@@ -82,14 +83,4 @@ using (var engine = new Engine(GridfillGame.Definition, new EngineOptions
     }
 
     return code;
-}
-
-/// <summary>Placeholder until the scene renderer lands.</summary>
-internal sealed class TestPatternScreenshots : IScreenshotRenderer
-{
-    public void Save(Engine engine, string path)
-    {
-        using var drawer = new TestPatternDrawer();
-        Screenshot.Save(drawer, engine.ScreenWidth, engine.ScreenHeight, path);
-    }
 }

@@ -1,0 +1,85 @@
+using Gridfill.Platform;
+using SkiaSharp;
+
+namespace Gridfill.Rendering;
+
+/// <summary>
+/// Renders an engine's current frame at its screen size into an offscreen raster surface and saves it as a
+/// PNG. Needs no display, so <c>--headless --screenshot FILE</c> and tests use it as they are.
+/// </summary>
+public sealed class PngScreenshotRenderer : IScreenshotRenderer, IDisposable
+{
+    private readonly SceneRenderer _renderer;
+
+    public PngScreenshotRenderer(SceneRendererOptions? options = null)
+    {
+        _renderer = new SceneRenderer(options);
+    }
+
+    /// <summary>The renderer that draws the screenshots (its caches last across them).</summary>
+    public SceneRenderer SceneRenderer => _renderer;
+
+    /// <summary>
+    /// Writes the frame as <paramref name="path"/>, creating its folder. The file is written beside its
+    /// final name and moved into place, so a failure never leaves half a PNG under that name.
+    /// </summary>
+    public void Save(Engine engine, string path)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        using var image = RenderImage(engine);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100)
+            ?? throw new InvalidOperationException("Skia could not encode the frame as PNG.");
+
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        string temp = full + ".tmp";
+        try
+        {
+            using (var file = File.Create(temp))
+            {
+                data.SaveTo(file);
+            }
+
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>The frame as an image of the engine's screen size.</summary>
+    public SKImage RenderImage(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        int width = engine.ScreenWidth;
+        int height = engine.ScreenHeight;
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info)
+            ?? throw new InvalidOperationException($"Skia could not create a {width}x{height} offscreen surface.");
+        _renderer.Render(engine, surface.Canvas, width, height);
+        surface.Canvas.Flush();
+        return surface.Snapshot();
+    }
+
+    public void Dispose() => _renderer.Dispose();
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more can be done; the real file was never touched.
+        }
+    }
+}

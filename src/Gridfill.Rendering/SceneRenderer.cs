@@ -1,0 +1,596 @@
+using System.Numerics;
+using Gridfill.Platform;
+using SkiaSharp;
+
+namespace Gridfill.Rendering;
+
+/// <summary>
+/// Draws an engine's current scene onto a Skia canvas of a given pixel size: the main camera's clear
+/// colour, the world back to front, then the interface on top. Everything is computed from the pixel size
+/// handed in, so the same scene renders sharp on a HiDPI window and in a small screenshot.
+/// </summary>
+/// <remarks>
+/// <para>World: every active object with an enabled <see cref="Renderer"/> and a <see cref="MeshHolder"/>
+/// mesh, and every <see cref="WorldText"/>, by world z from far (larger z) to near, then
+/// <see cref="Renderer.SortOrder"/>, then creation order. A mesh is drawn once per material slot in slot
+/// order, an empty slot drawing nothing; triangles are filled (anti-aliased, one path per mesh so fan
+/// triangles show no seams), lines are 1-pixel strokes. An <see cref="AnimationPlayer"/> on the object scales
+/// the drawing about the object's position and blends every colour towards its tint.</para>
+/// <para>Interface: every element with a <see cref="UiRect"/>, by <see cref="UiRect.Layer"/>, then scene
+/// order (top-level objects in creation order, each followed by its children), so children draw after
+/// their parents. An <see cref="Image"/> is a rounded rectangle or its sprite, after blurring what is behind
+/// it when it asks for a backdrop blur; a <see cref="TextLabel"/> draws its line of text.</para>
+/// <para>Steady frames allocate nothing: paints, fonts, paths and sort buffers are kept and reused; text is
+/// shaped only when it changes and mesh paths are built only when the mesh changes.</para>
+/// A renderer is used from one thread at a time.
+/// </remarks>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly TextFaces _faces;
+    private readonly TextCache _texts;
+    private readonly MeshPathCache _meshes = new();
+    private readonly Dictionary<float, SKImageFilter> _blurs = [];
+    private readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    private readonly SKPaint _hairline = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 0f };
+    private readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
+    private readonly SKPaint _textStroke = new()
+    {
+        IsAntialias = true,
+        Style = SKPaintStyle.Stroke,
+        StrokeCap = SKStrokeCap.Round,
+        StrokeJoin = SKStrokeJoin.Round,
+    };
+
+    private readonly SKPath _clip = new();
+    private WorldItem[] _world = new WorldItem[256];
+    private int _worldCount;
+    private UiItem[] _ui = new UiItem[64];
+    private int _uiCount;
+    private int _frame;
+    private string? _pendingLogLine;
+    private bool _disposed;
+
+    public SceneRenderer(SceneRendererOptions? options = null)
+    {
+        options ??= new SceneRendererOptions();
+        _faces = TextFaces.Resolve(options.FontPath, options.ForceStrokeFont);
+        _texts = new TextCache(_faces);
+        if (_faces.Problem is { } problem)
+        {
+            if (options.Log is { } log)
+            {
+                log.Write(problem);
+            }
+            else
+            {
+                _pendingLogLine = problem;
+            }
+        }
+    }
+
+    /// <summary>What text is drawn with: the family name of the typeface, or the built-in stroke font.</summary>
+    public string TextTypeface => _faces.Description;
+
+    /// <summary>True when no usable font was found and text is drawn with the built-in stroke font.</summary>
+    public bool UsesBuiltInFont => !_faces.HasGlyphs;
+
+    /// <summary>Number of frames drawn.</summary>
+    public int FrameCount => _frame;
+
+    /// <summary>
+    /// Draws <paramref name="engine"/>'s scene as it is now onto <paramref name="canvas"/>, which is
+    /// <paramref name="pixelWidth"/> by <paramref name="pixelHeight"/> pixels. The canvas's matrix and clip are
+    /// left as they were.
+    /// </summary>
+    public void Render(Engine engine, SKCanvas canvas, int pixelWidth, int pixelHeight)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(canvas);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_pendingLogLine is not null)
+        {
+            engine.Log.Write(_pendingLogLine);
+            _pendingLogLine = null;
+        }
+
+        _frame++;
+        var scene = engine.Scene;
+        var camera = scene.MainCamera;
+        int saveCount = canvas.Save();
+        try
+        {
+            canvas.Clear(camera is null ? SKColors.Black : camera.ClearColor.ToSkia());
+            if (pixelWidth <= 0 || pixelHeight <= 0)
+            {
+                return;
+            }
+
+            var baseMatrix = canvas.TotalMatrix;
+            if (camera is not null)
+            {
+                DrawWorld(scene, camera, canvas, baseMatrix, pixelWidth, pixelHeight);
+            }
+
+            DrawInterface(scene, canvas, pixelWidth, pixelHeight);
+        }
+        finally
+        {
+            canvas.RestoreToCount(saveCount);
+            ClearBuffers();
+        }
+
+        _meshes.Sweep(_frame);
+        _texts.Sweep(_frame);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _texts.Dispose();
+        _meshes.Dispose();
+        foreach (var filter in _blurs.Values)
+        {
+            filter.Dispose();
+        }
+
+        _blurs.Clear();
+        _fill.Dispose();
+        _hairline.Dispose();
+        _stroke.Dispose();
+        _textStroke.Dispose();
+        _clip.Dispose();
+        _faces.Dispose();
+    }
+
+    // ---- world -----------------------------------------------------------------------------------
+
+    private void DrawWorld(Scene scene, Camera camera, SKCanvas canvas, SKMatrix baseMatrix, int w, int h)
+    {
+        // The camera as an affine map from world x-y to pixels, read from the camera itself.
+        var c0 = camera.WorldToScreen(Vector3.Zero, w, h);
+        var cx = camera.WorldToScreen(Vector3.UnitX, w, h) - c0;
+        var cy = camera.WorldToScreen(Vector3.UnitY, w, h) - c0;
+
+        CollectWorld(scene);
+        _world.AsSpan(0, _worldCount).Sort();
+        for (int i = 0; i < _worldCount; i++)
+        {
+            ref readonly var item = ref _world[i];
+            var obj = item.Object;
+
+            // The object's world transform as an affine map, read through the object's own TransformPoint.
+            var o = obj.TransformPoint(Vector3.Zero);
+            var ex = obj.TransformPoint(Vector3.UnitX) - o;
+            var ey = obj.TransformPoint(Vector3.UnitY) - o;
+            var pose = obj.GetComponent<AnimationPlayer>()?.Pose ?? AnimationPose.Identity;
+            float s = pose.Scale;
+            var m = new SKMatrix
+            {
+                ScaleX = (cx.X * ex.X + cy.X * ex.Y) * s,
+                SkewX = (cx.X * ey.X + cy.X * ey.Y) * s,
+                TransX = c0.X + cx.X * o.X + cy.X * o.Y,
+                SkewY = (cx.Y * ex.X + cy.Y * ex.Y) * s,
+                ScaleY = (cx.Y * ey.X + cy.Y * ey.Y) * s,
+                TransY = c0.Y + cx.Y * o.X + cy.Y * o.Y,
+                Persp2 = 1f,
+            };
+
+            if (item.Mesh is not null)
+            {
+                DrawMesh(canvas, baseMatrix, m, item.Mesh, item.Renderer!, pose);
+            }
+
+            if (item.Text is not null)
+            {
+                DrawWorldText(canvas, baseMatrix, m, item.Text, item.Renderer, pose);
+            }
+        }
+
+        canvas.SetMatrix(baseMatrix);
+    }
+
+    private void CollectWorld(Scene scene)
+    {
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var renderer = obj.GetComponent<Renderer>();
+            if (renderer is { Enabled: false })
+            {
+                continue;
+            }
+
+            Mesh? mesh = renderer is null ? null : obj.GetComponent<MeshHolder>()?.SharedMesh;
+            var text = obj.GetComponent<WorldText>();
+            if (text is not null && (!text.Enabled || string.IsNullOrEmpty(text.Text)))
+            {
+                text = null;
+            }
+
+            if (mesh is null && text is null)
+            {
+                continue;
+            }
+
+            if (_worldCount == _world.Length)
+            {
+                Array.Resize(ref _world, _world.Length * 2);
+            }
+
+            _world[_worldCount++] = new WorldItem(obj.Position.Z, renderer?.SortOrder ?? 0, obj.Id, obj, renderer, mesh, text);
+        }
+    }
+
+    private void DrawMesh(SKCanvas canvas, SKMatrix baseMatrix, SKMatrix m, Mesh mesh, Renderer renderer, in AnimationPose pose)
+    {
+        int slots = renderer.MaterialCount;
+        if (slots == 0)
+        {
+            return;
+        }
+
+        var path = _meshes.Get(mesh, _frame, out var topology);
+        if (path is null)
+        {
+            return;
+        }
+
+        // A hairline stays one pixel wide whatever the transform; a fill is anti-aliased as one path.
+        var paint = topology == MeshTopology.Lines ? _hairline : _fill;
+        canvas.SetMatrix(SKMatrix.Concat(baseMatrix, m));
+        for (int slot = 0; slot < slots; slot++)
+        {
+            var material = renderer.MaterialAt(slot);
+            if (material is null)
+            {
+                continue;
+            }
+
+            paint.ColorF = SkiaColors.Posed(material.Color, pose).ToSkia();
+            canvas.DrawPath(path, paint);
+        }
+    }
+
+    private void DrawWorldText(SKCanvas canvas, SKMatrix baseMatrix, SKMatrix m, WorldText text, Renderer? renderer, in AnimationPose pose)
+    {
+        // Colour from material slot 0 (themes swap it); an empty slot 0 draws nothing, no renderer draws black.
+        Color color;
+        if (renderer is null)
+        {
+            color = Color.Black;
+        }
+        else if (renderer.MaterialAt(0) is { } material)
+        {
+            color = material.Color;
+        }
+        else
+        {
+            return;
+        }
+
+        // One world unit up the object's y axis, on the screen: the text's scale (world scale and camera).
+        // The pose's scale is left to the canvas, so a pulsing label is not shaped again every frame.
+        float s = pose.Scale;
+        if (!(s > 0f))
+        {
+            return;
+        }
+
+        float unitPixels = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY) / s;
+        float pixelSize = text.FontSize * unitPixels;
+        if (!(pixelSize > 0.5f))
+        {
+            return;
+        }
+
+        var layout = _texts.Get(text, text.Text, text.Bold, pixelSize, _frame);
+        float angle = MathF.Atan2(m.SkewY, m.ScaleX);
+        var place = SKMatrix.CreateTranslation(m.TransX, m.TransY);
+        if (MathF.Abs(angle) > 1e-4f)
+        {
+            place = SKMatrix.Concat(place, SKMatrix.CreateRotation(angle));
+        }
+
+        if (s != 1f)
+        {
+            place = SKMatrix.Concat(place, SKMatrix.CreateScale(s, s));
+        }
+
+        canvas.SetMatrix(SKMatrix.Concat(baseMatrix, place));
+        float x = AlignedX(text.Alignment, 0f, 0f, layout.Width);
+        DrawLayout(canvas, layout, x, layout.CapHeight / 2f, SkiaColors.Posed(color, pose));
+    }
+
+    // ---- interface -------------------------------------------------------------------------------
+
+    private void DrawInterface(Scene scene, SKCanvas canvas, int w, int h)
+    {
+        CollectInterface(scene);
+        if (_uiCount == 0)
+        {
+            return;
+        }
+
+        _ui.AsSpan(0, _uiCount).Sort();
+        float scale = UiRect.ScaleFor(w, h);
+        for (int i = 0; i < _uiCount; i++)
+        {
+            ref readonly var item = ref _ui[i];
+            var obj = item.Object;
+            var r = item.Rect.ScreenRect(w, h);
+            var rect = new SKRect(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+            if (obj.GetComponent<Image>() is { Enabled: true } image)
+            {
+                DrawImage(canvas, image, rect, scale);
+            }
+
+            if (obj.GetComponent<TextLabel>() is { Enabled: true } label && !string.IsNullOrEmpty(label.Text))
+            {
+                DrawLabel(canvas, label, rect, scale);
+            }
+        }
+    }
+
+    private void CollectInterface(Scene scene)
+    {
+        var objects = scene.Objects;
+        int order = 0;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (!obj.IsDestroyed && obj.Parent is null)
+            {
+                CollectInterface(obj, ref order);
+            }
+        }
+    }
+
+    private void CollectInterface(SceneObject obj, ref int order)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf)
+        {
+            return;
+        }
+
+        if (obj.GetComponent<UiRect>() is { Enabled: true } rect)
+        {
+            if (_uiCount == _ui.Length)
+            {
+                Array.Resize(ref _ui, _ui.Length * 2);
+            }
+
+            _ui[_uiCount++] = new UiItem(rect.Layer, order++, obj, rect);
+        }
+
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectInterface(children[i], ref order);
+        }
+    }
+
+    private void DrawImage(SKCanvas canvas, Image image, SKRect rect, float scale)
+    {
+        if (rect.Width <= 0f || rect.Height <= 0f)
+        {
+            return;
+        }
+
+        float radius = MathF.Min(MathF.Max(0f, image.CornerRadius * scale), MathF.Min(rect.Width, rect.Height) / 2f);
+        if (image.BackdropBlur > 0f)
+        {
+            BlurBehind(canvas, rect, radius, image.BackdropBlur * scale);
+        }
+
+        if (image.Sprite is { } sprite)
+        {
+            DrawSprite(canvas, sprite, rect, image.Color);
+            return;
+        }
+
+        if (image.Color.A <= 0f)
+        {
+            return;
+        }
+
+        _fill.ColorF = image.Color.ToSkia();
+        if (radius > 0f)
+        {
+            canvas.DrawRoundRect(rect, radius, radius, _fill);
+        }
+        else
+        {
+            canvas.DrawRect(rect, _fill);
+        }
+    }
+
+    /// <summary>Replaces what has been drawn inside the (rounded) rectangle with a blurred copy of it.</summary>
+    private void BlurBehind(SKCanvas canvas, SKRect rect, float cornerRadius, float blurRadius)
+    {
+        // Skia's own conversion from a blur radius to a Gaussian sigma.
+        float sigma = MathF.Round((0.57735f * blurRadius + 0.5f) * 4f) / 4f;
+        if (!_blurs.TryGetValue(sigma, out var filter))
+        {
+            if (_blurs.Count >= 8)
+            {
+                foreach (var old in _blurs.Values)
+                {
+                    old.Dispose();
+                }
+
+                _blurs.Clear();
+            }
+
+            // Clamp: at the window's edge the blur spreads the edge pixels instead of darkening towards black.
+            filter = SKImageFilter.CreateBlur(sigma, sigma, SKShaderTileMode.Clamp);
+            _blurs[sigma] = filter;
+        }
+
+        canvas.Save();
+        if (cornerRadius > 0f)
+        {
+            _clip.Reset();
+            _clip.AddRoundRect(rect, cornerRadius, cornerRadius);
+            canvas.ClipPath(_clip, SKClipOperation.Intersect, antialias: true);
+        }
+        else
+        {
+            canvas.ClipRect(rect, SKClipOperation.Intersect, antialias: true);
+        }
+
+        var layer = new SKCanvasSaveLayerRec { Bounds = rect, Backdrop = filter };
+        canvas.SaveLayer(layer);
+        canvas.Restore();
+        canvas.Restore();
+    }
+
+    private void DrawSprite(SKCanvas canvas, Sprite sprite, SKRect rect, Color tint)
+    {
+        var shapes = sprite.Shapes;
+        float unit = MathF.Min(rect.Width, rect.Height);
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            var color = SkiaColors.Multiply(shape.Color, tint);
+            if (color.A <= 0f)
+            {
+                continue;
+            }
+
+            var b = shape.Bounds;
+            float x0 = rect.Left + b.X * rect.Width;
+            float y0 = rect.Top + b.Y * rect.Height;
+            float x1 = rect.Left + (b.X + b.Width) * rect.Width;
+            float y1 = rect.Top + (b.Y + b.Height) * rect.Height;
+            if (shape.Kind == SpriteShapeKind.Line)
+            {
+                _stroke.StrokeWidth = shape.StrokeWidth * unit;
+                _stroke.StrokeCap = SKStrokeCap.Round;
+                _stroke.ColorF = color.ToSkia();
+                canvas.DrawLine(x0, y0, x1, y1, _stroke);
+                continue;
+            }
+
+            var shapeRect = new SKRect(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
+            SKPaint paint;
+            if (shape.StrokeWidth > 0f)
+            {
+                paint = _stroke;
+                paint.StrokeWidth = shape.StrokeWidth * unit;
+                paint.StrokeCap = SKStrokeCap.Butt;
+            }
+            else
+            {
+                paint = _fill;
+            }
+
+            paint.ColorF = color.ToSkia();
+            switch (shape.Kind)
+            {
+                case SpriteShapeKind.Circle:
+                    canvas.DrawOval(shapeRect, paint);
+                    break;
+                case SpriteShapeKind.RoundedRectangle:
+                    float radius = MathF.Min(shape.CornerRadius * unit, MathF.Min(shapeRect.Width, shapeRect.Height) / 2f);
+                    canvas.DrawRoundRect(shapeRect, radius, radius, paint);
+                    break;
+                default:
+                    canvas.DrawRect(shapeRect, paint);
+                    break;
+            }
+        }
+    }
+
+    private void DrawLabel(SKCanvas canvas, TextLabel label, SKRect rect, float scale)
+    {
+        float pixelSize = label.FontSize * scale;
+        if (!(pixelSize > 0.5f))
+        {
+            return;
+        }
+
+        var layout = _texts.Get(label, label.Text, label.Bold, pixelSize, _frame);
+        float x = AlignedX(label.Alignment, rect.Left, rect.Right, layout.Width);
+        float baseline = rect.MidY + layout.CapHeight / 2f;
+        DrawLayout(canvas, layout, x, baseline, label.Color);
+    }
+
+    /// <summary>Where a line of text of <paramref name="width"/> starts between two edges (equal edges: a point).</summary>
+    private static float AlignedX(TextAlignment alignment, float left, float right, float width) => alignment switch
+    {
+        TextAlignment.Left => left,
+        TextAlignment.Right => right - width,
+        _ => (left + right) / 2f - width / 2f,
+    };
+
+    private void DrawLayout(SKCanvas canvas, TextLayout layout, float x, float baseline, Color color)
+    {
+        if (color.A <= 0f)
+        {
+            return;
+        }
+
+        if (layout.Blob is { } blob)
+        {
+            _fill.ColorF = color.ToSkia();
+            canvas.DrawText(blob, x, baseline, _fill);
+        }
+        else if (layout.Strokes is { } strokes)
+        {
+            _textStroke.ColorF = color.ToSkia();
+            _textStroke.StrokeWidth = layout.StrokeWidth;
+            canvas.Save();
+            canvas.Translate(x, baseline);
+            canvas.DrawPath(strokes, _textStroke);
+            canvas.Restore();
+        }
+    }
+
+    private void ClearBuffers()
+    {
+        // Drop the references, so a frame's buffers never keep destroyed objects alive.
+        Array.Clear(_world, 0, _worldCount);
+        _worldCount = 0;
+        Array.Clear(_ui, 0, _uiCount);
+        _uiCount = 0;
+    }
+
+    /// <summary>One world drawing: far (larger z) first, then sort order, then creation order.</summary>
+    private readonly record struct WorldItem(
+        float Z, int SortOrder, long Id, SceneObject Object, Renderer? Renderer, Mesh? Mesh, WorldText? Text)
+        : IComparable<WorldItem>
+    {
+        public int CompareTo(WorldItem other)
+        {
+            int c = other.Z.CompareTo(Z);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = SortOrder.CompareTo(other.SortOrder);
+            return c != 0 ? c : Id.CompareTo(other.Id);
+        }
+    }
+
+    /// <summary>One interface element: by layer, then scene order (parents before their children).</summary>
+    private readonly record struct UiItem(int Layer, int Order, SceneObject Object, UiRect Rect) : IComparable<UiItem>
+    {
+        public int CompareTo(UiItem other)
+        {
+            int c = Layer.CompareTo(other.Layer);
+            return c != 0 ? c : Order.CompareTo(other.Order);
+        }
+    }
+}
