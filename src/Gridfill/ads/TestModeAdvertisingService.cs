@@ -197,23 +197,23 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
         cover.CapturesPointer = true;
 
         var card = Element(scene, "AdOverlayCard", overlay, OverlayLayer + 1, out var cardRect);
-        cardRect.Size = new Vector2(440, 560);
+        cardRect.Size = new Vector2(440, 480);
         var cardImage = card.AddComponent<Image>();
         cardImage.Color = s_cardColor;
         cardImage.CornerRadius = 28;
 
         var title = Element(scene, "AdOverlayTitle", overlay, OverlayLayer + 2, out var titleRect);
-        titleRect.Offset = new Vector2(0, -150);
+        titleRect.Offset = new Vector2(0, -110);
         titleRect.Size = new Vector2(400, 60);
-        Label(title, Marking, 40, s_inkColor).Bold = true;
+        Label(title, Marking, 34, s_inkColor).Bold = true;
 
         var note = Element(scene, "AdOverlayNote", overlay, OverlayLayer + 2, out var noteRect);
-        noteRect.Offset = new Vector2(0, -80);
+        noteRect.Offset = new Vector2(0, -50);
         noteRect.Size = new Vector2(400, 40);
-        Label(note, "Full-screen, shown by the local test service", 20, s_noteColor);
+        Label(note, "Full-screen, shown by the local test service", 18, s_noteColor);
 
         var close = Element(scene, CloseButtonName, overlay, OverlayLayer + 2, out var closeRect);
-        closeRect.Offset = new Vector2(0, 170);
+        closeRect.Offset = new Vector2(0, 130);
         closeRect.Size = new Vector2(220, 72);
         var closeImage = close.AddComponent<Image>();
         closeImage.Color = s_accentColor;
