@@ -116,6 +116,25 @@ public sealed class TestModeAdvertisingServiceTests
     }
 
     [Fact]
+    public void Setting_the_banner_position_moves_a_banner_already_up()
+    {
+        var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0 });
+        using var host = BareScene.Host(_ => { }, options: new HeadlessOptions { Advertising = ads });
+        host.RunFrames(1);
+        ads.Initialize("1234567", true);
+        ads.ShowBanner("Banner_Android");
+
+        ads.SetBannerPosition(BannerPosition.TopCenter);
+
+        Assert.All(ads.Banner!.SelfAndDescendants(), o =>
+        {
+            var rect = o.GetComponent<UiRect>()!.ScreenRect(540, 960);
+            Assert.InRange(rect.Y, 0, 4);
+            Assert.Equal(270f, rect.CenterX, 1e-3f);
+        });
+    }
+
+    [Fact]
     public void The_banner_stays_up_and_is_shown_once_however_often_it_is_asked()
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0 });
