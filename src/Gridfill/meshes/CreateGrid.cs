@@ -7,6 +7,11 @@ namespace Gridfill;
 /// Lays out a field of <see cref="GreyBlock"/> instances at (x, row, 1): row by row from the bottom, left to
 /// right within a row, which is the order of the background index (row × 10 + x for the 10 × 10 board).
 /// </summary>
+/// <remarks>
+/// It has no per-frame step; its frame order only puts its scene-start step before every other one, so the
+/// field already stands when the frame driver's scene-start step looks for it.
+/// </remarks>
+[FrameOrder(-1000)]
 public class CreateGrid : Component
 {
     /// <summary>The template to instantiate.</summary>

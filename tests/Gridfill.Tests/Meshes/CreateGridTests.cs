@@ -57,6 +57,30 @@ public sealed class CreateGridTests
         }
     }
 
+    [Fact]
+    public void The_field_stands_before_the_scene_start_steps_of_components_that_run_first_in_a_frame()
+    {
+        var template = new SceneObject("GreyBlock") { Tag = "background_block" };
+        Counter? counter = null;
+        using var host = BareScene.Host(scene =>
+        {
+            counter = scene.CreateObject("Driver").AddComponent<Counter>();
+            var grid = scene.CreateObject("Grid").AddComponent<CreateGrid>();
+            grid.GreyBlock = template;
+        });
+        host.RunFrames(1);
+
+        Assert.Equal(100, counter!.SeenAtStart);
+    }
+
+    [FrameOrder(-300)]
+    private sealed class Counter : Component
+    {
+        public int SeenAtStart { get; private set; } = -1;
+
+        protected internal override void OnSceneStart() => SeenAtStart = Scene.FindAllWithTag("background_block").Length;
+    }
+
     private static (HeadlessHost Host, SceneObject[] Made) Run(int length, int height, Action<SceneObject>? dress = null)
     {
         var template = new SceneObject("GreyBlock") { Tag = "background_block" };
