@@ -19,6 +19,7 @@ public static class GridfillGame
     {
         ContentMaterials.Register(catalogue);
         PieceTemplates.Register(catalogue);
+        MeshContent.Register(catalogue);
     }
 
     private static void BuildScene(Scene scene)
@@ -27,5 +28,8 @@ public static class GridfillGame
         BackgroundContent.Build(scene);
         BoardContent.Build(scene);
         InterfaceContent.Build(scene);
+        AdsContent.Build(scene);
+        WindowContent.Build(scene);
+        MeshContent.Build(scene);
     }
 }
