@@ -28,6 +28,17 @@ if (options.Headless)
     return HeadlessRun.Execute(options, screenshots, Console.In, Console.Out, Console.Error);
 }
 
+IAdvertisingService advertising;
+try
+{
+    advertising = AdvertisingSetup.Configure(options, Environment.GetEnvironmentVariable);
+}
+catch (UsageException e)
+{
+    Console.Error.WriteLine($"gridfill: {e.Message}");
+    return 2;
+}
+
 var windowOptions = new WindowOptions
 {
     Width = options.Width,
@@ -62,6 +73,7 @@ using (var engine = new Engine(GridfillGame.Definition, new EngineOptions
     Seed = options.Seed ?? Environment.TickCount,
     DataDirectory = options.DataDirectory,
     LogConsole = Console.Error,
+    Advertising = advertising,
 }))
 {
     engine.LoadFirstScene();

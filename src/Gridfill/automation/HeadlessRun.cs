@@ -8,6 +8,17 @@ public static class HeadlessRun
 {
     public static int Execute(GameOptions options, IScreenshotRenderer? screenshots, TextReader stdin, TextWriter stdout, TextWriter stderr)
     {
+        IAdvertisingService advertising;
+        try
+        {
+            advertising = AdvertisingSetup.Configure(options, Environment.GetEnvironmentVariable);
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"gridfill: {e.Message}");
+            return 2;
+        }
+
         using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
         {
             Width = options.Width,
@@ -17,6 +28,7 @@ public static class HeadlessRun
             DataDirectory = options.DataDirectory ?? DataStore.DefaultDirectory(),
             LogConsole = stderr,
             ScreenshotRenderer = screenshots,
+            Advertising = advertising,
         });
         return Drive(host, options, stdin, stdout, stderr);
     }

@@ -7,12 +7,14 @@ public static partial class StateDump
 {
     private static void WriteAds(Utf8JsonWriter w, Engine engine)
     {
+        // Only the local test-mode service can say what it has shown; any other reads as nothing shown.
+        var shown = engine.Advertising as TestModeAdvertisingService;
         w.WriteStartObject("ads");
         w.WriteBoolean("initialized", engine.Advertising.IsInitialized);
-        w.WriteBoolean("bannerShown", false);
+        w.WriteBoolean("bannerShown", shown?.BannerShown ?? false);
         w.WriteNumber("interstitialRequests", AdManager.InterstitialRequests);
-        w.WriteNumber("interstitialsShown", 0);
-        w.WriteBoolean("overlayVisible", false);
+        w.WriteNumber("interstitialsShown", shown?.InterstitialsShown ?? 0);
+        w.WriteBoolean("overlayVisible", shown?.OverlayVisible ?? false);
         w.WriteEndObject();
     }
 }

@@ -12,5 +12,6 @@ public static class GameStatics
         AnimateGrid.ResetClassState();
         GameOverInfo.ResetClassState();
         AdManager.ResetClassState();
+        WindowManager.ResetClassState();
     }
 }

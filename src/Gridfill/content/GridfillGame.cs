@@ -21,6 +21,7 @@ public static class GridfillGame
         ContentSprites.Register(catalogue);
         ContentClips.Register();
         PieceTemplates.Register(catalogue);
+        MeshContent.Register(catalogue);
     }
 
     private static void BuildScene(Scene scene)
@@ -29,5 +30,8 @@ public static class GridfillGame
         BackgroundContent.Build(scene);
         BoardContent.Build(scene);
         InterfaceContent.Build(scene);
+        AdsContent.Build(scene);
+        WindowContent.Build(scene);
+        MeshContent.Build(scene);
     }
 }

@@ -336,11 +336,18 @@ public sealed class Engine : IDisposable
 
     private void DeliverPointer()
     {
+        // A captured press stays hidden from game code up to and including its came-up frame.
+        if (!Pointer.IsHeld && !Pointer.CameUp)
+        {
+            Pointer.IsCaptured = false;
+        }
+
         if (Pointer.WentDown)
         {
             _pressedButton = null;
             _pressedObject = null;
-            var hit = TopInterfaceElementAt(Pointer.ScreenPosition);
+            var hit = TopInterfaceElementAt(Pointer.ScreenPosition, out bool captured);
+            Pointer.IsCaptured = captured;
             if (hit is { } ui)
             {
                 _pressedButton = ui.Button;
@@ -395,9 +402,13 @@ public sealed class Engine : IDisposable
     /// The front-most interface element under a screen point that takes presses: a live button, or an image
     /// that blocks the pointer. Null when the press belongs to the world.
     /// </summary>
-    internal UiHit? TopInterfaceElementAt(Vector2 screen)
+    internal UiHit? TopInterfaceElementAt(Vector2 screen) => TopInterfaceElementAt(screen, out _);
+
+    /// <param name="captured">True when a live image that captures the pointer lies under the point, whatever is above it.</param>
+    internal UiHit? TopInterfaceElementAt(Vector2 screen, out bool captured)
     {
         _uiHits.Clear();
+        captured = false;
         foreach (var obj in Scene.Objects)
         {
             if (obj.IsDestroyed || !obj.ActiveInHierarchy)
@@ -412,8 +423,9 @@ public sealed class Engine : IDisposable
             }
 
             var button = obj.GetComponent<Button>();
+            var image = obj.GetComponent<Image>() is { IsLive: true } i ? i : null;
             bool takesPress = (button is not null && button.IsLive && button.Interactable)
-                || obj.GetComponent<Image>() is { BlocksPointer: true } image && image.IsLive;
+                || image is { BlocksPointer: true } or { CapturesPointer: true };
             if (!takesPress)
             {
                 continue;
@@ -422,6 +434,7 @@ public sealed class Engine : IDisposable
             var r = rect.ScreenRect(ScreenWidth, ScreenHeight);
             if (r.Contains(screen.X, screen.Y))
             {
+                captured |= image is { CapturesPointer: true };
                 _uiHits.Add(new UiHit(rect, button is not null && button.IsLive && button.Interactable ? button : null));
             }
         }

@@ -33,6 +33,12 @@ public sealed class PointerState
     /// </summary>
     public Vector2 QueuedPosition => _queue.Count > 0 ? _lastQueued : ScreenPosition;
 
+    /// <summary>
+    /// The current press went down on an interface element that captures the pointer; game code sees no
+    /// press, hold or release of it (see <see cref="Image.CapturesPointer"/>).
+    /// </summary>
+    public bool IsCaptured { get; internal set; }
+
     public void QueueDown(Vector2 screen) => Enqueue(PointerEventKind.Down, screen);
 
     public void QueueMove(Vector2 screen) => Enqueue(PointerEventKind.Move, screen);
@@ -43,7 +49,7 @@ public sealed class PointerState
     public void Reset()
     {
         _queue.Clear();
-        WentDown = IsHeld = CameUp = false;
+        WentDown = IsHeld = CameUp = IsCaptured = false;
     }
 
     private void Enqueue(PointerEventKind kind, Vector2 screen)
@@ -102,14 +108,14 @@ public sealed class PointerState
     private readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
 }
 
-/// <summary>The primary pointer for game code.</summary>
+/// <summary>The primary pointer for game code. A press captured by a modal overlay does not show here.</summary>
 public static class Pointer
 {
-    public static bool WentDown => Engine.Current.Pointer.WentDown;
+    public static bool WentDown => Engine.Current.Pointer is { WentDown: true, IsCaptured: false };
 
-    public static bool IsHeld => Engine.Current.Pointer.IsHeld;
+    public static bool IsHeld => Engine.Current.Pointer is { IsHeld: true, IsCaptured: false };
 
-    public static bool CameUp => Engine.Current.Pointer.CameUp;
+    public static bool CameUp => Engine.Current.Pointer is { CameUp: true, IsCaptured: false };
 
     public static Vector2 ScreenPosition => Engine.Current.Pointer.ScreenPosition;
 }

@@ -41,6 +41,13 @@ public sealed class Image : Component
 
     /// <summary>Takes every press that lands on it, so nothing behind it (interface or world) sees the press.</summary>
     public bool BlocksPointer { get; set; }
+
+    /// <summary>
+    /// Blocks the pointer and also hides every press that lands on it, even one a button above it takes, from
+    /// the game's polled <see cref="Pointer"/> until that press comes up: for modal overlays that take all
+    /// input while they are up.
+    /// </summary>
+    public bool CapturesPointer { get; set; }
 }
 
 /// <summary>

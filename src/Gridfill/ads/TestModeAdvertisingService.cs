@@ -1,0 +1,248 @@
+using System.Numerics;
+using Gridfill.Platform;
+
+namespace Gridfill;
+
+/// <summary>How soon the local test-mode service has its advertisements ready, in seconds of frame time.</summary>
+public sealed record TestModeAdvertisingOptions
+{
+    /// <summary>From initialisation until the banner is ready.</summary>
+    public float BannerDelay { get; init; } = 2f;
+
+    /// <summary>From initialisation, and from each one shown, until a full-screen advertisement is ready.</summary>
+    public float InterstitialDelay { get; init; } = 5f;
+}
+
+/// <summary>
+/// The advertising service of a build that reaches no advertising network, and of the tests: it draws test
+/// advertisements with the game's own interface. The banner is a strip at the bottom centre; a full-screen
+/// advertisement is an overlay above everything that takes all pointer input until its close button
+/// ("AdCloseButton") is clicked. Its objects survive scene reloads and carry no tags, so the game's tag
+/// searches never see them. Time is the engine's frame clock.
+/// </summary>
+public sealed class TestModeAdvertisingService : IAdvertisingService
+{
+    public const string BannerPlacement = "Banner_Android";
+    public const string InterstitialPlacement = "Interstitial_Android";
+    public const string CloseButtonName = "AdCloseButton";
+    public const string Marking = "Test advertisement";
+
+    // Above anything the game draws: the banner over the game's interface, the overlay over the banner.
+    private const int BannerLayer = 5_000;
+    private const int OverlayLayer = 10_000;
+
+    // The same slack the routine scheduler gives waits, so a delay that is a whole number of frames is not a frame late.
+    private const double TimeSlack = 1e-9;
+
+    private static readonly Color s_bannerColor = new Color32(38, 50, 72).ToColor();
+    private static readonly Color s_backdropColor = new Color32(12, 14, 20, 235).ToColor();
+    private static readonly Color s_cardColor = new Color32(250, 250, 252).ToColor();
+    private static readonly Color s_inkColor = new Color32(40, 44, 52).ToColor();
+    private static readonly Color s_noteColor = new Color32(120, 126, 138).ToColor();
+    private static readonly Color s_accentColor = new Color32(52, 120, 246).ToColor();
+
+    private readonly TestModeAdvertisingOptions _options;
+    private Engine? _engine;
+    private double _bannerReadyAt;
+    private double _interstitialReadyAt;
+    private BannerPosition _bannerPosition = BannerPosition.BottomCenter;
+    private SceneObject? _banner;
+    private SceneObject? _overlay;
+
+    public TestModeAdvertisingService(TestModeAdvertisingOptions? options = null) => _options = options ?? new TestModeAdvertisingOptions();
+
+    public bool IsInitialized => _engine is not null;
+
+    /// <summary>Every call of <see cref="Initialize"/>; only the first one counts for the service.</summary>
+    public int InitializeCalls { get; private set; }
+
+    /// <summary>Every call of <see cref="ShowBanner"/>, shown or not.</summary>
+    public int ShowBannerCalls { get; private set; }
+
+    public string? GameId { get; private set; }
+
+    public bool TestMode { get; private set; }
+
+    public bool BannerShown => _banner is not null;
+
+    public int InterstitialsShown { get; private set; }
+
+    /// <summary>True while a full-screen advertisement covers the game.</summary>
+    public bool OverlayVisible => _overlay is not null;
+
+    /// <summary>The banner's object once shown.</summary>
+    public SceneObject? Banner => _banner;
+
+    /// <summary>The full-screen advertisement's object while it is up.</summary>
+    public SceneObject? Overlay => _overlay;
+
+    private double Now => _engine!.Clock.Time + TimeSlack;
+
+    /// <summary>Starts the clocks of the placements. Later calls change nothing, as with a real service.</summary>
+    public void Initialize(string gameId, bool testMode)
+    {
+        InitializeCalls++;
+        if (_engine is not null)
+        {
+            return;
+        }
+
+        _engine = Engine.Current;
+        GameId = gameId;
+        TestMode = testMode;
+        double now = _engine.Clock.Time;
+        _bannerReadyAt = now + _options.BannerDelay;
+        _interstitialReadyAt = now + _options.InterstitialDelay;
+    }
+
+    /// <summary>The default placement is the full-screen one.</summary>
+    public bool IsReady() => IsReady(InterstitialPlacement);
+
+    public bool IsReady(string placementId)
+    {
+        if (_engine is null)
+        {
+            return false;
+        }
+
+        return placementId switch
+        {
+            BannerPlacement => Now >= _bannerReadyAt,
+            InterstitialPlacement => _overlay is null && Now >= _interstitialReadyAt,
+            _ => false,
+        };
+    }
+
+    /// <summary>Puts up the full-screen advertisement when its placement is ready; anything else is ignored.</summary>
+    public void Show(string placementId)
+    {
+        if (placementId != InterstitialPlacement || !IsReady(placementId))
+        {
+            return;
+        }
+
+        _overlay = BuildOverlay(_engine!.Scene);
+        InterstitialsShown++;
+        _interstitialReadyAt = _engine.Clock.Time + _options.InterstitialDelay;
+    }
+
+    public void SetBannerPosition(BannerPosition position)
+    {
+        _bannerPosition = position;
+        if (_banner is not null)
+        {
+            PlaceBanner(_banner);
+        }
+    }
+
+    /// <summary>Puts up the banner when its placement is ready; it stays up from then on.</summary>
+    public void ShowBanner(string placementId)
+    {
+        ShowBannerCalls++;
+        if (placementId != BannerPlacement || !IsReady(placementId) || _banner is not null)
+        {
+            return;
+        }
+
+        _banner = BuildBanner(_engine!.Scene);
+    }
+
+    private void Close()
+    {
+        if (_overlay is null)
+        {
+            return;
+        }
+
+        _engine!.Scene.Destroy(_overlay);
+        _overlay = null;
+    }
+
+    private SceneObject BuildBanner(Scene scene)
+    {
+        var banner = Element(scene, "AdBanner", null, BannerLayer, out _);
+        var image = banner.AddComponent<Image>();
+        image.Color = s_bannerColor;
+        image.CornerRadius = 8;
+
+        // A tap on the banner is the banner's, not the board's.
+        image.BlocksPointer = true;
+        Label(Element(scene, "AdBannerLabel", banner, BannerLayer + 1, out _), Marking, 22, Color.White);
+        PlaceBanner(banner);
+        scene.KeepAcrossReloads(banner);
+        return banner;
+    }
+
+    private void PlaceBanner(SceneObject banner)
+    {
+        bool top = _bannerPosition == BannerPosition.TopCenter;
+        foreach (var obj in banner.SelfAndDescendants())
+        {
+            var rect = obj.GetComponent<UiRect>()!;
+            rect.Anchor = new Vector2(0.5f, top ? 0f : 1f);
+            rect.Pivot = rect.Anchor;
+            rect.Offset = new Vector2(0, top ? 2 : -2);
+            rect.Size = new Vector2(320, 46);
+        }
+    }
+
+    private SceneObject BuildOverlay(Scene scene)
+    {
+        var overlay = Element(scene, "AdOverlay", null, OverlayLayer, out var backdrop);
+        backdrop.StretchX = true;
+        backdrop.StretchY = true;
+        var cover = overlay.AddComponent<Image>();
+        cover.Color = s_backdropColor;
+        cover.BlocksPointer = true;
+        cover.CapturesPointer = true;
+
+        var card = Element(scene, "AdOverlayCard", overlay, OverlayLayer + 1, out var cardRect);
+        cardRect.Size = new Vector2(440, 480);
+        var cardImage = card.AddComponent<Image>();
+        cardImage.Color = s_cardColor;
+        cardImage.CornerRadius = 28;
+
+        var title = Element(scene, "AdOverlayTitle", overlay, OverlayLayer + 2, out var titleRect);
+        titleRect.Offset = new Vector2(0, -110);
+        titleRect.Size = new Vector2(400, 60);
+        Label(title, Marking, 34, s_inkColor).Bold = true;
+
+        var note = Element(scene, "AdOverlayNote", overlay, OverlayLayer + 2, out var noteRect);
+        noteRect.Offset = new Vector2(0, -50);
+        noteRect.Size = new Vector2(400, 40);
+        Label(note, "Full-screen, shown by the local test service", 18, s_noteColor);
+
+        var close = Element(scene, CloseButtonName, overlay, OverlayLayer + 2, out var closeRect);
+        closeRect.Offset = new Vector2(0, 130);
+        closeRect.Size = new Vector2(220, 72);
+        var closeImage = close.AddComponent<Image>();
+        closeImage.Color = s_accentColor;
+        closeImage.CornerRadius = 36;
+        close.AddComponent<Button>().AddListener(Close);
+
+        var closeLabel = Element(scene, "AdCloseButtonLabel", overlay, OverlayLayer + 3, out var closeLabelRect);
+        closeLabelRect.Offset = closeRect.Offset;
+        closeLabelRect.Size = closeRect.Size;
+        Label(closeLabel, "Close", 30, Color.White).Bold = true;
+
+        scene.KeepAcrossReloads(overlay);
+        return overlay;
+    }
+
+    private static SceneObject Element(Scene scene, string name, SceneObject? parent, int layer, out UiRect rect)
+    {
+        var obj = scene.CreateObject(name, parent);
+        rect = obj.AddComponent<UiRect>();
+        rect.Layer = layer;
+        return obj;
+    }
+
+    private static TextLabel Label(SceneObject obj, string text, float size, Color color)
+    {
+        var label = obj.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        return label;
+    }
+}

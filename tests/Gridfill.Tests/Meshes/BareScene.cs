@@ -1,0 +1,16 @@
+using Gridfill.Platform;
+
+namespace Gridfill.Tests;
+
+/// <summary>A headless host whose scene holds only what a test builds, with the game's class-level state reset.</summary>
+internal static class BareScene
+{
+    public static HeadlessHost Host(Action<Scene> build, Action<ResourceCatalogue>? resources = null, HeadlessOptions? options = null) =>
+        new(new GameDefinition
+        {
+            SceneName = "Bare",
+            BuildScene = build,
+            RegisterResources = resources,
+            ResetClassState = Content.GameStatics.ResetAll,
+        }, options);
+}
