@@ -37,11 +37,56 @@ public class WholeGameTests
         }
     }
 
+    /// <summary>The checked-in scripts replay through the command line's headless mode to the game-over panel.</summary>
+    [Theory]
+    [InlineData(7)]
+    [InlineData(21)]
+    [InlineData(1234)]
+    public void A_checked_in_whole_game_replays_to_the_end(int seed)
+    {
+        string script = Path.Combine(RepositoryRoot(), "scripts", $"whole-game-{seed}.txt");
+        string data = Path.Combine(Path.GetTempPath(), "gridfill-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string dump = Path.Combine(data, "state.json");
+            var errors = new StringWriter();
+            var options = new GameOptions { Headless = true, Seed = seed, Script = script, Dump = dump, Frames = 2, DataDirectory = data };
+            int code = HeadlessRun.Execute(options, null, TextReader.Null, TextWriter.Null, errors);
+
+            Assert.True(code == 0, errors.ToString());
+            using var state = JsonDocument.Parse(File.ReadAllText(dump));
+            Assert.True(state.RootElement.GetProperty("gameOver").GetBoolean());
+            Assert.True(state.RootElement.GetProperty("panel").GetProperty("visible").GetBoolean());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Gridfill.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
+    }
+
     private sealed record GameRecord(string Script, int Moves, int LinesCleared, int Deals);
 
     private static GameRecord Play(int seed)
     {
-        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Seed = seed });
+        // The same advertising as the command line's, so the written script replays there move for move.
+        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
+        {
+            Seed = seed,
+            Advertising = AdvertisingSetup.Configure(new GameOptions(), _ => null),
+        });
         var stdout = new StringWriter();
         var runner = new ScriptRunner(host, stdout);
         var script = new StringBuilder();
