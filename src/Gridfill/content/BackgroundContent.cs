@@ -4,7 +4,7 @@ using Gridfill.Platform;
 namespace Gridfill.Content;
 
 /// <summary>
-/// The 100 squares behind the board cells, created in the order of the background index (row by row from the
+/// The 100 squares behind the board cells, laid out in the order of the background index (row by row from the
 /// bottom), so the scene's search by tag yields them in that order; and the faint wordmark under the tray.
 /// </summary>
 public static class BackgroundContent
@@ -12,25 +12,31 @@ public static class BackgroundContent
     /// <summary>Where the wordmark sits: below the tray, above the banner strip.</summary>
     public static readonly Vector3 CaptionPosition = new(4.5f, -4.75f, Layout.BackgroundZ);
 
+    /// <summary>One background square: laid out 10 by 10 by <see cref="CreateGrid"/> when the scene starts.</summary>
+    public static SceneObject SquareTemplate { get; private set; } = null!;
+
+    public static void Register()
+    {
+        var square = new SceneObject("bg_block") { Tag = "background_block" };
+        ContentMeshes.AddRoundedSquare(square, 0.9f, 0.16f);
+
+        // Slot 0 the base look, slot 1 the theme's grid layer, slot 2 the colour of the block in front.
+        square.AddComponent<Renderer>().SetMaterials([ContentMaterials.CellBase, ContentMaterials.LightGrey, null]);
+        var player = square.AddComponent<AnimationPlayer>();
+        player.AddClip(ContentClips.BlockClearLight);
+        player.AddClip(ContentClips.BlockClearDark);
+        player.Enabled = false;
+        SquareTemplate = square;
+    }
+
     public static void Build(Scene scene)
     {
-        for (int y = 0; y < 10; y++)
-        {
-            for (int x = 0; x < 10; x++)
-            {
-                var square = scene.CreateObject("bg_block");
-                square.Tag = "background_block";
-                square.LocalPosition = new Vector3(x, y, Layout.BackgroundZ);
-                square.AddComponent<MeshHolder>().SharedMesh = ContentMaterials.CellMesh;
-
-                // Slot 0 the base look, slot 1 the theme's grid layer, slot 2 the colour of the block in front.
-                square.AddComponent<Renderer>().SetMaterials([ContentMaterials.CellBase, ContentMaterials.LightGrey, null]);
-                var player = square.AddComponent<AnimationPlayer>();
-                player.AddClip(ContentClips.BlockClearLight);
-                player.AddClip(ContentClips.BlockClearDark);
-                player.Enabled = false;
-            }
-        }
+        // Row by row from the bottom, left to right: the order of the background index.
+        var field = scene.CreateObject("BackgroundGrid");
+        var grid = field.AddComponent<CreateGrid>();
+        grid.GreyBlock = SquareTemplate;
+        grid.length = 10;
+        grid.height = 10;
 
         // Written in the grid material, which the theme swaps, so it stays a quiet mark in either theme.
         var caption = scene.CreateObject("Wordmark");

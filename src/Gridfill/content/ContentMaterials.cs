@@ -13,8 +13,6 @@ public static class ContentMaterials
     /// <summary>The dark theme's grid layer (resource folder "Background").</summary>
     public static Material DarkGrey { get; private set; } = null!;
 
-    public static Mesh CellMesh { get; private set; } = null!;
-
     public static void Register(ResourceCatalogue catalogue)
     {
         CellBase = new Material("CellBase", Palette.CellBase);
@@ -22,6 +20,5 @@ public static class ContentMaterials
         DarkGrey = new Material("DarkGrey", Palette.DarkCell);
         catalogue.AddMaterial("Background", DarkGrey);
         catalogue.AddMaterial("Background", LightGrey);
-        CellMesh = ContentMeshes.RoundedSquare(0.9f, 0.16f);
     }
 }

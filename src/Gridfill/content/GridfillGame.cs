@@ -20,6 +20,7 @@ public static class GridfillGame
         ContentMaterials.Register(catalogue);
         ContentSprites.Register(catalogue);
         ContentClips.Register();
+        BackgroundContent.Register();
         PieceTemplates.Register(catalogue);
         MeshContent.Register(catalogue);
     }

@@ -31,11 +31,12 @@ public static class PieceTemplates
     ];
 
     /// <summary>A block: a rounded square a little smaller than its cell, so neighbours show a seam.</summary>
-    public static Mesh BlockMesh { get; private set; } = null!;
+    public const float BlockSize = 0.92f;
+
+    public const float BlockCornerRadius = 0.2f;
 
     public static void Register(ResourceCatalogue catalogue)
     {
-        BlockMesh = ContentMeshes.RoundedSquare(0.92f, 0.2f);
         for (int i = 0; i < PieceCatalogue.TemplateNames.Count; i++)
         {
             string name = PieceCatalogue.TemplateNames[i];
@@ -76,7 +77,7 @@ public static class PieceTemplates
             var block = new SceneObject("Block") { Tag = "GameBlock" };
             block.SetParent(piece, keepWorld: false);
             block.LocalPosition = new Vector3(x, y, 0);
-            block.AddComponent<MeshHolder>().SharedMesh = BlockMesh;
+            ContentMeshes.AddRoundedSquare(block, BlockSize, BlockCornerRadius);
             block.AddComponent<Renderer>().SetMaterials([material]);
         }
 

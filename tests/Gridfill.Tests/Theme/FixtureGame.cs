@@ -19,18 +19,27 @@ internal static class FixtureGame
             ResetClassState = GameStatics.ResetAll,
         }, new HeadlessOptions { DataDirectory = dataDirectory });
 
-    /// <summary>The 100 background squares and a routine host, as the game builds them.</summary>
-    public static HeadlessHost BackgroundGrid() => Empty(build: scene =>
+    /// <summary>
+    /// The 100 background squares and a routine host, as the game builds them. The squares are laid out when
+    /// the scene starts, so one frame has run when this returns.
+    /// </summary>
+    public static HeadlessHost BackgroundGrid()
     {
-        BackgroundContent.Build(scene);
-        scene.CreateObject("RoutineHost").AddComponent<RoutineHost>();
-    });
+        var host = Empty(build: scene =>
+        {
+            BackgroundContent.Build(scene);
+            scene.CreateObject("RoutineHost").AddComponent<RoutineHost>();
+        });
+        host.RunFrames(1);
+        return host;
+    }
 
     public static void RegisterGameResources(ResourceCatalogue catalogue)
     {
         ContentMaterials.Register(catalogue);
         ContentSprites.Register(catalogue);
         ContentClips.Register();
+        BackgroundContent.Register();
     }
 
     public static RoutineHost Routines(this HeadlessHost host)
