@@ -148,42 +148,70 @@ public sealed class ThemeFileTests
         Assert.Equal(ExpectedThemeFile(0), File.ReadAllBytes(dir.File(ThemeFile)));
     }
 
-    [Fact]
-    public void No_truncation_or_damaged_byte_gets_past_the_reader_as_anything_but_a_record_or_unreadable()
+    /// <summary>
+    /// Thousands of damaged theme files, family by family, each loaded the way the game loads it on start-up.
+    /// A file is either read as a record (no log line, file left alone) or unreadable (one log line, the light
+    /// theme, a good light file written back); nothing else may happen, and nothing may hang. Random families
+    /// take their seed from the row, so a failure names the family, seed and case to replay.
+    /// </summary>
+    [Theory]
+    [InlineData("cuts", 0)]
+    [InlineData("flips", 0)]
+    [InlineData("huge lengths and counts", 0)]
+    [InlineData("other records", 0)]
+    [InlineData("random bytes", 1)]
+    [InlineData("random bytes", 2)]
+    [InlineData("good start, random rest", 3)]
+    [InlineData("good start, random rest", 4)]
+    public async Task Fuzzed_theme_files_load_as_a_record_or_fall_back_to_light(string family, int seed)
     {
+        var cases = ThemeFileFuzz.Cases(family, seed, ExpectedThemeFile(0), ExpectedThemeFile(1)).ToList();
+        Assert.NotEmpty(cases);
+
         using var dir = new TempDirectory();
         using var host = FixtureGame.Empty(dir.Path);
-        byte[] good = ExpectedThemeFile(1);
         string path = dir.File(ThemeFile);
-        var variants = new List<byte[]>();
-        for (int length = 0; length < good.Length; length++)
+        byte[] light = ExpectedThemeFile(0);
+        int readable = 0;
+        await NoHang.Within(TimeSpan.FromMinutes(1), $"{family}, seed {seed}", () =>
         {
-            variants.Add(good[..length]);
-        }
+            host.Engine.MakeCurrent();
+            foreach (var c in cases)
+            {
+                string where = $"{family}, seed {seed}, case {c.Index} ({c.What})";
+                File.WriteAllBytes(path, c.Bytes);
+                SetColor.theme.SetDarkMode(true);
+                SetColor.WillChangeColor = true;
+                int linesBefore = host.Engine.Log.Lines.Count;
+                try
+                {
+                    SetColor.LoadColorTheme();
+                }
+                catch (Exception e)
+                {
+                    Assert.Fail($"{where}: {e.GetType().Name} escaped: {e.Message}");
+                }
 
-        foreach (byte flip in (byte[])[0xFF, 0x80, 0x01])
-        {
-            for (int i = 0; i < good.Length; i++)
-            {
-                byte[] damaged = (byte[])good.Clone();
-                damaged[i] ^= flip;
-                variants.Add(damaged);
+                var lines = host.Engine.Log.Lines.Skip(linesBefore).ToList();
+                byte[] after = File.ReadAllBytes(path);
+                if (lines.Count == 0)
+                {
+                    Assert.False(c.MustBeRejected, $"{where}: read as a record");
+                    Assert.True(after.AsSpan().SequenceEqual(c.Bytes), $"{where}: a readable file was rewritten");
+                    Assert.Equal(SetColor.GetDarkMode(), SetColor.WillChangeColor);
+                    readable++;
+                }
+                else
+                {
+                    Assert.True(lines.Count == 1 && lines[0].StartsWith("Theme file ", StringComparison.Ordinal), $"{where}: {string.Join(" | ", lines)}");
+                    Assert.False(SetColor.GetDarkMode(), where);
+                    Assert.False(SetColor.WillChangeColor, where);
+                    Assert.True(after.AsSpan().SequenceEqual(light), $"{where}: no good light file written back");
+                }
             }
-        }
+        });
 
-        foreach (var variant in variants)
-        {
-            File.WriteAllBytes(path, variant);
-            try
-            {
-                var record = new SetColor.SavedData().Load();
-                Assert.NotNull(record);
-            }
-            catch (UnreadableSaveFileException)
-            {
-                // the outcome the theme loader recovers from
-            }
-        }
+        Assert.True(readable < cases.Count, $"{family}: nothing was rejected");
     }
 
     [Theory]
