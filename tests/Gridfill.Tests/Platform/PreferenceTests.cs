@@ -156,3 +156,201 @@ public sealed class PreferenceTests : IDisposable
         Assert.Equal(3, Preferences.GetInt("HighScore"));
     }
 }
+
+/// <summary>
+/// Generated preferences files, family by family, each read the way the engine reads it on start-up. Lines the
+/// damage did not touch are read as written; nothing escapes, nothing hangs; and the next change writes a clean
+/// file that holds every value read. Random families take the row's seed, so a failure can be replayed.
+/// </summary>
+public sealed class PreferenceFileFuzzTests
+{
+    private static readonly (string Key, int Value)[] s_good = [("Games", 12), ("HighScore", 4711), ("Zeta", -5)];
+
+    private static byte[] GoodFile() =>
+        Encoding.UTF8.GetBytes(PreferenceStore.Format(s_good.ToDictionary(p => p.Key, p => p.Value)));
+
+    [Theory]
+    [InlineData("cuts", 0)]
+    [InlineData("flips", 0)]
+    [InlineData("huge", 0)]
+    [InlineData("other records", 0)]
+    [InlineData("random lines", 1)]
+    [InlineData("random lines", 2)]
+    [InlineData("random bytes", 3)]
+    public async Task Fuzzed_preferences_files_keep_every_untouched_line_and_write_back_clean(string family, int seed)
+    {
+        var cases = Cases(family, seed).ToList();
+        Assert.NotEmpty(cases);
+        string dir = Path.Combine(Path.GetTempPath(), "gridfill-prefs-fuzz-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, PreferenceStore.FileName);
+        try
+        {
+            await NoHang.Within(TimeSpan.FromMinutes(1), $"{family}, seed {seed}", () =>
+            {
+                for (int index = 0; index < cases.Count; index++)
+                {
+                    var (what, bytes, intact) = cases[index];
+                    string where = $"{family}, seed {seed}, case {index} ({what})";
+                    File.WriteAllBytes(path, bytes);
+                    var log = new LogSink();
+                    PreferenceStore store;
+                    try
+                    {
+                        store = new PreferenceStore(new DataStore(dir, log), log);
+                    }
+                    catch (Exception e)
+                    {
+                        Assert.Fail($"{where}: {e.GetType().Name} escaped: {e.Message}");
+                        return;
+                    }
+
+                    Assert.True(log.Lines.Count <= 1, $"{where}: {log.Lines.Count} log lines");
+                    foreach (var (key, value) in intact)
+                    {
+                        Assert.True(store.HasKey(key) && store.GetInt(key) == value, $"{where}: {key} lost (read {store.GetInt(key, -999)})");
+                    }
+
+                    var read = s_good.Where(p => store.HasKey(p.Key)).Select(p => (p.Key, Value: store.GetInt(p.Key))).ToList();
+                    store.SetInt("Fuzz", index + 1);
+                    var written = PreferenceStore.Parse(File.ReadAllText(path), out int skipped);
+                    Assert.True(skipped == 0, $"{where}: the file written back has {skipped} bad lines");
+                    Assert.Equal(index + 1, written["Fuzz"]);
+                    foreach (var (key, value) in read)
+                    {
+                        Assert.True(written.TryGetValue(key, out int kept) && kept == value, $"{where}: {key} not written back");
+                    }
+
+                    foreach (var (key, value) in written)
+                    {
+                        Assert.True(store.GetInt(key) == value, $"{where}: {key} written as {value}");
+                    }
+                }
+            });
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Each case: what it is, the file, and the good lines that must survive it.</summary>
+    private static IEnumerable<(string What, byte[] Bytes, (string Key, int Value)[] Intact)> Cases(string family, int seed)
+    {
+        byte[] good = GoodFile();
+        var lines = LineSpans(good);
+        switch (family)
+        {
+            case "cuts":
+                for (int length = 0; length <= good.Length; length++)
+                {
+                    yield return ($"cut to {length} bytes", good[..length], [.. lines.Where(l => l.End < length).Select(l => l.Pair)]);
+                }
+
+                break;
+            case "flips":
+                foreach (byte mask in (byte[])[0x01, 0x04, 0x20, 0x80, 0xFF])
+                {
+                    for (int i = 0; i < good.Length; i++)
+                    {
+                        byte[] damaged = (byte[])good.Clone();
+                        damaged[i] ^= mask;
+
+                        // A flip touches its own line, and the next one when it hits the line break between them.
+                        yield return ($"byte {i} ^ 0x{mask:X2}", damaged, [.. lines.Where(l => i < l.Start - 1 || i > l.End).Select(l => l.Pair)]);
+                    }
+                }
+
+                break;
+            case "huge":
+                (string, int)[] highScore = [("HighScore", 4711)];
+                yield return ("a 1 MB key", [.. "HighScore=4711\n"u8, .. Encoding.ASCII.GetBytes(new string('k', 1 << 20)), .. "=1\n"u8], highScore);
+                yield return ("a 1 MB value", [.. "HighScore=4711\nGames="u8, .. Encoding.ASCII.GetBytes(new string('9', 1 << 20)), .. "\n"u8], highScore);
+                yield return ("10 MB of digits and no line break", Encoding.ASCII.GetBytes(new string('7', 10 << 20)), []);
+                yield return ("100000 lines", [.. "HighScore=4711\n"u8, .. Encoding.ASCII.GetBytes(string.Concat(Enumerable.Range(0, 100_000).Select(i => $"k{i}=1\n")))], highScore);
+                yield return ("64 KB of line breaks", [.. "HighScore=4711\n"u8, .. Enumerable.Repeat((byte)'\n', 64 * 1024)], highScore);
+                yield return ("64 KB of NUL", [.. Enumerable.Repeat((byte)0, 64 * 1024), .. "\nHighScore=4711\n"u8], []);
+                yield return ("just past 32 bits", "HighScore=4711\nGames=2147483648\nZeta=-2147483649\n"u8.ToArray(), highScore);
+                yield return ("a thousand leading zeros", [.. "HighScore="u8, .. Enumerable.Repeat((byte)'0', 1000), .. "4711\n"u8], highScore);
+                yield return ("every line an equals sign", Enumerable.Repeat("=\n"u8.ToArray(), 1000).SelectMany(b => b).ToArray(), []);
+                break;
+            case "other records":
+                yield return ("the theme file", RecordStreamWriter.BooleanRecord("SetColor+SaveTheme", "darkMode", true), []);
+                yield return ("the best-score file", RecordStreamWriter.Int32Record("Score+SaveHighScore", "highScore", 4711), []);
+                yield return ("UTF-16 with a mark", [0xFF, 0xFE, .. Encoding.Unicode.GetBytes("HighScore=4711\n")], []);
+                yield return ("a JSON object", "{\"HighScore\": 4711}\n"u8.ToArray(), []);
+                yield return ("a settings file", "[Scores]\nHighScore = 4711\n"u8.ToArray(), []);
+                break;
+            case "random lines":
+            {
+                // Random lines from an alphabet of the format's own characters, with good lines between them.
+                var random = new Random(seed);
+                const string alphabet = "=\n\r-+0123456789HighScoreGames \t#\u00e9\u0000";
+                for (int n = 0; n < 400; n++)
+                {
+                    var text = new StringBuilder();
+                    var intact = new List<(string, int)>();
+                    for (int line = random.Next(1, 8); line > 0; line--)
+                    {
+                        if (random.Next(3) == 0)
+                        {
+                            var (key, value) = s_good[random.Next(s_good.Length)];
+                            if (intact.All(p => p.Item1 != key))
+                            {
+                                text.Append(key).Append('=').Append(value).Append('\n');
+                                intact.Add((key, value));
+                                continue;
+                            }
+                        }
+
+                        for (int c = random.Next(0, 30); c > 0; c--)
+                        {
+                            char ch = alphabet[random.Next(alphabet.Length)];
+                            text.Append(ch == '\n' ? '-' : ch); // junk stays within its own line
+                        }
+
+                        text.Append('\n');
+                    }
+
+                    // Junk may repeat a good key with another value; then the last one counts and the key is not checked.
+                    var junkKeys = PreferenceStore.Parse(text.ToString(), out _);
+                    yield return ($"{text.Length} characters", Encoding.UTF8.GetBytes(text.ToString()),
+                        [.. intact.Where(p => junkKeys[p.Item1] == p.Item2)]);
+                }
+
+                break;
+            }
+
+            case "random bytes":
+            {
+                var random = new Random(seed);
+                for (int n = 0; n < 400; n++)
+                {
+                    var bytes = new byte[random.Next(0, 400)];
+                    random.NextBytes(bytes);
+                    yield return ($"{bytes.Length} random bytes", bytes, []);
+                }
+
+                break;
+            }
+
+            default:
+                throw new ArgumentException($"no family '{family}'", nameof(family));
+        }
+    }
+
+    /// <summary>Each good line's first byte and its line break.</summary>
+    private static List<(int Start, int End, (string Key, int Value) Pair)> LineSpans(byte[] good)
+    {
+        var spans = new List<(int, int, (string, int))>();
+        int start = 0;
+        foreach (var pair in s_good)
+        {
+            int end = Array.IndexOf(good, (byte)'\n', start);
+            spans.Add((start, end, pair));
+            start = end + 1;
+        }
+
+        return spans;
+    }
+}
