@@ -1,0 +1,150 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+
+namespace Gridfill.Tests.Desktop;
+
+/// <summary>
+/// The real gridfill executable (the build output beside the tests) as a child process. It never sees the
+/// caller's display: tests must not open windows on a developer's desktop, and a window test names its video
+/// driver.
+/// </summary>
+internal sealed class GridfillProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly BlockingCollection<string> _stdout = [];
+    private readonly StringBuilder _stdoutText = new();
+    private readonly StringBuilder _stderr = new();
+
+    private GridfillProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "gridfill.dll"));
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach (string name in new[] { "DISPLAY", "WAYLAND_DISPLAY", "SDL_VIDEO_DRIVER" })
+        {
+            start.Environment.Remove(name);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                _stdout.CompleteAdding();
+                return;
+            }
+
+            lock (_stdoutText)
+            {
+                _stdoutText.Append(e.Data).Append('\n');
+            }
+
+            _stdout.Add(e.Data);
+        };
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (_stderr)
+                {
+                    _stderr.Append(e.Data).Append('\n');
+                }
+            }
+        };
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        public string[] ErrorLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    public static GridfillProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null) =>
+        new(args, environment);
+
+    /// <summary>Runs to the end with <paramref name="stdin"/> as its input; a run that outlives the limit is killed and fails the test.</summary>
+    public static Result Run(IEnumerable<string> args, string stdin = "", IReadOnlyDictionary<string, string>? environment = null, int seconds = 60)
+    {
+        using var process = Start(args, environment);
+        process.Input.Write(stdin);
+        process.Input.Close();
+        return process.WaitForExit(seconds);
+    }
+
+    public StreamWriter Input => _process.StandardInput;
+
+    /// <summary>Writes one script line and returns the next line of standard output (the dump after it).</summary>
+    public string Command(string line, int seconds = 30)
+    {
+        Input.WriteLine(line);
+        Input.Flush();
+        if (!_stdout.TryTake(out string? reply, TimeSpan.FromSeconds(seconds)))
+        {
+            Assert.Fail($"no reply to '{line}' within {seconds} s; stderr: {Stderr}");
+        }
+
+        return reply!;
+    }
+
+    public string Stderr
+    {
+        get
+        {
+            lock (_stderr)
+            {
+                return _stderr.ToString();
+            }
+        }
+    }
+
+    public Result WaitForExit(int seconds)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            Kill();
+            Assert.Fail($"gridfill did not exit within {seconds} s; stderr: {Stderr}");
+        }
+
+        _process.WaitForExit(); // the output readers have drained
+        lock (_stdoutText)
+        {
+            return new Result(_process.ExitCode, _stdoutText.ToString(), Stderr);
+        }
+    }
+
+    /// <summary>Ends the process at once, as a crash or a power cut would: no exit code path runs.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            Kill();
+        }
+
+        _process.Dispose();
+        _stdout.Dispose();
+    }
+}
