@@ -38,6 +38,12 @@ public partial class Score : Component
     /// <summary>The game's final total, fixed when the game is declared over.</summary>
     private int _finalScore;
 
+    /// <summary>Where the last line bonus's count-up ends. A move made before it gets there still banks all of it.</summary>
+    private int _countUpTarget;
+
+    /// <summary>Bumped at every scoring check, so the steps of an older count-up stop instead of adding onto the new score.</summary>
+    private int _countUpGeneration;
+
     /// <summary>Banked score: placed blocks plus bonuses already absorbed.</summary>
     public int PlayedScore { get; private set; }
 
@@ -125,7 +131,7 @@ public partial class Score : Component
             if (p != 0)
             {
                 blockPlayed = Math.Abs(outsidePieces - p);
-                int s = Math.Max(PlayedScore, TotalScore) + blockPlayed;
+                int s = Math.Max(Math.Max(PlayedScore, TotalScore), _countUpTarget) + blockPlayed;
                 PlayedScore = s;
                 TotalScore = s;
                 int lines = GameGrid.howManyRowsColsWereFilled;
@@ -135,6 +141,8 @@ public partial class Score : Component
                 }
 
                 GameGrid.howManyRowsColsWereFilled = 0;
+                _countUpTarget = TotalScore;
+                _countUpGeneration++;
                 UpdateScore();
             }
         }
@@ -172,24 +180,29 @@ public partial class Score : Component
         int d = TotalScore - PlayedScore;
         if (d > 0)
         {
-            StartRoutine(Delay(d));
+            StartRoutine(Delay(d, PlayedScore, _countUpGeneration));
         }
     }
 
     /// <summary>The line bonus is counted up in ten equal steps, the first a tenth of a second after the check.</summary>
-    private IEnumerator Delay(int diff)
+    private IEnumerator Delay(int diff, int from, int generation)
     {
         yield return Wait.Seconds(0.1f);
         for (int i = 0; i < 10; i++)
         {
-            StartRoutine(AnimateScore(i, (i + 1) * (diff / 10)));
+            StartRoutine(AnimateScore(i, (i + 1) * (diff / 10), from, generation));
         }
     }
 
-    private IEnumerator AnimateScore(int i, int value)
+    private IEnumerator AnimateScore(int i, int value, int from, int generation)
     {
         yield return Wait.Seconds(i / 17f);
-        int t = PlayedScore + value;
+        if (generation != _countUpGeneration)
+        {
+            yield break; // a later move has banked this bonus and started its own count-up
+        }
+
+        int t = from + value;
         if (saved)
         {
             // The count-up still plays after the game ends, but never past the final total, which the
@@ -212,7 +225,7 @@ public partial class Score : Component
     /// </summary>
     private void SettleFinalScore()
     {
-        _finalScore = Math.Max(PlayedScore, TotalScore);
+        _finalScore = Math.Max(Math.Max(PlayedScore, TotalScore), _countUpTarget);
         GameOverInfo.totalScore = _finalScore;
         if (_finalScore > Preferences.GetInt(HighScoreKey))
         {

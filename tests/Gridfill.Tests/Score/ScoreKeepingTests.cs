@@ -74,6 +74,36 @@ public sealed class ScoreKeepingTests
         Assert.False(DetectPossibleMoves.IsGameOver);
     }
 
+    /// <summary>
+    /// A quick player drops the next piece while a line bonus is still counting up: the bonus counts once, and
+    /// the steps still to come must not be added again on top of the new banked score.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8)]
+    [InlineData(20)]
+    [InlineData(38)]
+    public void A_move_made_while_the_bonus_counts_up_still_scores_blocks_plus_ten_a_line(int framesBetween)
+    {
+        using var game = new GameHarness(TwoThreeFiveSeed);
+        for (int x = 2; x < 10; x++)
+        {
+            game.PutBlock(x, 0);
+        }
+
+        game.Started();
+        var score = game.ScoreKeeper();
+        game.Place(2, 0, 5);
+        game.Host.RunFrames(1);
+        game.Place(1, 0, 0); // fills row 0
+        game.Host.RunFrames(framesBetween);
+        game.Place(3, 2, 3);
+        game.Host.RunFrames(90);
+
+        Assert.Equal((20, 20), (score.PlayedScore, score.TotalScore));
+        Assert.Equal(("20", 20), (game.Label("CurrentScore"), game.Best()));
+    }
+
     /// <summary>Each of the nineteen kinds, a seed that deals it, its tray slot and its block count.</summary>
     [Theory]
     [InlineData("Block_I2_0", 4, 3, 2)]
