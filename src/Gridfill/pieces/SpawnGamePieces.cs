@@ -32,6 +32,13 @@ public class SpawnGamePieces : Component
 
     protected internal override void OnFrame()
     {
+        // Once the game is over the frame driver takes no census, so the count stays at what it last found:
+        // after a game that ended as a tray was dealt, that is none, and the spawner would deal every frame.
+        if (DetectPossibleMoves.IsGameOver)
+        {
+            return;
+        }
+
         if (GamePieces.CountGamePieces() <= 0)
         {
             SpawnPiecees();

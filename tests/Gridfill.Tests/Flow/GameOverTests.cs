@@ -32,6 +32,30 @@ public sealed class GameOverTests
         }
     }
 
+    /// <summary>
+    /// A game can end on the frame a tray is dealt, when the new tray has no room. The frame driver then stops
+    /// taking its census, and the spawner must not take the stale empty count for an empty tray and deal again
+    /// on every frame under the game-over panel.
+    /// </summary>
+    [Fact]
+    public void A_game_that_ends_as_a_tray_is_dealt_deals_no_more_trays()
+    {
+        using var game = new GameHarness(SquareBarSingleSeed).Started();
+        foreach (var piece in game.Tray)
+        {
+            game.Scene.Destroy(piece);
+        }
+
+        game.Host.RunFrames(1); // the census finds the tray empty
+        game.Host.RunFrames(1); // the new tray
+        Assert.Equal(3, game.Tray.Length);
+        DetectPossibleMoves.IsGameOver = true; // as the score keeper declares it when the new tray cannot be placed
+
+        game.Host.RunFrames(30);
+
+        Assert.Equal(3, game.Tray.Length);
+    }
+
     [Theory]
     [InlineData(0, "NEW HIGH 23", 23)]
     [InlineData(23, "NEW HIGH 23", 23)]
