@@ -8,9 +8,9 @@ namespace Gridfill.Tests.Games;
 /// <summary>The real game on a headless host, with the board fixtures and pointer moves the tests share.</summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(int seed = 1, GameDefinition? game = null)
+    public GameHarness(int seed = 1, GameDefinition? game = null, IAdvertisingService? advertising = null)
     {
-        Host = new HeadlessHost(game ?? GridfillGame.Definition, new HeadlessOptions { Seed = seed });
+        Host = new HeadlessHost(game ?? GridfillGame.Definition, new HeadlessOptions { Seed = seed, Advertising = advertising });
         Engine.MakeCurrent();
     }
 
