@@ -10,7 +10,15 @@ public sealed class DataDirectoryTests : IDisposable
 
     public DataDirectoryTests() => Directory.CreateDirectory(_root);
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose()
+    {
+        if (!OperatingSystem.IsWindows() && Directory.Exists(Path.Combine(_root, "read-only")))
+        {
+            File.SetUnixFileMode(Path.Combine(_root, "read-only"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        Directory.Delete(_root, recursive: true);
+    }
 
     [Theory]
     [InlineData("Gridfill")]
@@ -65,6 +73,81 @@ public sealed class DataDirectoryTests : IDisposable
         Assert.Equal(6, host.Frame);
         Assert.Equal("x", File.ReadAllText(file));
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "writes must fail at once, not retry");
+    }
+
+    public enum Unusable
+    {
+        AFileInItsPlace,
+        UnderAFile,
+        UnderProc,
+        ReadOnly,
+    }
+
+    /// <summary>
+    /// The real game, through the command line's headless mode, plays a whole game and restarts on a data
+    /// directory it cannot write: one clear log line, no retries, the best score kept in memory.
+    /// </summary>
+    [Theory]
+    [InlineData(Unusable.AFileInItsPlace)]
+    [InlineData(Unusable.UnderAFile)]
+    [InlineData(Unusable.UnderProc)]
+    [InlineData(Unusable.ReadOnly)]
+    public void The_game_plays_ends_and_restarts_on_a_data_directory_it_cannot_write(Unusable kind)
+    {
+        string file = Path.Combine(_root, "a-file");
+        File.WriteAllText(file, "x");
+        string dir = kind switch
+        {
+            Unusable.AFileInItsPlace => file,
+            Unusable.UnderAFile => Path.Combine(file, "Gridfill"),
+            Unusable.UnderProc => "/proc/gridfill-" + Guid.NewGuid().ToString("N"),
+            _ => ReadOnlyDirectory(),
+        };
+        string script = Path.Combine(_root, "game.txt");
+        File.WriteAllText(script, File.ReadAllText(Path.Combine(Games.WholeGameTests.RepositoryRoot(), "scripts", "whole-game-7.txt")) + "frames 60\nclick RestartButton\nframes 30\n");
+        string dump = Path.Combine(_root, "state.json");
+        var errors = new StringWriter();
+
+        int code = Gridfill.Automation.HeadlessRun.Execute(
+            new Gridfill.Automation.GameOptions { Headless = true, Seed = 7, Script = script, Dump = dump, Frames = 1, DataDirectory = dir },
+            null, TextReader.Null, TextWriter.Null, errors);
+
+        Assert.True(code == 0, errors.ToString());
+        using var state = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        var root = state.RootElement;
+        Assert.False(root.GetProperty("gameOver").GetBoolean()); // restarted
+        Assert.Equal(new string('.', 10), root.GetProperty("board")[9].GetString());
+        Assert.True(root.GetProperty("score").GetProperty("best").GetInt32() > 0);
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries),
+            l => !l.StartsWith("Interstitial ad not ready", StringComparison.Ordinal));
+        Assert.StartsWith("Cannot write to the data directory " + Path.TrimEndingDirectorySeparator(dir), line);
+        Assert.EndsWith("(playing on without saving)", line);
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    /// <summary>A directory no write can go into. Root ignores permission bits, so there it is one of /proc's.</summary>
+    private string ReadOnlyDirectory()
+    {
+        string dir = Path.Combine(_root, "read-only");
+        Directory.CreateDirectory(dir);
+        if (OperatingSystem.IsWindows())
+        {
+            return Path.Combine(_root, "a-file", "Gridfill"); // no permission bits to take away
+        }
+
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "probe"), "");
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return dir;
+        }
+
+        File.Delete(Path.Combine(dir, "probe"));
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return "/proc/self";
     }
 
     public enum Fault
