@@ -40,6 +40,17 @@ public sealed class CommandLineTests
     [InlineData("--ad-banner-delay takes a number of seconds from 0 to 86400, not 'NaN'", "--ad-banner-delay", "NaN")]
     [InlineData("--ad-banner-delay takes a number of seconds from 0 to 86400, not 'Infinity'", "--ad-banner-delay", "Infinity")]
     [InlineData("--game-id takes up to 64 letters, digits, '-', '_' or '.', not '1; rm -rf'", "--game-id", "1; rm -rf")]
+    [InlineData("--seed takes a whole number, not '99999999999'", "--seed", "99999999999")]
+    [InlineData("--fps takes a whole number, not 'Infinity'", "--fps", "Infinity")]
+    [InlineData("--size must be from 64 to 16384, not -540", "--size", "-540x960")]
+    [InlineData("--size takes a whole number, not 'NaN'", "--size", "NaNx960")]
+    [InlineData("--size takes WIDTHxHEIGHT, not '1x2x3'", "--size", "1x2x3")]
+    [InlineData("--ad-interstitial-delay takes a number of seconds from 0 to 86400, not '-1'", "--ad-interstitial-delay", "-1")]
+    [InlineData("--ad-interstitial-delay takes a number of seconds from 0 to 86400, not '1e300'", "--ad-interstitial-delay", "1e300")]
+    [InlineData("--script needs a value", "--script", "--dump", "-")]
+    [InlineData("--font needs a value", "--font", "")]
+    [InlineData("unknown option -x", "-x")]
+    [InlineData("unknown option game.txt", "game.txt")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

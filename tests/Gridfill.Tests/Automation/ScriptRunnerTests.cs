@@ -21,6 +21,22 @@ public sealed class ScriptRunnerTests
     [InlineData("place 4 0 0", "script line 1: 4 is out of range (1 to 3)")]
     [InlineData("click NoSuchButton", "script line 1: no active button named 'NoSuchButton'")]
     [InlineData("resize 10 10", "script line 1: 10 is out of range (64 to 16384)")]
+    [InlineData("frames -1", "script line 1: -1 is out of range (0 to 1000000)")]
+    [InlineData("wait -1", "script line 1: -1 is out of range (0 to 3600)")]
+    [InlineData("wait -Infinity", "script line 1: -Infinity is out of range (0 to 3600)")]
+    [InlineData("down x 0", "script line 1: 'x' is not a number")]
+    [InlineData("down 0", "script line 1: expected: down X Y")]
+    [InlineData("move 0 NaN", "script line 1: NaN is out of range (-10000 to 10000)")]
+    [InlineData("up now", "script line 1: expected: up")]
+    [InlineData("drag 0 0 1 1 10001", "script line 1: 10001 is out of range (1 to 10000)")]
+    [InlineData("drag 0 0 1", "script line 1: expected: drag X1 Y1 X2 Y2 [N]")]
+    [InlineData("place 1 101 0", "script line 1: 101 is out of range (-100 to 100)")]
+    [InlineData("place 1 0 -2147483648", "script line 1: -2147483648 is out of range (-100 to 100)")]
+    [InlineData("place 1 0", "script line 1: expected: place SLOT AX AY")]
+    [InlineData("place 0 0 0", "script line 1: 0 is out of range (1 to 3)")]
+    [InlineData("resize 540 99999", "script line 1: 99999 is out of range (64 to 16384)")]
+    [InlineData("screenshot", "script line 1: expected: screenshot FILE")]
+    [InlineData("click", "script line 1: expected: click NAME")]
     public void Bad_lines_stop_the_run_with_their_line_number(string line, string message)
     {
         using var host = NewHost();
