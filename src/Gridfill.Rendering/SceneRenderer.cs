@@ -240,7 +240,7 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
-        var path = _meshes.Get(mesh, _frame, out var topology);
+        var path = _meshes.Get(mesh, _frame, out var topology, out var roundRect);
         if (path is null)
         {
             return;
@@ -258,7 +258,14 @@ public sealed class SceneRenderer : IDisposable
             }
 
             paint.ColorF = SkiaColors.Posed(material.Color, pose).ToSkia();
-            canvas.DrawPath(path, paint);
+            if (roundRect is not null)
+            {
+                canvas.DrawRoundRect(roundRect, paint);
+            }
+            else
+            {
+                canvas.DrawPath(path, paint);
+            }
         }
     }
 

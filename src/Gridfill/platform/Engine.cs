@@ -58,6 +58,8 @@ public sealed class Engine : IDisposable
     private bool _building;
     private Button? _pressedButton;
     private SceneObject? _pressedObject;
+    private readonly List<SceneObject> _doomedScratch = [];
+    private readonly List<SceneObject> _doomedRoots = [];
 
     public Engine(GameDefinition game, EngineOptions options)
     {
@@ -560,37 +562,43 @@ public sealed class Engine : IDisposable
             return;
         }
 
-        var doomed = _pendingDestroyObjects.ToArray();
+        // Every doomed tree at once, into buffers kept between frames: a move that clears a row and a column
+        // destroys twenty blocks, and the scene's lists are then swept once, not once per block.
+        var doomed = _doomedScratch;
+        foreach (var root in _pendingDestroyObjects)
+        {
+            // A tree queued twice, or inside another queued tree, is merely forgotten twice: harmless.
+            if (!root.IsDestroyed)
+            {
+                _doomedRoots.Add(root);
+                root.CollectSelfAndDescendants(doomed);
+            }
+        }
+
         _pendingDestroyObjects.Clear();
-        foreach (var root in doomed)
+        foreach (var obj in doomed)
         {
-            if (root.IsDestroyed)
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                continue;
-            }
-
-            DestroyTreeNow(root);
-        }
-    }
-
-    private void DestroyTreeNow(SceneObject root)
-    {
-        var all = root.SelfAndDescendants();
-        foreach (var obj in all)
-        {
-            foreach (var component in obj.Components)
-            {
-                Forget(component);
+                Forget(components[i]);
             }
         }
 
-        Scene.RemoveTree(root);
-        root.DetachFromParentForDestroy();
-        root.MarkDestroyedTree();
-        if (ReferenceEquals(_pressedObject, root) || (_pressedObject is not null && _pressedObject.IsDestroyed))
+        foreach (var root in _doomedRoots)
+        {
+            root.DetachFromParentForDestroy();
+            root.MarkDestroyedTree();
+        }
+
+        Scene.RemoveDestroyed();
+        if (_pressedObject is { IsDestroyed: true })
         {
             _pressedObject = null;
         }
+
+        doomed.Clear();
+        _doomedRoots.Clear();
     }
 
     private void Forget(Component component)

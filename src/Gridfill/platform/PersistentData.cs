@@ -54,7 +54,9 @@ public sealed class DataStore
         string temp = path + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Unbuffered: the content is written in one call, and a new best score saved mid-game then costs
+            // no 4 KB buffer.
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 FaultWhileWriting?.Invoke(temp);
                 stream.Write(content);

@@ -1,37 +1,52 @@
 using System.Collections;
+using System.Collections.Concurrent;
 
 namespace Gridfill.Platform;
 
 /// <summary>What a timed routine yields to pause for a number of seconds of frame time.</summary>
+/// <remarks>
+/// A wait is immutable, so one per duration serves every routine: a routine that polls every half second
+/// then makes no garbage. The first few hundred durations asked for are kept; any after that are made anew.
+/// </remarks>
 public sealed class Wait
 {
+    private const int MaxShared = 256;
+    private static readonly ConcurrentDictionary<float, Wait> s_shared = new();
+
     private Wait(float seconds) => Duration = seconds;
 
     public float Duration { get; }
 
     /// <summary>Resume at the first frame, after this one, by which <paramref name="seconds"/> have passed.</summary>
-    public static Wait Seconds(float seconds) => new(seconds);
+    public static Wait Seconds(float seconds)
+    {
+        if (s_shared.TryGetValue(seconds, out var shared))
+        {
+            return shared;
+        }
+
+        var wait = new Wait(seconds);
+        return s_shared.Count < MaxShared ? s_shared.GetOrAdd(seconds, wait) : wait;
+    }
 }
 
-/// <summary>A running timed routine. It ends when its enumerator finishes or its component goes away.</summary>
-public sealed class Routine
+/// <summary>
+/// A handle on a timed routine. It reads as done once the routine's enumerator has finished or its component
+/// has gone away. The scheduler reuses its bookkeeping for later routines, so starting a routine costs
+/// nothing but the enumerator; a handle never mistakes a later routine for its own.
+/// </summary>
+public readonly struct Routine
 {
-    internal Routine(Component owner, IEnumerator body, long startFrame)
+    private readonly RoutineScheduler.Slot? _slot;
+    private readonly int _generation;
+
+    internal Routine(RoutineScheduler.Slot slot)
     {
-        Owner = owner;
-        Body = body;
-        StartFrame = startFrame;
+        _slot = slot;
+        _generation = slot.Generation;
     }
 
-    public Component Owner { get; }
-
-    public bool IsDone { get; internal set; }
-
-    internal IEnumerator Body { get; }
-
-    internal long StartFrame { get; set; }
-
-    internal double ResumeAt { get; set; }
+    public bool IsDone => _slot is null || _slot.Generation != _generation || _slot.IsDone;
 }
 
 /// <summary>
@@ -41,7 +56,8 @@ public sealed class Routine
 public sealed class RoutineScheduler
 {
     private readonly Engine _engine;
-    private readonly List<Routine> _routines = [];
+    private readonly List<Slot> _routines = [];
+    private readonly Stack<Slot> _free = new();
 
     internal RoutineScheduler(Engine engine) => _engine = engine;
 
@@ -49,13 +65,22 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator body)
     {
-        var routine = new Routine(owner, body, _engine.Clock.FrameCount);
-        if (Advance(routine))
+        var slot = _free.Count > 0 ? _free.Pop() : new Slot();
+        slot.Owner = owner;
+        slot.Body = body;
+        slot.StartFrame = _engine.Clock.FrameCount;
+        slot.IsDone = false;
+        var handle = new Routine(slot);
+        if (Advance(slot))
         {
-            _routines.Add(routine);
+            _routines.Add(slot);
+        }
+        else
+        {
+            Recycle(slot);
         }
 
-        return routine;
+        return handle;
     }
 
     /// <summary>Resumes every routine whose wait is over. Routines started during this pass wait for a later frame.</summary>
@@ -87,7 +112,21 @@ public sealed class RoutineScheduler
             Advance(r);
         }
 
-        _routines.RemoveAll(static r => r.IsDone);
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone)
+            {
+                Recycle(r);
+            }
+            else
+            {
+                _routines[kept++] = r;
+            }
+        }
+
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     /// <summary>Ends the routines of a component that is going away.</summary>
@@ -107,9 +146,20 @@ public sealed class RoutineScheduler
         foreach (var r in _routines)
         {
             r.IsDone = true;
+            Recycle(r);
         }
 
         _routines.Clear();
+    }
+
+    /// <summary>Retires a finished slot: its handles now read as done, and a later routine may use it.</summary>
+    private void Recycle(Slot slot)
+    {
+        slot.IsDone = true;
+        slot.Generation++;
+        slot.Owner = null!;
+        slot.Body = null!;
+        _free.Push(slot);
     }
 
     /// <summary>
@@ -119,10 +169,10 @@ public sealed class RoutineScheduler
     /// </summary>
     private static double WaitLength(float seconds) => seconds <= 0 ? 0 : seconds * (1 - 1e-6);
 
-    private static bool IsOwnerAlive(Routine r) =>
+    private static bool IsOwnerAlive(Slot r) =>
         !r.Owner.IsDestroyRequested && r.Owner.Owner is { IsDestroyed: false };
 
-    private bool Advance(Routine r)
+    private bool Advance(Slot r)
     {
         if (!r.Body.MoveNext())
         {
@@ -137,5 +187,16 @@ public sealed class RoutineScheduler
             var other => throw new InvalidOperationException($"A routine may yield null or a Wait, not {other.GetType().Name}."),
         };
         return true;
+    }
+
+    /// <summary>The bookkeeping of one running routine, reused once it has finished.</summary>
+    internal sealed class Slot
+    {
+        public Component Owner = null!;
+        public IEnumerator Body = null!;
+        public long StartFrame;
+        public double ResumeAt;
+        public bool IsDone;
+        public int Generation;
     }
 }

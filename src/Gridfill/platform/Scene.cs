@@ -144,13 +144,24 @@ public sealed class Scene
 
         if (query.Version != _version || query.Result is null)
         {
+            // Most changes (a block moved, a panel shown) leave a given tag's objects as they were: then the
+            // old array still holds and nothing is allocated.
+            var old = query.Result;
+            bool same = old is not null;
             int count = 0;
             foreach (var obj in _objects)
             {
                 if (Matches(obj, tag))
                 {
+                    same = same && count < old!.Length && ReferenceEquals(old[count], obj);
                     count++;
                 }
+            }
+
+            if (same && count == old!.Length)
+            {
+                query.Version = _version;
+                return old;
             }
 
             var result = count == 0 ? [] : new SceneObject[count];
@@ -229,17 +240,18 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Takes a destroyed tree out of the scene's lists.</summary>
-    internal void RemoveTree(SceneObject root)
+    /// <summary>Takes every object marked destroyed out of the scene's lists, in one pass each.</summary>
+    internal void RemoveDestroyed()
     {
-        var list = new List<SceneObject>();
-        root.CollectSelfAndDescendants(list);
-        var set = new HashSet<SceneObject>(list, ReferenceEqualityComparer.Instance);
-        _objects.RemoveAll(set.Contains);
-        _colliders.RemoveAll(c => set.Contains(c.Owner));
-        _cameras.RemoveAll(c => set.Contains(c.Owner));
+        _objects.RemoveAll(s_isDestroyed);
+        _colliders.RemoveAll(s_colliderGone);
+        _cameras.RemoveAll(s_cameraGone);
         MarkChanged();
     }
+
+    private static readonly Predicate<SceneObject> s_isDestroyed = static o => o.IsDestroyed;
+    private static readonly Predicate<BoxCollider2D> s_colliderGone = static c => c.Owner.IsDestroyed;
+    private static readonly Predicate<Camera> s_cameraGone = static c => c.Owner.IsDestroyed;
 
     /// <summary>Empties the scene for a reload, keeping the objects marked to survive (and their descendants).</summary>
     internal List<SceneObject> TakeForReload(out List<SceneObject> kept)

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Gridfill.Automation;
+using Gridfill.Content;
+using Gridfill.Platform;
+
+namespace Gridfill.Bench;
+
+/// <summary>
+/// The real game part-way through: the checked-in whole game of seed 7 replayed until enough blocks stand on
+/// the board, then left to settle (count-up, clear animation, ads). Shared by the benchmarks and by the tests
+/// that hold frames to their allocation budget, so both look at the same state.
+/// </summary>
+public static class MidGame
+{
+    public const int Seed = 7;
+
+    /// <summary>A headless game with at least <paramref name="blocks"/> blocks on the board and a full tray.</summary>
+    public static HeadlessHost Start(int blocks = 40)
+    {
+        var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
+        {
+            Seed = Seed,
+            // The advertising the script was recorded with, so it replays move for move.
+            Advertising = AdvertisingSetup.Configure(new GameOptions(), _ => null),
+        });
+        var runner = new ScriptRunner(host, TextWriter.Null);
+        int number = 0;
+        foreach (string line in File.ReadLines(ScriptPath()))
+        {
+            runner.RunLine(line, ++number);
+            if (line.StartsWith("frames", StringComparison.Ordinal) && BlocksOnBoard() >= blocks && host.Engine.Scene.FindAllWithTag("GamePiece").Length == 3)
+            {
+                break;
+            }
+        }
+
+        if (BlocksOnBoard() < blocks)
+        {
+            throw new InvalidOperationException($"the recorded game never had {blocks} blocks on the board");
+        }
+
+        host.RunFrames(300);
+        return host;
+    }
+
+    public static int BlocksOnBoard()
+    {
+        int count = 0;
+        for (int x = 0; x < GameGrid.width; x++)
+        {
+            for (int y = 0; y < GameGrid.height; y++)
+            {
+                count += GameGrid.IsEmpty(x, y) ? 0 : 1;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>The first empty-enough spot for the slot's piece, scanning from the lower left; null when it fits nowhere.</summary>
+    public static (int X, int Y)? FirstFit(HeadlessHost host, int slot)
+    {
+        var piece = PlaceCommand.PieceInSlot(host.Engine, slot);
+        var kind = piece is null ? null : PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation);
+        if (kind is null)
+        {
+            return null;
+        }
+
+        for (int y = 0; y + kind.Height <= GameGrid.height; y++)
+        {
+            for (int x = 0; x + kind.Width <= GameGrid.width; x++)
+            {
+                if (kind.Cells.All(c => GameGrid.IsEmpty(x + c.Dx, y + c.Dy)))
+                {
+                    return (x, y);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The checked-in script, found by walking up from the running assembly.</summary>
+    private static string ScriptPath()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "scripts", $"whole-game-{Seed}.txt");
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new FileNotFoundException($"scripts/whole-game-{Seed}.txt not found above {AppContext.BaseDirectory}");
+    }
+
+    /// <summary>A carried pointer's position in frame <paramref name="frame"/>: never still, as a hand never is.</summary>
+    public static Vector2 Jiggle(Vector2 at, int frame) => at + new Vector2((frame % 8) * 0.02f, (frame % 5) * 0.02f);
+}

@@ -1,0 +1,68 @@
+#!/usr/bin/env bash
+# The game's window against the bare SDL3 + Skia loop, side by side in one run: frame cost (update + draw,
+# vsync off) for both presentation paths at two sizes, and the time from process start to the first frame.
+# Runs under xvfb-run when there is no display. Each figure is the median of several alternating runs.
+#
+#   bench/compare-window.sh [runs] [frames]      (defaults: 5 runs of 1000 frames)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+runs=${1:-5}
+frames=${2:-1000}
+
+dotnet build -c Release -v q -nologo src/Gridfill.Desktop >/dev/null
+dotnet build -c Release -v q -nologo bench/Gridfill.Bench.BareLoop >/dev/null
+game=src/Gridfill.Desktop/bin/Release/net10.0/gridfill
+bare=bench/Gridfill.Bench.BareLoop/bin/Release/net10.0/gridfill-bare
+data=$(mktemp -d)
+trap 'rm -rf "$data"' EXIT
+
+display() {
+    if [[ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]]; then
+        "$@"
+    else
+        xvfb-run -a -s "-screen 0 2200x2200x24" "$@"
+    fi
+}
+
+# field NAME LINE: the number after "update+draw ms: ... NAME=" in a --stats line.
+field() { sed -n "s/.*update+draw ms:[^;]*$1=\([0-9.]*\).*/\1/p" <<<"$2"; }
+startup() { sed -n 's/.*first frame after \([0-9.]*\) ms.*/\1/p' <<<"$1"; }
+median() { sort -g | awk '{v[NR]=$1} END {print (NR%2) ? v[(NR+1)/2] : (v[NR/2]+v[NR/2+1])/2}'; }
+
+# stat PROGRAM ARGS...: one --stats line of a run.
+stat() {
+    local program=$1; shift
+    local extra=()
+    [[ $program == "$game" ]] && extra=(--data-dir "$data")
+    display "$program" "${extra[@]}" --stats "$@" 2>/dev/null | grep -E '^gridfill(-bare)?: ' | tail -1
+}
+
+printf '%-8s %-10s %12s %12s %7s %12s %12s %7s\n' path size "game p50" "bare p50" ratio "game mean" "bare mean" ratio
+for path in gl surface; do
+    for size in 540x960 1080x1920; do
+        gp=() bp=() gm=() bm=()
+        for ((i = 0; i < runs; i++)); do
+            line=$(stat "$game" --render "$path" --size "$size" --vsync off --frames "$frames")
+            gp+=("$(field p50 "$line")") gm+=("$(field mean "$line")")
+            line=$(stat "$bare" --render "$path" --size "$size" --vsync off --frames "$frames")
+            bp+=("$(field p50 "$line")") bm+=("$(field mean "$line")")
+        done
+        g50=$(printf '%s\n' "${gp[@]}" | median) b50=$(printf '%s\n' "${bp[@]}" | median)
+        gmean=$(printf '%s\n' "${gm[@]}" | median) bmean=$(printf '%s\n' "${bm[@]}" | median)
+        printf '%-8s %-10s %9.3f ms %9.3f ms %7.2f %9.3f ms %9.3f ms %7.2f\n' "$path" "$size" \
+            "$g50" "$b50" "$(awk "BEGIN {print $g50 / $b50}")" "$gmean" "$bmean" "$(awk "BEGIN {print $gmean / $bmean}")"
+    done
+done
+
+echo
+printf '%-8s %14s %14s %7s\n' path "game start" "bare start" ratio
+for path in gl surface; do
+    gs=() bs=()
+    for ((i = 0; i < runs; i++)); do
+        gs+=("$(startup "$(stat "$game" --render "$path" --frames 1)")")
+        bs+=("$(startup "$(stat "$bare" --render "$path" --frames 1)")")
+    done
+    g=$(printf '%s\n' "${gs[@]}" | median) b=$(printf '%s\n' "${bs[@]}" | median)
+    printf '%-8s %11s ms %11s ms %7.2f\n' "$path" "$g" "$b" "$(awk "BEGIN {print $g / $b}")"
+done
