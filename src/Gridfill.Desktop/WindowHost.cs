@@ -57,6 +57,9 @@ public sealed unsafe class WindowHost : IDisposable
 
     public PresentPath Path { get; private set; }
 
+    /// <summary>The OpenGL renderer's name when a context was made (also when it was then passed over), else null.</summary>
+    public string? GlRenderer { get; private set; }
+
     /// <summary>Whether the driver accepted the vsync request (with vsync off: false).</summary>
     public bool VsyncActive { get; private set; }
 
@@ -126,7 +129,9 @@ public sealed unsafe class WindowHost : IDisposable
                 return Show(out reason);
             }
             ReleasePresentation();
-            _log.WriteLine($"gridfill: no OpenGL ({glReason}); drawing into the window surface instead");
+            _log.WriteLine(GlRenderers.IsSoftware(GlRenderer) && _options.Render is null
+                ? $"gridfill: {glReason}; drawing into the window surface, which is faster there"
+                : $"gridfill: no OpenGL ({glReason}); drawing into the window surface instead");
         }
 
         if (!TryStartSurface(out reason))
@@ -171,6 +176,15 @@ public sealed unsafe class WindowHost : IDisposable
             return false;
         }
 
+        GlRenderer = ReadGlRenderer();
+        if (_options.Render is null && GlRenderers.IsSoftware(GlRenderer))
+        {
+            // Skia's raster path fills the window surface faster than a software OpenGL can; with a
+            // hardware renderer the GPU wins, above all at HiDPI and fullscreen sizes.
+            reason = GlRenderers.SoftwareReason(GlRenderer);
+            return false;
+        }
+
         int stencil = 0, samples = 0;
         SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, &stencil);
         SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, &samples);
@@ -188,7 +202,7 @@ public sealed unsafe class WindowHost : IDisposable
         // Swap interval is a request; Xvfb and some drivers refuse it.
         VsyncActive = SDL_GL_SetSwapInterval(_options.Vsync ? 1 : 0) && _options.Vsync;
         Path = PresentPath.Gl;
-        _log.WriteLine($"gridfill: drawing with OpenGL, {PixelWidth}x{PixelHeight} px, stencil {stencil}, samples {samples}{VsyncNote()}");
+        _log.WriteLine($"gridfill: drawing with OpenGL ({GlRenderer}), {PixelWidth}x{PixelHeight} px, stencil {stencil}, samples {samples}{VsyncNote()}");
         reason = null;
         return true;
     }
@@ -215,6 +229,19 @@ public sealed unsafe class WindowHost : IDisposable
         // When vsync was wanted but refused, pace in software so the loop doesn't spin a core.
         _paced = _options.Vsync && !VsyncActive;
         return _options.Vsync ? (VsyncActive ? ", vsync on" : ", vsync refused, pacing to 60 Hz") : ", vsync off";
+    }
+
+    private static string? ReadGlRenderer()
+    {
+        const uint GL_RENDERER = 0x1F01;
+        var getString = (delegate* unmanaged<uint, byte*>)SDL_GL_GetProcAddress("glGetString");
+        if (getString == null)
+        {
+            return null;
+        }
+
+        byte* name = getString(GL_RENDERER);
+        return name == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)name);
     }
 
     private bool CreateWindow(SDL_WindowFlags extra, [NotNullWhen(false)] out string? reason)

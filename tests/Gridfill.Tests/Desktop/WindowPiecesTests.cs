@@ -66,6 +66,21 @@ public sealed class WindowPiecesTests
     public void The_video_driver_follows_the_display_variables(string? display, string? wayland, string? expected) =>
         Assert.Equal(expected, VideoDrivers.ChooseHint(display, wayland));
 
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6700 XT (radeonsi, navi22, LLVM 15.0.7, DRM 3.49)", false)]
+    [InlineData("Apple M1", false)]
+    [InlineData(null, false)]
+    public void The_default_presentation_passes_over_software_OpenGL_only(string? renderer, bool software) =>
+        Assert.Equal(software, GlRenderers.IsSoftware(renderer));
+
     [Fact]
     public void Frame_statistics_take_nearest_rank_percentiles_of_update_and_draw()
     {
@@ -85,6 +100,8 @@ public sealed class WindowPiecesTests
         Assert.Equal(99, summary.P99Ms);
         Assert.Equal(100, summary.MaxMs);
         Assert.NotNull(summary.StartupMs);
+        Assert.NotNull(summary.SteadyAllocatedBytes); // past the warm-up frames
+        Assert.Contains("after frame 60", summary.ToString());
     }
 
     private sealed class RecordingSink : IPointerSink
