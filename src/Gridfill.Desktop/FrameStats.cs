@@ -15,13 +15,20 @@ public readonly record struct FrameStatsSummary(
     int Gen0,
     int Gen1,
     int Gen2,
-    double? StartupMs)
+    double? StartupMs,
+    long? SteadyAllocatedBytes = null,
+    int SteadyGen0 = 0)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"frames={Frames} update+draw ms: mean={MeanMs:F3} p50={P50Ms:F3} p99={P99Ms:F3} max={MaxMs:F3}; "
         + $"present mean={MeanPresentMs:F3} ms; fps={(WallSeconds > 0 ? Frames / WallSeconds : 0):F1}; "
-        + $"allocated={AllocatedBytes} B; gc gen0={Gen0} gen1={Gen1} gen2={Gen2}; "
+        + $"allocated={AllocatedBytes} B{Steady()}; gc gen0={Gen0} gen1={Gen1} gen2={Gen2}; "
         + $"first frame after {(StartupMs is { } s ? s.ToString("F0", CultureInfo.InvariantCulture) + " ms" : "n/a")}");
+
+    // Start-up (first shaping of text, first paths, compilation) allocates; what counts for stutter is after it.
+    private string Steady() => SteadyAllocatedBytes is { } b
+        ? string.Create(CultureInfo.InvariantCulture, $" ({b} B and {SteadyGen0} gen0 after frame {FrameStats.WarmupFrames})")
+        : "";
 }
 
 /// <summary>
@@ -37,6 +44,11 @@ public sealed class FrameStats
     private int _gen0, _gen1, _gen2;
     private long _loopStart;
     private long _loopEnd;
+    private long? _allocatedAtWarm;
+    private int _gen0AtWarm;
+
+    /// <summary>Frames after which the loop counts as warmed up for the steady allocation figure.</summary>
+    public const int WarmupFrames = 60;
 
     public FrameStats(int capacity = 4096)
     {
@@ -66,6 +78,7 @@ public sealed class FrameStats
         (_gen0, _gen1, _gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         _loopStart = Stopwatch.GetTimestamp();
         _loopEnd = _loopStart;
+        _allocatedAtWarm = null;
     }
 
     public void EndLoop() => _loopEnd = Stopwatch.GetTimestamp();
@@ -81,6 +94,12 @@ public sealed class FrameStats
         _work[_count] = workMs;
         _present[_count] = presentMs;
         _count++;
+        if (_count == WarmupFrames)
+        {
+            _allocatedAtWarm = GC.GetTotalAllocatedBytes(precise: true);
+            _gen0AtWarm = GC.CollectionCount(0);
+        }
+
         if (TimeToFirstFrame is null)
         {
             using var self = Process.GetCurrentProcess();
@@ -93,6 +112,8 @@ public sealed class FrameStats
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - _allocatedAtStart;
         int g0 = GC.CollectionCount(0) - _gen0, g1 = GC.CollectionCount(1) - _gen1, g2 = GC.CollectionCount(2) - _gen2;
         double wall = Stopwatch.GetElapsedTime(_loopStart, _loopEnd).TotalSeconds;
+        long? steady = _allocatedAtWarm is { } warm ? GC.GetTotalAllocatedBytes(precise: true) - warm : null;
+        int steadyGen0 = _allocatedAtWarm is null ? 0 : GC.CollectionCount(0) - _gen0AtWarm;
         if (_count == 0)
         {
             return new FrameStatsSummary(0, 0, 0, 0, 0, 0, wall, allocated, g0, g1, g2, TimeToFirstFrame?.TotalMilliseconds);
@@ -108,7 +129,7 @@ public sealed class FrameStats
         }
         return new FrameStatsSummary(
             _count, sum / _count, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1],
-            presentSum / _count, wall, allocated, g0, g1, g2, TimeToFirstFrame?.TotalMilliseconds);
+            presentSum / _count, wall, allocated, g0, g1, g2, TimeToFirstFrame?.TotalMilliseconds, steady, steadyGen0);
     }
 
     // Nearest-rank percentile on sorted data.
