@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Gridfill;
 
 /// <summary>One board cell of a piece kind, counted from the kind's anchor.</summary>
@@ -98,7 +100,24 @@ public static class PieceCatalogue
     public static PieceKind? LookupObject(string objectName, float rotation) =>
         Lookup(TemplateNameOf(objectName), rotation);
 
-    public static string TemplateNameOf(string objectName) => objectName.Replace(CloneSuffix, "", StringComparison.Ordinal);
+    /// <summary>The name with every "(Clone)" removed. Pieces go by a handful of names, so each is worked out once.</summary>
+    public static string TemplateNameOf(string objectName)
+    {
+        if (s_templateNames.TryGetValue(objectName, out string? name))
+        {
+            return name;
+        }
+
+        name = objectName.Replace(CloneSuffix, "", StringComparison.Ordinal);
+        if (s_templateNames.Count < 256)
+        {
+            s_templateNames.TryAdd(objectName, name);
+        }
+
+        return name;
+    }
+
+    private static readonly ConcurrentDictionary<string, string> s_templateNames = new(StringComparer.Ordinal);
 
     /// <summary>The cells a template covers at rotation 0.</summary>
     public static IReadOnlyList<CellOffset> RotationZeroCells(string templateName) =>
