@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The game's window against the bare SDL3 + Skia loop, side by side in one run: frame cost (update + draw,
 # vsync off) for both presentation paths at two sizes, and the time from process start to the first frame.
-# Runs under xvfb-run when there is no display. Each figure is the median of several alternating runs.
+# Both are published the way the game ships (Release, ReadyToRun) and run the same way, under xvfb-run when
+# there is no display. Each figure is the median of several alternating runs.
 #
 #   bench/compare-window.sh [runs] [frames]      (defaults: 5 runs of 1000 frames)
 set -euo pipefail
@@ -10,12 +11,15 @@ cd "$(dirname "$0")/.."
 runs=${1:-5}
 frames=${2:-1000}
 
-dotnet build -c Release -v q -nologo src/Gridfill.Desktop >/dev/null
-dotnet build -c Release -v q -nologo bench/Gridfill.Bench.BareLoop >/dev/null
-game=src/Gridfill.Desktop/bin/Release/net10.0/gridfill
-bare=bench/Gridfill.Bench.BareLoop/bin/Release/net10.0/gridfill-bare
-data=$(mktemp -d)
-trap 'rm -rf "$data"' EXIT
+out=$(mktemp -d)
+trap 'rm -rf "$out"' EXIT
+rid=$(dotnet --info | sed -n 's/^ *RID: *//p' | head -1)
+publish() { dotnet publish "$1" -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -v q -nologo -o "$2" >/dev/null; }
+publish src/Gridfill.Desktop "$out/game"
+publish bench/Gridfill.Bench.BareLoop "$out/bare"
+game=$out/game/gridfill
+bare=$out/bare/gridfill-bare
+data=$out/data
 
 display() {
     if [[ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]]; then

@@ -1,26 +1,101 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Platform;
 
 namespace Gridfill.Bench;
 
-/// <summary>Whole headless frames of the real game.</summary>
+/// <summary>A whole headless frame mid-game (about 40 blocks on the board) with nothing happening.</summary>
 [MemoryDiagnoser]
-public class FrameBenchmarks
+public class IdleFrame
 {
     private HeadlessHost _host = null!;
 
     [GlobalSetup]
+    public void Setup() => _host = MidGame.Start();
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public void Frame() => _host.RunFrames(1);
+}
+
+/// <summary>A whole frame while a piece is carried over the board, the pointer moving every frame.</summary>
+[MemoryDiagnoser]
+public class CarryingFrame
+{
+    private HeadlessHost _host = null!;
+    private Vector2 _over;
+    private int _frame;
+
+    [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Seed = 7 });
-        _host.RunFrames(120);
+        _host = MidGame.Start();
+        var fit = MidGame.FirstFit(_host, 1) ?? throw new InvalidOperationException("slot 1 fits nowhere");
+        var plan = PlaceCommand.Plan(_host.Engine, 1, fit.X, fit.Y);
+        _host.Press(plan.From);
+        _host.MoveTo(plan.To);
+        _over = plan.To;
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    /// <summary>A frame with nothing happening: the per-frame searches and rules only.</summary>
     [Benchmark]
-    public void IdleFrame() => _host.RunFrames(1);
+    public void Frame() => _host.MoveTo(MidGame.Jiggle(_over, _frame++));
+}
+
+/// <summary>
+/// The frame of a release that places a piece and clears a row and a column: the board is filled, the
+/// piece carried and the release queued before each measured frame. Each game has cleared lines once
+/// already, as any game has after its first minute.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+[IterationCount(40)]
+[WarmupCount(5)]
+public class PlacingFrame
+{
+    private HeadlessHost _host = null!;
+
+    [IterationSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Seed = 5 });
+        _host.RunFrames(1);
+        MidGame.PrepareRowAndColumnClear(_host, 1, 2);
+        _host.RunFrames(1);
+        _host.RunSeconds(3);
+        MidGame.PrepareRowAndColumnClear(_host, 2, 5);
+    }
+
+    [IterationCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public void Frame() => _host.RunFrames(1);
+}
+
+/// <summary>The frame after a deal: the frame driver runs the move detector's sweep over the board.</summary>
+[MemoryDiagnoser]
+public class SweepAfterDealFrame
+{
+    private HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup() => _host = MidGame.Start();
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public void Frame()
+    {
+        // What the spawner's deal leaves for the next frame.
+        DetectPossibleMoves.DidNewBlocksSpawn = true;
+        _host.RunFrames(1);
+    }
 }

@@ -81,6 +81,58 @@ public static class MidGame
         return null;
     }
 
+    /// <summary>
+    /// Fills the row and the column through the first cell of the slot's piece as it would stand with its
+    /// lower-left corner on (anchor, anchor), all but the piece's own cells, then carries the piece there and
+    /// queues the release: the next frame places it and clears both lines. Returns the shared cell.
+    /// </summary>
+    public static (int X, int Y) PrepareRowAndColumnClear(HeadlessHost host, int slot, int anchor)
+    {
+        var piece = PlaceCommand.PieceInSlot(host.Engine, slot) ?? throw new InvalidOperationException($"no piece in slot {slot}");
+        var kind = PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation) ?? throw new InvalidOperationException($"{piece.Name} has no kind");
+        var cells = kind.Cells.Select(c => (X: anchor + c.Dx, Y: anchor + c.Dy)).ToHashSet();
+        if (cells.Any(c => !GameGrid.IsEmpty(c.X, c.Y)))
+        {
+            throw new InvalidOperationException($"{piece.Name} does not fit at ({anchor}, {anchor})");
+        }
+
+        var (x0, y0) = cells.First();
+        for (int i = 0; i < GameGrid.width; i++)
+        {
+            if (!cells.Contains((i, y0)) && GameGrid.IsEmpty(i, y0))
+            {
+                PutBlock(host, i, y0);
+            }
+
+            if (!cells.Contains((x0, i)) && GameGrid.IsEmpty(x0, i))
+            {
+                PutBlock(host, x0, i);
+            }
+        }
+
+        host.RunFrames(60);
+        var plan = PlaceCommand.Plan(host.Engine, slot, anchor, anchor);
+        host.Press(plan.From);
+        for (int i = 1; i <= plan.Steps; i++)
+        {
+            host.MoveTo(Vector2.Lerp(plan.From, plan.To, i / (float)plan.Steps));
+        }
+
+        host.QueueUp();
+        return (x0, y0);
+    }
+
+    /// <summary>A block standing on cell (x, y), registered in the board, as a placement leaves it.</summary>
+    public static SceneObject PutBlock(HeadlessHost host, int x, int y)
+    {
+        host.Engine.MakeCurrent();
+        var block = host.Engine.Scene.CreateObject("Block");
+        block.Tag = "GameBlock";
+        block.LocalPosition = new Vector3(x, y, 0);
+        GameGrid.grid[x, y] = block;
+        return block;
+    }
+
     /// <summary>The checked-in script, found by walking up from the running assembly.</summary>
     private static string ScriptPath()
     {
