@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 
 namespace Gridfill.Platform;
 
@@ -11,7 +10,12 @@ namespace Gridfill.Platform;
 public sealed class Wait
 {
     private const int MaxShared = 256;
-    private static readonly ConcurrentDictionary<float, Wait> s_shared = new();
+
+    // A plain array searched in order: few durations are ever asked for, and unlike a dictionary keyed by a
+    // float it needs no code compiled at start-up.
+    private static readonly Wait[] s_shared = new Wait[MaxShared];
+    private static readonly Lock s_lock = new();
+    private static int s_count;
 
     private Wait(float seconds) => Duration = seconds;
 
@@ -20,13 +24,24 @@ public sealed class Wait
     /// <summary>Resume at the first frame, after this one, by which <paramref name="seconds"/> have passed.</summary>
     public static Wait Seconds(float seconds)
     {
-        if (s_shared.TryGetValue(seconds, out var shared))
+        lock (s_lock)
         {
-            return shared;
-        }
+            for (int i = 0; i < s_count; i++)
+            {
+                if (s_shared[i].Duration.Equals(seconds))
+                {
+                    return s_shared[i];
+                }
+            }
 
-        var wait = new Wait(seconds);
-        return s_shared.Count < MaxShared ? s_shared.GetOrAdd(seconds, wait) : wait;
+            var wait = new Wait(seconds);
+            if (s_count < MaxShared)
+            {
+                s_shared[s_count++] = wait;
+            }
+
+            return wait;
+        }
     }
 }
 
