@@ -1,3 +1,4 @@
+using Gridfill;
 using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Desktop;
@@ -52,8 +53,14 @@ var windowOptions = new WindowOptions
     Vsync = options.VSync,
 };
 
+// Fonts and the save-file decoder's code need neither the window nor the game: they load on spare threads
+// while the window opens, which takes its own tens of milliseconds.
+var rendererReady = Task.Run(() => new SceneRenderer(new SceneRendererOptions { FontPath = options.FontPath }));
+var decoderReady = Task.Run(RecordStreamReader.WarmUp);
+
 if (!WindowHost.TryOpen(windowOptions, Console.Error, out var window, out var failure))
 {
+    rendererReady.Result.Dispose();
     Console.Error.WriteLine(failure.Kind switch
     {
         WindowFailureKind.NoDisplay =>
@@ -65,7 +72,7 @@ if (!WindowHost.TryOpen(windowOptions, Console.Error, out var window, out var fa
 }
 
 using (window)
-using (var renderer = new SceneRenderer(new SceneRendererOptions { FontPath = options.FontPath }))
+using (var renderer = rendererReady.Result)
 using (var engine = new Engine(GridfillGame.Definition, new EngineOptions
 {
     ScreenWidth = window.PixelWidth,
@@ -76,6 +83,7 @@ using (var engine = new Engine(GridfillGame.Definition, new EngineOptions
     Advertising = advertising,
 }))
 {
+    decoderReady.Wait();
     engine.LoadFirstScene();
     var host = new WindowGameHost(window, engine, new SceneDrawer(engine, renderer), 1f / options.Fps);
     int code;

@@ -146,7 +146,28 @@ public static class RecordStreamReader
             return false;
         }
 
-        byte[] content = ReadBounded(path);
+        value = ReadSingleMember(ReadBounded(path), className, path);
+        return true;
+    }
+
+    /// <summary>
+    /// Decodes a record of our own, in memory, so that the decoder's code is loaded and compiled before the
+    /// first save file is read; start-up calls it on a spare thread while the window opens. Never throws.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            ReadSingleMember(RecordStreamWriter.BooleanRecord("WarmUp", "value", true), "WarmUp", "(warm-up)");
+        }
+        catch (UnreadableSaveFileException)
+        {
+            // Nothing is lost: the real read reports its own file.
+        }
+    }
+
+    private static object? ReadSingleMember(byte[] content, string className, string path)
+    {
         SerializationRecord root;
         try
         {
@@ -176,8 +197,7 @@ public static class RecordStreamReader
 
         try
         {
-            value = record.GetRawValue(record.MemberNames.First());
-            return true;
+            return record.GetRawValue(record.MemberNames.First());
         }
         catch (Exception e) when (IsDecodeFailure(e))
         {
