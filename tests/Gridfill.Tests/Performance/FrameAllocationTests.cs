@@ -70,31 +70,10 @@ public sealed class FrameAllocationTests
         Assert.InRange(after, 0, PlacingBudget);
     }
 
-    /// <summary>
-    /// Fills the row and the column through the slot's piece's first cell when its lower-left corner stands on
-    /// (anchor, anchor), places it there, and returns the bytes of the release frame and of the scoring frame after it.
-    /// </summary>
+    /// <summary>Bytes of the release frame of a move that clears a row and a column, and of the scoring frame after it.</summary>
     private static (long Release, long After) ClearRowAndColumn(GameHarness game, int slot, int anchor)
     {
-        var kind = GameHarness.KindOf(game.PieceInSlot(slot));
-        var cells = kind.Cells.Select(c => (X: anchor + c.Dx, Y: anchor + c.Dy)).ToHashSet();
-        var (x0, y0) = cells.First();
-        for (int i = 0; i < GameGrid.width; i++)
-        {
-            if (!cells.Contains((i, y0)) && GameGrid.IsEmpty(i, y0))
-            {
-                game.PutBlock(i, y0);
-            }
-
-            if (!cells.Contains((x0, i)) && GameGrid.IsEmpty(x0, i))
-            {
-                game.PutBlock(x0, i);
-            }
-        }
-
-        game.Host.RunFrames(60);
-        game.Carry(slot, anchor, anchor);
-        game.Host.QueueUp();
+        var (x0, y0) = MidGame.PrepareRowAndColumnClear(game.Host, slot, anchor);
         long before = GC.GetAllocatedBytesForCurrentThread();
         game.Host.RunFrames(1);
         long release = GC.GetAllocatedBytesForCurrentThread() - before;
