@@ -39,6 +39,16 @@ public sealed class RecordStreamWriter
 
     public void WriteByte(byte value) => _bytes.Add(value);
 
+    /// <summary>The stream header: root object 1, no header id, format version 1.0.</summary>
+    public void WriteStreamHeader()
+    {
+        WriteByte(SerializedStreamHeader);
+        WriteInt32(RootId);
+        WriteInt32(-1);
+        WriteInt32(1);
+        WriteInt32(0);
+    }
+
     public void WriteInt32(int value)
     {
         Span<byte> buffer = stackalloc byte[4];
@@ -76,11 +86,7 @@ public sealed class RecordStreamWriter
         string className, string memberName, RecordPrimitive type, ReadOnlySpan<byte> value, string? libraryName = null)
     {
         var w = new RecordStreamWriter();
-        w.WriteByte(SerializedStreamHeader);
-        w.WriteInt32(RootId);
-        w.WriteInt32(-1);
-        w.WriteInt32(1);
-        w.WriteInt32(0);
+        w.WriteStreamHeader();
 
         w.WriteByte(BinaryLibrary);
         w.WriteInt32(LibraryId);

@@ -262,11 +262,7 @@ internal static class ThemeFileFuzz
     private static byte[] Stream(Action<RecordStreamWriter> records)
     {
         var w = new RecordStreamWriter();
-        w.WriteByte(0);
-        w.WriteInt32(1);
-        w.WriteInt32(-1);
-        w.WriteInt32(1);
-        w.WriteInt32(0);
+        w.WriteStreamHeader();
         records(w);
         w.WriteByte(11);
         return w.ToArray();

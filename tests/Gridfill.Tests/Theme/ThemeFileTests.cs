@@ -273,11 +273,7 @@ public sealed class ThemeFileTests
     private static byte[] TwoBooleanMembers()
     {
         var w = new RecordStreamWriter();
-        w.WriteByte(0);
-        w.WriteInt32(1);
-        w.WriteInt32(-1);
-        w.WriteInt32(1);
-        w.WriteInt32(0);
+        w.WriteStreamHeader();
         w.WriteByte(12);
         w.WriteInt32(2);
         w.WriteText(GameLibrary);
