@@ -6,9 +6,9 @@ using Gridfill.Platform;
 
 namespace Gridfill.Bench;
 
-/// <summary>A whole headless frame mid-game (about 40 blocks on the board) with nothing happening.</summary>
+/// <summary>Whole headless frames mid-game (about 40 blocks on the board), nothing carried.</summary>
 [MemoryDiagnoser]
-public class IdleFrame
+public class MidGameFrame
 {
     private HeadlessHost _host = null!;
 
@@ -18,8 +18,18 @@ public class IdleFrame
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
+    /// <summary>Nothing happening: the per-frame searches and rules only.</summary>
     [Benchmark]
-    public void Frame() => _host.RunFrames(1);
+    public void Idle() => _host.RunFrames(1);
+
+    /// <summary>The frame after a deal: the frame driver runs the move detector's sweep over the board.</summary>
+    [Benchmark]
+    public void SweepAfterDeal()
+    {
+        // What the spawner's deal leaves for the next frame.
+        DetectPossibleMoves.DidNewBlocksSpawn = true;
+        _host.RunFrames(1);
+    }
 }
 
 /// <summary>A whole frame while a piece is carried over the board, the pointer moving every frame.</summary>
@@ -77,25 +87,4 @@ public class PlacingFrame
 
     [Benchmark]
     public void Frame() => _host.RunFrames(1);
-}
-
-/// <summary>The frame after a deal: the frame driver runs the move detector's sweep over the board.</summary>
-[MemoryDiagnoser]
-public class SweepAfterDealFrame
-{
-    private HeadlessHost _host = null!;
-
-    [GlobalSetup]
-    public void Setup() => _host = MidGame.Start();
-
-    [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
-
-    [Benchmark]
-    public void Frame()
-    {
-        // What the spawner's deal leaves for the next frame.
-        DetectPossibleMoves.DidNewBlocksSpawn = true;
-        _host.RunFrames(1);
-    }
 }

@@ -1,3 +1,3 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Gridfill.Bench.IdleFrame).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(Gridfill.Bench.MidGameFrame).Assembly).Run(args);
