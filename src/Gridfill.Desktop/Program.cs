@@ -83,6 +83,7 @@ using (var engine = new Engine(GridfillGame.Definition, new EngineOptions
     Advertising = advertising,
 }))
 {
+    renderer.QuarterResolutionBackdrops = window.Path == PresentPath.Surface;
     decoderReady.Wait();
     engine.LoadFirstScene();
     var host = new WindowGameHost(window, engine, new SceneDrawer(engine, renderer), 1f / options.Fps);

@@ -13,7 +13,8 @@ public sealed class PngScreenshotRenderer : IScreenshotRenderer, IDisposable
 
     public PngScreenshotRenderer(SceneRendererOptions? options = null)
     {
-        _renderer = new SceneRenderer(options);
+        // Screenshots are drawn on the processor, where a blurred backdrop is much cheaper made small.
+        _renderer = new SceneRenderer(options) { QuarterResolutionBackdrops = true };
     }
 
     /// <summary>The renderer that draws the screenshots (its caches last across them).</summary>

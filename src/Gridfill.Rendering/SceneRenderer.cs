@@ -42,6 +42,13 @@ public sealed class SceneRenderer : IDisposable
     };
 
     private readonly SKPath _clip = new();
+    private readonly SKPaint _blurPaint = new();
+    private readonly SKPaint _upscale = new();
+    private BackdropBuffers? _backdrop;
+
+    // What the frame being drawn is drawn from, for a backdrop that draws the scene behind it again.
+    private Scene? _scene;
+    private int _width, _height;
     private WorldItem[] _world = new WorldItem[256];
     private int _worldCount;
     private UiItem[] _ui = new UiItem[64];
@@ -74,6 +81,13 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>True when no usable font was found and text is drawn with the built-in stroke font.</summary>
     public bool UsesBuiltInFont => !_faces.HasGlyphs;
 
+    /// <summary>
+    /// Blurred backdrops are made from a quarter-resolution drawing of what lies behind them, about ten times
+    /// cheaper than blurring the canvas itself: a full-window game-over backdrop took 21 ms of a 31 ms frame at
+    /// 1080 x 1920. Only for raster canvases; a GPU blurs its own canvas cheaply.
+    /// </summary>
+    public bool QuarterResolutionBackdrops { get; set; }
+
     /// <summary>Number of frames drawn.</summary>
     public int FrameCount => _frame;
 
@@ -96,6 +110,7 @@ public sealed class SceneRenderer : IDisposable
         _frame++;
         var scene = engine.Scene;
         var camera = scene.MainCamera;
+        (_scene, _width, _height) = (scene, pixelWidth, pixelHeight);
         int saveCount = canvas.Save();
         try
         {
@@ -106,17 +121,24 @@ public sealed class SceneRenderer : IDisposable
             }
 
             var baseMatrix = canvas.TotalMatrix;
-            if (camera is not null)
+            CollectInterface(scene);
+            _ui.AsSpan(0, _uiCount).Sort();
+
+            // Under a backdrop that covers the whole canvas nothing drawn before it shows: it is drawn small,
+            // for the backdrop, and not at full size as well.
+            int covering = QuarterResolutionBackdrops ? CoveringBackdrop(pixelWidth, pixelHeight) : -1;
+            if (camera is not null && covering < 0)
             {
                 DrawWorld(scene, camera, canvas, baseMatrix, pixelWidth, pixelHeight);
             }
 
-            DrawInterface(scene, canvas, pixelWidth, pixelHeight);
+            DrawInterface(canvas, pixelWidth, pixelHeight, Math.Max(0, covering));
         }
         finally
         {
             canvas.RestoreToCount(saveCount);
             ClearBuffers();
+            _scene = null;
         }
 
         _meshes.Sweep(_frame);
@@ -144,6 +166,9 @@ public sealed class SceneRenderer : IDisposable
         _stroke.Dispose();
         _textStroke.Dispose();
         _clip.Dispose();
+        _blurPaint.Dispose();
+        _upscale.Dispose();
+        _backdrop?.Dispose();
         _faces.Dispose();
     }
 
@@ -321,17 +346,11 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- interface -------------------------------------------------------------------------------
 
-    private void DrawInterface(Scene scene, SKCanvas canvas, int w, int h)
+    /// <summary>Draws the collected interface items from <paramref name="first"/> on, in order.</summary>
+    private void DrawInterface(SKCanvas canvas, int w, int h, int first)
     {
-        CollectInterface(scene);
-        if (_uiCount == 0)
-        {
-            return;
-        }
-
-        _ui.AsSpan(0, _uiCount).Sort();
         float scale = UiRect.ScaleFor(w, h);
-        for (int i = 0; i < _uiCount; i++)
+        for (int i = first; i < _uiCount; i++)
         {
             ref readonly var item = ref _ui[i];
             var obj = item.Object;
@@ -339,7 +358,7 @@ public sealed class SceneRenderer : IDisposable
             var rect = new SKRect(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
             if (obj.GetComponent<Image>() is { Enabled: true } image)
             {
-                DrawImage(canvas, image, rect, scale);
+                DrawImage(canvas, image, rect, scale, behind: i);
             }
 
             if (obj.GetComponent<TextLabel>() is { Enabled: true } label && !string.IsNullOrEmpty(label.Text))
@@ -347,6 +366,25 @@ public sealed class SceneRenderer : IDisposable
                 DrawLabel(canvas, label, rect, scale);
             }
         }
+    }
+
+    /// <summary>The last interface item whose blurred backdrop fills the whole canvas with square corners; -1 if none.</summary>
+    private int CoveringBackdrop(int w, int h)
+    {
+        for (int i = _uiCount - 1; i >= 0; i--)
+        {
+            ref readonly var item = ref _ui[i];
+            if (item.Object.GetComponent<Image>() is { Enabled: true, BackdropBlur: > 0f } image && image.CornerRadius <= 0f)
+            {
+                var r = item.Rect.ScreenRect(w, h);
+                if (r.X <= 0f && r.Y <= 0f && r.X + r.Width >= w && r.Y + r.Height >= h)
+                {
+                    return i;
+                }
+            }
+        }
+
+        return -1;
     }
 
     private void CollectInterface(Scene scene)
@@ -387,7 +425,8 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawImage(SKCanvas canvas, Image image, SKRect rect, float scale)
+    /// <param name="behind">How many interface items lie behind this one (for its backdrop); -1: draw no backdrop.</param>
+    private void DrawImage(SKCanvas canvas, Image image, SKRect rect, float scale, int behind)
     {
         if (rect.Width <= 0f || rect.Height <= 0f)
         {
@@ -395,9 +434,16 @@ public sealed class SceneRenderer : IDisposable
         }
 
         float radius = MathF.Min(MathF.Max(0f, image.CornerRadius * scale), MathF.Min(rect.Width, rect.Height) / 2f);
-        if (image.BackdropBlur > 0f)
+        if (image.BackdropBlur > 0f && behind >= 0)
         {
-            BlurBehind(canvas, rect, radius, image.BackdropBlur * scale);
+            if (QuarterResolutionBackdrops)
+            {
+                BlurBehindFromQuarterResolution(canvas, rect, radius, image.BackdropBlur * scale, behind);
+            }
+            else
+            {
+                BlurBehind(canvas, rect, radius, image.BackdropBlur * scale);
+            }
         }
 
         if (image.Sprite is { } sprite)
@@ -425,25 +471,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Replaces what has been drawn inside the (rounded) rectangle with a blurred copy of it.</summary>
     private void BlurBehind(SKCanvas canvas, SKRect rect, float cornerRadius, float blurRadius)
     {
-        // Skia's own conversion from a blur radius to a Gaussian sigma.
-        float sigma = MathF.Round((0.57735f * blurRadius + 0.5f) * 4f) / 4f;
-        if (!_blurs.TryGetValue(sigma, out var filter))
-        {
-            if (_blurs.Count >= 8)
-            {
-                foreach (var old in _blurs.Values)
-                {
-                    old.Dispose();
-                }
-
-                _blurs.Clear();
-            }
-
-            // Clamp: at the window's edge the blur spreads the edge pixels instead of darkening towards black.
-            filter = SKImageFilter.CreateBlur(sigma, sigma, SKShaderTileMode.Clamp);
-            _blurs[sigma] = filter;
-        }
-
+        var filter = Blur(blurRadius);
         canvas.Save();
         if (cornerRadius > 0f)
         {
@@ -459,6 +487,101 @@ public sealed class SceneRenderer : IDisposable
         var layer = new SKCanvasSaveLayerRec { Bounds = rect, Backdrop = filter };
         canvas.SaveLayer(layer);
         canvas.Restore();
+        canvas.Restore();
+    }
+
+    /// <summary>A Gaussian blur of <paramref name="blurRadius"/> pixels, made once per radius in use.</summary>
+    private SKImageFilter Blur(float blurRadius)
+    {
+        // Skia's own conversion from a blur radius to a Gaussian sigma.
+        float sigma = MathF.Round((0.57735f * blurRadius + 0.5f) * 4f) / 4f;
+        if (!_blurs.TryGetValue(sigma, out var filter))
+        {
+            if (_blurs.Count >= 8)
+            {
+                _blurPaint.ImageFilter = null;
+                foreach (var old in _blurs.Values)
+                {
+                    old.Dispose();
+                }
+
+                _blurs.Clear();
+            }
+
+            // Clamp: at the window's edge the blur spreads the edge pixels instead of darkening towards black.
+            filter = SKImageFilter.CreateBlur(sigma, sigma, SKShaderTileMode.Clamp);
+            _blurs[sigma] = filter;
+        }
+
+        return filter;
+    }
+
+    /// <summary>
+    /// Fills the (rounded) rectangle with a blurred copy of what lies behind it: the world and the first
+    /// <paramref name="behind"/> interface items drawn again at a quarter of the resolution, blurred there and
+    /// scaled back up. A blur keeps no detail finer than its radius, so for the wide blurs backdrops use the
+    /// picture is the same.
+    /// </summary>
+    private void BlurBehindFromQuarterResolution(SKCanvas canvas, SKRect rect, float cornerRadius, float blurRadius, int behind)
+    {
+        var buffers = _backdrop;
+        if (buffers is null || !buffers.Fits(_width, _height))
+        {
+            buffers?.Dispose();
+            buffers = _backdrop = new BackdropBuffers(_width, _height);
+        }
+
+        // Draw what lies behind, small.
+        var low = buffers.Drawn.Canvas;
+        var camera = _scene!.MainCamera;
+        low.ResetMatrix();
+        low.Clear(camera is null ? SKColors.Black : camera.ClearColor.ToSkia());
+        var shrink = SKMatrix.CreateScale(1f / BackdropBuffers.Reduction, 1f / BackdropBuffers.Reduction);
+        if (camera is not null)
+        {
+            DrawWorld(_scene, camera, low, shrink, _width, _height);
+        }
+
+        float scale = UiRect.ScaleFor(_width, _height);
+        for (int j = 0; j < behind; j++)
+        {
+            ref readonly var item = ref _ui[j];
+            var r = item.Rect.ScreenRect(_width, _height);
+            var itemRect = new SKRect(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+            low.SetMatrix(shrink);
+            if (item.Object.GetComponent<Image>() is { Enabled: true } image)
+            {
+                DrawImage(low, image, itemRect, scale, behind: -1);
+            }
+
+            if (item.Object.GetComponent<TextLabel>() is { Enabled: true } label && !string.IsNullOrEmpty(label.Text))
+            {
+                DrawLabel(low, label, itemRect, scale);
+            }
+        }
+
+        low.ResetMatrix();
+
+        // Blur it, still small.
+        _blurPaint.ImageFilter = Blur(blurRadius / BackdropBuffers.Reduction);
+        buffers.Blurred.Canvas.Clear(SKColors.Transparent);
+        buffers.Drawn.Draw(buffers.Blurred.Canvas, 0, 0, _blurPaint);
+
+        // Back up to full size, inside the panel's outline.
+        canvas.Save();
+        if (cornerRadius > 0f)
+        {
+            _clip.Reset();
+            _clip.AddRoundRect(rect, cornerRadius, cornerRadius);
+            canvas.ClipPath(_clip, SKClipOperation.Intersect, antialias: true);
+        }
+        else
+        {
+            canvas.ClipRect(rect, SKClipOperation.Intersect, antialias: true);
+        }
+
+        var full = new SKRect(0, 0, buffers.Width * BackdropBuffers.Reduction, buffers.Height * BackdropBuffers.Reduction);
+        canvas.DrawImage(buffers.BlurredImage, full, new SKSamplingOptions(SKFilterMode.Linear), _upscale);
         canvas.Restore();
     }
 
@@ -571,6 +694,53 @@ public sealed class SceneRenderer : IDisposable
         _worldCount = 0;
         Array.Clear(_ui, 0, _uiCount);
         _uiCount = 0;
+    }
+
+    /// <summary>
+    /// The two quarter-size canvases of a backdrop: one what lies behind is drawn into, one it is blurred
+    /// into. The second lives in memory of ours that an image reads directly, so scaling it back up each
+    /// frame makes no new managed object.
+    /// </summary>
+    private sealed class BackdropBuffers : IDisposable
+    {
+        public const int Reduction = 4;
+
+        private readonly int _fullWidth, _fullHeight;
+        private readonly nint _blurredPixels;
+
+        public BackdropBuffers(int width, int height)
+        {
+            (_fullWidth, _fullHeight) = (width, height);
+            Width = Math.Max(1, (width + Reduction - 1) / Reduction);
+            Height = Math.Max(1, (height + Reduction - 1) / Reduction);
+            var info = new SKImageInfo(Width, Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
+            _blurredPixels = System.Runtime.InteropServices.Marshal.AllocHGlobal(info.BytesSize);
+            Drawn = SKSurface.Create(info) ?? throw new InvalidOperationException("Skia could not make a backdrop surface.");
+            Blurred = SKSurface.Create(info, _blurredPixels, info.RowBytes)
+                ?? throw new InvalidOperationException("Skia could not make a backdrop surface.");
+            BlurredImage = SKImage.FromPixels(info, _blurredPixels, info.RowBytes)
+                ?? throw new InvalidOperationException("Skia could not make a backdrop image.");
+        }
+
+        public int Width { get; }
+
+        public int Height { get; }
+
+        public SKSurface Drawn { get; }
+
+        public SKSurface Blurred { get; }
+
+        public SKImage BlurredImage { get; }
+
+        public bool Fits(int width, int height) => width == _fullWidth && height == _fullHeight;
+
+        public void Dispose()
+        {
+            BlurredImage.Dispose();
+            Blurred.Dispose();
+            Drawn.Dispose();
+            System.Runtime.InteropServices.Marshal.FreeHGlobal(_blurredPixels);
+        }
     }
 
     /// <summary>One world drawing: far (larger z) first, then sort order, then creation order.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridfill.Platform;
+using Gridfill.Rendering;
 using SkiaSharp;
 using static Gridfill.Tests.Rendering.RenderFixtures;
 
@@ -189,6 +190,46 @@ public sealed class InterfaceRenderingTests
         AssertColor(White, bitmap.GetPixel(276, 300), where: "above the panel: untouched");
         AssertColor(White, bitmap.GetPixel(275, 383), where: "rounded corner of the panel: untouched");
         AssertColor(White, bitmap.GetPixel(460, 480), where: "far from the edge, blurred white is white");
+    }
+
+    [Fact]
+    public void A_backdrop_made_small_follows_what_moves_behind_it_and_matches_the_full_blur()
+    {
+        SceneObject? left = null;
+        using var host = Host(scene =>
+        {
+            left = MeshObject(scene, "left", new Vector3(2.5f, 5, 0), Square(5f), Solid("Black", 0, 0, 0));
+            left.LocalScale = new Vector3(1, 10, 1);
+            var image = Fill(Element(scene, "panel", 40, 200, 460, 560), Sk(255, 255, 255, 0), cornerRadius: 30);
+            image.BackdropBlur = 24;
+        }, W, H);
+        host.RunFrames(1);
+
+        // The same renderer twice, the black half moved right in between: the backdrop must not be last frame's.
+        using var shots = new PngScreenshotRenderer();
+        using var before = Shoot(host, shots);
+        left!.LocalPosition = new Vector3(7.5f, 5, 0);
+        host.RunFrames(1);
+        using var after = Shoot(host, shots);
+        Assert.True(before.GetPixel(100, 480).Red < 30, $"black half not behind the panel: {before.GetPixel(100, 480)}");
+        Assert.True(after.GetPixel(100, 480).Red > 225, $"the backdrop kept the old picture: {after.GetPixel(100, 480)}");
+        Assert.True(after.GetPixel(440, 480).Red < 30, $"the moved half is not in the backdrop: {after.GetPixel(440, 480)}");
+
+        // And the small blur looks like the full-size one.
+        using var full = new SceneRenderer();
+        using var fullBitmap = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(fullBitmap))
+        {
+            full.Render(host.Engine, canvas, W, H);
+        }
+
+        int worst = 0;
+        for (int x = 40; x < 500; x += 3)
+        {
+            worst = Math.Max(worst, Math.Abs(after.GetPixel(x, 480).Red - fullBitmap.GetPixel(x, 480).Red));
+        }
+
+        Assert.True(worst <= 24, $"the small blur differs from the full one by {worst} levels");
     }
 
     [Theory]

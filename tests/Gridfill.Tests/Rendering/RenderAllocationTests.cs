@@ -19,8 +19,10 @@ public sealed class RenderAllocationTests
         Assert.Equal(0, AllocatedPerFrame(host.Engine, 540, 960));
     }
 
-    [Fact]
-    public void Steady_frames_with_every_kind_of_drawing_allocate_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Steady_frames_with_every_kind_of_drawing_allocate_nothing(bool quarterResolutionBackdrops)
     {
         using var host = Host(scene =>
         {
@@ -65,7 +67,7 @@ public sealed class RenderAllocationTests
             ]);
         }, 540, 960);
         host.RunFrames(2);
-        Assert.Equal(0, AllocatedPerFrame(host.Engine, 540, 960, advance: host));
+        Assert.Equal(0, AllocatedPerFrame(host.Engine, 540, 960, advance: host, quarterResolutionBackdrops));
     }
 
     /// <summary>
@@ -73,9 +75,9 @@ public sealed class RenderAllocationTests
     /// itself now and then allocates a few bytes while it recompiles a hot method; that happens once, while
     /// garbage made by the renderer comes back every frame, so the best of three rounds is what counts.
     /// </summary>
-    private static long AllocatedPerFrame(Engine engine, int width, int height, HeadlessHost? advance = null)
+    private static long AllocatedPerFrame(Engine engine, int width, int height, HeadlessHost? advance = null, bool quarterResolutionBackdrops = false)
     {
-        using var renderer = new SceneRenderer();
+        using var renderer = new SceneRenderer { QuarterResolutionBackdrops = quarterResolutionBackdrops };
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         var canvas = surface.Canvas;
         for (int i = 0; i < 5; i++)
