@@ -60,3 +60,39 @@ public class HotOperations
     [Benchmark]
     public void Render() => _renderer.Render(_host.Engine, _surface.Canvas, 540, 960);
 }
+
+/// <summary>Drawing the game-over screen, whose full-window backdrop blur is the costliest thing the game draws.</summary>
+[MemoryDiagnoser]
+public class GameOverRender
+{
+    private HeadlessHost _host = null!;
+    private SceneRenderer _renderer = null!;
+    private SKSurface _surface = null!;
+
+    [Params(540, 1080)]
+    public int Width { get; set; }
+
+    /// <summary>Off: Skia blurs the canvas itself (the OpenGL path); on: the raster path's quarter-resolution backdrop.</summary>
+    [Params(false, true)]
+    public bool QuarterResolution { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = MidGame.Ended();
+        _renderer = new SceneRenderer { QuarterResolutionBackdrops = QuarterResolution };
+        _surface = SKSurface.Create(new SKImageInfo(Width, Width * 16 / 9, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        Render();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _surface.Dispose();
+        _renderer.Dispose();
+        _host.Dispose();
+    }
+
+    [Benchmark]
+    public void Render() => _renderer.Render(_host.Engine, _surface.Canvas, Width, Width * 16 / 9);
+}

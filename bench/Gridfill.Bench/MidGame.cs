@@ -43,6 +43,30 @@ public static class MidGame
         return host;
     }
 
+    /// <summary>The recorded game played to its end, the game-over panel up and settled.</summary>
+    public static HeadlessHost Ended()
+    {
+        var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
+        {
+            Seed = Seed,
+            Advertising = AdvertisingSetup.Configure(new GameOptions(), _ => null),
+        });
+        var runner = new ScriptRunner(host, TextWriter.Null);
+        int number = 0;
+        foreach (string line in File.ReadLines(ScriptPath()))
+        {
+            runner.RunLine(line, ++number);
+        }
+
+        host.RunFrames(300);
+        if (!DetectPossibleMoves.IsGameOver)
+        {
+            throw new InvalidOperationException("the recorded game did not end");
+        }
+
+        return host;
+    }
+
     public static int BlocksOnBoard()
     {
         int count = 0;
