@@ -17,23 +17,7 @@ public static class MidGame
     /// <summary>A headless game with at least <paramref name="blocks"/> blocks on the board and a full tray.</summary>
     public static HeadlessHost Start(int blocks = 40)
     {
-        var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
-        {
-            Seed = Seed,
-            // The advertising the script was recorded with, so it replays move for move.
-            Advertising = AdvertisingSetup.Configure(new GameOptions(), _ => null),
-        });
-        var runner = new ScriptRunner(host, TextWriter.Null);
-        int number = 0;
-        foreach (string line in File.ReadLines(ScriptPath()))
-        {
-            runner.RunLine(line, ++number);
-            if (line.StartsWith("frames", StringComparison.Ordinal) && BlocksOnBoard() >= blocks && host.Engine.Scene.FindAllWithTag("GamePiece").Length == 3)
-            {
-                break;
-            }
-        }
-
+        var host = Replay(until: h => BlocksOnBoard() >= blocks && h.Engine.Scene.FindAllWithTag("GamePiece").Length == 3);
         if (BlocksOnBoard() < blocks)
         {
             throw new InvalidOperationException($"the recorded game never had {blocks} blocks on the board");
@@ -46,9 +30,23 @@ public static class MidGame
     /// <summary>The recorded game played to its end, the game-over panel up and settled.</summary>
     public static HeadlessHost Ended()
     {
+        var host = Replay(until: _ => false);
+        host.RunFrames(300);
+        if (!DetectPossibleMoves.IsGameOver)
+        {
+            throw new InvalidOperationException("the recorded game did not end");
+        }
+
+        return host;
+    }
+
+    /// <summary>Replays the recorded game until <paramref name="until"/> holds after one of its "frames" lines, or to its end.</summary>
+    private static HeadlessHost Replay(Func<HeadlessHost, bool> until)
+    {
         var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
         {
             Seed = Seed,
+            // The advertising the script was recorded with, so it replays move for move.
             Advertising = AdvertisingSetup.Configure(new GameOptions(), _ => null),
         });
         var runner = new ScriptRunner(host, TextWriter.Null);
@@ -56,12 +54,10 @@ public static class MidGame
         foreach (string line in File.ReadLines(ScriptPath()))
         {
             runner.RunLine(line, ++number);
-        }
-
-        host.RunFrames(300);
-        if (!DetectPossibleMoves.IsGameOver)
-        {
-            throw new InvalidOperationException("the recorded game did not end");
+            if (line.StartsWith("frames", StringComparison.Ordinal) && until(host))
+            {
+                break;
+            }
         }
 
         return host;

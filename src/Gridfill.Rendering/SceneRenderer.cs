@@ -468,11 +468,9 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Replaces what has been drawn inside the (rounded) rectangle with a blurred copy of it.</summary>
-    private void BlurBehind(SKCanvas canvas, SKRect rect, float cornerRadius, float blurRadius)
+    /// <summary>Limits drawing to the (rounded) rectangle, anti-aliased.</summary>
+    private void ClipTo(SKCanvas canvas, SKRect rect, float cornerRadius)
     {
-        var filter = Blur(blurRadius);
-        canvas.Save();
         if (cornerRadius > 0f)
         {
             _clip.Reset();
@@ -483,6 +481,14 @@ public sealed class SceneRenderer : IDisposable
         {
             canvas.ClipRect(rect, SKClipOperation.Intersect, antialias: true);
         }
+    }
+
+    /// <summary>Replaces what has been drawn inside the (rounded) rectangle with a blurred copy of it.</summary>
+    private void BlurBehind(SKCanvas canvas, SKRect rect, float cornerRadius, float blurRadius)
+    {
+        var filter = Blur(blurRadius);
+        canvas.Save();
+        ClipTo(canvas, rect, cornerRadius);
 
         var layer = new SKCanvasSaveLayerRec { Bounds = rect, Backdrop = filter };
         canvas.SaveLayer(layer);
@@ -569,16 +575,7 @@ public sealed class SceneRenderer : IDisposable
 
         // Back up to full size, inside the panel's outline.
         canvas.Save();
-        if (cornerRadius > 0f)
-        {
-            _clip.Reset();
-            _clip.AddRoundRect(rect, cornerRadius, cornerRadius);
-            canvas.ClipPath(_clip, SKClipOperation.Intersect, antialias: true);
-        }
-        else
-        {
-            canvas.ClipRect(rect, SKClipOperation.Intersect, antialias: true);
-        }
+        ClipTo(canvas, rect, cornerRadius);
 
         var full = new SKRect(0, 0, buffers.Width * BackdropBuffers.Reduction, buffers.Height * BackdropBuffers.Reduction);
         canvas.DrawImage(buffers.BlurredImage, full, new SKSamplingOptions(SKFilterMode.Linear), _upscale);
