@@ -43,6 +43,23 @@ public sealed class DataStore
 
     public Stream OpenRead(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
 
+    /// <summary>
+    /// The file's first <paramref name="count"/> bytes, or all of it when shorter: a reader asks for one byte
+    /// more than it accepts and so tells an oversized file without reading it whole.
+    /// </summary>
+    public byte[] ReadPrefix(string path, int count)
+    {
+        using var stream = OpenRead(path);
+        var buffer = new byte[count];
+        int total = 0, n;
+        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        {
+            total += n;
+        }
+
+        return total == buffer.Length ? buffer : buffer.AsSpan(0, total).ToArray();
+    }
+
     /// <summary>Writes <paramref name="content"/> to <paramref name="path"/> atomically. False (after one log line per run) on failure.</summary>
     public bool TryWriteAtomic(string path, ReadOnlySpan<byte> content)
     {
@@ -134,6 +151,8 @@ public static class PersistentData
     public static bool Exists(string path) => Engine.Current.Data.Exists(path);
 
     public static Stream OpenRead(string path) => Engine.Current.Data.OpenRead(path);
+
+    public static byte[] ReadPrefix(string path, int count) => Engine.Current.Data.ReadPrefix(path, count);
 
     public static bool TryWriteAtomic(string path, ReadOnlySpan<byte> content) => Engine.Current.Data.TryWriteAtomic(path, content);
 }

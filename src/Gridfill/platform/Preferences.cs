@@ -97,18 +97,12 @@ public sealed class PreferenceStore
 
         try
         {
-            using var stream = _data.OpenRead(path);
-            var buffer = new byte[MaxFileBytes + 1];
-            int total = 0, n;
-            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0)
-            {
-                total += n;
-            }
+            var buffer = _data.ReadPrefix(path, MaxFileBytes + 1);
 
             // An oversized file is damaged, not worthless: read what its first bytes hold (ignoring it would
             // let the next write replace the best score), up to the last whole line.
-            bool cut = total > MaxFileBytes;
-            var bytes = buffer.AsSpan(0, Math.Min(total, MaxFileBytes));
+            bool cut = buffer.Length > MaxFileBytes;
+            var bytes = buffer.AsSpan(0, Math.Min(buffer.Length, MaxFileBytes));
             if (cut)
             {
                 bytes = bytes[..(bytes.LastIndexOf((byte)'\n') + 1)];

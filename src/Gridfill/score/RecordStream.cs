@@ -215,20 +215,13 @@ public static class RecordStreamReader
     {
         try
         {
-            using var stream = PersistentData.OpenRead(path);
-            var buffer = new byte[MaxFileBytes + 1];
-            int total = 0, n;
-            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0)
-            {
-                total += n;
-            }
-
-            if (total > MaxFileBytes)
+            var content = PersistentData.ReadPrefix(path, MaxFileBytes + 1);
+            if (content.Length > MaxFileBytes)
             {
                 throw new UnreadableSaveFileException(path, $"larger than {MaxFileBytes} bytes");
             }
 
-            return buffer.AsSpan(0, total).ToArray();
+            return content;
         }
         catch (Exception e) when (DataStore.IsFileError(e))
         {
