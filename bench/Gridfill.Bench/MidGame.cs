@@ -47,7 +47,7 @@ public static class MidGame
         {
             Seed = Seed,
             // The advertising the script was recorded with, so it replays move for move.
-            Advertising = AdvertisingSetup.Configure(new GameOptions(), _ => null),
+            Services = { AdvertisingSetup.Configure(new GameOptions(), _ => null) },
         });
         var runner = new ScriptRunner(host, TextWriter.Null);
         int number = 0;

@@ -80,7 +80,7 @@ using (var engine = new Engine(GridfillGame.Definition, new EngineOptions
     Seed = options.Seed ?? Environment.TickCount,
     DataDirectory = options.DataDirectory,
     LogConsole = Console.Error,
-    Advertising = advertising,
+    Services = { advertising },
 }))
 {
     renderer.QuarterResolutionBackdrops = window.Path == PresentPath.Surface;

@@ -29,7 +29,7 @@ public class AdManager : Component
     /// <summary>Full-screen advertisement requests made this run, shown or not (the state dump reports it).</summary>
     public static int InterstitialRequests;
 
-    protected internal override void OnLoad()
+    protected override void OnLoad()
     {
         if (Instance is { } current && !ReferenceEquals(current, this) && current.IsAlive)
         {
@@ -42,7 +42,7 @@ public class AdManager : Component
         Scene.KeepAcrossReloads(Owner);
     }
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         Advertising.Service.Initialize(gameId, testMode);
         StartRoutine(ShowBannerWhenReady());

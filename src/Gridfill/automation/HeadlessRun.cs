@@ -28,7 +28,7 @@ public static class HeadlessRun
             DataDirectory = options.DataDirectory ?? DataStore.DefaultDirectory(),
             LogConsole = stderr,
             ScreenshotRenderer = screenshots,
-            Advertising = advertising,
+            Services = { advertising },
         });
         return Drive(host, options, stdin, stdout, stderr);
     }

@@ -8,9 +8,9 @@ public static partial class StateDump
     private static void WriteAds(Utf8JsonWriter w, Engine engine)
     {
         // Only the local test-mode service can say what it has shown; any other reads as nothing shown.
-        var shown = engine.Advertising as TestModeAdvertisingService;
+        var shown = Advertising.Of(engine) as TestModeAdvertisingService;
         w.WriteStartObject("ads");
-        w.WriteBoolean("initialized", engine.Advertising.IsInitialized);
+        w.WriteBoolean("initialized", Advertising.Of(engine).IsInitialized);
         w.WriteBoolean("bannerShown", shown?.BannerShown ?? false);
         w.WriteNumber("interstitialRequests", AdManager.InterstitialRequests);
         w.WriteNumber("interstitialsShown", shown?.InterstitialsShown ?? 0);

@@ -11,9 +11,9 @@ public sealed class ThemeTint : Component
 
     private bool? _appliedDark;
 
-    protected internal override void OnSceneStart() => Apply();
+    protected override void OnSceneStart() => Apply();
 
-    protected internal override void OnFrame() => Apply();
+    protected override void OnFrame() => Apply();
 
     private void Apply()
     {

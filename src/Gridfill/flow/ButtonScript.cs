@@ -8,7 +8,7 @@ public class ButtonScript : Component
     /// <summary>The bar at the top of the screen; the theme button recolours it.</summary>
     public Image TopBar = null!;
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         // Objects made from a template carry "(Clone)" in their names; the buttons are known by the rest.
         string name = Owner.Name.Replace("(Clone)", "", StringComparison.Ordinal);

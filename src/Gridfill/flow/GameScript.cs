@@ -29,9 +29,9 @@ public class GameScript : Component
     private float _waitTime = 1.0f;
     private bool _updateOnce = true;
 
-    protected internal override void OnLoad() => SetColor.LoadColorTheme();
+    protected override void OnLoad() => SetColor.LoadColorTheme();
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         DetectPossibleMoves.SetBooleans();
         GamePieces.FindGameBlocks();
@@ -55,7 +55,7 @@ public class GameScript : Component
         UpdateColor();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         bool cameUp = Pointer.CameUp;
         if (cameUp || Pointer.IsHeld)
@@ -141,7 +141,7 @@ public class GameScript : Component
     }
 
     /// <summary>A release that began on the board; after the first one the board's colliders are off and only the pointer's own report counts.</summary>
-    protected internal override void OnPointerRelease() => isMouseReleased = true;
+    protected override void OnPointerRelease() => isMouseReleased = true;
 
     /// <summary>A ready handler for the screen-size watcher's event; nothing subscribes it by default.</summary>
     public void Instance_ScreenSizeChangeEvent(int Width, int Height) =>

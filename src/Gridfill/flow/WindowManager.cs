@@ -28,13 +28,13 @@ public class WindowManager : Component
     private float _gatherTime;
     private float _setTime = 1.0f;
 
-    protected internal override void OnLoad()
+    protected override void OnLoad()
     {
         lastScreenSize = new Vector2(Screen.Width, Screen.Height);
         instance = this;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Pointer.CameUp || Pointer.IsHeld)
         {

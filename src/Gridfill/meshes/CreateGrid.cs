@@ -23,7 +23,7 @@ public class CreateGrid : Component
     /// <summary>Number of rows (y direction).</summary>
     public int height = 10;
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         for (int row = 0; row < height; row++)
         {

@@ -12,7 +12,7 @@ public class GridMesh : Component
 {
     public int GridSize;
 
-    protected internal override void OnLoad()
+    protected override void OnLoad()
     {
         var mesh = new Mesh { Name = "GridMesh" };
         var points = new List<Vector3>();

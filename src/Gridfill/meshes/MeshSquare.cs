@@ -16,9 +16,9 @@ public class MeshSquare : Component
     private Vector3[] vertices = [];
     private int[] triangles = [];
 
-    protected internal override void OnLoad() => mesh = MeshHolderOf(Owner, nameof(MeshSquare)).Mesh;
+    protected override void OnLoad() => mesh = MeshHolderOf(Owner, nameof(MeshSquare)).Mesh;
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         MakeMeshData();
         UpdateMesh();

@@ -48,7 +48,7 @@ public class MeshSquareRounded : Component
     private Vector2[]? m_UV;
     private int[]? m_Triangles;
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         m_MeshFilter = Owner.GetComponent<MeshHolder>() ?? Owner.AddComponent<MeshHolder>();
         if (Owner.GetComponent<Renderer>() is null)
@@ -61,7 +61,7 @@ public class MeshSquareRounded : Component
         UpdateMesh();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (AutoUpdate)
         {

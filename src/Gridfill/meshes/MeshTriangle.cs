@@ -10,9 +10,9 @@ public class MeshTriangle : Component
     private Vector3[] vertices = [];
     private int[] triangles = [];
 
-    protected internal override void OnLoad() => mesh = MeshSquare.MeshHolderOf(Owner, nameof(MeshTriangle)).Mesh;
+    protected override void OnLoad() => mesh = MeshSquare.MeshHolderOf(Owner, nameof(MeshTriangle)).Mesh;
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         MakeMeshData();
         UpdateMesh();

@@ -5,7 +5,7 @@ namespace Gridfill;
 /// <summary>Puts one material picked at random from the "LightColor" folder into slot 0 of every renderer of the object and its descendants.</summary>
 public class RandomMaterialColor : Component
 {
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         var materials = Resources.LoadAllMaterials("LightColor");
         if (materials.Length == 0)

@@ -39,7 +39,7 @@ public class ClickAndDrop : Component
     /// <summary>True while the primary pointer is held.</summary>
     public bool HasInput => Pointer.IsHeld;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (HasInput)
         {

@@ -18,13 +18,13 @@ public class DetectObjectClicked : Component
     /// <summary>The piece's identifier, made once when it starts.</summary>
     public string? UUID { get; private set; }
 
-    protected internal override void OnSceneStart() => UUID = GameRandom.NewIdentifier();
+    protected override void OnSceneStart() => UUID = GameRandom.NewIdentifier();
 
-    protected internal override void OnPointerPress()
+    protected override void OnPointerPress()
     {
         IsObjectClicked = true;
         PositionOfObject = Owner.Position;
     }
 
-    protected internal override void OnPointerRelease() => IsObjectClicked = false;
+    protected override void OnPointerRelease() => IsObjectClicked = false;
 }

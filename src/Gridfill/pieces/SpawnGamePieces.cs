@@ -24,13 +24,13 @@ public class SpawnGamePieces : Component
 
     public int[] rotation = [0, 90, 180, 270];
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         allGamePieces = Resources.LoadAllTemplates(TemplateFolder);
         SpawnPiecees();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         // Once the game is over the frame driver takes no census, so the count stays at what it last found:
         // after a game that ended as a tray was dealt, that is none, and the spawner would deal every frame.

@@ -52,5 +52,5 @@ public class Test : Component
 
     internal SaveData? data;
 
-    protected internal override void OnSceneStart() => data = new SaveData();
+    protected override void OnSceneStart() => data = new SaveData();
 }

@@ -56,7 +56,7 @@ public partial class Score : Component
     /// <summary>How every score label writes its number: plain decimal, a minus sign when negative, no grouping.</summary>
     public static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    protected internal override void OnLoad()
+    protected override void OnLoad()
     {
         if (!Preferences.HasKey(HighScoreKey))
         {
@@ -64,7 +64,7 @@ public partial class Score : Component
         }
     }
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         PlayedScore = 0;
         TotalScore = 0;
@@ -91,7 +91,7 @@ public partial class Score : Component
         totalScoreText.Text = Format(TotalScore);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         // Work only inside a window of _waitTime seconds that every pointer event reopens.
         if (Pointer.CameUp || Pointer.IsHeld)

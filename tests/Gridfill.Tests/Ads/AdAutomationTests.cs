@@ -12,7 +12,7 @@ public sealed class AdAutomationTests
     public void The_dump_reports_what_the_test_mode_service_has_shown()
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 1f, InterstitialDelay = 0f });
-        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Advertising = ads });
+        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
         var output = new StringWriter();
         var runner = new ScriptRunner(host, output, "-");
 
@@ -34,7 +34,7 @@ public sealed class AdAutomationTests
     public void Another_service_reads_as_nothing_shown()
     {
         var ads = new RecordingAdvertisingService { ReadyPlacements = { "Banner_Android" }, DefaultReady = true };
-        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Advertising = ads });
+        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
         host.RunFrames(2);
         AdManager.Instance!.ShowInterstitialAd();
 
@@ -112,7 +112,7 @@ public sealed class AdAutomationTests
         {
             var options = new GameOptions { GameId = "3334445", BannerDelay = 0.25f };
             var ads = Assert.IsType<TestModeAdvertisingService>(AdvertisingSetup.Configure(options, _ => null));
-            using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Advertising = ads });
+            using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
             host.RunFrames(1);
 
             Assert.Equal("3334445", ads.GameId);

@@ -94,7 +94,7 @@ public sealed class AdManagerTests
                 first = scene.CreateObject("AdManager").AddComponent<AdManager>();
                 second = scene.CreateObject("AdManager").AddComponent<AdManager>();
             },
-            options: new HeadlessOptions { Advertising = ads });
+            options: new HeadlessOptions { Services = { ads } });
         host.RunFrames(5);
 
         Assert.Same(first, AdManager.Instance);
@@ -111,7 +111,7 @@ public sealed class AdManagerTests
         SceneObject? holder = null;
         using var host = BareScene.Host(
             scene => holder = scene.CreateObject("AdManager"),
-            options: new HeadlessOptions { Advertising = ads });
+            options: new HeadlessOptions { Services = { ads } });
         var first = holder!.AddComponent<AdManager>();
         host.RunFrames(1);
         host.Engine.Scene.Destroy(holder);
@@ -234,7 +234,7 @@ public sealed class AdManagerTests
     }
 
     private static HeadlessHost GameHost(IAdvertisingService ads) =>
-        new(GridfillGame.Definition, new HeadlessOptions { Advertising = ads });
+        new(GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
 
     private static AdManager[] LiveManagers(HeadlessHost host) =>
         [.. host.Engine.Scene.Objects.Where(o => !o.IsDestroyed).Select(o => o.GetComponent<AdManager>()).OfType<AdManager>()];

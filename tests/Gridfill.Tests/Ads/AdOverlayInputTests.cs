@@ -34,7 +34,7 @@ public sealed class AdOverlayInputTests : IDisposable
 
                 scene.CreateObject("AdManager").AddComponent<AdManager>();
             },
-            options: new HeadlessOptions { Advertising = _ads });
+            options: new HeadlessOptions { Services = { _ads } });
         _host.RunFrames(1);
     }
 

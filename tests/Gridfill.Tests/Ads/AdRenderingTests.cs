@@ -14,7 +14,7 @@ public sealed class AdRenderingTests
     public void The_banner_shows_at_the_bottom_and_the_overlay_covers_everything_until_closed()
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
-        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Advertising = ads });
+        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
         host.RunFrames(2);
         var cell = host.Engine.WorldToScreen(new Vector2(4.3f, 4.3f));
         var scoreTop = new Vector2(270, 80);

@@ -16,7 +16,7 @@ public sealed class TestModeAdvertisingServiceTests
     public void Unknown_placements_are_never_ready_and_showing_them_does_nothing(string placement)
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
-        using var host = BareScene.Host(_ => { }, options: new HeadlessOptions { Advertising = ads });
+        using var host = BareScene.Host(_ => { }, options: new HeadlessOptions { Services = { ads } });
         ads.Initialize("1234567", true);
         host.RunSeconds(10);
 
@@ -34,7 +34,7 @@ public sealed class TestModeAdvertisingServiceTests
     public void Nothing_is_ready_before_initialisation()
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
-        using var host = BareScene.Host(_ => { }, options: new HeadlessOptions { Advertising = ads });
+        using var host = BareScene.Host(_ => { }, options: new HeadlessOptions { Services = { ads } });
         host.RunSeconds(1);
 
         Assert.False(ads.IsInitialized);
@@ -48,7 +48,7 @@ public sealed class TestModeAdvertisingServiceTests
     public void Placements_become_ready_after_their_delays_on_the_frame_clock()
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 2f, InterstitialDelay = 5f });
-        using var host = BareScene.Host(_ => { }, options: new HeadlessOptions { Advertising = ads });
+        using var host = BareScene.Host(_ => { }, options: new HeadlessOptions { Services = { ads } });
         host.RunFrames(1);
         ads.Initialize("1234567", true);
         double start = host.Engine.Clock.Time;
@@ -66,7 +66,7 @@ public sealed class TestModeAdvertisingServiceTests
     public void After_a_full_screen_advertisement_is_shown_the_next_is_ready_a_delay_later_and_never_while_one_is_up()
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { InterstitialDelay = 3f });
-        using var host = BareScene.Host(_ => { }, options: new HeadlessOptions { Advertising = ads });
+        using var host = BareScene.Host(_ => { }, options: new HeadlessOptions { Services = { ads } });
         host.RunFrames(1);
         ads.Initialize("1234567", true);
         host.RunSeconds(3);
@@ -98,7 +98,7 @@ public sealed class TestModeAdvertisingServiceTests
     public void The_banner_is_a_strip_at_the_bottom_centre_marked_as_a_test_advertisement()
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0 });
-        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Advertising = ads });
+        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
         host.RunFrames(1);
 
         var banner = ads.Banner!;
@@ -119,7 +119,7 @@ public sealed class TestModeAdvertisingServiceTests
     public void Setting_the_banner_position_moves_a_banner_already_up()
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0 });
-        using var host = BareScene.Host(_ => { }, options: new HeadlessOptions { Advertising = ads });
+        using var host = BareScene.Host(_ => { }, options: new HeadlessOptions { Services = { ads } });
         host.RunFrames(1);
         ads.Initialize("1234567", true);
         ads.ShowBanner("Banner_Android");
@@ -138,7 +138,7 @@ public sealed class TestModeAdvertisingServiceTests
     public void The_banner_stays_up_and_is_shown_once_however_often_it_is_asked()
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0 });
-        using var host = BareScene.Host(_ => { }, options: new HeadlessOptions { Advertising = ads });
+        using var host = BareScene.Host(_ => { }, options: new HeadlessOptions { Services = { ads } });
         host.RunFrames(1);
         ads.Initialize("1234567", true);
         ads.ShowBanner("Banner_Android");
@@ -153,7 +153,7 @@ public sealed class TestModeAdvertisingServiceTests
     public void The_overlay_covers_the_window_above_everything_and_carries_a_close_button()
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
-        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Advertising = ads });
+        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
         host.RunFrames(1);
         AdManager.Instance!.ShowInterstitialAd();
 
@@ -177,7 +177,7 @@ public sealed class TestModeAdvertisingServiceTests
     public void Its_objects_survive_reloads_and_hide_from_the_games_tag_searches()
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
-        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Advertising = ads });
+        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
         host.RunFrames(1);
         AdManager.Instance!.ShowInterstitialAd();
         var own = ads.Banner!.SelfAndDescendants().Concat(ads.Overlay!.SelfAndDescendants()).ToArray();
@@ -199,7 +199,7 @@ public sealed class TestModeAdvertisingServiceTests
     public void Closing_removes_the_overlay_and_its_objects()
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { InterstitialDelay = 0 });
-        using var host = BareScene.Host(_ => { }, options: new HeadlessOptions { Advertising = ads });
+        using var host = BareScene.Host(_ => { }, options: new HeadlessOptions { Services = { ads } });
         host.RunFrames(1);
         ads.Initialize("1234567", true);
         ads.Show("Interstitial_Android");

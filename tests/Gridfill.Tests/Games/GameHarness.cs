@@ -10,7 +10,7 @@ public sealed class GameHarness : IDisposable
 {
     public GameHarness(int seed = 1, GameDefinition? game = null, IAdvertisingService? advertising = null)
     {
-        Host = new HeadlessHost(game ?? GridfillGame.Definition, new HeadlessOptions { Seed = seed, Advertising = advertising });
+        Host = new HeadlessHost(game ?? GridfillGame.Definition, new HeadlessOptions { Seed = seed, Services = advertising is null ? [] : [advertising] });
         Engine.MakeCurrent();
     }
 

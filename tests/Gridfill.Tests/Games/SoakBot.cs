@@ -243,7 +243,7 @@ internal sealed class SoakBot : IDisposable
 
     private void CloseAdvertisement()
     {
-        if (Engine.Advertising is TestModeAdvertisingService { OverlayVisible: true })
+        if (Advertising.Of(Engine) is TestModeAdvertisingService { OverlayVisible: true })
         {
             Count("advertisement closed");
             Click(TestModeAdvertisingService.CloseButtonName);

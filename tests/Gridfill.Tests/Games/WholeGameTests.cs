@@ -85,7 +85,7 @@ public class WholeGameTests
         using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
         {
             Seed = seed,
-            Advertising = AdvertisingSetup.Configure(new GameOptions(), _ => null),
+            Services = { AdvertisingSetup.Configure(new GameOptions(), _ => null) },
         });
         var stdout = new StringWriter();
         var runner = new ScriptRunner(host, stdout);

@@ -32,7 +32,8 @@ public sealed class EngineOptions
     /// <summary>Where log lines are echoed; null keeps them off the console.</summary>
     public TextWriter? LogConsole { get; init; }
 
-    public IAdvertisingService? Advertising { get; init; }
+    /// <summary>Services the game registers for its own code (advertising, say); the engine only holds them.</summary>
+    public ServiceList Services { get; init; } = [];
 }
 
 /// <summary>
@@ -81,7 +82,7 @@ public sealed class Engine : IDisposable
         }
 
         Preferences = new PreferenceStore(Data, Log);
-        Advertising = options.Advertising ?? new NoAdvertisingService();
+        Services = [.. options.Services];
         Scene = new Scene(this, game.SceneName);
         game.ResetClassState?.Invoke();
         game.RegisterResources?.Invoke(Resources);
@@ -110,7 +111,8 @@ public sealed class Engine : IDisposable
 
     public PreferenceStore Preferences { get; }
 
-    public IAdvertisingService Advertising { get; set; }
+    /// <summary>The game's own services, as the options gave them.</summary>
+    public ServiceList Services { get; }
 
     public Scene Scene { get; }
 
@@ -659,10 +661,4 @@ public sealed class Engine : IDisposable
             return c != 0 ? c : x.Id.CompareTo(y.Id);
         }
     }
-}
-
-/// <summary>The advertising service for game code.</summary>
-public static class Advertising
-{
-    public static IAdvertisingService Service => Engine.Current.Advertising;
 }

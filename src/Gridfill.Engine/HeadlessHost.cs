@@ -16,7 +16,8 @@ public sealed class HeadlessOptions
 
     public TextWriter? LogConsole { get; init; }
 
-    public IAdvertisingService? Advertising { get; init; }
+    /// <summary>Services the game registers for its own code.</summary>
+    public ServiceList Services { get; init; } = [];
 
     public IScreenshotRenderer? ScreenshotRenderer { get; init; }
 }
@@ -48,7 +49,7 @@ public sealed class HeadlessHost : IGameHost, IDisposable
             Seed = options.Seed,
             DataDirectory = dataDirectory,
             LogConsole = options.LogConsole,
-            Advertising = options.Advertising,
+            Services = options.Services,
         });
         Engine.LoadFirstScene();
     }

@@ -115,7 +115,7 @@ public sealed class DataStore
         return Path.Combine(root, "Gridfill");
     }
 
-    internal static bool IsFileError(Exception e) =>
+    public static bool IsFileError(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException;
 
     private void ReportWriteFailure(Exception e)

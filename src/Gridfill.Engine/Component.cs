@@ -60,7 +60,8 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
-    internal bool IsDestroyRequested { get; set; }
+    /// <summary>True once this component, or its object, is to be destroyed at the end of the frame.</summary>
+    public bool IsDestroyRequested { get; internal set; }
 
     /// <summary>True when the engine should run this component's steps now.</summary>
     internal bool IsLive => _enabled && !IsDestroyRequested && _owner is { IsDestroyed: false } o && o.ActiveInHierarchy;
