@@ -5,6 +5,7 @@ using Gridfill.Platform;
 
 namespace Gridfill.Tests.Ads;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class AdAutomationTests
 {

@@ -4,6 +4,7 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Ads;
 
 /// <summary>While a full-screen advertisement is up it takes every press; once closed, presses reach the game again.</summary>
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class AdOverlayInputTests : IDisposable
 {

@@ -7,6 +7,7 @@ using SkiaSharp;
 namespace Gridfill.Tests.Ads;
 
 /// <summary>What the player sees of the test advertisements, through the real renderer.</summary>
+[Trait("Tier", "Rendering")]
 [Collection("Game")]
 public sealed class AdRenderingTests
 {

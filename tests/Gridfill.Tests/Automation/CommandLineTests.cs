@@ -2,6 +2,7 @@ using Gridfill.Automation;
 
 namespace Gridfill.Tests.Automation;
 
+[Trait("Tier", "Rules")]
 public sealed class CommandLineTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Gridfill.Platform;
 
 namespace Gridfill.Tests.Automation;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class ScriptRunnerTests
 {

@@ -4,6 +4,7 @@ using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Board;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public class BoardModelTests
 {

@@ -5,6 +5,7 @@ using Gridfill.Tests.Games;
 namespace Gridfill.Tests.Desktop;
 
 /// <summary>The gridfill executable itself, run as a child process: crashes, bad input, no display, no OpenGL, no font.</summary>
+[Trait("Tier", "Executable")]
 public sealed class ExecutableTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-exe-" + Guid.NewGuid().ToString("N"));

@@ -5,6 +5,7 @@ using SDL;
 namespace Gridfill.Tests.Desktop;
 
 /// <summary>The window host's parts that need no display: pointer queue, pixel formats, driver choice, frame statistics.</summary>
+[Trait("Tier", "Rules")]
 public sealed class WindowPiecesTests
 {
     [Fact]

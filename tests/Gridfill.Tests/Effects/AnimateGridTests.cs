@@ -3,6 +3,7 @@ using Gridfill.Platform;
 
 namespace Gridfill.Tests.Effects;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class AnimateGridTests
 {

@@ -4,6 +4,7 @@ using Gridfill.Tests.Score;
 
 namespace Gridfill.Tests.Effects;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class ClearInGameTests
 {

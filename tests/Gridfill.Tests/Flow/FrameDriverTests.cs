@@ -5,6 +5,7 @@ using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Flow;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public class FrameDriverTests
 {

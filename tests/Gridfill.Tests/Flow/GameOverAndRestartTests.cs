@@ -5,6 +5,7 @@ using Gridfill.Tests.Games;
 namespace Gridfill.Tests.Flow;
 
 /// <summary>The frame driver's game over and restart, on the game's own panel.</summary>
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public class GameOverAndRestartTests
 {

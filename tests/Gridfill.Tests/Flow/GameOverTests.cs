@@ -5,6 +5,7 @@ using Gridfill.Tests.Score;
 
 namespace Gridfill.Tests.Flow;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class GameOverTests
 {

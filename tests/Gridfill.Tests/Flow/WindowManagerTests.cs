@@ -3,6 +3,7 @@ using Gridfill.Platform;
 
 namespace Gridfill.Tests.Flow;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class WindowManagerTests : IDisposable
 {

@@ -4,6 +4,7 @@ using Gridfill.Platform;
 
 namespace Gridfill.Tests.Games;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public class ScriptPlayTests
 {

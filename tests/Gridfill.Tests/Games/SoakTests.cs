@@ -7,6 +7,7 @@ namespace Gridfill.Tests.Games;
 /// Hundreds of whole games on one host, with every invariant checked after every frame. The game count and the
 /// seed come from GRIDFILL_SOAK_GAMES and GRIDFILL_SOAK_SEED, so the same test runs as a long soak.
 /// </summary>
+[Trait("Tier", "Soak")]
 [Collection("Game")]
 public sealed class SoakTests(ITestOutputHelper output)
 {

@@ -3,6 +3,7 @@ using Gridfill.Platform;
 
 namespace Gridfill.Tests.Meshes;
 
+[Trait("Tier", "Rules")]
 public sealed class MeshSquareRoundedTests
 {
     private const float Tolerance = 1e-5f;

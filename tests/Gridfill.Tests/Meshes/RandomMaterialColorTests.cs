@@ -2,6 +2,7 @@ using Gridfill.Platform;
 
 namespace Gridfill.Tests.Meshes;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class RandomMaterialColorTests
 {

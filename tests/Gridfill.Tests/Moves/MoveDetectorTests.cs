@@ -5,6 +5,7 @@ using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Moves;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public class MoveDetectorTests
 {

@@ -9,6 +9,7 @@ namespace Gridfill.Tests.Performance;
 /// Ordinary play makes no garbage, so no collection ever interrupts it: idle and carrying frames allocate
 /// nothing at all and a placing frame only a little. Counted exactly, on this thread, so they hold anywhere.
 /// </summary>
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class FrameAllocationTests
 {

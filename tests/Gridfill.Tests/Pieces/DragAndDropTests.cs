@@ -5,6 +5,7 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Pieces;
 
 /// <summary>The drag component on its own: a scene with a camera and one enabled draggable box.</summary>
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public class DragAndDropTests
 {

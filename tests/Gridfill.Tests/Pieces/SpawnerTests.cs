@@ -3,6 +3,7 @@ using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Pieces;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public class SpawnerTests
 {

@@ -4,6 +4,7 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Platform;
 
 /// <summary>An image that captures the pointer hides whole presses from the game's polled pointer, not just from dispatch.</summary>
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class PointerCaptureTests : IDisposable
 {

@@ -3,6 +3,7 @@ using Gridfill.Platform;
 
 namespace Gridfill.Tests.Platform;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class PointerTests
 {

@@ -2,6 +2,7 @@ using Gridfill.Platform;
 
 namespace Gridfill.Tests.Platform;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class ResourceTests
 {

@@ -8,6 +8,7 @@ using static Gridfill.Tests.Rendering.RenderFixtures;
 namespace Gridfill.Tests.Rendering;
 
 /// <summary>The real game scene, rendered headless through the PNG screenshot path.</summary>
+[Trait("Tier", "Rendering")]
 [Collection("Game")]
 public sealed class GameSceneRenderingTests
 {

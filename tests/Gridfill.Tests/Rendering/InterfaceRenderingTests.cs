@@ -7,6 +7,7 @@ using static Gridfill.Tests.Rendering.RenderFixtures;
 namespace Gridfill.Tests.Rendering;
 
 /// <summary>How the interface is drawn: images, sprites, the backdrop blur, labels and their order.</summary>
+[Trait("Tier", "Rendering")]
 [Collection("Game")]
 public sealed class InterfaceRenderingTests
 {

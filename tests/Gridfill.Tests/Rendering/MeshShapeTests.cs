@@ -9,6 +9,7 @@ namespace Gridfill.Tests.Rendering;
 /// Meshes become Skia shapes once: alike meshes share one, and a rounded square is drawn as the exact
 /// rounded rectangle it approximates, which must look the same as the polygon it replaces.
 /// </summary>
+[Trait("Tier", "Rendering")]
 public sealed class MeshShapeTests
 {
     public static TheoryData<string, MeshSquareRounded, float?> Squares => new()

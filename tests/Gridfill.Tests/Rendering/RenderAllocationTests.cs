@@ -8,6 +8,7 @@ using static Gridfill.Tests.Rendering.RenderFixtures;
 namespace Gridfill.Tests.Rendering;
 
 /// <summary>Steady frames draw without allocating managed memory: the renderer reuses everything it makes.</summary>
+[Trait("Tier", "Rendering")]
 [Collection("Game")]
 public sealed class RenderAllocationTests
 {

@@ -7,6 +7,7 @@ using static Gridfill.Tests.Rendering.RenderFixtures;
 namespace Gridfill.Tests.Rendering;
 
 /// <summary>Which typeface text uses, the font-file option, and the stroke font for machines with no fonts.</summary>
+[Trait("Tier", "Rendering")]
 [Collection("Game")]
 public sealed class TextFontTests
 {

@@ -6,6 +6,7 @@ using static Gridfill.Tests.Rendering.RenderFixtures;
 namespace Gridfill.Tests.Rendering;
 
 /// <summary>How the world is drawn: material slots, depth order, transforms, poses, lines and world text.</summary>
+[Trait("Tier", "Rendering")]
 [Collection("Game")]
 public sealed class WorldRenderingTests
 {

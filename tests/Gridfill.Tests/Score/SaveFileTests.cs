@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 
 namespace Gridfill.Tests.Score;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class SaveFileTests
 {

@@ -3,6 +3,7 @@ using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Score;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class ScoreKeepingTests
 {

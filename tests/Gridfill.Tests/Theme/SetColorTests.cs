@@ -3,6 +3,7 @@ using Gridfill.Platform;
 
 namespace Gridfill.Tests.Theme;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class SetColorTests
 {

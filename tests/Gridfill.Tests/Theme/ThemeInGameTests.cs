@@ -5,6 +5,7 @@ using Gridfill.Tests.Score;
 
 namespace Gridfill.Tests.Theme;
 
+[Trait("Tier", "Engine")]
 [Collection("Game")]
 public sealed class ThemeInGameTests
 {
