@@ -121,7 +121,12 @@ public sealed unsafe class WindowHost : IDisposable
 
     private bool Start([NotNullWhen(false)] out string? reason)
     {
-        if (_options.Render != PresentPath.Surface)
+        string? skip = _options.Render is null ? GlProbe.SkipReasonHere() : null;
+        if (skip is not null)
+        {
+            _log.WriteLine($"gridfill: {skip}; drawing into the window surface, which is faster there");
+        }
+        else if (_options.Render != PresentPath.Surface)
         {
             if (TryStartGl(out string? glReason))
             {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gridfill.Desktop;
 using Gridfill.Platform;
 using Gridfill.Tests.Games;
 
@@ -97,7 +98,11 @@ public sealed class ExecutableTests : IDisposable
             environment: new Dictionary<string, string> { ["SDL_VIDEO_DRIVER"] = "dummy" });
 
         Assert.True(result.ExitCode == 0, result.Stderr);
-        Assert.Contains(result.ErrorLines, l => l.StartsWith("gridfill: no OpenGL (", StringComparison.Ordinal) && l.EndsWith("drawing into the window surface instead", StringComparison.Ordinal));
+        // By default a machine with no GPU render node doesn't try OpenGL at all.
+        bool probed = extra.Contains("gl") || GlProbe.SkipReasonHere() is null;
+        Assert.Contains(result.ErrorLines, l => probed
+            ? l.StartsWith("gridfill: no OpenGL (", StringComparison.Ordinal) && l.EndsWith("drawing into the window surface instead", StringComparison.Ordinal)
+            : l == $"gridfill: {GlProbe.SkipReasonHere()}; drawing into the window surface, which is faster there");
         Assert.Contains(result.ErrorLines, l => l.StartsWith("gridfill: drawing into the window surface (", StringComparison.Ordinal));
         Assert.Equal(10, JsonDocument.Parse(result.Stdout).RootElement.GetProperty("frame").GetInt32());
         AssertPng(shot);
@@ -105,6 +110,23 @@ public sealed class ExecutableTests : IDisposable
         {
             Assert.Single(result.ErrorLines, l => l.Contains("/nonexistent/font.ttf", StringComparison.Ordinal));
         }
+    }
+
+    /// <summary>Where OpenGL can only be a software rasteriser, the default path opens no GL window at all; asked for, GL is still tried.</summary>
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--render", "gl" }, true)]
+    public void Forced_software_OpenGL_is_not_probed_unless_asked_for(string[] extra, bool probed)
+    {
+        var result = GridfillProcess.Run(
+            [.. extra, "--data-dir", Data, "--frames", "3"],
+            environment: new Dictionary<string, string> { ["SDL_VIDEO_DRIVER"] = "dummy", ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Equal(probed, result.ErrorLines.Any(l => l.StartsWith("gridfill: no OpenGL (", StringComparison.Ordinal)));
+        Assert.Equal(!probed, result.ErrorLines.Contains(
+            "gridfill: LIBGL_ALWAYS_SOFTWARE is set, so OpenGL here would be a software rasteriser; drawing into the window surface, which is faster there"));
+        Assert.Contains(result.ErrorLines, l => l.StartsWith("gridfill: drawing into the window surface (", StringComparison.Ordinal));
     }
 
     [Fact]

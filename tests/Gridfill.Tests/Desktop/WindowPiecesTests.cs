@@ -82,6 +82,38 @@ public sealed class WindowPiecesTests
     public void The_default_presentation_passes_over_software_OpenGL_only(string? renderer, bool software) =>
         Assert.Equal(software, GlRenderers.IsSoftware(renderer));
 
+    [Theory]
+    [InlineData(true, null, false)]
+    [InlineData(true, "", false)]
+    [InlineData(true, "0", false)]
+    [InlineData(true, "false", false)]
+    [InlineData(true, "No", false)]
+    [InlineData(true, "1", true)]
+    [InlineData(true, "true", true)]
+    [InlineData(false, null, true)]
+    [InlineData(false, "0", true)]
+    public void The_OpenGL_probe_is_skipped_without_a_render_node_or_with_forced_software(bool renderNode, string? libGlAlwaysSoftware, bool skipped) =>
+        Assert.Equal(skipped, GlProbe.SkipReason(renderNode, libGlAlwaysSoftware) is not null);
+
+    [Fact]
+    public void A_render_node_is_found_by_its_name()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gridfill-dri-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "card0"), "");
+            Assert.Equal(!OperatingSystem.IsLinux(), GlProbe.HasRenderNode(dir));
+            File.WriteAllText(Path.Combine(dir, "renderD128"), "");
+            Assert.True(GlProbe.HasRenderNode(dir));
+            Assert.Equal(!OperatingSystem.IsLinux(), GlProbe.HasRenderNode(Path.Combine(dir, "missing")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void Frame_statistics_take_nearest_rank_percentiles_of_update_and_draw()
     {
