@@ -68,25 +68,13 @@ public sealed class DataStore
             return false;
         }
 
-        string temp = path + ".tmp";
         try
         {
-            // Unbuffered: the content is written in one call, and a new best score saved mid-game then costs
-            // no 4 KB buffer.
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                FaultWhileWriting?.Invoke(temp);
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
-            }
-
-            FaultBeforeMove?.Invoke(temp);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, content, FaultWhileWriting, FaultBeforeMove);
             return true;
         }
         catch (Exception e) when (IsFileError(e))
         {
-            TryDelete(temp);
             ReportWriteFailure(e);
             return false;
         }
@@ -127,18 +115,6 @@ public sealed class DataStore
 
         _writeFailureReported = true;
         _log.Write($"Cannot write to the data directory {Directory}: {e.Message} (playing on without saving)");
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
-            // Nothing more to do: the target file is untouched either way.
-        }
     }
 }
 

@@ -39,21 +39,7 @@ public sealed class PngScreenshotRenderer : IScreenshotRenderer, IDisposable
             Directory.CreateDirectory(folder);
         }
 
-        string temp = full + ".tmp";
-        try
-        {
-            using (var file = File.Create(temp))
-            {
-                data.SaveTo(file);
-            }
-
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        AtomicFile.Write(full, data.AsSpan());
     }
 
     /// <summary>The frame as an image of the engine's screen size.</summary>
@@ -71,16 +57,4 @@ public sealed class PngScreenshotRenderer : IScreenshotRenderer, IDisposable
     }
 
     public void Dispose() => _renderer.Dispose();
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing more can be done; the real file was never touched.
-        }
-    }
 }

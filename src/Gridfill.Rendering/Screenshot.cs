@@ -1,3 +1,4 @@
+using Gridfill.Platform;
 using SkiaSharp;
 
 namespace Gridfill.Rendering;
@@ -28,12 +29,7 @@ public static class Screenshot
         {
             Directory.CreateDirectory(dir);
         }
-        // Write beside the target and move, so a crash never leaves half a PNG under the real name.
-        var temp = full + ".tmp";
-        using (var file = File.Create(temp))
-        {
-            data.SaveTo(file);
-        }
-        File.Move(temp, full, overwrite: true);
+
+        AtomicFile.Write(full, data.AsSpan());
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Gridfill.Platform;
 
 namespace Gridfill.Automation;
@@ -231,9 +232,7 @@ public sealed class ScriptRunner
             Directory.CreateDirectory(dir);
         }
 
-        string temp = full + ".tmp";
-        File.WriteAllText(temp, content);
-        File.Move(temp, full, overwrite: true);
+        AtomicFile.Write(full, Encoding.UTF8.GetBytes(content));
     }
 
     private static void Expect(ReadOnlySpan<string> args, int count, string form)
