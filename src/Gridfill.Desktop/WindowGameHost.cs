@@ -8,7 +8,7 @@ namespace Gridfill.Desktop;
 /// The game in the window: each presented frame runs one engine frame on real time, fed by the mouse
 /// (or a script through the same pointer queue), then draws the scene.
 /// </summary>
-public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink
+public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKeySink
 {
     /// <summary>A stall (a dragged window, a breakpoint) must not fast-forward the game's timers.</summary>
     private const double MaxFrameSeconds = 0.1;
@@ -67,6 +67,20 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink
     {
         Engine.SetScreenSize(pixelWidth, pixelHeight);
         Engine.RunFrame((float)Math.Clamp(deltaSeconds, 0, MaxFrameSeconds));
+        if (Engine.Keyboard.WentDown(Key.F11))
+        {
+            _window.ToggleFullscreen();
+        }
+    }
+
+    public void KeyEvent(KeyEvent e)
+    {
+        switch (e.Transition)
+        {
+            case KeyTransition.Down: Engine.Keyboard.QueueDown(e.Key); break;
+            case KeyTransition.Repeat: Engine.Keyboard.QueueRepeat(e.Key); break;
+            case KeyTransition.Up: Engine.Keyboard.QueueUp(e.Key); break;
+        }
     }
 
     public void Down(float x, float y) => Engine.Pointer.QueueDown(new Vector2(x, y));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
+using Gridfill.Platform;
 using Gridfill.Rendering;
 using SDL;
 using static SDL.SDL3;
@@ -69,6 +70,9 @@ public sealed unsafe class WindowHost : IDisposable
 
     /// <summary>Pointer transitions not yet handed to a client.</summary>
     public PointerQueue Pointers { get; } = new();
+
+    /// <summary>Key transitions not yet handed to a client.</summary>
+    public KeyQueue Keys { get; } = new();
 
     public FrameStats Stats { get; } = new();
 
@@ -374,6 +378,10 @@ public sealed unsafe class WindowHost : IDisposable
         {
             Pointers.DrainTo(sink);
         }
+        if (client is IKeySink keys)
+        {
+            Keys.DrainTo(keys);
+        }
         client.Frame(delta, PixelWidth, PixelHeight);
         Draw(client.Drawer);
         long drawn = Stopwatch.GetTimestamp();
@@ -394,6 +402,12 @@ public sealed unsafe class WindowHost : IDisposable
         }
 
         return true;
+    }
+
+    public void ToggleFullscreen()
+    {
+        bool fullscreen = (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        SDL_SetWindowFullscreen(_window, !fullscreen);
     }
 
     /// <summary>Asks the window for a new logical size (scripts' "resize"); the size event follows.</summary>
@@ -482,12 +496,13 @@ public sealed unsafe class WindowHost : IDisposable
                     }
                     break;
 
+                // Keys go to the game, F11 included: the frame that sees it asks for full screen.
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                    if (e.key.key == SDL_Keycode.SDLK_F11 && !e.key.repeat)
-                    {
-                        bool fullscreen = (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
-                        SDL_SetWindowFullscreen(_window, !fullscreen);
-                    }
+                    Keys.Add(KeyQueue.Map(e.key.key), e.key.repeat ? KeyTransition.Repeat : KeyTransition.Down);
+                    break;
+
+                case SDL_EventType.SDL_EVENT_KEY_UP:
+                    Keys.Add(KeyQueue.Map(e.key.key), KeyTransition.Up);
                     break;
 
                 // Touch also arrives as synthetic mouse events; those are skipped so the

@@ -71,6 +71,7 @@ public sealed class Engine : IDisposable
         ScreenHeight = options.ScreenHeight;
         Clock = new FrameClock();
         Pointer = new PointerState();
+        Keyboard = new KeyboardState();
         Routines = new RoutineScheduler(this);
         Resources = new ResourceCatalogue();
         Random = new RandomSource(options.Seed);
@@ -98,6 +99,8 @@ public sealed class Engine : IDisposable
     public FrameClock Clock { get; }
 
     public PointerState Pointer { get; }
+
+    public KeyboardState Keyboard { get; }
 
     public RoutineScheduler Routines { get; }
 
@@ -174,6 +177,7 @@ public sealed class Engine : IDisposable
 
         Clock.Advance(deltaTime);
         Pointer.Sample();
+        Keyboard.Sample();
         DeliverPointer();
         RunSceneStarts();
         RunFrameSteps();

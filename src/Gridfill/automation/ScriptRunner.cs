@@ -115,6 +115,10 @@ public sealed class ScriptRunner
                     Expect(args, 1, "click NAME");
                     Click(args[0]);
                     break;
+                case "key":
+                    Expect(args, 1, "key NAME");
+                    PressKey(args[0]);
+                    break;
                 case "resize":
                     Expect(args, 2, "resize W H");
                     _host.Resize(
@@ -179,6 +183,19 @@ public sealed class ScriptRunner
     {
         var plan = PlaceCommand.Plan(_host.Engine, slot, anchorX, anchorY);
         Drag(plan.From, plan.To, plan.Steps);
+    }
+
+    private void PressKey(string name)
+    {
+        if (!KeyNames.TryParse(name, out var key))
+        {
+            throw new ArgumentException($"unknown key '{name}' (keys: {string.Join(' ', KeyNames.All)})");
+        }
+
+        if (HostOpen && !_host.PressKey(key))
+        {
+            HostOpen = false;
+        }
     }
 
     private void Click(string name)

@@ -1,0 +1,211 @@
+namespace Gridfill.Platform;
+
+/// <summary>The keys the game listens to; the window maps its own key codes onto these.</summary>
+public enum Key
+{
+    None,
+    Digit1,
+    Digit2,
+    Digit3,
+    Left,
+    Right,
+    Up,
+    Down,
+    Enter,
+    Space,
+    Escape,
+    R,
+    T,
+    M,
+    H,
+    F1,
+    F11,
+}
+
+public enum KeyTransition : byte
+{
+    Down,
+
+    /// <summary>The system's auto-repeat while the key is held.</summary>
+    Repeat,
+    Up,
+}
+
+/// <summary>One key transition as a host queued it.</summary>
+public readonly record struct KeyEvent(Key Key, KeyTransition Transition);
+
+/// <summary>The names scripts and recordings use for keys: "1" "left" "enter" "f11" ...</summary>
+public static class KeyNames
+{
+    private static readonly (string Name, Key Key)[] s_names =
+    [
+        ("1", Key.Digit1), ("2", Key.Digit2), ("3", Key.Digit3),
+        ("left", Key.Left), ("right", Key.Right), ("up", Key.Up), ("down", Key.Down),
+        ("enter", Key.Enter), ("space", Key.Space), ("escape", Key.Escape),
+        ("r", Key.R), ("t", Key.T), ("m", Key.M), ("h", Key.H), ("f1", Key.F1), ("f11", Key.F11),
+    ];
+
+    /// <summary>Every name, in a stable order (for messages).</summary>
+    public static IEnumerable<string> All => s_names.Select(n => n.Name);
+
+    public static bool TryParse(string name, out Key key)
+    {
+        foreach (var (n, k) in s_names)
+        {
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase))
+            {
+                key = k;
+                return true;
+            }
+        }
+
+        key = Key.None;
+        return false;
+    }
+
+    public static string NameOf(Key key)
+    {
+        foreach (var (n, k) in s_names)
+        {
+            if (k == key)
+            {
+                return n;
+            }
+        }
+
+        return key.ToString().ToLowerInvariant();
+    }
+}
+
+/// <summary>
+/// The keyboard as the game sees it in one frame. Like the pointer, hosts queue transitions between frames
+/// and each frame takes at most one, so a key pressed and released within one frame still shows as pressed
+/// in one frame and released in the next, and no press is lost to a slow frame.
+/// </summary>
+public sealed class KeyboardState
+{
+    private readonly Queue<KeyEvent> _queue = new();
+    private readonly bool[] _held = new bool[KeyCount];
+
+    private static int KeyCount => Enum.GetValues<Key>().Length;
+
+    /// <summary>The transition this frame took, or null (recorders read it after the frame's sampling).</summary>
+    public KeyEvent? Taken { get; private set; }
+
+    public int PendingEvents => _queue.Count;
+
+    /// <summary>Raised as a host queues a transition, in queue order (for recorders).</summary>
+    public event Action<KeyEvent>? Queued;
+
+    /// <summary><paramref name="key"/> went down this frame (an auto-repeat does not count).</summary>
+    public bool WentDown(Key key) => Taken is { Transition: KeyTransition.Down } t && t.Key == key;
+
+    /// <summary><paramref name="key"/> went down or auto-repeated this frame: what a key that moves something wants.</summary>
+    public bool Pressed(Key key) => Taken is { Transition: KeyTransition.Down or KeyTransition.Repeat } t && t.Key == key;
+
+    public bool CameUp(Key key) => Taken is { Transition: KeyTransition.Up } t && t.Key == key;
+
+    public bool IsHeld(Key key) => _held[(int)key];
+
+    public void QueueDown(Key key) => Enqueue(new KeyEvent(key, KeyTransition.Down));
+
+    public void QueueRepeat(Key key) => Enqueue(new KeyEvent(key, KeyTransition.Repeat));
+
+    public void QueueUp(Key key) => Enqueue(new KeyEvent(key, KeyTransition.Up));
+
+    /// <summary>Forgets queued input and lets every key go without a released frame.</summary>
+    public void Reset()
+    {
+        _queue.Clear();
+        Array.Clear(_held);
+        Taken = null;
+    }
+
+    private void Enqueue(KeyEvent e)
+    {
+        if (e.Key == Key.None)
+        {
+            return;
+        }
+
+        _queue.Enqueue(e);
+        Queued?.Invoke(e);
+    }
+
+    internal void Sample()
+    {
+        Taken = null;
+        while (_queue.Count > 0)
+        {
+            var e = _queue.Dequeue();
+            int index = (int)e.Key;
+            bool held = _held[index];
+
+            // A press of a held key is a repeat, a repeat or release of a key that is up carries nothing.
+            var transition = e.Transition switch
+            {
+                KeyTransition.Down when held => KeyTransition.Repeat,
+                KeyTransition.Repeat when !held => (KeyTransition?)null,
+                KeyTransition.Up when !held => null,
+                var t => t,
+            };
+            if (transition is not { } taken)
+            {
+                continue;
+            }
+
+            _held[index] = taken != KeyTransition.Up;
+            Taken = new KeyEvent(e.Key, taken);
+            return;
+        }
+    }
+}
+
+/// <summary>The keyboard for game code.</summary>
+public static class Keyboard
+{
+    public static bool WentDown(Key key) => Engine.Current.Keyboard.WentDown(key);
+
+    public static bool Pressed(Key key) => Engine.Current.Keyboard.Pressed(key);
+
+    public static bool CameUp(Key key) => Engine.Current.Keyboard.CameUp(key);
+
+    public static bool IsHeld(Key key) => Engine.Current.Keyboard.IsHeld(key);
+}
+
+/// <summary>Scripted keys, through the same queue the window feeds.</summary>
+public static class GameHostKeyExtensions
+{
+    /// <summary>Longest a key's consequences may keep the pointer queue busy before <see cref="PressKey"/> returns.</summary>
+    public const int MaxSettleFrames = 16;
+
+    /// <summary>
+    /// Presses and releases <paramref name="key"/>, a frame each, then runs frames until the pointer input the
+    /// key led to has been taken, so that the next command sees its effect. False when the host closed.
+    /// </summary>
+    public static bool PressKey(this IGameHost host, Key key)
+    {
+        var engine = host.Engine;
+        engine.Keyboard.QueueDown(key);
+        if (!host.RunFrames(1))
+        {
+            return false;
+        }
+
+        engine.Keyboard.QueueUp(key);
+        if (!host.RunFrames(1))
+        {
+            return false;
+        }
+
+        for (int i = 0; i < MaxSettleFrames && (engine.Pointer.PendingEvents > 0 || engine.Keyboard.PendingEvents > 0); i++)
+        {
+            if (!host.RunFrames(1))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}
