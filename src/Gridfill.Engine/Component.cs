@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Gridfill.Platform;
@@ -15,8 +16,16 @@ namespace Gridfill.Platform;
 /// </list>
 /// Pointer handlers run before every per-frame step of the frame; timed routines resume after them.
 /// </summary>
+/// <remarks>
+/// Instantiate finds a component's reference fields by reflection; the annotation keeps the fields of every
+/// component type through trimming, so that search sees in a native build what it sees under the JIT.
+/// </remarks>
+[DynamicallyAccessedMembers(ClonedMembers)]
 public abstract class Component
 {
+    private const DynamicallyAccessedMemberTypes ClonedMembers =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private static long s_nextId;
     private static readonly Dictionary<Type, int> s_orders = [];
     private static readonly Dictionary<Type, (FieldInfo Field, ReferenceKind Kind)[]> s_referenceFields = [];
@@ -141,22 +150,20 @@ public abstract class Component
                     field.SetValue(this, mapped);
                     break;
                 case ReferenceKind.Array when value is Array source:
-                    var array = Array.CreateInstance(source.GetType().GetElementType()!, source.Length);
-                    for (int i = 0; i < source.Length; i++)
+                    // A clone is an array of the same element type, made without runtime code generation.
+                    var array = (Array)source.Clone();
+                    for (int i = 0; i < array.Length; i++)
                     {
-                        array.SetValue(Mapped(source.GetValue(i), map), i);
+                        array.SetValue(Mapped(array.GetValue(i), map), i);
                     }
 
                     field.SetValue(this, array);
                     break;
-                case ReferenceKind.List when value is IList list:
-                    var copy = (IList)Activator.CreateInstance(field.FieldType, list.Count)!;
-                    foreach (var item in list)
-                    {
-                        copy.Add(Mapped(item, map));
-                    }
-
-                    field.SetValue(this, copy);
+                case ReferenceKind.ObjectList when value is List<SceneObject> objects:
+                    field.SetValue(this, MappedList(objects, map));
+                    break;
+                case ReferenceKind.ComponentList when value is List<Component> components:
+                    field.SetValue(this, MappedList(components, map));
                     break;
             }
         }
@@ -167,17 +174,29 @@ public abstract class Component
     private static object? Mapped(object? value, Dictionary<object, object> map) =>
         value is not null && map.TryGetValue(value, out var mapped) ? mapped : value;
 
+    private static List<T> MappedList<T>(List<T> source, Dictionary<object, object> map)
+        where T : class
+    {
+        var copy = new List<T>(source.Count);
+        foreach (var item in source)
+        {
+            copy.Add((T)Mapped(item, map)!);
+        }
+
+        return copy;
+    }
+
     private static bool IsReference(Type type) =>
         typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type);
 
-    private static (FieldInfo Field, ReferenceKind Kind)[] ReferenceFields(Type type)
+    private static (FieldInfo Field, ReferenceKind Kind)[] ReferenceFields([DynamicallyAccessedMembers(ClonedMembers)] Type type)
     {
         lock (s_referenceFields)
         {
             if (!s_referenceFields.TryGetValue(type, out var fields))
             {
                 var list = new List<(FieldInfo, ReferenceKind)>();
-                for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+                for (Type? t = type; t is not null && t != typeof(Component); t = ComponentBase(t))
                 {
                     foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     {
@@ -190,9 +209,20 @@ public abstract class Component
                         {
                             list.Add((f, ReferenceKind.Array));
                         }
+                        else if (ft == typeof(List<SceneObject>))
+                        {
+                            list.Add((f, ReferenceKind.ObjectList));
+                        }
+                        else if (ft == typeof(List<Component>))
+                        {
+                            list.Add((f, ReferenceKind.ComponentList));
+                        }
                         else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) && IsReference(ft.GetGenericArguments()[0]))
                         {
-                            list.Add((f, ReferenceKind.List));
+                            // A list of a narrower type could only be made by runtime code generation, which a
+                            // native build does not have; an array copies, or OnCloned can copy the list.
+                            throw new NotSupportedException(
+                                $"{type.Name}.{f.Name}: a {ft.GetGenericArguments()[0].Name} list cannot be copied by instantiate; use an array, a List<SceneObject> or List<Component>, or copy it in OnCloned.");
                         }
                     }
                 }
@@ -205,11 +235,18 @@ public abstract class Component
         }
     }
 
+    /// <summary>The base of a component type: a component type too (or Component itself), so its fields are kept.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification =
+        "The class-level annotation on Component keeps the fields of every type derived from it, and the base of a derived type is one.")]
+    [return: DynamicallyAccessedMembers(ClonedMembers)]
+    private static Type? ComponentBase(Type type) => type.BaseType;
+
     private enum ReferenceKind
     {
         Single,
         Array,
-        List,
+        ObjectList,
+        ComponentList,
     }
 
     private static int OrderOf(Type type)
