@@ -1,38 +1,38 @@
 using Gridfill;
 using Gridfill.Automation;
-using Gridfill.Content;
 using Gridfill.Desktop;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 
 GameOptions options;
+DesktopOptions desktop;
 try
 {
-    options = CommandLine.Parse(args);
+    (options, desktop) = DesktopCommandLine.Parse(args);
 }
 catch (UsageException e)
 {
     Console.Error.WriteLine($"gridfill: {e.Message}");
-    Console.Error.WriteLine(CommandLine.Usage);
+    Console.Error.WriteLine(DesktopCommandLine.Usage);
     return 2;
 }
 
 if (options.ShowHelp)
 {
-    Console.WriteLine(CommandLine.Usage);
+    Console.WriteLine(DesktopCommandLine.Usage);
     return 0;
 }
 
 if (options.Headless)
 {
-    using var screenshots = new PngScreenshotRenderer(new SceneRendererOptions { FontPath = options.FontPath });
+    using var screenshots = new PngScreenshotRenderer(new SceneRendererOptions { FontPath = desktop.FontPath });
     return HeadlessRun.Execute(options, screenshots, Console.In, Console.Out, Console.Error);
 }
 
-IAdvertisingService advertising;
+GameHostBuilder builder;
 try
 {
-    advertising = AdvertisingSetup.Configure(options, Environment.GetEnvironmentVariable);
+    builder = GameHostBuilder.Create(options, Console.Error);
 }
 catch (UsageException e)
 {
@@ -44,18 +44,13 @@ var windowOptions = new WindowOptions
 {
     Width = options.Width,
     Height = options.Height,
-    Render = options.Render switch
-    {
-        RenderPath.Gl => PresentPath.Gl,
-        RenderPath.Surface => PresentPath.Surface,
-        _ => null,
-    },
-    Vsync = options.VSync,
+    Render = desktop.Render,
+    Vsync = desktop.VSync,
 };
 
 // Fonts and the save-file decoder's code need neither the window nor the game: they load on spare threads
 // while the window opens, which takes its own tens of milliseconds.
-var rendererReady = Task.Run(() => new SceneRenderer(new SceneRendererOptions { FontPath = options.FontPath }));
+var rendererReady = Task.Run(() => new SceneRenderer(new SceneRendererOptions { FontPath = desktop.FontPath }));
 var decoderReady = Task.Run(RecordStreamReader.WarmUp);
 
 if (!WindowHost.TryOpen(windowOptions, Console.Error, out var window, out var failure))
@@ -73,20 +68,12 @@ if (!WindowHost.TryOpen(windowOptions, Console.Error, out var window, out var fa
 
 using (window)
 using (var renderer = rendererReady.Result)
-using (var engine = new Engine(GridfillGame.Definition, new EngineOptions
-{
-    ScreenWidth = window.PixelWidth,
-    ScreenHeight = window.PixelHeight,
-    Seed = options.Seed ?? Environment.TickCount,
-    DataDirectory = options.DataDirectory,
-    LogConsole = Console.Error,
-    Services = { advertising },
-}))
+using (var engine = builder.BuildEngine(window.PixelWidth, window.PixelHeight))
 {
     renderer.QuarterResolutionBackdrops = window.Path == PresentPath.Surface;
     decoderReady.Wait();
     engine.LoadFirstScene();
-    var host = new WindowGameHost(window, engine, new SceneDrawer(engine, renderer), 1f / options.Fps);
+    var host = new WindowGameHost(window, engine, new SceneDrawer(engine, renderer), builder.FrameTime);
     int code;
     try
     {
@@ -98,7 +85,7 @@ using (var engine = new Engine(GridfillGame.Definition, new EngineOptions
         return 1;
     }
 
-    if (options.Stats)
+    if (desktop.Stats)
     {
         Console.WriteLine($"gridfill: {window.Path.ToString().ToLowerInvariant()} {window.PixelWidth}x{window.PixelHeight} {window.Stats.Summarize()}");
     }

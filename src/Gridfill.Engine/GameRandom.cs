@@ -7,6 +7,9 @@ public sealed class RandomSource(int seed)
 
     public int Seed { get; } = seed;
 
+    /// <summary>The seed of a run that was given none: the tick count, so that such runs differ.</summary>
+    public static int SeedForUnseededRun() => Environment.TickCount;
+
     /// <summary>A uniform integer in [minInclusive, maxExclusive).</summary>
     public int Range(int minInclusive, int maxExclusive) => _random.Next(minInclusive, maxExclusive);
 

@@ -32,25 +32,35 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     private readonly IScreenshotRenderer? _screenshots;
 
     public HeadlessHost(GameDefinition game, HeadlessOptions? options = null)
+        : this(game, options ?? new HeadlessOptions(), options?.DataDirectory is null ? CreateTempDirectory() : null)
     {
-        options ??= new HeadlessOptions();
-        FrameTime = options.FrameTime;
-        _screenshots = options.ScreenshotRenderer;
-        string dataDirectory = options.DataDirectory ?? CreateTempDirectory();
-        if (options.DataDirectory is null)
-        {
-            _ownedDataDirectory = dataDirectory;
-        }
+    }
 
-        Engine = new Engine(game, new EngineOptions
+    /// <summary>A host on an engine set up in full by the caller (the executable's builder), the first scene loaded.</summary>
+    public HeadlessHost(GameDefinition game, EngineOptions engine, float frameTime, IScreenshotRenderer? screenshots = null)
+        : this(game, engine, frameTime, screenshots, ownedDataDirectory: null)
+    {
+    }
+
+    private HeadlessHost(GameDefinition game, HeadlessOptions options, string? ownedDataDirectory)
+        : this(game, new EngineOptions
         {
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Seed = options.Seed,
-            DataDirectory = dataDirectory,
+            DataDirectory = options.DataDirectory ?? ownedDataDirectory,
             LogConsole = options.LogConsole,
             Services = options.Services,
-        });
+        }, options.FrameTime, options.ScreenshotRenderer, ownedDataDirectory)
+    {
+    }
+
+    private HeadlessHost(GameDefinition game, EngineOptions engine, float frameTime, IScreenshotRenderer? screenshots, string? ownedDataDirectory)
+    {
+        FrameTime = frameTime;
+        _screenshots = screenshots;
+        _ownedDataDirectory = ownedDataDirectory;
+        Engine = new Engine(game, engine);
         Engine.LoadFirstScene();
     }
 

@@ -2,14 +2,7 @@ using System.Globalization;
 
 namespace Gridfill.Automation;
 
-public enum RenderPath
-{
-    Auto,
-    Gl,
-    Surface,
-}
-
-/// <summary>Everything the command line can say. Validated on parse; nothing here is trusted later.</summary>
+/// <summary>What the command line says to the game, whichever host runs it. Validated on parse; nothing here is trusted later.</summary>
 public sealed record GameOptions
 {
     public bool Headless { get; init; }
@@ -31,14 +24,6 @@ public sealed record GameOptions
     public string? Screenshot { get; init; }
 
     public int? Frames { get; init; }
-
-    public bool Stats { get; init; }
-
-    public RenderPath Render { get; init; } = RenderPath.Auto;
-
-    public bool VSync { get; init; } = true;
-
-    public string? FontPath { get; init; }
 
     /// <summary>The advertising service's game identifier; the environment variable GRIDFILL_GAME_ID also sets it.</summary>
     public string? GameId { get; init; }
@@ -64,6 +49,10 @@ public sealed class UsageException(string message) : Exception(message)
     }
 }
 
+/// <summary>An option the game does not know, offered to the host: true when the host took it (reading its value with <paramref name="value"/>).</summary>
+public delegate bool HostOption(string name, Func<string> value);
+
+/// <summary>The game's options; a host parses its own through <see cref="HostOption"/> in the same pass.</summary>
 public static class CommandLine
 {
     public const int MaxFrames = 100_000_000;
@@ -71,13 +60,8 @@ public static class CommandLine
     public const int MinWidth = 64;
     public const int MinHeight = 64;
 
-    public const string Usage =
-        "usage: gridfill [--headless] [--seed N] [--data-dir DIR] [--size WxH] [--fps N]\n" +
-        "                [--script FILE|-] [--dump FILE|-] [--screenshot FILE] [--frames N] [--stats]\n" +
-        "                [--render gl|surface] [--vsync on|off] [--font PATH]\n" +
-        "                [--game-id ID] [--ad-banner-delay S] [--ad-interstitial-delay S]";
-
-    public static GameOptions Parse(IReadOnlyList<string> args)
+    /// <summary>Throws <see cref="UsageException"/> at the first option that is neither the game's nor taken by <paramref name="hostOption"/>.</summary>
+    public static GameOptions Parse(IReadOnlyList<string> args, HostOption? hostOption = null)
     {
         var o = new GameOptions();
         for (int i = 0; i < args.Count; i++)
@@ -96,7 +80,6 @@ public static class CommandLine
             o = arg switch
             {
                 "--headless" => o with { Headless = true },
-                "--stats" => o with { Stats = true },
                 "--help" or "-h" => o with { ShowHelp = true },
                 "--seed" => o with { Seed = ParseInt(arg, Value(), int.MinValue, int.MaxValue) },
                 "--data-dir" => o with { DataDirectory = NonEmpty(arg, Value()) },
@@ -106,12 +89,10 @@ public static class CommandLine
                 "--dump" => o with { Dump = NonEmpty(arg, Value()) },
                 "--screenshot" => o with { Screenshot = NonEmpty(arg, Value()) },
                 "--frames" => o with { Frames = ParseInt(arg, Value(), 0, MaxFrames) },
-                "--render" => o with { Render = ParseRender(arg, Value()) },
-                "--vsync" => o with { VSync = ParseOnOff(arg, Value()) },
-                "--font" => o with { FontPath = NonEmpty(arg, Value()) },
                 "--game-id" => o with { GameId = ParseGameId(arg, Value()) },
                 "--ad-banner-delay" => o with { BannerDelay = ParseSeconds(arg, Value()) },
                 "--ad-interstitial-delay" => o with { InterstitialDelay = ParseSeconds(arg, Value()) },
+                _ when hostOption?.Invoke(arg, Value) == true => o,
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
@@ -159,20 +140,6 @@ public static class CommandLine
         };
     }
 
-    private static RenderPath ParseRender(string what, string text) => text switch
-    {
-        "gl" => RenderPath.Gl,
-        "surface" => RenderPath.Surface,
-        _ => throw new UsageException($"{what} takes gl or surface, not '{text}'"),
-    };
-
-    private static bool ParseOnOff(string what, string text) => text switch
-    {
-        "on" => true,
-        "off" => false,
-        _ => throw new UsageException($"{what} takes on or off, not '{text}'"),
-    };
-
     /// <summary>Identifiers are short plain text: they end up in the log and in the service's requests.</summary>
     public static string ParseGameId(string what, string text)
     {
@@ -184,6 +151,6 @@ public static class CommandLine
         return text;
     }
 
-    private static string NonEmpty(string what, string text) =>
+    public static string NonEmpty(string what, string text) =>
         text.Length == 0 ? throw new UsageException($"{what} needs a value") : text;
 }

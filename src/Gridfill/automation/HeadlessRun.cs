@@ -1,4 +1,3 @@
-using Gridfill.Content;
 using Gridfill.Platform;
 
 namespace Gridfill.Automation;
@@ -8,10 +7,10 @@ public static class HeadlessRun
 {
     public static int Execute(GameOptions options, IScreenshotRenderer? screenshots, TextReader stdin, TextWriter stdout, TextWriter stderr)
     {
-        IAdvertisingService advertising;
+        GameHostBuilder builder;
         try
         {
-            advertising = AdvertisingSetup.Configure(options, Environment.GetEnvironmentVariable);
+            builder = GameHostBuilder.Create(options, stderr);
         }
         catch (UsageException e)
         {
@@ -19,17 +18,7 @@ public static class HeadlessRun
             return 2;
         }
 
-        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
-        {
-            Width = options.Width,
-            Height = options.Height,
-            FrameTime = 1f / options.Fps,
-            Seed = options.Seed ?? Environment.TickCount,
-            DataDirectory = options.DataDirectory ?? DataStore.DefaultDirectory(),
-            LogConsole = stderr,
-            ScreenshotRenderer = screenshots,
-            Services = { advertising },
-        });
+        using var host = builder.BuildHeadlessHost(screenshots);
         return Drive(host, options, stdin, stdout, stderr);
     }
 

@@ -1,4 +1,5 @@
 using Gridfill.Automation;
+using Gridfill.Desktop;
 
 namespace Gridfill.Tests.Automation;
 
@@ -8,7 +9,7 @@ public sealed class CommandLineTests
     [Fact]
     public void Parses_every_option()
     {
-        var o = CommandLine.Parse([
+        var (game, desktop) = DesktopCommandLine.Parse([
             "--headless", "--seed", "-5", "--data-dir", "d", "--size", "720x1280", "--fps", "30",
             "--script", "-", "--dump", "out.json", "--screenshot", "s.png", "--frames", "12", "--stats",
             "--render", "surface", "--vsync", "off", "--font", "f.ttf", "--game-id", "1234567",
@@ -19,11 +20,11 @@ public sealed class CommandLineTests
             new GameOptions
             {
                 Headless = true, Seed = -5, DataDirectory = "d", Width = 720, Height = 1280, Fps = 30,
-                Script = "-", Dump = "out.json", Screenshot = "s.png", Frames = 12, Stats = true,
-                Render = RenderPath.Surface, VSync = false, FontPath = "f.ttf", GameId = "1234567",
+                Script = "-", Dump = "out.json", Screenshot = "s.png", Frames = 12, GameId = "1234567",
                 BannerDelay = 0, InterstitialDelay = 2.5f,
             },
-            o);
+            game);
+        Assert.Equal(new DesktopOptions { Stats = true, Render = PresentPath.Surface, VSync = false, FontPath = "f.ttf" }, desktop);
     }
 
     [Theory]
@@ -54,7 +55,7 @@ public sealed class CommandLineTests
     [InlineData("unknown option game.txt", "game.txt")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
-        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        var e = Assert.Throws<UsageException>(() => DesktopCommandLine.Parse(args));
         Assert.Equal(message, e.Message);
     }
 }

@@ -1,0 +1,54 @@
+using Gridfill.Content;
+using Gridfill.Platform;
+
+namespace Gridfill.Automation;
+
+/// <summary>
+/// Sets up the game's engine for a run of the executable, the same way for the window and the headless host:
+/// the seed, the data directory, the log's console and the advertising service all come from one options record.
+/// </summary>
+public sealed class GameHostBuilder
+{
+    private readonly IAdvertisingService _advertising;
+    private readonly TextWriter? _logConsole;
+    private readonly int _seed;
+
+    private GameHostBuilder(GameOptions options, IAdvertisingService advertising, TextWriter? logConsole)
+    {
+        Options = options;
+        _advertising = advertising;
+        _logConsole = logConsole;
+        _seed = options.Seed ?? RandomSource.SeedForUnseededRun();
+    }
+
+    public GameOptions Options { get; }
+
+    /// <summary>Seconds of frame time per frame at the frame rate asked for.</summary>
+    public float FrameTime => 1f / Options.Fps;
+
+    /// <summary>Reads what the run needs from the options and the environment (the advertising's game identifier).</summary>
+    /// <param name="logConsole">Where log lines are echoed (standard error).</param>
+    /// <param name="environment">Environment variables by name; the process's when null.</param>
+    /// <exception cref="UsageException">The environment names a game identifier that is not short plain text.</exception>
+    public static GameHostBuilder Create(GameOptions options, TextWriter? logConsole, Func<string, string?>? environment = null) =>
+        new(options, AdvertisingSetup.Configure(options, environment ?? Environment.GetEnvironmentVariable), logConsole);
+
+    /// <summary>The engine's settings for a screen of this many pixels.</summary>
+    public EngineOptions EngineOptions(int screenWidth, int screenHeight) => new()
+    {
+        ScreenWidth = screenWidth,
+        ScreenHeight = screenHeight,
+        Seed = _seed,
+        DataDirectory = Options.DataDirectory ?? DataStore.DefaultDirectory(),
+        LogConsole = _logConsole,
+        Services = { _advertising },
+    };
+
+    /// <summary>The engine for a window host, which loads the first scene once it is ready to draw it.</summary>
+    public Engine BuildEngine(int screenWidth, int screenHeight) =>
+        new(GridfillGame.Definition, EngineOptions(screenWidth, screenHeight));
+
+    /// <summary>The headless host at the size and frame rate asked for, its first scene loaded.</summary>
+    public HeadlessHost BuildHeadlessHost(IScreenshotRenderer? screenshots) =>
+        new(GridfillGame.Definition, EngineOptions(Options.Width, Options.Height), FrameTime, screenshots);
+}
