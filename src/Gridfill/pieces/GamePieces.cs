@@ -24,6 +24,7 @@ public class GamePieces : Component
 
     // One list for the piece being examined, reused so the per-frame rule does not allocate.
     private static readonly List<SceneObject> s_pieceTree = [];
+    private static readonly List<Vector2> s_snapTargets = [];
 
     /// <summary>The identifier of the piece whose press was recorded last.</summary>
     public static string? UUIDofObject { get; private set; }
@@ -143,27 +144,8 @@ public class GamePieces : Component
 
             s_pieceTree.Clear();
             piece.CollectSelfAndDescendants(s_pieceTree);
-
-            bool outside = false;
-            bool occupied = false;
-            foreach (var element in s_pieceTree)
-            {
-                if (!GetGameBlockTag(element))
-                {
-                    continue;
-                }
-
-                var p = element.Position;
-                if (!InsideBorder(p.X, p.Y))
-                {
-                    outside = true;
-                }
-
-                if (GameGrid.IsAGamePieceInsideGridAt(GameGrid.Vector2Round(new Vector2(p.X, p.Y))))
-                {
-                    occupied = true;
-                }
-            }
+            PlacementRule.SnapTargets(s_pieceTree, s_snapTargets);
+            PlacementRule.Test(s_pieceTree, s_snapTargets, out bool outside, out bool occupied);
 
             if (!cameUp)
             {
@@ -185,14 +167,18 @@ public class GamePieces : Component
         s_pieceTree.Clear();
     }
 
-    /// <summary>Rounds the piece and then each block (which its piece has already moved), detaches the blocks and registers them.</summary>
+    /// <summary>
+    /// Rounds the piece and then each block (which its piece has already moved), detaches the blocks and
+    /// registers them: every element goes where <see cref="PlacementRule.SnapTargets"/> said, the cells the
+    /// drop was tested on.
+    /// </summary>
     private static void Snap(SceneObject piece)
     {
-        foreach (var element in s_pieceTree)
+        for (int i = 0; i < s_pieceTree.Count; i++)
         {
-            var p = element.Position;
-            var rounded = GameGrid.Vector2Round(new Vector2(p.X, p.Y));
-            element.Position = new Vector3(rounded.X, rounded.Y, 0);
+            var element = s_pieceTree[i];
+            var target = s_snapTargets[i];
+            element.Position = new Vector3(target.X, target.Y, 0);
             if (!GetGameBlockTag(element))
             {
                 continue;
@@ -200,18 +186,10 @@ public class GamePieces : Component
 
             element.SetParent(null);
             Scene.Active.Destroy(piece);
-            var cell = GameGrid.Vector2Round(new Vector2(element.Position.X, element.Position.Y));
-            int cx = (int)cell.X;
-            int cy = (int)cell.Y;
-            // A piece dropped with its own position exactly half-way between cells can round one way while
-            // a block rounded the other way when tested; such a block may land just off the board, where
-            // there is no cell to hold it.
-            if (cx >= 0 && cx < GameGrid.width && cy >= 0 && cy < GameGrid.height)
-            {
-                GameGrid.grid[cx, cy] = element;
-                AnimateGrid.ChangeBgGridColor(cx, cy);
-            }
-
+            int cx = (int)target.X;
+            int cy = (int)target.Y;
+            GameGrid.grid[cx, cy] = element;
+            AnimateGrid.ChangeBgGridColor(cx, cy);
             hasClickedObjectBeenReleased = true;
             isAPlayValid = true;
         }
@@ -228,5 +206,6 @@ public class GamePieces : Component
         CollectionOfgameBlocks = [];
         CollectionOfGamePieces = [];
         s_pieceTree.Clear();
+        s_snapTargets.Clear();
     }
 }

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Gridfill.Platform;
+
+namespace Gridfill;
+
+/// <summary>
+/// Where a release would put a piece, and whether it may: the one copy of the rule that the real drop and
+/// everything that previews or suggests a drop use, so they can never disagree.
+/// </summary>
+/// <remarks>
+/// The snap rounds the piece's own position first and then each block, which its piece has already moved.
+/// The cells a drop is tested on are those same rounded positions: a piece whose own position lies exactly
+/// half-way between cells rounds one way while its block, tested alone, would have rounded the other.
+/// Everywhere else a block's snapped cell is simply its own position rounded.
+/// </remarks>
+public static class PlacementRule
+{
+    // Reused by the preview and the hint, which run every frame; the drop keeps its own lists.
+    private static readonly List<SceneObject> s_tree = [];
+    private static readonly List<Vector2> s_targets = [];
+
+    /// <summary>
+    /// For each element of <paramref name="tree"/> (a piece and its descendants, every parent before its
+    /// children), the world x and y the snap gives it, into <paramref name="targets"/> at the same index.
+    /// </summary>
+    public static void SnapTargets(List<SceneObject> tree, List<Vector2> targets)
+    {
+        targets.Clear();
+        for (int i = 0; i < tree.Count; i++)
+        {
+            var element = tree[i];
+            var p = element.Position;
+            var at = new Vector2(p.X, p.Y);
+
+            // Rounding a parent moves its children with it before they are rounded in turn.
+            var parent = element.Parent;
+            for (int j = i - 1; j >= 0; j--)
+            {
+                if (ReferenceEquals(tree[j], parent))
+                {
+                    var pp = parent.Position;
+                    at += targets[j] - new Vector2(pp.X, pp.Y);
+                    break;
+                }
+            }
+
+            targets.Add(GameGrid.Vector2Round(at));
+        }
+    }
+
+    /// <summary>Tests the blocks of <paramref name="tree"/> on the cells the snap would put them on.</summary>
+    public static void Test(List<SceneObject> tree, List<Vector2> targets, out bool outside, out bool occupied)
+    {
+        outside = false;
+        occupied = false;
+        for (int i = 0; i < tree.Count; i++)
+        {
+            if (!GamePieces.GetGameBlockTag(tree[i]))
+            {
+                continue;
+            }
+
+            var t = targets[i];
+            if (!GamePieces.InsideBorder(t.X, t.Y))
+            {
+                outside = true;
+            }
+
+            if (GameGrid.IsAGamePieceInsideGridAt(t))
+            {
+                occupied = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The cells a release of <paramref name="piece"/> where it stands now would fill, one per block in block
+    /// order, into <paramref name="cells"/>; false (and no cells) when the release would be refused.
+    /// </summary>
+    public static bool CellsFor(SceneObject piece, List<Cell> cells)
+    {
+        cells.Clear();
+        s_tree.Clear();
+        piece.CollectSelfAndDescendants(s_tree);
+        SnapTargets(s_tree, s_targets);
+        Test(s_tree, s_targets, out bool outside, out bool occupied);
+        if (!outside && !occupied)
+        {
+            for (int i = 0; i < s_tree.Count; i++)
+            {
+                if (GamePieces.GetGameBlockTag(s_tree[i]))
+                {
+                    cells.Add(new Cell((int)s_targets[i].X, (int)s_targets[i].Y));
+                }
+            }
+        }
+
+        s_tree.Clear();
+        return cells.Count > 0;
+    }
+
+    /// <summary>
+    /// The rows and then the columns, each ascending as the clear finds them, that would be full once
+    /// <paramref name="cells"/> were filled too.
+    /// </summary>
+    public static void LinesCompleted(List<Cell> cells, List<int> rows, List<int> columns)
+    {
+        rows.Clear();
+        columns.Clear();
+        if (cells.Count == 0)
+        {
+            return;
+        }
+
+        for (int y = 0; y < GameGrid.height; y++)
+        {
+            bool full = true;
+            for (int x = 0; x < GameGrid.width && full; x++)
+            {
+                full = !GameGrid.IsEmpty(x, y) || Contains(cells, x, y);
+            }
+
+            if (full)
+            {
+                rows.Add(y);
+            }
+        }
+
+        for (int x = 0; x < GameGrid.width; x++)
+        {
+            bool full = true;
+            for (int y = 0; y < GameGrid.height && full; y++)
+            {
+                full = !GameGrid.IsEmpty(x, y) || Contains(cells, x, y);
+            }
+
+            if (full)
+            {
+                columns.Add(x);
+            }
+        }
+    }
+
+    private static bool Contains(List<Cell> cells, int x, int y)
+    {
+        foreach (var c in cells)
+        {
+            if (c.X == x && c.Y == y)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public readonly record struct Cell(int X, int Y);
+}
