@@ -90,7 +90,11 @@ public sealed class AnimationPlayer : Component
 
         _current = clip;
         _time = normalizedTime * clip.Length;
+        MarkDrawChanged();
     }
+
+    /// <summary>True while the current state's pose still changes with time.</summary>
+    public bool IsPlaying => _current is not null && Enabled && _time < _current.Length;
 
     /// <summary>The pose to draw now.</summary>
     public AnimationPose Pose => Enabled && _current is not null ? _current.Sample(_time) : AnimationPose.Identity;
@@ -99,6 +103,12 @@ public sealed class AnimationPlayer : Component
     {
         if (_current is not null && Enabled)
         {
+            // A clip holds its last key after its end: only a clip still under way changes the picture.
+            if (IsPlaying)
+            {
+                MarkDrawChanged();
+            }
+
             _time += deltaTime;
         }
     }

@@ -9,9 +9,21 @@ namespace Gridfill.Platform;
 /// </summary>
 public sealed class Camera : Component
 {
-    public Rect ContentBox { get; set; } = new(-5, -5, 10, 10);
+    private Rect _contentBox = new(-5, -5, 10, 10);
 
-    public Color ClearColor { get; set; } = Color.Black;
+    public Rect ContentBox
+    {
+        get => _contentBox;
+        set => SetDrawn(ref _contentBox, value);
+    }
+
+    private Color _clearColor = Color.Black;
+
+    public Color ClearColor
+    {
+        get => _clearColor;
+        set => SetDrawn(ref _clearColor, value);
+    }
 
     /// <summary>The first active camera of the active scene.</summary>
     public static Camera? Main => Scene.Active.MainCamera;

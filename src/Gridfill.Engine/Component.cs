@@ -58,11 +58,27 @@ public abstract class Component
             }
 
             _enabled = value;
+            MarkDrawChanged();
             if (value)
             {
                 _owner?.Scene?.Engine?.OnComponentEnabled(this);
             }
         }
+    }
+
+    /// <summary>Tells the engine that something this component draws with has changed.</summary>
+    protected internal void MarkDrawChanged() => _owner?.Scene?.Engine.MarkDrawChanged();
+
+    /// <summary>Sets a field that drawing reads, telling the engine when the value really changes.</summary>
+    protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            MarkDrawChanged();
+        }
+
+        // Stored whatever the comparison said: -0 and 0 compare equal but are not the same value.
+        field = value;
     }
 
     internal bool Loaded { get; set; }

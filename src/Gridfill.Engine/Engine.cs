@@ -45,7 +45,7 @@ public sealed class EngineOptions
 /// scene-start steps; per-frame steps by frame order; timed routines; animation players advance; destroy
 /// requests take effect and a requested reload happens. The host then draws.
 /// </remarks>
-public sealed class Engine : IDisposable
+public sealed partial class Engine : IDisposable
 {
     private static Engine? s_current;
 
@@ -134,8 +134,15 @@ public sealed class Engine : IDisposable
 
     public void SetScreenSize(int width, int height)
     {
-        ScreenWidth = Math.Max(1, width);
-        ScreenHeight = Math.Max(1, height);
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width != ScreenWidth || height != ScreenHeight)
+        {
+            MarkDrawChanged();
+        }
+
+        ScreenWidth = width;
+        ScreenHeight = height;
     }
 
     /// <summary>Converts a world point to screen pixels with the main camera (hosts use it to aim scripted input).</summary>
@@ -205,6 +212,7 @@ public sealed class Engine : IDisposable
     {
         Scene.Register(component);
         Track(component);
+        MarkDrawChanged();
         if (!_building && component.Owner.ActiveInHierarchy)
         {
             RunOnLoad(component);
@@ -213,6 +221,7 @@ public sealed class Engine : IDisposable
 
     internal void OnTreeAdded(SceneObject root)
     {
+        MarkDrawChanged();
         foreach (var obj in root.SelfAndDescendants())
         {
             foreach (var component in obj.Components)
@@ -568,6 +577,8 @@ public sealed class Engine : IDisposable
             return;
         }
 
+        MarkDrawChanged();
+
         // Every doomed tree at once, into buffers kept between frames: a move that clears a row and a column
         // destroys twenty blocks, and the scene's lists are then swept once, not once per block.
         var doomed = _doomedScratch;
@@ -650,6 +661,7 @@ public sealed class Engine : IDisposable
         _pendingDestroyComponents.Clear();
         _pressedButton = null;
         _pressedObject = null;
+        MarkDrawChanged();
         BuildScene();
     }
 

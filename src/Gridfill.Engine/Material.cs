@@ -23,7 +23,22 @@ public sealed class Material
 
     public string ShaderName { get; }
 
-    public Color Color { get; set; } = Color.White;
+    private Color _color = Color.White;
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            // Materials are shared and belong to no object: the engine in play redraws.
+            if (_color != value)
+            {
+                Engine.MarkCurrentDrawChanged();
+            }
+
+            _color = value;
+        }
+    }
 
     public override string ToString() => Name;
 }

@@ -16,7 +16,21 @@ public sealed class Mesh
 {
     public string Name { get; set; } = "";
 
-    public Vector3[] Vertices { get; set; } = [];
+    private Vector3[] _vertices = [];
+
+    /// <summary>
+    /// The vertices. A window redraws when they are set (a mesh belongs to no object, so it tells the engine in
+    /// play); arrays rewritten in place are set again to show, as every mesh builder here does.
+    /// </summary>
+    public Vector3[] Vertices
+    {
+        get => _vertices;
+        set
+        {
+            _vertices = value;
+            Engine.MarkCurrentDrawChanged();
+        }
+    }
 
     public Vector3[] Normals { get; set; } = [];
 
@@ -47,6 +61,7 @@ public sealed class Mesh
         Indices = indices;
         Topology = topology;
         Version++;
+        Engine.MarkCurrentDrawChanged();
     }
 
     /// <summary>Empties the mesh; the arrays it held are released, not cleared.</summary>
@@ -58,6 +73,7 @@ public sealed class Mesh
         Indices = [];
         Topology = MeshTopology.Triangles;
         Version++;
+        Engine.MarkCurrentDrawChanged();
     }
 
     public Mesh Copy() => new()
@@ -85,6 +101,7 @@ public sealed class MeshHolder : Component
         {
             _shared = value;
             _instance = null;
+            MarkDrawChanged();
         }
     }
 
@@ -92,7 +109,11 @@ public sealed class MeshHolder : Component
     public Mesh Mesh
     {
         get => _instance ??= _shared is null ? new Mesh() : _shared.Copy();
-        set => _instance = value;
+        set
+        {
+            _instance = value;
+            MarkDrawChanged();
+        }
     }
 
     protected override void OnCloned() => _instance = null;

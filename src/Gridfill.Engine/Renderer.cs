@@ -7,9 +7,14 @@ namespace Gridfill.Platform;
 public sealed class Renderer : Component
 {
     private Material?[] _materials = [];
+    private int _sortOrder;
 
     /// <summary>Draw order among objects at the same depth; higher draws later.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set => SetDrawn(ref _sortOrder, value);
+    }
 
     public int MaterialCount => _materials.Length;
 
@@ -17,7 +22,11 @@ public sealed class Renderer : Component
     public Material?[] GetMaterials() => (Material?[])_materials.Clone();
 
     /// <summary>Replaces the whole material list with a copy of <paramref name="materials"/>.</summary>
-    public void SetMaterials(Material?[] materials) => _materials = (Material?[])materials.Clone();
+    public void SetMaterials(Material?[] materials)
+    {
+        _materials = (Material?[])materials.Clone();
+        MarkDrawChanged();
+    }
 
     /// <summary>The material of one slot, for readers that must not allocate.</summary>
     public Material? MaterialAt(int slot) => slot >= 0 && slot < _materials.Length ? _materials[slot] : null;

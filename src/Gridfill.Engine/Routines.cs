@@ -144,6 +144,21 @@ public sealed class RoutineScheduler
         _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
+    /// <summary>The frame time at which the first waiting routine resumes; null when none is running.</summary>
+    internal double? EarliestResume()
+    {
+        double? earliest = null;
+        foreach (var r in _routines)
+        {
+            if (!r.IsDone && IsOwnerAlive(r) && (earliest is null || r.ResumeAt < earliest))
+            {
+                earliest = r.ResumeAt;
+            }
+        }
+
+        return earliest;
+    }
+
     /// <summary>Ends the routines of a component that is going away.</summary>
     internal void EndRoutinesOf(Component owner)
     {

@@ -212,6 +212,7 @@ public sealed class Scene
         }
 
         MarkChanged();
+        Engine.MarkDrawChanged();
     }
 
     internal void Register(Component component)

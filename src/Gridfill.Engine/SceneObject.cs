@@ -77,6 +77,7 @@ public sealed class SceneObject
         if (Scene is not null)
         {
             Scene.MarkChanged();
+            Scene.Engine.MarkDrawChanged();
             if (active && ActiveInHierarchy)
             {
                 Scene.Engine?.OnObjectActivated(this);
@@ -109,6 +110,7 @@ public sealed class SceneObject
         set
         {
             ThrowIfDestroyed();
+            MarkMoved(_localPosition != value);
             _localPosition = value;
         }
     }
@@ -124,6 +126,7 @@ public sealed class SceneObject
         set
         {
             ThrowIfDestroyed();
+            MarkMoved(_localRotation != value);
             _localRotation = value;
         }
     }
@@ -138,6 +141,7 @@ public sealed class SceneObject
         set
         {
             ThrowIfDestroyed();
+            MarkMoved(_localScale != value);
             _localScale = value;
         }
     }
@@ -153,7 +157,9 @@ public sealed class SceneObject
         set
         {
             ThrowIfDestroyed();
-            _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+            var local = _parent is null ? value : _parent.InverseTransformPoint(value);
+            MarkMoved(_localPosition != local);
+            _localPosition = local;
         }
     }
 
@@ -168,7 +174,9 @@ public sealed class SceneObject
         set
         {
             ThrowIfDestroyed();
-            _localRotation = _parent is null ? value : value - _parent.Rotation;
+            float local = _parent is null ? value : value - _parent.Rotation;
+            MarkMoved(_localRotation != local);
+            _localRotation = local;
         }
     }
 
@@ -280,6 +288,7 @@ public sealed class SceneObject
         }
 
         Scene?.MarkChanged();
+        Scene?.Engine.MarkDrawChanged();
     }
 
     /// <summary>This object and all its descendants, parents before their children.</summary>
@@ -435,6 +444,14 @@ public sealed class SceneObject
     {
         _parent?._children.Remove(this);
         _parent = null;
+    }
+
+    private void MarkMoved(bool changed)
+    {
+        if (changed)
+        {
+            Scene?.Engine.MarkDrawChanged();
+        }
     }
 
     private void ThrowIfDestroyed()

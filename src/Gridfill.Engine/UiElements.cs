@@ -10,16 +10,46 @@ public enum TextAlignment
 /// <summary>A line of text on the interface, laid out by the object's <see cref="UiRect"/>.</summary>
 public sealed class TextLabel : Component
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
 
-    public Color Color { get; set; } = Color.Black;
+    public string Text
+    {
+        get => _text;
+        set => SetDrawn(ref _text, value);
+    }
+
+    private Color _color = Color.Black;
+
+    public Color Color
+    {
+        get => _color;
+        set => SetDrawn(ref _color, value);
+    }
+
+    private float _fontSize = 32;
 
     /// <summary>Font size in reference units.</summary>
-    public float FontSize { get; set; } = 32;
+    public float FontSize
+    {
+        get => _fontSize;
+        set => SetDrawn(ref _fontSize, value);
+    }
 
-    public bool Bold { get; set; }
+    private bool _bold;
 
-    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public bool Bold
+    {
+        get => _bold;
+        set => SetDrawn(ref _bold, value);
+    }
+
+    private TextAlignment _alignment = TextAlignment.Center;
+
+    public TextAlignment Alignment
+    {
+        get => _alignment;
+        set => SetDrawn(ref _alignment, value);
+    }
 
     /// <summary>The object's name, which the game's lookups compare.</summary>
     public string Name => Owner.Name;
@@ -28,16 +58,40 @@ public sealed class TextLabel : Component
 /// <summary>A filled rectangle on the interface, optionally showing a sprite, laid out by the object's <see cref="UiRect"/>.</summary>
 public sealed class Image : Component
 {
-    public Sprite? Sprite { get; set; }
+    private Sprite? _sprite;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set => SetDrawn(ref _sprite, value);
+    }
+
+    private Color _color = Color.White;
 
     /// <summary>The fill colour, or the sprite's tint when a sprite is set.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => _color;
+        set => SetDrawn(ref _color, value);
+    }
+
+    private float _cornerRadius;
 
     /// <summary>Corner radius in reference units.</summary>
-    public float CornerRadius { get; set; }
+    public float CornerRadius
+    {
+        get => _cornerRadius;
+        set => SetDrawn(ref _cornerRadius, value);
+    }
+
+    private float _backdropBlur;
 
     /// <summary>Blur radius, in reference units, applied to what is behind the image before it is filled.</summary>
-    public float BackdropBlur { get; set; }
+    public float BackdropBlur
+    {
+        get => _backdropBlur;
+        set => SetDrawn(ref _backdropBlur, value);
+    }
 
     /// <summary>Takes every press that lands on it, so nothing behind it (interface or world) sees the press.</summary>
     public bool BlocksPointer { get; set; }
@@ -84,12 +138,36 @@ public sealed class Button : Component
 /// </summary>
 public sealed class WorldText : Component
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set => SetDrawn(ref _text, value);
+    }
+
+    private float _fontSize = 0.5f;
 
     /// <summary>Font size in world units.</summary>
-    public float FontSize { get; set; } = 0.5f;
+    public float FontSize
+    {
+        get => _fontSize;
+        set => SetDrawn(ref _fontSize, value);
+    }
 
-    public bool Bold { get; set; }
+    private bool _bold;
 
-    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public bool Bold
+    {
+        get => _bold;
+        set => SetDrawn(ref _bold, value);
+    }
+
+    private TextAlignment _alignment = TextAlignment.Center;
+
+    public TextAlignment Alignment
+    {
+        get => _alignment;
+        set => SetDrawn(ref _alignment, value);
+    }
 }

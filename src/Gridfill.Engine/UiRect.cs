@@ -14,20 +14,62 @@ public sealed class UiRect : Component
     public const float ReferenceWidth = 540f;
     public const float ReferenceHeight = 960f;
 
-    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchor = new(0.5f, 0.5f);
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Anchor
+    {
+        get => _anchor;
+        set => SetDrawn(ref _anchor, value);
+    }
 
-    public Vector2 Offset { get; set; }
+    private Vector2 _pivot = new(0.5f, 0.5f);
 
-    public Vector2 Size { get; set; } = new(100, 40);
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => SetDrawn(ref _pivot, value);
+    }
 
-    public bool StretchX { get; set; }
+    private Vector2 _offset;
 
-    public bool StretchY { get; set; }
+    public Vector2 Offset
+    {
+        get => _offset;
+        set => SetDrawn(ref _offset, value);
+    }
+
+    private Vector2 _size = new(100, 40);
+
+    public Vector2 Size
+    {
+        get => _size;
+        set => SetDrawn(ref _size, value);
+    }
+
+    private bool _stretchX;
+
+    public bool StretchX
+    {
+        get => _stretchX;
+        set => SetDrawn(ref _stretchX, value);
+    }
+
+    private bool _stretchY;
+
+    public bool StretchY
+    {
+        get => _stretchY;
+        set => SetDrawn(ref _stretchY, value);
+    }
+
+    private int _layer;
 
     /// <summary>Drawing order among interface elements; higher draws later (on top). Ties keep creation order.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set => SetDrawn(ref _layer, value);
+    }
 
     /// <summary>Screen pixels per reference unit.</summary>
     public static float ScaleFor(int screenWidth, int screenHeight) =>

@@ -93,6 +93,9 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
         double now = _engine.Clock.Time;
         _bannerReadyAt = now + _options.BannerDelay;
         _interstitialReadyAt = now + _options.InterstitialDelay;
+        // The placements' clocks run on frame time: a sleeping window keeps ticking until they are ready.
+        _engine.WakeAt(_bannerReadyAt);
+        _engine.WakeAt(_interstitialReadyAt);
     }
 
     /// <summary>The default placement is the full-screen one.</summary>
@@ -124,6 +127,7 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
         _overlay = BuildOverlay(_engine!.Scene);
         InterstitialsShown++;
         _interstitialReadyAt = _engine.Clock.Time + _options.InterstitialDelay;
+        _engine.WakeAt(_interstitialReadyAt);
     }
 
     public void SetBannerPosition(BannerPosition position)

@@ -1,0 +1,73 @@
+namespace Gridfill.Platform;
+
+/// <summary>
+/// What a window needs to stay idle: whether anything drawn has changed since it last drew, and when the scene
+/// will next change by itself. Frames run the same whether or not anyone asks.
+/// </summary>
+public sealed partial class Engine
+{
+    private readonly List<double> _wakeTimes = [];
+
+    /// <summary>
+    /// Grows whenever something drawing reads may have changed: a transform, an active or enabled state, a
+    /// colour or material, a text, a mesh, the interface layout, the camera, the screen size, an animation
+    /// under way, objects made or destroyed. Unchanged, the last frame drawn is still the picture.
+    /// </summary>
+    public long DrawVersion { get; private set; }
+
+    internal void MarkDrawChanged() => DrawVersion++;
+
+    /// <summary>For things that belong to no object (materials, meshes): the engine in play redraws.</summary>
+    internal static void MarkCurrentDrawChanged() => s_current?.MarkDrawChanged();
+
+    /// <summary>
+    /// Says that something happens at frame time <paramref name="time"/> that nothing else the engine knows of
+    /// is waiting for (a service's own timer, say), so a window that sleeps while nothing is pending wakes for it.
+    /// </summary>
+    public void WakeAt(double time)
+    {
+        if (time > Clock.Time && !_wakeTimes.Contains(time))
+        {
+            _wakeTimes.Add(time);
+        }
+    }
+
+    /// <summary>
+    /// The frame time at which the scene may next change by itself: the current time when something needs every
+    /// frame (the pointer held or queued, an animation under way, a routine resuming next frame, a reload asked
+    /// for), else the earliest end of a routine's wait or of an announced wake time; null when nothing is
+    /// pending, so only input can change anything.
+    /// </summary>
+    public double? NextDueTime()
+    {
+        double now = Clock.Time;
+        if (Pointer.IsHeld || Pointer.PendingEvents > 0 || Scene.ReloadRequested)
+        {
+            return now;
+        }
+
+        foreach (var player in _animationPlayers)
+        {
+            if (player.IsLive && player.IsPlaying)
+            {
+                return now;
+            }
+        }
+
+        double? due = Routines.EarliestResume();
+        for (int i = _wakeTimes.Count - 1; i >= 0; i--)
+        {
+            double wake = _wakeTimes[i];
+            if (wake <= now)
+            {
+                _wakeTimes.RemoveAt(i);
+            }
+            else if (due is null || wake < due)
+            {
+                due = wake;
+            }
+        }
+
+        return due is { } d && d < now ? now : due;
+    }
+}
