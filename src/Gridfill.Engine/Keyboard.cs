@@ -107,6 +107,9 @@ public sealed class KeyboardState
 
     public bool IsHeld(Key key) => _held[(int)key];
 
+    /// <summary>True while any key is down.</summary>
+    public bool AnyHeld => Array.IndexOf(_held, true) >= 0;
+
     public void QueueDown(Key key) => Enqueue(new KeyEvent(key, KeyTransition.Down));
 
     public void QueueRepeat(Key key) => Enqueue(new KeyEvent(key, KeyTransition.Repeat));

@@ -1,0 +1,70 @@
+using Gridfill.Bench;
+using Gridfill.Platform;
+
+namespace Gridfill.Tests.Games;
+
+/// <summary>
+/// A game nobody plays draws nothing new and waits for nothing, so its window can sleep; while anything is
+/// under way (the count-up, the clear animation, an ad's timer) it says so.
+/// </summary>
+[Trait("Tier", "Engine")]
+[Collection("Game")]
+public sealed class IdleGameTests
+{
+    [Fact]
+    public void A_settled_game_changes_nothing_drawn_and_waits_for_nothing()
+    {
+        using var host = MidGame.Start();
+        long version = host.Engine.DrawVersion;
+        for (int i = 0; i < 600; i++)
+        {
+            host.RunFrames(1);
+            Assert.True(host.Engine.DrawVersion == version, $"frame {host.Frame} changed the picture");
+            Assert.Null(host.Engine.NextDueTime());
+        }
+    }
+
+    [Fact]
+    public void The_start_of_a_game_is_due_for_the_banner_and_the_full_screen_advert_until_they_are_ready()
+    {
+        using var game = new GameHarness(seed: 3, advertising: TestModeAds()).Started();
+        var engine = game.Engine;
+        double? lastDue = null;
+        while (engine.Clock.Time < 4.9)
+        {
+            lastDue = engine.NextDueTime();
+            Assert.NotNull(lastDue);
+            Assert.True(lastDue <= engine.Clock.Time + 0.5 + 1e-6 || Math.Abs(lastDue.Value - 5) < 0.02, $"t={engine.Clock.Time}: due {lastDue}");
+            game.Host.RunFrames(1);
+        }
+
+        game.Host.RunSeconds(0.2);
+        Assert.Null(engine.NextDueTime());
+    }
+
+    [Fact]
+    public void Placing_a_piece_that_clears_lines_is_due_every_frame_until_the_clear_and_count_up_are_over()
+    {
+        using var game = new GameHarness(seed: 5, advertising: TestModeAds()).Started();
+        var host = game.Host;
+        game.Host.RunSeconds(6);
+        Assert.Null(host.Engine.NextDueTime());
+        MidGame.PrepareRowAndColumnClear(host, slot: 1, anchor: 2);
+        host.RunFrames(1);
+        int busy = 0;
+        while (host.Engine.NextDueTime() is { } due && busy < 600)
+        {
+            Assert.True(due <= host.Engine.Clock.Time + 1.0, $"frame {host.Frame}: due {due}");
+            host.RunFrames(1);
+            busy++;
+        }
+
+        // The clear's colour change and scaling take over a second; the count-up ends before them.
+        Assert.InRange(busy, 60, 599);
+        long version = host.Engine.DrawVersion;
+        host.RunFrames(120);
+        Assert.Equal(version, host.Engine.DrawVersion);
+    }
+
+    private static IAdvertisingService TestModeAds() => Gridfill.Automation.AdvertisingSetup.Configure(new Gridfill.Automation.GameOptions(), _ => null);
+}
