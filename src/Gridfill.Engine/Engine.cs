@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Gridfill.Platform;
 
-/// <summary>What a game hands the engine: how to build its scene, its resources, and how to reset its class-level state.</summary>
+/// <summary>What a game hands the engine: how to build its scene and its resources.</summary>
 public sealed class GameDefinition
 {
     public required string SceneName { get; init; }
@@ -12,9 +12,6 @@ public sealed class GameDefinition
 
     /// <summary>Registers templates, materials, sprites and clips once per run.</summary>
     public Action<ResourceCatalogue>? RegisterResources { get; init; }
-
-    /// <summary>Puts the game's class-level state back to its first-use values; runs once when a run starts.</summary>
-    public Action? ResetClassState { get; init; }
 }
 
 /// <summary>Settings of one run of the engine.</summary>
@@ -38,7 +35,8 @@ public sealed class EngineOptions
 
 /// <summary>
 /// Runs the game: owns the scene, the frame loop and the services game code reaches through the static
-/// facades (<see cref="Clock"/>, <see cref="Pointer"/>, <see cref="Log"/> ...). One engine is current at a time.
+/// facades (<see cref="Clock"/>, <see cref="Pointer"/>, <see cref="Log"/> ...). One engine is current on each
+/// thread, so engines on different threads (tests running in parallel) never meet.
 /// </summary>
 /// <remarks>
 /// One frame: the host samples the pointer; button clicks, then pointer-press and pointer-release handlers;
@@ -47,7 +45,8 @@ public sealed class EngineOptions
 /// </remarks>
 public sealed partial class Engine : IDisposable
 {
-    private static Engine? s_current;
+    [ThreadStatic]
+    private static Engine? t_current;
 
     private readonly GameDefinition _game;
     private readonly List<Component> _components = [];
@@ -61,11 +60,12 @@ public sealed partial class Engine : IDisposable
     private SceneObject? _pressedObject;
     private readonly List<SceneObject> _doomedScratch = [];
     private readonly List<SceneObject> _doomedRoots = [];
+    private object? _gameState;
 
     public Engine(GameDefinition game, EngineOptions options)
     {
         _game = game;
-        s_current = this;
+        t_current = this;
         Options = options;
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
@@ -85,14 +85,13 @@ public sealed partial class Engine : IDisposable
         Preferences = new PreferenceStore(Data, Log);
         Services = [.. options.Services];
         Scene = new Scene(this, game.SceneName);
-        game.ResetClassState?.Invoke();
         game.RegisterResources?.Invoke(Resources);
     }
 
     /// <summary>The engine game code is running in.</summary>
-    public static Engine Current => s_current ?? throw new InvalidOperationException("No engine is running.");
+    public static Engine Current => t_current ?? throw new InvalidOperationException("No engine is running on this thread.");
 
-    public static bool HasCurrent => s_current is not null;
+    public static bool HasCurrent => t_current is not null;
 
     public EngineOptions Options { get; }
 
@@ -130,7 +129,14 @@ public sealed partial class Engine : IDisposable
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Makes this engine the current one (hosts call it before handing control to game code).</summary>
-    public void MakeCurrent() => s_current = this;
+    public void MakeCurrent() => t_current = this;
+
+    /// <summary>
+    /// The game's class-level state in this engine: made on first use, kept for the engine's whole run (scene
+    /// reloads included) and never shared with another engine.
+    /// </summary>
+    public T GameState<T>()
+        where T : class, new() => (T)(_gameState ??= new T());
 
     public void SetScreenSize(int width, int height)
     {
@@ -200,9 +206,9 @@ public sealed partial class Engine : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        if (ReferenceEquals(s_current, this))
+        if (ReferenceEquals(t_current, this))
         {
-            s_current = null;
+            t_current = null;
         }
     }
 

@@ -24,10 +24,10 @@ public class AdManager : Component
     private string InterstitialAdd = "Interstitial_Android";
 
     /// <summary>The ad manager in charge.</summary>
-    public static AdManager? Instance { get; private set; }
+    public static AdManager? Instance { get => GameSession.Current.AdManager; private set => GameSession.Current.AdManager = value; }
 
     /// <summary>Full-screen advertisement requests made this run, shown or not (the state dump reports it).</summary>
-    public static int InterstitialRequests;
+    public static int InterstitialRequests { get => GameSession.Current.InterstitialRequests; set => GameSession.Current.InterstitialRequests = value; }
 
     protected override void OnLoad()
     {
@@ -74,10 +74,4 @@ public class AdManager : Component
     }
 
     private bool IsAlive => !IsDestroyRequested && SceneObject.IsAlive(Owner) && !Owner.IsDestroyRequested;
-
-    internal static void ResetClassState()
-    {
-        Instance = null;
-        InterstitialRequests = 0;
-    }
 }

@@ -2,8 +2,8 @@ namespace Gridfill;
 
 /// <summary>
 /// The game's identifier with the advertising service for this run. Hosts set it from the command line or
-/// the environment before the engine starts; it is configuration of the process, not game state, so the
-/// reset at the start of a run leaves it alone.
+/// the environment before the engine starts; it is configuration of the process, not game state, so it is
+/// not kept per engine.
 /// </summary>
 public static class AdSettings
 {

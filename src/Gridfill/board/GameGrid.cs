@@ -5,19 +5,22 @@ namespace Gridfill;
 
 /// <summary>
 /// The 10 by 10 board: which block stands on each cell, and the rows and columns found full. Everything is
-/// class-level and outlives scene reloads; a cell whose block was destroyed reads as empty, which is what
-/// empties the board on a restart without ever clearing <see cref="grid"/>.
+/// class-level (one set per engine, in its <see cref="GameSession"/>) and outlives scene reloads; a cell
+/// whose block was destroyed reads as empty, which is what empties the board on a restart without ever
+/// clearing <see cref="grid"/>.
 /// </summary>
 public class GameGrid : Component
 {
-    public static bool canRowsBeCleared;
-    public static bool canColsBeCleared;
-    public static int width = 10;
-    public static int height = 10;
-    public static SceneObject?[,] grid = new SceneObject?[10, 10];
-    public static readonly InsertionOrderedSet whatRowIsFilled = new();
-    public static readonly InsertionOrderedSet whatColIsFilled = new();
-    public static int howManyRowsColsWereFilled;
+    public static bool canRowsBeCleared { get => S.CanRowsBeCleared; set => S.CanRowsBeCleared = value; }
+    public static bool canColsBeCleared { get => S.CanColsBeCleared; set => S.CanColsBeCleared = value; }
+    public static int width { get => S.Width; set => S.Width = value; }
+    public static int height { get => S.Height; set => S.Height = value; }
+    public static SceneObject?[,] grid { get => S.Grid; set => S.Grid = value; }
+    public static InsertionOrderedSet whatRowIsFilled => S.WhatRowIsFilled;
+    public static InsertionOrderedSet whatColIsFilled => S.WhatColIsFilled;
+    public static int howManyRowsColsWereFilled { get => S.HowManyRowsColsWereFilled; set => S.HowManyRowsColsWereFilled = value; }
+
+    private static ClassState S => GameSession.Current.Board;
 
     /// <summary>The emptiness rule: no block, or a destroyed one.</summary>
     public static bool IsEmpty(int x, int y) => !SceneObject.IsAlive(grid[x, y]);
@@ -195,15 +198,16 @@ public class GameGrid : Component
 
     private static bool IsEven(double whole) => whole % 2 == 0;
 
-    internal static void ResetClassState()
+    /// <summary>The board's class-level values in one engine, as they are on first use.</summary>
+    internal sealed class ClassState
     {
-        canRowsBeCleared = false;
-        canColsBeCleared = false;
-        width = 10;
-        height = 10;
-        grid = new SceneObject?[10, 10];
-        whatRowIsFilled.Clear();
-        whatColIsFilled.Clear();
-        howManyRowsColsWereFilled = 0;
+        public bool CanRowsBeCleared;
+        public bool CanColsBeCleared;
+        public int Width = 10;
+        public int Height = 10;
+        public SceneObject?[,] Grid = new SceneObject?[10, 10];
+        public readonly InsertionOrderedSet WhatRowIsFilled = new();
+        public readonly InsertionOrderedSet WhatColIsFilled = new();
+        public int HowManyRowsColsWereFilled;
     }
 }

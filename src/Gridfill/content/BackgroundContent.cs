@@ -13,7 +13,7 @@ public static class BackgroundContent
     public static readonly Vector3 CaptionPosition = new(4.5f, -4.75f, Layout.BackgroundZ);
 
     /// <summary>One background square: laid out 10 by 10 by <see cref="CreateGrid"/> when the scene starts.</summary>
-    public static SceneObject SquareTemplate { get; private set; } = null!;
+    public static SceneObject SquareTemplate { get => GameSession.Current.Content.SquareTemplate!; private set => GameSession.Current.Content.SquareTemplate = value; }
 
     public static void Register()
     {

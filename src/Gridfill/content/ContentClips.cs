@@ -13,9 +13,9 @@ public static class ContentClips
 {
     public const float ClearLength = 0.7f;
 
-    public static AnimationClip BlockClearLight { get; private set; } = null!;
+    public static AnimationClip BlockClearLight { get => GameSession.Current.Content.BlockClearLight!; private set => GameSession.Current.Content.BlockClearLight = value; }
 
-    public static AnimationClip BlockClearDark { get; private set; } = null!;
+    public static AnimationClip BlockClearDark { get => GameSession.Current.Content.BlockClearDark!; private set => GameSession.Current.Content.BlockClearDark = value; }
 
     public static void Register()
     {

@@ -11,11 +11,11 @@ public static class ContentSprites
     public const string RestartPath = "Images/Restart";
     public const string BlockPath = "Images/Block";
 
-    public static Sprite Crown { get; private set; } = null!;
+    public static Sprite Crown { get => GameSession.Current.Content.Crown!; private set => GameSession.Current.Content.Crown = value; }
 
-    public static Sprite Restart { get; private set; } = null!;
+    public static Sprite Restart { get => GameSession.Current.Content.Restart!; private set => GameSession.Current.Content.Restart = value; }
 
-    public static Sprite Block { get; private set; } = null!;
+    public static Sprite Block { get => GameSession.Current.Content.Block!; private set => GameSession.Current.Content.Block = value; }
 
     public static void Register(ResourceCatalogue catalogue)
     {

@@ -2,7 +2,7 @@ using Gridfill.Platform;
 
 namespace Gridfill.Content;
 
-/// <summary>The game as the engine runs it: its one scene, its resources and its class-level state.</summary>
+/// <summary>The game as the engine runs it: its one scene and its resources. Its class-level state is per engine: see <see cref="GameSession"/>.</summary>
 public static class GridfillGame
 {
     public const string SceneName = "Game";
@@ -12,7 +12,6 @@ public static class GridfillGame
         SceneName = SceneName,
         BuildScene = BuildScene,
         RegisterResources = RegisterResources,
-        ResetClassState = GameStatics.ResetAll,
     };
 
     private static void RegisterResources(ResourceCatalogue catalogue)

@@ -21,7 +21,7 @@ public static class InterfaceContent
     private const int CardContentLayer = 12;
 
     /// <summary>The best-score icon of the current load, which the frame driver shows during play and hides on game over.</summary>
-    public static SceneObject? HighScoreIcon { get; private set; }
+    public static SceneObject? HighScoreIcon { get => GameSession.Current.Content.HighScoreIcon; private set => GameSession.Current.Content.HighScoreIcon = value; }
 
     public static void Build(Scene scene)
     {

@@ -16,16 +16,18 @@ public class AnimateGrid : Component
     private const int GridSlot = 1;
     private const int OccupantSlot = 2;
 
-    public static bool setGrid;
-    public static float animationRate = 0.05f;
-    public static float changeDeleteTime = 0.25f;
-    public static float changeTranstionalTime = 0.035f;
+    public static bool setGrid { get => S.SetGrid; set => S.SetGrid = value; }
+    public static float animationRate { get => S.AnimationRate; set => S.AnimationRate = value; }
+    public static float changeDeleteTime { get => S.ChangeDeleteTime; set => S.ChangeDeleteTime = value; }
+    public static float changeTranstionalTime { get => S.ChangeTranstionalTime; set => S.ChangeTranstionalTime = value; }
 
     /// <summary>The squares as the last search found them; index x + 10·y is the square behind cell (x, y).</summary>
-    public static SceneObject[]? bg_grid;
+    public static SceneObject[]? bg_grid { get => S.BgGrid; set => S.BgGrid = value; }
 
-    public static readonly InsertionOrderedSet bg_rows = new();
-    public static readonly InsertionOrderedSet bg_cols = new();
+    public static InsertionOrderedSet bg_rows => S.BgRows;
+    public static InsertionOrderedSet bg_cols => S.BgCols;
+
+    private static ClassState S => GameSession.Current.Effects;
 
     public static int GetIndexOfBgGrid(int x, int y) => x + 10 * y;
 
@@ -163,14 +165,15 @@ public class AnimateGrid : Component
         ani.Enabled = false;
     }
 
-    internal static void ResetClassState()
+    /// <summary>The background grid's class-level values in one engine, as they are on first use.</summary>
+    internal sealed class ClassState
     {
-        setGrid = false;
-        animationRate = 0.05f;
-        changeDeleteTime = 0.25f;
-        changeTranstionalTime = 0.035f;
-        bg_grid = null;
-        bg_rows.Clear();
-        bg_cols.Clear();
+        public bool SetGrid;
+        public float AnimationRate = 0.05f;
+        public float ChangeDeleteTime = 0.25f;
+        public float ChangeTranstionalTime = 0.035f;
+        public SceneObject[]? BgGrid;
+        public readonly InsertionOrderedSet BgRows = new();
+        public readonly InsertionOrderedSet BgCols = new();
     }
 }

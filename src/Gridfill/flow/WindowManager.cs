@@ -22,7 +22,7 @@ public class WindowManager : Component
     internal Vector2 lastScreenSize;
 
     /// <summary>The most recently loaded watcher.</summary>
-    public static WindowManager? instance;
+    public static WindowManager? instance { get => GameSession.Current.WindowManager; set => GameSession.Current.WindowManager = value; }
 
     private bool _canUpdate;
     private float _gatherTime;
@@ -65,6 +65,4 @@ public class WindowManager : Component
 
     /// <summary>Tells every subscriber the new size; a subclass may report it differently.</summary>
     protected virtual void OnScreenSizeChange(int Width, int Height) => ScreenSizeChangeEvent?.Invoke(Width, Height);
-
-    internal static void ResetClassState() => instance = null;
 }

@@ -5,36 +5,38 @@ namespace Gridfill;
 /// <summary>
 /// Finds which piece kinds still fit on the board (a sweep that sets one flag per kind) and whether any piece
 /// in the tray does. It also holds the two flags through which the frame driver, the spawner and the score
-/// keeper agree on a new tray and on the end of the game. Everything is class-level.
+/// keeper agree on a new tray and on the end of the game. Everything is class-level (one set per engine).
 /// </summary>
 public class DetectPossibleMoves : Component
 {
     /// <summary>A deal has happened since the last sweep.</summary>
-    public static bool DidNewBlocksSpawn { get; set; }
+    public static bool DidNewBlocksSpawn { get => S.DidNewBlocksSpawn; set => S.DidNewBlocksSpawn = value; }
 
     /// <summary>The game is over; set once by the score keeper, cleared when the next game starts.</summary>
-    public static bool IsGameOver { get; set; }
+    public static bool IsGameOver { get => S.IsGameOver; set => S.IsGameOver = value; }
 
     // One flag per kind: after a sweep, that kind fits somewhere on the board.
-    public static bool Block_I2_0 { get; private set; }
-    public static bool Block_I3_0 { get; private set; }
-    public static bool Block_I4_0 { get; private set; }
-    public static bool Block_I5_0 { get; private set; }
-    public static bool Block_I2_90 { get; private set; }
-    public static bool Block_I3_90 { get; private set; }
-    public static bool Block_I4_90 { get; private set; }
-    public static bool Block_I5_90 { get; private set; }
-    public static bool Block_O1 { get; private set; }
-    public static bool Block_O2 { get; private set; }
-    public static bool Block_O3 { get; private set; }
-    public static bool Block_L2_0 { get; private set; }
-    public static bool Block_L2_90 { get; private set; }
-    public static bool Block_L2_180 { get; private set; }
-    public static bool Block_L2_270 { get; private set; }
-    public static bool Block_L3_0 { get; private set; }
-    public static bool Block_L3_90 { get; private set; }
-    public static bool Block_L3_180 { get; private set; }
-    public static bool Block_L3_270 { get; private set; }
+    public static bool Block_I2_0 { get => S.Block_I2_0; private set => S.Block_I2_0 = value; }
+    public static bool Block_I3_0 { get => S.Block_I3_0; private set => S.Block_I3_0 = value; }
+    public static bool Block_I4_0 { get => S.Block_I4_0; private set => S.Block_I4_0 = value; }
+    public static bool Block_I5_0 { get => S.Block_I5_0; private set => S.Block_I5_0 = value; }
+    public static bool Block_I2_90 { get => S.Block_I2_90; private set => S.Block_I2_90 = value; }
+    public static bool Block_I3_90 { get => S.Block_I3_90; private set => S.Block_I3_90 = value; }
+    public static bool Block_I4_90 { get => S.Block_I4_90; private set => S.Block_I4_90 = value; }
+    public static bool Block_I5_90 { get => S.Block_I5_90; private set => S.Block_I5_90 = value; }
+    public static bool Block_O1 { get => S.Block_O1; private set => S.Block_O1 = value; }
+    public static bool Block_O2 { get => S.Block_O2; private set => S.Block_O2 = value; }
+    public static bool Block_O3 { get => S.Block_O3; private set => S.Block_O3 = value; }
+    public static bool Block_L2_0 { get => S.Block_L2_0; private set => S.Block_L2_0 = value; }
+    public static bool Block_L2_90 { get => S.Block_L2_90; private set => S.Block_L2_90 = value; }
+    public static bool Block_L2_180 { get => S.Block_L2_180; private set => S.Block_L2_180 = value; }
+    public static bool Block_L2_270 { get => S.Block_L2_270; private set => S.Block_L2_270 = value; }
+    public static bool Block_L3_0 { get => S.Block_L3_0; private set => S.Block_L3_0 = value; }
+    public static bool Block_L3_90 { get => S.Block_L3_90; private set => S.Block_L3_90 = value; }
+    public static bool Block_L3_180 { get => S.Block_L3_180; private set => S.Block_L3_180 = value; }
+    public static bool Block_L3_270 { get => S.Block_L3_270; private set => S.Block_L3_270 = value; }
+
+    private static ClassState S => GameSession.Current.Moves;
 
     /// <summary>Clears all 21 flags.</summary>
     public static void SetBooleans()
@@ -329,5 +331,29 @@ public class DetectPossibleMoves : Component
 
     private static bool Blocked(int x, int y) => !GameGrid.IsEmpty(x, y);
 
-    internal static void ResetClassState() => SetBooleans();
+    /// <summary>The 21 flags in one engine, all clear on first use.</summary>
+    internal sealed class ClassState
+    {
+        public bool DidNewBlocksSpawn;
+        public bool IsGameOver;
+        public bool Block_I2_0;
+        public bool Block_I3_0;
+        public bool Block_I4_0;
+        public bool Block_I5_0;
+        public bool Block_I2_90;
+        public bool Block_I3_90;
+        public bool Block_I4_90;
+        public bool Block_I5_90;
+        public bool Block_O1;
+        public bool Block_O2;
+        public bool Block_O3;
+        public bool Block_L2_0;
+        public bool Block_L2_90;
+        public bool Block_L2_180;
+        public bool Block_L2_270;
+        public bool Block_L3_0;
+        public bool Block_L3_90;
+        public bool Block_L3_180;
+        public bool Block_L3_270;
+    }
 }

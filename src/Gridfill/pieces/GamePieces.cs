@@ -6,28 +6,30 @@ namespace Gridfill;
 
 /// <summary>
 /// The census of pieces and blocks in play, and the rule that turns a drop into a placement or a return.
-/// All class-level: the latch and the recorded identifier carry over a restart.
+/// All class-level (one set per engine): the latch and the recorded identifier carry over a restart.
 /// </summary>
 public class GamePieces : Component
 {
     public const float OriginalScale = 0.75f;
 
     /// <summary>No recorded press is pending: the next press of a piece is recorded.</summary>
-    public static bool hasClickedObjectBeenReleased = true;
+    public static bool hasClickedObjectBeenReleased { get => S.HasClickedObjectBeenReleased; set => S.HasClickedObjectBeenReleased = value; }
 
-    public static DetectObjectClicked? gameObjectDetection;
-    public static ClickAndDrop? objectClickAndDrop;
-    public static bool isAPlayValid;
-    public static bool HasAnGamePieceBeenPlayedToUpdateScore;
-    public static SceneObject[] CollectionOfgameBlocks = [];
-    public static SceneObject[] CollectionOfGamePieces = [];
+    public static DetectObjectClicked? gameObjectDetection { get => S.GameObjectDetection; set => S.GameObjectDetection = value; }
+    public static ClickAndDrop? objectClickAndDrop { get => S.ObjectClickAndDrop; set => S.ObjectClickAndDrop = value; }
+    public static bool isAPlayValid { get => S.IsAPlayValid; set => S.IsAPlayValid = value; }
+    public static bool HasAnGamePieceBeenPlayedToUpdateScore { get => S.HasAnGamePieceBeenPlayedToUpdateScore; set => S.HasAnGamePieceBeenPlayedToUpdateScore = value; }
+    public static SceneObject[] CollectionOfgameBlocks { get => S.CollectionOfgameBlocks; set => S.CollectionOfgameBlocks = value; }
+    public static SceneObject[] CollectionOfGamePieces { get => S.CollectionOfGamePieces; set => S.CollectionOfGamePieces = value; }
 
     // One list for the piece being examined, reused so the per-frame rule does not allocate.
-    private static readonly List<SceneObject> s_pieceTree = [];
-    private static readonly List<Vector2> s_snapTargets = [];
+    private static List<SceneObject> s_pieceTree => S.PieceTree;
+    private static List<Vector2> s_snapTargets => S.SnapTargets;
 
     /// <summary>The identifier of the piece whose press was recorded last.</summary>
-    public static string? UUIDofObject { get; private set; }
+    public static string? UUIDofObject { get => S.UUIDofObject; private set => S.UUIDofObject = value; }
+
+    private static ClassState S => GameSession.Current.Pieces;
 
     public static void FindGameBlocks() => CollectionOfgameBlocks = Scene.Active.FindAllWithTag("GameBlock");
 
@@ -195,17 +197,18 @@ public class GamePieces : Component
         }
     }
 
-    internal static void ResetClassState()
+    /// <summary>The census's and the placement rule's class-level values in one engine, as they are on first use.</summary>
+    internal sealed class ClassState
     {
-        hasClickedObjectBeenReleased = true;
-        UUIDofObject = null;
-        gameObjectDetection = null;
-        objectClickAndDrop = null;
-        isAPlayValid = false;
-        HasAnGamePieceBeenPlayedToUpdateScore = false;
-        CollectionOfgameBlocks = [];
-        CollectionOfGamePieces = [];
-        s_pieceTree.Clear();
-        s_snapTargets.Clear();
+        public bool HasClickedObjectBeenReleased = true;
+        public DetectObjectClicked? GameObjectDetection;
+        public ClickAndDrop? ObjectClickAndDrop;
+        public bool IsAPlayValid;
+        public bool HasAnGamePieceBeenPlayedToUpdateScore;
+        public SceneObject[] CollectionOfgameBlocks = [];
+        public SceneObject[] CollectionOfGamePieces = [];
+        public readonly List<SceneObject> PieceTree = [];
+        public readonly List<Vector2> SnapTargets = [];
+        public string? UUIDofObject;
     }
 }

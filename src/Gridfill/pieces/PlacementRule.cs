@@ -15,9 +15,10 @@ namespace Gridfill;
 /// </remarks>
 public static class PlacementRule
 {
-    // Reused by the preview and the hint, which run every frame; the drop keeps its own lists.
-    private static readonly List<SceneObject> s_tree = [];
-    private static readonly List<Vector2> s_targets = [];
+    // Reused by the preview and the hint, which run every frame; the drop keeps its own lists. Per engine, as
+    // engines on other threads use theirs at the same time.
+    private static List<SceneObject> s_tree => GameSession.Current.PreviewTree;
+    private static List<Vector2> s_targets => GameSession.Current.PreviewTargets;
 
     /// <summary>
     /// For each element of <paramref name="tree"/> (a piece and its descendants, every parent before its

@@ -6,10 +6,10 @@ namespace Gridfill;
 public class SetColor : Component
 {
     /// <summary>The theme must be applied to the scene again; the frame driver consumes it.</summary>
-    public static bool WillChangeColor;
+    public static bool WillChangeColor { get => GameSession.Current.WillChangeColor; set => GameSession.Current.WillChangeColor = value; }
 
     /// <summary>The current choice and the record that is saved. Made once; loading copies into it.</summary>
-    public static readonly SaveTheme theme = new();
+    public static SaveTheme theme => GameSession.Current.Theme;
 
     public static readonly Color32 DarkBG = new(16, 16, 27, 255);
     public static readonly Color32 LightBG = new(255, 255, 255, 255);
@@ -95,12 +95,6 @@ public class SetColor : Component
     {
         theme.SetDarkMode(!theme.darkMode);
         new SavedData().Save(theme);
-    }
-
-    internal static void ResetClassState()
-    {
-        WillChangeColor = false;
-        theme.SetDarkMode(false);
     }
 
     /// <summary>The saved theme record: one Boolean, true for dark.</summary>

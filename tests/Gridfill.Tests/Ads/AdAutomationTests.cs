@@ -6,7 +6,7 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Ads;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
+[Collection(ProcessSettingsCollection.Name)]
 public sealed class AdAutomationTests
 {
     [Fact]

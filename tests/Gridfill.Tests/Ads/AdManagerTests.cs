@@ -4,7 +4,7 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Ads;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
+[Collection(ProcessSettingsCollection.Name)]
 public sealed class AdManagerTests
 {
     private const string NotReadyLine = "Interstitial ad not ready at the moment! Please try again later!";

@@ -5,7 +5,6 @@ namespace Gridfill.Tests.Ads;
 
 /// <summary>While a full-screen advertisement is up it takes every press; once closed, presses reach the game again.</summary>
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class AdOverlayInputTests : IDisposable
 {
     private static readonly Vector2 s_colliderAt = new(2, 3);

@@ -8,7 +8,6 @@ namespace Gridfill.Tests.Ads;
 
 /// <summary>What the player sees of the test advertisements, through the real renderer.</summary>
 [Trait("Tier", "Rendering")]
-[Collection("Game")]
 public sealed class AdRenderingTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Ads;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class TestModeAdvertisingServiceTests
 {
     [Theory]

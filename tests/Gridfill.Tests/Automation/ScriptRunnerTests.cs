@@ -6,7 +6,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Automation;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class ScriptRunnerTests
 {
     [Theory]

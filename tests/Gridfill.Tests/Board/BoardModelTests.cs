@@ -5,7 +5,6 @@ using Gridfill.Tests.Games;
 namespace Gridfill.Tests.Board;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public class BoardModelTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Gridfill.Tests.Games;
 namespace Gridfill.Tests.Board;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public class LineClearingTests
 {
     [Theory]

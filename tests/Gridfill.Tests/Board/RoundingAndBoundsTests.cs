@@ -4,7 +4,6 @@ using Gridfill.Tests.Games;
 namespace Gridfill.Tests.Board;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public class RoundingAndBoundsTests
 {
     [Theory]
@@ -41,8 +40,12 @@ public class RoundingAndBoundsTests
     [InlineData(3f, -2.8f, false)] // a tray position
     [InlineData(3f, -0.8f, true)] // just below the board, truncated onto row 0
     [InlineData(float.NaN, 3f, false)]
-    public void Board_bounds_test_truncates(float x, float y, bool inside) =>
+    public void Board_bounds_test_truncates(float x, float y, bool inside)
+    {
+        // The board's size is class-level state, which lives in an engine.
+        using var host = BareScene.Host(_ => { });
         Assert.Equal(inside, GameGrid.InsideBorder(new Vector2(x, y)));
+    }
 
     [Theory]
     [InlineData(-0.5f, 3f, true)] // rounds to 0
@@ -54,8 +57,11 @@ public class RoundingAndBoundsTests
     [InlineData(3f, -2.8f, false)]
     [InlineData(float.NaN, 3f, false)]
     [InlineData(3f, float.PositiveInfinity, false)]
-    public void Placement_bounds_test_rounds(float x, float y, bool inside) =>
+    public void Placement_bounds_test_rounds(float x, float y, bool inside)
+    {
+        using var host = BareScene.Host(_ => { });
         Assert.Equal(inside, GamePieces.InsideBorder(x, y));
+    }
 
     [Theory]
     [InlineData(10f, 0f, false)]

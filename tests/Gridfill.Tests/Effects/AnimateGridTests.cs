@@ -4,7 +4,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Effects;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class AnimateGridTests
 {
     private static readonly Material Red = new("Red", new Color(1, 0, 0));

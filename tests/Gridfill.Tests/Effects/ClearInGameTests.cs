@@ -5,7 +5,6 @@ using Gridfill.Tests.Score;
 namespace Gridfill.Tests.Effects;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class ClearInGameTests
 {
     /// <summary>Seed 279 deals a horizontal two-block bar (slot 1) and an upright three-block bar (slot 2).</summary>

@@ -6,7 +6,6 @@ using Gridfill.Tests.Games;
 namespace Gridfill.Tests.Flow;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public class FrameDriverTests
 {
     [Fact]

@@ -6,7 +6,6 @@ namespace Gridfill.Tests.Flow;
 
 /// <summary>The frame driver's game over and restart, on the game's own panel.</summary>
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public class GameOverAndRestartTests
 {
     /// <summary>The real game: the interface brings the panel, its labels, the buttons and the best-score icon.</summary>

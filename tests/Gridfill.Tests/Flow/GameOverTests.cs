@@ -6,7 +6,6 @@ using Gridfill.Tests.Score;
 namespace Gridfill.Tests.Flow;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class GameOverTests
 {
     /// <summary>Seed 24 deals a nine-block square, a horizontal two-block bar and a single block.</summary>

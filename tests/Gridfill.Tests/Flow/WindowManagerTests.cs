@@ -4,7 +4,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Flow;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class WindowManagerTests : IDisposable
 {
     private readonly List<(long Frame, int Width, int Height)> _reports = [];

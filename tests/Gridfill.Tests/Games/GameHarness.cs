@@ -114,7 +114,6 @@ public sealed class GameHarness : IDisposable
             extra(scene);
         },
         RegisterResources = GridfillGame.Definition.RegisterResources,
-        ResetClassState = GridfillGame.Definition.ResetClassState,
     };
 
     public GameScript FrameDriver => Scene.Find(BoardContent.HostName)!.GetComponent<GameScript>()!;

@@ -5,7 +5,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Games;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public class ScriptPlayTests
 {
     [Fact]

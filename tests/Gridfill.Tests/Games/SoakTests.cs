@@ -8,7 +8,6 @@ namespace Gridfill.Tests.Games;
 /// seed come from GRIDFILL_SOAK_GAMES and GRIDFILL_SOAK_SEED, so the same test runs as a long soak.
 /// </summary>
 [Trait("Tier", "Soak")]
-[Collection("Game")]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     private const int DefaultGames = 200;

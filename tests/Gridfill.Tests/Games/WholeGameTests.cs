@@ -11,7 +11,6 @@ namespace Gridfill.Tests.Games;
 /// the script runner on a headless host. The bot keeps its own board and checks the game's after every move.
 /// </summary>
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public class WholeGameTests
 {
     /// <summary>

@@ -2,7 +2,7 @@ using Gridfill.Platform;
 
 namespace Gridfill.Tests;
 
-/// <summary>A headless host whose scene holds only what a test builds, with the game's class-level state reset.</summary>
+/// <summary>A headless host whose scene holds only what a test builds, and fresh class-level state.</summary>
 internal static class BareScene
 {
     public static HeadlessHost Host(Action<Scene> build, Action<ResourceCatalogue>? resources = null, HeadlessOptions? options = null) =>
@@ -11,6 +11,5 @@ internal static class BareScene
             SceneName = "Bare",
             BuildScene = build,
             RegisterResources = resources,
-            ResetClassState = Content.GameStatics.ResetAll,
         }, options);
 }

@@ -4,7 +4,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Meshes;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class CreateGridTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Meshes;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class RandomMaterialColorTests
 {
     private static readonly Material[] s_light =

@@ -6,7 +6,6 @@ using Gridfill.Tests.Games;
 namespace Gridfill.Tests.Moves;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public class MoveDetectorTests
 {
     public static TheoryData<string, string[], string[]> Boards => new()
@@ -123,7 +122,6 @@ public class MoveDetectorTests
         using var host = new HeadlessHost(new GameDefinition
         {
             SceneName = "Tray",
-            ResetClassState = GameStatics.ResetAll,
             BuildScene = scene =>
             {
                 for (int i = 0; i < names.Length; i++)

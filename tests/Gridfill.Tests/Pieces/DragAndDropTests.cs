@@ -6,7 +6,6 @@ namespace Gridfill.Tests.Pieces;
 
 /// <summary>The drag component on its own: a scene with a camera and one enabled draggable box.</summary>
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public class DragAndDropTests
 {
     private static (HeadlessHost Host, SceneObject Piece, ClickAndDrop Drag) NewScene(Vector3 at)
@@ -15,7 +14,6 @@ public class DragAndDropTests
         var host = new HeadlessHost(new GameDefinition
         {
             SceneName = "Drag",
-            ResetClassState = GameStatics.ResetAll,
             BuildScene = scene =>
             {
                 CameraContent.Build(scene);

@@ -11,7 +11,6 @@ namespace Gridfill.Tests.Pieces;
 /// and its blocks follow, so the cells the drop is tested on must be those, not each block's position rounded.
 /// </summary>
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class HalfWayDropTests
 {
     public enum Case

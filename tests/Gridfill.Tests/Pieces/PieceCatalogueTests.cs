@@ -6,7 +6,6 @@ using Gridfill.Tests.Games;
 namespace Gridfill.Tests.Pieces;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public class PieceCatalogueTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Gridfill.Tests.Games;
 namespace Gridfill.Tests.Pieces;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public class PlacementTests
 {
     [Theory]

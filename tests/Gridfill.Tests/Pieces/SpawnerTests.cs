@@ -4,7 +4,6 @@ using Gridfill.Tests.Games;
 namespace Gridfill.Tests.Pieces;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public class SpawnerTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Platform;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class CameraTests
 {
     // A content box like the game's: taller than wide, not centred on the origin.

@@ -7,7 +7,6 @@ namespace Gridfill.Tests.Platform;
 /// Lists of references are copied without runtime code generation: the two list types the engine knows are
 /// remapped like arrays, and a list of a narrower type is refused by name rather than shared with the template.
 /// </summary>
-[Collection("Game")]
 [Trait("Tier", "Engine")]
 public sealed class InstantiateListTests
 {

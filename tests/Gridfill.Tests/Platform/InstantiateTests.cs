@@ -4,7 +4,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Platform;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class InstantiateTests
 {
     /// <summary>A piece as the game builds it: a root with a component that points at its own blocks.</summary>

@@ -4,7 +4,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Platform;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class InterfacePointerTests
 {
     // On a 540 x 960 screen the reference frame is the screen itself; the button sits in its middle,

@@ -4,7 +4,6 @@ using Gridfill.Platform;
 
 namespace Gridfill.Tests.Platform;
 
-[Collection("Game")]
 [Trait("Tier", "Engine")]
 public sealed class KeyboardTests
 {

@@ -3,7 +3,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Platform;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class LogTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-log-" + Guid.NewGuid().ToString("N"));

@@ -5,7 +5,6 @@ namespace Gridfill.Tests.Platform;
 
 /// <summary>An image that captures the pointer hides whole presses from the game's polled pointer, not just from dispatch.</summary>
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class PointerCaptureTests : IDisposable
 {
     private static readonly Vector2 s_centre = new(270, 480);

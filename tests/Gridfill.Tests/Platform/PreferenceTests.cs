@@ -4,7 +4,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Platform;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class PreferenceTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-prefs-" + Guid.NewGuid().ToString("N"));

@@ -4,7 +4,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Platform;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed partial class RandomTests
 {
     private static (int[] Numbers, string[] Identifiers) Draw(int seed)

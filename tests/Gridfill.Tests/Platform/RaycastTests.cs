@@ -5,7 +5,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Platform;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class RaycastTests
 {
     /// <summary>

@@ -5,14 +5,13 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Platform;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class ReloadTests
 {
     /// <summary>
     /// Content like the game's: a driver that asks for the reload, a piece with blocks under it, and a late
     /// component; <paramref name="builds"/> counts how often the content ran.
     /// </summary>
-    private static GameDefinition Content(List<string> steps, Counter builds, Counter resets, Counter registrations) =>
+    private static GameDefinition Content(List<string> steps, Counter builds, Counter registrations) =>
         TestGame.Define(
             scene =>
             {
@@ -39,8 +38,7 @@ public sealed class ReloadTests
                 piece.Record(steps);
                 scene.CreateObject("Late").Record<LateRecorder>(steps);
             },
-            resources: _ => registrations.Value++,
-            resetClassState: () => resets.Value++);
+            resources: _ => registrations.Value++);
 
     private sealed class Counter
     {
@@ -51,14 +49,16 @@ public sealed class ReloadTests
     public void A_reload_happens_after_the_frame_and_builds_the_scene_anew_leaving_class_state_alone()
     {
         var steps = new List<string>();
-        Counter builds = new(), resets = new(), registrations = new();
-        using var host = new HeadlessHost(Content(steps, builds, resets, registrations));
+        Counter builds = new(), registrations = new();
+        using var host = new HeadlessHost(Content(steps, builds, registrations));
         var scene = host.Engine.Scene;
         host.RunFrames(2);
         var oldPiece = scene.FindWithTag("GamePiece")!;
         var oldBlocks = scene.FindAllWithTag("GameBlock");
         var oldObjects = scene.Objects.ToArray();
         var clone = scene.Instantiate(oldPiece, new Vector3(5, 5, 0), 90);
+        var classState = host.Engine.GameState<Counter>();
+        classState.Value = 7;
         steps.Take();
 
         scene.CreateObject("Restart");
@@ -70,7 +70,8 @@ public sealed class ReloadTests
             steps.Take());
         Assert.Equal(2, builds.Value);
         Assert.Equal(2, host.Engine.LoadCount);
-        Assert.Equal(1, resets.Value);
+        Assert.Same(classState, host.Engine.GameState<Counter>());
+        Assert.Equal(7, classState.Value);
         Assert.Equal(1, registrations.Value);
 
         Assert.All(oldObjects, o => Assert.False(SceneObject.IsAlive(o)));
@@ -91,7 +92,7 @@ public sealed class ReloadTests
     public void A_reload_ends_the_routines_of_what_it_destroys()
     {
         var steps = new List<string>();
-        using var host = new HeadlessHost(Content(steps, new(), new(), new()));
+        using var host = new HeadlessHost(Content(steps, new(), new()));
         var scene = host.Engine.Scene;
         host.RunFrames(1);
         var resumes = new List<long>();

@@ -3,7 +3,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Platform;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class ResourceTests
 {
     private static readonly Sprite s_sun = new("sun", [new SpriteShape(SpriteShapeKind.Circle, new Rect(0, 0, 1, 1), Color.White)]);

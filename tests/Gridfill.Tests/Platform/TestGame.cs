@@ -8,13 +8,11 @@ internal static class TestGame
 {
     public static GameDefinition Define(
         Action<Scene> build,
-        Action<ResourceCatalogue>? resources = null,
-        Action? resetClassState = null) => new()
+        Action<ResourceCatalogue>? resources = null) => new()
         {
             SceneName = "Test",
             BuildScene = build,
             RegisterResources = resources,
-            ResetClassState = resetClassState,
         };
 
     public static HeadlessHost Host(Action<Scene> build, HeadlessOptions? options = null) =>

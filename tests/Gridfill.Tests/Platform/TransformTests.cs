@@ -4,7 +4,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Platform;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class TransformTests
 {
     private const int Precision = 5;

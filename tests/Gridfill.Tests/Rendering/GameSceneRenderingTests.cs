@@ -9,7 +9,6 @@ namespace Gridfill.Tests.Rendering;
 
 /// <summary>The real game scene, rendered headless through the PNG screenshot path.</summary>
 [Trait("Tier", "Rendering")]
-[Collection("Game")]
 public sealed class GameSceneRenderingTests
 {
     private static readonly SKColor CellColour = Sk(233, 236, 242);

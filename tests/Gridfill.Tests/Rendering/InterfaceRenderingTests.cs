@@ -8,7 +8,6 @@ namespace Gridfill.Tests.Rendering;
 
 /// <summary>How the interface is drawn: images, sprites, the backdrop blur, labels and their order.</summary>
 [Trait("Tier", "Rendering")]
-[Collection("Game")]
 public sealed class InterfaceRenderingTests
 {
     private const int W = 540;

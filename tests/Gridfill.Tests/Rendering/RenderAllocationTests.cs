@@ -9,7 +9,6 @@ namespace Gridfill.Tests.Rendering;
 
 /// <summary>Steady frames draw without allocating managed memory: the renderer reuses everything it makes.</summary>
 [Trait("Tier", "Rendering")]
-[Collection("Game")]
 public sealed class RenderAllocationTests
 {
     [Fact]

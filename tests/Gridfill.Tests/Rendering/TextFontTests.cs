@@ -8,7 +8,6 @@ namespace Gridfill.Tests.Rendering;
 
 /// <summary>Which typeface text uses, the font-file option, and the stroke font for machines with no fonts.</summary>
 [Trait("Tier", "Rendering")]
-[Collection("Game")]
 public sealed class TextFontTests
 {
     private static HeadlessHost LabelHost(string text = "2048") => Host(scene =>

@@ -7,7 +7,6 @@ namespace Gridfill.Tests.Rendering;
 
 /// <summary>How the world is drawn: material slots, depth order, transforms, poses, lines and world text.</summary>
 [Trait("Tier", "Rendering")]
-[Collection("Game")]
 public sealed class WorldRenderingTests
 {
     private static readonly SKColor White = Sk(255, 255, 255);

@@ -3,7 +3,6 @@ using System.Buffers.Binary;
 namespace Gridfill.Tests.Score;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class SaveFileTests
 {
     [Theory]

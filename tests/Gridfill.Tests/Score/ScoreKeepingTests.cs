@@ -4,7 +4,6 @@ using Gridfill.Tests.Games;
 namespace Gridfill.Tests.Score;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class ScoreKeepingTests
 {
     /// <summary>Seed 279 deals a horizontal two-block bar, an upright three-block bar and a horizontal five-block bar.</summary>

@@ -16,7 +16,6 @@ internal static class FixtureGame
             SceneName = "Fixture",
             BuildScene = build ?? (_ => { }),
             RegisterResources = resources ?? RegisterGameResources,
-            ResetClassState = GameStatics.ResetAll,
         }, new HeadlessOptions { DataDirectory = dataDirectory });
 
     /// <summary>

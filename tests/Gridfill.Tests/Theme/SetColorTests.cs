@@ -4,7 +4,6 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Theme;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class SetColorTests
 {
     [Theory]

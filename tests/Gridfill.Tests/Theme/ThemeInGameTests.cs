@@ -6,7 +6,6 @@ using Gridfill.Tests.Score;
 namespace Gridfill.Tests.Theme;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class ThemeInGameTests
 {
     [Fact]

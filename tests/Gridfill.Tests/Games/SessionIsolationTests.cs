@@ -1,0 +1,104 @@
+using Gridfill.Automation;
+using Gridfill.Content;
+using Gridfill.Platform;
+
+namespace Gridfill.Tests.Games;
+
+/// <summary>The game's class-level state belongs to one engine: another engine, on this thread or another, never sees it.</summary>
+[Trait("Tier", "Engine")]
+public sealed class SessionIsolationTests
+{
+    [Fact]
+    public void A_second_engine_starts_from_first_use_values_and_leaves_the_first_ones_state_alone()
+    {
+        using var first = new GameHarness().Started();
+        var block = first.PutBlock(4, 6);
+        GameOverInfo.totalScore = 12;
+        SetColor.WillChangeColor = true;
+        SetColor.theme.SetDarkMode(true);
+        AdManager.InterstitialRequests = 3;
+        var firstAds = AdManager.Instance;
+
+        using var second = new GameHarness().Started();
+        Assert.True(GameGrid.IsEmpty(4, 6));
+        Assert.Equal(0, GameOverInfo.totalScore);
+        Assert.False(SetColor.GetDarkMode());
+        Assert.Equal(0, AdManager.InterstitialRequests);
+        Assert.NotSame(firstAds, AdManager.Instance);
+
+        first.Engine.MakeCurrent();
+        Assert.Same(block, GameGrid.grid[4, 6]);
+        Assert.Equal(12, GameOverInfo.totalScore);
+        Assert.True(SetColor.WillChangeColor);
+        Assert.True(SetColor.GetDarkMode());
+        Assert.Equal(3, AdManager.InterstitialRequests);
+        Assert.Same(firstAds, AdManager.Instance);
+    }
+
+    [Fact]
+    public void An_engine_is_current_only_on_the_thread_that_runs_it()
+    {
+        using var game = new GameHarness();
+        bool seenElsewhere = true;
+        var other = new Thread(() => seenElsewhere = Engine.HasCurrent);
+        other.Start();
+        other.Join();
+
+        Assert.False(seenElsewhere);
+        Assert.Same(game.Engine, Engine.Current);
+    }
+
+    [Fact]
+    public void Games_replayed_on_two_threads_at_once_play_exactly_as_each_does_alone()
+    {
+        var alone = new[] { Replay(7), Replay(1234) };
+        var together = new string[2][];
+        var failures = new Exception?[2];
+        using var start = new Barrier(2);
+        var threads = new[] { 7, 1234 }.Select((seed, i) => new Thread(() =>
+        {
+            try
+            {
+                start.SignalAndWait();
+                together[i] = Replay(seed);
+            }
+            catch (Exception e)
+            {
+                failures[i] = e;
+            }
+        })).ToArray();
+        foreach (var thread in threads)
+        {
+            thread.Start();
+        }
+
+        foreach (var thread in threads)
+        {
+            thread.Join();
+        }
+
+        Assert.Equal([null, null], failures);
+        Assert.Equal(alone[0], together[0]);
+        Assert.Equal(alone[1], together[1]);
+    }
+
+    /// <summary>The state after every line of a checked-in whole game.</summary>
+    private static string[] Replay(int seed)
+    {
+        string[] lines = File.ReadAllLines(Path.Combine(WholeGameTests.RepositoryRoot(), "scripts", $"whole-game-{seed}.txt"));
+        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
+        {
+            Seed = seed,
+            Services = { AdvertisingSetup.Configure(new GameOptions(), _ => null) },
+        });
+        var runner = new ScriptRunner(host, TextWriter.Null);
+        var states = new string[lines.Length];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            runner.RunLine(lines[i], i + 1);
+            states[i] = StateDump.ToJson(host.Engine);
+        }
+
+        return states;
+    }
+}
