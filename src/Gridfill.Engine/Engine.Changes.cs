@@ -18,7 +18,7 @@ public sealed partial class Engine
     internal void MarkDrawChanged() => DrawVersion++;
 
     /// <summary>For things that belong to no object (materials, meshes): the engine in play redraws.</summary>
-    internal static void MarkCurrentDrawChanged() => s_current?.MarkDrawChanged();
+    internal static void MarkCurrentDrawChanged() => t_current?.MarkDrawChanged();
 
     /// <summary>
     /// Says that something happens at frame time <paramref name="time"/> that nothing else the engine knows of
