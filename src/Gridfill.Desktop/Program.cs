@@ -23,12 +23,6 @@ if (options.ShowHelp)
     return 0;
 }
 
-if (options.Headless)
-{
-    using var screenshots = new PngScreenshotRenderer(new SceneRendererOptions { FontPath = desktop.FontPath });
-    return HeadlessRun.Execute(options, screenshots, Console.In, Console.Out, Console.Error);
-}
-
 GameHostBuilder builder;
 try
 {
@@ -38,6 +32,14 @@ catch (UsageException e)
 {
     Console.Error.WriteLine($"gridfill: {e.Message}");
     return 2;
+}
+
+CrashLog.Install(builder.DataDirectory, Console.Error);
+
+if (options.Headless)
+{
+    using var screenshots = new PngScreenshotRenderer(new SceneRendererOptions { FontPath = desktop.FontPath });
+    return HeadlessRun.Execute(builder, screenshots, Console.In, Console.Out, Console.Error);
 }
 
 var windowOptions = new WindowOptions
@@ -72,7 +74,7 @@ using (var engine = builder.BuildEngine(window.PixelWidth, window.PixelHeight))
 {
     renderer.QuarterResolutionBackdrops = window.Path == PresentPath.Surface;
     decoderReady.Wait();
-    engine.LoadFirstScene();
+    GameFaultException.LoadFirstScene(engine);
     var host = new WindowGameHost(window, engine, new SceneDrawer(engine, renderer), builder.FrameTime);
     int code;
     try

@@ -66,7 +66,7 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     public void Frame(double deltaSeconds, int pixelWidth, int pixelHeight)
     {
         Engine.SetScreenSize(pixelWidth, pixelHeight);
-        Engine.RunFrame((float)Math.Clamp(deltaSeconds, 0, MaxFrameSeconds));
+        GameFaultException.RunFrame(Engine, (float)Math.Clamp(deltaSeconds, 0, MaxFrameSeconds));
         if (Engine.Keyboard.WentDown(Key.F11))
         {
             _window.ToggleFullscreen();

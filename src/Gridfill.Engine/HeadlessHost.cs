@@ -61,7 +61,7 @@ public sealed class HeadlessHost : IGameHost, IDisposable
         _screenshots = screenshots;
         _ownedDataDirectory = ownedDataDirectory;
         Engine = new Engine(game, engine);
-        Engine.LoadFirstScene();
+        GameFaultException.LoadFirstScene(Engine);
     }
 
     public Engine Engine { get; }
@@ -74,7 +74,7 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     {
         for (int i = 0; i < count; i++)
         {
-            Engine.RunFrame(FrameTime);
+            GameFaultException.RunFrame(Engine, FrameTime);
         }
 
         return true;
@@ -91,7 +91,7 @@ public sealed class HeadlessHost : IGameHost, IDisposable
                 return;
             }
 
-            Engine.RunFrame(FrameTime);
+            GameFaultException.RunFrame(Engine, FrameTime);
         }
 
         if (!condition())
@@ -106,7 +106,7 @@ public sealed class HeadlessHost : IGameHost, IDisposable
         double end = Engine.Clock.Time + seconds;
         while (Engine.Clock.Time + 1e-9 < end)
         {
-            Engine.RunFrame(FrameTime);
+            GameFaultException.RunFrame(Engine, FrameTime);
         }
     }
 

@@ -23,6 +23,9 @@ public sealed class GameHostBuilder
 
     public GameOptions Options { get; }
 
+    /// <summary>The data folder of the run: the one asked for, else the per-user one.</summary>
+    public string DataDirectory => Options.DataDirectory ?? DataStore.DefaultDirectory();
+
     /// <summary>Seconds of frame time per frame at the frame rate asked for.</summary>
     public float FrameTime => 1f / Options.Fps;
 
@@ -39,7 +42,7 @@ public sealed class GameHostBuilder
         ScreenWidth = screenWidth,
         ScreenHeight = screenHeight,
         Seed = _seed,
-        DataDirectory = Options.DataDirectory ?? DataStore.DefaultDirectory(),
+        DataDirectory = DataDirectory,
         LogConsole = _logConsole,
         Services = { _advertising },
     };

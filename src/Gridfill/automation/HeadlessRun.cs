@@ -18,8 +18,26 @@ public static class HeadlessRun
             return 2;
         }
 
-        using var host = builder.BuildHeadlessHost(screenshots);
-        return Drive(host, options, stdin, stdout, stderr);
+        return Execute(builder, screenshots, stdin, stdout, stderr);
+    }
+
+    /// <summary>The headless run on an engine set up by <paramref name="builder"/>.</summary>
+    public static int Execute(GameHostBuilder builder, IScreenshotRenderer? screenshots, TextReader stdin, TextWriter stdout, TextWriter stderr)
+    {
+        HeadlessHost host;
+        try
+        {
+            host = builder.BuildHeadlessHost(screenshots);
+        }
+        catch (GameFaultException e)
+        {
+            return InternalError.Report(e, log: null, builder.DataDirectory, stderr);
+        }
+
+        using (host)
+        {
+            return Drive(host, builder.Options, stdin, stdout, stderr);
+        }
     }
 
     /// <summary>Script, then frames, then the final dump and screenshot: the same order for every host.</summary>
@@ -86,6 +104,10 @@ public static class HeadlessRun
         {
             stderr.WriteLine($"gridfill: {e.Message}");
             return 2;
+        }
+        catch (GameFaultException e)
+        {
+            return InternalError.Report(e, host.Engine.Log, host.Engine.Data.Directory, stderr);
         }
     }
 }

@@ -1,0 +1,42 @@
+using Gridfill.Platform;
+
+namespace Gridfill.Automation;
+
+/// <summary>
+/// A fault inside the game, as the executable reports it: the stack trace goes to the log (gridfill.log in the data
+/// folder, where a player finds it to send), one line to standard error, and the run ends with its own exit code,
+/// apart from the 2 of a bad command line or script.
+/// </summary>
+public static class InternalError
+{
+    /// <summary>The exit code of a run that ended on a fault inside the game (the conventional "internal software error").</summary>
+    public const int ExitCode = 70;
+
+    /// <summary>Writes the report: through <paramref name="log"/> when the engine is up, else appended to the log file itself.</summary>
+    /// <returns><see cref="ExitCode"/>.</returns>
+    public static int Report(Exception fault, LogSink? log, string dataDirectory, TextWriter stderr)
+    {
+        string logFile = Path.Combine(dataDirectory, LogSink.FileName);
+        string trace = $"internal error: {fault}";
+        if (log is not null)
+        {
+            log.Write(trace);
+        }
+        else
+        {
+            try
+            {
+                File.AppendAllText(logFile, trace + Environment.NewLine);
+            }
+            catch (Exception e) when (DataStore.IsFileError(e))
+            {
+                // No log to be had: standard error below still says what happened.
+            }
+        }
+
+        string what = fault is GameFaultException ? fault.Message : $"{fault.GetType().FullName}: {fault.Message}";
+        stderr.WriteLine($"gridfill: internal error{(fault is GameFaultException ? " " : ": ")}{what} (the stack trace is in {logFile})");
+        stderr.Flush();
+        return ExitCode;
+    }
+}

@@ -1,0 +1,80 @@
+using Gridfill.Automation;
+using Gridfill.Platform;
+using Gridfill.Tests.Games;
+
+namespace Gridfill.Tests.Automation;
+
+/// <summary>
+/// A fault inside the game while a script runs is the game's, not the script's: an internal error with its own
+/// exit code and the stack trace in gridfill.log, never "script line N" with the exit code of bad input.
+/// </summary>
+[Trait("Tier", "Engine")]
+[Collection("Game")]
+public sealed class InternalErrorTests
+{
+    /// <summary>Destroys a helper on frame 3 and touches it on frame 4: the engine's missing-object fault, from game code.</summary>
+    private sealed class TouchesDestroyedObject : Component
+    {
+        private SceneObject? _helper;
+
+        protected internal override void OnSceneStart() => _helper = Scene.CreateObject("Helper");
+
+        protected internal override void OnFrame()
+        {
+            if (Clock.FrameCount == 3)
+            {
+                Scene.Destroy(_helper!);
+            }
+            else if (Clock.FrameCount == 4)
+            {
+                _helper!.LocalPosition += System.Numerics.Vector3.UnitX;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("frames 10\n", null)]
+    [InlineData("frames 2\nwait 1\n", null)]
+    [InlineData("frames 1\ndrag 0 0 5 5\nframes 1\n", null)]
+    [InlineData(null, 10)]
+    public void A_fault_in_game_code_is_an_internal_error_with_its_stack_trace_in_the_log(string? script, int? frames)
+    {
+        var game = GameHarness.With(scene => scene.CreateObject("Faulty").AddComponent<TouchesDestroyedObject>());
+        using var host = new HeadlessHost(game, new HeadlessOptions { Seed = 1 });
+        var stderr = new StringWriter();
+        var options = new GameOptions { Headless = true, Script = script is null ? null : "-", Frames = frames };
+
+        int code = HeadlessRun.Drive(host, options, new StringReader(script ?? ""), TextWriter.Null, stderr);
+
+        Assert.Equal(InternalError.ExitCode, code);
+        string message = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("gridfill: internal error at frame 4: Gridfill.Platform.MissingObjectException: ", message);
+        Assert.EndsWith($"(the stack trace is in {Path.Combine(host.Engine.Data.Directory, "gridfill.log")})", message);
+        Assert.DoesNotContain("script line", message);
+
+        string log = ReadShared(Path.Combine(host.Engine.Data.Directory, "gridfill.log"));
+        Assert.Contains("internal error: Gridfill.Platform.GameFaultException: at frame 4", log);
+        Assert.Contains($"{nameof(TouchesDestroyedObject)}.{nameof(Component.OnFrame)}", log);
+        Assert.Contains(host.Engine.Log.Lines, l => l.StartsWith("internal error: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Bad_script_input_after_a_sound_start_is_still_the_scripts_with_exit_code_2()
+    {
+        using var host = new HeadlessHost(GameHarness.With(_ => { }), new HeadlessOptions { Seed = 1 });
+        var stderr = new StringWriter();
+        var options = new GameOptions { Headless = true, Script = "-" };
+
+        int code = HeadlessRun.Drive(host, options, new StringReader("frames 2\nplace 1 50 50 x\n"), TextWriter.Null, stderr);
+
+        Assert.Equal(2, code);
+        Assert.Equal("script line 2: expected: place SLOT AX AY", stderr.ToString().Trim());
+        Assert.DoesNotContain(host.Engine.Log.Lines, l => l.Contains("internal error", StringComparison.Ordinal));
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+}
