@@ -101,6 +101,9 @@ public sealed partial class Engine : IDisposable
 
     public KeyboardState Keyboard { get; }
 
+    /// <summary>What the presentation draws over the scene (see <see cref="Platform.Overlay"/>).</summary>
+    public Overlay Overlay { get; } = new();
+
     public RoutineScheduler Routines { get; }
 
     public ResourceCatalogue Resources { get; }

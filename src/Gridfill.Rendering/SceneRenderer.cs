@@ -51,6 +51,8 @@ public sealed class SceneRenderer : IDisposable
     private int _width, _height;
     private WorldItem[] _world = new WorldItem[256];
     private int _worldCount;
+    private Overlay? _overlay;
+    private OverlayItem[] _overlayItems = new OverlayItem[32];
     private UiItem[] _ui = new UiItem[64];
     private int _uiCount;
     private int _frame;
@@ -111,6 +113,7 @@ public sealed class SceneRenderer : IDisposable
         var scene = engine.Scene;
         var camera = scene.MainCamera;
         (_scene, _width, _height) = (scene, pixelWidth, pixelHeight);
+        _overlay = engine.Overlay;
         int saveCount = canvas.Save();
         try
         {
@@ -139,6 +142,7 @@ public sealed class SceneRenderer : IDisposable
             canvas.RestoreToCount(saveCount);
             ClearBuffers();
             _scene = null;
+            _overlay = null;
         }
 
         _meshes.Sweep(_frame);
@@ -183,10 +187,19 @@ public sealed class SceneRenderer : IDisposable
 
         CollectWorld(scene);
         _world.AsSpan(0, _worldCount).Sort();
+        int overlayCount = CollectOverlay();
+        int nextOverlay = 0;
+        var worldMatrix = new SKMatrix(cx.X, cy.X, c0.X, cx.Y, cy.Y, c0.Y, 0, 0, 1);
         for (int i = 0; i < _worldCount; i++)
         {
             ref readonly var item = ref _world[i];
             var obj = item.Object;
+
+            // Overlay shapes farther than this item go first; at equal depth the overlay is drawn on top.
+            while (nextOverlay < overlayCount && _overlayItems[nextOverlay].Square.Z > item.Z)
+            {
+                DrawOverlaySquare(canvas, baseMatrix, worldMatrix, _overlayItems[nextOverlay++].Square);
+            }
 
             // The object's world transform as an affine map, read through the object's own TransformPoint.
             var o = obj.TransformPoint(Vector3.Zero);
@@ -207,7 +220,8 @@ public sealed class SceneRenderer : IDisposable
 
             if (item.Mesh is not null)
             {
-                DrawMesh(canvas, baseMatrix, m, item.Mesh, item.Renderer!, pose);
+                float opacity = _overlay is { } overlay && overlay.IsFaded(obj) ? overlay.FadedOpacity : 1f;
+                DrawMesh(canvas, baseMatrix, m, item.Mesh, item.Renderer!, pose, opacity);
             }
 
             if (item.Text is not null)
@@ -216,7 +230,47 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
+        while (nextOverlay < overlayCount)
+        {
+            DrawOverlaySquare(canvas, baseMatrix, worldMatrix, _overlayItems[nextOverlay++].Square);
+        }
+
         canvas.SetMatrix(baseMatrix);
+    }
+
+    /// <summary>The overlay's shapes, far first (then in the order they were added), into a buffer kept between frames.</summary>
+    private int CollectOverlay()
+    {
+        var squares = _overlay?.Squares;
+        int count = squares?.Count ?? 0;
+        if (_overlayItems.Length < count)
+        {
+            _overlayItems = new OverlayItem[Math.Max(count, _overlayItems.Length * 2)];
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            _overlayItems[i] = new OverlayItem(i, squares![i]);
+        }
+
+        _overlayItems.AsSpan(0, count).Sort();
+        return count;
+    }
+
+    private void DrawOverlaySquare(SKCanvas canvas, SKMatrix baseMatrix, SKMatrix worldMatrix, in OverlaySquare square)
+    {
+        canvas.SetMatrix(SKMatrix.Concat(baseMatrix, worldMatrix));
+        float half = square.Size / 2f;
+        var rect = new SKRect(square.Centre.X - half, square.Centre.Y - half, square.Centre.X + half, square.Centre.Y + half);
+        var paint = _fill;
+        if (square.Outline > 0)
+        {
+            paint = _stroke;
+            paint.StrokeWidth = square.Outline;
+        }
+
+        paint.ColorF = square.Color.ToSkia();
+        canvas.DrawRoundRect(rect, square.CornerRadius, square.CornerRadius, paint);
     }
 
     private void CollectWorld(Scene scene)
@@ -257,7 +311,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMesh(SKCanvas canvas, SKMatrix baseMatrix, SKMatrix m, Mesh mesh, Renderer renderer, in AnimationPose pose)
+    private void DrawMesh(SKCanvas canvas, SKMatrix baseMatrix, SKMatrix m, Mesh mesh, Renderer renderer, in AnimationPose pose, float opacity)
     {
         int slots = renderer.MaterialCount;
         if (slots == 0)
@@ -282,7 +336,8 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            paint.ColorF = SkiaColors.Posed(material.Color, pose).ToSkia();
+            var color = SkiaColors.Posed(material.Color, pose);
+            paint.ColorF = (opacity < 1f ? color.WithAlpha(color.A * opacity) : color).ToSkia();
             if (roundRect is not null)
             {
                 canvas.DrawRoundRect(roundRect, paint);
@@ -755,6 +810,16 @@ public sealed class SceneRenderer : IDisposable
 
             c = SortOrder.CompareTo(other.SortOrder);
             return c != 0 ? c : Id.CompareTo(other.Id);
+        }
+    }
+
+    /// <summary>One overlay shape: far (larger z) first, then in the order the presentation added them.</summary>
+    private readonly record struct OverlayItem(int Index, OverlaySquare Square) : IComparable<OverlayItem>
+    {
+        public int CompareTo(OverlayItem other)
+        {
+            int c = other.Square.Z.CompareTo(Square.Z);
+            return c != 0 ? c : Index.CompareTo(other.Index);
         }
     }
 

@@ -29,6 +29,7 @@ public static partial class StateDump
             WritePanel(w, engine);
             WriteTheme(w, engine);
             WriteAds(w, engine);
+            WritePresentation(w, engine);
             w.WriteStartArray("log");
             foreach (var line in engine.Log.Tail)
             {

@@ -33,5 +33,6 @@ public static class GridfillGame
         AdsContent.Build(scene);
         WindowContent.Build(scene);
         MeshContent.Build(scene);
+        PresentationContent.Build(scene);
     }
 }

@@ -104,7 +104,7 @@ public static class PlacementRule
     /// The rows and then the columns, each ascending as the clear finds them, that would be full once
     /// <paramref name="cells"/> were filled too.
     /// </summary>
-    public static void LinesCompleted(List<Cell> cells, List<int> rows, List<int> columns)
+    public static void LinesCompleted(IReadOnlyList<Cell> cells, List<int> rows, List<int> columns)
     {
         rows.Clear();
         columns.Clear();
@@ -142,11 +142,11 @@ public static class PlacementRule
         }
     }
 
-    private static bool Contains(List<Cell> cells, int x, int y)
+    private static bool Contains(IReadOnlyList<Cell> cells, int x, int y)
     {
-        foreach (var c in cells)
+        for (int i = 0; i < cells.Count; i++)
         {
-            if (c.X == x && c.Y == y)
+            if (cells[i].X == x && cells[i].Y == y)
             {
                 return true;
             }

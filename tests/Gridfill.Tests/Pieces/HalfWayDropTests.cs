@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Gridfill.Automation;
 using Gridfill.Platform;
+using Gridfill.Presentation;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Pieces;
@@ -43,6 +44,7 @@ public sealed class HalfWayDropTests
         runner.RunLine(script[0], 1);
         runner.RunLine(script[1], 2);
         Assert.Equal(pivotX, piece.Position.X); // exactly half-way: the case this test is about
+        Assert.Empty(PresentationState.Of(game.Engine).PreviewCells); // the preview asks the same rule
         var board = GameHarness.BoardPicture();
         runner.RunLine(script[2], 3);
 
@@ -65,6 +67,7 @@ public sealed class HalfWayDropTests
         runner.RunLine(script[1], 2);
         Assert.Equal(4.5f, piece.Position.X);
         var offsets = blocks.Select(b => (b.Position.X - 4.5f, b.Position.Y - 5f)).ToArray();
+        var previewed = PresentationState.Of(game.Engine).PreviewCells.Select(c => (c.X, c.Y)).ToHashSet();
         runner.RunLine(script[2], 3);
 
         Assert.True(piece.IsDestroyed);
@@ -79,6 +82,7 @@ public sealed class HalfWayDropTests
         }
 
         Assert.Equal(expected, registered);
+        Assert.Equal(expected, previewed);
         Assert.Equal(blocks.Count, GameHarness.BoardPicture().Sum(r => r.Count(c => c == '#')));
     }
 

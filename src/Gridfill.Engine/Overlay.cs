@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Gridfill.Platform;
+
+/// <summary>
+/// Shapes the presentation draws into the world on top of the scene's own objects: previews, highlights,
+/// hints. They are no scene objects, so no search, count or colour of the scene ever sees them. The game
+/// rewrites them as it likes; the renderer draws them each frame, merged with the world by depth.
+/// </summary>
+public sealed class Overlay
+{
+    private readonly List<OverlaySquare> _squares = [];
+
+    public IReadOnlyList<OverlaySquare> Squares => _squares;
+
+    /// <summary>An object drawn with its colours' opacity scaled by <see cref="FadedOpacity"/>, with its descendants; drawing only.</summary>
+    public SceneObject? Faded { get; private set; }
+
+    public float FadedOpacity { get; private set; } = 1f;
+
+    /// <summary>Moves whenever what the overlay draws changes, so a host can tell a frame needs drawing.</summary>
+    public int Version { get; private set; }
+
+    public void Clear()
+    {
+        if (_squares.Count > 0)
+        {
+            _squares.Clear();
+            Version++;
+        }
+    }
+
+    public void Add(in OverlaySquare square)
+    {
+        _squares.Add(square);
+        Version++;
+    }
+
+    public void Fade(SceneObject? obj, float opacity)
+    {
+        if (!ReferenceEquals(obj, Faded) || opacity != FadedOpacity)
+        {
+            Faded = obj;
+            FadedOpacity = obj is null ? 1f : opacity;
+            Version++;
+        }
+    }
+
+    /// <summary>Whether <paramref name="obj"/> is drawn faded: it is the faded object or lies under it.</summary>
+    public bool IsFaded(SceneObject obj)
+    {
+        if (Faded is not { } faded)
+        {
+            return false;
+        }
+
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (ReferenceEquals(o, faded))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
+
+/// <summary>
+/// A rounded square in world units, centred on <see cref="Centre"/>, at depth <see cref="Z"/> (drawn in front
+/// of what lies farther, behind what lies nearer); filled, or only outlined <see cref="Outline"/> world units wide.
+/// </summary>
+public readonly record struct OverlaySquare(Vector2 Centre, float Size, float CornerRadius, Color Color, float Z, float Outline = 0);
