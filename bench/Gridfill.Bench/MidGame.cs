@@ -132,12 +132,7 @@ public static class MidGame
 
         host.RunFrames(60);
         var plan = PlaceCommand.Plan(host.Engine, slot, anchor, anchor);
-        host.Press(plan.From);
-        for (int i = 1; i <= plan.Steps; i++)
-        {
-            host.MoveTo(Vector2.Lerp(plan.From, plan.To, i / (float)plan.Steps));
-        }
-
+        host.Carry(plan.From, plan.To, plan.Steps);
         host.QueueUp();
         return (x0, y0);
     }

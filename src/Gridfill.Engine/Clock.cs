@@ -3,6 +3,9 @@ namespace Gridfill.Platform;
 /// <summary>The frame clock: the only time the game reads, so headless runs are exact and replayable.</summary>
 public sealed class FrameClock
 {
+    /// <summary>Frame times are sums of floats: a time within this of another counts as reached.</summary>
+    public const double Slack = 1e-9;
+
     /// <summary>Seconds of frame time since the run started, including the current frame.</summary>
     public double Time { get; private set; }
 

@@ -100,16 +100,6 @@ public sealed class HeadlessHost : IGameHost, IDisposable
         }
     }
 
-    /// <summary>Runs frames for <paramref name="seconds"/> of frame time.</summary>
-    public void RunSeconds(double seconds)
-    {
-        double end = Engine.Clock.Time + seconds;
-        while (Engine.Clock.Time + 1e-9 < end)
-        {
-            GameFaultException.RunFrame(Engine, FrameTime);
-        }
-    }
-
     public void Resize(int width, int height) => Engine.SetScreenSize(width, height);
 
     public void Screenshot(string path)

@@ -37,36 +37,73 @@ public static class GameHostPointerExtensions
     public static void QueueUp(this IGameHost host) =>
         host.Engine.Pointer.QueueUp(host.Engine.Pointer.QueuedPosition);
 
-    /// <summary>Presses at a world point and runs one frame.</summary>
-    public static void Press(this IGameHost host, Vector2 world)
+    /// <summary>Presses at a world point and runs one frame; false once the host has closed.</summary>
+    public static bool Press(this IGameHost host, Vector2 world)
     {
         host.QueueDownAt(world);
-        host.RunFrames(1);
+        return host.RunFrames(1);
     }
 
-    /// <summary>Moves the pointer to a world point and runs one frame.</summary>
-    public static void MoveTo(this IGameHost host, Vector2 world)
+    /// <summary>Moves the pointer to a world point and runs one frame; false once the host has closed.</summary>
+    public static bool MoveTo(this IGameHost host, Vector2 world)
     {
         host.QueueMoveTo(world);
-        host.RunFrames(1);
+        return host.RunFrames(1);
     }
 
-    /// <summary>Releases where the pointer is (after anything queued) and runs one frame.</summary>
-    public static void Release(this IGameHost host)
+    /// <summary>Releases where the pointer is (after anything queued) and runs one frame; false once the host has closed.</summary>
+    public static bool Release(this IGameHost host)
     {
         host.QueueUp();
-        host.RunFrames(1);
+        return host.RunFrames(1);
     }
 
-    /// <summary>Press, <paramref name="steps"/> moves along the line, release; one frame each.</summary>
-    public static void Drag(this IGameHost host, Vector2 from, Vector2 to, int steps = 10)
+    /// <summary>
+    /// Presses at <paramref name="from"/> and carries the pointer to <paramref name="to"/> in <paramref name="steps"/>
+    /// even moves, one frame each, and keeps holding. Scripts, tests and benchmarks all carry this way, so a recorded
+    /// script replays frame for frame wherever it runs. False once the host has closed (the rest is skipped).
+    /// </summary>
+    public static bool Carry(this IGameHost host, Vector2 from, Vector2 to, int steps)
     {
-        host.Press(from);
-        for (int i = 1; i <= steps; i++)
+        if (!host.Press(from))
         {
-            host.MoveTo(Vector2.Lerp(from, to, i / (float)steps));
+            return false;
         }
 
-        host.Release();
+        for (int i = 1; i <= steps; i++)
+        {
+            if (!host.MoveTo(Vector2.Lerp(from, to, i / (float)steps)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Press, <paramref name="steps"/> moves along the line, release; one frame each. False once the host has closed.</summary>
+    public static bool Drag(this IGameHost host, Vector2 from, Vector2 to, int steps = 10) =>
+        host.Carry(from, to, steps) && host.Release();
+}
+
+/// <summary>Waiting on frame time, the same for every host.</summary>
+public static class GameHostWaitExtensions
+{
+    /// <summary>
+    /// Runs frames until <paramref name="seconds"/> of frame time have passed (within <see cref="FrameClock.Slack"/>);
+    /// false once the host has closed.
+    /// </summary>
+    public static bool RunSeconds(this IGameHost host, double seconds)
+    {
+        double end = host.Engine.Clock.Time + seconds;
+        while (host.Engine.Clock.Time + FrameClock.Slack < end)
+        {
+            if (!host.RunFrames(1))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

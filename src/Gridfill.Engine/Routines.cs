@@ -118,7 +118,7 @@ public sealed class RoutineScheduler
             }
 
             // The rounding of the frame clock itself (a double) needs only a tiny tolerance.
-            if (now + 1e-9 < r.ResumeAt)
+            if (now + FrameClock.Slack < r.ResumeAt)
             {
                 continue;
             }

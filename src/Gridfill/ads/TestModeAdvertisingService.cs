@@ -32,7 +32,7 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
     private const int OverlayLayer = 10_000;
 
     // The same slack the routine scheduler gives waits, so a delay that is a whole number of frames is not a frame late.
-    private const double TimeSlack = 1e-9;
+    private const double TimeSlack = FrameClock.Slack;
 
     private static readonly Color s_bannerColor = new Color32(38, 50, 72).ToColor();
     private static readonly Color s_backdropColor = new Color32(12, 14, 20, 235).ToColor();

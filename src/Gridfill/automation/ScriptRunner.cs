@@ -86,18 +86,17 @@ public sealed class ScriptRunner
                     break;
                 case "down":
                     Expect(args, 2, "down X Y");
-                    _host.QueueDownAt(Point(args[0], args[1]));
-                    Frames(1);
+                    var at = Point(args[0], args[1]);
+                    HostOpen = HostOpen && _host.Press(at);
                     break;
                 case "move":
                     Expect(args, 2, "move X Y");
-                    _host.QueueMoveTo(Point(args[0], args[1]));
-                    Frames(1);
+                    var to = Point(args[0], args[1]);
+                    HostOpen = HostOpen && _host.MoveTo(to);
                     break;
                 case "up":
                     Expect(args, 0, "up");
-                    _host.QueueUp();
-                    Frames(1);
+                    HostOpen = HostOpen && _host.Release();
                     break;
                 case "drag":
                     if (args.Length is not (4 or 5))
@@ -156,28 +155,9 @@ public sealed class ScriptRunner
         }
     }
 
-    private void WaitSeconds(float seconds)
-    {
-        double end = _host.Engine.Clock.Time + seconds;
-        while (HostOpen && _host.Engine.Clock.Time + 1e-9 < end)
-        {
-            Frames(1);
-        }
-    }
+    private void WaitSeconds(float seconds) => HostOpen = HostOpen && _host.RunSeconds(seconds);
 
-    private void Drag(Vector2 from, Vector2 to, int steps)
-    {
-        _host.QueueDownAt(from);
-        Frames(1);
-        for (int i = 1; i <= steps && HostOpen; i++)
-        {
-            _host.QueueMoveTo(Vector2.Lerp(from, to, i / (float)steps));
-            Frames(1);
-        }
-
-        _host.QueueUp();
-        Frames(1);
-    }
+    private void Drag(Vector2 from, Vector2 to, int steps) => HostOpen = HostOpen && _host.Drag(from, to, steps);
 
     private void Place(int slot, int anchorX, int anchorY)
     {

@@ -9,7 +9,6 @@ namespace Gridfill.Tests.Automation;
 /// exit code and the stack trace in gridfill.log, never "script line N" with the exit code of bad input.
 /// </summary>
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class InternalErrorTests
 {
     /// <summary>Destroys a helper on frame 3 and touches it on frame 4: the engine's missing-object fault, from game code.</summary>

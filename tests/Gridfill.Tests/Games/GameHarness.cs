@@ -87,12 +87,7 @@ public sealed class GameHarness : IDisposable
     {
         var piece = PieceInSlot(slot);
         var plan = PlaceCommand.Plan(Engine, slot, ax, ay);
-        Host.Press(plan.From);
-        for (int i = 1; i <= plan.Steps; i++)
-        {
-            Host.MoveTo(Vector2.Lerp(plan.From, plan.To, i / (float)plan.Steps));
-        }
-
+        Host.Carry(plan.From, plan.To, plan.Steps);
         return piece;
     }
 

@@ -179,16 +179,29 @@ internal sealed class SoakBot : IDisposable
     {
         _action += $", slot {slot} at ({x},{y})";
         var plan = PlaceCommand.Plan(Engine, slot, x, y);
-        _game.Host.QueueDownAt(plan.From);
-        Step();
-        for (int i = 1; i <= plan.Steps; i++)
+        new CheckedHost(this).Drag(plan.From, plan.To, plan.Steps);
+    }
+
+    /// <summary>The bot's host as the shared pointer helpers drive it: every frame they run is checked.</summary>
+    private sealed class CheckedHost(SoakBot bot) : IGameHost
+    {
+        public Engine Engine => bot.Engine;
+
+        public float FrameTime => bot._game.Host.FrameTime;
+
+        public bool RunFrames(int count)
         {
-            _game.Host.QueueMoveTo(Vector2.Lerp(plan.From, plan.To, i / (float)plan.Steps));
-            Step();
+            for (int i = 0; i < count; i++)
+            {
+                bot.Step();
+            }
+
+            return true;
         }
 
-        _game.Host.QueueUp();
-        Step();
+        public void Resize(int width, int height) => bot._game.Host.Resize(width, height);
+
+        public void Screenshot(string path) => bot._game.Host.Screenshot(path);
     }
 
     private void EndOfGame()
