@@ -25,7 +25,9 @@ public static partial class AtomicFile
 
     /// <summary>The name a temporary file for <paramref name="path"/> gets: beside it, unique.</summary>
     public static string TempPathFor(string path) =>
+#pragma warning disable RS0030 // A file name, not game randomness: drawing it from the seeded generator would change the game's dealing.
         path + "." + RandomNumberGenerator.GetHexString(16, lowercase: true) + TempSuffix;
+#pragma warning restore RS0030
 
     /// <summary>True for a file name this class may have left behind for <paramref name="targetName"/>.</summary>
     public static bool IsTempNameFor(string fileName, string targetName) =>

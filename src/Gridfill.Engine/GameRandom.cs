@@ -1,6 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Gridfill.Platform;
 
 /// <summary>The one shared random generator; seeded from the command line so a run can be replayed.</summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The one seeded generator that everything random in the game draws from.")]
 public sealed class RandomSource(int seed)
 {
     private readonly Random _random = new(seed);
@@ -8,7 +11,7 @@ public sealed class RandomSource(int seed)
     public int Seed { get; } = seed;
 
     /// <summary>The seed of a run that was given none: the tick count, so that such runs differ.</summary>
-    public static int SeedForUnseededRun() => Environment.TickCount;
+    public static int SeedForUnseededRun() => WallClock.TickCount;
 
     /// <summary>A uniform integer in [minInclusive, maxExclusive).</summary>
     public int Range(int minInclusive, int maxExclusive) => _random.Next(minInclusive, maxExclusive);

@@ -130,7 +130,9 @@ public sealed class HeadlessHost : IGameHost, IDisposable
 
     private static string CreateTempDirectory()
     {
+#pragma warning disable RS0030 // The host's own folder name, not game randomness: the seeded generator stays the game's alone.
         string path = Path.Combine(Path.GetTempPath(), "gridfill-" + Guid.NewGuid().ToString("N"));
+#pragma warning restore RS0030
         Directory.CreateDirectory(path);
         return path;
     }
