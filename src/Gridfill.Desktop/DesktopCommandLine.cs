@@ -14,6 +14,12 @@ public sealed record DesktopOptions
     public bool VSync { get; init; } = true;
 
     public string? FontPath { get; init; }
+
+    /// <summary>Prints the version and exits.</summary>
+    public bool ShowVersion { get; init; }
+
+    /// <summary>Writes the icon as PNGs into this folder and exits.</summary>
+    public string? WriteIconsTo { get; init; }
 }
 
 /// <summary>The executable's command line: the game's options and the desktop's, read in one pass.</summary>
@@ -23,7 +29,8 @@ public static class DesktopCommandLine
         "usage: gridfill [--headless] [--seed N] [--data-dir DIR] [--size WxH] [--fps N]\n" +
         "                [--script FILE|-] [--dump FILE|-] [--screenshot FILE] [--frames N] [--stats]\n" +
         "                [--render gl|surface] [--vsync on|off] [--font PATH]\n" +
-        "                [--game-id ID] [--ad-banner-delay S] [--ad-interstitial-delay S]";
+        "                [--game-id ID] [--ad-banner-delay S] [--ad-interstitial-delay S]\n" +
+        "       gridfill --version | --help | --write-icons DIR";
 
     /// <exception cref="UsageException">The first option that cannot be run, saying why.</exception>
     public static (GameOptions Game, DesktopOptions Desktop) Parse(IReadOnlyList<string> args)
@@ -37,6 +44,8 @@ public static class DesktopCommandLine
                 "--render" => desktop with { Render = ParseRender(name, value()) },
                 "--vsync" => desktop with { VSync = ParseOnOff(name, value()) },
                 "--font" => desktop with { FontPath = CommandLine.NonEmpty(name, value()) },
+                "--version" => desktop with { ShowVersion = true },
+                "--write-icons" => desktop with { WriteIconsTo = CommandLine.NonEmpty(name, value()) },
                 _ => null,
             };
             desktop = taken ?? desktop;

@@ -1,5 +1,6 @@
 using Gridfill;
 using Gridfill.Automation;
+using Gridfill.Content;
 using Gridfill.Desktop;
 using Gridfill.Platform;
 using Gridfill.Rendering;
@@ -20,6 +21,22 @@ catch (UsageException e)
 if (options.ShowHelp)
 {
     Console.WriteLine(DesktopCommandLine.Usage);
+    return 0;
+}
+
+if (desktop.ShowVersion)
+{
+    Console.WriteLine($"gridfill {AppVersion.Text}");
+    return 0;
+}
+
+if (desktop.WriteIconsTo is { } iconDirectory)
+{
+    foreach (string written in AppIcon.WritePngs(iconDirectory, IconContent.Cells, IconContent.Tile))
+    {
+        Console.WriteLine(written);
+    }
+
     return 0;
 }
 
@@ -48,6 +65,8 @@ var windowOptions = new WindowOptions
     Height = options.Height,
     Render = desktop.Render,
     Vsync = desktop.VSync,
+    AppId = "gridfill",
+    Icon = size => AppIcon.RenderRgba(size, IconContent.Cells, IconContent.Tile),
 };
 
 // Fonts and the save-file decoder's code need neither the window nor the game: they load on spare threads

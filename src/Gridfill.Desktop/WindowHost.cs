@@ -42,6 +42,7 @@ public sealed unsafe class WindowHost : IDisposable
     private bool _paced;
     private bool _quit;
     private bool _loopStarted;
+    private bool _iconSet;
     private long _previous;
     private int _logicalWidth, _logicalHeight;
     private float _scaleX = 1, _scaleY = 1;
@@ -96,6 +97,10 @@ public sealed unsafe class WindowHost : IDisposable
                     Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) is { } drivers)
             {
                 SDL_SetHint(SDL_HINT_VIDEO_DRIVER, drivers);
+            }
+            if (options.AppId is { } appId)
+            {
+                SDL_SetHint(SDL_HINT_APP_ID, appId);
             }
             up = SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO);
         }
@@ -391,6 +396,11 @@ public sealed unsafe class WindowHost : IDisposable
         Stats.Record(Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds,
             Stopwatch.GetElapsedTime(drawn, presented).TotalMilliseconds);
         Stats.EndLoop();
+        if (!_iconSet)
+        {
+            _iconSet = true;
+            SetIcon();
+        }
 
         if (_paced)
         {
@@ -402,6 +412,56 @@ public sealed unsafe class WindowHost : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>A 64 px icon with 32 and 128 px alternatives, so a window system can pick what fits its scale.</summary>
+    private void SetIcon()
+    {
+        if (_options.Icon is not { } icon)
+        {
+            return;
+        }
+
+        var sizes = new[] { 64, 32, 128 };
+        var pixels = new byte[sizes.Length][];
+        var handles = new System.Runtime.InteropServices.GCHandle[sizes.Length];
+        var surfaces = new SDL_Surface*[sizes.Length];
+        try
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                pixels[i] = icon(sizes[i]);
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(pixels[i], System.Runtime.InteropServices.GCHandleType.Pinned);
+                surfaces[i] = SDL_CreateSurfaceFrom(sizes[i], sizes[i], SDL_PIXELFORMAT_RGBA32,
+                    handles[i].AddrOfPinnedObject(), sizes[i] * 4);
+                if (surfaces[i] == null)
+                {
+                    _log.WriteLine($"gridfill: no window icon ({LastError()})");
+                    return;
+                }
+                if (i > 0)
+                {
+                    SDL_AddSurfaceAlternateImage(surfaces[0], surfaces[i]);
+                }
+            }
+
+            // The window system copies the pixels; a refusal (some Wayland compositors) leaves its default icon.
+            SDL_SetWindowIcon(_window, surfaces[0]);
+        }
+        finally
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                if (surfaces[i] != null)
+                {
+                    SDL_DestroySurface(surfaces[i]);
+                }
+                if (handles[i].IsAllocated)
+                {
+                    handles[i].Free();
+                }
+            }
+        }
     }
 
     public void ToggleFullscreen()

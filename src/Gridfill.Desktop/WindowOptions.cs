@@ -17,6 +17,9 @@ public sealed record WindowOptions
 
     public string Title { get; init; } = "Gridfill";
 
+    /// <summary>The name the desktop matches the window to its menu entry by (Wayland's app id, X11's class).</summary>
+    public string? AppId { get; init; }
+
     /// <summary>Logical (unscaled) window size.</summary>
     public int Width { get; init; } = 540;
 
@@ -26,4 +29,10 @@ public sealed record WindowOptions
     public PresentPath? Render { get; init; }
 
     public bool Vsync { get; init; } = true;
+
+    /// <summary>
+    /// The window icon at a size in pixels, as straight RGBA rows; asked for after the first frame is on screen,
+    /// since nothing in that frame needs it. Null: the window system's default icon.
+    /// </summary>
+    public Func<int, byte[]>? Icon { get; init; }
 }

@@ -30,6 +30,9 @@ public static class PieceTemplates
         new(156, 204, 56),  // Block_L3 lime
     ];
 
+    /// <summary>The templates' colours, in catalogue order.</summary>
+    public static IReadOnlyList<Color> Colors { get; } = [.. s_colors.Select(c => c.ToColor())];
+
     /// <summary>A block: a rounded square a little smaller than its cell, so neighbours show a seam.</summary>
     public const float BlockSize = 0.92f;
 
