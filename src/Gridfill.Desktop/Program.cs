@@ -4,6 +4,7 @@ using Gridfill.Content;
 using Gridfill.Desktop;
 using Gridfill.Platform;
 using Gridfill.Rendering;
+using Gridfill.Replays;
 
 GameOptions options;
 DesktopOptions desktop;
@@ -69,6 +70,19 @@ var windowOptions = new WindowOptions
     Icon = size => AppIcon.RenderRgba(size, IconContent.Cells, IconContent.Tile),
 };
 
+ReplayFile? replay = null;
+string replayPath = "";
+if (options.Replay is { } which)
+{
+    replay = ReplayRun.Open(which, builder.DataDirectory, Console.Error, out replayPath);
+    if (replay is null)
+    {
+        return 2;
+    }
+
+    windowOptions = windowOptions with { Title = ReplayWindow.Title(replayPath) };
+}
+
 // Fonts and the save-file decoder's code need neither the window nor the game: they load on spare threads
 // while the window opens, which takes its own tens of milliseconds.
 var rendererReady = Task.Run(() => new SceneRenderer(new SceneRendererOptions { FontPath = desktop.FontPath }));
@@ -87,13 +101,30 @@ if (!WindowHost.TryOpen(windowOptions, Console.Error, out var window, out var fa
     return 1;
 }
 
+if (replay is not null)
+{
+    using (window)
+    using (var replayRenderer = rendererReady.Result)
+    {
+        replayRenderer.QuarterResolutionBackdrops = window.Path == PresentPath.Surface;
+        return ReplayWindow.Watch(window, replayRenderer, replay, replayPath, options, builder.DataDirectory);
+    }
+}
+
+ReplayRecorderSeed? continued = null;
 using (window)
 using (var renderer = rendererReady.Result)
-using (var engine = builder.BuildEngine(window.PixelWidth, window.PixelHeight))
+using (var engine = (options.Continue ? ReplayRun.TryContinue(builder.DataDirectory, Console.Error, out continued) : null)
+    ?? builder.BuildEngine(window.PixelWidth, window.PixelHeight))
 {
     renderer.QuarterResolutionBackdrops = window.Path == PresentPath.Surface;
     decoderReady.Wait();
-    GameFaultException.LoadFirstScene(engine);
+    using var recorder = ReplayWindow.Record(engine, options, continued);
+    if (continued is null)
+    {
+        GameFaultException.LoadFirstScene(engine);
+    }
+
     var host = new WindowGameHost(window, engine, new SceneDrawer(engine, renderer), builder.FrameTime);
     int code;
     try

@@ -14,6 +14,7 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     private const double MaxFrameSeconds = 0.1;
 
     private readonly WindowHost _window;
+    private float? _nextFrameSeconds;
 
     public WindowGameHost(WindowHost window, Engine engine, IFrameDrawer drawer, float nominalFrameTime)
     {
@@ -50,6 +51,14 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
         return !_window.IsClosed;
     }
 
+    public bool RunFrame(float seconds)
+    {
+        _nextFrameSeconds = seconds;
+        bool open = RunFrames(1);
+        _nextFrameSeconds = null;
+        return open;
+    }
+
     /// <summary>Plays until the player closes the window.</summary>
     public void RunUntilClosed()
     {
@@ -66,7 +75,7 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     public void Frame(double deltaSeconds, int pixelWidth, int pixelHeight)
     {
         Engine.SetScreenSize(pixelWidth, pixelHeight);
-        GameFaultException.RunFrame(Engine, (float)Math.Clamp(deltaSeconds, 0, MaxFrameSeconds));
+        GameFaultException.RunFrame(Engine, _nextFrameSeconds ?? (float)Math.Clamp(deltaSeconds, 0, MaxFrameSeconds));
         if (Engine.Keyboard.WentDown(Key.F11))
         {
             _window.ToggleFullscreen();

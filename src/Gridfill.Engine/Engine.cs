@@ -141,8 +141,15 @@ public sealed partial class Engine : IDisposable
     public T GameState<T>()
         where T : class, new() => (T)(_gameState ??= new T());
 
+    /// <summary>Raised at the start of every frame with its length, before anything reads it (for recorders).</summary>
+    public event Action<float>? FrameStarting;
+
+    /// <summary>Raised whenever a host sets the screen size, with what it asked for (for recorders).</summary>
+    public event Action<int, int>? ScreenSizeSet;
+
     public void SetScreenSize(int width, int height)
     {
+        ScreenSizeSet?.Invoke(width, height);
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         if (width != ScreenWidth || height != ScreenHeight)
@@ -191,6 +198,7 @@ public sealed partial class Engine : IDisposable
             BuildScene();
         }
 
+        FrameStarting?.Invoke(deltaTime);
         Clock.Advance(deltaTime);
         Pointer.Sample();
         Keyboard.Sample();
@@ -204,6 +212,16 @@ public sealed partial class Engine : IDisposable
         {
             Reload();
         }
+    }
+
+    /// <summary>
+    /// Moves the saves and the log to another folder from now on. A game caught up on a scratch copy of its
+    /// saves continues on the player's own.
+    /// </summary>
+    public void MoveDataDirectory(string directory)
+    {
+        Data.MoveTo(directory);
+        Log.MoveFile(Data.IsUsable ? Data.Directory : null);
     }
 
     public void Dispose()

@@ -80,6 +80,12 @@ public sealed class HeadlessHost : IGameHost, IDisposable
         return true;
     }
 
+    public bool RunFrame(float seconds)
+    {
+        GameFaultException.RunFrame(Engine, seconds);
+        return true;
+    }
+
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails, naming the frame, after <paramref name="maxFrames"/>.</summary>
     public void RunUntil(Func<bool> condition, int maxFrames, string? what = null)
     {

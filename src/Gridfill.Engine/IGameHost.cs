@@ -19,6 +19,13 @@ public interface IGameHost
     /// <summary>Runs <paramref name="count"/> frames; false when the host was closed meanwhile.</summary>
     bool RunFrames(int count);
 
+    /// <summary>Runs one frame of exactly <paramref name="seconds"/> (a recorded frame); false when the host was closed.</summary>
+    bool RunFrame(float seconds)
+    {
+        GameFaultException.RunFrame(Engine, seconds);
+        return true;
+    }
+
     void Resize(int width, int height);
 
     void Screenshot(string path);

@@ -116,6 +116,8 @@ public sealed class KeyboardState
 
     public void QueueUp(Key key) => Enqueue(new KeyEvent(key, KeyTransition.Up));
 
+    public void Queue(KeyTransition transition, Key key) => Enqueue(new KeyEvent(key, transition));
+
     /// <summary>Forgets queued input and lets every key go without a released frame.</summary>
     public void Reset()
     {

@@ -41,6 +41,15 @@ public sealed class LogSink : IDisposable
         }
     }
 
+    /// <summary>Closes the log file and goes on in <paramref name="directory"/>'s (none when null).</summary>
+    public void MoveFile(string? directory)
+    {
+        _file?.Dispose();
+        _file = null;
+        _fileFailed = false;
+        OpenFile(directory);
+    }
+
     public void Write(string line)
     {
         _all.Add(line);

@@ -12,9 +12,21 @@ public sealed class DataStore
 
     public DataStore(string directory, LogSink log)
     {
+        _log = log;
+        MoveTo(directory);
+    }
+
+    /// <summary>The directory, without a trailing separator.</summary>
+    public string Directory { get; private set; } = "";
+
+    /// <summary>False when the directory could not be created; reads then find nothing and writes are skipped.</summary>
+    public bool IsUsable { get; private set; }
+
+    /// <summary>Reads and writes go to <paramref name="directory"/> from now on; it is created if missing.</summary>
+    public void MoveTo(string directory)
+    {
         // "--data-dir DIR/" names the same folder as "DIR"; game code appends "/file" to it.
         Directory = Path.TrimEndingDirectorySeparator(directory);
-        _log = log;
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
@@ -26,12 +38,6 @@ public sealed class DataStore
             ReportWriteFailure(e);
         }
     }
-
-    /// <summary>The directory, without a trailing separator.</summary>
-    public string Directory { get; }
-
-    /// <summary>False when the directory could not be created; reads then find nothing and writes are skipped.</summary>
-    public bool IsUsable { get; }
 
     /// <summary>Test hook: thrown inside a save after the temporary file is written and before the move.</summary>
     internal Action<string>? FaultBeforeMove { get; set; }

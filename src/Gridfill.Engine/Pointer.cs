@@ -39,11 +39,16 @@ public sealed class PointerState
     /// </summary>
     public bool IsCaptured { get; internal set; }
 
+    /// <summary>Raised as a host queues a transition, in queue order (for recorders).</summary>
+    public event Action<PointerTransition, Vector2>? Queued;
+
     public void QueueDown(Vector2 screen) => Enqueue(PointerEventKind.Down, screen);
 
     public void QueueMove(Vector2 screen) => Enqueue(PointerEventKind.Move, screen);
 
     public void QueueUp(Vector2 screen) => Enqueue(PointerEventKind.Up, screen);
+
+    public void Queue(PointerTransition transition, Vector2 screen) => Enqueue((PointerEventKind)transition, screen);
 
     /// <summary>Forgets queued input and releases the pointer without a came-up frame.</summary>
     public void Reset()
@@ -56,6 +61,7 @@ public sealed class PointerState
     {
         _queue.Enqueue(new PointerEvent(kind, screen));
         _lastQueued = screen;
+        Queued?.Invoke((PointerTransition)kind, screen);
     }
 
     internal void Sample()
@@ -106,6 +112,14 @@ public sealed class PointerState
     }
 
     private readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
+}
+
+/// <summary>A transition of the primary pointer as a host queues it.</summary>
+public enum PointerTransition : byte
+{
+    Down,
+    Move,
+    Up,
 }
 
 /// <summary>The primary pointer for game code. A press captured by a modal overlay does not show here.</summary>

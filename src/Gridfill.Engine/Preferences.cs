@@ -30,6 +30,9 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Every key and value now (a recording keeps them to replay on).</summary>
+    public IReadOnlyList<KeyValuePair<string, int>> Snapshot() => [.. _values];
+
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;
 
     public void SetInt(string key, int value)

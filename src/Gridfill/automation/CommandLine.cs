@@ -34,6 +34,12 @@ public sealed record GameOptions
     /// <summary>Seconds after initialisation, and after each one shown, until a test full-screen advertisement is ready.</summary>
     public float? InterstitialDelay { get; init; }
 
+    /// <summary>A replay file to play, or "last" or "best" from the data directory's replays.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>Take up the game the window closed on, from its recording.</summary>
+    public bool Continue { get; init; }
+
     public bool ShowHelp { get; init; }
 }
 
@@ -92,9 +98,16 @@ public static class CommandLine
                 "--game-id" => o with { GameId = ParseGameId(arg, Value()) },
                 "--ad-banner-delay" => o with { BannerDelay = ParseSeconds(arg, Value()) },
                 "--ad-interstitial-delay" => o with { InterstitialDelay = ParseSeconds(arg, Value()) },
+                "--replay" => o with { Replay = NonEmpty(arg, Value()) },
+                "--continue" => o with { Continue = true },
                 _ when hostOption?.Invoke(arg, Value) == true => o,
                 _ => throw new UsageException($"unknown option {arg}"),
             };
+        }
+
+        if (o.Replay is not null && (o.Script is not null || o.Continue))
+        {
+            throw new UsageException("--replay plays a recording on its own: not with --script or --continue");
         }
 
         return o;

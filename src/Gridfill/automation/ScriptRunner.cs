@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Gridfill.Platform;
+using Gridfill.Replays;
 
 namespace Gridfill.Automation;
 
@@ -31,6 +32,9 @@ public sealed class ScriptRunner
     public const float MaxWaitSeconds = 3600f;
     public const int MaxDragSteps = 10_000;
     public const float MaxCoordinate = 10_000f;
+
+    /// <summary>Recorded pointer positions are screen pixels; a drag may leave the window.</summary>
+    public const float MaxScreenCoordinate = 1_000_000f;
 
     private readonly IGameHost _host;
     private readonly TextWriter _stdout;
@@ -118,6 +122,20 @@ public sealed class ScriptRunner
                     Expect(args, 1, "key NAME");
                     PressKey(args[0]);
                     break;
+                case "tick":
+                    Expect(args, 1, "tick S");
+                    Tick(Number(args[0], 0, MaxWaitSeconds));
+                    break;
+                case "pointer":
+                    Expect(args, 3, "pointer down|move|up X Y");
+                    _host.Engine.Pointer.Queue(
+                        RecordedInput.ParsePointer(args[0]),
+                        new Vector2(Number(args[1], -MaxScreenCoordinate, MaxScreenCoordinate), Number(args[2], -MaxScreenCoordinate, MaxScreenCoordinate)));
+                    break;
+                case "keydown" or "keyrepeat" or "keyup":
+                    Expect(args, 1, words[0] + " NAME");
+                    _host.Engine.Keyboard.Queue(RecordedInput.ParseKeyTransition(words[0]), ParseKey(args[0]));
+                    break;
                 case "resize":
                     Expect(args, 2, "resize W H");
                     _host.Resize(
@@ -165,13 +183,20 @@ public sealed class ScriptRunner
         Drag(plan.From, plan.To, plan.Steps);
     }
 
+    private static Key ParseKey(string name) =>
+        KeyNames.TryParse(name, out var key) ? key : throw new ArgumentException($"unknown key '{name}' (keys: {string.Join(' ', KeyNames.All)})");
+
+    private void Tick(float seconds)
+    {
+        if (HostOpen && !_host.RunFrame(seconds))
+        {
+            HostOpen = false;
+        }
+    }
+
     private void PressKey(string name)
     {
-        if (!KeyNames.TryParse(name, out var key))
-        {
-            throw new ArgumentException($"unknown key '{name}' (keys: {string.Join(' ', KeyNames.All)})");
-        }
-
+        var key = ParseKey(name);
         if (HostOpen && !_host.PressKey(key))
         {
             HostOpen = false;

@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Text;
+
+namespace Gridfill.Replays;
+
+/// <summary>The last line of a recording: the frame it ended on, the score then, and how the game ended.</summary>
+public readonly record struct ReplayEnd(long Frame, int Score, ReplayEnding Ending)
+{
+    public string Format() => string.Create(CultureInfo.InvariantCulture,
+        $"end {Frame} {Score} {Ending.ToString().ToLowerInvariant()}\n");
+
+    public static bool TryParse(string line, out ReplayEnd end)
+    {
+        end = default;
+        var w = line.Split(' ');
+        if (w.Length != 4 || w[0] != "end"
+            || !long.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out long frame)
+            || !int.TryParse(w[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int score))
+        {
+            return false;
+        }
+
+        ReplayEnding? ending = w[3] switch
+        {
+            "over" => ReplayEnding.Over,
+            "restarted" => ReplayEnding.Restarted,
+            "closed" => ReplayEnding.Closed,
+            _ => null,
+        };
+        if (ending is not { } e)
+        {
+            return false;
+        }
+
+        end = new ReplayEnd(frame, score, e);
+        return true;
+    }
+}
+
+/// <summary>
+/// A replay file: a header, the recorded input as script lines, and an end line. Stored compressed (gzip);
+/// an uncompressed file is read the same, so one can be written or edited by hand. Everything in it is
+/// outside input: it is checked whole before anything runs, and it is never more than read.
+/// </summary>
+public sealed class ReplayFile
+{
+    /// <summary>The most a file may hold once uncompressed: far above any real game, far below harm.</summary>
+    public const int MaxBytes = 64 * 1024 * 1024;
+
+    private ReplayFile(ReplayHeader header, IReadOnlyList<string> input, int firstInputLine, ReplayEnd end)
+    {
+        Header = header;
+        Input = input;
+        FirstInputLine = firstInputLine;
+        End = end;
+    }
+
+    public ReplayHeader Header { get; }
+
+    /// <summary>The recorded input, one script line each.</summary>
+    public IReadOnlyList<string> Input { get; }
+
+    /// <summary>The file's line number of <see cref="Input"/>[0], for messages.</summary>
+    public int FirstInputLine { get; }
+
+    public ReplayEnd End { get; }
+
+    /// <summary>The whole input as the recorder wrote it, for a recording that goes on from this one.</summary>
+    public byte[] InputBytes()
+    {
+        var sb = new StringBuilder();
+        foreach (string line in Input)
+        {
+            sb.Append(line).Append('\n');
+        }
+
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    /// <exception cref="ReplayFormatException">The file is missing, damaged, cut short, foreign or of another version.</exception>
+    public static ReplayFile Read(string path)
+    {
+        byte[] raw;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            raw = ReadLimited(stream, MaxBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            throw new ReplayFormatException("was not found");
+        }
+        catch (DirectoryNotFoundException)
+        {
+            throw new ReplayFormatException("was not found");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayFormatException("could not be read: " + e.Message);
+        }
+
+        return Parse(raw);
+    }
+
+    public static ReplayFile Parse(byte[] raw)
+    {
+        if (raw.Length >= 2 && raw[0] == 0x1F && raw[1] == 0x8B)
+        {
+            try
+            {
+                using var gzip = new GZipStream(new MemoryStream(raw), CompressionMode.Decompress);
+                raw = ReadLimited(gzip, MaxBytes);
+            }
+            catch (InvalidDataException)
+            {
+                throw new ReplayFormatException("is damaged (its compressed data does not decode)");
+            }
+            catch (EndOfStreamException)
+            {
+                throw new ReplayFormatException("is cut short");
+            }
+        }
+
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, true).GetString(raw);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new ReplayFormatException("is not a Gridfill replay (it is not text)");
+        }
+
+        var lines = text.Split('\n');
+        var header = ReplayHeader.Parse(lines, out int next);
+
+        // The end line is the last one, so a file cut anywhere short of it says so instead of playing on.
+        int last = lines.Length - 1;
+        if (last >= 0 && lines[last].Length == 0)
+        {
+            last--;
+        }
+
+        if (last < next || !ReplayEnd.TryParse(lines[last], out var end))
+        {
+            throw new ReplayFormatException("is cut short (it has no end line)");
+        }
+
+        return new ReplayFile(header, lines[next..last], next + 1, end);
+    }
+
+    private static byte[] ReadLimited(Stream stream, int max)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > max)
+            {
+                throw new ReplayFormatException($"is larger than {max / (1024 * 1024)} MB");
+            }
+
+            buffer.Write(chunk, 0, n);
+        }
+
+        return buffer.ToArray();
+    }
+}

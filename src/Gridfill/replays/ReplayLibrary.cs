@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Text;
+using System.Text.RegularExpressions;
+using Gridfill.Platform;
+
+namespace Gridfill.Replays;
+
+/// <summary>One recording in the replays folder, as its file name tells it.</summary>
+public sealed record ReplayEntry(string Name, DateTime Ended, int Counter, int Score, ReplayEnding Ending, long Bytes)
+{
+    public bool IsOlderThan(ReplayEntry other) =>
+        Ended != other.Ended ? Ended < other.Ended : Counter != other.Counter ? Counter < other.Counter : string.CompareOrdinal(Name, other.Name) < 0;
+}
+
+/// <summary>
+/// The replays folder in the data directory: one compressed file per game, named by the time it ended (UTC)
+/// and its final score, such as 2026-12-24_08-15-02_score-123.replay.gz; "_unfinished" marks a game the
+/// window closed on, "_restarted" one given up by a restart. Files of other names are never touched.
+/// </summary>
+public static partial class ReplayLibrary
+{
+    public const string FolderName = "replays";
+    public const string Extension = ".replay.gz";
+    public const int KeepLatest = 50;
+    public const int KeepBest = 10;
+
+    /// <summary>All recordings together stay under this; the oldest ordinary ones go first.</summary>
+    public const long MaxTotalBytes = 4L * 1024 * 1024;
+
+    public static string FolderIn(string dataDirectory) => Path.Combine(dataDirectory, FolderName);
+
+    public static string FileName(DateTime endedUtc, int counter, int score, ReplayEnding ending)
+    {
+        var c = CultureInfo.InvariantCulture;
+        string stamp = endedUtc.ToString("yyyy-MM-dd_HH-mm-ss", c) + (counter > 0 ? "-" + counter.ToString(c) : "");
+        string tail = ending switch
+        {
+            ReplayEnding.Closed => "_unfinished",
+            ReplayEnding.Restarted => "_restarted",
+            _ => "",
+        };
+        return $"{stamp}_score-{score.ToString(c)}{tail}{Extension}";
+    }
+
+    public static bool TryParseName(string name, long bytes, out ReplayEntry entry)
+    {
+        entry = null!;
+        var m = NamePattern().Match(name);
+        if (!m.Success
+            || !DateTime.TryParseExact(m.Groups[1].Value, "yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture,
+                DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var ended)
+            || !int.TryParse(m.Groups[3].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int score))
+        {
+            return false;
+        }
+
+        int counter = m.Groups[2].Success && int.TryParse(m.Groups[2].Value, CultureInfo.InvariantCulture, out int n) ? n : 0;
+        var ending = m.Groups[4].Value switch
+        {
+            "_unfinished" => ReplayEnding.Closed,
+            "_restarted" => ReplayEnding.Restarted,
+            _ => ReplayEnding.Over,
+        };
+        entry = new ReplayEntry(name, ended, counter, score, ending, bytes);
+        return true;
+    }
+
+    /// <summary>The recordings in <paramref name="folder"/>, oldest first.</summary>
+    public static List<ReplayEntry> List(string folder)
+    {
+        var entries = new List<ReplayEntry>();
+        if (!Directory.Exists(folder))
+        {
+            return entries;
+        }
+
+        foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*" + Extension))
+        {
+            if (TryParseName(file.Name, file.Length, out var entry))
+            {
+                entries.Add(entry);
+            }
+        }
+
+        entries.Sort((a, b) => a.IsOlderThan(b) ? -1 : b.IsOlderThan(a) ? 1 : 0);
+        return entries;
+    }
+
+    /// <summary>"last" (the newest), "best" (the highest finished score, the newer on a tie) or a path, as the command line names it.</summary>
+    public static string? Resolve(string dataDirectory, string which)
+    {
+        if (which is not ("last" or "best"))
+        {
+            return which;
+        }
+
+        string folder = FolderIn(dataDirectory);
+        var entries = List(folder);
+        var pick = which == "last"
+            ? entries.LastOrDefault()
+            : entries.Where(e => e.Ending == ReplayEnding.Over).OrderBy(e => e.Score).ThenBy(e => e, Comparer<ReplayEntry>.Create((a, b) => a.IsOlderThan(b) ? -1 : 1)).LastOrDefault();
+        return pick is null ? null : Path.Combine(folder, pick.Name);
+    }
+
+    /// <summary>
+    /// Which files to delete so that the latest <see cref="KeepLatest"/> and the <see cref="KeepBest"/> best
+    /// finished games stay, all within <paramref name="maxTotalBytes"/>; the newest file always stays.
+    /// </summary>
+    public static List<string> Retire(IReadOnlyList<ReplayEntry> entries, long maxTotalBytes = MaxTotalBytes)
+    {
+        var byAge = entries.OrderBy(e => e, Comparer<ReplayEntry>.Create((a, b) => a.IsOlderThan(b) ? -1 : b.IsOlderThan(a) ? 1 : 0)).ToList();
+        var newest = byAge.LastOrDefault();
+        var best = byAge.Where(e => e.Ending == ReplayEnding.Over)
+            .OrderByDescending(e => e.Score).ThenByDescending(e => byAge.IndexOf(e))
+            .Take(KeepBest).ToHashSet();
+        var kept = byAge.Skip(Math.Max(0, byAge.Count - KeepLatest)).Concat(best).ToHashSet();
+
+        long total = kept.Sum(e => e.Bytes);
+        while (total > maxTotalBytes)
+        {
+            // The oldest ordinary recording goes first; the best ones only when they alone are too many bytes.
+            var victim = byAge.FirstOrDefault(e => kept.Contains(e) && !best.Contains(e) && e != newest)
+                ?? best.Where(e => kept.Contains(e) && e != newest).OrderBy(e => e.Score).ThenBy(e => byAge.IndexOf(e)).FirstOrDefault();
+            if (victim is null)
+            {
+                break;
+            }
+
+            kept.Remove(victim);
+            total -= victim.Bytes;
+        }
+
+        return byAge.Where(e => !kept.Contains(e)).Select(e => e.Name).ToList();
+    }
+
+    /// <summary>Writes one recording whole (never a part of one) and applies the retention rule; returns its path.</summary>
+    public static string Save(string dataDirectory, ReplayHeader header, ReadOnlySpan<byte> input, ReplayEnd end, DateTime endedUtc, string? supersedes = null)
+    {
+        string folder = FolderIn(dataDirectory);
+        Directory.CreateDirectory(folder);
+        byte[] content = Compress(header, input, end);
+        string path;
+        int counter = 0;
+        do
+        {
+            path = Path.Combine(folder, FileName(endedUtc, counter++, end.Score, end.Ending));
+        }
+        while (File.Exists(path));
+
+        AtomicFile.Write(path, content);
+        if (supersedes is not null && Path.GetFileName(supersedes) is { } old && TryParseName(old, 0, out _))
+        {
+            // A continued game's recording holds the whole of the one it went on from.
+            AtomicFile.TryDelete(Path.Combine(folder, old));
+        }
+
+        foreach (string name in Retire(List(folder)))
+        {
+            AtomicFile.TryDelete(Path.Combine(folder, name));
+        }
+
+        return path;
+    }
+
+    public static byte[] Compress(ReplayHeader header, ReadOnlySpan<byte> input, ReplayEnd end)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            gzip.Write(Encoding.UTF8.GetBytes(header.Format()));
+            gzip.Write(input);
+            gzip.Write(Encoding.UTF8.GetBytes(end.Format()));
+        }
+
+        return output.ToArray();
+    }
+
+    [GeneratedRegex(@"^(\d{4}-\d{2}-\d{2}_\d{2}-\d{2}-\d{2})(?:-(\d{1,6}))?_score-(-?\d{1,10})(_unfinished|_restarted)?\.replay\.gz$")]
+    private static partial Regex NamePattern();
+}

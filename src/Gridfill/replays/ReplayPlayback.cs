@@ -1,0 +1,156 @@
+using Gridfill.Automation;
+using Gridfill.Content;
+using Gridfill.Platform;
+
+namespace Gridfill.Replays;
+
+/// <summary>Plays a recording's input on a host, line by line, and checks that it ends where it was recorded to end.</summary>
+public static class ReplayPlayback
+{
+    /// <summary>Input commands only: a replay file is outside input, and must never make the game write a file of its choosing.</summary>
+    private static readonly HashSet<string> s_allowed =
+        ["tick", "pointer", "keydown", "keyrepeat", "keyup", "resize", "frames", "wait", "down", "move", "up", "drag", "place", "click", "key"];
+
+    /// <summary>The advertising service as the recorded run had it.</summary>
+    public static IAdvertisingService Advertising(ReplayHeader header) =>
+        new TestModeAdvertisingService(new TestModeAdvertisingOptions
+        {
+            BannerDelay = header.BannerDelay,
+            InterstitialDelay = header.InterstitialDelay,
+        });
+
+    /// <summary>The engine settings of the recorded run, on <paramref name="dataDirectory"/> (a scratch copy).</summary>
+    public static EngineOptions EngineOptions(ReplayHeader header, string dataDirectory, TextWriter? log) => new()
+    {
+        ScreenWidth = header.Width,
+        ScreenHeight = header.Height,
+        Seed = header.Seed,
+        DataDirectory = dataDirectory,
+        LogConsole = log,
+        Services = { Advertising(header) },
+    };
+
+    /// <summary>
+    /// Runs every input line through <paramref name="runner"/>. False when the host closed first (the viewer
+    /// ended the replay); true when the whole recording ran and ended as recorded.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">A line cannot run, or the game ends otherwise than recorded.</exception>
+    public static bool Play(ReplayFile replay, IGameHost host, ScriptRunner runner)
+    {
+        for (int i = 0; i < replay.Input.Count && runner.HostOpen; i++)
+        {
+            string line = replay.Input[i];
+            int number = replay.FirstInputLine + i;
+            string command = FirstWord(line);
+            if (command.Length > 0 && !s_allowed.Contains(command))
+            {
+                throw new ReplayFormatException($"line {number}: '{ReplayHeader.Shorten(command)}' is not an input command");
+            }
+
+            try
+            {
+                runner.RunLine(line, number);
+            }
+            catch (ScriptException e)
+            {
+                throw new ReplayFormatException(e.Message.Replace("script line", "line", StringComparison.Ordinal));
+            }
+        }
+
+        if (!runner.HostOpen)
+        {
+            return false;
+        }
+
+        Verify(replay.End, host.Engine);
+        return true;
+    }
+
+    /// <summary>A recording that ends elsewhere was made by a game that plays differently: say so rather than show another game.</summary>
+    public static void Verify(ReplayEnd end, Engine engine)
+    {
+        engine.MakeCurrent();
+        long frame = engine.Clock.FrameCount;
+        int score = CurrentScore(engine);
+        bool over = DetectPossibleMoves.IsGameOver;
+        if (frame != end.Frame || score != end.Score || over != (end.Ending == ReplayEnding.Over))
+        {
+            throw new ReplayFormatException(
+                $"does not play back as recorded (it ends on frame {frame} with score {score}{(over ? ", game over" : "")}; "
+                + $"recorded: frame {end.Frame}, score {end.Score}{(end.Ending == ReplayEnding.Over ? ", game over" : "")}); "
+                + "it was probably recorded by another version of Gridfill");
+        }
+    }
+
+    internal static int CurrentScore(Engine engine)
+    {
+        foreach (var obj in engine.Scene.Objects)
+        {
+            if (!obj.IsDestroyed && obj.GetComponent<Score>() is { } score)
+            {
+                return score.TotalScore;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>
+    /// Builds the recorded run's engine on <paramref name="dataDirectory"/> and plays the whole recording on it
+    /// at full speed, drawing nothing: the game then stands as it stood when the recording ended.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">The recording cannot be followed to its end.</exception>
+    public static Engine CatchUp(ReplayFile replay, string dataDirectory, TextWriter? log)
+    {
+        var engine = new Engine(GridfillGame.Definition, EngineOptions(replay.Header, dataDirectory, log));
+        try
+        {
+            GameFaultException.LoadFirstScene(engine);
+            var host = new EngineHost(engine);
+            Play(replay, host, new ScriptRunner(host, TextWriter.Null));
+            return engine;
+        }
+        catch
+        {
+            engine.Dispose();
+            throw;
+        }
+    }
+
+    private static string FirstWord(string line)
+    {
+        int hash = line.IndexOf('#', StringComparison.Ordinal);
+        var text = (hash >= 0 ? line.AsSpan(0, hash) : line.AsSpan()).Trim();
+        int space = text.IndexOfAny(' ', '\t');
+        return (space < 0 ? text : text[..space]).ToString();
+    }
+}
+
+/// <summary>A bare engine as a host: frames of the given length, nothing drawn (a screenshot renderer may be given).</summary>
+public sealed class EngineHost(Engine engine, float frameTime = 1f / 60f, IScreenshotRenderer? screenshots = null) : IGameHost
+{
+    public Engine Engine { get; } = engine;
+
+    public float FrameTime { get; } = frameTime;
+
+    public bool RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            GameFaultException.RunFrame(Engine, FrameTime);
+        }
+
+        return true;
+    }
+
+    public bool RunFrame(float seconds)
+    {
+        GameFaultException.RunFrame(Engine, seconds);
+        return true;
+    }
+
+    public void Resize(int width, int height) => Engine.SetScreenSize(width, height);
+
+    public void Screenshot(string path) =>
+        (screenshots ?? throw new InvalidOperationException("This host has no screenshot renderer.")).Save(Engine, path);
+}
