@@ -44,7 +44,7 @@ public sealed class ReplayRecorder : IDisposable
     {
         _engine = engine;
         _header = header;
-        _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _utcNow = utcNow ?? (() => WallClock.UtcNow);
         _onError = onError ?? engine.Log.Write;
         _buffer = new byte[Math.Max(64 * 1024, (history?.Length ?? 0) * 2)];
         if (history is not null)
@@ -92,7 +92,7 @@ public sealed class ReplayRecorder : IDisposable
             Theme = ReplayScratch.ReadTheme(engine),
             Preferences = engine.Preferences.Snapshot().Where(kv => kv.Key != ReplayHeader.BestKey).OrderBy(kv => kv.Key, StringComparer.Ordinal).ToList(),
             Game = 1,
-            Recorded = (utcNow ?? (() => DateTime.UtcNow))(),
+            Recorded = (utcNow ?? (() => WallClock.UtcNow))(),
         };
         return new ReplayRecorder(engine, header, null, utcNow, onError) { DataDirectory = engine.Data.Directory };
     }

@@ -14,7 +14,7 @@ public sealed class ReplayScratch : IDisposable
 
     public static ReplayScratch Create(ReplayHeader header)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "gridfill-replay-" + Guid.NewGuid().ToString("N"));
+        string dir = Path.Combine(Path.GetTempPath(), "gridfill-replay-" + Path.GetRandomFileName());
         System.IO.Directory.CreateDirectory(dir);
         var scratch = new ReplayScratch(dir);
         try
