@@ -131,11 +131,13 @@ public static class Physics2D
         return [.. hits];
     }
 
-    /// <summary>The front-most live collider containing the point (smallest z, then creation order), or null.</summary>
+    /// <summary>
+    /// The live collider containing the point whose object is drawn on top (see <see cref="DrawOrder"/>: nearest
+    /// z, then sort order, then the later object), or null. Two colliders on one object: the earlier.
+    /// </summary>
     public static BoxCollider2D? FrontMostAt(Vector2 point)
     {
         BoxCollider2D? best = null;
-        float bestZ = float.PositiveInfinity;
         foreach (var collider in Scene.Active.Colliders)
         {
             if (!collider.IsLive || !collider.ContainsPoint(point))
@@ -143,11 +145,9 @@ public static class Physics2D
                 continue;
             }
 
-            float z = collider.Owner.Position.Z;
-            if (best is null || z < bestZ || (z == bestZ && collider.Id < best.Id))
+            if (best is null || DrawOrder.CompareWorld(best.Owner, collider.Owner) < 0)
             {
                 best = collider;
-                bestZ = z;
             }
         }
 

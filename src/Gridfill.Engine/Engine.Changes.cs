@@ -47,7 +47,7 @@ public sealed partial class Engine
             return now;
         }
 
-        foreach (var player in _animationPlayers)
+        foreach (var player in _lifecycle.AnimationPlayers)
         {
             if (player.IsLive && player.IsPlaying)
             {

@@ -12,13 +12,14 @@ namespace Gridfill.Rendering;
 /// <remarks>
 /// <para>World: every active object with an enabled <see cref="Renderer"/> and a <see cref="MeshHolder"/>
 /// mesh, and every <see cref="WorldText"/>, by world z from far (larger z) to near, then
-/// <see cref="Renderer.SortOrder"/>, then creation order. A mesh is drawn once per material slot in slot
+/// <see cref="Renderer.SortOrder"/>, then creation order (<see cref="DrawOrder"/>, which the pointer's hit
+/// testing takes too, so what is drawn on top is what takes a press). A mesh is drawn once per material slot in slot
 /// order, an empty slot drawing nothing; triangles are filled (anti-aliased, one path per mesh so fan
 /// triangles show no seams), lines are 1-pixel strokes. An <see cref="AnimationPlayer"/> on the object scales
 /// the drawing about the object's position and blends every colour towards its tint.</para>
 /// <para>Interface: every element with a <see cref="UiRect"/>, by <see cref="UiRect.Layer"/>, then scene
 /// order (top-level objects in creation order, each followed by its children), so children draw after
-/// their parents. An <see cref="Image"/> is a rounded rectangle or its sprite, after blurring what is behind
+/// their parents; collected by <see cref="DrawOrder.CollectInterface"/>, as the pointer's hit test is. An <see cref="Image"/> is a rounded rectangle or its sprite, after blurring what is behind
 /// it when it asks for a backdrop blur; a <see cref="TextLabel"/> draws its line of text.</para>
 /// <para>Steady frames allocate nothing: paints, fonts, paths and sort buffers are kept and reused; text is
 /// shaped only when it changes and mesh paths are built only when the mesh changes.</para>
@@ -53,7 +54,7 @@ public sealed class SceneRenderer : IDisposable
     private int _worldCount;
     private Overlay? _overlay;
     private OverlayItem[] _overlayItems = new OverlayItem[32];
-    private UiItem[] _ui = new UiItem[64];
+    private InterfaceElement[] _ui = new InterfaceElement[64];
     private int _uiCount;
     private int _frame;
     private string? _pendingLogLine;
@@ -124,8 +125,7 @@ public sealed class SceneRenderer : IDisposable
             }
 
             var baseMatrix = canvas.TotalMatrix;
-            CollectInterface(scene);
-            _ui.AsSpan(0, _uiCount).Sort();
+            _uiCount = DrawOrder.CollectInterface(scene, ref _ui);
 
             // Under a backdrop that covers the whole canvas nothing drawn before it shows: it is drawn small,
             // for the backdrop, and not at full size as well.
@@ -440,44 +440,6 @@ public sealed class SceneRenderer : IDisposable
         }
 
         return -1;
-    }
-
-    private void CollectInterface(Scene scene)
-    {
-        var objects = scene.Objects;
-        int order = 0;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var obj = objects[i];
-            if (!obj.IsDestroyed && obj.Parent is null)
-            {
-                CollectInterface(obj, ref order);
-            }
-        }
-    }
-
-    private void CollectInterface(SceneObject obj, ref int order)
-    {
-        if (obj.IsDestroyed || !obj.ActiveSelf)
-        {
-            return;
-        }
-
-        if (obj.GetComponent<UiRect>() is { Enabled: true } rect)
-        {
-            if (_uiCount == _ui.Length)
-            {
-                Array.Resize(ref _ui, _ui.Length * 2);
-            }
-
-            _ui[_uiCount++] = new UiItem(rect.Layer, order++, obj, rect);
-        }
-
-        var children = obj.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            CollectInterface(children[i], ref order);
-        }
     }
 
     /// <param name="behind">How many interface items lie behind this one (for its backdrop); -1: draw no backdrop.</param>
@@ -795,22 +757,13 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>One world drawing: far (larger z) first, then sort order, then creation order.</summary>
+    /// <summary>One world drawing, in <see cref="DrawOrder"/>: far (larger z) first, then sort order, then creation order.</summary>
     private readonly record struct WorldItem(
         float Z, int SortOrder, long Id, SceneObject Object, Renderer? Renderer, Mesh? Mesh, WorldText? Text)
         : IComparable<WorldItem>
     {
-        public int CompareTo(WorldItem other)
-        {
-            int c = other.Z.CompareTo(Z);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            c = SortOrder.CompareTo(other.SortOrder);
-            return c != 0 ? c : Id.CompareTo(other.Id);
-        }
+        public int CompareTo(WorldItem other) =>
+            DrawOrder.CompareWorld(Z, SortOrder, Id, other.Z, other.SortOrder, other.Id);
     }
 
     /// <summary>One overlay shape: far (larger z) first, then in the order the presentation added them.</summary>
@@ -820,16 +773,6 @@ public sealed class SceneRenderer : IDisposable
         {
             int c = other.Square.Z.CompareTo(Square.Z);
             return c != 0 ? c : Index.CompareTo(other.Index);
-        }
-    }
-
-    /// <summary>One interface element: by layer, then scene order (parents before their children).</summary>
-    private readonly record struct UiItem(int Layer, int Order, SceneObject Object, UiRect Rect) : IComparable<UiItem>
-    {
-        public int CompareTo(UiItem other)
-        {
-            int c = Layer.CompareTo(other.Layer);
-            return c != 0 ? c : Order.CompareTo(other.Order);
         }
     }
 }

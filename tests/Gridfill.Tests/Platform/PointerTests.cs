@@ -92,7 +92,7 @@ public sealed class PointerTests
     {
         ["smaller z wins"] = (["Back 5 5 0", "Front 5 5 -1", "Middle 5 5 -0.5"], new(5, 5), "Front"),
         ["smaller z wins whatever the creation order"] = (["Front 5 5 -2", "Back 5 5 3"], new(5, 5), "Front"),
-        ["equal z: first created"] = (["First 5 5 0", "Second 5 5 0"], new(5, 5), "First"),
+        ["equal z: the later one, drawn on top"] = (["First 5 5 0", "Second 5 5 0"], new(5, 5), "Second"),
         ["disabled collider ignored"] = (["Back 5 5 0", "Front 5 5 -1 disabled"], new(5, 5), "Back"),
         ["inactive object ignored"] = (["Back 5 5 0", "Front 5 5 -1 inactive"], new(5, 5), "Back"),
         ["inactive parent ignored"] = (["Back 5 5 0", "Front 5 5 -1 inactiveParent"], new(5, 5), "Back"),
