@@ -11,6 +11,7 @@ public static class PresentationContent
     public static void Build(Scene scene)
     {
         var presentation = scene.CreateObject(ObjectName);
+        presentation.AddComponent<KeyboardPlay>();
         presentation.AddComponent<PlacementPreview>();
     }
 }

@@ -1,0 +1,369 @@
+using System.Numerics;
+using Gridfill.Automation;
+using Gridfill.Platform;
+
+namespace Gridfill.Presentation;
+
+/// <summary>
+/// Plays the game from the keyboard through the pointer, as a mouse would: 1, 2 and 3 press the tray piece
+/// (left to right) and carry it onto the board, the arrows carry it a cell at a time, Enter or Space let go,
+/// Escape carries it back to the tray and lets go there; R or Enter press the restart button of the
+/// game-over card and T the theme button. Every rule sees an ordinary press, carry and release.
+/// </summary>
+/// <remarks>
+/// The pointer input queued here is taken by the following frames, one press or release a frame, so the
+/// mouse and the keys can be mixed: whoever moves the pointer last decides where the piece is.
+/// </remarks>
+[FrameOrder(900)]
+public sealed class KeyboardPlay : Component
+{
+    // Pointer input waiting its turn: one press, move or release a frame, each after the last was taken,
+    // so the drag has carried the piece to a point before the release there is tested.
+    private readonly Queue<PointerStep> _steps = new();
+    private SceneObject? _piece;
+    private Vector2 _pressedAt;
+    private (int X, int Y) _anchor;
+    private int _width, _height;
+
+    /// <summary>True while a piece pressed by a key is still carried (or about to be).</summary>
+    public bool IsCarrying => _piece is not null;
+
+    protected override void OnFrame()
+    {
+        var engine = Engine.Current;
+        var pointer = engine.Pointer;
+        if (_piece is not null && _steps.Count == 0 && pointer.PendingEvents == 0 && (!pointer.IsHeld || _piece.IsDestroyed))
+        {
+            // Let go by the mouse, or placed: the keys carry nothing any more.
+            _piece = null;
+        }
+
+        HandleKey(engine);
+        if (_steps.Count > 0 && pointer.PendingEvents == 0)
+        {
+            Issue(engine, _steps.Dequeue());
+        }
+    }
+
+    private void HandleKey(Engine engine)
+    {
+        if (engine.Keyboard.Taken is not { Transition: not KeyTransition.Up } taken)
+        {
+            return;
+        }
+
+        var key = taken.Key;
+        bool repeat = taken.Transition == KeyTransition.Repeat;
+        if (AdOverlayVisible(engine))
+        {
+            if (!repeat && key is Key.Enter or Key.Space or Key.Escape)
+            {
+                ClickButton(engine, TestModeAdvertisingService.CloseButtonName);
+            }
+
+            return;
+        }
+
+        switch (key)
+        {
+            case Key.Digit1 or Key.Digit2 or Key.Digit3 when !repeat:
+                Take(engine, key - Key.Digit1 + 1);
+                break;
+            case Key.Left:
+                Step(engine, -1, 0);
+                break;
+            case Key.Right:
+                Step(engine, 1, 0);
+                break;
+            case Key.Up:
+                Step(engine, 0, 1);
+                break;
+            case Key.Down:
+                Step(engine, 0, -1);
+                break;
+            case Key.Enter or Key.Space when !repeat:
+                if (_piece is not null)
+                {
+                    _steps.Enqueue(PointerStep.Release);
+                    _piece = null;
+                }
+                else if (key == Key.Enter)
+                {
+                    ClickButton(engine, "RestartButton");
+                }
+
+                break;
+            case Key.Escape when !repeat && _piece is not null:
+                PutBack();
+                break;
+            case Key.R when !repeat:
+                ClickButton(engine, "RestartButton");
+                break;
+            case Key.T when !repeat:
+                ClickButton(engine, "ChangeColor");
+                break;
+        }
+    }
+
+    /// <summary>The tray slot, counted from the left as the keys are, in the "place" command's numbering (1 the right).</summary>
+    public static int PlaceSlotOfKey(int keySlot) => PlaceCommand.SlotX.Count + 1 - keySlot;
+
+    private void Take(Engine engine, int keySlot)
+    {
+        int slot = PlaceSlotOfKey(keySlot);
+        var piece = PlaceCommand.PieceInSlot(engine, slot);
+        if (piece is null || ReferenceEquals(piece, _piece) || RestartButtonShown(engine))
+        {
+            return;
+        }
+
+        if (_piece is not null)
+        {
+            PutBack(); // the piece carried by keys goes back first
+        }
+        else if (engine.Pointer.IsHeld || _steps.Count > 0)
+        {
+            return; // the mouse is carrying something, or the keys are still busy
+        }
+
+        if (PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation) is not { } kind)
+        {
+            return;
+        }
+
+        _anchor = StartAnchor(kind);
+        var plan = PlaceCommand.Plan(engine, slot, _anchor.X, _anchor.Y);
+        _piece = piece;
+        _pressedAt = plan.From;
+        _width = kind.Width;
+        _height = kind.Height;
+        _steps.Enqueue(PointerStep.PressAt(plan.From));
+        _steps.Enqueue(PointerStep.CarryTo(piece, _anchor));
+    }
+
+    private void Step(Engine engine, int dx, int dy)
+    {
+        if (_piece is null)
+        {
+            return;
+        }
+
+        // From wherever the piece now is, so a mouse nudge in between is kept.
+        if (_steps.Count == 0 && engine.Pointer.PendingEvents == 0 && AnchorNow(_piece) is { } now)
+        {
+            _anchor = now;
+        }
+
+        _anchor = (Math.Clamp(_anchor.X + dx, 0, GameGrid.width - _width), Math.Clamp(_anchor.Y + dy, 0, GameGrid.height - _height));
+        _steps.Enqueue(PointerStep.CarryTo(_piece, _anchor));
+    }
+
+    /// <summary>Carries the piece back to where it was pressed and lets go there, off the board, so it returns to the tray.</summary>
+    private void PutBack()
+    {
+        _steps.Enqueue(PointerStep.MoveTo(_pressedAt));
+        _steps.Enqueue(PointerStep.Release);
+        _piece = null;
+    }
+
+    private static void Issue(Engine engine, PointerStep step)
+    {
+        var pointer = engine.Pointer;
+        switch (step.Kind)
+        {
+            case PointerStepKind.Press:
+                pointer.QueueDown(engine.WorldToScreen(step.World));
+                break;
+            case PointerStepKind.Move:
+                pointer.QueueMove(engine.WorldToScreen(step.World));
+                break;
+            case PointerStepKind.Carry:
+                if (CarryPointFor(engine, step.Piece!, step.Anchor) is { } screen)
+                {
+                    pointer.QueueMove(screen);
+                }
+
+                break;
+            case PointerStepKind.Release:
+                pointer.QueueUp(pointer.QueuedPosition);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The screen point that carries <paramref name="piece"/> with its kind's anchor exactly on a cell: the
+    /// drag puts the piece at the pointer plus the offset it was grabbed with, so the point is searched
+    /// float by float until that sum is the cell's own whole number. Null when no drag holds the piece.
+    /// </summary>
+    private static Vector2? CarryPointFor(Engine engine, SceneObject piece, (int X, int Y) anchor)
+    {
+        if (piece.IsDestroyed || DragOf(piece) is not { } drag || AnchorOffset(piece) is not { } fromAnchor)
+        {
+            return null;
+        }
+
+        var pivot = new Vector2(anchor.X, anchor.Y) + fromAnchor;
+        var camera = engine.Scene.MainCamera!;
+        var guess = engine.WorldToScreen(pivot - drag.touchOffset);
+        float sx = Exact(guess.X, v => camera.ScreenToWorld(new Vector3(v, 0, 0)).X + drag.touchOffset.X == pivot.X);
+        float sy = Exact(guess.Y, v => camera.ScreenToWorld(new Vector3(0, v, 0)).Y + drag.touchOffset.Y == pivot.Y);
+        return new Vector2(sx, sy);
+    }
+
+    private static float Exact(float start, Func<float, bool> exact)
+    {
+        float down = start, up = start;
+        for (int i = 0; i < 256; i++)
+        {
+            if (exact(up))
+            {
+                return up;
+            }
+
+            if (exact(down))
+            {
+                return down;
+            }
+
+            down = MathF.BitDecrement(down);
+            up = MathF.BitIncrement(up);
+        }
+
+        return start;
+    }
+
+    private static ClickAndDrop? DragOf(SceneObject piece)
+    {
+        foreach (var other in GamePieces.CollectionOfGamePieces)
+        {
+            if (other.GetComponent<ClickAndDrop>() is { draggingItem: true } drag && ReferenceEquals(drag.draggedObject, piece))
+            {
+                return drag;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The piece's own position less its kind's anchor, in whole cells at full size; null while it is not at full size.</summary>
+    private static Vector2? AnchorOffset(SceneObject piece)
+    {
+        if (MathF.Abs(piece.LocalScale.X - 1f) > 1e-4f)
+        {
+            return null;
+        }
+
+        var pivot = piece.Position;
+        float minDx = float.PositiveInfinity, minDy = float.PositiveInfinity;
+        foreach (var element in piece.SelfAndDescendants())
+        {
+            if (GamePieces.GetGameBlockTag(element))
+            {
+                minDx = MathF.Min(minDx, MathF.Round(element.Position.X - pivot.X));
+                minDy = MathF.Min(minDy, MathF.Round(element.Position.Y - pivot.Y));
+            }
+        }
+
+        return float.IsFinite(minDx) ? new Vector2(-minDx, -minDy) : null;
+    }
+
+    private static (int X, int Y)? AnchorNow(SceneObject piece)
+    {
+        if (AnchorOffset(piece) is not { } fromAnchor)
+        {
+            return null;
+        }
+
+        var p = piece.Position;
+        return ((int)MathF.Round(p.X - fromAnchor.X), (int)MathF.Round(p.Y - fromAnchor.Y));
+    }
+
+    /// <summary>The anchor nearest the board's centre where the kind fits, so the ghost shows at once; the centre if it fits nowhere.</summary>
+    private static (int X, int Y) StartAnchor(PieceKind kind)
+    {
+        float cx = (GameGrid.width - kind.Width) / 2f;
+        float cy = (GameGrid.height - kind.Height) / 2f;
+        (int X, int Y) best = ((int)cx, (int)cy);
+        float bestDistance = float.PositiveInfinity;
+        for (int y = 0; y <= GameGrid.height - kind.Height; y++)
+        {
+            for (int x = 0; x <= GameGrid.width - kind.Width; x++)
+            {
+                float d = ((x - cx) * (x - cx)) + ((y - cy) * (y - cy));
+                if (d < bestDistance && Fits(kind, x, y))
+                {
+                    best = (x, y);
+                    bestDistance = d;
+                }
+            }
+        }
+
+        return best;
+    }
+
+    internal static bool Fits(PieceKind kind, int ax, int ay)
+    {
+        foreach (var c in kind.Cells)
+        {
+            int x = ax + c.Dx, y = ay + c.Dy;
+            if (x < 0 || y < 0 || x >= GameGrid.width || y >= GameGrid.height || !GameGrid.IsEmpty(x, y))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool AdOverlayVisible(Engine engine) =>
+        Advertising.Of(engine) is TestModeAdvertisingService { OverlayVisible: true };
+
+    private static bool RestartButtonShown(Engine engine) => FindButton(engine, "RestartButton") is not null;
+
+    private static Button? FindButton(Engine engine, string name)
+    {
+        foreach (var obj in engine.Scene.Objects)
+        {
+            if (obj.Name == name && !obj.IsDestroyed && obj.ActiveInHierarchy
+                && obj.GetComponent<Button>() is { Enabled: true, Interactable: true } button && obj.GetComponent<UiRect>() is not null)
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Presses and releases the pointer on a button, as a click does; not while the pointer is held.</summary>
+    private void ClickButton(Engine engine, string name)
+    {
+        if (engine.Pointer.IsHeld || engine.Pointer.PendingEvents > 0 || _steps.Count > 0 || FindButton(engine, name) is not { } button)
+        {
+            return;
+        }
+
+        var rect = button.Owner.GetComponent<UiRect>()!.ScreenRect(engine.ScreenWidth, engine.ScreenHeight);
+        var centre = engine.ScreenToWorld(new Vector2(rect.CenterX, rect.CenterY));
+        _steps.Enqueue(PointerStep.PressAt(centre));
+        _steps.Enqueue(PointerStep.Release);
+    }
+
+    private enum PointerStepKind
+    {
+        Press,
+        Move,
+        Carry,
+        Release,
+    }
+
+    private readonly record struct PointerStep(PointerStepKind Kind, Vector2 World, SceneObject? Piece, (int X, int Y) Anchor)
+    {
+        public static readonly PointerStep Release = new(PointerStepKind.Release, default, null, default);
+
+        public static PointerStep PressAt(Vector2 world) => new(PointerStepKind.Press, world, null, default);
+
+        public static PointerStep MoveTo(Vector2 world) => new(PointerStepKind.Move, world, null, default);
+
+        public static PointerStep CarryTo(SceneObject piece, (int X, int Y) anchor) => new(PointerStepKind.Carry, default, piece, anchor);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Gridfill.Automation;
+using Gridfill.Platform;
+using Gridfill.Presentation;
+using Gridfill.Tests.Games;
+
+namespace Gridfill.Tests.Presentation;
+
+/// <summary>The game played from the keyboard: the keys drive the same press, carry and release as the mouse.</summary>
+[Trait("Tier", "Engine")]
+[Collection("Game")]
+public sealed class KeyboardPlayTests
+{
+    [Fact]
+    public void A_whole_game_played_only_with_keys_ends_in_game_over_and_restarts_by_key()
+    {
+        using var game = new GameHarness(seed: 21).Started();
+        var runner = new ScriptRunner(game.Host, TextWriter.Null);
+        var model = new BoardModel();
+        var random = new Random(5);
+        int line = 0;
+        void Key(string name) => runner.RunLine("key " + name, ++line);
+
+        int moves = 0;
+        while (!DetectPossibleMoves.IsGameOver)
+        {
+            Assert.True(moves < 200, "the game should have ended");
+            var choices = new List<(int KeySlot, SceneObject Piece, List<(int X, int Y)> Cells, (int X, int Y) Anchor)>();
+            for (int keySlot = 1; keySlot <= 3; keySlot++)
+            {
+                if (PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(keySlot)) is { } piece)
+                {
+                    var cells = GameHarness.KindOf(piece).Cells.Select(c => (c.Dx, c.Dy)).ToList();
+                    choices.AddRange(model.Anchors(cells).Select(a => (keySlot, piece, cells, a)));
+                }
+            }
+
+            if (choices.Count == 0)
+            {
+                game.Host.RunFrames(3); // the score keeper declares the game over
+                continue;
+            }
+
+            var (slot, chosen, kindCells, target) = choices[random.Next(choices.Count)];
+            Key(slot.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var at = Anchor(chosen);
+            AssertOnCellCentres(chosen);
+            while (at != target)
+            {
+                Key(at.X < target.X ? "right" : at.X > target.X ? "left" : at.Y < target.Y ? "up" : "down");
+                var next = Anchor(chosen);
+                Assert.NotEqual(at, next);
+                at = next;
+                AssertOnCellCentres(chosen);
+            }
+
+            Key(moves % 2 == 0 ? "enter" : "space");
+            model.Place(kindCells, target.X, target.Y);
+            Assert.True(chosen.IsDestroyed, $"move {moves}: the piece was not placed at {target}");
+            Assert.Equal(model.Picture(), GameHarness.BoardPicture());
+            game.Host.RunFrames(2);
+            moves++;
+        }
+
+        Assert.True(moves > 3);
+        game.Host.RunFrames(5);
+        Assert.Contains(GameHarness.BoardPicture(), r => r.Contains('#'));
+        Key("r");
+        game.Host.RunFrames(2);
+        Assert.False(DetectPossibleMoves.IsGameOver);
+        Assert.All(GameHarness.BoardPicture(), r => Assert.Equal("..........", r));
+        Assert.Equal(3, game.Tray.Length);
+    }
+
+    [Fact]
+    public void Arrows_stop_at_the_board_edge_and_may_cross_occupied_cells_where_a_drop_goes_back_as_a_mouse_drop_does()
+    {
+        using var game = new GameHarness(seed: 3).Started();
+        var runner = new ScriptRunner(game.Host, TextWriter.Null);
+        var piece = PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(1))!;
+        var kind = GameHarness.KindOf(piece);
+        var pressedAt = piece.Position;
+        runner.RunLine("key 1", 1);
+        for (int i = 0; i < 12; i++)
+        {
+            runner.RunLine("key left", 2);
+            runner.RunLine("key down", 3);
+        }
+
+        Assert.Equal((0, 0), Anchor(piece));
+        Assert.Equal(kind.Cells.Count, PresentationState.Of(game.Engine).PreviewCells.Count);
+
+        // A block in the way: the arrows still go over it, and no ghost shows there.
+        game.PutBlock(1 + kind.Cells[0].Dx, kind.Cells[0].Dy);
+        runner.RunLine("key right", 4);
+        Assert.Equal((1, 0), Anchor(piece));
+        Assert.Empty(PresentationState.Of(game.Engine).PreviewCells);
+        runner.RunLine("key enter", 5);
+
+        Assert.False(piece.IsDestroyed);
+        Assert.Equal(new Vector3(GameGrid.Round(pressedAt.X), GameGrid.Round(pressedAt.Y), GameGrid.Round(pressedAt.Z)), piece.Position);
+        Assert.Equal(1, GameHarness.BoardPicture().Sum(r => r.Count(c => c == '#')));
+    }
+
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("2")] // taking another piece puts this one back first
+    public void Escape_or_another_digit_carries_the_piece_back_to_the_tray(string key)
+    {
+        using var game = new GameHarness(seed: 3).Started();
+        var runner = new ScriptRunner(game.Host, TextWriter.Null);
+        var piece = PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(1))!;
+        var pressedAt = piece.Position;
+        runner.RunLine("key 1", 1);
+        Assert.True(piece.Position.Y >= 0, "carried over the board");
+        runner.RunLine("key " + key, 2);
+
+        Assert.False(piece.IsDestroyed);
+        Assert.Equal(new Vector3(GameGrid.Round(pressedAt.X), GameGrid.Round(pressedAt.Y), GameGrid.Round(pressedAt.Z)), piece.Position);
+        Assert.All(GameHarness.BoardPicture(), r => Assert.Equal("..........", r));
+        var other = PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(2));
+        Assert.Equal(key == "2", other is null); // the middle piece is on the board, carried
+    }
+
+    [Fact]
+    public void Mouse_and_keys_mix_the_keys_go_on_from_where_the_mouse_left_the_piece()
+    {
+        using var game = new GameHarness(seed: 3).Started();
+        var runner = new ScriptRunner(game.Host, TextWriter.Null);
+        var piece = PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(3))!;
+        runner.RunLine("key 3", 1);
+        var start = Anchor(piece);
+        var pointer = game.Engine.ScreenToWorld(game.Engine.Pointer.ScreenPosition);
+        game.Host.MoveTo(pointer + new Vector2(-2.2f, 1.1f)); // the mouse carries it two cells left, one up
+        runner.RunLine("key right", 2);
+        Assert.Equal((start.X - 1, start.Y + 1), Anchor(piece));
+        AssertOnCellCentres(piece);
+        runner.RunLine("key space", 3);
+        Assert.True(piece.IsDestroyed);
+    }
+
+    [Fact]
+    public void T_switches_the_theme_through_its_button()
+    {
+        using var game = new GameHarness(seed: 3).Started();
+        var runner = new ScriptRunner(game.Host, TextWriter.Null);
+        bool dark = SetColor.GetDarkMode();
+        runner.RunLine("key t", 1);
+        game.Host.RunFrames(2);
+        Assert.NotEqual(dark, SetColor.GetDarkMode());
+    }
+
+    private static (int X, int Y) Anchor(SceneObject piece)
+    {
+        var blocks = GameHarness.BlocksOf(piece);
+        return ((int)MathF.Round(blocks.Min(b => b.Position.X)), (int)MathF.Round(blocks.Min(b => b.Position.Y)));
+    }
+
+    private static void AssertOnCellCentres(SceneObject piece)
+    {
+        Assert.Equal(1f, piece.LocalScale.X);
+        foreach (var b in GameHarness.BlocksOf(piece))
+        {
+            Assert.Equal(MathF.Round(b.Position.X), b.Position.X, 5);
+            Assert.Equal(MathF.Round(b.Position.Y), b.Position.Y, 5);
+        }
+
+        Assert.Equal(MathF.Round(piece.Position.X), piece.Position.X, 5);
+        Assert.Equal(MathF.Round(piece.Position.Y), piece.Position.Y, 5);
+    }
+}
