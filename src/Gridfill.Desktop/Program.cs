@@ -6,6 +6,7 @@ using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Replays;
 
+StartupTimeline.MainEntered();
 GameOptions options;
 DesktopOptions desktop;
 try
@@ -85,7 +86,14 @@ if (options.Replay is { } which)
 
 // Fonts and the save-file decoder's code need neither the window nor the game: they load on spare threads
 // while the window opens, which takes its own tens of milliseconds.
-var rendererReady = Task.Run(() => new SceneRenderer(new SceneRendererOptions { FontPath = desktop.FontPath }));
+var rendererReady = Task.Run(() =>
+{
+    SkiaLibrary.Load();
+    StartupTimeline.Mark("skia", spareThread: true);
+    var renderer = new SceneRenderer(new SceneRendererOptions { FontPath = desktop.FontPath });
+    StartupTimeline.Mark("fonts", spareThread: true);
+    return renderer;
+});
 var decoderReady = Task.Run(RecordStreamReader.WarmUp);
 
 if (!WindowHost.TryOpen(windowOptions, Console.Error, out var window, out var failure))
@@ -117,6 +125,7 @@ using (var renderer = rendererReady.Result)
 using (var engine = (options.Continue ? ReplayRun.TryContinue(builder.DataDirectory, Console.Error, out continued) : null)
     ?? builder.BuildEngine(window.PixelWidth, window.PixelHeight))
 {
+    StartupTimeline.Mark("content");
     renderer.QuarterResolutionBackdrops = window.Path == PresentPath.Surface;
     decoderReady.Wait();
     using var recorder = ReplayWindow.Record(engine, options, continued);
@@ -125,6 +134,7 @@ using (var engine = (options.Continue ? ReplayRun.TryContinue(builder.DataDirect
         GameFaultException.LoadFirstScene(engine);
     }
 
+    StartupTimeline.Mark("first scene");
     var host = new WindowGameHost(window, engine, new SceneDrawer(engine, renderer), builder.FrameTime);
     int code;
     try
@@ -140,6 +150,7 @@ using (var engine = (options.Continue ? ReplayRun.TryContinue(builder.DataDirect
     if (desktop.Stats)
     {
         Console.WriteLine($"gridfill: {window.Path.ToString().ToLowerInvariant()} {window.PixelWidth}x{window.PixelHeight} {window.Stats.Summarize()}");
+        Console.WriteLine($"gridfill: {StartupTimeline.Describe()}");
     }
 
     return code;

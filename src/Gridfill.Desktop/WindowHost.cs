@@ -103,6 +103,7 @@ public sealed unsafe class WindowHost : IDisposable
                 SDL_SetHint(SDL_HINT_APP_ID, appId);
             }
             up = SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO);
+            StartupTimeline.Mark("sdl");
         }
         catch (DllNotFoundException e)
         {
@@ -162,6 +163,7 @@ public sealed unsafe class WindowHost : IDisposable
             reason = "could not show the window: " + LastError();
             return false;
         }
+        StartupTimeline.Mark("window");
         reason = null;
         return true;
     }
@@ -388,9 +390,12 @@ public sealed unsafe class WindowHost : IDisposable
             Keys.DrainTo(keys);
         }
         client.Frame(delta, PixelWidth, PixelHeight);
+        StartupTimeline.Mark("first update");
         Draw(client.Drawer);
+        StartupTimeline.Mark("first draw");
         long drawn = Stopwatch.GetTimestamp();
         Present();
+        StartupTimeline.Mark("first present");
         long presented = Stopwatch.GetTimestamp();
 
         Stats.Record(Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds,
