@@ -17,8 +17,8 @@ public static class PlacementRule
 {
     // Reused by the preview and the hint, which run every frame; the drop keeps its own lists. Per engine, as
     // engines on other threads use theirs at the same time.
-    private static List<SceneObject> s_tree => GameSession.Current.PreviewTree;
-    private static List<Vector2> s_targets => GameSession.Current.PreviewTargets;
+    private static List<SceneObject> PreviewTree => GameSession.Current.PreviewTree;
+    private static List<Vector2> PreviewTargets => GameSession.Current.PreviewTargets;
 
     /// <summary>
     /// For each element of <paramref name="tree"/> (a piece and its descendants, every parent before its
@@ -81,22 +81,22 @@ public static class PlacementRule
     public static bool CellsFor(SceneObject piece, List<Cell> cells)
     {
         cells.Clear();
-        s_tree.Clear();
-        piece.CollectSelfAndDescendants(s_tree);
-        SnapTargets(s_tree, s_targets);
-        Test(s_tree, s_targets, out bool outside, out bool occupied);
+        PreviewTree.Clear();
+        piece.CollectSelfAndDescendants(PreviewTree);
+        SnapTargets(PreviewTree, PreviewTargets);
+        Test(PreviewTree, PreviewTargets, out bool outside, out bool occupied);
         if (!outside && !occupied)
         {
-            for (int i = 0; i < s_tree.Count; i++)
+            for (int i = 0; i < PreviewTree.Count; i++)
             {
-                if (GamePieces.GetGameBlockTag(s_tree[i]))
+                if (GamePieces.GetGameBlockTag(PreviewTree[i]))
                 {
-                    cells.Add(new Cell((int)s_targets[i].X, (int)s_targets[i].Y));
+                    cells.Add(new Cell((int)PreviewTargets[i].X, (int)PreviewTargets[i].Y));
                 }
             }
         }
 
-        s_tree.Clear();
+        PreviewTree.Clear();
         return cells.Count > 0;
     }
 

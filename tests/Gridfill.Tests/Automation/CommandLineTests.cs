@@ -19,9 +19,19 @@ public sealed class CommandLineTests
         Assert.Equal(
             new GameOptions
             {
-                Headless = true, Seed = -5, DataDirectory = "d", Width = 720, Height = 1280, Fps = 30,
-                Script = "-", Dump = "out.json", Screenshot = "s.png", Frames = 12, GameId = "1234567",
-                BannerDelay = 0, InterstitialDelay = 2.5f,
+                Headless = true,
+                Seed = -5,
+                DataDirectory = "d",
+                Width = 720,
+                Height = 1280,
+                Fps = 30,
+                Script = "-",
+                Dump = "out.json",
+                Screenshot = "s.png",
+                Frames = 12,
+                GameId = "1234567",
+                BannerDelay = 0,
+                InterstitialDelay = 2.5f,
             },
             game);
         Assert.Equal(new DesktopOptions { Stats = true, Render = PresentPath.Surface, VSync = false, FontPath = "f.ttf" }, desktop);

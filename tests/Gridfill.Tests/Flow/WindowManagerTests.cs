@@ -213,6 +213,8 @@ public sealed class WindowManagerTests : IDisposable
     {
         public List<(int, int)> Seen { get; } = [];
 
+#pragma warning disable IDE1006 // The game's own parameter names, which an override keeps.
         protected override void OnScreenSizeChange(int Width, int Height) => Seen.Add((Width, Height));
+#pragma warning restore IDE1006
     }
 }
