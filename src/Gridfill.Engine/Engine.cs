@@ -255,5 +255,8 @@ public sealed partial class Engine : IDisposable
         _pointerDelivery.Reset();
         MarkDrawChanged();
         BuildScene();
+
+        // The frame is drawn after this: it must show the new scene started, not a blank one.
+        _lifecycle.RunSceneStarts();
     }
 }

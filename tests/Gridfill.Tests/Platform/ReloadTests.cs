@@ -64,9 +64,11 @@ public sealed class ReloadTests
         scene.CreateObject("Restart");
         host.RunFrames(1);
 
-        // The rest of the frame ran, then the reload built fresh content and ran its on-load steps.
+        // The rest of the frame ran, then the reload built fresh content and ran its on-load steps, then its
+        // scene-start steps, so the frame drawn next shows a started scene.
         Assert.Equal(
-            ["Piece(Clone):start", "Driver:frame", "Piece:frame", "Piece(Clone):frame", "Late:frame", "Driver:load", "Piece:load", "Late:load"],
+            ["Piece(Clone):start", "Driver:frame", "Piece:frame", "Piece(Clone):frame", "Late:frame", "Driver:load", "Piece:load", "Late:load",
+                "Driver:start", "Piece:start", "Late:start"],
             steps.Take());
         Assert.Equal(2, builds.Value);
         Assert.Equal(2, host.Engine.LoadCount);
@@ -84,7 +86,7 @@ public sealed class ReloadTests
         Assert.Equal(2, scene.FindAllWithTag("GameBlock").Length);
 
         host.RunFrames(1);
-        Assert.Equal(["Driver:start", "Piece:start", "Late:start", "Driver:frame", "Piece:frame", "Late:frame"], steps.Take());
+        Assert.Equal(["Driver:frame", "Piece:frame", "Late:frame"], steps.Take());
         Assert.Equal(2, builds.Value);
     }
 
@@ -143,10 +145,10 @@ public sealed class ReloadTests
 
         scene.RequestReload();
         host.RunFrames(1);
-        Assert.Equal(["AdManager:frame", "Other:frame", "AdManager:load", "Other:load"], steps.Take());
+        Assert.Equal(["AdManager:frame", "Other:frame", "AdManager:load", "Other:load", "Other:start"], steps.Take());
 
         host.RunFrames(1);
-        Assert.Equal(["Other:start", "AdManager:frame", "Other:frame"], steps.Take());
+        Assert.Equal(["AdManager:frame", "Other:frame"], steps.Take());
 
         Assert.Same(kept, keeper);
         Assert.True(SceneObject.IsAlive(kept));
