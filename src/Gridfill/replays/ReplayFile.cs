@@ -4,19 +4,23 @@ using System.Text;
 
 namespace Gridfill.Replays;
 
-/// <summary>The last line of a recording: the frame it ended on, the score then, and how the game ended.</summary>
-public readonly record struct ReplayEnd(long Frame, int Score, ReplayEnding Ending)
+/// <summary>
+/// The last line of a recording: the frame it ended on, the score then, how the game ended, and the frame
+/// clock's time to the last bit, which any frame length replayed otherwise than recorded would change.
+/// </summary>
+public readonly record struct ReplayEnd(long Frame, int Score, ReplayEnding Ending, double Time)
 {
     public string Format() => string.Create(CultureInfo.InvariantCulture,
-        $"end {Frame} {Score} {Ending.ToString().ToLowerInvariant()}\n");
+        $"end {Frame} {Score} {Ending.ToString().ToLowerInvariant()} {Time:R}\n");
 
     public static bool TryParse(string line, out ReplayEnd end)
     {
         end = default;
         var w = line.Split(' ');
-        if (w.Length != 4 || w[0] != "end"
+        if (w.Length != 5 || w[0] != "end"
             || !long.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out long frame)
-            || !int.TryParse(w[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int score))
+            || !int.TryParse(w[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int score)
+            || !double.TryParse(w[4], NumberStyles.Float, CultureInfo.InvariantCulture, out double time))
         {
             return false;
         }
@@ -33,7 +37,7 @@ public readonly record struct ReplayEnd(long Frame, int Score, ReplayEnding Endi
             return false;
         }
 
-        end = new ReplayEnd(frame, score, e);
+        end = new ReplayEnd(frame, score, e, time);
         return true;
     }
 }

@@ -73,11 +73,11 @@ public static class ReplayPlayback
         long frame = engine.Clock.FrameCount;
         int score = CurrentScore(engine);
         bool over = DetectPossibleMoves.IsGameOver;
-        if (frame != end.Frame || score != end.Score || over != (end.Ending == ReplayEnding.Over))
+        if (frame != end.Frame || score != end.Score || over != (end.Ending == ReplayEnding.Over) || engine.Clock.Time != end.Time)
         {
             throw new ReplayFormatException(
-                $"does not play back as recorded (it ends on frame {frame} with score {score}{(over ? ", game over" : "")}; "
-                + $"recorded: frame {end.Frame}, score {end.Score}{(end.Ending == ReplayEnding.Over ? ", game over" : "")}); "
+                $"does not play back as recorded (it ends on frame {frame} at {engine.Clock.Time:R} s with score {score}{(over ? ", game over" : "")}; "
+                + $"recorded: frame {end.Frame} at {end.Time:R} s, score {end.Score}{(end.Ending == ReplayEnding.Over ? ", game over" : "")}); "
                 + "it was probably recorded by another version of Gridfill");
         }
     }

@@ -38,6 +38,7 @@ public sealed class ReplayRecorder : IDisposable
     private bool _finished;
     private string? _supersedes;
     private Score? _scoreKeeper;
+    private double _timeBefore;
     private Task _writes = Task.CompletedTask;
 
     private ReplayRecorder(Engine engine, ReplayHeader header, byte[]? history, Func<DateTime>? utcNow, Action<string>? onError)
@@ -150,14 +151,19 @@ public sealed class ReplayRecorder : IDisposable
         // game it ended is kept up to the frame before its restart, so its replay ends on its own board.
         if (_load != 0 && _engine.LoadCount != _load)
         {
+            // The new game's flags are still the old one's until this frame starts it.
             EndGame(_tickBeforeEnd, _over ? ReplayEnding.Over : ReplayEnding.Restarted);
             _gameStartLoad = _engine.LoadCount;
             _over = false;
+            _score = 0;
+        }
+        else
+        {
+            Sample();
         }
 
         _load = _engine.LoadCount;
-
-        Sample();
+        _timeBefore = _engine.Clock.Time;
         var span = Reserve(32);
         int n = Copy("tick "u8, span);
         n += Float(seconds, span[n..]);
@@ -193,8 +199,8 @@ public sealed class ReplayRecorder : IDisposable
             return;
         }
 
-        long frame = _engine.Clock.FrameCount - (cut == _lastTickEnd ? 0 : 1);
-        var end = new ReplayEnd(frame, _score, ending);
+        bool all = cut == _lastTickEnd;
+        var end = new ReplayEnd(_engine.Clock.FrameCount - (all ? 0 : 1), _score, ending, all ? _engine.Clock.Time : _timeBefore);
         var header = _header with { Game = _gameStartLoad };
         var buffer = _buffer;
         DateTime ended = _utcNow();

@@ -152,7 +152,7 @@ public class WholeGameTests
     }
 
     /// <summary>A tray piece as the dump shows it; its cells come from its blocks, not from the catalogue.</summary>
-    private sealed record TrayPiece(int Slot, string Name, string? Kind, IReadOnlyCollection<(int X, int Y)> Cells)
+    internal sealed record TrayPiece(int Slot, string Name, string? Kind, IReadOnlyCollection<(int X, int Y)> Cells)
     {
         public static TrayPiece From(JsonElement e)
         {

@@ -1,0 +1,113 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Gridfill.Automation;
+using Gridfill.Platform;
+using Gridfill.Replays;
+
+namespace Gridfill.Tests.Replays;
+
+/// <summary>
+/// Games played on a host whose frames are as uneven as a window's, recorded as the window records them, then
+/// replayed through the command line's headless mode: each file's replay ends on the dump its game ended on.
+/// </summary>
+[Trait("Tier", "Engine")]
+public sealed class RecordedGameTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-replays-" + Guid.NewGuid().ToString("N"));
+
+    public RecordedGameTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Data => Path.Combine(_dir, "data");
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    [InlineData(2024)]
+    public void Games_across_ads_themes_resizes_and_restarts_replay_to_the_dump_each_ended_on(int seed)
+    {
+        List<JsonElement> ends;
+        List<string> files;
+        using (var host = new JitterHost(seed, Data))
+        {
+            var bot = new ReplayBot(host.Command);
+            bot.Play(games: 2, movesAfter: 6);
+            Assert.True(bot.AdsClosed > 0 && bot.ThemeChanges > 0 && bot.Resizes > 0, $"ads {bot.AdsClosed}, themes {bot.ThemeChanges}, resizes {bot.Resizes}");
+            ends = [.. bot.GameEnds, JsonDocument.Parse(StateDump.ToJson(host.Engine)).RootElement.Clone()];
+            host.Recorder.Finish();
+            files = host.Recorder.Written;
+        }
+
+        Assert.True(files.Count == 3, string.Join(", ", files.Select(Path.GetFileName)));
+        Assert.Contains("_score-", Path.GetFileName(files[0]));
+        Assert.True(files[2].EndsWith("_unfinished" + ReplayLibrary.Extension, StringComparison.Ordinal), string.Join(", ", files.Select(Path.GetFileName)));
+        var before = Snapshot(Data);
+        for (int i = 0; i < files.Count; i++)
+        {
+            // A finished game's recording runs on to the restart's press, one frame after its panel was read;
+            // the game closed on mid-play ends on exactly the frame the host last ran.
+            var replayed = ReplayHeadless(files[i]);
+            Assert.Equal(Comparable(ends[i], whole: i == files.Count - 1), Comparable(replayed, whole: i == files.Count - 1));
+        }
+
+        Assert.Equal(before, Snapshot(Data));
+    }
+
+    [Fact]
+    public void Nothing_is_written_while_a_game_is_played_and_each_game_is_written_at_its_end()
+    {
+        using var host = new JitterHost(5, Data);
+        var bot = new ReplayBot(host.Command);
+        bot.Play(games: 1, movesAfter: 0);
+        string folder = ReplayLibrary.FolderIn(Data);
+        host.Command("frames 5");
+        Assert.Single(WaitForFiles(folder, 1));
+
+        host.Command("place 1 0 0");
+        host.Command("frames 60");
+        Assert.Single(Directory.GetFiles(folder));
+        host.Recorder.Finish();
+        Assert.Equal(2, Directory.GetFiles(folder).Length);
+    }
+
+    private static string[] WaitForFiles(string folder, int count)
+    {
+        for (int i = 0; i < 200 && (!Directory.Exists(folder) || Directory.GetFiles(folder).Length < count); i++)
+        {
+            Thread.Sleep(20);
+        }
+
+        return Directory.GetFiles(folder);
+    }
+
+    private JsonElement ReplayHeadless(string file)
+    {
+        var stdout = new StringWriter();
+        var errors = new StringWriter();
+        var options = new GameOptions { Headless = true, Replay = file, DataDirectory = Data, Dump = "-" };
+        int code = HeadlessRun.Execute(options, null, TextReader.Null, stdout, errors);
+        Assert.True(code == 0, errors.ToString());
+        string last = stdout.ToString().TrimEnd('\n').Split('\n')[^1];
+        return JsonDocument.Parse(last).RootElement.Clone();
+    }
+
+    /// <summary>The game's state (or the whole dump, frame, time and log included, since a replay logs what the game logged).</summary>
+    private static string Comparable(JsonElement dump, bool whole)
+    {
+        var node = JsonNode.Parse(dump.GetRawText())!.AsObject();
+        if (!whole)
+        {
+            foreach (string key in new[] { "frame", "time", "log", "sounds" })
+            {
+                node.Remove(key);
+            }
+        }
+
+        return node.ToJsonString();
+    }
+
+    private static Dictionary<string, string> Snapshot(string dir) =>
+        Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(dir, f), f => Convert.ToHexString(File.ReadAllBytes(f)));
+}
