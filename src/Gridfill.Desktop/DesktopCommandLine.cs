@@ -28,7 +28,7 @@ public static class DesktopCommandLine
     public const string Usage =
         "usage: gridfill [--headless] [--seed N] [--data-dir DIR] [--size WxH] [--fps N]\n" +
         "                [--script FILE|-] [--dump FILE|-] [--screenshot FILE] [--frames N] [--stats]\n" +
-        "                [--render gl|surface] [--vsync on|off] [--font PATH]\n" +
+        "                [--render gl|surface] [--vsync on|off] [--font PATH] [--verbose]\n" +
         "                [--game-id ID] [--ad-banner-delay S] [--ad-interstitial-delay S]\n" +
         "                [--replay FILE|last|best] [--continue]\n" +
         "       gridfill --version | --help | --write-icons DIR";

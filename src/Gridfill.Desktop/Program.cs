@@ -96,9 +96,12 @@ var rendererReady = Task.Run(() =>
 });
 var decoderReady = Task.Run(RecordStreamReader.WarmUp);
 
-if (!WindowHost.TryOpen(windowOptions, Console.Error, out var window, out var failure))
+// The window's start-up lines (how it draws) go into the log file once the engine has it open.
+var startup = new StringWriter();
+if (!WindowHost.TryOpen(windowOptions, startup, out var window, out var failure))
 {
     rendererReady.Result.Dispose();
+    Console.Error.Write(startup.ToString());
     Console.Error.WriteLine(failure.Kind switch
     {
         WindowFailureKind.NoDisplay =>
@@ -123,9 +126,15 @@ ReplayRecorderSeed? continued = null;
 using (window)
 using (var renderer = rendererReady.Result)
 using (var engine = (options.Continue ? ReplayRun.TryContinue(builder.DataDirectory, Console.Error, out continued) : null)
-    ?? builder.BuildEngine(window.PixelWidth, window.PixelHeight))
+    ?? builder.BuildEngine(window.PixelWidth, window.PixelHeight, window.Description))
 {
     StartupTimeline.Mark("content");
+    engine.Log.ConsoleWarningsOnly = !options.Verbose; // a continued game's engine was made for a replay
+    foreach (string line in startup.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+    {
+        engine.Log.Note(line);
+    }
+
     renderer.QuarterResolutionBackdrops = window.Path == PresentPath.Surface;
     decoderReady.Wait();
     using var recorder = ReplayWindow.Record(engine, options, continued);

@@ -656,6 +656,12 @@ public sealed unsafe class WindowHost : IDisposable
         (PixelWidth, PixelHeight, _logicalWidth, _logicalHeight) = (0, 0, 0, 0);
     }
 
+    /// <summary>How this window draws, for the log's first line: the video driver and the drawing path.</summary>
+    public string Description =>
+        $"video {SDL_GetCurrentVideoDriver() ?? "unknown"}, drawing "
+        + (Path == PresentPath.Gl ? $"with OpenGL ({GlRenderer})" : "into the window surface")
+        + (!_options.Vsync ? ", vsync off" : VsyncActive ? ", vsync on" : ", vsync refused");
+
     private static string LastError() => SDL_GetError() is { Length: > 0 } e ? e : "no reason given";
 
     public void Dispose()

@@ -39,14 +39,15 @@ public sealed partial class Engine : IDisposable
         Routines = new RoutineScheduler(this);
         Resources = new ResourceCatalogue();
         Random = new RandomSource(options.Seed);
-        Log = new LogSink { Console = options.LogConsole };
+        Log = new LogSink { Console = options.LogConsole, ConsoleWarningsOnly = options.LogConsoleWarningsOnly };
+        Log.HostDescription = options.LogHostDescription ?? Log.HostDescription;
         Data = new DataStore(options.DataDirectory ?? DataStore.DefaultDirectory(), Log);
         if (Data.IsUsable)
         {
             Log.OpenFile(Data.Directory);
         }
 
-        Preferences = new PreferenceStore(Data, Log);
+        Preferences = new PreferenceStore(Data, Log, Clock);
         Services = [.. options.Services];
         Scene = new Scene(this, game.SceneName);
         _pointerDelivery = new PointerDelivery(this);
@@ -197,6 +198,8 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose()
     {
+        Preferences.Flush();
+        Data.Dispose();
         Log.Dispose();
         if (ReferenceEquals(t_current, this))
         {

@@ -15,6 +15,12 @@ public sealed class EngineOptions
     /// <summary>Where log lines are echoed; null keeps them off the console.</summary>
     public TextWriter? LogConsole { get; init; }
 
+    /// <summary>Only lines saying something is wrong reach <see cref="LogConsole"/> (a launch without --verbose).</summary>
+    public bool LogConsoleWarningsOnly { get; init; }
+
+    /// <summary>The host's part of the log file's first line (video driver, drawing path); null for the headless host's.</summary>
+    public string? LogHostDescription { get; init; }
+
     /// <summary>Services the game registers for its own code (advertising, say); the engine only holds them.</summary>
     public ServiceList Services { get; init; } = [];
 }

@@ -1,84 +1,391 @@
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
+
 namespace Gridfill.Platform;
 
 /// <summary>
-/// Plain log lines, no levels: to the console (standard error, so dumps on standard output stay clean), to
-/// a log file in the data directory, and into a bounded in-memory tail for the state dump.
+/// Plain log lines, no levels, for players to send: to a log file in the data directory (each line stamped
+/// with UTC time, a first line naming the build, the system and how the window draws; rotated at about 1 MB
+/// with one previous file; a line repeated back to back counted, not written again), into a bounded
+/// in-memory copy for the state dump, and to the console (standard error, so dumps on standard output stay
+/// clean).
 /// </summary>
+/// <remarks>
+/// Three kinds of line. <see cref="Write"/>: the game's and the engine's own lines, kept in memory for the
+/// dump. <see cref="Warn"/>: the same, for something that is wrong (a file that cannot be written); these
+/// reach the console even when it is quiet. <see cref="Note"/>: the host's lines (how the window draws), for
+/// the file only. A file that cannot be written never stops the game: it is reported once, the lines stay
+/// in memory, and the file is tried again a few seconds later. Safe to call from any thread.
+/// </remarks>
 public sealed class LogSink : IDisposable
 {
     public const int TailLength = 200;
+
+    /// <summary>At most this many lines are kept in memory (the oldest go first).</summary>
+    public const int MaxLines = 10_000;
+
     public const string FileName = "gridfill.log";
 
+    /// <summary>The file before the last rotation.</summary>
+    public const string PreviousFileName = "gridfill.log.1";
+
+    /// <summary>A file this long is moved to <see cref="PreviousFileName"/> before the next line.</summary>
+    public const long RotateBytes = 1024 * 1024;
+
+    /// <summary>A file line held back before the file is open is kept, up to this many.</summary>
+    private const int MaxEarlyLines = 100;
+
+    /// <summary>A run of repeats is written out at least this often, so a killed process loses few counts.</summary>
+    private const int RepeatFlushEvery = 1000;
+
+    private static readonly TimeSpan s_retryAfter = TimeSpan.FromSeconds(5);
+
+    private readonly object _gate = new();
     private readonly Queue<string> _tail = new();
     private readonly List<string> _all = [];
-    private StreamWriter? _file;
-    private bool _fileFailed;
+    private readonly List<string> _early = [];
+    private readonly TimeProvider _time;
+    private string? _path;
+    private FileStream? _file;
+    private bool _headerWritten;
+    private bool _failureReported;
+    private long _failedAt;
+    private string? _lastFileLine;
+    private int _repeats;
+
+    public LogSink(TimeProvider? time = null) => _time = time ?? WallClock.System;
 
     /// <summary>Where lines are echoed; null keeps the console quiet (tests).</summary>
     public TextWriter? Console { get; set; }
 
-    /// <summary>Every line of this run (tests read it), in order.</summary>
-    public IReadOnlyList<string> Lines => _all;
+    /// <summary>Only <see cref="Warn"/> lines reach the console: a launch from the desktop says nothing unless something is wrong.</summary>
+    public bool ConsoleWarningsOnly { get; set; }
+
+    /// <summary>The host's part of the file's first line: the video driver and the drawing path.</summary>
+    public string HostDescription { get; set; } = "video none (headless), drawing offscreen (raster)";
+
+    /// <summary>The latest lines of this run (tests read them), in order, up to <see cref="MaxLines"/>.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _all.ToArray();
+            }
+        }
+    }
 
     /// <summary>The last <see cref="TailLength"/> lines.</summary>
-    public IReadOnlyCollection<string> Tail => _tail;
+    public IReadOnlyCollection<string> Tail
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _tail.ToArray();
+            }
+        }
+    }
 
+    /// <summary>True while the log file is open and being written.</summary>
+    public bool FileOpen
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _file is not null;
+            }
+        }
+    }
+
+    /// <summary>Opens (or creates) the log file in <paramref name="directory"/>; it starts with the run's first line.</summary>
     public void OpenFile(string? directory)
     {
-        if (directory is null || _file is not null || _fileFailed)
+        if (directory is null)
         {
             return;
         }
 
-        try
+        lock (_gate)
         {
-            var stream = new FileStream(Path.Combine(directory, FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _file = new StreamWriter(stream) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            _fileFailed = true; // the data directory is already reported once by its owner
+            if (_file is not null)
+            {
+                return;
+            }
+
+            _path = Path.Combine(directory, FileName);
+            TryOpen();
         }
     }
 
-    /// <summary>Closes the log file and goes on in <paramref name="directory"/>'s (none when null).</summary>
+    /// <summary>Closes the log file and goes on in <paramref name="directory"/>'s (none when null), which starts with the run's first line.</summary>
     public void MoveFile(string? directory)
     {
-        _file?.Dispose();
-        _file = null;
-        _fileFailed = false;
-        OpenFile(directory);
+        lock (_gate)
+        {
+            FlushRepeats();
+            CloseFile();
+            _failureReported = false;
+            _headerWritten = false;
+            _lastFileLine = null;
+            _path = directory is null ? null : Path.Combine(directory, FileName);
+            if (_path is not null)
+            {
+                TryOpen();
+            }
+        }
     }
 
-    public void Write(string line)
+    /// <summary>Tries the file again now (the data directory has just been written to).</summary>
+    public void RetryFile(string directory)
     {
+        lock (_gate)
+        {
+            if (_file is null)
+            {
+                _path = Path.Combine(directory, FileName);
+                TryOpen();
+            }
+        }
+    }
+
+    public void Write(string line) => Add(line, keep: true, warning: false);
+
+    /// <summary>A line saying something is wrong: it reaches the console even when the console is quiet.</summary>
+    public void Warn(string line) => Add(line, keep: true, warning: true);
+
+    /// <summary>A line for the file (and a verbose console) only, not for the state dump: the host's start-up lines.</summary>
+    public void Note(string line) => Add(line, keep: false, warning: false);
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            FlushRepeats();
+            CloseFile();
+        }
+    }
+
+    /// <summary>The run's first line: the build, the system, and how it draws.</summary>
+    public string Header()
+    {
+        var entry = Assembly.GetEntryAssembly() ?? typeof(LogSink).Assembly;
+        string version = entry.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? entry.GetName().Version?.ToString() ?? "unknown";
+        return $"Gridfill {version} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), "
+            + $"{RuntimeInformation.FrameworkDescription}; {HostDescription}";
+    }
+
+    private void Add(string line, bool keep, bool warning)
+    {
+        lock (_gate)
+        {
+            if (keep)
+            {
+                Keep(line);
+            }
+
+            if (Console is { } console && (warning || !ConsoleWarningsOnly))
+            {
+                try
+                {
+                    console.WriteLine(line);
+                }
+                catch (IOException)
+                {
+                    // A closed standard error is no reason to stop.
+                }
+            }
+
+            ToFile(line);
+        }
+    }
+
+    private void Keep(string line)
+    {
+        if (_all.Count >= MaxLines)
+        {
+            _all.RemoveRange(0, MaxLines / 10);
+        }
+
         _all.Add(line);
         _tail.Enqueue(line);
         while (_tail.Count > TailLength)
         {
             _tail.Dequeue();
         }
+    }
 
-        Console?.WriteLine(line);
-        if (_file is not null)
+    private void ToFile(string line)
+    {
+        if (_file is null)
         {
-            try
+            if (_path is null)
             {
-                _file.WriteLine(line);
+                if (_early.Count < MaxEarlyLines)
+                {
+                    _early.Add(Stamp() + line);
+                }
+
+                return;
             }
-            catch (IOException)
+
+            if (!_failureReported || _time.GetElapsedTime(_failedAt) < s_retryAfter || !TryOpen())
             {
-                _file.Dispose();
-                _file = null;
-                _fileFailed = true;
+                return;
             }
+        }
+
+        if (line == _lastFileLine)
+        {
+            if (++_repeats >= RepeatFlushEvery)
+            {
+                FlushRepeats();
+            }
+
+            return;
+        }
+
+        FlushRepeats();
+        _lastFileLine = line;
+        Append(Stamp() + line);
+    }
+
+    private void FlushRepeats()
+    {
+        if (_repeats > 0 && _file is not null)
+        {
+            Append($"{Stamp()}... repeated {_repeats} time{(_repeats == 1 ? "" : "s")}");
+        }
+
+        _repeats = 0;
+    }
+
+    private string Stamp() => _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture);
+
+    /// <summary>Opens the file at <see cref="_path"/>, writing the run's first line once; false (reported once) when it cannot be.</summary>
+    private bool TryOpen()
+    {
+        string path = _path!;
+        try
+        {
+            if (NotRegular(path) is { } what)
+            {
+                ReportOnce($"The log file {path} is {what}, not a regular file; the log is kept in memory only.");
+                return false;
+            }
+
+            _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            bool resumed = _failureReported;
+            _failureReported = false;
+            if (!_headerWritten)
+            {
+                _headerWritten = true;
+                Append(Stamp() + Header());
+                foreach (string early in _early)
+                {
+                    Append(early);
+                }
+
+                _early.Clear();
+            }
+            else if (resumed)
+            {
+                Append(Stamp() + "The log file can be written again; lines in between are missing from it.");
+            }
+
+            return _file is not null;
+        }
+        catch (Exception e) when (DataStore.IsFileError(e))
+        {
+            CloseFile();
+            ReportOnce($"The log file {path} cannot be opened: {DataStore.Describe(e)}; the log is kept in memory until it can be written.");
+            return false;
         }
     }
 
-    public void Dispose()
+    private void Append(string stamped)
     {
-        _file?.Dispose();
+        if (_file is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (_file.Length >= RotateBytes)
+            {
+                Rotate();
+            }
+
+            _file.Write(Encoding.UTF8.GetBytes(stamped + "\n"));
+        }
+        catch (Exception e) when (DataStore.IsFileError(e))
+        {
+            // The writer is unbuffered, so closing it cannot throw again with the same error.
+            CloseFile();
+            ReportOnce($"The log file {_path} cannot be written: {DataStore.Describe(e)}; the log is kept in memory until it can be written.");
+        }
+    }
+
+    /// <summary>The full file becomes the previous one (replacing it) and a new file starts.</summary>
+    private void Rotate()
+    {
+        string path = _path!;
+        _file!.Dispose();
         _file = null;
+        File.Move(path, Path.Combine(Path.GetDirectoryName(path)!, PreviousFileName), overwrite: true);
+        _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        _file.Write(Encoding.UTF8.GetBytes(Stamp() + Header() + " (continued)\n"));
+    }
+
+    private void ReportOnce(string message)
+    {
+        if (_failureReported)
+        {
+            return;
+        }
+
+        _failureReported = true;
+        _failedAt = _time.GetTimestamp();
+        Keep(message);
+        try
+        {
+            Console?.WriteLine(message);
+        }
+        catch (IOException)
+        {
+            // As above.
+        }
+    }
+
+    private void CloseFile()
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception e) when (DataStore.IsFileError(e))
+        {
+            // Nothing is buffered; the handle is gone either way.
+        }
+
+        _file = null;
+    }
+
+    private static string? NotRegular(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return new DirectoryInfo(path).LinkTarget is null ? "a folder" : "a symlink";
+        }
+
+        var info = new FileInfo(path);
+        return info.Exists && info.LinkTarget is not null ? "a symlink" : null;
     }
 }
 

@@ -1,26 +1,38 @@
 namespace Gridfill.Platform;
 
 /// <summary>
-/// The per-user data directory and safe file writes. Every write goes whole to a temporary file beside
-/// the target and is then moved into place, so a crash or a full disk never leaves a half-written file.
-/// A directory that cannot be written is reported once; the game then runs on its defaults.
+/// The per-user data directory and its writes. Every file is written whole (<see cref="AtomicFile"/>) under the
+/// folder's lock (<see cref="FolderLock"/>), so several windows on one folder never tear a file or remove each
+/// other's temporary files. On the frame path a write never waits for the lock: when another process holds it,
+/// the write is handed to a background thread that waits a bounded time and keeps the latest content per file.
+/// A failing write (full disk, read-only or vanished folder) is reported once; the game plays on, and the next
+/// write that works says so in one line.
 /// </summary>
-public sealed class DataStore
+public sealed class DataStore : IDisposable
 {
-    private readonly LogSink _log;
-    private bool _writeFailureReported;
+    /// <summary>How long a write off the frame path waits for another process to release the lock.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
 
-    public DataStore(string directory, LogSink log)
+    private readonly LogSink _log;
+    private readonly TimeProvider _time;
+    private readonly object _reportGate = new();
+    private readonly object _queueGate = new();
+    private readonly Dictionary<string, Func<bool>> _deferred = new(StringComparer.Ordinal);
+    private Task? _worker;
+    private bool _draining;
+    private bool _failing;
+    private bool _lockReported;
+    private volatile bool _usable;
+
+    public DataStore(string directory, LogSink log, TimeProvider? time = null)
     {
         _log = log;
+        _time = time ?? WallClock.System;
         MoveTo(directory);
     }
 
     /// <summary>The directory, without a trailing separator.</summary>
     public string Directory { get; private set; } = "";
-
-    /// <summary>False when the directory could not be created; reads then find nothing and writes are skipped.</summary>
-    public bool IsUsable { get; private set; }
 
     /// <summary>Reads and writes go to <paramref name="directory"/> from now on; it is created if missing.</summary>
     public void MoveTo(string directory)
@@ -30,14 +42,23 @@ public sealed class DataStore
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
-            IsUsable = true;
+            _usable = true;
         }
         catch (Exception e) when (IsFileError(e))
         {
-            IsUsable = false;
-            ReportWriteFailure(e);
+            _usable = false;
+            ReportFailure(e);
+            return;
         }
+
+        RemoveLeftovers();
     }
+
+    /// <summary>Raised when a write works again after failing: what waits in memory can be saved now.</summary>
+    public event Action? Resumed;
+
+    /// <summary>False while the directory could not be created; reads then find nothing and each write tries to create it again.</summary>
+    public bool IsUsable => _usable;
 
     /// <summary>Test hook: thrown inside a save after the temporary file is written and before the move.</summary>
     internal Action<string>? FaultBeforeMove { get; set; }
@@ -53,12 +74,18 @@ public sealed class DataStore
     /// The file's first <paramref name="count"/> bytes, or all of it when shorter: a reader asks for one byte
     /// more than it accepts and so tells an oversized file without reading it whole.
     /// </summary>
-    public byte[] ReadPrefix(string path, int count)
+    public byte[] ReadPrefix(string path, int count) => ReadPrefix(path, count, out _);
+
+    /// <summary>As <see cref="ReadPrefix(string, int)"/>, with the file's length and modification time as it was read.</summary>
+    public byte[] ReadPrefix(string path, int count, out (long Length, DateTime Modified) stamp)
     {
-        using var stream = OpenRead(path);
-        var buffer = new byte[count];
+        // A bare handle, no stream: reading a small save costs a small buffer and nothing else.
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long length = RandomAccess.GetLength(handle);
+        stamp = (length, File.GetLastWriteTimeUtc(handle));
+        var buffer = new byte[(int)Math.Min(count, length + 1)];
         int total = 0, n;
-        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        while (total < buffer.Length && (n = RandomAccess.Read(handle, buffer.AsSpan(total), total)) > 0)
         {
             total += n;
         }
@@ -66,23 +93,122 @@ public sealed class DataStore
         return total == buffer.Length ? buffer : buffer.AsSpan(0, total).ToArray();
     }
 
-    /// <summary>Writes <paramref name="content"/> to <paramref name="path"/> atomically. False (after one log line per run) on failure.</summary>
+    /// <summary>The file's length and modification time, the cheap sign that it changed; length -1 when there is none.</summary>
+    public static (long Length, DateTime Modified) Stamp(string path)
+    {
+        try
+        {
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return (RandomAccess.GetLength(handle), File.GetLastWriteTimeUtc(handle));
+        }
+        catch (FileNotFoundException)
+        {
+            return (-1, default);
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="content"/> to <paramref name="path"/> atomically under the folder's lock: now when
+    /// the lock is free, else soon, off the frame path. False when the write failed (reported once).
+    /// </summary>
     public bool TryWriteAtomic(string path, ReadOnlySpan<byte> content)
     {
-        if (!IsUsable)
+        if (!EnsureUsable())
         {
             return false;
         }
 
+        using (var held = FolderLock.TryTake(Directory, TimeSpan.Zero, _time))
+        {
+            if (held is not null)
+            {
+                RunDeferred(except: path);
+                return WriteLocked(path, content);
+            }
+        }
+
+        byte[] copy = content.ToArray();
+        Defer(path, () => WriteLocked(path, copy));
+        return true;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="writeUnderLock"/> holding the folder's lock: now when it is free, else soon on a
+    /// background thread (the latest one per <paramref name="key"/>). It must call <see cref="WriteLocked"/>.
+    /// </summary>
+    public bool Save(string key, Func<bool> writeUnderLock)
+    {
+        ArgumentNullException.ThrowIfNull(writeUnderLock);
+        if (!EnsureUsable())
+        {
+            return false;
+        }
+
+        using (var held = FolderLock.TryTake(Directory, TimeSpan.Zero, _time))
+        {
+            if (held is not null)
+            {
+                RunDeferred(except: key);
+                return writeUnderLock();
+            }
+        }
+
+        Defer(key, writeUnderLock);
+        return true;
+    }
+
+    /// <summary>The atomic write itself, for a caller that holds the folder's lock. False (reported once) on failure.</summary>
+    public bool WriteLocked(string path, ReadOnlySpan<byte> content)
+    {
         try
         {
-            AtomicFile.Write(path, content, FaultWhileWriting, FaultBeforeMove);
+            try
+            {
+                AtomicFile.Write(path, content, FaultWhileWriting, FaultBeforeMove);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                // The folder was removed under the running game: make it again, once.
+                System.IO.Directory.CreateDirectory(Directory);
+                AtomicFile.Write(path, content, FaultWhileWriting, FaultBeforeMove);
+            }
+
+            ReportSuccess();
             return true;
         }
         catch (Exception e) when (IsFileError(e))
         {
-            ReportWriteFailure(e);
+            ReportFailure(e);
             return false;
+        }
+    }
+
+    /// <summary>Writes what waits for the lock, waiting for it a bounded time (at exit).</summary>
+    public void Dispose()
+    {
+        Task? worker;
+        lock (_queueGate)
+        {
+            worker = _worker;
+        }
+
+        worker?.Wait(LockWait + LockWait);
+        bool pending;
+        lock (_queueGate)
+        {
+            pending = _deferred.Count > 0 && !_draining;
+        }
+
+        if (pending)
+        {
+            using var held = FolderLock.TryTake(Directory, LockWait, _time);
+            if (held is null)
+            {
+                ReportLockNotTaken();
+                return;
+            }
+
+            RunDeferred(except: null);
         }
     }
 
@@ -112,15 +238,186 @@ public sealed class DataStore
     public static bool IsFileError(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException;
 
-    private void ReportWriteFailure(Exception e)
+    /// <summary>What went wrong, in words a player can act on; the system's own message when it is none of the usual.</summary>
+    public static string Describe(Exception e) => e switch
     {
-        if (_writeFailureReported)
+        DirectoryNotFoundException => "the folder is gone",
+        UnauthorizedAccessException => "no permission to write there (the folder is read-only)",
+        IOException io when io.HResult is 28 || (io.HResult & 0xFFFF) is 39 or 112
+            || io.Message.Contains("disk was full", StringComparison.Ordinal) => "the disk is full",
+        IOException io when io.HResult is 30 => "the file system is read-only",
+        _ => e.Message,
+    };
+
+    private bool EnsureUsable()
+    {
+        if (_usable)
         {
-            return;
+            return true;
         }
 
-        _writeFailureReported = true;
-        _log.Write($"Cannot write to the data directory {Directory}: {e.Message} (playing on without saving)");
+        try
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+            _usable = true;
+            return true;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            return false; // reported when it first failed
+        }
+    }
+
+    private void Defer(string key, Func<bool> write)
+    {
+        lock (_queueGate)
+        {
+            _deferred[key] = write;
+            if (!_draining)
+            {
+                _draining = true;
+                _worker = Task.Run(DrainDeferred);
+            }
+        }
+    }
+
+    private void DrainDeferred()
+    {
+        while (true)
+        {
+            using var held = FolderLock.TryTake(Directory, LockWait, _time);
+            if (held is null)
+            {
+                ReportLockNotTaken();
+                lock (_queueGate)
+                {
+                    _draining = false; // what waits is written with the next save
+                }
+
+                return;
+            }
+
+            RunDeferred(except: null);
+            lock (_queueGate)
+            {
+                if (_deferred.Count == 0)
+                {
+                    _draining = false;
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Runs the writes that wait for the lock (the caller holds it), but the one a newer write replaces.</summary>
+    private void RunDeferred(string? except)
+    {
+        KeyValuePair<string, Func<bool>>[] batch;
+        lock (_queueGate)
+        {
+            if (_deferred.Count == 0)
+            {
+                return;
+            }
+
+            if (except is not null)
+            {
+                _deferred.Remove(except);
+            }
+
+            batch = [.. _deferred];
+            _deferred.Clear();
+        }
+
+        foreach (var (_, write) in batch)
+        {
+            write();
+        }
+    }
+
+    /// <summary>Temporary files of a process killed mid-write; removed under the lock, so none is another's live one.</summary>
+    private void RemoveLeftovers()
+    {
+        try
+        {
+            FolderLock.RemoveIfLink(Directory);
+            using var held = FolderLock.TryTake(Directory, LockWait, _time);
+            if (held is null)
+            {
+                return;
+            }
+
+            int removed = 0;
+            foreach (string path in System.IO.Directory.EnumerateFiles(Directory))
+            {
+                string name = Path.GetFileName(path);
+                bool ours = AtomicFile.IsTempName(name)
+                    || name == PreferenceStore.FileName + AtomicFile.TempSuffix
+                    || (name.StartsWith("SaveData", StringComparison.Ordinal) && name.EndsWith(".dat" + AtomicFile.TempSuffix, StringComparison.Ordinal));
+                if (ours && AtomicFile.TryDelete(path))
+                {
+                    removed++;
+                }
+            }
+
+            if (removed > 0)
+            {
+                _log.Note($"Removed {removed} temporary file(s) an earlier run left in {Directory}.");
+            }
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            // A folder that cannot be listed is reported by the first write that fails.
+        }
+    }
+
+    private void ReportFailure(Exception e)
+    {
+        lock (_reportGate)
+        {
+            if (_failing)
+            {
+                return;
+            }
+
+            _failing = true;
+        }
+
+        _log.Warn($"Cannot write to the data directory {Directory}: {Describe(e)} (playing on; the game saves again once it can)");
+    }
+
+    private void ReportSuccess()
+    {
+        bool resumed;
+        lock (_reportGate)
+        {
+            resumed = _failing;
+            _failing = false;
+            _lockReported = false;
+        }
+
+        if (resumed)
+        {
+            _log.Warn($"Saving to the data directory {Directory} works again.");
+            _log.RetryFile(Directory);
+            Resumed?.Invoke();
+        }
+    }
+
+    private void ReportLockNotTaken()
+    {
+        lock (_reportGate)
+        {
+            if (_lockReported)
+            {
+                return;
+            }
+
+            _lockReported = true;
+        }
+
+        _log.Warn($"Another process held the lock of the data directory {Directory} for over {LockWait.TotalSeconds:0} s; "
+            + "the save waits and is written with the next one.");
     }
 }
 

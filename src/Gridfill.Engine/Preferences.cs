@@ -8,6 +8,14 @@ namespace Gridfill.Platform;
 /// Every change is written at once, atomically, so a best score survives the process being killed.
 /// A damaged file is read for what it holds: lines that do not parse are skipped and reported once.
 /// </summary>
+/// <remarks>
+/// Several processes may share the file. Each write is a read-modify-write under the folder's lock of the
+/// keys this process changed, so one process never writes back another's keys from a stale copy; a key
+/// marked with <see cref="KeepHighest"/> never goes down on disk, whoever saves last. Reads look at the
+/// file's length and modification time (at most once a frame) and read it again when another process
+/// changed it. A write that cannot happen now (the lock is busy, the disk is full) keeps its keys for the
+/// next one.
+/// </remarks>
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.txt";
@@ -15,25 +23,92 @@ public sealed class PreferenceStore
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
+    private readonly object _gate = new();
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _pending = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _highest = new(StringComparer.Ordinal);
     private readonly DataStore _data;
     private readonly LogSink _log;
+    private readonly FrameClock? _clock;
+    private readonly Func<bool> _writePending;
+    private long _checkedFrame = -1;
+    private (long Length, DateTime Modified) _stamp;
 
-    public PreferenceStore(DataStore data, LogSink log)
+    public PreferenceStore(DataStore data, LogSink log, FrameClock? clock = null)
     {
         _data = data;
         _log = log;
-        Load();
+        _clock = clock;
+        _writePending = WritePending;
+        data.Resumed += Flush;
+        if (Read(report: true) is { } values)
+        {
+            foreach (var (k, v) in values)
+            {
+                _values[k] = v;
+            }
+        }
     }
 
     public string FilePath => Path.Combine(_data.Directory, FileName);
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    /// <summary>Keys that have changed here and are not on disk yet.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _pending.Count;
+            }
+        }
+    }
+
+    /// <summary>Writes the keys changed here that are not on disk yet (a write failed or waits for the lock).</summary>
+    public void Flush()
+    {
+        if (PendingCount > 0)
+        {
+            _data.Save(FilePath, _writePending);
+        }
+    }
+
+    /// <summary>Values under <paramref name="key"/> only ever rise on disk: a higher one another process saved wins.</summary>
+    public void KeepHighest(string key)
+    {
+        lock (_gate)
+        {
+            _highest.Add(key);
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        RefreshIfChanged();
+        lock (_gate)
+        {
+            return _values.ContainsKey(key);
+        }
+    }
 
     /// <summary>Every key and value now (a recording keeps them to replay on).</summary>
-    public IReadOnlyList<KeyValuePair<string, int>> Snapshot() => [.. _values];
+    public IReadOnlyList<KeyValuePair<string, int>> Snapshot()
+    {
+        RefreshIfChanged();
+        lock (_gate)
+        {
+            return [.. _values];
+        }
+    }
 
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        RefreshIfChanged();
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out int v) ? v : defaultValue;
+        }
+    }
 
     public void SetInt(string key, int value)
     {
@@ -42,13 +117,18 @@ public sealed class PreferenceStore
             throw new ArgumentException("Preference keys are plain text without '=' or line breaks.", nameof(key));
         }
 
-        if (_values.TryGetValue(key, out int old) && old == value)
+        lock (_gate)
         {
-            return;
+            if (_values.TryGetValue(key, out int old) && old == value)
+            {
+                return;
+            }
+
+            _values[key] = value;
+            _pending[key] = value;
         }
 
-        _values[key] = value;
-        Save();
+        _data.Save(FilePath, _writePending);
     }
 
     /// <summary>Parses the file format; unknown or damaged lines are counted, not fatal.</summary>
@@ -90,17 +170,18 @@ public sealed class PreferenceStore
         return sb.ToString();
     }
 
-    private void Load()
+    /// <summary>The file's values, or null when there is none (or it cannot be read, which is reported when <paramref name="report"/>).</summary>
+    private Dictionary<string, int>? Read(bool report)
     {
         string path = FilePath;
         if (!_data.IsUsable || !_data.Exists(path))
         {
-            return;
+            return null;
         }
 
         try
         {
-            var buffer = _data.ReadPrefix(path, MaxFileBytes + 1);
+            var buffer = _data.ReadPrefix(path, MaxFileBytes + 1, out var stamp);
 
             // An oversized file is damaged, not worthless: read what its first bytes hold (ignoring it would
             // let the next write replace the best score), up to the last whole line.
@@ -119,27 +200,151 @@ public sealed class PreferenceStore
 
             var text = new UTF8Encoding(false, false).GetString(bytes);
             var parsed = Parse(text, out int skipped);
-            foreach (var (k, v) in parsed)
+            lock (_gate)
             {
-                _values[k] = v;
+                _stamp = stamp;
             }
 
-            if (cut)
+            if (report && cut)
             {
                 _log.Write($"Preferences file {path} is larger than {MaxFileBytes} bytes; read its first {bytes.Length} bytes only.");
             }
-            else if (skipped > 0)
+            else if (report && skipped > 0)
             {
                 _log.Write($"Preferences file {path}: skipped {skipped} unreadable line(s).");
             }
+
+            return parsed;
         }
         catch (Exception e) when (DataStore.IsFileError(e))
         {
-            _log.Write($"Preferences file {path} could not be read: {e.Message}");
+            if (report)
+            {
+                _log.Write($"Preferences file {path} could not be read: {e.Message}");
+            }
+
+            return null;
         }
     }
 
-    private void Save() => _data.TryWriteAtomic(FilePath, Encoding.UTF8.GetBytes(Format(_values)));
+    /// <summary>Takes in what another process saved since the last look (at most one look a frame); keys changed here and not yet written stay.</summary>
+    private void RefreshIfChanged()
+    {
+        if (_clock is not null)
+        {
+            if (_clock.FrameCount == _checkedFrame)
+            {
+                return;
+            }
+
+            _checkedFrame = _clock.FrameCount;
+        }
+
+        if (!_data.IsUsable)
+        {
+            return;
+        }
+
+        (long, DateTime) now, known;
+        try
+        {
+            now = DataStore.Stamp(FilePath);
+        }
+        catch (Exception e) when (DataStore.IsFileError(e))
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            known = _stamp;
+        }
+
+        if (now == known || now.Item1 < 0 || Read(report: false) is not { } values)
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            foreach (var (k, v) in values)
+            {
+                if (!_pending.ContainsKey(k))
+                {
+                    _values[k] = _highest.Contains(k) && _values.TryGetValue(k, out int mine) ? Math.Max(mine, v) : v;
+                }
+            }
+        }
+    }
+
+    /// <summary>The read-modify-write, run holding the folder's lock: the file as it is now, with this process's changed keys.</summary>
+    private bool WritePending()
+    {
+        KeyValuePair<string, int>[] changes;
+        lock (_gate)
+        {
+            if (_pending.Count == 0)
+            {
+                return true;
+            }
+
+            changes = [.. _pending];
+        }
+
+        var merged = Read(report: false) ?? new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (k, v) in changes)
+        {
+            bool keepTheirs;
+            lock (_gate)
+            {
+                keepTheirs = _highest.Contains(k) && merged.TryGetValue(k, out int theirs) && theirs > v;
+            }
+
+            if (!keepTheirs)
+            {
+                merged[k] = v;
+            }
+        }
+
+        if (!_data.WriteLocked(FilePath, Encoding.UTF8.GetBytes(Format(merged))))
+        {
+            return false;
+        }
+
+        (long, DateTime) stamp;
+        try
+        {
+            stamp = DataStore.Stamp(FilePath);
+        }
+        catch (Exception e) when (DataStore.IsFileError(e))
+        {
+            stamp = default;
+        }
+
+        lock (_gate)
+        {
+            foreach (var (k, v) in changes)
+            {
+                if (_pending.TryGetValue(k, out int now) && now == v)
+                {
+                    _pending.Remove(k);
+                }
+            }
+
+            foreach (var (k, v) in merged)
+            {
+                if (!_pending.ContainsKey(k))
+                {
+                    _values[k] = v;
+                }
+            }
+
+            _stamp = stamp;
+        }
+
+        return true;
+    }
+
 }
 
 /// <summary>The preferences store for game code.</summary>
@@ -150,4 +355,7 @@ public static class Preferences
     public static int GetInt(string key, int defaultValue = 0) => Engine.Current.Preferences.GetInt(key, defaultValue);
 
     public static void SetInt(string key, int value) => Engine.Current.Preferences.SetInt(key, value);
+
+    /// <summary>Values under <paramref name="key"/> only ever rise on disk, whichever process saves last.</summary>
+    public static void KeepHighest(string key) => Engine.Current.Preferences.KeepHighest(key);
 }

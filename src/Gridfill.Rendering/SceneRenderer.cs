@@ -69,7 +69,7 @@ public sealed class SceneRenderer : IDisposable
         {
             if (options.Log is { } log)
             {
-                log.Write(problem);
+                log.Warn(problem);
             }
             else
             {
@@ -106,7 +106,7 @@ public sealed class SceneRenderer : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_pendingLogLine is not null)
         {
-            engine.Log.Write(_pendingLogLine);
+            engine.Log.Warn(_pendingLogLine); // the player asked for that font: say so even on a quiet console
             _pendingLogLine = null;
         }
 

@@ -41,6 +41,9 @@ public sealed record GameOptions
     public bool Continue { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Echo every log line on standard error; without it only what is wrong is shown there.</summary>
+    public bool Verbose { get; init; }
 }
 
 /// <summary>A command line that cannot be run: the message is shown with the usage, and the process exits with 2.</summary>
@@ -87,6 +90,7 @@ public static class CommandLine
             {
                 "--headless" => o with { Headless = true },
                 "--help" or "-h" => o with { ShowHelp = true },
+                "--verbose" => o with { Verbose = true },
                 "--seed" => o with { Seed = ParseInt(arg, Value(), int.MinValue, int.MaxValue) },
                 "--data-dir" => o with { DataDirectory = NonEmpty(arg, Value()) },
                 "--size" => ParseSize(o, arg, Value()),

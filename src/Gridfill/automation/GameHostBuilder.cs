@@ -37,19 +37,22 @@ public sealed class GameHostBuilder
         new(options, AdvertisingSetup.Configure(options, environment ?? Environment.GetEnvironmentVariable), logConsole);
 
     /// <summary>The engine's settings for a screen of this many pixels.</summary>
-    public EngineOptions EngineOptions(int screenWidth, int screenHeight) => new()
+    /// <param name="hostDescription">The window's part of the log's first line (video driver, drawing path).</param>
+    public EngineOptions EngineOptions(int screenWidth, int screenHeight, string? hostDescription = null) => new()
     {
         ScreenWidth = screenWidth,
         ScreenHeight = screenHeight,
         Seed = _seed,
         DataDirectory = DataDirectory,
         LogConsole = _logConsole,
+        LogConsoleWarningsOnly = !Options.Verbose,
+        LogHostDescription = hostDescription,
         Services = { _advertising },
     };
 
     /// <summary>The engine for a window host, which loads the first scene once it is ready to draw it.</summary>
-    public Engine BuildEngine(int screenWidth, int screenHeight) =>
-        new(GridfillGame.Definition, EngineOptions(screenWidth, screenHeight));
+    public Engine BuildEngine(int screenWidth, int screenHeight, string? hostDescription = null) =>
+        new(GridfillGame.Definition, EngineOptions(screenWidth, screenHeight, hostDescription));
 
     /// <summary>The headless host at the size and frame rate asked for, its first scene loaded.</summary>
     public HeadlessHost BuildHeadlessHost(IScreenshotRenderer? screenshots) =>

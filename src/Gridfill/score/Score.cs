@@ -58,6 +58,8 @@ public partial class Score : Component
 
     protected override void OnLoad()
     {
+        // Other windows may share the data folder: a best score one of them saved is never written over by a lower one.
+        Preferences.KeepHighest(HighScoreKey);
         if (!Preferences.HasKey(HighScoreKey))
         {
             Preferences.SetInt(HighScoreKey, 0);

@@ -94,7 +94,7 @@ public sealed class ExecutableTests : IDisposable
     {
         string shot = Path.Combine(_dir, "window.png");
         var result = GridfillProcess.Run(
-            [.. extra, "--data-dir", Data, "--frames", "10", "--screenshot", shot, "--dump", "-"],
+            [.. extra, "--verbose", "--data-dir", Data, "--frames", "10", "--screenshot", shot, "--dump", "-"],
             environment: new Dictionary<string, string> { ["SDL_VIDEO_DRIVER"] = "dummy" });
 
         Assert.True(result.ExitCode == 0, result.Stderr);
@@ -119,7 +119,7 @@ public sealed class ExecutableTests : IDisposable
     public void Forced_software_OpenGL_is_not_probed_unless_asked_for(string[] extra, bool probed)
     {
         var result = GridfillProcess.Run(
-            [.. extra, "--data-dir", Data, "--frames", "3"],
+            [.. extra, "--verbose", "--data-dir", Data, "--frames", "3"],
             environment: new Dictionary<string, string> { ["SDL_VIDEO_DRIVER"] = "dummy", ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
 
         Assert.True(result.ExitCode == 0, result.Stderr);
@@ -127,6 +127,21 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal(!probed, result.ErrorLines.Contains(
             "gridfill: LIBGL_ALWAYS_SOFTWARE is set, so OpenGL here would be a software rasteriser; drawing into the window surface, which is faster there"));
         Assert.Contains(result.ErrorLines, l => l.StartsWith("gridfill: drawing into the window surface (", StringComparison.Ordinal));
+    }
+
+    /// <summary>A launch that goes well says nothing on standard error; how it draws is in the log file, after the run's first line.</summary>
+    [Fact]
+    public void A_window_launch_prints_nothing_on_standard_error_and_logs_how_it_draws()
+    {
+        var result = GridfillProcess.Run(
+            ["--data-dir", Data, "--frames", "3"],
+            environment: new Dictionary<string, string> { ["SDL_VIDEO_DRIVER"] = "dummy" });
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Equal("", result.Stderr);
+        var log = File.ReadAllLines(Path.Combine(Data, LogSink.FileName));
+        Assert.Matches(@"^\S+Z Gridfill \S+ on .+; video dummy, drawing into the window surface, vsync (on|refused)$", log[0]);
+        Assert.Contains(log, l => l[25..].StartsWith("gridfill: drawing into the window surface (", StringComparison.Ordinal));
     }
 
     [Fact]

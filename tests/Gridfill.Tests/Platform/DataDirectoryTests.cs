@@ -118,10 +118,12 @@ public sealed class DataDirectoryTests : IDisposable
         Assert.False(root.GetProperty("gameOver").GetBoolean()); // restarted
         Assert.Equal(new string('.', 10), root.GetProperty("board")[9].GetString());
         Assert.True(root.GetProperty("score").GetProperty("best").GetInt32() > 0);
-        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries),
-            l => !l.StartsWith("Interstitial ad not ready", StringComparison.Ordinal));
-        Assert.StartsWith("Cannot write to the data directory " + Path.TrimEndingDirectorySeparator(dir), line);
-        Assert.EndsWith("(playing on without saving)", line);
+        // Standard error says only what is wrong: the folder, and (where the folder itself is there) the log in it.
+        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines, l => l.StartsWith("Cannot write to the data directory ", StringComparison.Ordinal));
+        Assert.StartsWith("Cannot write to the data directory " + Path.TrimEndingDirectorySeparator(dir) + ": ", line);
+        Assert.EndsWith("(playing on; the game saves again once it can)", line);
+        Assert.All(lines, l => Assert.True(l == line || l.StartsWith("The log file ", StringComparison.Ordinal), l));
         Assert.Equal("x", File.ReadAllText(file));
     }
 
