@@ -52,12 +52,13 @@ public sealed class ScriptRunner
     /// <summary>False once the host has been closed (the window shut); the rest of the script is skipped.</summary>
     public bool HostOpen { get; private set; } = true;
 
-    /// <summary>Runs every line of <paramref name="reader"/> as it arrives.</summary>
+    /// <summary>Runs every line of <paramref name="reader"/> as it arrives; a line over <see cref="ScriptLineReader.MaxLineLength"/> characters stops the run.</summary>
     public void Run(TextReader reader)
     {
+        var lines = new ScriptLineReader(reader);
         int number = 0;
         string? line;
-        while (HostOpen && (line = reader.ReadLine()) is not null)
+        while (HostOpen && (line = lines.ReadLine(number + 1)) is not null)
         {
             number++;
             RunLine(line, number);
