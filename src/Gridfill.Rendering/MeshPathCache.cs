@@ -77,6 +77,23 @@ internal sealed class MeshPathCache : IDisposable
         return shape.IsEmpty ? null : shape.Path;
     }
 
+    /// <summary>
+    /// As <see cref="Get(Mesh, int, out MeshTopology, out SKRoundRect?)"/>, but compares the mesh with its shape
+    /// however recently it was checked (the mesh may have been rewritten since), and tells the shape's
+    /// <paramref name="stamp"/>, which is new whenever the path drawn for the mesh is.
+    /// </summary>
+    public SKPath? Check(Mesh mesh, int frame, out MeshTopology topology, out SKRoundRect? roundRect, out long stamp)
+    {
+        if (_entries.TryGetValue(mesh, out var entry) && !entry.Shape.Matches(mesh))
+        {
+            entry.Shape = Reshape(entry.Shape, mesh);
+        }
+
+        var path = Get(mesh, frame, out topology, out roundRect);
+        stamp = _entries[mesh].Shape.Stamp;
+        return path;
+    }
+
     public void Sweep(int frame)
     {
         if (frame - _lastSweep < KeepFrames)
@@ -196,7 +213,11 @@ internal sealed class MeshPathCache : IDisposable
         public bool IsEmpty = true;
         public int Users;
         public int Hash;
+
+        /// <summary>New at every build, across all caches.</summary>
+        public long Stamp;
         public bool Indexed;
+        private static long s_stamps;
         private readonly SKRoundRect _roundRect = new();
         private Vector3[] _vertices = [];
         private int _vertexCount;
@@ -227,6 +248,7 @@ internal sealed class MeshPathCache : IDisposable
             var vertices = mesh.Vertices;
             var indices = mesh.Indices;
             Topology = mesh.Topology;
+            Stamp = Interlocked.Increment(ref s_stamps);
             Keep(ref _vertices, vertices, out _vertexCount);
             Keep(ref _indices, indices, out _indexCount);
 

@@ -25,7 +25,7 @@ namespace Gridfill.Rendering;
 /// shaped only when it changes and mesh paths are built only when the mesh changes.</para>
 /// A renderer is used from one thread at a time.
 /// </remarks>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private readonly TextFaces _faces;
     private readonly TextCache _texts;
@@ -201,22 +201,8 @@ public sealed class SceneRenderer : IDisposable
                 DrawOverlaySquare(canvas, baseMatrix, worldMatrix, _overlayItems[nextOverlay++].Square);
             }
 
-            // The object's world transform as an affine map, read through the object's own TransformPoint.
-            var o = obj.TransformPoint(Vector3.Zero);
-            var ex = obj.TransformPoint(Vector3.UnitX) - o;
-            var ey = obj.TransformPoint(Vector3.UnitY) - o;
             var pose = obj.GetComponent<AnimationPlayer>()?.Pose ?? AnimationPose.Identity;
-            float s = pose.Scale;
-            var m = new SKMatrix
-            {
-                ScaleX = (cx.X * ex.X + cy.X * ex.Y) * s,
-                SkewX = (cx.X * ey.X + cy.X * ey.Y) * s,
-                TransX = c0.X + cx.X * o.X + cy.X * o.Y,
-                SkewY = (cx.Y * ex.X + cy.Y * ex.Y) * s,
-                ScaleY = (cx.Y * ey.X + cy.Y * ey.Y) * s,
-                TransY = c0.Y + cx.Y * o.X + cy.Y * o.Y,
-                Persp2 = 1f,
-            };
+            var m = WorldMatrix(obj, c0, cx, cy, pose.Scale);
 
             if (item.Mesh is not null)
             {
@@ -271,6 +257,25 @@ public sealed class SceneRenderer : IDisposable
 
         paint.ColorF = square.Color.ToSkia();
         canvas.DrawRoundRect(rect, square.CornerRadius, square.CornerRadius, paint);
+    }
+
+    /// <summary>The object's world transform, scaled by <paramref name="s"/>, then the camera's: world to pixels.</summary>
+    private static SKMatrix WorldMatrix(SceneObject obj, Vector2 c0, Vector2 cx, Vector2 cy, float s)
+    {
+        // The object's world transform as an affine map, read through the object's own TransformPoint.
+        var o = obj.TransformPoint(Vector3.Zero);
+        var ex = obj.TransformPoint(Vector3.UnitX) - o;
+        var ey = obj.TransformPoint(Vector3.UnitY) - o;
+        return new SKMatrix
+        {
+            ScaleX = (cx.X * ex.X + cy.X * ex.Y) * s,
+            SkewX = (cx.X * ey.X + cy.X * ey.Y) * s,
+            TransX = c0.X + cx.X * o.X + cy.X * o.Y,
+            SkewY = (cx.Y * ex.X + cy.Y * ex.Y) * s,
+            ScaleY = (cx.Y * ey.X + cy.Y * ey.Y) * s,
+            TransY = c0.Y + cx.Y * o.X + cy.Y * o.Y,
+            Persp2 = 1f,
+        };
     }
 
     private void CollectWorld(Scene scene)

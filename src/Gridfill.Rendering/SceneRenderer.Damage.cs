@@ -1,0 +1,395 @@
+using System.Numerics;
+using Gridfill.Platform;
+using SkiaSharp;
+
+namespace Gridfill.Rendering;
+
+/// <summary>
+/// What changed on screen since the last frame committed: every drawn item's look and pixel bounds are kept,
+/// and the damage is the union of the old and new bounds of the items that changed, appeared or went away.
+/// Drawing everything again clipped to that region gives the picture a full redraw would.
+/// </summary>
+/// <remarks>
+/// Two items keep their order relative to each other unless one's depth, sort order, layer or parent changes,
+/// and each of those is part of its look, so a change of order is damage too. Blurred backdrops read what
+/// lies behind them from anywhere, so with one on screen any change redraws all.
+/// </remarks>
+public sealed partial class SceneRenderer
+{
+    /// <summary>Beyond this share of the frame a region costs about what the whole does.</summary>
+    private const float MostOfTheFrame = 0.5f;
+
+    private DrawnItem[] _seen = new DrawnItem[256];
+    private int _seenCount;
+    private DrawnItem[] _committed = new DrawnItem[256];
+    private int _committedCount;
+    private bool _hasCommitted;
+    private bool _seenValid;
+    private int _committedWidth, _committedHeight, _seenWidth, _seenHeight;
+    private Color _committedClear, _seenClear;
+    private bool _committedBackdrop, _seenBackdrop;
+
+    /// <summary>
+    /// Compares <paramref name="engine"/>'s scene now with the last frame committed, at a pixel size; draws
+    /// nothing. <see cref="CommitChanges"/> then makes what was seen the committed frame.
+    /// </summary>
+    public FrameDamage Changes(Engine engine, int pixelWidth, int pixelHeight)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Look(engine.Scene, pixelWidth, pixelHeight);
+        if (!_hasCommitted || pixelWidth != _committedWidth || pixelHeight != _committedHeight
+            || _seenClear != _committedClear || pixelWidth <= 0 || pixelHeight <= 0)
+        {
+            return FrameDamage.Full(pixelWidth, pixelHeight);
+        }
+
+        var damage = Diff();
+        if (damage.IsEmpty)
+        {
+            return FrameDamage.None;
+        }
+
+        if (_seenBackdrop || _committedBackdrop)
+        {
+            return FrameDamage.Full(pixelWidth, pixelHeight);
+        }
+
+        int x0 = Math.Max(0, (int)MathF.Floor(damage.Left));
+        int y0 = Math.Max(0, (int)MathF.Floor(damage.Top));
+        int x1 = Math.Min(pixelWidth, (int)MathF.Ceiling(damage.Right));
+        int y1 = Math.Min(pixelHeight, (int)MathF.Ceiling(damage.Bottom));
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return FrameDamage.None;
+        }
+
+        var region = new PixelRect(x0, y0, x1 - x0, y1 - y0);
+        var area = Reaching(new SKRect(x0, y0, x1, y1));
+        var drawArea = new PixelRect(
+            Math.Max(0, (int)MathF.Floor(area.Left)), Math.Max(0, (int)MathF.Floor(area.Top)), 0, 0);
+        drawArea = drawArea with
+        {
+            Width = Math.Min(pixelWidth, (int)MathF.Ceiling(area.Right)) - drawArea.X,
+            Height = Math.Min(pixelHeight, (int)MathF.Ceiling(area.Bottom)) - drawArea.Y,
+        };
+        return drawArea.Area > MostOfTheFrame * pixelWidth * pixelHeight
+            ? FrameDamage.Full(pixelWidth, pixelHeight)
+            : new FrameDamage(DamageKind.Region, region, drawArea);
+    }
+
+    /// <summary>The region and the whole bounds of every item now drawn that reaches into it.</summary>
+    private SKRect Reaching(SKRect region)
+    {
+        var area = region;
+        for (int i = 0; i < _seenCount; i++)
+        {
+            var b = _seen[i].Bounds;
+            if (!IsNothing(b) && b.IntersectsWith(region))
+            {
+                area = Union(area, b);
+            }
+        }
+
+        return area;
+    }
+
+    /// <summary>What the last <see cref="Changes"/> saw is now on the screen.</summary>
+    public void CommitChanges()
+    {
+        if (!_seenValid)
+        {
+            throw new InvalidOperationException("Nothing was compared to commit.");
+        }
+
+        (_committed, _seen) = (_seen, _committed);
+        _committedCount = _seenCount;
+        Array.Clear(_seen, 0, _seenCount);
+        _seenCount = 0;
+        (_committedWidth, _committedHeight) = (_seenWidth, _seenHeight);
+        _committedClear = _seenClear;
+        _committedBackdrop = _seenBackdrop;
+        _hasCommitted = true;
+        _seenValid = false;
+    }
+
+    /// <summary>Forgets the committed frame: the next comparison says Full.</summary>
+    public void InvalidateChanges()
+    {
+        Array.Clear(_committed, 0, _committedCount);
+        _committedCount = 0;
+        _hasCommitted = false;
+    }
+
+    /// <summary>Records every item's look and bounds as the scene stands, sorted by object.</summary>
+    private void Look(Scene scene, int w, int h)
+    {
+        Array.Clear(_seen, 0, _seenCount);
+        _seenCount = 0;
+        (_seenWidth, _seenHeight) = (w, h);
+        _seenBackdrop = false;
+        var camera = scene.MainCamera;
+        _seenClear = camera is null ? Color.Black : camera.ClearColor;
+        _seenValid = true;
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+
+        // The frame about to be drawn: meshes and texts are checked for it, so drawing it checks nothing again.
+        int frame = _frame + 1;
+        try
+        {
+            if (camera is not null)
+            {
+                LookAtWorld(scene, camera, w, h, frame);
+            }
+
+            LookAtInterface(scene, w, h, frame);
+        }
+        finally
+        {
+            ClearBuffers();
+        }
+
+        _seen.AsSpan(0, _seenCount).Sort();
+    }
+
+    private void LookAtWorld(Scene scene, Camera camera, int w, int h, int frame)
+    {
+        var c0 = camera.WorldToScreen(Vector3.Zero, w, h);
+        var cx = camera.WorldToScreen(Vector3.UnitX, w, h) - c0;
+        var cy = camera.WorldToScreen(Vector3.UnitY, w, h) - c0;
+        CollectWorld(scene);
+        for (int i = 0; i < _worldCount; i++)
+        {
+            ref readonly var item = ref _world[i];
+            var obj = item.Object;
+            var pose = obj.GetComponent<AnimationPlayer>()?.Pose ?? AnimationPose.Identity;
+            var m = WorldMatrix(obj, c0, cx, cy, pose.Scale);
+            var bounds = SKRect.Empty;
+            long shape = 0;
+            int flags = 0, colours = 0;
+            Color first = default, textColor = default;
+            string? text = null;
+            float textSize = 0f;
+
+            if (item.Mesh is { } mesh && item.Renderer is { MaterialCount: > 0 } renderer)
+            {
+                var path = _meshes.Check(mesh, frame, out var topology, out var roundRect, out shape);
+                if (path is not null)
+                {
+                    var local = roundRect?.Rect ?? path.Bounds;
+                    // Anti-aliasing reaches a pixel past the edge, a hairline half a pixel more.
+                    bounds = Outset(m.MapRect(local), topology == MeshTopology.Lines ? 2f : 1.5f);
+                    flags |= topology == MeshTopology.Lines ? 2 : 1;
+                    var hash = new HashCode();
+                    for (int slot = 0; slot < renderer.MaterialCount; slot++)
+                    {
+                        var c = renderer.MaterialAt(slot) is { } material ? SkiaColors.Posed(material.Color, pose) : Color.Clear;
+                        hash.Add(c);
+                        if (slot == 0)
+                        {
+                            first = c;
+                        }
+                    }
+
+                    colours = hash.ToHashCode() ^ renderer.MaterialCount;
+                }
+            }
+
+            if (item.Text is { } worldText && WorldTextBounds(worldText, item.Renderer, m, pose, frame, out var textBounds, out textColor, out textSize))
+            {
+                bounds = Union(bounds, textBounds);
+                text = worldText.Text;
+                flags |= 4 | (worldText.Bold ? 8 : 0) | ((int)worldText.Alignment << 4);
+            }
+
+            Add(new DrawnItem(obj.Id, 0, bounds, new ItemLook(
+                m, SKRect.Empty, item.Z, item.SortOrder, shape, first, textColor, colours, text, textSize, 0f, 0f, flags, null)));
+        }
+    }
+
+    /// <summary>Where a world text draws, as <see cref="DrawWorldText"/> places it; false when it draws nothing.</summary>
+    private bool WorldTextBounds(WorldText text, Renderer? renderer, SKMatrix m, in AnimationPose pose, int frame,
+        out SKRect bounds, out Color color, out float pixelSize)
+    {
+        bounds = SKRect.Empty;
+        pixelSize = 0f;
+        color = renderer is null ? Color.Black : renderer.MaterialAt(0)?.Color ?? Color.Clear;
+        float s = pose.Scale;
+        if ((renderer is not null && renderer.MaterialAt(0) is null) || !(s > 0f))
+        {
+            return false;
+        }
+
+        float unitPixels = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY) / s;
+        pixelSize = text.FontSize * unitPixels;
+        if (!(pixelSize > 0.5f))
+        {
+            return false;
+        }
+
+        color = SkiaColors.Posed(color, pose);
+        var layout = _texts.Get(text, text.Text, text.Bold, pixelSize, frame);
+        float angle = MathF.Atan2(m.SkewY, m.ScaleX);
+        var place = SKMatrix.CreateTranslation(m.TransX, m.TransY);
+        if (MathF.Abs(angle) > 1e-4f)
+        {
+            place = SKMatrix.Concat(place, SKMatrix.CreateRotation(angle));
+        }
+
+        if (s != 1f)
+        {
+            place = SKMatrix.Concat(place, SKMatrix.CreateScale(s, s));
+        }
+
+        float x = AlignedX(text.Alignment, 0f, 0f, layout.Width);
+        bounds = Outset(place.MapRect(LayoutBounds(layout, x, layout.CapHeight / 2f)), 1.5f);
+        return true;
+    }
+
+    private void LookAtInterface(Scene scene, int w, int h, int frame)
+    {
+        float scale = UiRect.ScaleFor(w, h);
+        CollectInterface(scene);
+        for (int i = 0; i < _uiCount; i++)
+        {
+            ref readonly var item = ref _ui[i];
+            var obj = item.Object;
+            var r = item.Rect.ScreenRect(w, h);
+            var rect = new SKRect(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+            var bounds = SKRect.Empty;
+            int flags = 0;
+            Color fill = default, ink = default;
+            object? sprite = null;
+            float radius = 0f, blur = 0f, size = 0f;
+            string? text = null;
+
+            if (obj.GetComponent<Image>() is { Enabled: true } image && rect.Width > 0f && rect.Height > 0f)
+            {
+                flags |= 1;
+                fill = image.Color;
+                sprite = image.Sprite;
+                radius = image.CornerRadius;
+                blur = image.BackdropBlur;
+                _seenBackdrop |= blur > 0f;
+                float spill = 0f;
+                if (image.Sprite is { } s)
+                {
+                    // Strokes are centred on a shape's outline, with round caps on lines.
+                    foreach (var shape in s.Shapes)
+                    {
+                        spill = MathF.Max(spill, shape.StrokeWidth);
+                    }
+
+                    spill *= MathF.Min(rect.Width, rect.Height) / 2f;
+                }
+
+                bounds = Outset(rect, 1.5f + spill);
+            }
+
+            if (obj.GetComponent<TextLabel>() is { Enabled: true } label && !string.IsNullOrEmpty(label.Text))
+            {
+                float pixelSize = label.FontSize * scale;
+                if (pixelSize > 0.5f)
+                {
+                    var layout = _texts.Get(label, label.Text, label.Bold, pixelSize, frame);
+                    float x = AlignedX(label.Alignment, rect.Left, rect.Right, layout.Width);
+                    float baseline = rect.MidY + layout.CapHeight / 2f;
+                    bounds = Union(bounds, Outset(LayoutBounds(layout, x, baseline), 1.5f));
+                    flags |= 2 | (label.Bold ? 4 : 0) | ((int)label.Alignment << 4);
+                    text = label.Text;
+                    ink = label.Color;
+                    size = pixelSize;
+                }
+            }
+
+            Add(new DrawnItem(obj.Id, 1, bounds, new ItemLook(
+                default, rect, 0f, item.Rect.Layer, 0, fill, ink, 0, text, size, radius, blur, flags, sprite ?? obj.Parent)));
+        }
+    }
+
+    /// <summary>Where a line of text draws with its baseline's left end at (x, baseline).</summary>
+    private static SKRect LayoutBounds(TextLayout layout, float x, float baseline)
+    {
+        if (layout.Blob is { } blob)
+        {
+            var b = blob.Bounds;
+            return new SKRect(b.Left + x, b.Top + baseline, b.Right + x, b.Bottom + baseline);
+        }
+
+        if (layout.Strokes is { } strokes)
+        {
+            var b = Outset(strokes.Bounds, layout.StrokeWidth);
+            return new SKRect(b.Left + x, b.Top + baseline, b.Right + x, b.Bottom + baseline);
+        }
+
+        return SKRect.Empty;
+    }
+
+    private void Add(in DrawnItem item)
+    {
+        if (_seenCount == _seen.Length)
+        {
+            Array.Resize(ref _seen, _seen.Length * 2);
+            Array.Resize(ref _committed, _seen.Length);
+        }
+
+        _seen[_seenCount++] = item;
+    }
+
+    /// <summary>The union of the old and new bounds of every item that differs between the two frames.</summary>
+    private SKRect Diff()
+    {
+        var damage = SKRect.Empty;
+        int a = 0, b = 0;
+        while (a < _committedCount || b < _seenCount)
+        {
+            int order = a == _committedCount ? 1 : b == _seenCount ? -1 : _committed[a].CompareTo(_seen[b]);
+            if (order < 0)
+            {
+                damage = Union(damage, _committed[a++].Bounds);
+            }
+            else if (order > 0)
+            {
+                damage = Union(damage, _seen[b++].Bounds);
+            }
+            else
+            {
+                ref readonly var was = ref _committed[a++];
+                ref readonly var now = ref _seen[b++];
+                if (was.Bounds != now.Bounds || !was.Look.Equals(now.Look))
+                {
+                    damage = Union(Union(damage, was.Bounds), now.Bounds);
+                }
+            }
+        }
+
+        return damage;
+    }
+
+    /// <summary>Grows drawn bounds, which may have no width or height (a straight hairline), by a margin.</summary>
+    private static SKRect Outset(SKRect r, float by) => new(r.Left - by, r.Top - by, r.Right + by, r.Bottom + by);
+
+    private static bool IsNothing(SKRect r) => !(r.Width > 0f && r.Height > 0f);
+
+    private static SKRect Union(SKRect a, SKRect b) =>
+        IsNothing(a) ? b : IsNothing(b) ? a
+            : new SKRect(MathF.Min(a.Left, b.Left), MathF.Min(a.Top, b.Top), MathF.Max(a.Right, b.Right), MathF.Max(a.Bottom, b.Bottom));
+
+    /// <summary>Everything an item's pixels depend on, besides the items around it.</summary>
+    private readonly record struct ItemLook(
+        SKMatrix Matrix, SKRect Rect, float Z, int Order, long Shape, Color Fill, Color Ink, int Colours,
+        string? Text, float TextSize, float Radius, float Blur, int Flags, object? Ref);
+
+    /// <summary>One drawn item of a frame: world items (kind 0) and interface items (kind 1) by object.</summary>
+    private readonly record struct DrawnItem(long Id, int Kind, SKRect Bounds, ItemLook Look) : IComparable<DrawnItem>
+    {
+        public int CompareTo(DrawnItem other)
+        {
+            int c = Id.CompareTo(other.Id);
+            return c != 0 ? c : Kind.CompareTo(other.Kind);
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using System.Runtime.InteropServices;
+using Gridfill.Automation;
+using Gridfill.Content;
+using Gridfill.Platform;
+using Gridfill.Rendering;
+using Gridfill.Tests.Games;
+
+namespace Gridfill.Tests.Rendering;
+
+/// <summary>
+/// A window that keeps its pixels and redraws only what changed must show what a full redraw shows: a whole
+/// recorded game, with a theme change and the game-over screen, compared pixel for pixel after every frame.
+/// Exactly: the region is drawn where no edge that shows in it is cut by the clip. At the smallest window size,
+/// to keep the run short.
+/// </summary>
+[Trait("Tier", "Rendering")]
+[Collection("Game")]
+public sealed class RegionRedrawTests
+{
+    private const int Width = 360, Height = 640;
+
+    [Fact]
+    public void Every_frame_of_a_whole_game_redrawn_by_region_matches_a_full_redraw()
+    {
+        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
+        {
+            Seed = 7,
+            Width = Width,
+            Height = Height,
+            Services = { AdvertisingSetup.Configure(new GameOptions(), _ => null) },
+        });
+        using var window = new KeptPixels(host.Engine);
+        using var reference = new KeptPixels(host.Engine);
+        var stepped = new EachFrame(host, () =>
+        {
+            window.Update();
+            reference.DrawWhole();
+            window.AssertSameAs(reference, host.Frame);
+        });
+
+        var runner = new ScriptRunner(stepped, TextWriter.Null);
+        int number = 0;
+        foreach (string line in File.ReadLines(Path.Combine(WholeGameTests.RepositoryRoot(), "scripts", "whole-game-7.txt")))
+        {
+            runner.RunLine(line, ++number);
+            if (number == 60)
+            {
+                // The theme changes every colour at once, mid-game.
+                runner.RunLine("click ChangeColor", ++number);
+                runner.RunLine("frames 30", ++number);
+            }
+        }
+
+        runner.RunLine("frames 180", ++number);
+        Assert.True(DetectPossibleMoves.IsGameOver, "the recorded game did not end");
+
+        // Most frames drew a region or nothing: the comparison proves nothing if every frame is drawn whole.
+        Assert.True(window.Regions > 500, $"{window.Regions} region frames");
+        Assert.True(window.Skipped > 100, $"{window.Skipped} skipped frames");
+        Assert.InRange(window.Full, 2, window.Regions / 2);
+    }
+
+    /// <summary>A frame buffer that lives across frames, as a window surface does.</summary>
+    private sealed class KeptPixels : IDisposable
+    {
+        private const int Stride = Width * 4;
+        private readonly SceneRenderer _renderer = new();
+        private readonly SceneDrawer _drawer;
+        private readonly RasterFrameTarget _target = new();
+        private readonly byte[] _bytes = GC.AllocateArray<byte>(Stride * Height, pinned: true);
+        private readonly nint _pixels;
+
+        public KeptPixels(Engine engine)
+        {
+            _drawer = new SceneDrawer(engine, _renderer);
+            _pixels = Marshal.UnsafeAddrOfPinnedArrayElement(_bytes, 0);
+        }
+
+        public int Regions { get; private set; }
+
+        public int Full { get; private set; }
+
+        public int Skipped { get; private set; }
+
+        private Span<byte> Bytes => _bytes;
+
+        public void Update()
+        {
+            var damage = _drawer.Changes(Width, Height);
+            switch (damage.Kind)
+            {
+                case DamageKind.None:
+                    Skipped++;
+                    break;
+                case DamageKind.Region:
+                    Regions++;
+                    _target.Render(_drawer, _pixels, Width, Height, Stride, FramePixelFormat.Rgba8888, damage);
+                    break;
+                default:
+                    Full++;
+                    _target.Render(_drawer, _pixels, Width, Height, Stride, FramePixelFormat.Rgba8888);
+                    break;
+            }
+
+            _drawer.Commit();
+        }
+
+        public void DrawWhole() => _target.Render(_drawer, _pixels, Width, Height, Stride, FramePixelFormat.Rgba8888);
+
+        public void AssertSameAs(KeptPixels reference, long frame)
+        {
+            var mine = Bytes;
+            var theirs = reference.Bytes;
+            if (mine.SequenceEqual(theirs))
+            {
+                return;
+            }
+
+            int worst = 0, count = 0, first = -1;
+            for (int i = 0; i < mine.Length; i++)
+            {
+                int d = Math.Abs(mine[i] - theirs[i]);
+                if (d > 0)
+                {
+                    count++;
+                    first = first < 0 ? i : first;
+                    worst = Math.Max(worst, d);
+                }
+            }
+
+            int pixel = first / 4;
+            Assert.Fail($"frame {frame}: {count} channels differ, by up to {worst}; the first at pixel ({pixel % Width}, {pixel / Width})");
+        }
+
+        public void Dispose()
+        {
+            _target.Dispose();
+            _renderer.Dispose();
+        }
+    }
+
+    /// <summary>The headless host, calling back after every single frame it runs.</summary>
+    private sealed class EachFrame(HeadlessHost host, Action afterFrame) : IGameHost
+    {
+        public Engine Engine => host.Engine;
+
+        public float FrameTime => host.FrameTime;
+
+        public bool RunFrames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                host.RunFrames(1);
+                afterFrame();
+            }
+
+            return true;
+        }
+
+        public void Resize(int width, int height) => host.Resize(width, height);
+
+        public void Screenshot(string path) => host.Screenshot(path);
+    }
+}
