@@ -19,6 +19,8 @@ public sealed partial class SceneRenderer
     /// <summary>Beyond this share of the frame a region costs about what the whole does.</summary>
     private const float MostOfTheFrame = 0.5f;
 
+    private List<(OverlaySquare Square, SKRect Bounds)> _seenSquares = [];
+    private List<(OverlaySquare Square, SKRect Bounds)> _committedSquares = [];
     private DrawnItem[] _seen = new DrawnItem[256];
     private int _seenCount;
     private DrawnItem[] _committed = new DrawnItem[256];
@@ -37,7 +39,7 @@ public sealed partial class SceneRenderer
     {
         ArgumentNullException.ThrowIfNull(engine);
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Look(engine.Scene, pixelWidth, pixelHeight);
+        Look(engine.Scene, engine.Overlay, pixelWidth, pixelHeight);
         if (!_hasCommitted || pixelWidth != _committedWidth || pixelHeight != _committedHeight
             || _seenClear != _committedClear || pixelWidth <= 0 || pixelHeight <= 0)
         {
@@ -82,6 +84,14 @@ public sealed partial class SceneRenderer
     private SKRect Reaching(SKRect region)
     {
         var area = region;
+        foreach (var (_, b) in _seenSquares)
+        {
+            if (b.IntersectsWith(region))
+            {
+                area = Union(area, b);
+            }
+        }
+
         for (int i = 0; i < _seenCount; i++)
         {
             var b = _seen[i].Bounds;
@@ -103,6 +113,8 @@ public sealed partial class SceneRenderer
         }
 
         (_committed, _seen) = (_seen, _committed);
+        (_committedSquares, _seenSquares) = (_seenSquares, _committedSquares);
+        _seenSquares.Clear();
         _committedCount = _seenCount;
         Array.Clear(_seen, 0, _seenCount);
         _seenCount = 0;
@@ -118,14 +130,16 @@ public sealed partial class SceneRenderer
     {
         Array.Clear(_committed, 0, _committedCount);
         _committedCount = 0;
+        _committedSquares.Clear();
         _hasCommitted = false;
     }
 
     /// <summary>Records every item's look and bounds as the scene stands, sorted by object.</summary>
-    private void Look(Scene scene, int w, int h)
+    private void Look(Scene scene, Overlay overlay, int w, int h)
     {
         Array.Clear(_seen, 0, _seenCount);
         _seenCount = 0;
+        _seenSquares.Clear();
         (_seenWidth, _seenHeight) = (w, h);
         _seenBackdrop = false;
         var camera = scene.MainCamera;
@@ -142,7 +156,7 @@ public sealed partial class SceneRenderer
         {
             if (camera is not null)
             {
-                LookAtWorld(scene, camera, w, h, frame);
+                LookAtWorld(scene, camera, overlay, w, h, frame);
             }
 
             LookAtInterface(scene, w, h, frame);
@@ -155,11 +169,20 @@ public sealed partial class SceneRenderer
         _seen.AsSpan(0, _seenCount).Sort();
     }
 
-    private void LookAtWorld(Scene scene, Camera camera, int w, int h, int frame)
+    private void LookAtWorld(Scene scene, Camera camera, Overlay overlay, int w, int h, int frame)
     {
         var c0 = camera.WorldToScreen(Vector3.Zero, w, h);
         var cx = camera.WorldToScreen(Vector3.UnitX, w, h) - c0;
         var cy = camera.WorldToScreen(Vector3.UnitY, w, h) - c0;
+        var worldMatrix = new SKMatrix(cx.X, cy.X, c0.X, cx.Y, cy.Y, c0.Y, 0, 0, 1);
+        foreach (var square in overlay.Squares)
+        {
+            float half = square.Size / 2f;
+            var rect = worldMatrix.MapRect(new SKRect(square.Centre.X - half, square.Centre.Y - half, square.Centre.X + half, square.Centre.Y + half));
+            float outline = square.Outline > 0 ? MathF.Abs(worldMatrix.MapVector(square.Outline, 0).X) + MathF.Abs(worldMatrix.MapVector(0, square.Outline).Y) : 0f;
+            _seenSquares.Add((square, Outset(rect, 1.5f + outline)));
+        }
+
         CollectWorld(scene);
         for (int i = 0; i < _worldCount; i++)
         {
@@ -167,6 +190,7 @@ public sealed partial class SceneRenderer
             var obj = item.Object;
             var pose = obj.GetComponent<AnimationPlayer>()?.Pose ?? AnimationPose.Identity;
             var m = WorldMatrix(obj, c0, cx, cy, pose.Scale);
+            float opacity = overlay.IsFaded(obj) ? overlay.FadedOpacity : 1f;
             var bounds = SKRect.Empty;
             long shape = 0;
             int flags = 0, colours = 0;
@@ -206,7 +230,7 @@ public sealed partial class SceneRenderer
             }
 
             Add(new DrawnItem(obj.Id, 0, bounds, new ItemLook(
-                m, SKRect.Empty, item.Z, item.SortOrder, shape, first, textColor, colours, text, textSize, 0f, 0f, flags, null)));
+                m, SKRect.Empty, item.Z, item.SortOrder, shape, first, textColor, colours, text, textSize, opacity, 0f, flags, null)));
         }
     }
 
@@ -252,7 +276,7 @@ public sealed partial class SceneRenderer
     private void LookAtInterface(Scene scene, int w, int h, int frame)
     {
         float scale = UiRect.ScaleFor(w, h);
-        CollectInterface(scene);
+        _uiCount = DrawOrder.CollectInterface(scene, ref _ui);
         for (int i = 0; i < _uiCount; i++)
         {
             ref readonly var item = ref _ui[i];
@@ -343,6 +367,27 @@ public sealed partial class SceneRenderer
     private SKRect Diff()
     {
         var damage = SKRect.Empty;
+
+        // The overlay has no identities: the game rewrites it whole, so any difference redraws all of it.
+        bool squaresDiffer = _seenSquares.Count != _committedSquares.Count;
+        for (int i = 0; !squaresDiffer && i < _seenSquares.Count; i++)
+        {
+            squaresDiffer = _seenSquares[i] != _committedSquares[i];
+        }
+
+        if (squaresDiffer)
+        {
+            foreach (var (_, bounds) in _committedSquares)
+            {
+                damage = Union(damage, bounds);
+            }
+
+            foreach (var (_, bounds) in _seenSquares)
+            {
+                damage = Union(damage, bounds);
+            }
+        }
+
         int a = 0, b = 0;
         while (a < _committedCount || b < _seenCount)
         {
@@ -379,6 +424,7 @@ public sealed partial class SceneRenderer
             : new SKRect(MathF.Min(a.Left, b.Left), MathF.Min(a.Top, b.Top), MathF.Max(a.Right, b.Right), MathF.Max(a.Bottom, b.Bottom));
 
     /// <summary>Everything an item's pixels depend on, besides the items around it.</summary>
+    /// <param name="Radius">A corner radius; for world items, the opacity the overlay fades them to.</param>
     private readonly record struct ItemLook(
         SKMatrix Matrix, SKRect Rect, float Z, int Order, long Shape, Color Fill, Color Ink, int Colours,
         string? Text, float TextSize, float Radius, float Blur, int Flags, object? Ref);
