@@ -162,7 +162,7 @@ public sealed class PreferenceTests : IDisposable
 /// damage did not touch are read as written; nothing escapes, nothing hangs; and the next change writes a clean
 /// file that holds every value read. Random families take the row's seed, so a failure can be replayed.
 /// </summary>
-[Trait("Tier", "Rules")]
+[Trait("Tier", "Soak")]
 public sealed class PreferenceFileFuzzTests
 {
     private static readonly (string Key, int Value)[] s_good = [("Games", 12), ("HighScore", 4711), ("Zeta", -5)];
