@@ -137,15 +137,15 @@ public sealed class ReplayFile
         }
 
         var lines = text.Split('\n');
+        if (lines[^1].Length == 0)
+        {
+            lines = lines[..^1];
+        }
+
         var header = ReplayHeader.Parse(lines, out int next);
 
         // The end line is the last one, so a file cut anywhere short of it says so instead of playing on.
         int last = lines.Length - 1;
-        if (last >= 0 && lines[last].Length == 0)
-        {
-            last--;
-        }
-
         if (last < next || !ReplayEnd.TryParse(lines[last], out var end))
         {
             throw new ReplayFormatException("is cut short (it has no end line)");

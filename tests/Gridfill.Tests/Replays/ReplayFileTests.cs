@@ -1,0 +1,103 @@
+using System.IO.Compression;
+using System.Text;
+using Gridfill.Automation;
+using Gridfill.Replays;
+
+namespace Gridfill.Tests.Replays;
+
+/// <summary>The replay file: what the recorder writes reads back the same, and what it did not write is refused in one line.</summary>
+[Trait("Tier", "Rules")]
+public sealed class ReplayFileTests
+{
+    private static readonly ReplayHeader Header = new()
+    {
+        Seed = -12345,
+        Width = 1080,
+        Height = 1920,
+        BannerDelay = 0.25f,
+        InterstitialDelay = 1f / 3f,
+        Best = 321,
+        Theme = SavedTheme.Dark,
+        Preferences = [new("Muted", 1), new("Some key", -4)],
+        Game = 3,
+        Recorded = new DateTime(2026, 12, 24, 8, 1, 2, DateTimeKind.Utc),
+    };
+
+    private const string Input = "tick 0.016666668\npointer down 270.5 800\nkeydown space\nresize 600 900\n";
+
+    [Fact]
+    public void A_written_recording_reads_back_with_its_header_input_and_end()
+    {
+        var end = new ReplayEnd(1234, 56, ReplayEnding.Closed, 20.893165764049627);
+        var file = ReplayFile.Parse(ReplayLibrary.Compress(Header, Encoding.UTF8.GetBytes(Input), end));
+
+        Assert.Equal(Header.Format(), file.Header.Format());
+        Assert.Equal(Header.InterstitialDelay, file.Header.InterstitialDelay);
+        Assert.Equal(Header.Preferences, file.Header.Preferences);
+        Assert.Equal(Input.TrimEnd('\n').Split('\n'), file.Input);
+        Assert.Equal(Input, Encoding.UTF8.GetString(file.InputBytes()));
+        Assert.Equal(end, file.End);
+        Assert.Equal(Header.Format().Split('\n').Length, file.FirstInputLine);
+    }
+
+    public static TheoryData<string, byte[]> BadFiles()
+    {
+        // Long enough that half its compressed bytes end inside the input.
+        var ticks = string.Concat(Enumerable.Range(0, 500).Select(i => $"tick 0.0{i:D3}5\n"));
+        byte[] good = ReplayLibrary.Compress(Header, Encoding.UTF8.GetBytes(ticks), new ReplayEnd(1, 0, ReplayEnding.Over, 0.5));
+        string plain = Header.Format() + Input + "end 1 0 over 0.5\n";
+        byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
+        byte[] damaged = (byte[])good.Clone();
+        damaged[20] ^= 0xFF;
+        return new TheoryData<string, byte[]>
+        {
+            { "is not a Gridfill replay", [] },
+            { "is not a Gridfill replay", Text("frames 10\nplace 1 0 0\n") },
+            { "is not a Gridfill replay (it is not text)", [0x67, 0x72, 0xFF, 0xFE, 0x00] },
+            { "was recorded by another version of Gridfill (replay format 2; this one plays format 1)", Text(plain.Replace("replay 1", "replay 2", StringComparison.Ordinal)) },
+            { "is cut short (it has no end line)", Text(plain[..plain.IndexOf("end ", StringComparison.Ordinal)]) },
+            { "is cut short (it has no end line)", good[..(good.Length / 2)] },
+            { "is damaged (its compressed data does not decode)", damaged },
+            { "ends inside its header", Text(plain[..plain.IndexOf("input", StringComparison.Ordinal)]) },
+            { "line 2: expected seed N", Text(plain.Replace("seed -12345", "seed 1e9", StringComparison.Ordinal)) },
+            { "line 3: expected size W H", Text(plain.Replace("size 1080 1920", "size 0 1920", StringComparison.Ordinal)) },
+            { "line 10: unknown header line 'script'", Text(plain.Replace("game 3\n", "game 3\nscript /etc/passwd\n", StringComparison.Ordinal)) },
+            { "line 10: the header lacks its seed, size or game", Text(plain.Replace("seed -12345\n", "", StringComparison.Ordinal)) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_file_the_recorder_did_not_write_is_refused_saying_why(string message, byte[] content)
+    {
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(content));
+        Assert.Equal(message, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_file_that_decompresses_beyond_the_limit_is_refused_without_reading_it_all()
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var zeros = new byte[1024 * 1024];
+            for (int i = 0; i <= ReplayFile.MaxBytes / zeros.Length; i++)
+            {
+                gzip.Write(zeros);
+            }
+        }
+
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(output.ToArray()));
+        Assert.Equal("is larger than 64 MB", e.Message);
+    }
+
+    [Theory]
+    [InlineData("--replay", "x.gz", "--script", "s.txt")]
+    [InlineData("--replay", "last", "--continue")]
+    public void A_replay_runs_on_its_own(params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.StartsWith("--replay plays a recording on its own", e.Message);
+    }
+}
