@@ -22,6 +22,10 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
         Engine = engine;
         Drawer = drawer;
         FrameTime = nominalFrameTime;
+        if (engine.Services.Find<ISoundOutput>() is null && SdlSound.Open(engine.Log) is { } sound)
+        {
+            engine.Services.Add(sound);
+        }
     }
 
     public Engine Engine { get; }

@@ -29,6 +29,16 @@ public static partial class StateDump
         WriteInts(w, "columns", state.PreviewColumns);
         w.WriteEndObject();
         w.WriteEndObject();
+
+        w.WriteStartArray("sounds");
+        foreach (var name in state.Sounds)
+        {
+            w.WriteStringValue(name);
+        }
+
+        w.WriteEndArray();
+        state.Sounds.Clear();
+        w.WriteBoolean("muted", SoundSetting.Muted(engine));
     }
 
     private static void WriteInts(Utf8JsonWriter w, string name, List<int> values)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gridfill.Platform;
 using Gridfill.Presentation;
 
@@ -13,5 +14,18 @@ public static class PresentationContent
         var presentation = scene.CreateObject(ObjectName);
         presentation.AddComponent<KeyboardPlay>();
         presentation.AddComponent<PlacementPreview>();
+        presentation.AddComponent<SoundCues>();
+
+        // Beside the theme button, in the top bar.
+        var speaker = scene.CreateObject(SoundButton.ObjectName);
+        var rect = speaker.AddComponent<UiRect>();
+        rect.Anchor = new Vector2(1f, 0f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.Offset = new Vector2(-90, InterfaceContent.TopBarHeight / 2);
+        rect.Size = new Vector2(44, 44);
+        rect.Layer = 1;
+        speaker.AddComponent<Image>();
+        speaker.AddComponent<Button>();
+        speaker.AddComponent<SoundButton>();
     }
 }

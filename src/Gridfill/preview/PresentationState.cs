@@ -17,8 +17,26 @@ public sealed class PresentationState
     /// <summary>The suggested move while it is shown, or null.</summary>
     public HintMove? Hint { get; set; }
 
-    /// <summary>Cue names played since the dump last took them, in order.</summary>
+    /// <summary>Longest run of cue names kept for a dump; a window that is never dumped keeps only the latest.</summary>
+    public const int MaxSounds = 256;
+
+    /// <summary>Cue names the game sounded (muted or not, with a sound device or not) since the dump last took them, in order.</summary>
     public List<string> Sounds { get; } = [];
+
+    /// <summary>Rendered cues by name, for the sample rate of the output they were made for.</summary>
+    public Dictionary<string, float[]> SoundCache { get; } = [];
+
+    public int SoundCacheRate { get; set; }
+
+    public void RecordSound(string name)
+    {
+        if (Sounds.Count == MaxSounds)
+        {
+            Sounds.RemoveAt(0);
+        }
+
+        Sounds.Add(name);
+    }
 
     public static PresentationState Of(Engine engine) => engine.Services.GetOrAdd(() => new PresentationState());
 

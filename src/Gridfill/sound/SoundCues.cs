@@ -1,0 +1,98 @@
+using Gridfill.Platform;
+
+namespace Gridfill.Presentation;
+
+/// <summary>
+/// Sounds the game's moments, watching what the rules did this frame: a piece picked up, placed, or sent
+/// back; lines cleared (one cue, higher the more lines at once); a new best score; game over. M mutes.
+/// Every cue is recorded for the state dump whether or not anything can be heard.
+/// </summary>
+[FrameOrder(1001)]
+public sealed class SoundCues : Component
+{
+    private SceneObject? _carried;
+    private int _lineCount;
+    private bool _gameOver;
+    private int _bestAtStart;
+    private bool _bestSounded;
+
+    protected override void OnSceneStart()
+    {
+        _carried = null;
+        _lineCount = GameGrid.howManyRowsColsWereFilled;
+        _gameOver = DetectPossibleMoves.IsGameOver;
+        _bestAtStart = Preferences.GetInt(Score.HighScoreKey);
+        _bestSounded = false;
+    }
+
+    protected override void OnFrame()
+    {
+        var engine = Engine.Current;
+        if (engine.Keyboard.WentDown(Key.M))
+        {
+            SoundSetting.Toggle(engine);
+        }
+
+        var carried = PlacementPreview.CarriedPiece();
+        if (carried is not null && !ReferenceEquals(carried, _carried))
+        {
+            Sound(engine, "pick");
+        }
+
+        if (GamePieces.isAPlayValid)
+        {
+            Sound(engine, "place");
+        }
+        else if (_carried is not null && carried is null && Pointer.CameUp)
+        {
+            Sound(engine, "refuse");
+        }
+
+        int lines = GameGrid.howManyRowsColsWereFilled;
+        if (lines > _lineCount)
+        {
+            Sound(engine, "clear", lines - _lineCount);
+        }
+
+        // Only a best that beats an earlier game's: the very first game's every point would be one.
+        if (!_bestSounded && _bestAtStart > 0 && Preferences.GetInt(Score.HighScoreKey) > _bestAtStart)
+        {
+            _bestSounded = true;
+            Sound(engine, "best");
+        }
+
+        if (DetectPossibleMoves.IsGameOver && !_gameOver)
+        {
+            Sound(engine, "gameover");
+        }
+
+        _carried = carried;
+        _lineCount = lines;
+        _gameOver = DetectPossibleMoves.IsGameOver;
+    }
+
+    private static void Sound(Engine engine, string cue, int lines = 0)
+    {
+        string name = lines > 0 ? $"{cue}:{lines}" : cue;
+        var state = PresentationState.Of(engine);
+        state.RecordSound(name);
+        if (SoundSetting.Muted(engine) || engine.Services.Find<ISoundOutput>() is not { } output)
+        {
+            return;
+        }
+
+        if (state.SoundCacheRate != output.SampleRate)
+        {
+            state.SoundCache.Clear();
+            state.SoundCacheRate = output.SampleRate;
+        }
+
+        if (!state.SoundCache.TryGetValue(name, out var samples))
+        {
+            samples = Synth.Render(Synth.Notes(cue, Math.Max(lines, 1)), output.SampleRate);
+            state.SoundCache[name] = samples;
+        }
+
+        output.Play(samples);
+    }
+}
