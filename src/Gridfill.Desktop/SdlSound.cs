@@ -34,6 +34,15 @@ public sealed unsafe class SdlSound : ISoundOutput, IDisposable
     {
         try
         {
+            switch (AudioDrivers.ChooseHintHere())
+            {
+                case AudioDrivers.None:
+                    return Silent(log, "no audio device found");
+                case { } drivers:
+                    SDL_SetHint(SDL_HINT_AUDIO_DRIVER, drivers);
+                    break;
+            }
+
             if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
             {
                 return Silent(log, SDL_GetError());

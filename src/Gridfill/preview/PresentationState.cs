@@ -28,6 +28,9 @@ public sealed class PresentationState
 
     public int SoundCacheRate { get; set; }
 
+    /// <summary>The mute setting as last read or set; null until first asked.</summary>
+    public bool? Muted { get; set; }
+
     public void RecordSound(string name)
     {
         if (Sounds.Count == MaxSounds)

@@ -15,6 +15,7 @@ public sealed class SoundCues : Component
     private bool _gameOver;
     private int _bestAtStart;
     private bool _bestSounded;
+    private Score? _score;
 
     protected override void OnSceneStart()
     {
@@ -23,6 +24,7 @@ public sealed class SoundCues : Component
         _gameOver = DetectPossibleMoves.IsGameOver;
         _bestAtStart = Preferences.GetInt(Score.HighScoreKey);
         _bestSounded = false;
+        _score = Scene.Active.Find("Score")?.GetComponent<Score>();
     }
 
     protected override void OnFrame()
@@ -55,7 +57,7 @@ public sealed class SoundCues : Component
         }
 
         // Only a best that beats an earlier game's: the very first game's every point would be one.
-        if (!_bestSounded && _bestAtStart > 0 && Preferences.GetInt(Score.HighScoreKey) > _bestAtStart)
+        if (!_bestSounded && _bestAtStart > 0 && _score is { } score && score.TotalScore > _bestAtStart)
         {
             _bestSounded = true;
             Sound(engine, "best");

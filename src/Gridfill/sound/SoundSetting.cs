@@ -7,7 +7,18 @@ public static class SoundSetting
 {
     public const string MutedKey = "SoundMuted";
 
-    public static bool Muted(Engine engine) => engine.Preferences.GetInt(MutedKey) != 0;
+    /// <summary>Read from the preferences once per run and kept, since every frame asks.</summary>
+    public static bool Muted(Engine engine)
+    {
+        var state = PresentationState.Of(engine);
+        state.Muted ??= engine.Preferences.GetInt(MutedKey) != 0;
+        return state.Muted.Value;
+    }
 
-    public static void Toggle(Engine engine) => engine.Preferences.SetInt(MutedKey, Muted(engine) ? 0 : 1);
+    public static void Toggle(Engine engine)
+    {
+        bool muted = !Muted(engine);
+        PresentationState.Of(engine).Muted = muted;
+        engine.Preferences.SetInt(MutedKey, muted ? 1 : 0);
+    }
 }

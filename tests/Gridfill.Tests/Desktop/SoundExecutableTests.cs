@@ -44,11 +44,12 @@ public sealed class SoundExecutableTests : IDisposable
             environment: new Dictionary<string, string> { ["SDL_VIDEO_DRIVER"] = "dummy", ["SDL_AUDIO_DRIVER"] = "none" });
 
         Assert.True(result.ExitCode == 0, result.Stderr);
-        var line = Assert.Single(result.ErrorLines, l => l.StartsWith("No sound: ", StringComparison.Ordinal));
+        var log = File.ReadAllLines(Path.Combine(Data, LogSink.FileName));
+        var line = Assert.Single(log, l => l.Contains("No sound: ", StringComparison.Ordinal));
         Assert.EndsWith("the game goes on silently.", line);
+        Assert.DoesNotContain("No sound", result.Stderr); // nothing is wrong with the game itself
         var dumps = result.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         Assert.Contains('#', dumps[1].GetProperty("board")[9].GetString()!);
         Assert.Equal(["pick", "place"], dumps[1].GetProperty("sounds").EnumerateArray().Select(e => e.GetString()));
-        Assert.Contains(File.ReadAllLines(Path.Combine(Data, "gridfill.log")), l => l.EndsWith(line, StringComparison.Ordinal));
     }
 }
