@@ -7,8 +7,6 @@ namespace Gridfill.Replays;
 /// <summary>The command line's --replay and --continue: finding the recording, and playing it headless.</summary>
 public static class ReplayRun
 {
-    public static string DataDirectory(GameOptions options) => options.DataDirectory ?? DataStore.DefaultDirectory();
-
     /// <summary>The recording <paramref name="which"/> names, read and checked; null after one line on <paramref name="stderr"/>.</summary>
     public static ReplayFile? Open(string which, string dataDirectory, TextWriter stderr, out string path)
     {
@@ -88,7 +86,7 @@ public static class ReplayRun
 
             }
 
-            return HeadlessRun.Drive(new EngineHost(continued, 1f / options.Fps, screenshots), options, stdin, stdout, stderr);
+            return HeadlessRun.Drive(new EngineHost(continued, builder.FrameTime, screenshots), options, stdin, stdout, stderr);
         }
 
         var replay = Open(options.Replay, data, stderr, out string path);
@@ -98,17 +96,7 @@ public static class ReplayRun
         }
 
         using var scratch = ReplayScratch.Create(replay.Header);
-        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
-        {
-            Width = replay.Header.Width,
-            Height = replay.Header.Height,
-            Seed = replay.Header.Seed,
-            FrameTime = 1f / options.Fps,
-            DataDirectory = scratch.Directory,
-            LogConsole = stderr,
-            ScreenshotRenderer = screenshots,
-            Services = { ReplayPlayback.Advertising(replay.Header) },
-        });
+        using var host = new HeadlessHost(GridfillGame.Definition, ReplayPlayback.EngineOptions(replay.Header, scratch.Directory, stderr), builder.FrameTime, screenshots);
         try
         {
             var runner = new ScriptRunner(host, stdout, options.Dump);
