@@ -52,6 +52,7 @@ public sealed class LogSink : IDisposable
     private bool _headerWritten;
     private bool _failureReported;
     private long _failedAt;
+    private bool _closed;
     private string? _lastFileLine;
     private int _repeats;
 
@@ -130,6 +131,7 @@ public sealed class LogSink : IDisposable
             FlushRepeats();
             CloseFile();
             _failureReported = false;
+            _failedAt = 0;
             _headerWritten = false;
             _lastFileLine = null;
             _path = directory is null ? null : Path.Combine(directory, FileName);
@@ -167,6 +169,7 @@ public sealed class LogSink : IDisposable
         {
             FlushRepeats();
             CloseFile();
+            _closed = true;
         }
     }
 
@@ -222,6 +225,11 @@ public sealed class LogSink : IDisposable
 
     private void ToFile(string line)
     {
+        if (_closed)
+        {
+            return;
+        }
+
         if (_file is null)
         {
             if (_path is null)
@@ -234,7 +242,7 @@ public sealed class LogSink : IDisposable
                 return;
             }
 
-            if (!_failureReported || _time.GetElapsedTime(_failedAt) < s_retryAfter || !TryOpen())
+            if (_time.GetElapsedTime(_failedAt) < s_retryAfter || !TryOpen())
             {
                 return;
             }
@@ -280,8 +288,6 @@ public sealed class LogSink : IDisposable
             }
 
             _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
-            bool resumed = _failureReported;
-            _failureReported = false;
             if (!_headerWritten)
             {
                 _headerWritten = true;
@@ -293,7 +299,7 @@ public sealed class LogSink : IDisposable
 
                 _early.Clear();
             }
-            else if (resumed)
+            else if (_failureReported)
             {
                 Append(Stamp() + "The log file can be written again; lines in between are missing from it.");
             }
@@ -323,6 +329,7 @@ public sealed class LogSink : IDisposable
             }
 
             _file.Write(Encoding.UTF8.GetBytes(stamped + "\n"));
+            _failureReported = false;
         }
         catch (Exception e) when (DataStore.IsFileError(e))
         {
@@ -343,15 +350,16 @@ public sealed class LogSink : IDisposable
         _file.Write(Encoding.UTF8.GetBytes(Stamp() + Header() + " (continued)\n"));
     }
 
+    /// <summary>Notes the failure's time (the file is tried again a few seconds on) and says so, once until a write works.</summary>
     private void ReportOnce(string message)
     {
+        _failedAt = _time.GetTimestamp();
         if (_failureReported)
         {
             return;
         }
 
         _failureReported = true;
-        _failedAt = _time.GetTimestamp();
         Keep(message);
         try
         {

@@ -398,8 +398,8 @@ public sealed class DataStore : IDisposable
 
         if (resumed)
         {
-            _log.Warn($"Saving to the data directory {Directory} works again.");
             _log.RetryFile(Directory);
+            _log.Warn($"Saving to the data directory {Directory} works again.");
             Resumed?.Invoke();
         }
     }
