@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Gridfill.Platform;
+using Gridfill.Tests.Desktop;
+using Xunit.Abstractions;
+
+namespace Gridfill.Tests.Score;
+
+/// <summary>
+/// Whole games on a real full file system: a 64 KB tmpfs, filled up before the game starts. Mounting one
+/// needs root on Linux; elsewhere (CI as a user, other systems) the tests say so in their output and pass.
+/// </summary>
+[Trait("Tier", "Executable")]
+public sealed class FullDiskTests : IDisposable
+{
+    private readonly ITestOutputHelper _output;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "gridfill-full-" + Guid.NewGuid().ToString("N"));
+    private readonly bool _mounted;
+
+    public FullDiskTests(ITestOutputHelper output)
+    {
+        _output = output;
+        Directory.CreateDirectory(Disk);
+        _mounted = OperatingSystem.IsLinux() && Environment.UserName == "root" && Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", Disk);
+    }
+
+    private string Disk => Path.Combine(_root, "disk");
+
+    private string Data => Path.Combine(Disk, "Gridfill");
+
+    private string Filler => Path.Combine(Disk, "filler");
+
+    public void Dispose()
+    {
+        if (_mounted)
+        {
+            Run("umount", "-l", Disk);
+        }
+
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private static bool Run(string file, params string[] args)
+    {
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo(file, args) { RedirectStandardError = true, UseShellExecute = false })!;
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Writes until the file system refuses another byte.</summary>
+    private void FillUp()
+    {
+        using var filler = new FileStream(Filler, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        var page = new byte[512];
+        try
+        {
+            while (true)
+            {
+                filler.Write(page);
+            }
+        }
+        catch (IOException)
+        {
+            // Full.
+        }
+    }
+
+    private static byte[] Theme(bool dark)
+    {
+        var record = new SetColor.SaveTheme();
+        record.SetDarkMode(dark);
+        return SetColor.SavedData.Encode(record);
+    }
+
+    /// <summary>
+    /// The whole game of seed 7 plays to its end with no room for a byte: each file error is one line, the best
+    /// lives in memory, the saves already there keep every byte. Once space is free, the next save writes the
+    /// theme and the best that waited, and says so in one line.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_whole_game_on_a_full_disk_plays_to_its_end_keeps_the_old_saves_and_saves_once_there_is_room(bool withSaves)
+    {
+        if (!_mounted)
+        {
+            _output.WriteLine("not run: no small file system can be mounted here (needs root on Linux)");
+            return;
+        }
+
+        string preferences = Path.Combine(Data, PreferenceStore.FileName);
+        string theme = Path.Combine(Data, "SaveDataTheme.dat");
+        if (withSaves)
+        {
+            Directory.CreateDirectory(Data);
+            File.WriteAllText(preferences, "HighScore=3\n");
+            File.WriteAllBytes(theme, Theme(dark: true));
+        }
+
+        FillUp();
+        using var game = GridfillProcess.Start(["--headless", "--seed", "7", "--data-dir", Data, "--script", "-", "--dump", "-"]);
+        JsonElement state = default;
+        foreach (string line in SharedDataFolderTests.WholeGame())
+        {
+            state = JsonDocument.Parse(game.Command(line)).RootElement;
+        }
+
+        Assert.True(state.GetProperty("gameOver").GetBoolean());
+        Assert.Equal(544, state.GetProperty("score").GetProperty("best").GetInt32());
+        Assert.Equal(withSaves, state.GetProperty("theme").GetProperty("dark").GetBoolean());
+        if (withSaves)
+        {
+            Assert.Equal("HighScore=3\n", File.ReadAllText(preferences));
+            Assert.Equal(Theme(dark: true), File.ReadAllBytes(theme));
+        }
+        else
+        {
+            Assert.False(File.Exists(preferences));
+            Assert.False(File.Exists(theme));
+        }
+
+        Assert.DoesNotContain(Directory.GetFiles(Data), f => f.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal));
+        var errors = game.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(errors, l => l == $"Cannot write to the data directory {Data}: the disk is full (playing on; the game saves again once it can)");
+        Assert.All(errors, l => Assert.True(l.StartsWith("Cannot write to the data directory ", StringComparison.Ordinal)
+            || l.StartsWith($"The log file {Path.Combine(Data, LogSink.FileName)} cannot be written: the disk is full", StringComparison.Ordinal), l));
+
+        // Room again: a new game, the theme toggled, and what waited in memory is on disk.
+        File.Delete(Filler);
+        game.Command("click RestartButton");
+        game.Command("frames 2");
+        game.Command("click ChangeColor");
+        game.Input.Close();
+        var result = game.WaitForExit(30);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal("HighScore=544\n", File.ReadAllText(preferences));
+        Assert.Equal(Theme(dark: !withSaves), File.ReadAllBytes(theme));
+        Assert.Single(result.ErrorLines, l => l == $"Saving to the data directory {Data} works again.");
+        Assert.Contains($"Saving to the data directory {Data} works again.", File.ReadAllText(Path.Combine(Data, LogSink.FileName)));
+        Assert.DoesNotContain("Exception", result.Stderr, StringComparison.Ordinal);
+    }
+}
