@@ -55,12 +55,18 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     {
     }
 
-    private HeadlessHost(GameDefinition game, EngineOptions engine, float frameTime, IScreenshotRenderer? screenshots, string? ownedDataDirectory)
+    /// <summary>A host on an engine whose scene is already running (a game caught up from its recording); it disposes with the host.</summary>
+    public HeadlessHost(Engine engine, float frameTime = 1f / 60f, IScreenshotRenderer? screenshots = null)
     {
+        Engine = engine;
         FrameTime = frameTime;
         _screenshots = screenshots;
+    }
+
+    private HeadlessHost(GameDefinition game, EngineOptions engine, float frameTime, IScreenshotRenderer? screenshots, string? ownedDataDirectory)
+        : this(new Engine(game, engine), frameTime, screenshots)
+    {
         _ownedDataDirectory = ownedDataDirectory;
-        Engine = new Engine(game, engine);
         GameFaultException.LoadFirstScene(Engine);
     }
 

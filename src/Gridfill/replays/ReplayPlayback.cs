@@ -106,7 +106,7 @@ public static class ReplayPlayback
         try
         {
             GameFaultException.LoadFirstScene(engine);
-            var host = new EngineHost(engine);
+            var host = new HeadlessHost(engine);
             Play(replay, host, new ScriptRunner(host, TextWriter.Null));
             return engine;
         }
@@ -124,33 +124,4 @@ public static class ReplayPlayback
         int space = text.IndexOfAny(' ', '\t');
         return (space < 0 ? text : text[..space]).ToString();
     }
-}
-
-/// <summary>A bare engine as a host: frames of the given length, nothing drawn (a screenshot renderer may be given).</summary>
-public sealed class EngineHost(Engine engine, float frameTime = 1f / 60f, IScreenshotRenderer? screenshots = null) : IGameHost
-{
-    public Engine Engine { get; } = engine;
-
-    public float FrameTime { get; } = frameTime;
-
-    public bool RunFrames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            GameFaultException.RunFrame(Engine, FrameTime);
-        }
-
-        return true;
-    }
-
-    public bool RunFrame(float seconds)
-    {
-        GameFaultException.RunFrame(Engine, seconds);
-        return true;
-    }
-
-    public void Resize(int width, int height) => Engine.SetScreenSize(width, height);
-
-    public void Screenshot(string path) =>
-        (screenshots ?? throw new InvalidOperationException("This host has no screenshot renderer.")).Save(Engine, path);
 }

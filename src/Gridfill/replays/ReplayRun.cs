@@ -86,7 +86,7 @@ public static class ReplayRun
 
             }
 
-            return HeadlessRun.Drive(new EngineHost(continued, builder.FrameTime, screenshots), options, stdin, stdout, stderr);
+            return HeadlessRun.Drive(new HeadlessHost(continued, builder.FrameTime, screenshots), options, stdin, stdout, stderr);
         }
 
         var replay = Open(options.Replay, data, stderr, out string path);

@@ -102,7 +102,7 @@ public sealed class RecorderTests : IDisposable
         Assert.Equal(WithoutSounds(closedOn), WithoutSounds(StateDump.ToJson(engine)));
         Assert.NotNull(from);
 
-        var host2 = new EngineHost(engine);
+        var host2 = new HeadlessHost(engine);
         var runner = new ScriptRunner(host2, TextWriter.Null);
         int line = 0;
         var bot = new ReplayBot(l =>
