@@ -24,7 +24,6 @@ public sealed partial class Engine : IDisposable
     private readonly ComponentLifecycle _lifecycle = new();
     private readonly PointerDelivery _pointerDelivery;
     private readonly DestroyQueue _destroys;
-    private object? _gameState;
 
     public Engine(GameDefinition game, EngineOptions options)
     {
@@ -102,11 +101,11 @@ public sealed partial class Engine : IDisposable
     public void MakeCurrent() => t_current = this;
 
     /// <summary>
-    /// The game's class-level state in this engine: made on first use, kept for the engine's whole run (scene
-    /// reloads included) and never shared with another engine.
+    /// Where the game keeps its class-level state in this engine: set by the game on first use, kept for the
+    /// engine's whole run (scene reloads included) and never shared with another engine. Not generic, so that
+    /// reading it is a field read and a type test: game code reads it thousands of times a frame.
     /// </summary>
-    public T GameState<T>()
-        where T : class, new() => (T)(_gameState ??= new T());
+    public object? GameState { get; set; }
 
     /// <summary>Raised at the start of every frame with its length, before anything reads it (for recorders).</summary>
     public event Action<float>? FrameStarting;

@@ -28,8 +28,22 @@ public sealed class GameSession
     internal readonly List<SceneObject> PreviewTree = [];
     internal readonly List<System.Numerics.Vector2> PreviewTargets = [];
 
-    /// <summary>The session of the engine running on this thread.</summary>
-    public static GameSession Current => Engine.Current.GameState<GameSession>();
+    /// <summary>The session of the engine running on this thread, made on first use.</summary>
+    public static GameSession Current
+    {
+        get
+        {
+            var engine = Engine.Current;
+            return engine.GameState as GameSession ?? Start(engine);
+        }
+    }
+
+    private static GameSession Start(Engine engine)
+    {
+        var session = new GameSession();
+        engine.GameState = session;
+        return session;
+    }
 
     /// <summary>The materials, sprites, clips and templates the engine's resources were registered with.</summary>
     internal sealed class ContentState

@@ -23,7 +23,10 @@ public class GameGrid : Component
     private static ClassState S => GameSession.Current.Board;
 
     /// <summary>The emptiness rule: no block, or a destroyed one.</summary>
-    public static bool IsEmpty(int x, int y) => !SceneObject.IsAlive(grid[x, y]);
+    public static bool IsEmpty(int x, int y) => IsEmpty(grid, x, y);
+
+    /// <summary>The emptiness rule on a board already in hand, for loops that read many cells.</summary>
+    internal static bool IsEmpty(SceneObject?[,] board, int x, int y) => !SceneObject.IsAlive(board[x, y]);
 
     /// <summary>Each coordinate to the nearest whole number, ties to the even one (0.5 to 0, 1.5 to 2, -0.5 to -0).</summary>
     public static Vector2 Vector2Round(Vector2 vec) => new(Round(vec.X), Round(vec.Y));

@@ -67,11 +67,14 @@ public class DetectPossibleMoves : Component
     /// <summary>Visits every anchor cell, rows outermost; it does not stop once everything fits.</summary>
     public static void AnalyzeGrid()
     {
-        for (int y = 0; y < GameGrid.height; y++)
+        // The session is found once for the whole sweep, not at each of its few thousand reads.
+        var session = GameSession.Current;
+        var board = session.Board;
+        for (int y = 0; y < board.Height; y++)
         {
-            for (int x = 0; x < GameGrid.width; x++)
+            for (int x = 0; x < board.Width; x++)
             {
-                CheckNeighbors(x, y);
+                CheckNeighbors(session.Moves, board, x, y);
             }
         }
     }
@@ -82,17 +85,23 @@ public class DetectPossibleMoves : Component
     /// </summary>
     public static void CheckNeighbors(int x, int y)
     {
-        bool b00 = Blocked(x, y);
+        var session = GameSession.Current;
+        CheckNeighbors(session.Moves, session.Board, x, y);
+    }
+
+    private static void CheckNeighbors(ClassState flags, GameGrid.ClassState board, int x, int y)
+    {
+        bool b00 = Blocked(board, x, y);
         bool b10 = true, b20 = true, b30 = true, b40 = true;
         bool b01 = true, b02 = true, b03 = true, b04 = true;
         bool b11 = true, b12 = true, b21 = true, b22 = true;
         for (int k = 0; k < 4; k++)
         {
-            bool xInRange = x + k + 1 < GameGrid.width;
-            bool yInRange = y + k + 1 < GameGrid.height;
+            bool xInRange = x + k + 1 < board.Width;
+            bool yInRange = y + k + 1 < board.Height;
             if (xInRange)
             {
-                bool blocked = Blocked(x + k + 1, y);
+                bool blocked = Blocked(board, x + k + 1, y);
                 switch (k)
                 {
                     case 0: b10 = blocked; break;
@@ -104,7 +113,7 @@ public class DetectPossibleMoves : Component
 
             if (yInRange)
             {
-                bool blocked = Blocked(x, y + k + 1);
+                bool blocked = Blocked(board, x, y + k + 1);
                 switch (k)
                 {
                     case 0: b01 = blocked; break;
@@ -116,110 +125,110 @@ public class DetectPossibleMoves : Component
 
             if (k == 0 && xInRange && yInRange)
             {
-                b11 = Blocked(x + 1, y + 1);
+                b11 = Blocked(board, x + 1, y + 1);
             }
 
             if (k == 1 && xInRange && yInRange)
             {
-                b12 = Blocked(x + 1, y + 2);
-                b22 = Blocked(x + 2, y + 2);
-                b21 = Blocked(x + 2, y + 1);
+                b12 = Blocked(board, x + 1, y + 2);
+                b22 = Blocked(board, x + 2, y + 2);
+                b21 = Blocked(board, x + 2, y + 1);
             }
         }
 
-        if (!Block_I2_0)
+        if (!flags.Block_I2_0)
         {
-            Block_I2_0 = CheckI2_0(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_I2_0 = CheckI2_0(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_I3_0)
+        if (!flags.Block_I3_0)
         {
-            Block_I3_0 = CheckI3_0(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_I3_0 = CheckI3_0(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_I4_0)
+        if (!flags.Block_I4_0)
         {
-            Block_I4_0 = CheckI4_0(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_I4_0 = CheckI4_0(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_I5_0)
+        if (!flags.Block_I5_0)
         {
-            Block_I5_0 = CheckI5_0(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_I5_0 = CheckI5_0(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_I2_90)
+        if (!flags.Block_I2_90)
         {
-            Block_I2_90 = CheckI2_90(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_I2_90 = CheckI2_90(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_I3_90)
+        if (!flags.Block_I3_90)
         {
-            Block_I3_90 = CheckI3_90(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_I3_90 = CheckI3_90(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_I4_90)
+        if (!flags.Block_I4_90)
         {
-            Block_I4_90 = CheckI4_90(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_I4_90 = CheckI4_90(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_I5_90)
+        if (!flags.Block_I5_90)
         {
-            Block_I5_90 = CheckI5_90(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_I5_90 = CheckI5_90(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_O1)
+        if (!flags.Block_O1)
         {
-            Block_O1 = CheckO1(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_O1 = CheckO1(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_O2)
+        if (!flags.Block_O2)
         {
-            Block_O2 = CheckO2(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_O2 = CheckO2(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_O3)
+        if (!flags.Block_O3)
         {
-            Block_O3 = CheckO3(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_O3 = CheckO3(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_L2_0)
+        if (!flags.Block_L2_0)
         {
-            Block_L2_0 = CheckL2_0(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_L2_0 = CheckL2_0(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_L2_90)
+        if (!flags.Block_L2_90)
         {
-            Block_L2_90 = CheckL2_90(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_L2_90 = CheckL2_90(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_L2_180)
+        if (!flags.Block_L2_180)
         {
-            Block_L2_180 = CheckL2_180(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_L2_180 = CheckL2_180(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_L2_270)
+        if (!flags.Block_L2_270)
         {
-            Block_L2_270 = CheckL2_270(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_L2_270 = CheckL2_270(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_L3_0)
+        if (!flags.Block_L3_0)
         {
-            Block_L3_0 = CheckL3_0(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_L3_0 = CheckL3_0(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_L3_90)
+        if (!flags.Block_L3_90)
         {
-            Block_L3_90 = CheckL3_90(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_L3_90 = CheckL3_90(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_L3_180)
+        if (!flags.Block_L3_180)
         {
-            Block_L3_180 = CheckL3_180(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_L3_180 = CheckL3_180(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
 
-        if (!Block_L3_270)
+        if (!flags.Block_L3_270)
         {
-            Block_L3_270 = CheckL3_270(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
+            flags.Block_L3_270 = CheckL3_270(x, y, b00, b01, b02, b03, b04, b10, b11, b12, b20, b21, b22, b30, b40);
         }
     }
 
@@ -329,7 +338,7 @@ public class DetectPossibleMoves : Component
         _ => throw new ArgumentException($"unknown kind '{kind.Name}'", nameof(kind)),
     };
 
-    private static bool Blocked(int x, int y) => !GameGrid.IsEmpty(x, y);
+    private static bool Blocked(GameGrid.ClassState board, int x, int y) => !GameGrid.IsEmpty(board.Grid, x, y);
 
     /// <summary>The 21 flags in one engine, all clear on first use.</summary>
     internal sealed class ClassState

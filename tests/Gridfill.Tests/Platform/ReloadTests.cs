@@ -57,7 +57,8 @@ public sealed class ReloadTests
         var oldBlocks = scene.FindAllWithTag("GameBlock");
         var oldObjects = scene.Objects.ToArray();
         var clone = scene.Instantiate(oldPiece, new Vector3(5, 5, 0), 90);
-        var classState = host.Engine.GameState<Counter>();
+        var classState = new Counter();
+        host.Engine.GameState = classState;
         classState.Value = 7;
         steps.Take();
 
@@ -72,7 +73,7 @@ public sealed class ReloadTests
             steps.Take());
         Assert.Equal(2, builds.Value);
         Assert.Equal(2, host.Engine.LoadCount);
-        Assert.Same(classState, host.Engine.GameState<Counter>());
+        Assert.Same(classState, host.Engine.GameState);
         Assert.Equal(7, classState.Value);
         Assert.Equal(1, registrations.Value);
 
