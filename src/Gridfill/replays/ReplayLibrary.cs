@@ -140,13 +140,11 @@ public static partial class ReplayLibrary
         string folder = FolderIn(dataDirectory);
         Directory.CreateDirectory(folder);
         byte[] content = Compress(header, input, end);
-        string path;
-        int counter = 0;
-        do
-        {
-            path = Path.Combine(folder, FileName(endedUtc, counter++, end.Score, end.Ending));
-        }
-        while (File.Exists(path));
+        // Games ending within the same second are told apart, and ordered, by a counter after the time.
+        var second = new DateTime(endedUtc.Ticks - (endedUtc.Ticks % TimeSpan.TicksPerSecond), DateTimeKind.Utc);
+        var existing = List(folder);
+        int counter = existing.Where(e => e.Ended == second).Select(e => e.Counter + 1).DefaultIfEmpty(0).Max();
+        string path = Path.Combine(folder, FileName(second, counter, end.Score, end.Ending));
 
         AtomicFile.Write(path, content);
         if (supersedes is not null && Path.GetFileName(supersedes) is { } old && TryParseName(old, 0, out _))

@@ -1,0 +1,110 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Gridfill.Platform;
+using Gridfill.Replays;
+using Gridfill.Tests.Desktop;
+
+namespace Gridfill.Tests.Replays;
+
+/// <summary>
+/// The real window (SDL's dummy video driver: a window with no display) plays with real, uneven frame times
+/// and records; its recordings replay headless, and a game it closed on is taken up again in the window.
+/// </summary>
+[Trait("Tier", "Executable")]
+public sealed class WindowReplayTests : IDisposable
+{
+    private static readonly Dictionary<string, string> Dummy = new() { ["SDL_VIDEO_DRIVER"] = "dummy" };
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-window-replays-" + Guid.NewGuid().ToString("N"));
+
+    public WindowReplayTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Data => Path.Combine(_dir, "data");
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(17)]
+    public void A_window_game_replays_headless_to_the_state_it_ended_on(int seed)
+    {
+        ReplayBot bot;
+        using (var window = GridfillProcess.Start(
+            ["--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Data, "--script", "-", "--dump", "-",
+                "--ad-banner-delay", "0.5", "--ad-interstitial-delay", "1"], Dummy))
+        {
+            bot = new ReplayBot(line => window.Command(line));
+            bot.Play(games: 1, movesAfter: 3);
+            window.Input.Close();
+            Assert.Equal(0, window.WaitForExit(30).ExitCode);
+        }
+
+        Assert.True(bot.AdsClosed > 0 && bot.ThemeChanges > 0 && bot.Resizes > 0, $"ads {bot.AdsClosed}, themes {bot.ThemeChanges}, resizes {bot.Resizes}");
+        var files = ReplayLibrary.List(ReplayLibrary.FolderIn(Data));
+        Assert.Equal([ReplayEnding.Over, ReplayEnding.Closed], files.Select(f => f.Ending));
+
+        var finished = Replay(files[0].Name);
+        Assert.Equal(State(bot.GameEnds[0], whole: false), State(finished, whole: false));
+        var closed = Replay("last");
+        Assert.Equal(State(bot.Last, whole: true), State(closed, whole: true));
+    }
+
+    [Fact]
+    public void Continue_after_the_window_closed_mid_game_shows_that_game_and_a_later_game_over_saves_the_best()
+    {
+        JsonElement atClose;
+        using (var window = GridfillProcess.Start(["--seed", "12", "--data-dir", Data, "--script", "-", "--dump", "-"], Dummy))
+        {
+            var bot = new ReplayBot(line => window.Command(line));
+            bot.Play(games: 0, movesAfter: 10);
+            atClose = bot.Last;
+            window.Input.Close();
+            Assert.Equal(0, window.WaitForExit(30).ExitCode);
+        }
+
+        string shot = Path.Combine(_dir, "continued.png");
+        using (var window = GridfillProcess.Start(["--continue", "--data-dir", Data, "--script", "-", "--dump", "-"], Dummy))
+        {
+            using var first = JsonDocument.Parse(window.Command("frames 1"));
+            // The window opens at the player's size, not the size the game was closed at.
+            Assert.Equal(State(atClose, whole: false, "screen"), State(first.RootElement, whole: false, "screen"));
+            window.Command($"screenshot {shot}");
+
+            var bot = new ReplayBot(line => window.Command(line));
+            bot.Play(games: 1);
+            int best = bot.Last.GetProperty("score").GetProperty("best").GetInt32();
+            Assert.True(best > atClose.GetProperty("score").GetProperty("total").GetInt32());
+            window.Input.Close();
+            Assert.Equal(0, window.WaitForExit(30).ExitCode);
+            Assert.Equal($"HighScore={best}\n", File.ReadAllText(Path.Combine(Data, PreferenceStore.FileName)));
+        }
+
+        Assert.True(new FileInfo(shot).Length > 1000);
+
+        // The continued game's recording holds the one it went on from, which it replaces.
+        var recording = Assert.Single(ReplayLibrary.List(ReplayLibrary.FolderIn(Data)));
+        Assert.Equal(ReplayEnding.Over, recording.Ending);
+    }
+
+    private JsonElement Replay(string which)
+    {
+        var result = GridfillProcess.Run(["--headless", "--replay", which.Contains('/') || which == "last" ? which : Path.Combine(ReplayLibrary.FolderIn(Data), which), "--data-dir", Data, "--dump", "-"]);
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        return JsonDocument.Parse(result.Stdout.TrimEnd('\n').Split('\n')[^1]).RootElement.Clone();
+    }
+
+    /// <summary>
+    /// The game's state; whole, the frame and the clock too. The log and the cues since the last dump are left
+    /// out: the window logs its drawing and dumps at other times.
+    /// </summary>
+    private static string State(JsonElement dump, bool whole, params string[] without)
+    {
+        var node = JsonNode.Parse(dump.GetRawText())!.AsObject();
+        foreach (string key in (whole ? ["log", "sounds"] : new[] { "frame", "time", "log", "sounds" }).Concat(without))
+        {
+            node.Remove(key);
+        }
+
+        return node.ToJsonString();
+    }
+}
