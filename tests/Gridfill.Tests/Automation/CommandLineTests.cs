@@ -13,7 +13,7 @@ public sealed class CommandLineTests
             "--headless", "--seed", "-5", "--data-dir", "d", "--size", "720x1280", "--fps", "30",
             "--script", "-", "--dump", "out.json", "--screenshot", "s.png", "--frames", "12", "--stats",
             "--render", "surface", "--vsync", "off", "--font", "f.ttf", "--game-id", "1234567",
-            "--ad-banner-delay", "0", "--ad-interstitial-delay", "2.5",
+            "--ad-banner-delay", "0", "--ad-interstitial-delay", "2.5", "--verbose",
         ]);
 
         Assert.Equal(
@@ -32,6 +32,7 @@ public sealed class CommandLineTests
                 GameId = "1234567",
                 BannerDelay = 0,
                 InterstitialDelay = 2.5f,
+                Verbose = true,
             },
             game);
         Assert.Equal(new DesktopOptions { Stats = true, Render = PresentPath.Surface, VSync = false, FontPath = "f.ttf" }, desktop);

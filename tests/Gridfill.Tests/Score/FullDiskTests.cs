@@ -147,4 +147,33 @@ public sealed class FullDiskTests : IDisposable
         Assert.Contains($"Saving to the data directory {Data} works again.", File.ReadAllText(Path.Combine(Data, LogSink.FileName)));
         Assert.DoesNotContain("Exception", result.Stderr, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_read_only_file_system_is_named_as_such_once_and_the_game_plays_on()
+    {
+        if (!_mounted)
+        {
+            _output.WriteLine("not run: no small file system can be mounted here (needs root on Linux)");
+            return;
+        }
+
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, PreferenceStore.FileName), "HighScore=3\n");
+        Assert.True(Run("mount", "-o", "remount,ro", Disk));
+        string script = Path.Combine(_root, "game.txt");
+        File.WriteAllLines(script, [.. SharedDataFolderTests.WholeGame().Take(40), "click ChangeColor"]);
+
+        var result = GridfillProcess.Run(["--headless", "--seed", "7", "--data-dir", Data, "--script", script, "--dump", "-"]);
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.True(JsonDocument.Parse(result.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]).RootElement
+            .GetProperty("score").GetProperty("best").GetInt32() > 3);
+        Assert.Equal(
+            [
+                $"The log file {Path.Combine(Data, LogSink.FileName)} cannot be opened: the file system is read-only; the log is kept in memory until it can be written.",
+                $"Cannot write to the data directory {Data}: the file system is read-only (playing on; the game saves again once it can)",
+            ],
+            result.ErrorLines);
+        Assert.Equal("HighScore=3\n", File.ReadAllText(Path.Combine(Data, PreferenceStore.FileName)));
+    }
 }

@@ -224,3 +224,46 @@ public sealed class SharedDataFolderTests : IDisposable
         Console.WriteLine($"{lanes * killsPerLane} kills, {leftBehind} left a temporary file, each removed at the next start");
     }
 }
+
+/// <summary>Symlinks out of the data folder, planted where the game writes: a whole game never writes through them.</summary>
+[Trait("Tier", "Executable")]
+public sealed class PlantedLinkTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-planted-" + Guid.NewGuid().ToString("N"));
+
+    public PlantedLinkTests() => Directory.CreateDirectory(Path.Combine(_dir, "outside"));
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Links_at_the_temporary_names_and_at_the_log_leave_the_files_outside_untouched()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // symlinks need privileges there
+        }
+
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        string[] planted = [PreferenceStore.FileName + ".tmp", "SaveDataTheme.dat.tmp", LogSink.FileName];
+        foreach (string name in planted)
+        {
+            string target = Path.Combine(_dir, "outside", name + ".txt");
+            File.WriteAllText(target, "keep me");
+            File.CreateSymbolicLink(Path.Combine(data, name), target);
+        }
+
+        string script = Path.Combine(_dir, "game.txt");
+        File.WriteAllLines(script, [.. SharedDataFolderTests.WholeGame().Take(16), "click ChangeColor"]);
+        var result = GridfillProcess.Run(["--headless", "--seed", "7", "--data-dir", data, "--script", script]);
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.All(Directory.GetFiles(Path.Combine(_dir, "outside")), f => Assert.Equal("keep me", File.ReadAllText(f)));
+        Assert.Null(new FileInfo(Path.Combine(data, PreferenceStore.FileName)).LinkTarget);
+        Assert.Null(new FileInfo(Path.Combine(data, "SaveDataTheme.dat")).LinkTarget);
+        Assert.StartsWith("HighScore=", File.ReadAllText(Path.Combine(data, PreferenceStore.FileName)));
+        Assert.Equal(
+            [$"The log file {Path.Combine(data, LogSink.FileName)} is a symlink, not a regular file; the log is kept in memory only."],
+            result.ErrorLines);
+    }
+}
