@@ -67,7 +67,16 @@ public sealed class HeadlessHost : IGameHost, IDisposable
         : this(new Engine(game, engine), frameTime, screenshots)
     {
         _ownedDataDirectory = ownedDataDirectory;
-        GameFaultException.LoadFirstScene(Engine);
+        try
+        {
+            GameFaultException.LoadFirstScene(Engine);
+        }
+        catch
+        {
+            // No host to dispose comes back: let go of the log file and the temporary folder here.
+            Dispose();
+            throw;
+        }
     }
 
     public Engine Engine { get; }

@@ -31,6 +31,23 @@ public sealed class InternalErrorTests
         }
     }
 
+    private sealed class ThrowsOnLoad : Component
+    {
+        protected internal override void OnLoad() => throw new FormatException("a template with no blocks");
+    }
+
+    [Fact]
+    public void A_fault_while_the_first_scene_loads_is_the_games_too()
+    {
+        var game = GameHarness.With(scene => scene.CreateObject("Faulty").AddComponent<ThrowsOnLoad>());
+
+        var e = Assert.Throws<GameFaultException>(() => new HeadlessHost(game, new HeadlessOptions { Seed = 1 }));
+
+        Assert.Equal(0, e.Frame);
+        Assert.IsType<FormatException>(e.InnerException);
+        Assert.Equal("at frame 0: System.FormatException: a template with no blocks", e.Message);
+    }
+
     [Theory]
     [InlineData("frames 10\n", null)]
     [InlineData("frames 2\nwait 1\n", null)]
