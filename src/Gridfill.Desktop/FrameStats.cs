@@ -17,11 +17,20 @@ public readonly record struct FrameStatsSummary(
     int Gen2,
     double? StartupMs,
     long? SteadyAllocatedBytes = null,
-    int SteadyGen0 = 0)
+    int SteadyGen0 = 0,
+    int Drawn = 0,
+    double IdleMs = 0)
 {
+    /// <summary>Frames that ran and found the picture unchanged, so drew and presented nothing.</summary>
+    public int Skipped => Frames - Drawn;
+
+    /// <summary>The share of the loop's time spent asleep, waiting for an event, a timer or the next tick.</summary>
+    public double IdleShare => WallSeconds > 0 ? Math.Clamp(IdleMs / 1000 / WallSeconds, 0, 1) : 0;
+
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"frames={Frames} update+draw ms: mean={MeanMs:F3} p50={P50Ms:F3} p99={P99Ms:F3} max={MaxMs:F3}; "
         + $"present mean={MeanPresentMs:F3} ms; fps={(WallSeconds > 0 ? Frames / WallSeconds : 0):F1}; "
+        + $"drawn={Drawn} skipped={Skipped} idle={IdleShare * 100:F1}%; "
         + $"allocated={AllocatedBytes} B{Steady()}; gc gen0={Gen0} gen1={Gen1} gen2={Gen2}; "
         + $"first frame after {(StartupMs is { } s ? s.ToString("F0", CultureInfo.InvariantCulture) + " ms" : "n/a")}");
 
@@ -46,6 +55,8 @@ public sealed class FrameStats
     private long _loopEnd;
     private long? _allocatedAtWarm;
     private int _gen0AtWarm;
+    private int _drawn;
+    private double _idleMs;
 
     /// <summary>Frames after which the loop counts as warmed up for the steady allocation figure.</summary>
     public const int WarmupFrames = 60;
@@ -74,6 +85,8 @@ public sealed class FrameStats
     public void BeginLoop()
     {
         _count = 0;
+        _drawn = 0;
+        _idleMs = 0;
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
         (_gen0, _gen1, _gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         _loopStart = Stopwatch.GetTimestamp();
@@ -83,10 +96,19 @@ public sealed class FrameStats
 
     public void EndLoop() => _loopEnd = Stopwatch.GetTimestamp();
 
+    /// <summary>Time the loop slept (waiting for events or pacing), for the idle share.</summary>
+    public void RecordIdle(double ms) => _idleMs += ms;
+
     /// <param name="workMs">Update plus draw (including the GPU flush) of one frame.</param>
     /// <param name="presentMs">Swap or surface update of the same frame.</param>
-    public void Record(double workMs, double presentMs)
+    /// <param name="drawn">False when the frame found nothing changed and drew nothing.</param>
+    public void Record(double workMs, double presentMs, bool drawn = true)
     {
+        if (drawn)
+        {
+            _drawn++;
+        }
+
         if (_count == _work.Length)
         {
             EnsureCapacity(_work.Length * 2);
@@ -116,7 +138,7 @@ public sealed class FrameStats
         int steadyGen0 = _allocatedAtWarm is null ? 0 : GC.CollectionCount(0) - _gen0AtWarm;
         if (_count == 0)
         {
-            return new FrameStatsSummary(0, 0, 0, 0, 0, 0, wall, allocated, g0, g1, g2, TimeToFirstFrame?.TotalMilliseconds);
+            return new FrameStatsSummary(0, 0, 0, 0, 0, 0, wall, allocated, g0, g1, g2, TimeToFirstFrame?.TotalMilliseconds, IdleMs: _idleMs);
         }
 
         var sorted = _work.AsSpan(0, _count).ToArray();
@@ -129,7 +151,7 @@ public sealed class FrameStats
         }
         return new FrameStatsSummary(
             _count, sum / _count, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1],
-            presentSum / _count, wall, allocated, g0, g1, g2, TimeToFirstFrame?.TotalMilliseconds, steady, steadyGen0);
+            presentSum / _count, wall, allocated, g0, g1, g2, TimeToFirstFrame?.TotalMilliseconds, steady, steadyGen0, _drawn, _idleMs);
     }
 
     // Nearest-rank percentile on sorted data.

@@ -13,8 +13,17 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     /// <summary>A stall (a dragged window, a breakpoint) must not fast-forward the game's timers.</summary>
     private const double MaxFrameSeconds = 0.1;
 
+    /// <summary>
+    /// The game's components keep working for a second of frame time after the last press or release (the score
+    /// keeper's, the theme's and the screen watcher's windows), polling rather than waiting; the window keeps
+    /// ticking through that, with room to spare.
+    /// </summary>
+    private const double InputSettleSeconds = 1.5;
+
     private readonly WindowHost _window;
     private float? _nextFrameSeconds;
+    private double _lastInputTime = double.NegativeInfinity;
+    private bool _changedLastFrame = true;
 
     public WindowGameHost(WindowHost window, Engine engine, IFrameDrawer drawer, float nominalFrameTime)
     {
@@ -63,12 +72,37 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
         return open;
     }
 
-    /// <summary>Plays until the player closes the window.</summary>
+    /// <summary>Plays until the player closes the window, asleep whenever nothing can change.</summary>
     public void RunUntilClosed()
     {
         while (!_window.IsClosed)
         {
-            _window.Step(this);
+            _window.Step(this, mayWait: true);
+        }
+    }
+
+    /// <summary>
+    /// Nothing to wait for while the last frame changed the picture (it may go on moving), input is settling, or
+    /// something needs every frame; up to the next wait's end when one is pending, never longer than the longest
+    /// frame the clock takes, so a timer's time passes as it would ticking; with nothing pending, until an event.
+    /// </summary>
+    public TimeSpan? IdleWait
+    {
+        get
+        {
+            double now = Engine.Clock.Time;
+            if (_changedLastFrame || now - _lastInputTime < InputSettleSeconds)
+            {
+                return TimeSpan.Zero;
+            }
+
+            if (Engine.NextDueTime() is not { } due)
+            {
+                return null;
+            }
+
+            double wait = Math.Min(due - now, MaxFrameSeconds);
+            return wait > 0 ? TimeSpan.FromSeconds(wait) : TimeSpan.Zero;
         }
     }
 
@@ -78,16 +112,23 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
 
     public void Frame(double deltaSeconds, int pixelWidth, int pixelHeight)
     {
+        long before = DrawState;
         Engine.SetScreenSize(pixelWidth, pixelHeight);
         GameFaultException.RunFrame(Engine, _nextFrameSeconds ?? (float)Math.Clamp(deltaSeconds, 0, MaxFrameSeconds));
+        _changedLastFrame = DrawState != before;
         if (Engine.Keyboard.WentDown(Key.F11))
         {
             _window.ToggleFullscreen();
         }
     }
 
+    private long DrawState => Engine.DrawVersion ^ ((long)Engine.Overlay.Version << 40);
+
+    private void Input() => _lastInputTime = Engine.Clock.Time;
+
     public void KeyEvent(KeyEvent e)
     {
+        Input();
         switch (e.Transition)
         {
             case KeyTransition.Down: Engine.Keyboard.QueueDown(e.Key); break;
@@ -96,9 +137,21 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
         }
     }
 
-    public void Down(float x, float y) => Engine.Pointer.QueueDown(new Vector2(x, y));
+    public void Down(float x, float y)
+    {
+        Input();
+        Engine.Pointer.QueueDown(new Vector2(x, y));
+    }
 
-    public void Move(float x, float y) => Engine.Pointer.QueueMove(new Vector2(x, y));
+    public void Move(float x, float y)
+    {
+        Input();
+        Engine.Pointer.QueueMove(new Vector2(x, y));
+    }
 
-    public void Up(float x, float y) => Engine.Pointer.QueueUp(new Vector2(x, y));
+    public void Up(float x, float y)
+    {
+        Input();
+        Engine.Pointer.QueueUp(new Vector2(x, y));
+    }
 }

@@ -39,6 +39,7 @@ public sealed unsafe class WindowHost : IDisposable
     private SDL_Surface* _surface;
     private FramePixelFormat _surfaceFormat;
     private bool _surfaceStale;
+    private bool _drawWhole = true;
     private bool _paced;
     private bool _quit;
     private bool _loopStarted;
@@ -321,6 +322,7 @@ public sealed unsafe class WindowHost : IDisposable
         SizeChanges++;
         _gl?.Resize(PixelWidth, PixelHeight);
         _surfaceStale = Path == PresentPath.Surface;
+        _drawWhole = true;
     }
 
     /// <summary>True once the window has been asked to close.</summary>
@@ -351,16 +353,39 @@ public sealed unsafe class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// One turn of the loop: events, then (unless minimised) update, draw and present.
-    /// True when a frame was presented; false when the window closed or is minimised.
+    /// One turn of the loop: events, then (unless minimised) update, and draw and present what changed.
+    /// True when a frame ran; false when the window closed or is minimised.
     /// </summary>
-    public bool Step(IWindowClient client)
+    public bool Step(IWindowClient client) => Step(client, mayWait: false);
+
+    /// <param name="mayWait">
+    /// When the client says nothing can change for a while, sleep until the next event or until the client is
+    /// due; an interactive loop does, a run that counts frames does not.
+    /// </param>
+    public bool Step(IWindowClient client, bool mayWait)
     {
+        ArgumentNullException.ThrowIfNull(client);
         if (!_loopStarted)
         {
             _loopStarted = true;
             Stats.BeginLoop();
             _previous = Stopwatch.GetTimestamp();
+        }
+
+        if (mayWait && client.IdleWait is var wait && wait != TimeSpan.Zero)
+        {
+            long slept = Stopwatch.GetTimestamp();
+            // No event is taken here: pumping below sees whatever woke us.
+            if (wait is { } timeout)
+            {
+                SDL_WaitEventTimeout(null, (int)Math.Ceiling(Math.Min(timeout.TotalMilliseconds, int.MaxValue)));
+            }
+            else
+            {
+                SDL_WaitEvent(null);
+            }
+
+            Stats.RecordIdle(Stopwatch.GetElapsedTime(slept).TotalMilliseconds);
         }
 
         PumpEvents();
@@ -391,15 +416,26 @@ public sealed unsafe class WindowHost : IDisposable
         }
         client.Frame(delta, PixelWidth, PixelHeight);
         StartupTimeline.Mark("first update");
-        Draw(client.Drawer);
-        StartupTimeline.Mark("first draw");
+        var damage = Damage(client.Drawer);
+        bool drawing = damage.Kind != DamageKind.None;
+        if (drawing)
+        {
+            Draw(client.Drawer, damage);
+            StartupTimeline.Mark("first draw");
+        }
+
         long drawn = Stopwatch.GetTimestamp();
-        Present();
-        StartupTimeline.Mark("first present");
+        if (drawing)
+        {
+            Present(damage);
+            StartupTimeline.Mark("first present");
+        }
+
+        (client.Drawer as IIncrementalFrameDrawer)?.Commit();
         long presented = Stopwatch.GetTimestamp();
 
         Stats.Record(Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds,
-            Stopwatch.GetElapsedTime(drawn, presented).TotalMilliseconds);
+            Stopwatch.GetElapsedTime(drawn, presented).TotalMilliseconds, drawing);
         Stats.EndLoop();
         if (!_iconSet)
         {
@@ -407,16 +443,41 @@ public sealed unsafe class WindowHost : IDisposable
             SetIcon();
         }
 
-        if (_paced)
+        // A swap or surface update with vsync waits for the display; a frame that presented nothing, or a
+        // driver that refused vsync, waits here instead, asleep: a spinning wait costs a core's worth of polls.
+        if (_paced || (_options.Vsync && !drawing))
         {
             double left = PacedFrameSeconds - Stopwatch.GetElapsedTime(start).TotalSeconds;
             if (left > 0)
             {
-                SDL_DelayPrecise((ulong)(left * 1e9));
+                long paced = Stopwatch.GetTimestamp();
+                SDL_DelayNS((ulong)(left * 1e9));
+                Stats.RecordIdle(Stopwatch.GetElapsedTime(paced).TotalMilliseconds);
             }
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// What this frame must draw: only what changed, when the drawer can tell and the last frame's pixels are
+    /// still there (the window surface keeps them; OpenGL's back buffers do not), else all of it.
+    /// </summary>
+    private FrameDamage Damage(IFrameDrawer drawer)
+    {
+        var whole = FrameDamage.Full(PixelWidth, PixelHeight);
+        if (drawer is not IIncrementalFrameDrawer incremental)
+        {
+            return whole;
+        }
+
+        var damage = incremental.Changes(PixelWidth, PixelHeight);
+        if (_drawWhole || _surfaceStale)
+        {
+            return whole;
+        }
+
+        return damage.Kind == DamageKind.Region && Path == PresentPath.Gl ? whole : damage;
     }
 
     /// <summary>A 64 px icon with 32 and 128 px alternatives, so a window system can pick what fits its scale.</summary>
@@ -491,8 +552,9 @@ public sealed unsafe class WindowHost : IDisposable
         Screenshot.Save(drawer, w, h, path);
     }
 
-    private void Draw(IFrameDrawer drawer)
+    private void Draw(IFrameDrawer drawer, FrameDamage damage)
     {
+        _drawWhole = false;
         if (_gl is not null)
         {
             _gl.Render(drawer);
@@ -510,7 +572,7 @@ public sealed unsafe class WindowHost : IDisposable
         }
         try
         {
-            _raster!.Render(drawer, _surface->pixels, _surface->w, _surface->h, _surface->pitch, _surfaceFormat);
+            _raster!.Render(drawer, _surface->pixels, _surface->w, _surface->h, _surface->pitch, _surfaceFormat, damage);
         }
         finally
         {
@@ -521,16 +583,31 @@ public sealed unsafe class WindowHost : IDisposable
         }
     }
 
-    private void Present()
+    private void Present(FrameDamage damage)
     {
         if (Path == PresentPath.Gl)
         {
             SDL_GL_SwapWindow(_window);
+            return;
         }
-        else if (!SDL_UpdateWindowSurface(_window))
+
+        bool shown;
+        if (damage.Kind == DamageKind.Region)
         {
-            // Usually a resize raced us; take a fresh surface next frame.
+            var r = damage.Region;
+            var rect = new SDL_Rect { x = r.X, y = r.Y, w = r.Width, h = r.Height };
+            shown = SDL_UpdateWindowSurfaceRects(_window, &rect, 1);
+        }
+        else
+        {
+            shown = SDL_UpdateWindowSurface(_window);
+        }
+
+        if (!shown)
+        {
+            // Usually a resize raced us; take a fresh surface next frame, and draw all of it.
             _surfaceStale = true;
+            _drawWhole = true;
         }
     }
 
@@ -544,6 +621,11 @@ public sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_QUIT:
                 case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                     _quit = true;
+                    break;
+
+                // The window system lost what was shown (uncovered, restored): all of it is drawn again.
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    _drawWhole = true;
                     break;
 
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
