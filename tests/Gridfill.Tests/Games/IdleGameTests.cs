@@ -8,7 +8,6 @@ namespace Gridfill.Tests.Games;
 /// under way (the count-up, the clear animation, an ad's timer) it says so.
 /// </summary>
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class IdleGameTests
 {
     [Fact]

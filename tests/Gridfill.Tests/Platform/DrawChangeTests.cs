@@ -10,7 +10,6 @@ namespace Gridfill.Tests.Platform;
 /// timer that fires late.
 /// </summary>
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class DrawChangeTests
 {
     private static readonly Material Red = new("Red", new Color(1, 0, 0));

@@ -17,7 +17,6 @@ internal sealed class ManualTime(DateTimeOffset start) : TimeProvider
     public void Advance(TimeSpan by) => _now += by;
 }
 
-[Collection("Game")]
 [Trait("Tier", "Engine")]
 public sealed partial class LogTests : IDisposable
 {

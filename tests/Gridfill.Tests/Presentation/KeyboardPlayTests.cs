@@ -8,7 +8,6 @@ namespace Gridfill.Tests.Presentation;
 
 /// <summary>The game played from the keyboard: the keys drive the same press, carry and release as the mouse.</summary>
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class KeyboardPlayTests
 {
     [Fact]

@@ -13,7 +13,6 @@ namespace Gridfill.Tests.Presentation;
 /// refused it shows nothing.
 /// </summary>
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class PlacementPreviewTests
 {
     public enum Spot

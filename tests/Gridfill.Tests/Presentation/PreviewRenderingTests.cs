@@ -7,7 +7,6 @@ using static Gridfill.Tests.Rendering.RenderFixtures;
 namespace Gridfill.Tests.Presentation;
 
 [Trait("Tier", "Rendering")]
-[Collection("Game")]
 public sealed class PreviewRenderingTests
 {
     [Fact]

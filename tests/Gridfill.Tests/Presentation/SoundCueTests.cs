@@ -8,7 +8,6 @@ namespace Gridfill.Tests.Presentation;
 
 /// <summary>The cues a game sounds, read as a script reads them: from the dump's "sounds".</summary>
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class SoundCueTests
 {
     [Fact]

@@ -14,7 +14,6 @@ namespace Gridfill.Tests.Rendering;
 /// to keep the run short.
 /// </summary>
 [Trait("Tier", "Rendering")]
-[Collection("Game")]
 public sealed class RegionRedrawTests
 {
     private const int Width = 360, Height = 640;
