@@ -149,7 +149,7 @@ public static class MidGame
     }
 
     /// <summary>The checked-in script, found by walking up from the running assembly.</summary>
-    private static string ScriptPath()
+    internal static string ScriptPath()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
