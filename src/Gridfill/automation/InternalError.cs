@@ -12,7 +12,7 @@ public static class InternalError
     /// <summary>The exit code of a run that ended on a fault inside the game (the conventional "internal software error").</summary>
     public const int ExitCode = 70;
 
-    /// <summary>Writes the report: through <paramref name="log"/> when the engine is up, else appended to the log file itself.</summary>
+    /// <summary>Writes the report: through <paramref name="log"/> when the engine is up, else through a log of its own on the same file.</summary>
     /// <returns><see cref="ExitCode"/>.</returns>
     public static int Report(Exception fault, LogSink? log, string dataDirectory, TextWriter stderr)
     {
@@ -24,14 +24,10 @@ public static class InternalError
         }
         else
         {
-            try
-            {
-                File.AppendAllText(logFile, trace + Environment.NewLine);
-            }
-            catch (Exception e) when (DataStore.IsFileError(e))
-            {
-                // No log to be had: standard error below still says what happened.
-            }
+            // The log's own writer, so the lines are stamped and rotated as ever and a link planted in the log's place is not followed.
+            using var own = new LogSink();
+            own.OpenFile(dataDirectory);
+            own.Write(trace);
         }
 
         string what = fault is GameFaultException ? fault.Message : $"{fault.GetType().FullName}: {fault.Message}";

@@ -88,6 +88,56 @@ public sealed class InternalErrorTests
         Assert.DoesNotContain(host.Engine.Log.Lines, l => l.Contains("internal error", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_crash_with_no_engine_running_appends_its_trace_to_the_log_file_if_there_is_one(bool folderExists)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gridfill-crash-" + Path.GetRandomFileName());
+        if (folderExists)
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "gridfill.log"), "an earlier line\n");
+        }
+
+        try
+        {
+            Exception fault;
+            try
+            {
+                throw new FormatException("a font file that is not one");
+            }
+            catch (FormatException e)
+            {
+                fault = e;
+            }
+
+            var stderr = new StringWriter();
+            Assert.Equal(70, InternalError.Report(fault, log: null, dir, stderr));
+            Assert.Equal(
+                $"gridfill: internal error: System.FormatException: a font file that is not one (the stack trace is in {Path.Combine(dir, "gridfill.log")})",
+                stderr.ToString().Trim());
+            if (folderExists)
+            {
+                string log = File.ReadAllText(Path.Combine(dir, "gridfill.log"));
+                Assert.StartsWith("an earlier line\n", log);
+                Assert.Contains(" internal error: System.FormatException: a font file that is not one", log);
+                Assert.Contains(nameof(A_crash_with_no_engine_running_appends_its_trace_to_the_log_file_if_there_is_one), log);
+            }
+            else
+            {
+                Assert.False(Directory.Exists(dir));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
     private static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
