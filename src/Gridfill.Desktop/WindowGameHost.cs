@@ -24,6 +24,7 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     private float? _nextFrameSeconds;
     private double _lastInputTime = double.NegativeInfinity;
     private bool _changedLastFrame = true;
+    private int _frames;
 
     public WindowGameHost(WindowHost window, Engine engine, IFrameDrawer drawer, float nominalFrameTime)
     {
@@ -31,10 +32,6 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
         Engine = engine;
         Drawer = drawer;
         FrameTime = nominalFrameTime;
-        if (engine.Services.Find<ISoundOutput>() is null && SdlSound.Open(engine.Log) is { } sound)
-        {
-            engine.Services.Add(sound);
-        }
     }
 
     public Engine Engine { get; }
@@ -112,6 +109,13 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
 
     public void Frame(double deltaSeconds, int pixelWidth, int pixelHeight)
     {
+        // The first frame makes no sound, and opening the device costs it several milliseconds with a sound
+        // server running: it opens once that frame is on screen. Cues are looked up as they play.
+        if (_frames++ == 1 && Engine.Services.Find<ISoundOutput>() is null && SdlSound.Open(Engine.Log) is { } sound)
+        {
+            Engine.Services.Add(sound);
+        }
+
         long before = DrawState;
         Engine.SetScreenSize(pixelWidth, pixelHeight);
         GameFaultException.RunFrame(Engine, _nextFrameSeconds ?? (float)Math.Clamp(deltaSeconds, 0, MaxFrameSeconds));
