@@ -100,6 +100,13 @@ internal sealed class ReplayBot(Func<string, string> command)
                 ThemeChanges++;
             }
 
+            if (Moves % 11 == 6)
+            {
+                // The keyboard's theme key, so recorded key transitions are replayed too.
+                Run("key t");
+                ThemeChanges++;
+            }
+
             if (Moves % 9 == 4)
             {
                 Run(Resizes++ % 2 == 0 ? "resize 600 900" : "resize 540 960");

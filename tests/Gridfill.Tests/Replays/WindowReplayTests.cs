@@ -43,10 +43,12 @@ public sealed class WindowReplayTests : IDisposable
         var files = ReplayLibrary.List(ReplayLibrary.FolderIn(Data));
         Assert.Equal([ReplayEnding.Over, ReplayEnding.Closed], files.Select(f => f.Ending));
 
+        var before = Snapshot(Data);
         var finished = Replay(files[0].Name);
         Assert.Equal(State(bot.GameEnds[0], whole: false), State(finished, whole: false));
         var closed = Replay("last");
         Assert.Equal(State(bot.Last, whole: true), State(closed, whole: true));
+        Assert.Equal(before, Snapshot(Data));
     }
 
     [Fact]
@@ -85,6 +87,10 @@ public sealed class WindowReplayTests : IDisposable
         var recording = Assert.Single(ReplayLibrary.List(ReplayLibrary.FolderIn(Data)));
         Assert.Equal(ReplayEnding.Over, recording.Ending);
     }
+
+    private static Dictionary<string, string> Snapshot(string dir) =>
+        Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(dir, f), f => Convert.ToHexString(File.ReadAllBytes(f)));
 
     private JsonElement Replay(string which)
     {
