@@ -13,7 +13,9 @@ namespace Gridfill.Platform;
 /// <remarks>
 /// One frame: the host samples the pointer; button clicks, then pointer-press and pointer-release handlers;
 /// scene-start steps; per-frame steps by frame order; timed routines; animation players advance; destroy
-/// requests take effect and a requested reload happens. The host then draws.
+/// requests take effect and a requested reload happens, whose scene-start steps then run at once. The host
+/// then draws, so every frame drawn shows a started scene. In the very first frame the scene starts before
+/// the pointer is handed out, so that the first press meets a started scene too.
 /// </remarks>
 public sealed partial class Engine : IDisposable
 {
@@ -168,6 +170,13 @@ public sealed partial class Engine : IDisposable
         Clock.Advance(deltaTime);
         Pointer.Sample();
         Keyboard.Sample();
+        if (Clock.FrameCount == 1)
+        {
+            // The first scene starts before the first press meets it: unstarted, the game-over panel and its
+            // backdrop are still up and would swallow it.
+            _lifecycle.RunSceneStarts();
+        }
+
         _pointerDelivery.Deliver();
         _lifecycle.RunSceneStarts();
         _lifecycle.RunFrameSteps();
