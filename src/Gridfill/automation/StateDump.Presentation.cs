@@ -39,6 +39,38 @@ public static partial class StateDump
         w.WriteEndArray();
         state.Sounds.Clear();
         w.WriteBoolean("muted", SoundSetting.Muted(engine));
+        WriteHint(w, state.Hint);
+    }
+
+    /// <summary>The move the hint shows: its slot as "place" numbers them, the key that takes it, its kind's anchor and cells.</summary>
+    private static void WriteHint(Utf8JsonWriter w, HintMove? hint)
+    {
+        if (hint is null)
+        {
+            w.WriteNull("hint");
+            return;
+        }
+
+        w.WriteStartObject("hint");
+        w.WriteNumber("slot", hint.Slot);
+        w.WriteString("key", KeyNames.NameOf(Key.Digit1 + (KeyboardPlay.PlaceSlotOfKey(hint.Slot) - 1)));
+        w.WriteString("kind", PieceCatalogue.LookupObject(hint.Piece.Name, hint.Piece.LocalRotation)?.Name);
+        w.WriteStartArray("anchor");
+        w.WriteNumberValue(hint.AnchorX);
+        w.WriteNumberValue(hint.AnchorY);
+        w.WriteEndArray();
+        w.WriteNumber("lines", hint.LinesCleared);
+        w.WriteStartArray("cells");
+        foreach (var cell in hint.Cells)
+        {
+            w.WriteStartArray();
+            w.WriteNumberValue(cell.X);
+            w.WriteNumberValue(cell.Y);
+            w.WriteEndArray();
+        }
+
+        w.WriteEndArray();
+        w.WriteEndObject();
     }
 
     private static void WriteInts(Utf8JsonWriter w, string name, List<int> values)

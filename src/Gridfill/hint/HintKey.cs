@@ -1,0 +1,51 @@
+using Gridfill.Automation;
+using Gridfill.Platform;
+
+namespace Gridfill.Presentation;
+
+/// <summary>
+/// H shows a good move for the tray as the preview's ghost, and H again hides it; picking up a piece or a
+/// new game hides it too. A suggestion only: nothing is placed.
+/// </summary>
+[FrameOrder(950)]
+public sealed class HintKey : Component
+{
+    protected override void OnFrame()
+    {
+        if (!Keyboard.WentDown(Key.H))
+        {
+            return;
+        }
+
+        var state = PresentationState.Current;
+        state.Hint = state.Hint is null && PlacementPreview.CarriedPiece() is null && !DetectPossibleMoves.IsGameOver
+            ? Find(Engine.Current)
+            : null;
+    }
+
+    /// <summary>The hint for the game as it stands: the search over the tray's pieces in their slots.</summary>
+    public static HintMove? Find(Engine engine)
+    {
+        int slots = PlaceCommand.SlotX.Count;
+        var pieces = new SceneObject?[slots];
+        var kinds = new PieceKind?[slots];
+        for (int slot = 1; slot <= slots; slot++)
+        {
+            if (PlaceCommand.PieceInSlot(engine, slot) is { } piece && PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation) is { } kind)
+            {
+                pieces[slot - 1] = piece;
+                kinds[slot - 1] = kind;
+            }
+        }
+
+        var board = HintSearch.Board((x, y) => !GameGrid.IsEmpty(x, y));
+        if (HintSearch.Find(board, kinds) is not { } move)
+        {
+            return null;
+        }
+
+        var chosen = kinds[move.TrayIndex]!;
+        var cells = chosen.Cells.Select(c => new PlacementRule.Cell(move.AnchorX + c.Dx, move.AnchorY + c.Dy)).ToArray();
+        return new HintMove(move.TrayIndex + 1, pieces[move.TrayIndex]!, move.AnchorX, move.AnchorY, cells, move.LinesCleared);
+    }
+}
