@@ -38,10 +38,12 @@ public sealed class Overlay
 
     public void Fade(SceneObject? obj, float opacity)
     {
-        if (!ReferenceEquals(obj, Faded) || opacity != FadedOpacity)
+        // Fading nothing keeps full opacity, whatever opacity was asked for: no change to draw.
+        float kept = obj is null ? 1f : opacity;
+        if (!ReferenceEquals(obj, Faded) || kept != FadedOpacity)
         {
             Faded = obj;
-            FadedOpacity = obj is null ? 1f : opacity;
+            FadedOpacity = kept;
             Version++;
         }
     }

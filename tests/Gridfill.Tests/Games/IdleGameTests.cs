@@ -15,10 +15,12 @@ public sealed class IdleGameTests
     {
         using var host = MidGame.Start();
         long version = host.Engine.DrawVersion;
+        int overlay = host.Engine.Overlay.Version;
         for (int i = 0; i < 600; i++)
         {
             host.RunFrames(1);
             Assert.True(host.Engine.DrawVersion == version, $"frame {host.Frame} changed the picture");
+            Assert.True(host.Engine.Overlay.Version == overlay, $"frame {host.Frame} changed the overlay");
             Assert.Null(host.Engine.NextDueTime());
         }
     }
