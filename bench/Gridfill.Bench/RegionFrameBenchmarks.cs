@@ -1,0 +1,96 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using Gridfill.Automation;
+using Gridfill.Platform;
+using Gridfill.Rendering;
+
+namespace Gridfill.Bench;
+
+/// <summary>
+/// Frames as the window surface path runs them, mid-game, into pixels kept from frame to frame: the engine frame,
+/// then what changed found, drawn and committed. Carrying redraws the piece's old and new place; an idle frame
+/// finds nothing to draw; a whole redraw, what every frame cost before, is there to compare.
+/// </summary>
+[MemoryDiagnoser]
+public class WindowSurfaceFrame
+{
+    private HeadlessHost _host = null!;
+    private SceneRenderer _renderer = null!;
+    private SceneDrawer _drawer = null!;
+    private RasterFrameTarget _target = null!;
+    private byte[] _pixels = null!;
+    private nint _address;
+    private Vector2 _over;
+    private int _frame;
+
+    [Params(540, 1080)]
+    public int Width { get; set; }
+
+    private int Height => Width * 16 / 9;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = MidGame.Start();
+        _host.Resize(Width, Height);
+        _renderer = new SceneRenderer { QuarterResolutionBackdrops = true };
+        _drawer = new SceneDrawer(_host.Engine, _renderer);
+        _target = new RasterFrameTarget();
+        _pixels = GC.AllocateArray<byte>(Width * Height * 4, pinned: true);
+        _address = Marshal.UnsafeAddrOfPinnedArrayElement(_pixels, 0);
+        var fit = MidGame.FirstFit(_host, 1) ?? throw new InvalidOperationException("slot 1 fits nowhere");
+        var plan = PlaceCommand.Plan(_host.Engine, 1, fit.X, fit.Y);
+        _host.Press(plan.From);
+        _host.MoveTo(plan.To);
+        _over = plan.To;
+        Draw();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _target.Dispose();
+        _renderer.Dispose();
+        _host.Dispose();
+    }
+
+    /// <summary>The carried piece moves: its old and new place are redrawn.</summary>
+    [Benchmark]
+    public FrameDamage Carrying()
+    {
+        _host.MoveTo(MidGame.Jiggle(_over, _frame++));
+        return Draw();
+    }
+
+    /// <summary>The piece held still: the frame runs and draws nothing.</summary>
+    [Benchmark]
+    public FrameDamage Idle()
+    {
+        _host.RunFrames(1);
+        return Draw();
+    }
+
+    /// <summary>The carried piece moves and the whole window is drawn, as every frame was before.</summary>
+    [Benchmark(Baseline = true)]
+    public FrameDamage CarryingWhole()
+    {
+        _host.MoveTo(MidGame.Jiggle(_over, _frame++));
+        var damage = _drawer.Changes(Width, Height);
+        _target.Render(_drawer, _address, Width, Height, Width * 4, FramePixelFormat.Bgra8888);
+        _drawer.Commit();
+        return damage;
+    }
+
+    private FrameDamage Draw()
+    {
+        var damage = _drawer.Changes(Width, Height);
+        if (damage.Kind != DamageKind.None)
+        {
+            _target.Render(_drawer, _address, Width, Height, Width * 4, FramePixelFormat.Bgra8888, damage);
+        }
+
+        _drawer.Commit();
+        return damage;
+    }
+}
