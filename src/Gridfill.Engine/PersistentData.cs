@@ -10,6 +10,9 @@ namespace Gridfill.Platform;
 /// </summary>
 public sealed class DataStore : IDisposable
 {
+    /// <summary>Readers let a writer rename a new file over the one they read (Windows refuses it otherwise).</summary>
+    private const FileShare ReadersShare = FileShare.ReadWrite | FileShare.Delete;
+
     /// <summary>How long a write off the frame path waits for another process to release the lock.</summary>
     public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
 
@@ -68,7 +71,8 @@ public sealed class DataStore : IDisposable
 
     public bool Exists(string path) => File.Exists(path);
 
-    public Stream OpenRead(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+    /// <summary>Opens a save for reading; another window may replace it meanwhile (on Windows too), the reader keeps what it opened.</summary>
+    public Stream OpenRead(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, ReadersShare);
 
     /// <summary>
     /// The file's first <paramref name="count"/> bytes, or all of it when shorter: a reader asks for one byte
@@ -80,7 +84,7 @@ public sealed class DataStore : IDisposable
     public byte[] ReadPrefix(string path, int count, out (long Length, DateTime Modified) stamp)
     {
         // A bare handle, no stream: reading a small save costs a small buffer and nothing else.
-        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, ReadersShare);
         long length = RandomAccess.GetLength(handle);
         stamp = (length, File.GetLastWriteTimeUtc(handle));
         var buffer = new byte[(int)Math.Min(count, length + 1)];
@@ -98,7 +102,7 @@ public sealed class DataStore : IDisposable
     {
         try
         {
-            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, ReadersShare);
             return (RandomAccess.GetLength(handle), File.GetLastWriteTimeUtc(handle));
         }
         catch (FileNotFoundException)

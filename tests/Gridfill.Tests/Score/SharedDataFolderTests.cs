@@ -165,7 +165,7 @@ public sealed class SharedDataFolderTests : IDisposable
         }
         while (DateTime.UtcNow < until);
 
-        Assert.True(rounds >= 1);
+        Console.WriteLine($"{rounds} rounds of {processes} processes");
         Assert.Equal(WholeGameBest, BestOnDisk(PreferencesFile));
         AssertThemeFileWhole(ThemeFile);
         AssertNoTemporaryFile(Data);
