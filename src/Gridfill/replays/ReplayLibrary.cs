@@ -140,6 +140,10 @@ public static partial class ReplayLibrary
         string folder = FolderIn(dataDirectory);
         Directory.CreateDirectory(folder);
         byte[] content = Compress(header, input, end);
+
+        // Under the data folder's lock, as the saves are: two windows ending games together pick different
+        // names, and one's retention never deletes what the other is writing. A lock not had soon is done without.
+        using var held = FolderLock.TryTake(dataDirectory, TimeSpan.FromSeconds(2));
         // Games ending within the same second are told apart, and ordered, by a counter after the time.
         var second = new DateTime(endedUtc.Ticks - (endedUtc.Ticks % TimeSpan.TicksPerSecond), DateTimeKind.Utc);
         var existing = List(folder);
