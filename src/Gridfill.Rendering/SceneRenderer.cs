@@ -14,13 +14,14 @@ namespace Gridfill.Rendering;
 /// mesh, and every <see cref="WorldText"/>, by world z from far (larger z) to near, then
 /// <see cref="Renderer.SortOrder"/>, then creation order (<see cref="DrawOrder"/>, which the pointer's hit
 /// testing takes too, so what is drawn on top is what takes a press). A mesh is drawn once per material
-/// slot in slot order, an empty slot drawing nothing; triangles are filled (anti-aliased, one path per mesh so fan
-/// triangles show no seams), lines are 1-pixel strokes. An <see cref="AnimationPlayer"/> on the object scales
+/// slot in slot order, an empty slot drawing nothing; triangles are filled (anti-aliased, one path per mesh
+/// so fan triangles show no seams), lines are 1-pixel strokes. An <see cref="AnimationPlayer"/> on the object scales
 /// the drawing about the object's position and blends every colour towards its tint.</para>
 /// <para>Interface: every element with a <see cref="UiRect"/>, by <see cref="UiRect.Layer"/>, then scene
 /// order (top-level objects in creation order, each followed by its children), so children draw after
 /// their parents; collected by <see cref="DrawOrder.CollectInterface"/>, as the pointer's hit test is. An
-/// <see cref="Image"/> is a rounded rectangle or its sprite, after blurring what is behind it when it asks for a backdrop blur; a <see cref="TextLabel"/> draws its line of text.</para>
+/// <see cref="Image"/> is a rounded rectangle or its sprite, after blurring what is behind it when it asks
+/// for a backdrop blur; a <see cref="TextLabel"/> draws its line of text.</para>
 /// <para>Steady frames allocate nothing: paints, fonts, paths and sort buffers are kept and reused; text is
 /// shaped only when it changes and mesh paths are built only when the mesh changes.</para>
 /// A renderer is used from one thread at a time.
