@@ -26,6 +26,9 @@ public sealed class LogSink : IDisposable
     /// <summary>At most this many lines are kept in memory (the oldest go first).</summary>
     public const int MaxLines = 10_000;
 
+    /// <summary>... and at most this many characters in all (stack traces are long).</summary>
+    public const int MaxChars = 2 * 1024 * 1024;
+
     public const string FileName = "gridfill.log";
 
     /// <summary>The file before the last rotation.</summary>
@@ -45,6 +48,7 @@ public sealed class LogSink : IDisposable
     private readonly object _gate = new();
     private readonly Queue<string> _tail = new();
     private readonly List<string> _all = [];
+    private long _allChars;
     private readonly List<string> _early = [];
     private readonly TimeProvider _time;
     private string? _path;
@@ -67,7 +71,7 @@ public sealed class LogSink : IDisposable
     /// <summary>The host's part of the file's first line: the video driver and the drawing path.</summary>
     public string HostDescription { get; set; } = "video none (headless), drawing offscreen (raster)";
 
-    /// <summary>The latest lines of this run (tests read them), in order, up to <see cref="MaxLines"/>.</summary>
+    /// <summary>The latest lines of this run (tests read them), in order, up to <see cref="MaxLines"/> and <see cref="MaxChars"/>.</summary>
     public IReadOnlyList<string> Lines
     {
         get
@@ -210,12 +214,20 @@ public sealed class LogSink : IDisposable
 
     private void Keep(string line)
     {
-        if (_all.Count >= MaxLines)
+        // The oldest tenth goes at once, so the copy costs no more than a line's worth of work a line.
+        while (_all.Count > 0 && (_all.Count >= MaxLines || _allChars + line.Length > MaxChars))
         {
-            _all.RemoveRange(0, MaxLines / 10);
+            int drop = Math.Max(1, _all.Count / 10);
+            for (int i = 0; i < drop; i++)
+            {
+                _allChars -= _all[i].Length;
+            }
+
+            _all.RemoveRange(0, drop);
         }
 
         _all.Add(line);
+        _allChars += line.Length;
         _tail.Enqueue(line);
         while (_tail.Count > TailLength)
         {

@@ -134,20 +134,24 @@ public sealed partial class LogTests : IDisposable
         Assert.Equal(Enumerable.Range(50, LogSink.TailLength).Select(i => $"line {i}"), host.Engine.Log.Tail);
     }
 
-    [Fact]
-    public void The_in_memory_copy_is_bounded_and_keeps_the_latest_lines()
+    [Theory]
+    [InlineData(8)] // many short lines: the count bounds them
+    [InlineData(5000)] // few long ones (stack traces): the characters do
+    public void The_in_memory_copy_is_bounded_and_keeps_the_latest_lines(int length)
     {
         using var log = new LogSink();
         int count = LogSink.MaxLines * 3 + 7;
         for (int i = 0; i < count; i++)
         {
-            log.Write($"line {i}");
+            log.Write($"{i:D7} {new string('x', length)}");
         }
 
         var lines = log.Lines;
-        Assert.InRange(lines.Count, LogSink.MaxLines * 9 / 10, LogSink.MaxLines);
-        Assert.Equal($"line {count - 1}", lines[^1]);
-        Assert.Equal($"line {count - lines.Count}", lines[0]);
+        Assert.InRange(lines.Count, 1, LogSink.MaxLines);
+        Assert.InRange(lines.Sum(l => (long)l.Length), 0, LogSink.MaxChars);
+        Assert.True(lines.Count >= LogSink.MaxLines * 8 / 10 || lines.Sum(l => (long)l.Length) >= LogSink.MaxChars * 8 / 10, "kept far less than the bound");
+        Assert.StartsWith($"{count - 1:D7} ", lines[^1]);
+        Assert.StartsWith($"{count - lines.Count:D7} ", lines[0]);
     }
 
     [Fact]
