@@ -16,6 +16,7 @@ public static class PresentationContent
         presentation.AddComponent<HintKey>();
         presentation.AddComponent<PlacementPreview>();
         presentation.AddComponent<SoundCues>();
+        KeyHelp.Build(scene, presentation);
 
         // Beside the theme button, in the top bar.
         var speaker = scene.CreateObject(SoundButton.ObjectName);

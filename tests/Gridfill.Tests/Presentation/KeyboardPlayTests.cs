@@ -149,6 +149,22 @@ public sealed class KeyboardPlayTests
         Assert.NotEqual(dark, SetColor.GetDarkMode());
     }
 
+    [Fact]
+    public void F1_shows_the_keys_card_and_F1_again_or_Escape_hides_it()
+    {
+        using var game = new GameHarness(seed: 3).Started();
+        var runner = new ScriptRunner(game.Host, TextWriter.Null);
+        var card = game.Scene.Objects.Single(o => o.Name == KeyHelp.ObjectName);
+        Assert.False(card.ActiveInHierarchy);
+        runner.RunLine("key f1", 1);
+        Assert.True(card.ActiveInHierarchy);
+        runner.RunLine("key f1", 2);
+        Assert.False(card.ActiveInHierarchy);
+        runner.RunLine("key f1", 3);
+        runner.RunLine("key escape", 4);
+        Assert.False(card.ActiveInHierarchy);
+    }
+
     private static (int X, int Y) Anchor(SceneObject piece)
     {
         var blocks = GameHarness.BlocksOf(piece);
