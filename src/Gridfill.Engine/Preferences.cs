@@ -171,8 +171,12 @@ public sealed class PreferenceStore
     }
 
     /// <summary>The file's values, or null when there is none (or it cannot be read, which is reported when <paramref name="report"/>).</summary>
-    private Dictionary<string, int>? Read(bool report)
+    private Dictionary<string, int>? Read(bool report) => Read(report, out _);
+
+    /// <param name="unreadable">True when the file is there but could not be read (as against there being none).</param>
+    private Dictionary<string, int>? Read(bool report, out bool unreadable)
     {
+        unreadable = false;
         string path = FilePath;
         if (!_data.IsUsable || !_data.Exists(path))
         {
@@ -223,6 +227,7 @@ public sealed class PreferenceStore
                 _log.Write($"Preferences file {path} could not be read: {e.Message}");
             }
 
+            unreadable = e is not FileNotFoundException;
             return null;
         }
     }
@@ -291,7 +296,12 @@ public sealed class PreferenceStore
             changes = [.. _pending];
         }
 
-        var merged = Read(report: false) ?? new Dictionary<string, int>(StringComparer.Ordinal);
+        var merged = Read(report: false, out bool unreadable) ?? new Dictionary<string, int>(StringComparer.Ordinal);
+        if (unreadable)
+        {
+            return false; // writing now would drop the keys it holds; the changes wait for the next write
+        }
+
         foreach (var (k, v) in changes)
         {
             bool keepTheirs;
