@@ -151,7 +151,7 @@ public sealed class LogSink : IDisposable
     {
         lock (_gate)
         {
-            if (_file is null)
+            if (_file is null && !_closed)
             {
                 _path = Path.Combine(directory, FileName);
                 TryOpen();
