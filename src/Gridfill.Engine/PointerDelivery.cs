@@ -21,8 +21,6 @@ internal sealed class PointerDelivery
         _interface = new InterfaceHitTest(engine);
     }
 
-    public InterfaceHitTest Interface => _interface;
-
     public void Deliver()
     {
         var pointer = _engine.Pointer;
