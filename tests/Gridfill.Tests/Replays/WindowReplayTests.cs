@@ -48,6 +48,12 @@ public sealed class WindowReplayTests : IDisposable
         Assert.Equal(State(bot.GameEnds[0], whole: false), State(finished, whole: false));
         var closed = Replay("last");
         Assert.Equal(State(bot.Last, whole: true), State(closed, whole: true));
+
+        // Watched in a window of another size, at the recorded speed: the earlier game undrawn, then the last.
+        string dump = Path.Combine(_dir, "watched.json");
+        var watched = GridfillProcess.Run(["--replay", "last", "--data-dir", Data, "--size", "700x700", "--frames", "1", "--dump", dump], environment: Dummy);
+        Assert.True(watched.ExitCode == 0, watched.Stderr);
+        Assert.Equal(State(closed, whole: true), State(JsonDocument.Parse(File.ReadAllText(dump)).RootElement, whole: true));
         Assert.Equal(before, Snapshot(Data));
     }
 
