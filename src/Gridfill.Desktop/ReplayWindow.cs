@@ -18,7 +18,7 @@ public static class ReplayWindow
         using var scratch = ReplayScratch.Create(replay.Header);
         using var engine = new Engine(GridfillGame.Definition, ReplayPlayback.EngineOptions(replay.Header, scratch.Directory, Console.Error));
         GameFaultException.LoadFirstScene(engine);
-        var host = new ReplayWindowHost(window, engine, new SceneDrawer(engine, renderer), replay.Header.Game);
+        using var host = new ReplayWindowHost(window, engine, new SceneDrawer(engine, renderer), replay.Header.Game);
         try
         {
             var runner = new ScriptRunner(host, Console.Out, options.Dump);

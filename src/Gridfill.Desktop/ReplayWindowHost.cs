@@ -9,7 +9,7 @@ namespace Gridfill.Desktop;
 /// Escape ends. The viewer's mouse and keys never reach the game; the games of the run before the file's own
 /// are caught up first, undrawn.
 /// </summary>
-public sealed class ReplayWindowHost : IGameHost, IWindowClient, IPointerSink, IKeySink
+public sealed class ReplayWindowHost : IGameHost, IWindowClient, IPointerSink, IKeySink, IDisposable
 {
     private const double FastForward = 8;
 
@@ -18,20 +18,21 @@ public sealed class ReplayWindowHost : IGameHost, IWindowClient, IPointerSink, I
 
     private readonly WindowHost _window;
     private readonly int _firstDrawnLoad;
+    private readonly FittedDrawer _drawer;
     private double _clock, _due;
-    private bool _paused, _fast, _step, _ended;
+    private bool _paused, _fast, _step, _ended, _finished;
 
     public ReplayWindowHost(WindowHost window, Engine engine, IFrameDrawer drawer, int firstDrawnLoad)
     {
         _window = window;
         Engine = engine;
-        Drawer = new FittedDrawer(engine, drawer);
+        _drawer = new FittedDrawer(engine, drawer, Caption);
         _firstDrawnLoad = firstDrawnLoad;
     }
 
     public Engine Engine { get; }
 
-    public IFrameDrawer Drawer { get; }
+    public IFrameDrawer Drawer => _drawer;
 
     public IPointerSink? Pointer => this;
 
@@ -89,6 +90,7 @@ public sealed class ReplayWindowHost : IGameHost, IWindowClient, IPointerSink, I
     public void Hold(int? frames)
     {
         _paused = true;
+        _finished = true;
         for (int i = 0; !IsClosed && (frames is null || i < frames); i++)
         {
             _window.Step(this);
@@ -130,6 +132,11 @@ public sealed class ReplayWindowHost : IGameHost, IWindowClient, IPointerSink, I
                 break;
         }
     }
+
+    public void Dispose() => _drawer.Dispose();
+
+    /// <summary>What the strip says; strings made once, so a frame of a replay allocates none.</summary>
+    private string Caption() => _finished ? "REPLAY ENDED · Esc" : _paused ? "REPLAY PAUSED · Space plays, Right steps" : _fast ? "REPLAY ×8" : "REPLAY";
 
     public void Down(float x, float y)
     {
