@@ -208,7 +208,7 @@ public sealed unsafe class WindowHost : IDisposable
 
         try
         {
-            _gl = new GlFrameTarget(PixelWidth, PixelHeight, samples, stencil);
+            _gl = new GlFrameTarget(PixelWidth, PixelHeight, samples, stencil, static name => (nint)SDL_GL_GetProcAddress(name));
         }
         catch (InvalidOperationException e)
         {

@@ -24,11 +24,16 @@ public sealed class GlFrameTarget : IDisposable
 
     /// <param name="samples">MSAA samples of the default framebuffer as the context reports them (0 or 1 = none).</param>
     /// <param name="stencilBits">Stencil bits of the default framebuffer as the context reports them.</param>
-    public GlFrameTarget(int pixelWidth, int pixelHeight, int samples, int stencilBits)
+    /// <param name="procAddress">
+    /// The window library's lookup of GL functions, used only where Skia's own finds nothing (under EGL, as on
+    /// Wayland); null to use Skia's alone.
+    /// </param>
+    public GlFrameTarget(int pixelWidth, int pixelHeight, int samples, int stencilBits, Func<string, nint>? procAddress = null)
     {
-        // No custom loader: Skia's own lookup works under GLX, while one routed
-        // through the window library's proc lookup took the process down there.
+        // Skia's own lookup first: it works under GLX, while one routed through the window library's lookup
+        // took the process down there. Under EGL Skia's finds nothing, and the window library's is the way.
         _interface = GRGlInterface.Create()
+            ?? (procAddress is null ? null : GRGlInterface.Create(name => procAddress(name)))
             ?? throw new InvalidOperationException("Skia could not build a GL interface for the current context.");
         var context = GRContext.CreateGl(_interface);
         if (context is null)
