@@ -9,8 +9,8 @@ namespace Gridfill.Bench;
 
 /// <summary>
 /// Frames as the window surface path runs them, mid-game, into pixels kept from frame to frame: the engine frame,
-/// then what changed found, drawn and committed. Carrying redraws the piece's old and new place; an idle frame
-/// finds nothing to draw; a whole redraw, what every frame cost before, is there to compare.
+/// then what changed found, drawn and committed. Carrying redraws the piece's old and new place; a piece held
+/// still finds nothing to draw; a whole redraw, what every frame cost before, is there to compare.
 /// </summary>
 [MemoryDiagnoser]
 public class WindowSurfaceFrame
@@ -57,31 +57,32 @@ public class WindowSurfaceFrame
 
     /// <summary>The carried piece moves: its old and new place are redrawn.</summary>
     [Benchmark]
-    public FrameDamage Carrying()
+    public int Carrying()
     {
         _host.MoveTo(MidGame.Jiggle(_over, _frame++));
-        return Draw();
+        return (int)Draw().Kind;
     }
 
-    /// <summary>The piece held still: the frame runs and draws nothing.</summary>
+    /// <summary>The piece held still: the frame runs, the placement preview is rewritten the same, nothing is drawn.</summary>
     [Benchmark]
-    public FrameDamage Idle()
+    public int HeldStill()
     {
         _host.RunFrames(1);
-        return Draw();
+        return (int)Draw().Kind;
     }
 
     /// <summary>The carried piece moves and the whole window is drawn, as every frame was before.</summary>
     [Benchmark(Baseline = true)]
-    public FrameDamage CarryingWhole()
+    public int CarryingWhole()
     {
         _host.MoveTo(MidGame.Jiggle(_over, _frame++));
         var damage = _drawer.Changes(Width, Height);
         _target.Render(_drawer, _address, Width, Height, Width * 4, FramePixelFormat.Bgra8888);
         _drawer.Commit();
-        return damage;
+        return (int)damage.Kind;
     }
 
+    // Benchmarks return the damage's kind, a plain number: the generated runner sees only this project's types.
     private FrameDamage Draw()
     {
         var damage = _drawer.Changes(Width, Height);
@@ -92,5 +93,40 @@ public class WindowSurfaceFrame
 
         _drawer.Commit();
         return damage;
+    }
+}
+
+/// <summary>An idle mid-game frame in the window: nothing carried, nothing drawn, the drawing version unchanged.</summary>
+[MemoryDiagnoser]
+public class WindowIdleFrame
+{
+    private HeadlessHost _host = null!;
+    private SceneRenderer _renderer = null!;
+    private SceneDrawer _drawer = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = MidGame.Start();
+        _renderer = new SceneRenderer { QuarterResolutionBackdrops = true };
+        _drawer = new SceneDrawer(_host.Engine, _renderer);
+        _drawer.Changes(540, 960);
+        _drawer.Commit();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _renderer.Dispose();
+        _host.Dispose();
+    }
+
+    [Benchmark]
+    public int Frame()
+    {
+        _host.RunFrames(1);
+        var damage = _drawer.Changes(540, 960);
+        _drawer.Commit();
+        return (int)damage.Kind;
     }
 }

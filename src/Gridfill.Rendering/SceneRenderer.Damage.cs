@@ -175,8 +175,11 @@ public sealed partial class SceneRenderer
         var cx = camera.WorldToScreen(Vector3.UnitX, w, h) - c0;
         var cy = camera.WorldToScreen(Vector3.UnitY, w, h) - c0;
         var worldMatrix = new SKMatrix(cx.X, cy.X, c0.X, cx.Y, cy.Y, c0.Y, 0, 0, 1);
-        foreach (var square in overlay.Squares)
+        // Indexed, not foreach: an enumerator through the read-only interface is an allocation every frame.
+        var squares = overlay.Squares;
+        for (int i = 0; i < squares.Count; i++)
         {
+            var square = squares[i];
             float half = square.Size / 2f;
             var rect = worldMatrix.MapRect(new SKRect(square.Centre.X - half, square.Centre.Y - half, square.Centre.X + half, square.Centre.Y + half));
             float outline = square.Outline > 0 ? MathF.Abs(worldMatrix.MapVector(square.Outline, 0).X) + MathF.Abs(worldMatrix.MapVector(0, square.Outline).Y) : 0f;
@@ -302,9 +305,10 @@ public sealed partial class SceneRenderer
                 if (image.Sprite is { } s)
                 {
                     // Strokes are centred on a shape's outline, with round caps on lines.
-                    foreach (var shape in s.Shapes)
+                    var shapes = s.Shapes;
+                    for (int k = 0; k < shapes.Count; k++)
                     {
-                        spill = MathF.Max(spill, shape.StrokeWidth);
+                        spill = MathF.Max(spill, shapes[k].StrokeWidth);
                     }
 
                     spill *= MathF.Min(rect.Width, rect.Height) / 2f;

@@ -55,6 +55,74 @@ public sealed class FrameAllocationTests
         }));
     }
 
+    /// <summary>The window's part of a frame: finding what changed, drawing that region into kept pixels, committing.</summary>
+    [Fact]
+    public void Carrying_frames_redrawn_by_region_and_idle_frames_allocate_nothing()
+    {
+        using var host = MidGame.Start();
+        using var renderer = new Gridfill.Rendering.SceneRenderer { QuarterResolutionBackdrops = true };
+        var drawer = new Gridfill.Rendering.SceneDrawer(host.Engine, renderer);
+        using var target = new Gridfill.Rendering.RasterFrameTarget();
+        var pixels = GC.AllocateArray<byte>(540 * 960 * 4, pinned: true);
+        nint address = System.Runtime.InteropServices.Marshal.UnsafeAddrOfPinnedArrayElement(pixels, 0);
+        var kinds = new List<Gridfill.Rendering.DamageKind>();
+        void Window()
+        {
+            var damage = drawer.Changes(540, 960);
+            if (damage.Kind != Gridfill.Rendering.DamageKind.None)
+            {
+                target.Render(drawer, address, 540, 960, 540 * 4, Gridfill.Rendering.FramePixelFormat.Bgra8888, damage);
+            }
+
+            drawer.Commit();
+            kinds.Add(damage.Kind);
+        }
+
+        var fit = MidGame.FirstFit(host, 1) ?? throw new InvalidOperationException("slot 1 fits nowhere");
+        var plan = PlaceCommand.Plan(host.Engine, 1, fit.X, fit.Y);
+        host.Press(plan.From);
+        host.MoveTo(plan.To);
+        kinds.Capacity = 1000;
+        int frame = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            host.MoveTo(MidGame.Jiggle(plan.To, frame++));
+            Window();
+        }
+
+        long carrying = long.MaxValue;
+        for (int round = 0; round < 3 && carrying > 0; round++)
+        {
+            long bytes = 0;
+            for (int i = 0; i < 20; i++)
+            {
+                host.MoveTo(MidGame.Jiggle(plan.To, frame++));
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Window();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            carrying = Math.Min(carrying, bytes);
+        }
+
+        host.Release();
+        host.RunSeconds(3);
+        Window();
+        kinds.Clear();
+        long idle = BestOfThree(() =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                host.RunFrames(1);
+                Window();
+            }
+        });
+
+        Assert.Equal(0, carrying);
+        Assert.Equal(0, idle);
+        Assert.All(kinds, k => Assert.Equal(Gridfill.Rendering.DamageKind.None, k));
+    }
+
     [Fact]
     public void Placing_a_piece_that_clears_a_row_and_a_column_stays_within_budget()
     {
