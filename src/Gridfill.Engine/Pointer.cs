@@ -50,6 +50,12 @@ public sealed class PointerState
 
     public void Queue(PointerTransition transition, Vector2 screen) => Enqueue((PointerEventKind)transition, screen);
 
+    /// <summary>
+    /// Input the game makes itself out of other input (the keyboard carrying a piece): queued like the host's,
+    /// but not told to recorders, which hold the input it came from and would otherwise replay it twice.
+    /// </summary>
+    public void QueueFromGame(PointerTransition transition, Vector2 screen) => Enqueue((PointerEventKind)transition, screen, tell: false);
+
     /// <summary>Forgets queued input and releases the pointer without a came-up frame.</summary>
     public void Reset()
     {
@@ -57,11 +63,14 @@ public sealed class PointerState
         WentDown = IsHeld = CameUp = IsCaptured = false;
     }
 
-    private void Enqueue(PointerEventKind kind, Vector2 screen)
+    private void Enqueue(PointerEventKind kind, Vector2 screen, bool tell = true)
     {
         _queue.Enqueue(new PointerEvent(kind, screen));
         _lastQueued = screen;
-        Queued?.Invoke((PointerTransition)kind, screen);
+        if (tell)
+        {
+            Queued?.Invoke((PointerTransition)kind, screen);
+        }
     }
 
     internal void Sample()

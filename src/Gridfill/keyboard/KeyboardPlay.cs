@@ -172,20 +172,20 @@ public sealed class KeyboardPlay : Component
         switch (step.Kind)
         {
             case PointerStepKind.Press:
-                pointer.QueueDown(engine.WorldToScreen(step.World));
+                pointer.QueueFromGame(PointerTransition.Down, engine.WorldToScreen(step.World));
                 break;
             case PointerStepKind.Move:
-                pointer.QueueMove(engine.WorldToScreen(step.World));
+                pointer.QueueFromGame(PointerTransition.Move, engine.WorldToScreen(step.World));
                 break;
             case PointerStepKind.Carry:
                 if (CarryPointFor(engine, step.Piece!, step.Anchor) is { } screen)
                 {
-                    pointer.QueueMove(screen);
+                    pointer.QueueFromGame(PointerTransition.Move, screen);
                 }
 
                 break;
             case PointerStepKind.Release:
-                pointer.QueueUp(pointer.QueuedPosition);
+                pointer.QueueFromGame(PointerTransition.Up, pointer.QueuedPosition);
                 break;
         }
     }
