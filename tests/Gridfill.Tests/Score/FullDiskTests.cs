@@ -129,8 +129,8 @@ public sealed class FullDiskTests : IDisposable
         Assert.DoesNotContain(Directory.GetFiles(Data), f => f.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal));
         var errors = game.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(errors, l => l == $"Cannot write to the data directory {Data}: the disk is full (playing on; the game saves again once it can)");
-        Assert.All(errors, l => Assert.True(l.StartsWith("Cannot write to the data directory ", StringComparison.Ordinal)
-            || l.StartsWith($"The log file {Path.Combine(Data, LogSink.FileName)} cannot be written: the disk is full", StringComparison.Ordinal), l));
+        Assert.Single(errors, l => l == $"The log file {Path.Combine(Data, LogSink.FileName)} cannot be written: the disk is full; the log is kept in memory until it can be written.");
+        Assert.Equal(2, errors.Length);
 
         // Room again: a new game, the theme toggled, and what waited in memory is on disk.
         File.Delete(Filler);
