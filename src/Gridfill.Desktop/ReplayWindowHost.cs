@@ -21,6 +21,8 @@ public sealed class ReplayWindowHost : IGameHost, IWindowClient, IPointerSink, I
     private readonly FittedDrawer _drawer;
     private double _clock, _due;
     private bool _paused, _fast, _step, _ended, _finished;
+    private int _frames;
+    private SdlSound? _sound;
 
     public ReplayWindowHost(WindowHost window, Engine engine, IFrameDrawer drawer, int firstDrawnLoad)
     {
@@ -104,6 +106,13 @@ public sealed class ReplayWindowHost : IGameHost, IWindowClient, IPointerSink, I
 
     public void Frame(double deltaSeconds, int pixelWidth, int pixelHeight)
     {
+        // A replay sounds as the game did, from its second frame on, as the window's own game does.
+        if (_frames++ == 1 && Engine.Services.Find<ISoundOutput>() is null && SdlSound.Open(Engine.Log) is { } sound)
+        {
+            Engine.Services.Add(sound);
+            _sound = sound;
+        }
+
         if (!_paused)
         {
             _clock += Math.Clamp(deltaSeconds, 0, MaxStepSeconds) * (_fast ? FastForward : 1);
@@ -133,7 +142,11 @@ public sealed class ReplayWindowHost : IGameHost, IWindowClient, IPointerSink, I
         }
     }
 
-    public void Dispose() => _drawer.Dispose();
+    public void Dispose()
+    {
+        _drawer.Dispose();
+        _sound?.Dispose();
+    }
 
     /// <summary>What the strip says; strings made once, so a frame of a replay allocates none.</summary>
     private string Caption() => _finished ? "REPLAY ENDED · Esc" : _paused ? "REPLAY PAUSED · Space plays, Right steps" : _fast ? "REPLAY ×8" : "REPLAY";
