@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The game's window against the bare SDL3 + Skia loop, side by side in one run: frame cost (update + draw,
-# vsync off) for both presentation paths at two sizes, and the time from process start to the first frame.
+# vsync off) for both presentation paths at two sizes, idle and with a piece carried, and the time from
+# process start to the first frame.
 # Both are published the way the game ships (Release, ReadyToRun) and run the same way, under xvfb-run when
 # there is no display. Each figure is the median of several alternating runs.
 #
@@ -39,7 +40,7 @@ stat() {
     local program=$1; shift
     local extra=()
     [[ $program == "$game" ]] && extra=(--data-dir "$data")
-    display "$program" "${extra[@]}" --stats "$@" 2>/dev/null | grep -E '^gridfill(-bare)?: ' | tail -1
+    display "$program" "${extra[@]}" --stats "$@" 2>/dev/null | grep -E '^gridfill(-bare)?: .*update\+draw' | tail -1
 }
 
 printf '%-8s %-10s %12s %12s %7s %12s %12s %7s\n' path size "game p50" "bare p50" ratio "game mean" "bare mean" ratio
@@ -56,6 +57,29 @@ for path in gl surface; do
         gmean=$(printf '%s\n' "${gm[@]}" | median) bmean=$(printf '%s\n' "${bm[@]}" | median)
         printf '%-8s %-10s %9.3f ms %9.3f ms %7.2f %9.3f ms %9.3f ms %7.2f\n' "$path" "$size" \
             "$g50" "$b50" "$(awk "BEGIN {print $g50 / $b50}")" "$gmean" "$bmean" "$(awk "BEGIN {print $gmean / $bmean}")"
+    done
+done
+
+# The game while a piece is carried over the board, the pointer moving every frame: what changed is redrawn
+# (on the window surface, only that region), against the bare loop, which draws everything every frame.
+carry=$out/carry.txt
+{
+    echo "frames 60"
+    echo "down 5.0 -2.8"
+    for ((i = 0; i < frames; i++)); do echo "move $((3 + i % 4)).$((i % 10)) $((2 + i % 3)).$((i % 7))"; done
+    echo "up"
+} >"$carry"
+echo
+printf '%-8s %-10s %12s %12s %7s   (a piece carried)\n' path size "game p50" "bare p50" ratio
+for path in gl surface; do
+    for size in 540x960 1080x1920; do
+        gp=() bp=()
+        for ((i = 0; i < runs; i++)); do
+            gp+=("$(field p50 "$(stat "$game" --render "$path" --size "$size" --vsync off --script "$carry")")")
+            bp+=("$(field p50 "$(stat "$bare" --render "$path" --size "$size" --vsync off --frames "$frames")")")
+        done
+        g50=$(printf '%s\n' "${gp[@]}" | median) b50=$(printf '%s\n' "${bp[@]}" | median)
+        printf '%-8s %-10s %9.3f ms %9.3f ms %7.2f\n' "$path" "$size" "$g50" "$b50" "$(awk "BEGIN {print $g50 / $b50}")"
     done
 done
 

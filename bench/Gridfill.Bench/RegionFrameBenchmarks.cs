@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Gridfill.Automation;
+using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 
@@ -126,6 +127,66 @@ public class WindowIdleFrame
     {
         _host.RunFrames(1);
         var damage = _drawer.Changes(540, 960);
+        _drawer.Commit();
+        return (int)damage.Kind;
+    }
+}
+
+/// <summary>
+/// The window frame of a release that places a piece and clears a row and a column, with what it draws: the
+/// board's changes span most of it, so it is drawn whole. Prepared afresh for each measured frame, as
+/// <see cref="PlacingFrame"/> is.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+[IterationCount(40)]
+[WarmupCount(5)]
+public class WindowClearingFrame
+{
+    private HeadlessHost _host = null!;
+    private SceneRenderer _renderer = null!;
+    private SceneDrawer _drawer = null!;
+    private RasterFrameTarget _target = null!;
+    private byte[] _pixels = null!;
+
+    [IterationSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Seed = 5 });
+        _host.RunFrames(1);
+        MidGame.PrepareRowAndColumnClear(_host, 1, 2);
+        _host.RunFrames(1);
+        _host.RunSeconds(3);
+        MidGame.PrepareRowAndColumnClear(_host, 2, 5);
+        _renderer = new SceneRenderer { QuarterResolutionBackdrops = true };
+        _drawer = new SceneDrawer(_host.Engine, _renderer);
+        _target = new RasterFrameTarget();
+        _pixels ??= GC.AllocateArray<byte>(540 * 960 * 4, pinned: true);
+
+        // The window as it stands before the release: drawn and committed, the release still queued.
+        _drawer.Changes(540, 960);
+        _target.Render(_drawer, Marshal.UnsafeAddrOfPinnedArrayElement(_pixels, 0), 540, 960, 540 * 4, FramePixelFormat.Bgra8888);
+        _drawer.Commit();
+    }
+
+    [IterationCleanup]
+    public void Cleanup()
+    {
+        _target.Dispose();
+        _renderer.Dispose();
+        _host.Dispose();
+    }
+
+    [Benchmark]
+    public int Frame()
+    {
+        _host.RunFrames(1);
+        var damage = _drawer.Changes(540, 960);
+        if (damage.Kind != DamageKind.None)
+        {
+            _target.Render(_drawer, Marshal.UnsafeAddrOfPinnedArrayElement(_pixels, 0), 540, 960, 540 * 4, FramePixelFormat.Bgra8888, damage);
+        }
+
         _drawer.Commit();
         return (int)damage.Kind;
     }
