@@ -165,6 +165,29 @@ public sealed class KeyboardPlayTests
         Assert.False(card.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("enter")]
+    public void Over_a_full_screen_advertisement_the_keys_take_no_piece_and_Escape_or_Enter_close_it(string close)
+    {
+        var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
+        using var game = new GameHarness(seed: 3, advertising: ads).Started();
+        var runner = new ScriptRunner(game.Host, TextWriter.Null);
+        game.Host.RunFrames(5);
+        AdManager.Instance!.ShowInterstitialAd();
+        Assert.True(ads.OverlayVisible);
+
+        var tray = game.Tray.Select(p => p.Position).ToArray();
+        runner.RunLine("key 1", 1);
+        runner.RunLine("key up", 2);
+        Assert.Equal(tray, game.Tray.Select(p => p.Position));
+        runner.RunLine("key " + close, 3);
+
+        Assert.False(ads.OverlayVisible);
+        runner.RunLine("key 1", 4);
+        Assert.Contains(game.Tray, p => p.Position.Y >= 0); // the keys reach the game again
+    }
+
     private static (int X, int Y) Anchor(SceneObject piece)
     {
         var blocks = GameHarness.BlocksOf(piece);
