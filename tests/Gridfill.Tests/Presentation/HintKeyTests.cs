@@ -7,7 +7,6 @@ using Gridfill.Tests.Games;
 namespace Gridfill.Tests.Presentation;
 
 [Trait("Tier", "Engine")]
-[Collection("Game")]
 public sealed class HintKeyTests
 {
     [Fact]
