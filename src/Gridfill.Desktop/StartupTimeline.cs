@@ -29,13 +29,28 @@ public static class StartupTimeline
         long now = Stopwatch.GetTimestamp();
         lock (s_lock)
         {
-            if (s_count == s_marks.Length || Array.FindIndex(s_marks, 0, s_count, m => m.Step == step) >= 0)
+            if (s_count == s_marks.Length || IsMarked(step))
             {
                 return;
             }
 
             s_marks[s_count++] = (step, now, spareThread);
         }
+    }
+
+    // A plain loop: every frame marks its update, draw and present again, and a search with a lambda capturing
+    // the name made garbage every time.
+    private static bool IsMarked(string step)
+    {
+        for (int i = 0; i < s_count; i++)
+        {
+            if (s_marks[i].Step == step)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>"runtime 9, sdl 15, ... ms from process start", or null when Main was never marked.</summary>

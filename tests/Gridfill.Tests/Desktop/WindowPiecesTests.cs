@@ -115,6 +115,21 @@ public sealed class WindowPiecesTests
     }
 
     [Fact]
+    public void Marking_a_start_up_step_again_allocates_nothing()
+    {
+        // Every window frame marks its update, draw and present; only the first mark of each counts.
+        StartupTimeline.Mark("first update");
+        StartupTimeline.Mark("first update");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            StartupTimeline.Mark("first update");
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Frame_statistics_take_nearest_rank_percentiles_of_update_and_draw()
     {
         var stats = new FrameStats(capacity: 16);
