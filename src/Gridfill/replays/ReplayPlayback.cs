@@ -1,3 +1,4 @@
+using System.Globalization;
 using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Platform;
@@ -42,6 +43,12 @@ public static class ReplayPlayback
             string line = replay.Input[i];
             int number = replay.FirstInputLine + i;
             string command = FirstWord(line);
+            if (command == "check")
+            {
+                Check(line, number, host.Engine);
+                continue;
+            }
+
             if (command.Length > 0 && !s_allowed.Contains(command))
             {
                 throw new ReplayFormatException($"line {number}: '{ReplayHeader.Shorten(command)}' is not an input command");
@@ -79,6 +86,28 @@ public static class ReplayPlayback
                 $"does not play back as recorded (it ends on frame {frame} at {engine.Clock.Time:R} s with score {score}{(over ? ", game over" : "")}; "
                 + $"recorded: frame {end.Frame} at {end.Time:R} s, score {end.Score}{(end.Ending == ReplayEnding.Over ? ", game over" : "")}); "
                 + "it was probably recorded by another version of Gridfill");
+        }
+    }
+
+    /// <summary>A checkpoint the recorder wrote: the game must stand there, or this is not the game that was recorded.</summary>
+    private static void Check(string line, int number, Engine engine)
+    {
+        var w = line.Split(' ');
+        if (w.Length != 4
+            || !long.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out long frame)
+            || !int.TryParse(w[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int score)
+            || !double.TryParse(w[3], NumberStyles.Float, CultureInfo.InvariantCulture, out double time))
+        {
+            throw new ReplayFormatException($"line {number}: expected check FRAME SCORE TIME");
+        }
+
+        engine.MakeCurrent();
+        int now = CurrentScore(engine);
+        if (engine.Clock.FrameCount != frame || now != score || engine.Clock.Time != time)
+        {
+            throw new ReplayFormatException(
+                $"line {number}: does not play back as recorded (at frame {engine.Clock.FrameCount}, {engine.Clock.Time:R} s, score {now}; "
+                + $"recorded: frame {frame}, {time:R} s, score {score}); it was probably recorded by another version of Gridfill");
         }
     }
 

@@ -17,6 +17,9 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>A run longer than this (hours of play) stops being recorded rather than grow without end.</summary>
     public const int MaxRunBytes = 32 * 1024 * 1024;
 
+    /// <summary>Frames between the checkpoints a replay is held to (ten seconds at 60 frames a second).</summary>
+    public const int CheckEvery = 600;
+
     private readonly Engine _engine;
     private readonly ReplayHeader _header;
     private readonly Func<DateTime> _utcNow;
@@ -160,6 +163,10 @@ public sealed class ReplayRecorder : IDisposable
         else
         {
             Sample();
+            if (_engine.Clock.FrameCount % CheckEvery == 0 && _engine.Clock.FrameCount > 0)
+            {
+                WriteCheck();
+            }
         }
 
         _load = _engine.LoadCount;
@@ -171,6 +178,23 @@ public sealed class ReplayRecorder : IDisposable
         _length += n;
         _tickBeforeEnd = _lastTickEnd;
         _lastTickEnd = _length;
+    }
+
+    /// <summary>"check FRAME SCORE TIME": where the game stood, so a replay that goes another way stops within seconds.</summary>
+    private void WriteCheck()
+    {
+        var span = Reserve(96);
+        int n = Copy("check "u8, span);
+        _engine.Clock.FrameCount.TryFormat(span[n..], out int f, default, CultureInfo.InvariantCulture);
+        n += f;
+        span[n++] = (byte)' ';
+        _score.TryFormat(span[n..], out int sc, default, CultureInfo.InvariantCulture);
+        n += sc;
+        span[n++] = (byte)' ';
+        _engine.Clock.Time.TryFormat(span[n..], out int t, "R", CultureInfo.InvariantCulture);
+        n += t;
+        span[n++] = (byte)'\n';
+        _length += n;
     }
 
     private void Sample()

@@ -88,6 +88,32 @@ public sealed class RecorderTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_that_goes_another_way_stops_at_the_first_checkpoint_it_misses()
+    {
+        using (var host = new JitterHost(6, Data))
+        {
+            new ReplayBot(host.Command).Play(games: 0, movesAfter: 20);
+            host.Command("frames 700");
+        }
+
+        string file = Directory.GetFiles(ReplayLibrary.FolderIn(Data)).Single();
+        var replay = ReplayFile.Read(file);
+        int at = replay.Input.ToList().FindIndex(l => l.StartsWith("check ", StringComparison.Ordinal));
+        Assert.True(at >= 0, "no checkpoint in a game of a thousand frames");
+        var lines = replay.Input.ToArray();
+        var w = lines[at].Split(' ');
+        lines[at] = $"check {w[1]} {int.Parse(w[2], CultureInfo.InvariantCulture) + 1} {w[3]}";
+        string tampered = Path.Combine(_dir, "tampered.replay");
+        File.WriteAllText(tampered, replay.Header.Format() + string.Join('\n', lines) + "\n" + replay.End.Format());
+
+        var errors = new StringWriter();
+        int code = HeadlessRun.Execute(new GameOptions { Headless = true, Replay = tampered, DataDirectory = Data }, null, TextReader.Null, TextWriter.Null, errors);
+
+        Assert.Equal(2, code);
+        Assert.StartsWith($"gridfill: replay {tampered} line {replay.FirstInputLine + at}: does not play back as recorded", errors.ToString().TrimEnd('\n').Split('\n')[^1]);
+    }
+
+    [Fact]
     public void A_continued_game_stands_as_it_was_closed_and_its_later_best_is_saved_on_the_players_files()
     {
         string closedOn;
