@@ -267,7 +267,16 @@ public sealed class ReplayRecorder : IDisposable
         }
         else if (_engine.Clock.FrameCount > 0)
         {
-            Sample();
+            try
+            {
+                Sample();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The game failed inside a frame and its scene is in no state to be read: the recording is
+                // kept all the same, with the last score seen, as the replay of that failure is the bug report.
+            }
+
             EndGame(_lastTickEnd, _over ? ReplayEnding.Over : ReplayEnding.Closed);
         }
 

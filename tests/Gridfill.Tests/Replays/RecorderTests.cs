@@ -114,6 +114,39 @@ public sealed class RecorderTests : IDisposable
     }
 
     [Fact]
+    public void The_recording_of_a_game_that_failed_inside_a_frame_is_kept_up_to_that_frame()
+    {
+        var game = Games.GameHarness.With(scene => scene.CreateObject("Fault").AddComponent<FailsAtFrame30>());
+        using (var engine = new Engine(game, new EngineOptions { Seed = 4, DataDirectory = Data }))
+        using (var recorder = ReplayRecorder.Start(engine, 4, 2, 5))
+        {
+            engine.LoadFirstScene();
+            Assert.Throws<GameFaultException>(() =>
+            {
+                for (int i = 0; i < 60; i++)
+                {
+                    GameFaultException.RunFrame(engine, 1f / 60f);
+                }
+            });
+        }
+
+        var replay = ReplayFile.Read(Directory.GetFiles(ReplayLibrary.FolderIn(Data)).Single());
+        Assert.Equal(new ReplayEnd(30, 0, ReplayEnding.Closed, replay.End.Time), replay.End);
+        Assert.Equal(30, replay.Input.Count(l => l.StartsWith("tick ", StringComparison.Ordinal)));
+    }
+
+    private sealed class FailsAtFrame30 : Component
+    {
+        protected internal override void OnFrame()
+        {
+            if (Clock.FrameCount == 30)
+            {
+                throw new InvalidOperationException("a fault in the game");
+            }
+        }
+    }
+
+    [Fact]
     public void A_continued_game_stands_as_it_was_closed_and_its_later_best_is_saved_on_the_players_files()
     {
         string closedOn;
