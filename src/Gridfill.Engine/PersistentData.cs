@@ -21,6 +21,9 @@ public sealed class DataStore : IDisposable
     private readonly object _reportGate = new();
     private readonly object _queueGate = new();
     private readonly Dictionary<string, Func<bool>> _deferred = new(StringComparer.Ordinal);
+
+    /// <summary>Files written by this process that are not on disk yet (waiting for the lock, or the disk is full): reads see these.</summary>
+    private readonly Dictionary<string, byte[]> _unsaved = new(StringComparer.Ordinal);
     private Task? _worker;
     private bool _draining;
     private bool _failing;
@@ -69,16 +72,26 @@ public sealed class DataStore : IDisposable
     /// <summary>Test hook: thrown inside a save while the temporary file is being written.</summary>
     internal Action<string>? FaultWhileWriting { get; set; }
 
-    public bool Exists(string path) => File.Exists(path);
+    public bool Exists(string path) => Unsaved(path) is not null || File.Exists(path);
 
     /// <summary>Opens a save for reading; another window may replace it meanwhile (on Windows too), the reader keeps what it opened.</summary>
-    public Stream OpenRead(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, ReadersShare);
+    public Stream OpenRead(string path) =>
+        Unsaved(path) is { } unsaved ? new MemoryStream(unsaved, writable: false) : new FileStream(path, FileMode.Open, FileAccess.Read, ReadersShare);
 
     /// <summary>
     /// The file's first <paramref name="count"/> bytes, or all of it when shorter: a reader asks for one byte
     /// more than it accepts and so tells an oversized file without reading it whole.
     /// </summary>
-    public byte[] ReadPrefix(string path, int count) => ReadPrefix(path, count, out _);
+    /// <remarks>A file this process wrote that is not on disk yet is read as written, so the game never reads back an older choice.</remarks>
+    public byte[] ReadPrefix(string path, int count)
+    {
+        if (Unsaved(path) is { } unsaved)
+        {
+            return unsaved.AsSpan(0, Math.Min(count, unsaved.Length)).ToArray();
+        }
+
+        return ReadPrefix(path, count, out _);
+    }
 
     /// <summary>As <see cref="ReadPrefix(string, int)"/>, with the file's length and modification time as it was read.</summary>
     public byte[] ReadPrefix(string path, int count, out (long Length, DateTime Modified) stamp)
@@ -113,13 +126,14 @@ public sealed class DataStore : IDisposable
 
     /// <summary>
     /// Writes <paramref name="content"/> to <paramref name="path"/> atomically under the folder's lock: now when
-    /// the lock is free, else soon, off the frame path. False when the write failed (reported once).
+    /// the lock is free, else soon, off the frame path. False when the write failed (reported once); the content
+    /// is then kept and written once a write works again. Until it is on disk, this process reads it as written.
     /// </summary>
     public bool TryWriteAtomic(string path, ReadOnlySpan<byte> content)
     {
         if (!EnsureUsable())
         {
-            return false;
+            return false; // no folder at all: the game runs on its defaults
         }
 
         using (var held = FolderLock.TryTake(Directory, TimeSpan.Zero, _time))
@@ -127,12 +141,19 @@ public sealed class DataStore : IDisposable
             if (held is not null)
             {
                 RunDeferred(except: path);
-                return WriteLocked(path, content);
+                if (WriteLocked(path, content))
+                {
+                    Forget(path, null);
+                    return true;
+                }
+
+                Keep(path, content.ToArray());
+                return false;
             }
         }
 
-        byte[] copy = content.ToArray();
-        Defer(path, () => WriteLocked(path, copy));
+        Keep(path, content.ToArray());
+        Defer(path, () => WriteUnsaved(path));
         return true;
     }
 
@@ -200,6 +221,11 @@ public sealed class DataStore : IDisposable
         bool pending;
         lock (_queueGate)
         {
+            foreach (string path in _unsaved.Keys)
+            {
+                _deferred.TryAdd(path, () => WriteUnsaved(path));
+            }
+
             pending = _deferred.Count > 0 && !_draining;
         }
 
@@ -270,6 +296,51 @@ public sealed class DataStore : IDisposable
         {
             return false; // reported when it first failed
         }
+    }
+
+    private byte[]? Unsaved(string path)
+    {
+        lock (_queueGate)
+        {
+            return _unsaved.Count > 0 && _unsaved.TryGetValue(path, out var content) ? content : null;
+        }
+    }
+
+    private void Keep(string path, byte[] content)
+    {
+        lock (_queueGate)
+        {
+            _unsaved[path] = content;
+        }
+    }
+
+    /// <summary>The file is on disk: reads go there again, unless it was written anew meanwhile (<paramref name="written"/> is not the latest).</summary>
+    private void Forget(string path, byte[]? written)
+    {
+        lock (_queueGate)
+        {
+            if (_unsaved.Count > 0 && (written is null || (_unsaved.TryGetValue(path, out var latest) && ReferenceEquals(latest, written))))
+            {
+                _unsaved.Remove(path);
+            }
+        }
+    }
+
+    /// <summary>Writes the latest unsaved content of <paramref name="path"/> (the caller holds the lock).</summary>
+    private bool WriteUnsaved(string path)
+    {
+        if (Unsaved(path) is not { } content)
+        {
+            return true;
+        }
+
+        if (!WriteLocked(path, content))
+        {
+            return false;
+        }
+
+        Forget(path, content);
+        return true;
     }
 
     private void Defer(string key, Func<bool> write)
@@ -404,6 +475,17 @@ public sealed class DataStore : IDisposable
         {
             _log.RetryFile(Directory);
             _log.Warn($"Saving to the data directory {Directory} works again.");
+            string[] waiting;
+            lock (_queueGate)
+            {
+                waiting = [.. _unsaved.Keys];
+            }
+
+            foreach (string path in waiting)
+            {
+                Defer(path, () => WriteUnsaved(path));
+            }
+
             Resumed?.Invoke();
         }
     }

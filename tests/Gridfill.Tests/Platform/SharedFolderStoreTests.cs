@@ -105,6 +105,53 @@ public sealed class SharedFolderStoreTests : IDisposable
         Assert.Equal("HighScore=7\n", File.ReadAllText(PreferencesFile));
     }
 
+    public enum NotOnDiskYet
+    {
+        TheLockIsTaken,
+        TheWriteFailed,
+    }
+
+    /// <summary>
+    /// A file this window wrote that is not on disk yet (another window holds the lock, or the disk is full) is
+    /// read back as written, so a restart does not bring back the theme the player just left; it reaches the
+    /// disk as soon as it can.
+    /// </summary>
+    [Theory]
+    [InlineData(NotOnDiskYet.TheLockIsTaken)]
+    [InlineData(NotOnDiskYet.TheWriteFailed)]
+    public void A_file_not_on_disk_yet_is_read_as_written_and_saved_when_it_can_be(NotOnDiskYet why)
+    {
+        using var host = Host();
+        var data = host.Engine.Data;
+        string theme = Path.Combine(_dir, "SaveDataTheme.dat");
+        Assert.True(data.TryWriteAtomic(theme, [0]));
+
+        var held = why == NotOnDiskYet.TheLockIsTaken ? FolderLock.TryTake(_dir, TimeSpan.Zero) : null;
+        if (why == NotOnDiskYet.TheWriteFailed)
+        {
+            data.FaultWhileWriting = _ => throw new IOException("No space left on device");
+        }
+
+        data.TryWriteAtomic(theme, [1]);
+
+        Assert.Equal([0], File.ReadAllBytes(theme));
+        Assert.Equal([1], data.ReadPrefix(theme, 100));
+        using (var stream = data.OpenRead(theme))
+        {
+            Assert.Equal(1, stream.ReadByte());
+        }
+
+        held?.Dispose();
+        data.FaultWhileWriting = null;
+        if (why == NotOnDiskYet.TheWriteFailed)
+        {
+            Assert.True(data.TryWriteAtomic(Path.Combine(_dir, "other.dat"), [2])); // a write works again
+        }
+
+        WaitFor(() => File.ReadAllBytes(theme) is [1]);
+        Assert.Equal([1], data.ReadPrefix(theme, 100));
+    }
+
     [Fact]
     public void Temporary_files_a_killed_run_left_are_removed_at_the_next_start_and_nothing_else()
     {

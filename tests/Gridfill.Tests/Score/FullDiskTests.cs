@@ -80,9 +80,10 @@ public sealed class FullDiskTests : IDisposable
     }
 
     /// <summary>
-    /// The whole game of seed 7 plays to its end with no room for a byte: each file error is one line, the best
-    /// lives in memory, the saves already there keep every byte. Once space is free, the next save writes the
-    /// theme and the best that waited, and says so in one line.
+    /// The whole game of seed 7 plays to its end with no room for a byte, the theme switched after its first
+    /// move: each file error is one line, the best and the theme live in memory (a restart keeps the theme the
+    /// player chose), the saves already there keep every byte. Once space is free, the save that waited is made
+    /// (here when the game closes), with one line saying so.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -105,16 +106,24 @@ public sealed class FullDiskTests : IDisposable
         }
 
         FillUp();
-        using var game = GridfillProcess.Start(["--headless", "--seed", "7", "--data-dir", Data, "--script", "-", "--dump", "-"]);
+        using var game = GridfillProcess.Start(["--headless", "--seed", "7", "--data-dir", Data, "--script", "-", "--dump", "-", .. SharedDataFolderTests.NoInterstitials]);
         JsonElement state = default;
-        foreach (string line in SharedDataFolderTests.WholeGame())
+        foreach (string line in SharedDataFolderTests.WholeGameTogglingTheme(every: 1000))
         {
             state = JsonDocument.Parse(game.Command(line)).RootElement;
         }
 
+        bool chosen = !withSaves; // the theme after the one switch
         Assert.True(state.GetProperty("gameOver").GetBoolean());
         Assert.Equal(544, state.GetProperty("score").GetProperty("best").GetInt32());
-        Assert.Equal(withSaves, state.GetProperty("theme").GetProperty("dark").GetBoolean());
+        Assert.Equal(chosen, state.GetProperty("theme").GetProperty("dark").GetBoolean());
+        game.Command("frames 60");
+        game.Command("click RestartButton");
+        state = JsonDocument.Parse(game.Command("frames 2")).RootElement;
+        Assert.False(state.GetProperty("gameOver").GetBoolean());
+        Assert.Equal(chosen, state.GetProperty("theme").GetProperty("dark").GetBoolean());
+        Assert.Equal(544, state.GetProperty("score").GetProperty("best").GetInt32());
+
         if (withSaves)
         {
             Assert.Equal("HighScore=3\n", File.ReadAllText(preferences));
@@ -132,17 +141,14 @@ public sealed class FullDiskTests : IDisposable
         Assert.Single(errors, l => l == $"The log file {Path.Combine(Data, LogSink.FileName)} cannot be written: the disk is full; the log is kept in memory until it can be written.");
         Assert.Equal(2, errors.Length);
 
-        // Room again: a new game, the theme toggled, and what waited in memory is on disk.
+        // Room again: what waited in memory is on disk when the game closes.
         File.Delete(Filler);
-        game.Command("click RestartButton");
-        game.Command("frames 2");
-        game.Command("click ChangeColor");
         game.Input.Close();
         var result = game.WaitForExit(30);
 
         Assert.Equal(0, result.ExitCode);
         Assert.Equal("HighScore=544\n", File.ReadAllText(preferences));
-        Assert.Equal(Theme(dark: !withSaves), File.ReadAllBytes(theme));
+        Assert.Equal(Theme(dark: chosen), File.ReadAllBytes(theme));
         Assert.Single(result.ErrorLines, l => l == $"Saving to the data directory {Data} works again.");
         Assert.Contains($"Saving to the data directory {Data} works again.", File.ReadAllText(Path.Combine(Data, LogSink.FileName)));
         Assert.DoesNotContain("Exception", result.Stderr, StringComparison.Ordinal);

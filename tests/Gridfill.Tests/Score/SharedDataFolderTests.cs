@@ -36,13 +36,13 @@ public sealed class SharedDataFolderTests : IDisposable
     private static string[] Interactive(string data) => ["--headless", "--seed", "7", "--data-dir", data, "--script", "-", "--dump", "-"];
 
     /// <summary>No full-screen advertisement: the theme clicks put between the moves shift when one would come.</summary>
-    private static readonly string[] s_noInterstitials = ["--ad-interstitial-delay", "86400"];
+    internal static readonly string[] NoInterstitials = ["--ad-interstitial-delay", "86400"];
 
     /// <summary>
     /// The whole game with no advertisement to close and a theme click after each move of which the first
     /// <paramref name="every"/>-th (none after the last few, when the game is over and the button hidden).
     /// </summary>
-    private static List<string> WholeGameTogglingTheme(int every)
+    internal static List<string> WholeGameTogglingTheme(int every)
     {
         var moves = WholeGame().Where(l => l != "click AdCloseButton").ToList();
         return [.. moves.SelectMany((m, i) => i % every == 0 && i < moves.Count - 4 ? new[] { m, "click ChangeColor" } : [m])];
@@ -153,7 +153,7 @@ public sealed class SharedDataFolderTests : IDisposable
         do
         {
             var runs = Enumerable.Range(0, processes)
-                .Select(i => Task.Run(() => GridfillProcess.Run(["--headless", "--seed", "7", "--data-dir", Data, "--script", scripts[i], .. s_noInterstitials])))
+                .Select(i => Task.Run(() => GridfillProcess.Run(["--headless", "--seed", "7", "--data-dir", Data, "--script", scripts[i], .. NoInterstitials])))
                 .ToArray();
             foreach (var result in await Task.WhenAll(runs))
             {
@@ -191,7 +191,7 @@ public sealed class SharedDataFolderTests : IDisposable
             int onDisk = 0;
             for (int kill = 0; kill < killsPerLane; kill++)
             {
-                using var game = GridfillProcess.Start([.. Interactive(data), .. s_noInterstitials]);
+                using var game = GridfillProcess.Start([.. Interactive(data), .. NoInterstitials]);
                 var first = Score(game.Command("frames 1"));
                 Assert.Equal(onDisk, first.GetProperty("best").GetInt32());
                 AssertNoTemporaryFile(data);
