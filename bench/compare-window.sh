@@ -66,7 +66,11 @@ carry=$out/carry.txt
 {
     echo "frames 60"
     echo "down 5.0 -2.8"
-    for ((i = 0; i < frames; i++)); do echo "move $((3 + i % 4)).$((i % 10)) $((2 + i % 3)).$((i % 7))"; done
+    # Back and forth across the board a tenth of a cell a frame, as a hand drags (about 5 px a frame at 540 x 960).
+    for ((i = 0; i < frames; i++)); do
+        k=$((i % 100)); ((k >= 50)) && k=$((100 - k))
+        printf 'move %d.%d 3.%02d\n' $((2 + k / 10)) $((k % 10)) "$k"
+    done
     echo "up"
 } >"$carry"
 echo

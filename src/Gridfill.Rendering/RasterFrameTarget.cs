@@ -16,8 +16,8 @@ public sealed class RasterFrameTarget : IDisposable
     private int _stride;
     private FramePixelFormat _format;
 
-    private readonly SKPaint _copy = new() { BlendMode = SKBlendMode.Src };
     private SKSurface? _scratch;
+    private nint _scratchPixels;
     private int _scratchWidth, _scratchHeight;
     private SKColorType _scratchType;
 
@@ -84,8 +84,11 @@ public sealed class RasterFrameTarget : IDisposable
         var area = damage.DrawArea;
         if (_scratch is null || _scratchWidth != width || _scratchHeight != height || _scratchType != colorType)
         {
-            _scratch?.Dispose();
-            _scratch = SKSurface.Create(new SKImageInfo(width, height, colorType, SKAlphaType.Premul))
+            FreeScratch();
+            // Pixels of our own, copied out row by row: drawing a Skia surface onto another snapshots it, and the
+            // next frame's drawing then copies the whole of it first.
+            _scratchPixels = System.Runtime.InteropServices.Marshal.AllocHGlobal(width * 4 * height);
+            _scratch = SKSurface.Create(new SKImageInfo(width, height, colorType, SKAlphaType.Premul), _scratchPixels, width * 4)
                 ?? throw new InvalidOperationException($"Skia could not make a {width}x{height} frame.");
             (_scratchWidth, _scratchHeight, _scratchType) = (width, height, colorType);
         }
@@ -97,18 +100,34 @@ public sealed class RasterFrameTarget : IDisposable
         scratch.Restore();
         scratch.Flush();
 
-        canvas.Save();
-        canvas.ClipRect(new SKRect(r.X, r.Y, r.Right, r.Bottom));
-        canvas.DrawSurface(_scratch, 0, 0, _copy);
-        canvas.Restore();
-        canvas.Flush();
+        CopyRows(_scratchPixels, width * 4, _pixels, _stride, r);
+    }
+
+    private static unsafe void CopyRows(nint from, int fromStride, nint to, int toStride, PixelRect r)
+    {
+        long bytes = r.Width * 4L;
+        for (int y = r.Y; y < r.Bottom; y++)
+        {
+            byte* source = (byte*)from + (long)y * fromStride + r.X * 4L;
+            byte* target = (byte*)to + (long)y * toStride + r.X * 4L;
+            Buffer.MemoryCopy(source, target, bytes, bytes);
+        }
+    }
+
+    private void FreeScratch()
+    {
+        _scratch?.Dispose();
+        _scratch = null;
+        if (_scratchPixels != 0)
+        {
+            System.Runtime.InteropServices.Marshal.FreeHGlobal(_scratchPixels);
+            _scratchPixels = 0;
+        }
     }
 
     public void Dispose()
     {
-        _scratch?.Dispose();
-        _scratch = null;
-        _copy.Dispose();
+        FreeScratch();
         _canvas = null;
         _surface?.Dispose();
         _surface = null;

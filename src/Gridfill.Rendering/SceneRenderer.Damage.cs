@@ -30,6 +30,8 @@ public sealed partial class SceneRenderer
     private int _committedWidth, _committedHeight, _seenWidth, _seenHeight;
     private Color _committedClear, _seenClear;
     private bool _committedBackdrop, _seenBackdrop;
+    private bool _culling;
+    private SKRect _cullClip;
 
     /// <summary>
     /// Compares <paramref name="engine"/>'s scene now with the last frame committed, at a pixel size; draws
@@ -132,6 +134,47 @@ public sealed partial class SceneRenderer
         _committedCount = 0;
         _committedSquares.Clear();
         _hasCommitted = false;
+    }
+
+    /// <summary>
+    /// Drawing a region of a frame just compared: the items wholly outside the clip are passed over before any
+    /// of their work (transforms, paints, the calls into Skia), which over a few hundred items is most of what
+    /// a small region costs. Their bounds are the ones compared, so nothing that reaches the clip is missed.
+    /// </summary>
+    private void BeginCulling(SKCanvas canvas, SKMatrix baseMatrix, int w, int h)
+    {
+        _culling = false;
+        if (!_seenValid || w != _seenWidth || h != _seenHeight || !baseMatrix.IsIdentity)
+        {
+            return;
+        }
+
+        var clip = canvas.DeviceClipBounds;
+        if (clip.Left > 0 || clip.Top > 0 || clip.Right < w || clip.Bottom < h)
+        {
+            _cullClip = new SKRect(clip.Left, clip.Top, clip.Right, clip.Bottom);
+            _culling = true;
+        }
+    }
+
+    /// <summary>While culling: whether the item of this object (kind 0 world, 1 interface) lies wholly outside the clip.</summary>
+    private bool IsCulled(SceneObject obj, int kind)
+    {
+        if (!_culling)
+        {
+            return false;
+        }
+
+        var key = new DrawnItem(obj.Id, kind, default, default);
+        int index = _seen.AsSpan(0, _seenCount).BinarySearch(key);
+        if (index < 0)
+        {
+            // Not seen when compared: draw it, to be safe.
+            return false;
+        }
+
+        var b = _seen[index].Bounds;
+        return IsNothing(b) || !b.IntersectsWith(_cullClip);
     }
 
     /// <summary>Records every item's look and bounds as the scene stands, sorted by object.</summary>

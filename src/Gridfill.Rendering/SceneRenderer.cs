@@ -126,6 +126,7 @@ public sealed partial class SceneRenderer : IDisposable
             }
 
             var baseMatrix = canvas.TotalMatrix;
+            BeginCulling(canvas, baseMatrix, pixelWidth, pixelHeight);
             _uiCount = DrawOrder.CollectInterface(scene, ref _ui);
 
             // Under a backdrop that covers the whole canvas nothing drawn before it shows: it is drawn small,
@@ -141,6 +142,7 @@ public sealed partial class SceneRenderer : IDisposable
         finally
         {
             canvas.RestoreToCount(saveCount);
+            _culling = false;
             ClearBuffers();
             _scene = null;
             _overlay = null;
@@ -200,6 +202,11 @@ public sealed partial class SceneRenderer : IDisposable
             while (nextOverlay < overlayCount && _overlayItems[nextOverlay].Square.Z > item.Z)
             {
                 DrawOverlaySquare(canvas, baseMatrix, worldMatrix, _overlayItems[nextOverlay++].Square);
+            }
+
+            if (IsCulled(obj, 0))
+            {
+                continue;
             }
 
             var pose = obj.GetComponent<AnimationPlayer>()?.Pose ?? AnimationPose.Identity;
@@ -415,6 +422,11 @@ public sealed partial class SceneRenderer : IDisposable
         {
             ref readonly var item = ref _ui[i];
             var obj = item.Object;
+            if (IsCulled(obj, 1))
+            {
+                continue;
+            }
+
             var r = item.Rect.ScreenRect(w, h);
             var rect = new SKRect(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
             if (obj.GetComponent<Image>() is { Enabled: true } image)
