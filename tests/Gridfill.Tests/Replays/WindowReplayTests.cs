@@ -8,7 +8,7 @@ namespace Gridfill.Tests.Replays;
 
 /// <summary>
 /// The real window (SDL's dummy video driver: a window with no display) plays with real, uneven frame times
-/// and records; its recordings replay headless, and a game it closed on is taken up again in the window.
+/// and records; its recordings replay headless and in the window.
 /// </summary>
 [Trait("Tier", "Executable")]
 public sealed class WindowReplayTests : IDisposable
@@ -23,11 +23,13 @@ public sealed class WindowReplayTests : IDisposable
 
     private string Data => Path.Combine(_dir, "data");
 
-    [Theory]
-    [InlineData(4)]
-    [InlineData(17)]
-    public void A_window_game_replays_headless_to_the_state_it_ended_on(int seed)
+    internal static Dictionary<string, string> DummyVideo => Dummy;
+
+    /// <summary>One seed here, where each game takes its real time; the jittering host plays several in process.</summary>
+    [Fact]
+    public void A_window_game_replays_headless_and_in_a_window_to_the_state_it_ended_on()
     {
+        const int seed = 4;
         ReplayBot bot;
         using (var window = GridfillProcess.Start(
             ["--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Data, "--script", "-", "--dump", "-",
@@ -57,43 +59,6 @@ public sealed class WindowReplayTests : IDisposable
         Assert.Equal(before, Snapshot(Data));
     }
 
-    [Fact]
-    public void Continue_after_the_window_closed_mid_game_shows_that_game_and_a_later_game_over_saves_the_best()
-    {
-        JsonElement atClose;
-        using (var window = GridfillProcess.Start(["--seed", "12", "--data-dir", Data, "--script", "-", "--dump", "-"], Dummy))
-        {
-            var bot = new ReplayBot(line => window.Command(line));
-            bot.Play(games: 0, movesAfter: 10);
-            atClose = bot.Last;
-            window.Input.Close();
-            Assert.Equal(0, window.WaitForExit(30).ExitCode);
-        }
-
-        string shot = Path.Combine(_dir, "continued.png");
-        using (var window = GridfillProcess.Start(["--continue", "--data-dir", Data, "--script", "-", "--dump", "-"], Dummy))
-        {
-            using var first = JsonDocument.Parse(window.Command("frames 1"));
-            // The window opens at the player's size, not the size the game was closed at.
-            Assert.Equal(State(atClose, whole: false, "screen"), State(first.RootElement, whole: false, "screen"));
-            window.Command($"screenshot {shot}");
-
-            var bot = new ReplayBot(line => window.Command(line));
-            bot.Play(games: 1);
-            int best = bot.Last.GetProperty("score").GetProperty("best").GetInt32();
-            Assert.True(best > atClose.GetProperty("score").GetProperty("total").GetInt32());
-            window.Input.Close();
-            Assert.Equal(0, window.WaitForExit(30).ExitCode);
-            Assert.Equal($"HighScore={best}\n", File.ReadAllText(Path.Combine(Data, PreferenceStore.FileName)));
-        }
-
-        Assert.True(new FileInfo(shot).Length > 1000);
-
-        // The continued game's recording holds the one it went on from, which it replaces.
-        var recording = Assert.Single(ReplayLibrary.List(ReplayLibrary.FolderIn(Data)));
-        Assert.Equal(ReplayEnding.Over, recording.Ending);
-    }
-
     private static Dictionary<string, string> Snapshot(string dir) =>
         Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(dir, f), f => Convert.ToHexString(File.ReadAllBytes(f)));
@@ -109,7 +74,7 @@ public sealed class WindowReplayTests : IDisposable
     /// The game's state; whole, the frame and the clock too. The log and the cues since the last dump are left
     /// out: the window logs its drawing and dumps at other times.
     /// </summary>
-    private static string State(JsonElement dump, bool whole, params string[] without)
+    internal static string State(JsonElement dump, bool whole, params string[] without)
     {
         var node = JsonNode.Parse(dump.GetRawText())!.AsObject();
         foreach (string key in (whole ? ["log", "sounds"] : new[] { "frame", "time", "log", "sounds" }).Concat(without))
