@@ -193,9 +193,11 @@ public sealed class DataStore : IDisposable
             }
             catch (DirectoryNotFoundException)
             {
-                // The folder was removed under the running game: make it again, once.
+                // The folder was removed under the running game: make it again, once, and the log with it (its
+                // open file went with the folder).
                 System.IO.Directory.CreateDirectory(Directory);
                 AtomicFile.Write(path, content, FaultWhileWriting, FaultBeforeMove);
+                _log.MoveFile(Directory);
             }
 
             ReportSuccess();

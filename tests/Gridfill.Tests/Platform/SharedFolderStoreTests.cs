@@ -209,9 +209,13 @@ public sealed class SharedFolderStoreTests : IDisposable
 
         Directory.Delete(_dir, recursive: true);
         Preferences.SetInt("HighScore", 6);
+        Log.Write("after");
 
         Assert.Equal("HighScore=6\n", File.ReadAllText(PreferencesFile));
-        Assert.Empty(host.Engine.Log.Lines);
+        Assert.Equal(["after"], host.Engine.Log.Lines);
+        var log = File.ReadAllLines(Path.Combine(_dir, LogSink.FileName));
+        Assert.Matches(@"^\S+Z Gridfill ", log[0]);
+        Assert.EndsWith(" after", log[^1]);
     }
 
     private static void WaitFor(Func<bool> condition)
