@@ -453,6 +453,7 @@ public sealed unsafe class WindowHost : IDisposable
                 long paced = Stopwatch.GetTimestamp();
                 SDL_DelayNS((ulong)(left * 1e9));
                 Stats.RecordIdle(Stopwatch.GetElapsedTime(paced).TotalMilliseconds);
+                Stats.EndLoop();
             }
         }
 
