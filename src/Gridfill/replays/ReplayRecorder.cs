@@ -243,8 +243,10 @@ public sealed class ReplayRecorder : IDisposable
                     Written.Add(path);
                 }
             }
-            catch (Exception e) when (DataStore.IsFileError(e))
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // A replay is worth less than the game: whatever stops its file from being written is a log
+                // line, never a failure at exit.
                 _onError($"Replay could not be saved: {e.Message}");
             }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);

@@ -135,6 +135,18 @@ public sealed class RecorderTests : IDisposable
         Assert.Equal(30, replay.Input.Count(l => l.StartsWith("tick ", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void A_replay_that_cannot_be_written_is_one_log_line_and_the_game_closes_as_usual()
+    {
+        using var host = new JitterHost(2, Data);
+        host.Command("frames 10");
+        File.WriteAllText(ReplayLibrary.FolderIn(Data), "a file where the folder would go");
+
+        host.Recorder.Finish();
+
+        Assert.Single(host.Engine.Log.Lines, l => l.Contains("Replay could not be saved", StringComparison.Ordinal));
+    }
+
     private sealed class FailsAtFrame30 : Component
     {
         protected internal override void OnFrame()
