@@ -11,9 +11,9 @@ namespace Gridfill.Tests.Rendering;
 /// A window that keeps its pixels and redraws only what changed must show what a full redraw shows: a whole
 /// recorded game, with a theme change and the game-over screen, compared pixel for pixel after every frame.
 /// Exactly: the region is drawn where no edge that shows in it is cut by the clip. At the smallest window size,
-/// to keep the run short.
+/// to keep the run short. Every frame of a whole game is a long run: it sits with the soak, out of the fast tests.
 /// </summary>
-[Trait("Tier", "Rendering")]
+[Trait("Tier", "Soak")]
 public sealed class RegionRedrawTests
 {
     private const int Width = 360, Height = 640;
