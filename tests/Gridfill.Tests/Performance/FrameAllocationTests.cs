@@ -21,7 +21,7 @@ public sealed class FrameAllocationTests
         Assert.InRange(MidGame.BlocksOnBoard(), 40, 100);
 
         // Ten seconds: the score keeper's window closes, the ad manager's timers run.
-        Assert.Equal(0, BestOfThree(() => host.RunFrames(600)));
+        Assert.Equal(0, Allocations.BestOfThree(() => host.RunFrames(600)));
     }
 
     [Fact]
@@ -30,7 +30,7 @@ public sealed class FrameAllocationTests
         // No advertising service: the banner is never ready, and the ad manager asks every half second.
         using var game = new GameHarness(seed: 3).Started();
         game.Host.RunFrames(120);
-        Assert.Equal(0, BestOfThree(() => game.Host.RunFrames(300)));
+        Assert.Equal(0, Allocations.BestOfThree(() => game.Host.RunFrames(300)));
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public sealed class FrameAllocationTests
         Assert.True(piece.LocalScale.X > 0.9f, "the piece is carried at full size");
 
         int frame = 0;
-        Assert.Equal(0, BestOfThree(() =>
+        Assert.Equal(0, Allocations.BestOfThree(() =>
         {
             for (int i = 0; i < 200; i++)
             {
@@ -109,7 +109,7 @@ public sealed class FrameAllocationTests
         host.RunSeconds(3);
         Window();
         kinds.Clear();
-        long idle = BestOfThree(() =>
+        long idle = Allocations.BestOfThree(() =>
         {
             for (int i = 0; i < 20; i++)
             {
@@ -153,22 +153,5 @@ public sealed class FrameAllocationTests
         Assert.All(Enumerable.Range(0, GameGrid.width), x => Assert.True(GameGrid.IsEmpty(x, y0), $"({x},{y0}) still full"));
         Assert.All(Enumerable.Range(0, GameGrid.height), y => Assert.True(GameGrid.IsEmpty(x0, y), $"({x0},{y}) still full"));
         return (release, after);
-    }
-
-    /// <summary>
-    /// The runtime now and then allocates a few bytes on this thread while it recompiles a hot method; that
-    /// happens once, while garbage made by the game comes back every round, so the best of three counts.
-    /// </summary>
-    private static long BestOfThree(Action run)
-    {
-        long best = long.MaxValue;
-        for (int round = 0; round < 3 && best > 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            run();
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        return best;
     }
 }

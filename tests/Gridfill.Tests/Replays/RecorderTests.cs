@@ -5,6 +5,7 @@ using Gridfill.Automation;
 using Gridfill.Bench;
 using Gridfill.Platform;
 using Gridfill.Replays;
+using Gridfill.Tests.Performance;
 
 namespace Gridfill.Tests.Replays;
 
@@ -55,12 +56,12 @@ public sealed class RecorderTests : IDisposable
         var plan = PlaceCommand.Plan(host.Engine, 1, fit.X, fit.Y);
         host.RunFrames(60);
 
-        Assert.Equal(0, Allocated(() => host.RunFrames(600)));
+        Assert.Equal(0, Allocations.BestOfThree(() => host.RunFrames(600)));
 
         host.Press(plan.From);
         host.RunFrames(10);
         int frame = 0;
-        Assert.Equal(0, Allocated(() =>
+        Assert.Equal(0, Allocations.BestOfThree(() =>
         {
             for (int i = 0; i < 200; i++)
             {
@@ -222,18 +223,5 @@ public sealed class RecorderTests : IDisposable
         var node = System.Text.Json.Nodes.JsonNode.Parse(dump)!.AsObject();
         node.Remove("sounds");
         return node.ToJsonString();
-    }
-
-    private static long Allocated(Action run)
-    {
-        long best = long.MaxValue;
-        for (int round = 0; round < 3 && best > 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            run();
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        return best;
     }
 }
