@@ -20,6 +20,9 @@ public sealed record DesktopOptions
 
     /// <summary>Writes the icon as PNGs into this folder and exits.</summary>
     public string? WriteIconsTo { get; init; }
+
+    /// <summary>Writes the last frame the window presented, read back from the window, as PNG at the end of the run.</summary>
+    public string? CaptureWindow { get; init; }
 }
 
 /// <summary>The executable's command line: the game's options and the desktop's, read in one pass.</summary>
@@ -30,7 +33,7 @@ public static class DesktopCommandLine
         "                [--script FILE|-] [--dump FILE|-] [--screenshot FILE] [--frames N] [--stats]\n" +
         "                [--render gl|surface] [--vsync on|off] [--font PATH] [--verbose]\n" +
         "                [--game-id ID] [--ad-banner-delay S] [--ad-interstitial-delay S]\n" +
-        "                [--replay FILE|last|best] [--continue]\n" +
+        "                [--replay FILE|last|best] [--continue] [--capture-window FILE]\n" +
         "       gridfill --version | --help | --write-icons DIR";
 
     /// <exception cref="UsageException">The first option that cannot be run, saying why.</exception>
@@ -47,6 +50,7 @@ public static class DesktopCommandLine
                 "--font" => desktop with { FontPath = CommandLine.NonEmpty(name, value()) },
                 "--version" => desktop with { ShowVersion = true },
                 "--write-icons" => desktop with { WriteIconsTo = CommandLine.NonEmpty(name, value()) },
+                "--capture-window" => desktop with { CaptureWindow = CommandLine.NonEmpty(name, value()) },
                 _ => null,
             };
             desktop = taken ?? desktop;

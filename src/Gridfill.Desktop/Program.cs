@@ -53,6 +53,12 @@ catch (UsageException e)
     return 2;
 }
 
+if (desktop.CaptureWindow is not null && (options.Headless || options.Replay is not null))
+{
+    Console.Error.WriteLine($"gridfill: --capture-window reads back the game's window, so it takes neither {(options.Headless ? "--headless" : "--replay")}");
+    return 2;
+}
+
 CrashLog.Install(builder.DataDirectory, Console.Error);
 
 if (options.Headless)
@@ -68,6 +74,7 @@ var windowOptions = new WindowOptions
     Render = desktop.Render,
     Vsync = desktop.VSync,
     AppId = "gridfill",
+    KeepPresented = desktop.CaptureWindow is not null,
     Icon = size => AppIcon.RenderRgba(size, IconContent.Cells, IconContent.Tile),
 };
 
@@ -149,11 +156,20 @@ using (var engine = (options.Continue ? ReplayRun.TryContinue(builder.DataDirect
     try
     {
         code = HeadlessRun.Drive(host, options, Console.In, Console.Out, Console.Error, whenIdle: host.RunUntilClosed);
+        if (code == 0 && desktop.CaptureWindow is { } capture)
+        {
+            window.SavePresented(capture);
+        }
     }
     catch (InvalidOperationException e)
     {
         Console.Error.WriteLine($"gridfill: {e.Message}");
         return 1;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"gridfill: {e.Message}");
+        return 2;
     }
 
     if (desktop.Stats)

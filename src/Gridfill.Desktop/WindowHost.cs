@@ -51,6 +51,10 @@ public sealed unsafe class WindowHost : IDisposable
     private float _mouseX, _mouseY;
     private bool _fingerDown;
     private SDL_FingerID _finger;
+    private byte[]? _presented;
+    private int _presentedWidth, _presentedHeight;
+    private FramePixelFormat _presentedFormat;
+    private GlReadBack _glRead;
 
     private WindowHost(WindowOptions options, TextWriter log)
     {
@@ -213,6 +217,12 @@ public sealed unsafe class WindowHost : IDisposable
         catch (InvalidOperationException e)
         {
             reason = e.Message;
+            return false;
+        }
+
+        if (_options.KeepPresented && !GlReadBack.TryLoad(out _glRead))
+        {
+            reason = "no glReadPixels to read the presented frame back with";
             return false;
         }
 
@@ -545,6 +555,24 @@ public sealed unsafe class WindowHost : IDisposable
         OnSizeEvent();
     }
 
+    /// <summary>
+    /// Writes the last frame presented, as read back from the window (<see cref="WindowOptions.KeepPresented"/>), as PNG:
+    /// unlike <see cref="SaveScreenshot"/>, which draws the frame again, it shows what the window was given.
+    /// </summary>
+    public void SavePresented(string path)
+    {
+        if (!_options.KeepPresented)
+        {
+            throw new InvalidOperationException("the window was not asked to keep its presented frames");
+        }
+        if (_presented is null)
+        {
+            throw new InvalidOperationException("the window presented no frame to capture");
+        }
+
+        Screenshot.SavePixels(_presented, _presentedWidth, _presentedHeight, _presentedFormat, path);
+    }
+
     /// <summary>Renders the current frame offscreen at the window's pixel size and writes it as PNG.</summary>
     public void SaveScreenshot(IFrameDrawer drawer, string path)
     {
@@ -588,6 +616,10 @@ public sealed unsafe class WindowHost : IDisposable
     {
         if (Path == PresentPath.Gl)
         {
+            if (_options.KeepPresented)
+            {
+                KeepGlFrame();
+            }
             SDL_GL_SwapWindow(_window);
             return;
         }
@@ -610,6 +642,65 @@ public sealed unsafe class WindowHost : IDisposable
             _surfaceStale = true;
             _drawWhole = true;
         }
+        else if (_options.KeepPresented)
+        {
+            KeepSurfaceFrame();
+        }
+    }
+
+    /// <summary>The window surface's pixels after the update: all of them, since a region update keeps the rest.</summary>
+    private void KeepSurfaceFrame()
+    {
+        int w = _surface->w, h = _surface->h, row = w * 4;
+        var kept = KeepBuffer(w, h, _surfaceFormat);
+        bool mustLock = SDL_MUSTLOCK(_surface);
+        if (mustLock && !SDL_LockSurface(_surface))
+        {
+            throw new InvalidOperationException("could not lock the window surface to read it: " + LastError());
+        }
+        try
+        {
+            var source = (byte*)_surface->pixels;
+            for (int y = 0; y < h; y++)
+            {
+                new ReadOnlySpan<byte>(source + (long)y * _surface->pitch, row).CopyTo(kept.AsSpan(y * row, row));
+            }
+        }
+        finally
+        {
+            if (mustLock)
+            {
+                SDL_UnlockSurface(_surface);
+            }
+        }
+    }
+
+    /// <summary>The back buffer just before the swap, read by GL itself and turned top row first.</summary>
+    private void KeepGlFrame()
+    {
+        int w = PixelWidth, h = PixelHeight, row = w * 4;
+        var kept = KeepBuffer(w, h, FramePixelFormat.Rgba8888);
+        _glRead.Read(w, h, kept);
+        _gl!.ForgetGlState();
+        var swap = new byte[row];
+        for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+        {
+            var a = kept.AsSpan(top * row, row);
+            var b = kept.AsSpan(bottom * row, row);
+            a.CopyTo(swap);
+            b.CopyTo(a);
+            swap.CopyTo(b);
+        }
+    }
+
+    private byte[] KeepBuffer(int width, int height, FramePixelFormat format)
+    {
+        if (_presented is null || _presented.Length != width * height * 4)
+        {
+            _presented = new byte[width * height * 4];
+        }
+        (_presentedWidth, _presentedHeight, _presentedFormat) = (width, height, format);
+        return _presented;
     }
 
     private void PumpEvents()

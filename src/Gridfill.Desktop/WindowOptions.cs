@@ -36,4 +36,10 @@ public sealed record WindowOptions
     /// since nothing in that frame needs it. Null: the window system's default icon.
     /// </summary>
     public Func<int, byte[]>? Icon { get; init; }
+
+    /// <summary>
+    /// Keeps a copy of each frame as it was handed to the window system (read back from the window surface or the
+    /// GL framebuffer), so it can be written out afterwards; a read of the whole frame per present, so off in play.
+    /// </summary>
+    public bool KeepPresented { get; init; }
 }

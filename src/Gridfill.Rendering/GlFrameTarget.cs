@@ -83,6 +83,9 @@ public sealed class GlFrameTarget : IDisposable
         _context.Flush();
     }
 
+    /// <summary>Someone else used the context (a read-back): Skia must not trust the GL state it last set.</summary>
+    public void ForgetGlState() => _context.ResetContext();
+
     public void Dispose()
     {
         _canvas = null;

@@ -20,6 +20,30 @@ public static class Screenshot
         surface.Canvas.Flush();
 
         using var image = surface.Snapshot();
+        Write(image, path);
+    }
+
+    /// <summary>
+    /// Writes pixels someone else drew (a window's, read back) as PNG, top row first, as they are: drawn by Skia,
+    /// so premultiplied, and any alpha short of opaque shows in the file rather than being hidden.
+    /// </summary>
+    public static void SavePixels(byte[] pixels, int width, int height, FramePixelFormat format, string path)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentOutOfRangeException.ThrowIfLessThan(pixels.Length, width * height * 4, nameof(pixels));
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+
+        var colorType = format == FramePixelFormat.Bgra8888 ? SKColorType.Bgra8888 : SKColorType.Rgba8888;
+        var info = new SKImageInfo(width, height, colorType, SKAlphaType.Premul);
+        using var image = SKImage.FromPixelCopy(info, pixels, width * 4)
+            ?? throw new InvalidOperationException($"Skia could not wrap {width}x{height} pixels.");
+        Write(image, path);
+    }
+
+    private static void Write(SKImage image, string path)
+    {
         using var data = image.Encode(SKEncodedImageFormat.Png, 100)
             ?? throw new InvalidOperationException("Skia could not encode the frame as PNG.");
 

@@ -13,7 +13,7 @@ public sealed class CommandLineTests
             "--headless", "--seed", "-5", "--data-dir", "d", "--size", "720x1280", "--fps", "30",
             "--script", "-", "--dump", "out.json", "--screenshot", "s.png", "--frames", "12", "--stats",
             "--render", "surface", "--vsync", "off", "--font", "f.ttf", "--game-id", "1234567",
-            "--ad-banner-delay", "0", "--ad-interstitial-delay", "2.5", "--verbose",
+            "--ad-banner-delay", "0", "--ad-interstitial-delay", "2.5", "--verbose", "--capture-window", "w.png",
         ]);
 
         Assert.Equal(
@@ -35,7 +35,9 @@ public sealed class CommandLineTests
                 Verbose = true,
             },
             game);
-        Assert.Equal(new DesktopOptions { Stats = true, Render = PresentPath.Surface, VSync = false, FontPath = "f.ttf" }, desktop);
+        Assert.Equal(
+            new DesktopOptions { Stats = true, Render = PresentPath.Surface, VSync = false, FontPath = "f.ttf", CaptureWindow = "w.png" },
+            desktop);
     }
 
     [Theory]
@@ -62,6 +64,7 @@ public sealed class CommandLineTests
     [InlineData("--ad-interstitial-delay takes a number of seconds from 0 to 86400, not '1e300'", "--ad-interstitial-delay", "1e300")]
     [InlineData("--script needs a value", "--script", "--dump", "-")]
     [InlineData("--font needs a value", "--font", "")]
+    [InlineData("--capture-window needs a value", "--capture-window")]
     [InlineData("unknown option -x", "-x")]
     [InlineData("unknown option game.txt", "game.txt")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
