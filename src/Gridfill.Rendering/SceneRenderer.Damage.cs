@@ -302,17 +302,7 @@ public sealed partial class SceneRenderer
 
         color = SkiaColors.Posed(color, pose);
         var layout = _texts.Get(text, text.Text, text.Bold, pixelSize, frame);
-        float angle = MathF.Atan2(m.SkewY, m.ScaleX);
-        var place = SKMatrix.CreateTranslation(m.TransX, m.TransY);
-        if (MathF.Abs(angle) > 1e-4f)
-        {
-            place = SKMatrix.Concat(place, SKMatrix.CreateRotation(angle));
-        }
-
-        if (s != 1f)
-        {
-            place = SKMatrix.Concat(place, SKMatrix.CreateScale(s, s));
-        }
+        var place = TextPlacement(m, s);
 
         float x = AlignedX(text.Alignment, 0f, 0f, layout.Width);
         bounds = Outset(place.MapRect(LayoutBounds(layout, x, layout.CapHeight / 2f)), 1.5f);

@@ -395,6 +395,19 @@ public sealed partial class SceneRenderer : IDisposable
         }
 
         var layout = _texts.Get(text, text.Text, text.Bold, pixelSize, _frame);
+        var place = TextPlacement(m, s);
+
+        canvas.SetMatrix(SKMatrix.Concat(baseMatrix, place));
+        float x = AlignedX(text.Alignment, 0f, 0f, layout.Width);
+        DrawLayout(canvas, layout, x, layout.CapHeight / 2f, SkiaColors.Posed(color, pose));
+    }
+
+    /// <summary>
+    /// Where a label's text sits: at the label's point, turned with it and scaled by <paramref name="s"/>, but never
+    /// sheared. Drawing and the changed-region bounds both place text with it, so the two cannot drift apart.
+    /// </summary>
+    private static SKMatrix TextPlacement(SKMatrix m, float s)
+    {
         float angle = MathF.Atan2(m.SkewY, m.ScaleX);
         var place = SKMatrix.CreateTranslation(m.TransX, m.TransY);
         if (MathF.Abs(angle) > 1e-4f)
@@ -407,9 +420,7 @@ public sealed partial class SceneRenderer : IDisposable
             place = SKMatrix.Concat(place, SKMatrix.CreateScale(s, s));
         }
 
-        canvas.SetMatrix(SKMatrix.Concat(baseMatrix, place));
-        float x = AlignedX(text.Alignment, 0f, 0f, layout.Width);
-        DrawLayout(canvas, layout, x, layout.CapHeight / 2f, SkiaColors.Posed(color, pose));
+        return place;
     }
 
     // ---- interface -------------------------------------------------------------------------------
