@@ -15,8 +15,8 @@ public sealed record WindowOptions
     public const int MinHeight = 640;
     public const int MaxSide = 16384;
 
-    /// <summary>The game's name and, discreetly, where its keys are told.</summary>
-    public string Title { get; init; } = "Gridfill   (F1: keys)";
+    /// <summary>The application's name, as its desktop entry and task bar show it; F1 tells the keys.</summary>
+    public string Title { get; init; } = "Gridfill";
 
     /// <summary>The name the desktop matches the window to its menu entry by (Wayland's app id, X11's class).</summary>
     public string? AppId { get; init; }
