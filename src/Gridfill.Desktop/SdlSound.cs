@@ -48,8 +48,8 @@ public sealed unsafe class SdlSound : ISoundOutput, IDisposable
                 return Silent(log, SDL_GetError());
             }
 
-            var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = Rate };
-            var device = SDL_OpenAudioDevice(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec);
+            var format = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = Rate };
+            var device = SDL_OpenAudioDevice(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format);
             if (device == 0)
             {
                 string? reason = SDL_GetError();
@@ -60,7 +60,7 @@ public sealed unsafe class SdlSound : ISoundOutput, IDisposable
             var streams = new nint[Voices];
             for (int i = 0; i < Voices; i++)
             {
-                var stream = SDL_CreateAudioStream(&spec, null);
+                var stream = SDL_CreateAudioStream(&format, null);
                 if (stream is null || !SDL_BindAudioStream(device, stream))
                 {
                     string? reason = SDL_GetError();
