@@ -102,6 +102,21 @@ public static class MidGame
     }
 
     /// <summary>
+    /// A new game on seed 5 that has cleared a row and a column once and settled, with a second move that clears
+    /// a row and a column queued: the next frame is its release. The first clear warms every path the second takes.
+    /// </summary>
+    public static HeadlessHost BeforeSecondRowAndColumnClear()
+    {
+        var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Seed = 5 });
+        host.RunFrames(1);
+        PrepareRowAndColumnClear(host, 1, 2);
+        host.RunFrames(1);
+        host.RunSeconds(3);
+        PrepareRowAndColumnClear(host, 2, 5);
+        return host;
+    }
+
+    /// <summary>
     /// Fills the row and the column through the first cell of the slot's piece as it would stand with its
     /// lower-left corner on (anchor, anchor), all but the piece's own cells, then carries the piece there and
     /// queues the release: the next frame places it and clears both lines. Returns the shared cell.

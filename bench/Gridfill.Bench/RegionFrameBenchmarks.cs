@@ -152,12 +152,7 @@ public class WindowClearingFrame
     [IterationSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Seed = 5 });
-        _host.RunFrames(1);
-        MidGame.PrepareRowAndColumnClear(_host, 1, 2);
-        _host.RunFrames(1);
-        _host.RunSeconds(3);
-        MidGame.PrepareRowAndColumnClear(_host, 2, 5);
+        _host = MidGame.BeforeSecondRowAndColumnClear();
         _renderer = new SceneRenderer { QuarterResolutionBackdrops = true };
         _drawer = new SceneDrawer(_host.Engine, _renderer);
         _target = new RasterFrameTarget();
