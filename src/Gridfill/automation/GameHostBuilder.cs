@@ -1,5 +1,6 @@
 using Gridfill.Content;
 using Gridfill.Platform;
+using Gridfill.Replays;
 
 namespace Gridfill.Automation;
 
@@ -36,6 +37,23 @@ public sealed class GameHostBuilder
     public static GameHostBuilder Create(GameOptions options, TextWriter? logConsole, Func<string, string?>? environment = null) =>
         new(options, AdvertisingSetup.Configure(options, environment ?? Environment.GetEnvironmentVariable), logConsole);
 
+    /// <summary>
+    /// Sets up the engine as a recording's run had it: its seed, screen size and advertising, on
+    /// <paramref name="dataDirectory"/> (a scratch copy), every log line echoed on <paramref name="logConsole"/>.
+    /// </summary>
+    public static GameHostBuilder ForRecording(ReplayHeader header, string dataDirectory, TextWriter? logConsole) =>
+        new(new GameOptions
+        {
+            Seed = header.Seed,
+            DataDirectory = dataDirectory,
+            Width = header.Width,
+            Height = header.Height,
+            Verbose = true,
+        }, ReplayPlayback.Advertising(header), logConsole);
+
+    /// <summary>The engine's settings for the screen size asked for.</summary>
+    public EngineOptions EngineOptions() => EngineOptions(Options.Width, Options.Height);
+
     /// <summary>The engine's settings for a screen of this many pixels.</summary>
     /// <param name="hostDescription">The window's part of the log's first line (video driver, drawing path).</param>
     public EngineOptions EngineOptions(int screenWidth, int screenHeight, string? hostDescription = null) => new()
@@ -50,11 +68,14 @@ public sealed class GameHostBuilder
         Services = { _advertising },
     };
 
+    /// <summary>The engine at the screen size asked for, its first scene not yet loaded.</summary>
+    public Engine BuildEngine() => new(GridfillGame.Definition, EngineOptions());
+
     /// <summary>The engine for a window host, which loads the first scene once it is ready to draw it.</summary>
     public Engine BuildEngine(int screenWidth, int screenHeight, string? hostDescription = null) =>
         new(GridfillGame.Definition, EngineOptions(screenWidth, screenHeight, hostDescription));
 
     /// <summary>The headless host at the size and frame rate asked for, its first scene loaded.</summary>
     public HeadlessHost BuildHeadlessHost(IScreenshotRenderer? screenshots) =>
-        new(GridfillGame.Definition, EngineOptions(Options.Width, Options.Height), FrameTime, screenshots);
+        new(GridfillGame.Definition, EngineOptions(), FrameTime, screenshots);
 }

@@ -20,17 +20,6 @@ public static class ReplayPlayback
             InterstitialDelay = header.InterstitialDelay,
         });
 
-    /// <summary>The engine settings of the recorded run, on <paramref name="dataDirectory"/> (a scratch copy).</summary>
-    public static EngineOptions EngineOptions(ReplayHeader header, string dataDirectory, TextWriter? log) => new()
-    {
-        ScreenWidth = header.Width,
-        ScreenHeight = header.Height,
-        Seed = header.Seed,
-        DataDirectory = dataDirectory,
-        LogConsole = log,
-        Services = { Advertising(header) },
-    };
-
     /// <summary>
     /// Runs every input line through <paramref name="runner"/>. False when the host closed first (the viewer
     /// ended the replay); true when the whole recording ran and ended as recorded.
@@ -131,7 +120,7 @@ public static class ReplayPlayback
     /// <exception cref="ReplayFormatException">The recording cannot be followed to its end.</exception>
     public static Engine CatchUp(ReplayFile replay, string dataDirectory, TextWriter? log)
     {
-        var engine = new Engine(GridfillGame.Definition, EngineOptions(replay.Header, dataDirectory, log));
+        var engine = GameHostBuilder.ForRecording(replay.Header, dataDirectory, log).BuildEngine();
         try
         {
             GameFaultException.LoadFirstScene(engine);

@@ -96,7 +96,7 @@ public static class ReplayRun
         }
 
         using var scratch = ReplayScratch.Create(replay.Header);
-        using var host = new HeadlessHost(GridfillGame.Definition, ReplayPlayback.EngineOptions(replay.Header, scratch.Directory, stderr), builder.FrameTime, screenshots);
+        using var host = new HeadlessHost(GridfillGame.Definition, GameHostBuilder.ForRecording(replay.Header, scratch.Directory, stderr).EngineOptions(), builder.FrameTime, screenshots);
         try
         {
             var runner = new ScriptRunner(host, stdout, options.Dump);
