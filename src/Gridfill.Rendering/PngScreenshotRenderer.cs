@@ -29,17 +29,7 @@ public sealed class PngScreenshotRenderer : IScreenshotRenderer, IDisposable
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         using var image = RenderImage(engine);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100)
-            ?? throw new InvalidOperationException("Skia could not encode the frame as PNG.");
-
-        string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        AtomicFile.Write(full, data.AsSpan());
+        Screenshot.Write(image, path);
     }
 
     /// <summary>The frame as an image of the engine's screen size.</summary>

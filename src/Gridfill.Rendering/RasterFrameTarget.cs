@@ -51,7 +51,7 @@ public sealed class RasterFrameTarget : IDisposable
         {
             _surface?.Dispose();
             _surface = null;
-            var colorType = format == FramePixelFormat.Bgra8888 ? SKColorType.Bgra8888 : SKColorType.Rgba8888;
+            var colorType = ColorTypeOf(format);
             // Window pixels are shown as they are: opaque, no premultiplication to undo.
             var info = new SKImageInfo(width, height, colorType, SKAlphaType.Premul);
             _surface = SKSurface.Create(info, pixels, stride)
@@ -63,7 +63,7 @@ public sealed class RasterFrameTarget : IDisposable
         var canvas = _canvas!;
         if (damage is { Kind: DamageKind.Region } d)
         {
-            RenderRegion(drawer, canvas, width, height, d, format == FramePixelFormat.Bgra8888 ? SKColorType.Bgra8888 : SKColorType.Rgba8888);
+            RenderRegion(drawer, canvas, width, height, d, ColorTypeOf(format));
             return;
         }
 
@@ -72,6 +72,10 @@ public sealed class RasterFrameTarget : IDisposable
         canvas.Restore();
         canvas.Flush();
     }
+
+    /// <summary>Skia's name for the byte order of a frame's pixels.</summary>
+    internal static SKColorType ColorTypeOf(FramePixelFormat format) =>
+        format == FramePixelFormat.Bgra8888 ? SKColorType.Bgra8888 : SKColorType.Rgba8888;
 
     /// <summary>
     /// Skia anti-aliases an edge cut by the clip a level or two differently from the same edge drawn whole, so

@@ -35,14 +35,18 @@ public static class Screenshot
         ArgumentOutOfRangeException.ThrowIfLessThan(pixels.Length, width * height * 4, nameof(pixels));
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
 
-        var colorType = format == FramePixelFormat.Bgra8888 ? SKColorType.Bgra8888 : SKColorType.Rgba8888;
+        var colorType = RasterFrameTarget.ColorTypeOf(format);
         var info = new SKImageInfo(width, height, colorType, SKAlphaType.Premul);
         using var image = SKImage.FromPixelCopy(info, pixels, width * 4)
             ?? throw new InvalidOperationException($"Skia could not wrap {width}x{height} pixels.");
         Write(image, path);
     }
 
-    private static void Write(SKImage image, string path)
+    /// <summary>
+    /// Writes an image as PNG at <paramref name="path"/>, creating its folder. The file is written beside its
+    /// final name and moved into place, so a failure never leaves half a PNG under that name.
+    /// </summary>
+    internal static void Write(SKImage image, string path)
     {
         using var data = image.Encode(SKEncodedImageFormat.Png, 100)
             ?? throw new InvalidOperationException("Skia could not encode the frame as PNG.");
