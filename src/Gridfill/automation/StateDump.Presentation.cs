@@ -14,16 +14,7 @@ public static partial class StateDump
     {
         var state = PresentationState.Of(engine);
         w.WriteStartObject("preview");
-        w.WriteStartArray("cells");
-        foreach (var cell in state.PreviewCells)
-        {
-            w.WriteStartArray();
-            w.WriteNumberValue(cell.X);
-            w.WriteNumberValue(cell.Y);
-            w.WriteEndArray();
-        }
-
-        w.WriteEndArray();
+        WriteCells(w, state.PreviewCells);
         w.WriteStartObject("lines");
         WriteInts(w, "rows", state.PreviewRows);
         WriteInts(w, "columns", state.PreviewColumns);
@@ -60,8 +51,15 @@ public static partial class StateDump
         w.WriteNumberValue(hint.AnchorY);
         w.WriteEndArray();
         w.WriteNumber("lines", hint.LinesCleared);
+        WriteCells(w, hint.Cells);
+        w.WriteEndObject();
+    }
+
+    /// <summary>The "cells" key: each cell as an [x, y] pair.</summary>
+    private static void WriteCells(Utf8JsonWriter w, IEnumerable<PlacementRule.Cell> cells)
+    {
         w.WriteStartArray("cells");
-        foreach (var cell in hint.Cells)
+        foreach (var cell in cells)
         {
             w.WriteStartArray();
             w.WriteNumberValue(cell.X);
@@ -70,7 +68,6 @@ public static partial class StateDump
         }
 
         w.WriteEndArray();
-        w.WriteEndObject();
     }
 
     private static void WriteInts(Utf8JsonWriter w, string name, List<int> values)
