@@ -59,27 +59,26 @@ public sealed partial class SceneRenderer
             return FrameDamage.Full(pixelWidth, pixelHeight);
         }
 
-        int x0 = Math.Max(0, (int)MathF.Floor(damage.Left));
-        int y0 = Math.Max(0, (int)MathF.Floor(damage.Top));
-        int x1 = Math.Min(pixelWidth, (int)MathF.Ceiling(damage.Right));
-        int y1 = Math.Min(pixelHeight, (int)MathF.Ceiling(damage.Bottom));
-        if (x1 <= x0 || y1 <= y0)
+        var region = Covering(damage, pixelWidth, pixelHeight);
+        if (region.IsEmpty)
         {
             return FrameDamage.None;
         }
 
-        var region = new PixelRect(x0, y0, x1 - x0, y1 - y0);
-        var area = Reaching(new SKRect(x0, y0, x1, y1));
-        var drawArea = new PixelRect(
-            Math.Max(0, (int)MathF.Floor(area.Left)), Math.Max(0, (int)MathF.Floor(area.Top)), 0, 0);
-        drawArea = drawArea with
-        {
-            Width = Math.Min(pixelWidth, (int)MathF.Ceiling(area.Right)) - drawArea.X,
-            Height = Math.Min(pixelHeight, (int)MathF.Ceiling(area.Bottom)) - drawArea.Y,
-        };
+        var drawArea = Covering(Reaching(new SKRect(region.X, region.Y, region.Right, region.Bottom)), pixelWidth, pixelHeight);
         return drawArea.Area > MostOfTheFrame * pixelWidth * pixelHeight
             ? FrameDamage.Full(pixelWidth, pixelHeight)
             : new FrameDamage(DamageKind.Region, region, drawArea);
+    }
+
+    /// <summary>The whole pixels <paramref name="r"/> touches, within a frame of <paramref name="w"/> by <paramref name="h"/>.</summary>
+    private static PixelRect Covering(SKRect r, int w, int h)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(r.Left));
+        int y0 = Math.Max(0, (int)MathF.Floor(r.Top));
+        int x1 = Math.Min(w, (int)MathF.Ceiling(r.Right));
+        int y1 = Math.Min(h, (int)MathF.Ceiling(r.Bottom));
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>The region and the whole bounds of every item now drawn that reaches into it.</summary>
@@ -223,8 +222,7 @@ public sealed partial class SceneRenderer
         for (int i = 0; i < squares.Count; i++)
         {
             var square = squares[i];
-            float half = square.Size / 2f;
-            var rect = worldMatrix.MapRect(new SKRect(square.Centre.X - half, square.Centre.Y - half, square.Centre.X + half, square.Centre.Y + half));
+            var rect = worldMatrix.MapRect(SquareRect(square));
             float outline = square.Outline > 0 ? MathF.Abs(worldMatrix.MapVector(square.Outline, 0).X) + MathF.Abs(worldMatrix.MapVector(0, square.Outline).Y) : 0f;
             _seenSquares.Add((square, Outset(rect, 1.5f + outline)));
         }

@@ -254,8 +254,7 @@ public sealed partial class SceneRenderer : IDisposable
     private void DrawOverlaySquare(SKCanvas canvas, SKMatrix baseMatrix, SKMatrix worldMatrix, in OverlaySquare square)
     {
         canvas.SetMatrix(SKMatrix.Concat(baseMatrix, worldMatrix));
-        float half = square.Size / 2f;
-        var rect = new SKRect(square.Centre.X - half, square.Centre.Y - half, square.Centre.X + half, square.Centre.Y + half);
+        var rect = SquareRect(square);
         var paint = _fill;
         if (square.Outline > 0)
         {
@@ -265,6 +264,13 @@ public sealed partial class SceneRenderer : IDisposable
 
         paint.ColorF = square.Color.ToSkia();
         canvas.DrawRoundRect(rect, square.CornerRadius, square.CornerRadius, paint);
+    }
+
+    /// <summary>An overlay square's outline in world units; drawing and the changed-region bounds both take it.</summary>
+    private static SKRect SquareRect(in OverlaySquare square)
+    {
+        float half = square.Size / 2f;
+        return new SKRect(square.Centre.X - half, square.Centre.Y - half, square.Centre.X + half, square.Centre.Y + half);
     }
 
     /// <summary>The object's world transform, scaled by <paramref name="s"/>, then the camera's: world to pixels.</summary>
