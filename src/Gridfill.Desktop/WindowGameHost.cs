@@ -126,7 +126,7 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
         }
     }
 
-    private long DrawState => Engine.DrawVersion ^ ((long)Engine.Overlay.Version << 40);
+    private long DrawState => Engine.PictureVersion;
 
     private void Input() => _lastInputTime = Engine.Clock.Time;
 

@@ -15,6 +15,12 @@ public sealed partial class Engine
     /// </summary>
     public long DrawVersion { get; private set; }
 
+    /// <summary>
+    /// <see cref="DrawVersion"/> and the <see cref="Overlay"/>'s version as one number: unchanged, nothing the
+    /// picture shows has changed, the overlay's shapes included.
+    /// </summary>
+    public long PictureVersion => DrawVersion ^ ((long)Overlay.Version << 40);
+
     internal void MarkDrawChanged() => DrawVersion++;
 
     /// <summary>For things that belong to no object (materials, meshes): the engine in play redraws.</summary>

@@ -15,7 +15,7 @@ public sealed class SceneDrawer(Engine engine, SceneRenderer renderer) : IIncrem
     public FrameDamage Changes(int pixelWidth, int pixelHeight)
     {
         // Nothing drawing reads has changed: the scene need not even be looked at.
-        _seenVersion = engine.DrawVersion ^ ((long)engine.Overlay.Version << 40);
+        _seenVersion = engine.PictureVersion;
         if (_seenVersion == _committedVersion)
         {
             _compared = false;
