@@ -100,17 +100,20 @@ public static class ReplayPlayback
         }
     }
 
-    internal static int CurrentScore(Engine engine)
+    internal static int CurrentScore(Engine engine) => ScoreKeeper(engine)?.TotalScore ?? 0;
+
+    /// <summary>The scene's score keeper: the first live object's <see cref="Score"/>, or null.</summary>
+    internal static Score? ScoreKeeper(Engine engine)
     {
         foreach (var obj in engine.Scene.Objects)
         {
             if (!obj.IsDestroyed && obj.GetComponent<Score>() is { } score)
             {
-                return score.TotalScore;
+                return score;
             }
         }
 
-        return 0;
+        return null;
     }
 
     /// <summary>

@@ -202,15 +202,7 @@ public sealed class ReplayRecorder : IDisposable
         _over |= DetectPossibleMoves.IsGameOver;
         if (_scoreKeeper is null || _scoreKeeper.Owner.IsDestroyed)
         {
-            _scoreKeeper = null;
-            foreach (var obj in _engine.Scene.Objects)
-            {
-                if (!obj.IsDestroyed && obj.GetComponent<Score>() is { } found)
-                {
-                    _scoreKeeper = found;
-                    break;
-                }
-            }
+            _scoreKeeper = ReplayPlayback.ScoreKeeper(_engine);
         }
 
         _score = _scoreKeeper?.TotalScore ?? 0;
