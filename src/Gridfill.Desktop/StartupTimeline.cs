@@ -38,8 +38,8 @@ public static class StartupTimeline
         }
     }
 
-    // A plain loop: every frame marks its update, draw and present again, and a search with a lambda capturing
-    // the name made garbage every time.
+    // A plain loop: a step is marked again by a later window (or frames before the first present), and a search
+    // with a lambda capturing the name made garbage every time.
     private static bool IsMarked(string step)
     {
         for (int i = 0; i < s_count; i++)

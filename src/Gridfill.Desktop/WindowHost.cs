@@ -44,6 +44,7 @@ public sealed unsafe class WindowHost : IDisposable
     private bool _quit;
     private bool _loopStarted;
     private bool _iconSet;
+    private bool _firstPresentMarked;
     private long _previous;
     private int _logicalWidth, _logicalHeight;
     private float _scaleX = 1, _scaleY = 1;
@@ -425,20 +426,33 @@ public sealed unsafe class WindowHost : IDisposable
             Keys.DrainTo(keys);
         }
         client.Frame(delta, PixelWidth, PixelHeight);
-        StartupTimeline.Mark("first update");
+        // The start-up marks belong to the first frame on screen; later frames skip the timeline's lock.
+        bool marking = !_firstPresentMarked;
+        if (marking)
+        {
+            StartupTimeline.Mark("first update");
+        }
+
         var damage = Damage(client.Drawer);
         bool drawing = damage.Kind != DamageKind.None;
         if (drawing)
         {
             Draw(client.Drawer, damage);
-            StartupTimeline.Mark("first draw");
+            if (marking)
+            {
+                StartupTimeline.Mark("first draw");
+            }
         }
 
         long drawn = Stopwatch.GetTimestamp();
         if (drawing)
         {
             Present(damage);
-            StartupTimeline.Mark("first present");
+            if (marking)
+            {
+                StartupTimeline.Mark("first present");
+                _firstPresentMarked = true;
+            }
         }
 
         (client.Drawer as IIncrementalFrameDrawer)?.Commit();
