@@ -82,30 +82,21 @@ public sealed class UiRect : Component
         float frameW = ReferenceWidth * s, frameH = ReferenceHeight * s;
         float frameX = (screenWidth - frameW) / 2f, frameY = (screenHeight - frameH) / 2f;
 
-        float x, w;
-        if (StretchX)
-        {
-            x = 0;
-            w = screenWidth;
-        }
-        else
-        {
-            w = Size.X * s;
-            x = frameX + Anchor.X * frameW + Offset.X * s - Pivot.X * w;
-        }
-
-        float y, h;
-        if (StretchY)
-        {
-            y = 0;
-            h = screenHeight;
-        }
-        else
-        {
-            h = Size.Y * s;
-            y = frameY + Anchor.Y * frameH + Offset.Y * s - Pivot.Y * h;
-        }
-
+        var (x, w) = Place(StretchX, screenWidth, frameX, frameW, Anchor.X, Offset.X, Pivot.X, Size.X, s);
+        var (y, h) = Place(StretchY, screenHeight, frameY, frameH, Anchor.Y, Offset.Y, Pivot.Y, Size.Y, s);
         return new Rect(x, y, w, h);
+    }
+
+    /// <summary>Where the element starts along one axis and how long it is there, in screen pixels.</summary>
+    private static (float Start, float Length) Place(
+        bool stretch, int screen, float frameStart, float frameLength, float anchor, float offset, float pivot, float size, float s)
+    {
+        if (stretch)
+        {
+            return (0, screen);
+        }
+
+        float length = size * s;
+        return (frameStart + anchor * frameLength + offset * s - pivot * length, length);
     }
 }
