@@ -35,7 +35,7 @@ public sealed class ReplayScratch : IDisposable
             {
                 var theme = new SetColor.SaveTheme();
                 theme.SetDarkMode(header.Theme == SavedTheme.Dark);
-                File.WriteAllBytes(Path.Combine(dir, "SaveData" + new SetColor.SavedData().Name + ".dat"), SetColor.SavedData.Encode(theme));
+                File.WriteAllBytes(Path.Combine(dir, new SetColor.SavedData().FileName), SetColor.SavedData.Encode(theme));
             }
 
             return scratch;

@@ -120,7 +120,10 @@ public class SetColor : Component
 
         public SavedData() => Name = "Theme";
 
-        public string FilePath => PersistentData.DataPath + "/SaveData" + Name + ".dat";
+        /// <summary>The file's name inside a data directory.</summary>
+        public string FileName => "SaveData" + Name + ".dat";
+
+        public string FilePath => PersistentData.DataPath + "/" + FileName;
 
         /// <summary>The file's bytes for a record; every theme file has the same length.</summary>
         public static byte[] Encode(SaveTheme theClass) =>
