@@ -107,10 +107,9 @@ public sealed class ReplayWindowHost : IGameHost, IWindowClient, IPointerSink, I
     public void Frame(double deltaSeconds, int pixelWidth, int pixelHeight)
     {
         // A replay sounds as the game did, from its second frame on, as the window's own game does.
-        if (_frames++ == 1 && Engine.Services.Find<ISoundOutput>() is null && SdlSound.Open(Engine.Log) is { } sound)
+        if (_frames++ == 1)
         {
-            Engine.Services.Add(sound);
-            _sound = sound;
+            _sound = SdlSound.AddTo(Engine);
         }
 
         if (!_paused)

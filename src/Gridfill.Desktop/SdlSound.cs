@@ -94,6 +94,21 @@ public sealed unsafe class SdlSound : ISoundOutput, IDisposable
         }
     }
 
+    /// <summary>
+    /// Gives <paramref name="engine"/>'s cues the default playback device unless it already has a sound output;
+    /// the device opened, for its owner to dispose, else null.
+    /// </summary>
+    public static SdlSound? AddTo(Engine engine)
+    {
+        if (engine.Services.Find<ISoundOutput>() is not null || Open(engine.Log) is not { } sound)
+        {
+            return null;
+        }
+
+        engine.Services.Add(sound);
+        return sound;
+    }
+
     private static SdlSound? Silent(LogSink log, string? reason)
     {
         log.Write($"No sound: {(string.IsNullOrWhiteSpace(reason) ? "no audio device" : reason.TrimEnd('.'))}; the game goes on silently.");

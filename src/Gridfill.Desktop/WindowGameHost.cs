@@ -111,9 +111,9 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     {
         // The first frame makes no sound, and opening the device costs it several milliseconds with a sound
         // server running: it opens once that frame is on screen. Cues are looked up as they play.
-        if (_frames++ == 1 && Engine.Services.Find<ISoundOutput>() is null && SdlSound.Open(Engine.Log) is { } sound)
+        if (_frames++ == 1)
         {
-            Engine.Services.Add(sound);
+            SdlSound.AddTo(Engine);
         }
 
         long before = DrawState;
