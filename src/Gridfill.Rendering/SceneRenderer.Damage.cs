@@ -372,19 +372,21 @@ public sealed partial class SceneRenderer
     /// <summary>Where a line of text draws with its baseline's left end at (x, baseline).</summary>
     private static SKRect LayoutBounds(TextLayout layout, float x, float baseline)
     {
+        SKRect b;
         if (layout.Blob is { } blob)
         {
-            var b = blob.Bounds;
-            return new SKRect(b.Left + x, b.Top + baseline, b.Right + x, b.Bottom + baseline);
+            b = blob.Bounds;
         }
-
-        if (layout.Strokes is { } strokes)
+        else if (layout.Strokes is { } strokes)
         {
-            var b = Outset(strokes.Bounds, layout.StrokeWidth);
-            return new SKRect(b.Left + x, b.Top + baseline, b.Right + x, b.Bottom + baseline);
+            b = Outset(strokes.Bounds, layout.StrokeWidth);
+        }
+        else
+        {
+            return SKRect.Empty;
         }
 
-        return SKRect.Empty;
+        return new SKRect(b.Left + x, b.Top + baseline, b.Right + x, b.Bottom + baseline);
     }
 
     private void Add(in DrawnItem item)
