@@ -9,7 +9,15 @@ namespace Gridfill.Platform;
 /// </summary>
 public sealed class Overlay
 {
-    private readonly List<OverlaySquare> _squares = [];
+    // The game rewrites its squares every frame, mostly the same ones: a rewrite is compared with the squares
+    // it replaces, and the version moves only when what is drawn differs, so a hint or a ghost left still on
+    // the board lets the window skip its frames.
+    private List<OverlaySquare> _squares = [];
+    private List<OverlaySquare> _replaced = [];
+    private bool _rewriting;
+    private bool _differs;
+    private bool _counted;
+    private int _version;
 
     public IReadOnlyList<OverlaySquare> Squares => _squares;
 
@@ -19,21 +27,48 @@ public sealed class Overlay
     public float FadedOpacity { get; private set; } = 1f;
 
     /// <summary>Moves whenever what the overlay draws changes, so a host can tell a frame needs drawing.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            CountRewrite();
+            return _version;
+        }
+    }
 
+    /// <summary>Starts a rewrite: the squares added next replace the ones there now.</summary>
     public void Clear()
     {
-        if (_squares.Count > 0)
-        {
-            _squares.Clear();
-            Version++;
-        }
+        CountRewrite();
+        (_squares, _replaced) = (_replaced, _squares);
+        _squares.Clear();
+        _rewriting = true;
+        _differs = false;
+        _counted = false;
     }
 
     public void Add(in OverlaySquare square)
     {
+        int index = _squares.Count;
         _squares.Add(square);
-        Version++;
+        if (!_rewriting || _counted)
+        {
+            _version++;
+        }
+        else if (index >= _replaced.Count || !_replaced[index].Equals(square))
+        {
+            _differs = true;
+        }
+    }
+
+    /// <summary>Moves the version once for a rewrite that draws something other than what it replaced.</summary>
+    private void CountRewrite()
+    {
+        if (_rewriting && !_counted && (_differs || _squares.Count != _replaced.Count))
+        {
+            _version++;
+            _counted = true;
+        }
     }
 
     public void Fade(SceneObject? obj, float opacity)
@@ -44,7 +79,7 @@ public sealed class Overlay
         {
             Faded = obj;
             FadedOpacity = kept;
-            Version++;
+            _version++;
         }
     }
 

@@ -26,6 +26,25 @@ public sealed class IdleGameTests
     }
 
     [Fact]
+    public void A_hint_left_on_a_settled_board_changes_nothing_drawn_after_it_appears()
+    {
+        using var host = MidGame.Start();
+        host.PressKey(Key.H);
+        host.RunFrames(5);
+        Assert.NotEmpty(host.Engine.Overlay.Squares);
+        long picture = host.Engine.PictureVersion;
+        for (int i = 0; i < 300; i++)
+        {
+            host.RunFrames(1);
+            Assert.True(host.Engine.PictureVersion == picture, $"frame {host.Frame} changed the picture under a still hint");
+        }
+
+        // Taking the hint away is a change to draw.
+        host.PressKey(Key.H);
+        Assert.NotEqual(picture, host.Engine.PictureVersion);
+    }
+
+    [Fact]
     public void The_start_of_a_game_is_due_for_the_banner_and_the_full_screen_advert_until_they_are_ready()
     {
         using var game = new GameHarness(seed: 3, advertising: TestModeAds()).Started();
