@@ -61,7 +61,13 @@ public sealed class FolderLock : IDisposable
         }
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        if (_file is not null)
+        {
+            SafeFile.ReleaseLock(_file);
+        }
+    }
 
     /// <summary>Held by another open file: EWOULDBLOCK from flock on Unix, a sharing violation on Windows.</summary>
     private static bool IsHeldElsewhere(IOException e) =>

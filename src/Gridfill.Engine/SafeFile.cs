@@ -40,6 +40,21 @@ public static partial class SafeFile
     public static SafeFileHandle OpenLockFile(string path) => Open(path, Flags.LockFile, followLinks: false, out _);
 
     /// <summary>
+    /// Releases the lock <see cref="OpenLockFile"/> took, before the handle closes: a child process forked
+    /// meanwhile shares the open file until it starts its program, and would hold the lock until then.
+    /// </summary>
+    public static void ReleaseLock(SafeFileHandle handle)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        if (Native.Supported && !handle.IsClosed)
+        {
+            Native.Unlock(handle);
+        }
+
+        handle.Dispose();
+    }
+
+    /// <summary>
     /// Appends <paramref name="bytes"/> with one write call, so a line from this process is never split by
     /// another's (up to the pipe-buffer-sized lines a log writes, a regular file takes each write whole).
     /// </summary>
@@ -288,6 +303,23 @@ public static partial class SafeFile
                 return errno == WouldBlock
                     ? false
                     : throw new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} : lock", errno);
+            }
+            finally
+            {
+                if (added)
+                {
+                    handle.DangerousRelease();
+                }
+            }
+        }
+
+        public static void Unlock(SafeFileHandle handle)
+        {
+            bool added = false;
+            try
+            {
+                handle.DangerousAddRef(ref added);
+                _ = Flock((int)handle.DangerousGetHandle(), 8 /* LOCK_UN */);
             }
             finally
             {
