@@ -102,19 +102,8 @@ public static class ReplayPlayback
 
     internal static int CurrentScore(Engine engine) => ScoreKeeper(engine)?.TotalScore ?? 0;
 
-    /// <summary>The scene's score keeper: the first live object's <see cref="Score"/>, or null.</summary>
-    internal static Score? ScoreKeeper(Engine engine)
-    {
-        foreach (var obj in engine.Scene.Objects)
-        {
-            if (!obj.IsDestroyed && obj.GetComponent<Score>() is { } score)
-            {
-                return score;
-            }
-        }
-
-        return null;
-    }
+    /// <summary>The scene's score keeper, or null.</summary>
+    internal static Score? ScoreKeeper(Engine engine) => Score.KeeperOf(engine);
 
     /// <summary>
     /// Builds the recorded run's engine on <paramref name="dataDirectory"/> and plays the whole recording on it

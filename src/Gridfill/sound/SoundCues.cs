@@ -25,7 +25,7 @@ public sealed class SoundCues : Component
         _gameOver = DetectPossibleMoves.IsGameOver;
         _bestAtStart = Preferences.GetInt(Score.HighScoreKey);
         _bestSounded = false;
-        _score = Scene.Active.Find("Score")?.GetComponent<Score>();
+        _score = Score.KeeperOf(Scene.Engine);
     }
 
     protected override void OnFrame()
