@@ -284,6 +284,7 @@ public sealed unsafe class WindowHost : IDisposable
             return false;
         }
         SDL_SetWindowMinimumSize(_window, WindowOptions.MinWidth, WindowOptions.MinHeight);
+        X11Clicks.Install(_window);
         ReadSize();
         reason = null;
         return true;
