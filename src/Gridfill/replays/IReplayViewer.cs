@@ -1,0 +1,15 @@
+namespace Gridfill.Replays;
+
+/// <summary>
+/// Watching a recording inside the running window. The window host adds one to the engine's services; a
+/// headless run has none, so a caller that finds none says watching needs the window.
+/// </summary>
+public interface IReplayViewer
+{
+    /// <summary>
+    /// Asks for <paramref name="path"/> to be watched in this window, starting after the current frame; the game
+    /// comes back as it was when the watcher presses Escape or the recording ends and is left. False, with one
+    /// line in the log, when the file cannot be opened or is refused; the game then simply goes on.
+    /// </summary>
+    bool Watch(string path);
+}
