@@ -38,7 +38,7 @@ public sealed class HintKey : Component
             }
         }
 
-        var board = HintSearch.Board((x, y) => !GameGrid.IsEmpty(x, y));
+        var board = GameGrid.Occupancy().Bits;
         if (HintSearch.Find(board, kinds) is not { } move)
         {
             return null;

@@ -285,12 +285,13 @@ public sealed class KeyboardPlay : Component
         float cy = (GameGrid.height - kind.Height) / 2f;
         (int X, int Y) best = ((int)cx, (int)cy);
         float bestDistance = float.PositiveInfinity;
+        var board = GameGrid.Occupancy();
         for (int y = 0; y <= GameGrid.height - kind.Height; y++)
         {
             for (int x = 0; x <= GameGrid.width - kind.Width; x++)
             {
                 float d = ((x - cx) * (x - cx)) + ((y - cy) * (y - cy));
-                if (d < bestDistance && Fits(kind, x, y))
+                if (d < bestDistance && board.Fits(kind, x, y))
                 {
                     best = (x, y);
                     bestDistance = d;
@@ -299,20 +300,6 @@ public sealed class KeyboardPlay : Component
         }
 
         return best;
-    }
-
-    internal static bool Fits(PieceKind kind, int ax, int ay)
-    {
-        foreach (var c in kind.Cells)
-        {
-            int x = ax + c.Dx, y = ay + c.Dy;
-            if (x < 0 || y < 0 || x >= GameGrid.width || y >= GameGrid.height || !GameGrid.IsEmpty(x, y))
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 
     private static bool AdOverlayVisible(Engine engine) =>
