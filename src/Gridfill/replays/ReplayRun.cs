@@ -96,7 +96,17 @@ public static class ReplayRun
         }
 
         using var scratch = ReplayScratch.Create(replay.Header);
-        using var host = new HeadlessHost(GridfillGame.Definition, GameHostBuilder.ForRecording(replay.Header, scratch.Directory, stderr).EngineOptions(), builder.FrameTime, screenshots);
+        HeadlessHost host;
+        try
+        {
+            host = new HeadlessHost(ReplayPlayback.StartEngine(replay.Header, scratch.Directory, stderr), builder.FrameTime, screenshots);
+        }
+        catch (GameFaultException e)
+        {
+            return InternalError.Report(e, null, data, stderr);
+        }
+
+        using var owned = host;
         try
         {
             var runner = new ScriptRunner(host, stdout, options.Dump);
