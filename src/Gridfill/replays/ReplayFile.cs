@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
+using Gridfill.Platform;
 
 namespace Gridfill.Replays;
 
@@ -88,8 +89,12 @@ public sealed class ReplayFile
         byte[] raw;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = SafeFile.OpenReadStream(path);
             raw = ReadLimited(stream, MaxBytes);
+        }
+        catch (NotRegularFileException e)
+        {
+            throw new ReplayFormatException($"is {e.Found}, not a regular file");
         }
         catch (FileNotFoundException)
         {
