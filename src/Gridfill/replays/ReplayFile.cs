@@ -53,12 +53,13 @@ public sealed class ReplayFile
     /// <summary>The most a file may hold once uncompressed: far above any real game, far below harm.</summary>
     public const int MaxBytes = 64 * 1024 * 1024;
 
-    private ReplayFile(ReplayHeader header, IReadOnlyList<string> input, int firstInputLine, ReplayEnd end)
+    private ReplayFile(ReplayHeader header, IReadOnlyList<string> input, int firstInputLine, ReplayEnd? end)
     {
         Header = header;
         Input = input;
         FirstInputLine = firstInputLine;
-        End = end;
+        End = end ?? default;
+        HasEnd = end is not null;
     }
 
     public ReplayHeader Header { get; }
@@ -70,6 +71,9 @@ public sealed class ReplayFile
     public int FirstInputLine { get; }
 
     public ReplayEnd End { get; }
+
+    /// <summary>False for the journal of a game still in progress, which has no end line.</summary>
+    public bool HasEnd { get; }
 
     /// <summary>The whole input as the recorder wrote it, for a recording that goes on from this one.</summary>
     public byte[] InputBytes()
@@ -112,7 +116,35 @@ public sealed class ReplayFile
         return Parse(raw);
     }
 
-    public static ReplayFile Parse(byte[] raw)
+    /// <summary>
+    /// The journal of the game in progress: a header and the input so far, with no end line. A last line the
+    /// writer was cut off in (no line end) is dropped: a part of a number reads as another number.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">The journal cannot be read or is not one.</exception>
+    public static ReplayFile ReadJournal(string path)
+    {
+        byte[] raw;
+        try
+        {
+            using var stream = Platform.SafeFile.OpenReadStream(path);
+            raw = ReadLimited(stream, MaxBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ReplayFormatException("was not found");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayFormatException("could not be read: " + e.Message);
+        }
+
+        int whole = Array.LastIndexOf(raw, (byte)'\n') + 1;
+        return Parse(raw.AsSpan(0, whole).ToArray(), requireEnd: false);
+    }
+
+    public static ReplayFile Parse(byte[] raw) => Parse(raw, requireEnd: true);
+
+    private static ReplayFile Parse(byte[] raw, bool requireEnd)
     {
         if (raw.Length >= 2 && raw[0] == 0x1F && raw[1] == 0x8B)
         {
@@ -148,6 +180,11 @@ public sealed class ReplayFile
         }
 
         var header = ReplayHeader.Parse(lines, out int next);
+
+        if (!requireEnd)
+        {
+            return new ReplayFile(header, lines[next..], next + 1, null);
+        }
 
         // The end line is the last one, so a file cut anywhere short of it says so instead of playing on.
         int last = lines.Length - 1;

@@ -58,7 +58,11 @@ public static class ReplayPlayback
             return false;
         }
 
-        Verify(replay.End, host.Engine);
+        if (replay.HasEnd)
+        {
+            Verify(replay.End, host.Engine);
+        }
+
         return true;
     }
 
