@@ -100,18 +100,7 @@ public sealed record ReplayHeader
     /// <exception cref="ReplayFormatException">The header is not one this version writes.</exception>
     public static ReplayHeader Parse(IReadOnlyList<string> lines, out int next)
     {
-        if (lines.Count == 0 || !lines[0].StartsWith(Magic + " ", StringComparison.Ordinal))
-        {
-            throw new ReplayFormatException("is not a Gridfill replay");
-        }
-
-        string version = lines[0][(Magic.Length + 1)..];
-        if (!int.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out int read) || read < OldestReadVersion || read > FormatVersion
-            || version != read.ToString(CultureInfo.InvariantCulture))
-        {
-            throw new ReplayFormatException(
-                $"was recorded by another version of Gridfill (replay format {Shorten(version)}; this one plays format {FormatVersion})");
-        }
+        int read = CheckFirstLine(lines.Count == 0 ? "" : lines[0]);
 
         var header = new ReplayHeader();
         var preferences = new List<KeyValuePair<string, int>>();
@@ -167,6 +156,27 @@ public sealed record ReplayHeader
         }
 
         throw new ReplayFormatException("ends inside its header");
+    }
+
+    /// <summary>The first line names the file's kind and format version.</summary>
+    /// <exception cref="ReplayFormatException">It is not a replay, or one of another format.</exception>
+    /// <returns>The file's format version.</returns>
+    public static int CheckFirstLine(string line)
+    {
+        if (!line.StartsWith(Magic + " ", StringComparison.Ordinal))
+        {
+            throw new ReplayFormatException("is not a Gridfill replay");
+        }
+
+        string version = line[(Magic.Length + 1)..];
+        if (!int.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out int read) || read < OldestReadVersion || read > FormatVersion
+            || version != read.ToString(CultureInfo.InvariantCulture))
+        {
+            throw new ReplayFormatException(
+                $"was recorded by another version of Gridfill (replay format {Shorten(version)}; this one plays format {FormatVersion})");
+        }
+
+        return read;
     }
 
     private static ReplayHeader SizeOf(ReplayHeader header, int[] size) => header with { Width = size[0], Height = size[1] };
