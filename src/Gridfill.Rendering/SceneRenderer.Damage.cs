@@ -442,24 +442,27 @@ public sealed partial class SceneRenderer
     {
         var damage = SKRect.Empty;
 
-        // The overlay has no identities: the game rewrites it whole, so any difference redraws all of it.
+        // The overlay has no identities: the game rewrites it whole, so its shapes are compared by position in
+        // the list. A shape equal to the one at its place last frame keeps its place in the drawing order too
+        // (its depth and its index are the same), so only the shapes that differ are damage, old and new.
         // A badge is compared with its bounds, which follow the element it is anchored to.
-        bool squaresDiffer = _seenSquares.Count != _committedSquares.Count;
-        for (int i = 0; !squaresDiffer && i < _seenSquares.Count; i++)
+        int shapes = Math.Max(_seenSquares.Count, _committedSquares.Count);
+        for (int i = 0; i < shapes; i++)
         {
-            squaresDiffer = _seenSquares[i] != _committedSquares[i];
-        }
-
-        if (squaresDiffer)
-        {
-            foreach (var (_, bounds) in _committedSquares)
+            bool seen = i < _seenSquares.Count, committed = i < _committedSquares.Count;
+            if (seen && committed && _seenSquares[i] == _committedSquares[i])
             {
-                damage = Union(damage, bounds);
+                continue;
             }
 
-            foreach (var (_, bounds) in _seenSquares)
+            if (seen)
             {
-                damage = Union(damage, bounds);
+                damage = Union(damage, _seenSquares[i].Bounds);
+            }
+
+            if (committed)
+            {
+                damage = Union(damage, _committedSquares[i].Bounds);
             }
         }
 

@@ -107,7 +107,13 @@ public sealed class MoveEffects : Component
         }
     }
 
-    protected override void OnLoad() => _settings = LookSettings.Of(Engine.Current);
+    private CarriedPiece _carriedNow = null!;
+
+    protected override void OnLoad()
+    {
+        _settings = LookSettings.Of(Engine.Current);
+        _carriedNow = CarriedPiece.Of(Engine.Current);
+    }
 
     protected override void OnSceneStart()
     {
@@ -207,8 +213,8 @@ public sealed class MoveEffects : Component
         _points = PointsText(placed + 10 * lines);
         _pointsStart = now;
 
-        // The words sit apart from the rising points: above the landing in the lower half, below it in the upper.
-        _wordAt = new Vector2(4.5f, _landed.Y > 5f ? 3.2f : 6.4f);
+        // The words sit near the move but apart from the rising points: above the landing, or below it near the top.
+        _wordAt = new Vector2(Math.Clamp(_landed.X, 2.5f, 6.5f), _landed.Y > 6.5f ? _landed.Y - 2.2f : _landed.Y + 3.4f);
         if (lines >= 2)
         {
             _word = s_words[Math.Min(lines, s_words.Length - 1)];
@@ -280,7 +286,7 @@ public sealed class MoveEffects : Component
             }
         }
 
-        var carried = PlacementPreview.CarriedPiece();
+        var carried = _carriedNow.Piece;
         if (!ReferenceEquals(carried, _carried))
         {
             _carried = carried;
@@ -336,7 +342,7 @@ public sealed class MoveEffects : Component
                 {
                     // Directions fixed by the cell, so a replay shows the same burst and no random number is drawn.
                     float angle = (c.X * 7 + c.Y * 13 + k * 11) % 24 * (MathF.PI / 12f);
-                    float reach = 0.35f + 0.9f * EaseOut(burst);
+                    float reach = 0.3f + 0.5f * EaseOut(burst);
                     var at = centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach;
                     float dot = 0.22f * (1f - burst);
                     overlay.Add(new OverlaySquare(at, dot, dot / 2f, color.WithAlpha(color.A * (1f - burst)), BlockZ - 0.05f));
