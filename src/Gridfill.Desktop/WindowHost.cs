@@ -555,11 +555,14 @@ public sealed unsafe class WindowHost : IDisposable
         }
     }
 
-    public void ToggleFullscreen()
-    {
-        bool fullscreen = (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
-        SDL_SetWindowFullscreen(_window, !fullscreen);
-    }
+    public void ToggleFullscreen() => SetFullscreen(!IsFullscreen);
+
+    public bool IsFullscreen => (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+
+    public void SetFullscreen(bool on) => SDL_SetWindowFullscreen(_window, on);
+
+    /// <summary>Closes the window as its close button would, at the end of this turn of the loop.</summary>
+    public void Close() => _quit = true;
 
     /// <summary>Asks the window for a new logical size (scripts' "resize"); the size event follows.</summary>
     public void RequestSize(int width, int height)
@@ -751,11 +754,11 @@ public sealed unsafe class WindowHost : IDisposable
 
                 // Keys go to the game, F11 included: the frame that sees it asks for full screen.
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                    Keys.Add(KeyQueue.Map(e.key.key), e.key.repeat ? KeyTransition.Repeat : KeyTransition.Down);
+                    Keys.Add(KeyQueue.Map(e.key.key, e.key.mod, up: false), e.key.repeat ? KeyTransition.Repeat : KeyTransition.Down);
                     break;
 
                 case SDL_EventType.SDL_EVENT_KEY_UP:
-                    Keys.Add(KeyQueue.Map(e.key.key), KeyTransition.Up);
+                    Keys.Add(KeyQueue.Map(e.key.key, e.key.mod, up: true), KeyTransition.Up);
                     break;
 
                 // Touch also arrives as synthetic mouse events; those are skipped so the
