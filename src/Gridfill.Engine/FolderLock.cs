@@ -15,7 +15,14 @@ public sealed class FolderLock : IDisposable
 
     private readonly SafeFileHandle? _file;
 
-    private FolderLock(SafeFileHandle? file) => _file = file;
+    private FolderLock(SafeFileHandle? file, string? problem = null)
+    {
+        _file = file;
+        Problem = problem;
+    }
+
+    /// <summary>Why this lock guards nothing when the lock file is not a regular file ("... is a FIFO, not a regular file"); null otherwise.</summary>
+    public string? Problem { get; }
 
     /// <summary>
     /// Takes the lock of <paramref name="folder"/>, waiting up to <paramref name="wait"/> while another process
@@ -31,7 +38,12 @@ public sealed class FolderLock : IDisposable
         {
             try
             {
-                return new FolderLock(File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+                // Never a plain open: a FIFO planted at the lock's name would block it for good.
+                return new FolderLock(SafeFile.OpenLockFile(path));
+            }
+            catch (NotRegularFileException e)
+            {
+                return new FolderLock(null, e.Message);
             }
             catch (IOException e) when (IsHeldElsewhere(e))
             {
@@ -49,7 +61,13 @@ public sealed class FolderLock : IDisposable
         }
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        if (_file is not null)
+        {
+            SafeFile.ReleaseLock(_file);
+        }
+    }
 
     /// <summary>Held by another open file: EWOULDBLOCK from flock on Unix, a sharing violation on Windows.</summary>
     private static bool IsHeldElsewhere(IOException e) =>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Gridfill.Platform;
 
@@ -18,6 +19,9 @@ namespace Gridfill.Platform;
 /// reach the console even when it is quiet. <see cref="Note"/>: the host's lines (how the window draws), for
 /// the file only. A file that cannot be written never stops the game: it is reported once, the lines stay
 /// in memory, and the file is tried again a few seconds later. Safe to call from any thread.
+/// Several processes share one file: it is opened in append mode and each line is one write, so lines land
+/// whole, one after another; the file is rotated under the data folder's lock by whichever process finds it
+/// full after looking again, so two never rotate one file.
 /// </remarks>
 public sealed class LogSink : IDisposable
 {
@@ -52,13 +56,14 @@ public sealed class LogSink : IDisposable
     private readonly List<string> _early = [];
     private readonly TimeProvider _time;
     private string? _path;
-    private FileStream? _file;
+    private SafeFileHandle? _file;
     private bool _headerWritten;
     private bool _failureReported;
     private long _failedAt;
     private bool _closed;
     private string? _lastFileLine;
     private int _repeats;
+    private string? _linkNote;
 
     public LogSink(TimeProvider? time = null) => _time = time ?? WallClock.System;
 
@@ -293,13 +298,7 @@ public sealed class LogSink : IDisposable
         string path = _path!;
         try
         {
-            if (NotRegular(path) is { } what)
-            {
-                ReportOnce($"The log file {path} is {what}, not a regular file; the log is kept in memory only.");
-                return false;
-            }
-
-            _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            _file = OpenOwn(path);
             if (!_headerWritten)
             {
                 _headerWritten = true;
@@ -316,7 +315,15 @@ public sealed class LogSink : IDisposable
                 Append(Stamp() + "The log file can be written again; lines in between are missing from it.");
             }
 
+            NoteFreshFile();
+
             return _file is not null;
+        }
+        catch (NotRegularFileException e)
+        {
+            CloseFile();
+            ReportOnce($"The log file {path} is {e.Found}, not a regular file; the log is kept in memory only.");
+            return false;
         }
         catch (Exception e) when (DataStore.IsFileError(e))
         {
@@ -324,6 +331,25 @@ public sealed class LogSink : IDisposable
             ReportOnce($"The log file {path} cannot be opened: {DataStore.Describe(e)}; the log is kept in memory until it can be written.");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Opens the log to append. A file with another hard link is not ours alone (lines would reach a file
+    /// outside the folder): its name here is removed, the other link keeps what it holds, and a fresh file starts.
+    /// </summary>
+    private SafeFileHandle OpenOwn(string path)
+    {
+        var handle = SafeFile.OpenAppend(path, out long links);
+        if (links <= 1)
+        {
+            return handle;
+        }
+
+        handle.Dispose();
+        File.Delete(path);
+        handle = SafeFile.OpenAppend(path, out _);
+        _linkNote = $"The log file {path} had {links} hard links; it was left to the other name and a fresh file started.";
+        return handle;
     }
 
     private void Append(string stamped)
@@ -335,12 +361,13 @@ public sealed class LogSink : IDisposable
 
         try
         {
-            if (_file.Length >= RotateBytes)
+            if (RandomAccess.GetLength(_file) >= RotateBytes)
             {
                 Rotate();
             }
 
-            _file.Write(Encoding.UTF8.GetBytes(stamped + "\n"));
+            // One write a line, on a file opened to append: another process's line never lands inside this one.
+            SafeFile.Append(_file, Encoding.UTF8.GetBytes(stamped + "\n"));
             _failureReported = false;
         }
         catch (Exception e) when (DataStore.IsFileError(e))
@@ -351,15 +378,64 @@ public sealed class LogSink : IDisposable
         }
     }
 
-    /// <summary>The full file becomes the previous one (replacing it) and a new file starts.</summary>
+    /// <summary>
+    /// The full file becomes the previous one (replacing it) and a new file starts. Under the folder's lock, and
+    /// only when the file at the log's name is still full: another process may have rotated it already (this
+    /// one then moves on to the new file), and two at once would destroy the previous log. While the lock is
+    /// held elsewhere the line goes to the full file, and rotation is tried again with the next line.
+    /// </summary>
     private void Rotate()
     {
         string path = _path!;
+        string folder = Path.GetDirectoryName(path)!;
+        using var held = FolderLock.TryTake(folder, TimeSpan.Zero, _time);
+        if (held is null)
+        {
+            return;
+        }
+
+        var current = OpenOwn(path);
+        bool full = RandomAccess.GetLength(current) >= RotateBytes;
+        if (full)
+        {
+            current.Dispose();
+            File.Move(path, Path.Combine(folder, PreviousFileName), overwrite: true);
+            current = OpenOwn(path);
+        }
+
         _file!.Dispose();
-        _file = null;
-        File.Move(path, Path.Combine(Path.GetDirectoryName(path)!, PreviousFileName), overwrite: true);
-        _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
-        _file.Write(Encoding.UTF8.GetBytes(Stamp() + Header() + " (continued)\n"));
+        _file = current;
+        if (full)
+        {
+            SafeFile.Append(_file, Encoding.UTF8.GetBytes(Stamp() + Header() + " (continued)\n"));
+        }
+
+        NoteFreshFile();
+    }
+
+    /// <summary>Says, in the file and on the console, that a hard-linked log was left for a fresh one.</summary>
+    private void NoteFreshFile()
+    {
+        if (_linkNote is not { } note)
+        {
+            return;
+        }
+
+        _linkNote = null;
+        Keep(note);
+        try
+        {
+            Console?.WriteLine(note);
+        }
+        catch (IOException)
+        {
+            // As in ReportOnce.
+        }
+
+        if (_file is not null)
+        {
+            SafeFile.Append(_file, Encoding.UTF8.GetBytes(Stamp() + note + "\n"));
+        }
     }
 
     /// <summary>Notes the failure's time (the file is tried again a few seconds on) and says so, once until a write works.</summary>
@@ -395,17 +471,6 @@ public sealed class LogSink : IDisposable
         }
 
         _file = null;
-    }
-
-    private static string? NotRegular(string path)
-    {
-        if (Directory.Exists(path))
-        {
-            return new DirectoryInfo(path).LinkTarget is null ? "a folder" : "a symlink";
-        }
-
-        var info = new FileInfo(path);
-        return info.Exists && info.LinkTarget is not null ? "a symlink" : null;
     }
 }
 

@@ -10,9 +10,6 @@ namespace Gridfill.Platform;
 /// </summary>
 public sealed class DataStore : IDisposable
 {
-    /// <summary>Readers let a writer rename a new file over the one they read (Windows refuses it otherwise).</summary>
-    private const FileShare ReadersShare = FileShare.ReadWrite | FileShare.Delete;
-
     /// <summary>How long a write off the frame path waits for another process to release the lock.</summary>
     public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
 
@@ -28,6 +25,7 @@ public sealed class DataStore : IDisposable
     private bool _draining;
     private bool _failing;
     private bool _lockReported;
+    private bool _lockProblemReported;
     private volatile bool _usable;
 
     public DataStore(string directory, LogSink log, TimeProvider? time = null)
@@ -74,9 +72,12 @@ public sealed class DataStore : IDisposable
 
     public bool Exists(string path) => Unsaved(path) is not null || File.Exists(path);
 
-    /// <summary>Opens a save for reading; another window may replace it meanwhile (on Windows too), the reader keeps what it opened.</summary>
+    /// <summary>
+    /// Opens a save for reading; another window may replace it meanwhile (on Windows too), the reader keeps what
+    /// it opened. Never blocks: anything but a regular file is refused (<see cref="NotRegularFileException"/>).
+    /// </summary>
     public Stream OpenRead(string path) =>
-        Unsaved(path) is { } unsaved ? new MemoryStream(unsaved, writable: false) : new FileStream(path, FileMode.Open, FileAccess.Read, ReadersShare);
+        Unsaved(path) is { } unsaved ? new MemoryStream(unsaved, writable: false) : SafeFile.OpenReadStream(path);
 
     /// <summary>
     /// The file's first <paramref name="count"/> bytes, or all of it when shorter: a reader asks for one byte
@@ -97,7 +98,7 @@ public sealed class DataStore : IDisposable
     public byte[] ReadPrefix(string path, int count, out (long Length, DateTime Modified) stamp)
     {
         // A bare handle, no stream: reading a small save costs a small buffer and nothing else.
-        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, ReadersShare);
+        using var handle = SafeFile.OpenRead(path);
         long length = RandomAccess.GetLength(handle);
         stamp = (length, File.GetLastWriteTimeUtc(handle));
         var buffer = new byte[(int)Math.Min(count, length + 1)];
@@ -115,7 +116,7 @@ public sealed class DataStore : IDisposable
     {
         try
         {
-            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, ReadersShare);
+            using var handle = SafeFile.OpenRead(path);
             return (RandomAccess.GetLength(handle), File.GetLastWriteTimeUtc(handle));
         }
         catch (FileNotFoundException)
@@ -136,7 +137,7 @@ public sealed class DataStore : IDisposable
             return false; // no folder at all: the game runs on its defaults
         }
 
-        using (var held = FolderLock.TryTake(Directory, TimeSpan.Zero, _time))
+        using (var held = TakeLock(TimeSpan.Zero))
         {
             if (held is not null)
             {
@@ -169,7 +170,7 @@ public sealed class DataStore : IDisposable
             return false;
         }
 
-        using (var held = FolderLock.TryTake(Directory, TimeSpan.Zero, _time))
+        using (var held = TakeLock(TimeSpan.Zero))
         {
             if (held is not null)
             {
@@ -233,7 +234,7 @@ public sealed class DataStore : IDisposable
 
         if (pending)
         {
-            using var held = FolderLock.TryTake(Directory, LockWait, _time);
+            using var held = TakeLock(LockWait);
             if (held is null)
             {
                 ReportLockNotTaken();
@@ -362,7 +363,7 @@ public sealed class DataStore : IDisposable
     {
         while (true)
         {
-            using var held = FolderLock.TryTake(Directory, LockWait, _time);
+            using var held = TakeLock(LockWait);
             if (held is null)
             {
                 ReportLockNotTaken();
@@ -418,7 +419,7 @@ public sealed class DataStore : IDisposable
         try
         {
             FolderLock.RemoveIfLink(Directory);
-            using var held = FolderLock.TryTake(Directory, LockWait, _time);
+            using var held = TakeLock(LockWait);
             if (held is null)
             {
                 return;
@@ -490,6 +491,27 @@ public sealed class DataStore : IDisposable
 
             Resumed?.Invoke();
         }
+    }
+
+    private FolderLock? TakeLock(TimeSpan wait)
+    {
+        var held = FolderLock.TryTake(Directory, wait, _time);
+        if (held?.Problem is { } problem)
+        {
+            lock (_reportGate)
+            {
+                if (_lockProblemReported)
+                {
+                    return held;
+                }
+
+                _lockProblemReported = true;
+            }
+
+            _log.Warn($"The lock file {problem}, so windows on this folder are not kept from writing at once; remove it to restore the lock.");
+        }
+
+        return held;
     }
 
     private void ReportLockNotTaken()

@@ -24,6 +24,7 @@ public sealed class KeyboardPlay : Component
     private Vector2 _pressedAt;
     private (int X, int Y) _anchor;
     private int _width, _height;
+    private CarriedPiece? _carried;
 
     /// <summary>
     /// How long the game-over card shows before a key restarts: the key that dropped the last piece, held or
@@ -39,6 +40,7 @@ public sealed class KeyboardPlay : Component
     protected override void OnFrame()
     {
         var engine = Engine.Current;
+        _carried ??= CarriedPiece.Of(engine);
         var pointer = engine.Pointer;
         if (!DetectPossibleMoves.IsGameOver)
         {
@@ -183,7 +185,7 @@ public sealed class KeyboardPlay : Component
         _piece = null;
     }
 
-    private static void Issue(Engine engine, PointerStep step)
+    private void Issue(Engine engine, PointerStep step)
     {
         var pointer = engine.Pointer;
         switch (step.Kind)
@@ -195,7 +197,7 @@ public sealed class KeyboardPlay : Component
                 pointer.QueueFromGame(PointerTransition.Move, engine.WorldToScreen(step.World));
                 break;
             case PointerStepKind.Carry:
-                if (CarryPointFor(engine, step.Piece!, step.Anchor) is { } screen)
+                if (ReferenceEquals(_carried!.Piece, step.Piece) && CarryPointFor(engine, step.Piece!, _carried.Drag!, step.Anchor) is { } screen)
                 {
                     pointer.QueueFromGame(PointerTransition.Move, screen);
                 }
@@ -212,9 +214,9 @@ public sealed class KeyboardPlay : Component
     /// drag puts the piece at the pointer plus the offset it was grabbed with, so the point is searched
     /// float by float until that sum is the cell's own whole number. Null when no drag holds the piece.
     /// </summary>
-    private static Vector2? CarryPointFor(Engine engine, SceneObject piece, (int X, int Y) anchor)
+    private static Vector2? CarryPointFor(Engine engine, SceneObject piece, ClickAndDrop drag, (int X, int Y) anchor)
     {
-        if (piece.IsDestroyed || DragOf(piece) is not { } drag || AnchorOffset(piece) is not { } fromAnchor)
+        if (piece.IsDestroyed || AnchorOffset(piece) is not { } fromAnchor)
         {
             return null;
         }
@@ -247,19 +249,6 @@ public sealed class KeyboardPlay : Component
         }
 
         return start;
-    }
-
-    private static ClickAndDrop? DragOf(SceneObject piece)
-    {
-        foreach (var other in GamePieces.CollectionOfGamePieces)
-        {
-            if (other.GetComponent<ClickAndDrop>() is { draggingItem: true } drag && ReferenceEquals(drag.draggedObject, piece))
-            {
-                return drag;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>The piece's own position less its kind's anchor, in whole cells at full size; null while it is not at full size.</summary>
@@ -302,12 +291,13 @@ public sealed class KeyboardPlay : Component
         float cy = (GameGrid.height - kind.Height) / 2f;
         (int X, int Y) best = ((int)cx, (int)cy);
         float bestDistance = float.PositiveInfinity;
+        var board = GameGrid.Occupancy();
         for (int y = 0; y <= GameGrid.height - kind.Height; y++)
         {
             for (int x = 0; x <= GameGrid.width - kind.Width; x++)
             {
                 float d = ((x - cx) * (x - cx)) + ((y - cy) * (y - cy));
-                if (d < bestDistance && Fits(kind, x, y))
+                if (d < bestDistance && board.Fits(kind, x, y))
                 {
                     best = (x, y);
                     bestDistance = d;
@@ -316,20 +306,6 @@ public sealed class KeyboardPlay : Component
         }
 
         return best;
-    }
-
-    internal static bool Fits(PieceKind kind, int ax, int ay)
-    {
-        foreach (var c in kind.Cells)
-        {
-            int x = ax + c.Dx, y = ay + c.Dy;
-            if (x < 0 || y < 0 || x >= GameGrid.width || y >= GameGrid.height || !GameGrid.IsEmpty(x, y))
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 
     /// <summary>A key press restarts only once the game-over card has been up for <see cref="RestartKeyDelay"/>.</summary>

@@ -27,10 +27,13 @@ public static class ReplayPlayback
     /// <exception cref="ReplayFormatException">A line cannot run, or the game ends otherwise than recorded.</exception>
     public static bool Play(ReplayFile replay, IGameHost host, ScriptRunner runner)
     {
-        for (int i = 0; i < replay.Input.Count && runner.HostOpen; i++)
+        foreach (var (line, number) in replay.InputLines())
         {
-            string line = replay.Input[i];
-            int number = replay.FirstInputLine + i;
+            if (!runner.HostOpen)
+            {
+                break;
+            }
+
             string command = FirstWord(line);
             if (command == "check")
             {
@@ -102,19 +105,8 @@ public static class ReplayPlayback
 
     internal static int CurrentScore(Engine engine) => ScoreKeeper(engine)?.TotalScore ?? 0;
 
-    /// <summary>The scene's score keeper: the first live object's <see cref="Score"/>, or null.</summary>
-    internal static Score? ScoreKeeper(Engine engine)
-    {
-        foreach (var obj in engine.Scene.Objects)
-        {
-            if (!obj.IsDestroyed && obj.GetComponent<Score>() is { } score)
-            {
-                return score;
-            }
-        }
-
-        return null;
-    }
+    /// <summary>The scene's score keeper, or null.</summary>
+    internal static Score? ScoreKeeper(Engine engine) => Score.KeeperOf(engine);
 
     /// <summary>
     /// Builds the recorded run's engine on <paramref name="dataDirectory"/> and plays the whole recording on it

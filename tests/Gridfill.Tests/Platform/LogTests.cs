@@ -214,8 +214,8 @@ public sealed partial class LogTests : IDisposable
             }
         }
 
-        // 3200 lines of about 1 KB: rotated three times, and only the last previous file is kept.
-        Assert.Equal([LogSink.FileName, LogSink.PreviousFileName], Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // 3200 lines of about 1 KB: rotated three times (under the folder's lock), and only the last previous file is kept.
+        Assert.Equal([FolderLock.FileName, LogSink.FileName, LogSink.PreviousFileName], Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         long size = new FileInfo(previous).Length;
         Assert.InRange(size, LogSink.RotateBytes, LogSink.RotateBytes + 2000);
         var current = Unstamped(LogFile);

@@ -1,0 +1,171 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.InteropServices;
+using Gridfill.Rendering;
+using SDL;
+using static SDL.SDL3;
+
+namespace Gridfill.Desktop;
+
+/// <summary>Skia on the window's OpenGL context, presented by a buffer swap.</summary>
+internal sealed unsafe class GlPresenter : FramePresenter
+{
+    private SDL_GLContextState* _context;
+    private GlFrameTarget? _gl;
+    private GlReadBack _read;
+    private int _width, _height;
+
+    private GlPresenter(SDL_Window* window, bool keepPresented) : base(window, keepPresented)
+    {
+    }
+
+    public override PresentPath Path => PresentPath.Gl;
+
+    /// <summary>Stencil bits and samples of the default framebuffer, for the log.</summary>
+    public string Detail { get; private set; } = "";
+
+    // A swap leaves the back buffer undefined, so every frame is drawn whole.
+    protected override bool KeepsPixels => false;
+
+    /// <summary>Sets the attributes a GL window must be created with; call before creating it.</summary>
+    public static void SetWindowAttributes()
+    {
+        SDL_GL_ResetAttributes();
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 0);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
+    }
+
+    /// <param name="renderer">The GL renderer's name once a context was made (also when it is then passed over).</param>
+    public static bool TryStart(SDL_Window* window, WindowOptions options, int pixelWidth, int pixelHeight,
+        [NotNullWhen(true)] out GlPresenter? presenter, out string? renderer, [NotNullWhen(false)] out string? reason)
+    {
+        presenter = new GlPresenter(window, options.KeepPresented) { _width = pixelWidth, _height = pixelHeight };
+        renderer = null;
+        if (!presenter.Start(options, out renderer, out reason))
+        {
+            presenter.Dispose();
+            presenter = null;
+            return false;
+        }
+        return true;
+    }
+
+    private bool Start(WindowOptions options, out string? renderer, [NotNullWhen(false)] out string? reason)
+    {
+        renderer = null;
+        _context = SDL_GL_CreateContext(Window);
+        if (_context == null)
+        {
+            reason = "context: " + WindowHost.LastError();
+            return false;
+        }
+        if (!SDL_GL_MakeCurrent(Window, _context))
+        {
+            reason = "make current: " + WindowHost.LastError();
+            return false;
+        }
+
+        renderer = ReadRenderer();
+        if (options.Render is null && GlRenderers.IsSoftware(renderer))
+        {
+            // Skia's raster path fills the window surface faster than a software OpenGL can; with a
+            // hardware renderer the GPU wins, above all at HiDPI and fullscreen sizes.
+            reason = GlRenderers.SoftwareReason(renderer);
+            return false;
+        }
+
+        int stencil = 0, samples = 0;
+        SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, &stencil);
+        SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, &samples);
+        Detail = $"stencil {stencil}, samples {samples}";
+
+        try
+        {
+            _gl = new GlFrameTarget(_width, _height, samples, stencil, static name => (nint)SDL_GL_GetProcAddress(name));
+        }
+        catch (InvalidOperationException e)
+        {
+            reason = e.Message;
+            return false;
+        }
+
+        if (KeepPresented && !GlReadBack.TryLoad(out _read))
+        {
+            reason = "no glReadPixels to read the presented frame back with";
+            return false;
+        }
+
+        // Swap interval is a request; Xvfb and some drivers refuse it.
+        VsyncActive = SDL_GL_SetSwapInterval(options.Vsync ? 1 : 0) && options.Vsync;
+        reason = null;
+        return true;
+    }
+
+    private static string? ReadRenderer()
+    {
+        const uint GL_RENDERER = 0x1F01;
+        var getString = (delegate* unmanaged<uint, byte*>)SDL_GL_GetProcAddress("glGetString");
+        if (getString == null)
+        {
+            return null;
+        }
+
+        byte* name = getString(GL_RENDERER);
+        return name == null ? null : Marshal.PtrToStringUTF8((nint)name);
+    }
+
+    public override void Resized(int pixelWidth, int pixelHeight)
+    {
+        (_width, _height) = (pixelWidth, pixelHeight);
+        _gl?.Resize(pixelWidth, pixelHeight);
+        DrawWhole = true;
+    }
+
+    protected override void DrawFrame(IFrameDrawer drawer, FrameDamage damage) => _gl!.Render(drawer);
+
+    public override void Present(FrameDamage damage)
+    {
+        if (KeepPresented)
+        {
+            KeepFrame();
+        }
+        SDL_GL_SwapWindow(Window);
+    }
+
+    /// <summary>The back buffer just before the swap, read by GL itself and turned top row first.</summary>
+    private void KeepFrame()
+    {
+        int w = _width, h = _height, row = w * 4;
+        var kept = KeepBuffer(w, h, FramePixelFormat.Rgba8888);
+        _read.Read(w, h, kept);
+        _gl!.ForgetGlState();
+        var swap = new byte[row];
+        for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+        {
+            var a = kept.AsSpan(top * row, row);
+            var b = kept.AsSpan(bottom * row, row);
+            a.CopyTo(swap);
+            b.CopyTo(a);
+            swap.CopyTo(b);
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (_gl is not null)
+        {
+            // Skia frees GL objects on dispose, so its context has to be current.
+            if (_context != null)
+            {
+                SDL_GL_MakeCurrent(Window, _context);
+            }
+            _gl.Dispose();
+            _gl = null;
+        }
+        if (_context != null)
+        {
+            SDL_GL_DestroyContext(_context);
+            _context = null;
+        }
+    }
+}

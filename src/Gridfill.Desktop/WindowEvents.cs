@@ -1,0 +1,112 @@
+using Gridfill.Platform;
+using SDL;
+using static SDL.SDL3;
+
+namespace Gridfill.Desktop;
+
+/// <summary>The window's events: closing, exposure, size, and the keyboard, mouse and touch input they carry.</summary>
+public sealed unsafe partial class WindowHost
+{
+    private bool _mouseDown;
+    private float _mouseX, _mouseY;
+    private bool _fingerDown;
+    private SDL_FingerID _finger;
+
+    private void PumpEvents()
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch (e.Type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    _quit = true;
+                    break;
+
+                // The window system lost what was shown (uncovered, restored): all of it is drawn again.
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    _presenter?.Exposed();
+                    break;
+
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                    OnSizeEvent();
+                    break;
+
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                    // A drag must not outlive the focus, or the piece sticks to a pointer that's gone.
+                    if (_mouseDown)
+                    {
+                        _mouseDown = false;
+                        Pointers.Up(_mouseX, _mouseY);
+                    }
+                    break;
+
+                // Keys go to the game, F11 included: the frame that sees it asks for full screen.
+                case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                    Keys.Add(KeyQueue.Map(e.key.key, e.key.mod, up: false), e.key.repeat ? KeyTransition.Repeat : KeyTransition.Down);
+                    break;
+
+                case SDL_EventType.SDL_EVENT_KEY_UP:
+                    Keys.Add(KeyQueue.Map(e.key.key, e.key.mod, up: true), KeyTransition.Up);
+                    break;
+
+                // Touch also arrives as synthetic mouse events; those are skipped so the
+                // finger events below are the only source for touch.
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                    if (e.button.which != SDL_TOUCH_MOUSEID && e.button.button == SDL_BUTTON_LEFT && !_fingerDown)
+                    {
+                        _mouseDown = true;
+                        (_mouseX, _mouseY) = (e.button.x * _scaleX, e.button.y * _scaleY);
+                        Pointers.Down(_mouseX, _mouseY);
+                    }
+                    break;
+
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                    if (e.button.which != SDL_TOUCH_MOUSEID && e.button.button == SDL_BUTTON_LEFT && _mouseDown)
+                    {
+                        _mouseDown = false;
+                        (_mouseX, _mouseY) = (e.button.x * _scaleX, e.button.y * _scaleY);
+                        Pointers.Up(_mouseX, _mouseY);
+                    }
+                    break;
+
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    if (e.motion.which != SDL_TOUCH_MOUSEID && !_fingerDown)
+                    {
+                        (_mouseX, _mouseY) = (e.motion.x * _scaleX, e.motion.y * _scaleY);
+                        Pointers.Move(_mouseX, _mouseY);
+                    }
+                    break;
+
+                // Finger positions are normalised to the window; one finger drives the pointer.
+                case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                    if (e.tfinger.touchID != SDL_MOUSE_TOUCHID && !_fingerDown && !_mouseDown)
+                    {
+                        _fingerDown = true;
+                        _finger = e.tfinger.fingerID;
+                        Pointers.Down(e.tfinger.x * PixelWidth, e.tfinger.y * PixelHeight);
+                    }
+                    break;
+
+                case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                    if (_fingerDown && e.tfinger.fingerID == _finger)
+                    {
+                        Pointers.Move(e.tfinger.x * PixelWidth, e.tfinger.y * PixelHeight);
+                    }
+                    break;
+
+                case SDL_EventType.SDL_EVENT_FINGER_UP:
+                case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                    if (_fingerDown && e.tfinger.fingerID == _finger)
+                    {
+                        _fingerDown = false;
+                        Pointers.Up(e.tfinger.x * PixelWidth, e.tfinger.y * PixelHeight);
+                    }
+                    break;
+            }
+        }
+    }
+}

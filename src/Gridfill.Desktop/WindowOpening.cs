@@ -1,0 +1,156 @@
+using System.Diagnostics.CodeAnalysis;
+using SDL;
+using static SDL.SDL3;
+
+namespace Gridfill.Desktop;
+
+/// <summary>Opening the window: SDL, the drawing path (OpenGL when it pays, else the window surface), showing it.</summary>
+public sealed unsafe partial class WindowHost
+{
+    public static bool TryOpen(
+        WindowOptions options,
+        TextWriter log,
+        [NotNullWhen(true)] out WindowHost? host,
+        [NotNullWhen(false)] out WindowFailure? failure)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
+        host = null;
+
+        bool up;
+        try
+        {
+            if (VideoDrivers.ChooseHint(Environment.GetEnvironmentVariable("DISPLAY"),
+                    Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) is { } drivers)
+            {
+                SDL_SetHint(SDL_HINT_VIDEO_DRIVER, drivers);
+            }
+            if (options.AppId is { } appId)
+            {
+                SDL_SetHint(SDL_HINT_APP_ID, appId);
+            }
+            up = SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO);
+            StartupTimeline.Mark("sdl");
+        }
+        catch (DllNotFoundException e)
+        {
+            failure = new WindowFailure(WindowFailureKind.NativeLibraryMissing, e.Message);
+            return false;
+        }
+        if (!up)
+        {
+            failure = new WindowFailure(WindowFailureKind.NoDisplay, LastError());
+            SDL_Quit();
+            return false;
+        }
+
+        var opened = new WindowHost(options, log) { _sdlUp = true };
+        if (!opened.Start(out string? reason))
+        {
+            opened.Dispose();
+            failure = new WindowFailure(WindowFailureKind.WindowFailed, reason);
+            return false;
+        }
+        host = opened;
+        failure = null;
+        return true;
+    }
+
+    private bool Start([NotNullWhen(false)] out string? reason)
+    {
+        string? skip = _options.Render is null ? GlProbe.SkipReasonHere() : null;
+        if (skip is not null)
+        {
+            _log.WriteLine($"gridfill: {skip}; drawing into the window surface, which is faster there");
+        }
+        else if (_options.Render != PresentPath.Surface)
+        {
+            if (TryStartGl(out string? glReason))
+            {
+                return Show(out reason);
+            }
+            ReleasePresentation();
+            _log.WriteLine(GlRenderers.IsSoftware(GlRenderer) && _options.Render is null
+                ? $"gridfill: {glReason}; drawing into the window surface, which is faster there"
+                : $"gridfill: no OpenGL ({glReason}); drawing into the window surface instead");
+        }
+
+        if (!TryStartSurface(out reason))
+        {
+            return false;
+        }
+        return Show(out reason);
+    }
+
+    private bool Show([NotNullWhen(false)] out string? reason)
+    {
+        if (!SDL_ShowWindow(_window))
+        {
+            reason = "could not show the window: " + LastError();
+            return false;
+        }
+        StartupTimeline.Mark("window");
+        reason = null;
+        return true;
+    }
+
+    private bool TryStartGl([NotNullWhen(false)] out string? reason)
+    {
+        // Attributes are read when the window is created, so they go first.
+        GlPresenter.SetWindowAttributes();
+        if (!CreateWindow(SDL_WindowFlags.SDL_WINDOW_OPENGL, out reason))
+        {
+            return false;
+        }
+        bool started = GlPresenter.TryStart(_window, _options, PixelWidth, PixelHeight, out var gl, out string? renderer, out reason);
+        GlRenderer = renderer;
+        if (!started || gl is null)
+        {
+            reason ??= "no GL presenter";
+            return false;
+        }
+        _presenter = gl;
+        _log.WriteLine($"gridfill: drawing with OpenGL ({GlRenderer}), {PixelWidth}x{PixelHeight} px, {gl.Detail}{VsyncNote()}");
+        return true;
+    }
+
+    private bool TryStartSurface([NotNullWhen(false)] out string? reason)
+    {
+        // Without this SDL may back the window surface with its own GPU renderer;
+        // we want the plain shared-memory framebuffer.
+        SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        if (!CreateWindow(0, out reason) || !SurfacePresenter.TryStart(_window, _options, out var surface, out reason))
+        {
+            return false;
+        }
+        _presenter = surface;
+        _log.WriteLine($"gridfill: drawing into the window surface ({surface.FormatName}), "
+            + $"{PixelWidth}x{PixelHeight} px{VsyncNote()}");
+        return true;
+    }
+
+    private string VsyncNote()
+    {
+        // When vsync was wanted but refused, pace in software so the loop doesn't spin a core.
+        _pacer.VsyncAnswered(VsyncActive);
+        return _options.Vsync ? (VsyncActive ? ", vsync on" : ", vsync refused, pacing to 60 Hz") : ", vsync off";
+    }
+
+    private bool CreateWindow(SDL_WindowFlags extra, [NotNullWhen(false)] out string? reason)
+    {
+        // Hidden until the presentation path is settled, so a GL fallback doesn't flash a window.
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY
+            | SDL_WindowFlags.SDL_WINDOW_HIDDEN | extra;
+        _window = SDL_CreateWindow(_options.Title, _options.Width, _options.Height, flags);
+        if (_window == null)
+        {
+            reason = "window: " + LastError();
+            return false;
+        }
+        SDL_SetWindowMinimumSize(_window, WindowOptions.MinWidth, WindowOptions.MinHeight);
+        X11Clicks.Install(_window);
+        ReadSize();
+        reason = null;
+        return true;
+    }
+}
