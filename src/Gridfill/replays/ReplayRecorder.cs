@@ -26,6 +26,7 @@ public sealed class ReplayRecorder : IDisposable
     private readonly Action<string> _onError;
     private readonly Action<PointerTransition, Vector2> _onPointer;
     private readonly Action<KeyEvent> _onKey;
+    private readonly Action<PadEvent> _onPad;
     private readonly Action<int, int> _onSize;
     private readonly Action<float> _onFrame;
     private byte[] _buffer;
@@ -62,10 +63,12 @@ public sealed class ReplayRecorder : IDisposable
         _gameStartLoad = header.Game;
         _onPointer = OnPointer;
         _onKey = OnKey;
+        _onPad = OnPad;
         _onSize = OnSize;
         _onFrame = OnFrame;
         engine.Pointer.Queued += _onPointer;
         engine.Keyboard.Queued += _onKey;
+        engine.Gamepad.Queued += _onPad;
         engine.ScreenSizeSet += _onSize;
         engine.FrameStarting += _onFrame;
     }
@@ -125,6 +128,15 @@ public sealed class ReplayRecorder : IDisposable
         var span = Reserve(64);
         int n = Copy(RecordedInput.KeyCommand(e.Transition), span);
         n += Encoding.UTF8.GetBytes(KeyNames.NameOf(e.Key), span[n..]);
+        span[n++] = (byte)'\n';
+        _length += n;
+    }
+
+    private void OnPad(PadEvent e)
+    {
+        var span = Reserve(64);
+        int n = Copy(RecordedInput.PadCommand(e.Transition), span);
+        n += Encoding.UTF8.GetBytes(PadNames.NameOf(e.Button), span[n..]);
         span[n++] = (byte)'\n';
         _length += n;
     }
@@ -283,6 +295,7 @@ public sealed class ReplayRecorder : IDisposable
     {
         _engine.Pointer.Queued -= _onPointer;
         _engine.Keyboard.Queued -= _onKey;
+        _engine.Gamepad.Queued -= _onPad;
         _engine.ScreenSizeSet -= _onSize;
         _engine.FrameStarting -= _onFrame;
     }
