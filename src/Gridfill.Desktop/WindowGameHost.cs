@@ -11,7 +11,7 @@ namespace Gridfill.Desktop;
 public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKeySink
 {
     /// <summary>A stall (a dragged window, a breakpoint) must not fast-forward the game's timers.</summary>
-    private const double MaxFrameSeconds = 0.1;
+    private const double MaxFrameSeconds = FrameClock.MaxFrameSeconds;
 
     /// <summary>
     /// The game's components keep working for a second of frame time after the last press or release (the score

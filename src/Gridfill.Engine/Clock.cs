@@ -6,6 +6,9 @@ public sealed class FrameClock
     /// <summary>Frame times are sums of floats: a time within this of another counts as reached.</summary>
     public const double Slack = 1e-9;
 
+    /// <summary>The longest frame the window runs: a stall (a dragged window, a breakpoint) must not fast-forward the game's timers.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
     /// <summary>Seconds of frame time since the run started, including the current frame.</summary>
     public double Time { get; private set; }
 

@@ -85,17 +85,7 @@ public sealed record ReplayHeader
     /// <exception cref="ReplayFormatException">The header is not one this version writes.</exception>
     public static ReplayHeader Parse(IReadOnlyList<string> lines, out int next)
     {
-        if (lines.Count == 0 || !lines[0].StartsWith(Magic + " ", StringComparison.Ordinal))
-        {
-            throw new ReplayFormatException("is not a Gridfill replay");
-        }
-
-        string version = lines[0][(Magic.Length + 1)..];
-        if (version != FormatVersion.ToString(CultureInfo.InvariantCulture))
-        {
-            throw new ReplayFormatException(
-                $"was recorded by another version of Gridfill (replay format {Shorten(version)}; this one plays format {FormatVersion})");
-        }
+        CheckFirstLine(lines.Count == 0 ? "" : lines[0]);
 
         var header = new ReplayHeader();
         var preferences = new List<KeyValuePair<string, int>>();
@@ -150,6 +140,23 @@ public sealed record ReplayHeader
         }
 
         throw new ReplayFormatException("ends inside its header");
+    }
+
+    /// <summary>The first line names the file's kind and format version.</summary>
+    /// <exception cref="ReplayFormatException">It is not a replay, or one of another format.</exception>
+    public static void CheckFirstLine(string line)
+    {
+        if (!line.StartsWith(Magic + " ", StringComparison.Ordinal))
+        {
+            throw new ReplayFormatException("is not a Gridfill replay");
+        }
+
+        string version = line[(Magic.Length + 1)..];
+        if (version != FormatVersion.ToString(CultureInfo.InvariantCulture))
+        {
+            throw new ReplayFormatException(
+                $"was recorded by another version of Gridfill (replay format {Shorten(version)}; this one plays format {FormatVersion})");
+        }
     }
 
     private static ReplayHeader SizeOf(ReplayHeader header, int[] size) => header with { Width = size[0], Height = size[1] };

@@ -27,10 +27,13 @@ public static class ReplayPlayback
     /// <exception cref="ReplayFormatException">A line cannot run, or the game ends otherwise than recorded.</exception>
     public static bool Play(ReplayFile replay, IGameHost host, ScriptRunner runner)
     {
-        for (int i = 0; i < replay.Input.Count && runner.HostOpen; i++)
+        foreach (var (line, number) in replay.InputLines())
         {
-            string line = replay.Input[i];
-            int number = replay.FirstInputLine + i;
+            if (!runner.HostOpen)
+            {
+                break;
+            }
+
             string command = FirstWord(line);
             if (command == "check")
             {

@@ -40,6 +40,19 @@ public sealed class ReplayFileTests
         Assert.Equal(Header.Format().Split('\n').Length, file.FirstInputLine);
     }
 
+    [Fact]
+    public void A_file_with_carriage_returns_reads_as_the_same_recording()
+    {
+        var end = new ReplayEnd(1, 0, ReplayEnding.Closed, 0.016666668f);
+        string text = Header.Format() + Input + end.Format();
+        var crlf = ReplayFile.Parse(Encoding.UTF8.GetBytes(text.Replace("\n", "\r\n", StringComparison.Ordinal)));
+
+        Assert.Equal(Header.Format(), crlf.Header.Format());
+        Assert.Equal(Input.TrimEnd('\n').Split('\n'), crlf.Input);
+        Assert.Equal(Input, Encoding.UTF8.GetString(crlf.InputBytes()));
+        Assert.Equal(end, crlf.End);
+    }
+
     public static TheoryData<string, byte[]> BadFiles()
     {
         // Long enough that half its compressed bytes end inside the input.
@@ -63,7 +76,20 @@ public sealed class ReplayFileTests
             { "line 3: expected size W H", Text(plain.Replace("size 1080 1920", "size 0 1920", StringComparison.Ordinal)) },
             { "line 10: unknown header line 'script'", Text(plain.Replace("game 3\n", "game 3\nscript /etc/passwd\n", StringComparison.Ordinal)) },
             { "line 10: the header lacks its seed, size or game", Text(plain.Replace("seed -12345\n", "", StringComparison.Ordinal)) },
+
+            // What could keep a replay running on for nothing is refused before a frame runs, naming what it found.
+            { "line 12: a tick must be above 0 and at most 0.1 s, not '0'", Text(Header.Format() + "tick 0\n" + "end 1 0 over 0\n") },
+            { "line 12: a tick must be above 0 and at most 0.1 s, not '-0.01'", Text(Header.Format() + "tick -0.01\n" + "end 1 0 over 0\n") },
+            { "line 12: a tick must be above 0 and at most 0.1 s, not '0.5'", Text(Header.Format() + "tick 0.5\n" + "end 1 0 over 0.5\n") },
+            { "line 12: a tick must be above 0 and at most 0.1 s, not 'NaN'", Text(Header.Format() + "tick NaN\n" + "end 1 0 over 0\n") },
+            { "line 1212: no checkpoint in over 1200 frames (a recording has one every 600)", Text(Header.Format() + Ticks(1201) + "end 1201 0 over 20\n") },
+            { "line 1214: no checkpoint in over 1200 frames (a recording has one every 600)", Text(Header.Format() + "frames 1200\n" + "check 1 0 0\n" + Ticks(1199) + "frames 1\n" + "tick 0.01\n" + "end 1 0 over 0\n") },
+            { "line 10012: over 10000 lines in one frame", Text(Header.Format() + new string('\n', 10_001) + "end 0 0 over 0\n") },
+            { "line 13: longer than 4096 characters", Text(Header.Format() + "tick 0.01\n" + "pointer move 1 " + new string('9', 5000) + "\nend 0 0 over 0\n") },
+            { "is not a Gridfill replay", Text(new string('\n', 1_000_000)) },
         };
+
+        static string Ticks(int count) => string.Concat(Enumerable.Repeat("tick 0.016666668\n", count));
     }
 
     [Theory]
@@ -78,13 +104,15 @@ public sealed class ReplayFileTests
     [Fact]
     public void A_file_that_decompresses_beyond_the_limit_is_refused_without_reading_it_all()
     {
+        // Well-formed lines all the way, so only the size can refuse it.
+        byte[] block = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("tick 0.016666668\n", 600)) + "check 0 0 0\n");
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true))
         {
-            var zeros = new byte[1024 * 1024];
-            for (int i = 0; i <= ReplayFile.MaxBytes / zeros.Length; i++)
+            gzip.Write(Encoding.UTF8.GetBytes(Header.Format()));
+            for (long written = 0; written <= ReplayFile.MaxBytes; written += block.Length)
             {
-                gzip.Write(zeros);
+                gzip.Write(block);
             }
         }
 
