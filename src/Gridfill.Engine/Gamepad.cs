@@ -130,6 +130,19 @@ public sealed class GamepadState
     }
 }
 
+/// <summary>
+/// A host whose scripted gamepad presses go through a gamepad device of its own, so a script plays the whole path
+/// from the device's events on; other hosts queue them straight into the engine.
+/// </summary>
+public interface IGamepadDeviceHost
+{
+    /// <summary>Whether presses go to the device; when false they are queued as usual.</summary>
+    bool HasGamepadDevice { get; }
+
+    /// <summary>Sets a button of the device, which reports it by the next frame.</summary>
+    void SetPadButton(PadButton button, bool down);
+}
+
 /// <summary>Scripted gamepad buttons, through the same queue the window feeds.</summary>
 public static class GameHostPadExtensions
 {
@@ -140,13 +153,26 @@ public static class GameHostPadExtensions
     public static bool PressPad(this IGameHost host, PadButton button)
     {
         var engine = host.Engine;
-        engine.Gamepad.Queue(KeyTransition.Down, button);
+        var device = host as IGamepadDeviceHost is { HasGamepadDevice: true } d ? d : null;
+        void Set(bool down)
+        {
+            if (device is not null)
+            {
+                device.SetPadButton(button, down);
+            }
+            else
+            {
+                engine.Gamepad.Queue(down ? KeyTransition.Down : KeyTransition.Up, button);
+            }
+        }
+
+        Set(true);
         if (!host.RunFrames(1))
         {
             return false;
         }
 
-        engine.Gamepad.Queue(KeyTransition.Up, button);
+        Set(false);
         if (!host.RunFrames(1))
         {
             return false;
