@@ -25,6 +25,7 @@ public sealed class KeyboardPlay : Component
     private (int X, int Y) _anchor;
     private int _width, _height;
     private int _keySlot;
+    private CarriedPiece? _carried;
 
     /// <summary>True while a piece pressed by a key is still carried (or about to be).</summary>
     public bool IsCarrying => _piece is not null;
@@ -32,6 +33,7 @@ public sealed class KeyboardPlay : Component
     protected override void OnFrame()
     {
         var engine = Engine.Current;
+        _carried ??= CarriedPiece.Of(engine);
         var pointer = engine.Pointer;
         if (_piece is not null && _steps.Count == 0 && pointer.PendingEvents == 0 && (!pointer.IsHeld || _piece.IsDestroyed))
         {
@@ -197,7 +199,7 @@ public sealed class KeyboardPlay : Component
         _piece = null;
     }
 
-    private static void Issue(Engine engine, PointerStep step)
+    private void Issue(Engine engine, PointerStep step)
     {
         var pointer = engine.Pointer;
         switch (step.Kind)
@@ -209,7 +211,7 @@ public sealed class KeyboardPlay : Component
                 pointer.QueueFromGame(PointerTransition.Move, engine.WorldToScreen(step.World));
                 break;
             case PointerStepKind.Carry:
-                if (CarryPointFor(engine, step.Piece!, step.Anchor) is { } screen)
+                if (ReferenceEquals(_carried!.Piece, step.Piece) && CarryPointFor(engine, step.Piece!, _carried.Drag!, step.Anchor) is { } screen)
                 {
                     pointer.QueueFromGame(PointerTransition.Move, screen);
                 }
@@ -226,9 +228,9 @@ public sealed class KeyboardPlay : Component
     /// drag puts the piece at the pointer plus the offset it was grabbed with, so the point is searched
     /// float by float until that sum is the cell's own whole number. Null when no drag holds the piece.
     /// </summary>
-    private static Vector2? CarryPointFor(Engine engine, SceneObject piece, (int X, int Y) anchor)
+    private static Vector2? CarryPointFor(Engine engine, SceneObject piece, ClickAndDrop drag, (int X, int Y) anchor)
     {
-        if (piece.IsDestroyed || DragOf(piece) is not { } drag || AnchorOffset(piece) is not { } fromAnchor)
+        if (piece.IsDestroyed || AnchorOffset(piece) is not { } fromAnchor)
         {
             return null;
         }
@@ -261,19 +263,6 @@ public sealed class KeyboardPlay : Component
         }
 
         return start;
-    }
-
-    private static ClickAndDrop? DragOf(SceneObject piece)
-    {
-        foreach (var other in GamePieces.CollectionOfGamePieces)
-        {
-            if (other.GetComponent<ClickAndDrop>() is { draggingItem: true } drag && ReferenceEquals(drag.draggedObject, piece))
-            {
-                return drag;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>The piece's own position less its kind's anchor, in whole cells at full size; null while it is not at full size.</summary>
