@@ -28,12 +28,19 @@ public sealed class WindowGamepadTests : IDisposable
         using var x = XSession.Start(windowManager: false);
         using var game = GridfillProcess.Start(["--data-dir", _dir, "--seed", "12", "--script", "-", "--dump", "-", "--vsync", "off"],
             new Dictionary<string, string> { ["DISPLAY"] = x.Display, ["SDL_VIDEO_DRIVER"] = "x11", [WindowGameHost.VirtualGamepadVariable] = "1" });
-        var state = Dump(game.Command("frames 10"));
+        var state = Dump(game.Command("wait 0.5"));
 
         int moves = 0;
         while (!state.GetProperty("gameOver").GetBoolean())
         {
             Assert.True(moves < 200, "the game should have ended");
+            if (state.GetProperty("ads").GetProperty("overlayVisible").GetBoolean())
+            {
+                state = Dump(game.Command("pad a")); // a full-screen advertisement takes the pad until A closes it
+                Assert.False(state.GetProperty("ads").GetProperty("overlayVisible").GetBoolean());
+                continue;
+            }
+
             var board = Board(state);
             var tray = Tray(state);
             var choice = tray.SelectMany(p => Anchors(board, p.Cells).Select(a => (Piece: p, Anchor: a))).FirstOrDefault();
@@ -47,7 +54,7 @@ public sealed class WindowGamepadTests : IDisposable
             int presses = 0;
             do
             {
-                Assert.True(presses++ < 3, $"move {moves}: the shoulder never took the piece in key slot {choice.Piece.KeySlot}");
+                Assert.True(presses++ < 3, $"move {moves}: the shoulder never took the piece in key slot {choice.Piece.KeySlot}: {state.GetProperty("tray")}");
                 state = Dump(game.Command("pad rightshoulder"));
             }
             while (CarriedSlot(state, tray) != choice.Piece.KeySlot);
@@ -66,14 +73,14 @@ public sealed class WindowGamepadTests : IDisposable
             var placed = Board(state);
             Assert.All(choice.Piece.Cells, c => Assert.True(placed[choice.Anchor.X + c.X, choice.Anchor.Y + c.Y] || Cleared(placed, choice.Anchor.X + c.X, choice.Anchor.Y + c.Y),
                 $"move {moves}: not placed at {choice.Anchor}"));
-            state = Dump(game.Command("frames 2"));
+            state = Dump(game.Command("frames 3"));
             moves++;
         }
 
         Assert.True(moves > 3);
-        Dump(game.Command("frames 40"));
-        state = Dump(game.Command("pad start"));
-        state = Dump(game.Command("frames 3"));
+        Dump(game.Command("wait 1"));
+        Dump(game.Command("pad start"));
+        state = Dump(game.Command("wait 0.25"));
         Assert.False(state.GetProperty("gameOver").GetBoolean());
         Assert.All(state.GetProperty("board").EnumerateArray(), r => Assert.Equal("..........", r.GetString()));
 
