@@ -115,6 +115,9 @@ public sealed class RecordedGameTests : IDisposable
     private static string Comparable(JsonElement dump, bool whole)
     {
         var node = JsonNode.Parse(dump.GetRawText())!.AsObject();
+
+        // The statistics read the data folder's history of games, which a replay's throw-away copy starts without.
+        node.Remove("stats");
         if (!whole)
         {
             foreach (string key in new[] { "frame", "time", "log", "sounds", "effects" })
