@@ -66,6 +66,9 @@ public sealed unsafe partial class WindowHost : IDisposable
     /// <summary>Key transitions not yet handed to a client.</summary>
     public KeyQueue Keys { get; } = new();
 
+    /// <summary>The gamepads plugged in, whose buttons wait here for a client; started after the first frame.</summary>
+    public Gamepads Gamepads { get; } = new();
+
     public FrameStats Stats { get; } = new();
 
     /// <summary>Times the pixel size really changed after opening (each one rebuilt the frame target).</summary>
@@ -175,6 +178,10 @@ public sealed unsafe partial class WindowHost : IDisposable
         {
             Keys.DrainTo(keys);
         }
+        if (client is IPadSink pads)
+        {
+            Gamepads.DrainTo(pads);
+        }
         client.Frame(delta, PixelWidth, PixelHeight);
         bool drawing = DrawAndPresent(client.Drawer, out long drawn);
         long presented = Stopwatch.GetTimestamp();
@@ -185,6 +192,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         if (!_iconSet)
         {
             _iconSet = true;
+            Gamepads.Start(); // the pads already plugged in arrive as events from here on
             if (_options.Icon is { } icon)
             {
                 WindowIcon.Set(_window, icon, _log);
@@ -248,11 +256,14 @@ public sealed unsafe partial class WindowHost : IDisposable
         return drawing;
     }
 
-    public void ToggleFullscreen()
-    {
-        bool fullscreen = (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
-        SDL_SetWindowFullscreen(_window, !fullscreen);
-    }
+    public void ToggleFullscreen() => SetFullscreen(!IsFullscreen);
+
+    public bool IsFullscreen => (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+
+    public void SetFullscreen(bool on) => SDL_SetWindowFullscreen(_window, on);
+
+    /// <summary>Closes the window as its close button would, at the end of this turn of the loop.</summary>
+    public void Close() => _quit = true;
 
     /// <summary>Asks the window for a new logical size (scripts' "resize"); the size event follows.</summary>
     public void RequestSize(int width, int height)
@@ -306,6 +317,7 @@ public sealed unsafe partial class WindowHost : IDisposable
 
     public void Dispose()
     {
+        Gamepads.Dispose();
         ReleasePresentation();
         if (_sdlUp)
         {

@@ -205,6 +205,13 @@ public class GameScript : Component
     /// <summary>Applies the theme to the scene: background, grid, theme button icon, world labels, score labels.</summary>
     private void UpdateColor() => _look.ApplyToScene(changeColorButton);
 
+    /// <summary>Applies a theme switched from a card at once: the card keeps the presses this frame driver waits for.</summary>
+    public void ApplyThemeNow()
+    {
+        UpdateColor();
+        SetColor.WillChangeColor = false;
+    }
+
     /// <summary>Opens the game-over panel and fills in the final score and the best-score line.</summary>
     private void GameOver()
     {

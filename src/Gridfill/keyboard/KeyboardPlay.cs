@@ -24,7 +24,16 @@ public sealed class KeyboardPlay : Component
     private Vector2 _pressedAt;
     private (int X, int Y) _anchor;
     private int _width, _height;
+    private int _keySlot;
     private CarriedPiece? _carried;
+
+    /// <summary>
+    /// How long the game-over card shows before a key restarts: the key that dropped the last piece, held or
+    /// repeating, must not run straight through it.
+    /// </summary>
+    public const double RestartKeyDelay = 0.5;
+
+    private double? _overSince;
 
     /// <summary>True while a piece pressed by a key is still carried (or about to be).</summary>
     public bool IsCarrying => _piece is not null;
@@ -34,6 +43,15 @@ public sealed class KeyboardPlay : Component
         var engine = Engine.Current;
         _carried ??= CarriedPiece.Of(engine);
         var pointer = engine.Pointer;
+        if (!DetectPossibleMoves.IsGameOver)
+        {
+            _overSince = null;
+        }
+        else
+        {
+            _overSince ??= engine.Clock.Time;
+        }
+
         if (_piece is not null && _steps.Count == 0 && pointer.PendingEvents == 0 && (!pointer.IsHeld || _piece.IsDestroyed))
         {
             // Let go by the mouse, or placed: the keys carry nothing any more.
@@ -49,13 +67,42 @@ public sealed class KeyboardPlay : Component
 
     private void HandleKey(Engine engine)
     {
-        if (engine.Keyboard.Taken is not { Transition: not KeyTransition.Up } taken)
+        if (engine.Keyboard.Taken is { Transition: not KeyTransition.Up } taken)
+        {
+            Press(engine, taken.Key, taken.Transition == KeyTransition.Repeat);
+        }
+    }
+
+    /// <summary>Does what a press (or an auto-repeat) of <paramref name="key"/> does; the gamepad plays through here too.</summary>
+    public void Press(Key key, bool repeat) => Press(Engine.Current, key, repeat);
+
+    /// <summary>
+    /// Takes the tray piece beside the one carried, the next to the right for +1 or to the left for -1, round the
+    /// tray's end, putting the carried one back first; carrying none, the piece at the far end: the left one for +1.
+    /// </summary>
+    public void TakeBeside(int direction)
+    {
+        var engine = Engine.Current;
+        if (AdOverlayVisible(engine))
         {
             return;
         }
 
-        var key = taken.Key;
-        bool repeat = taken.Transition == KeyTransition.Repeat;
+        int slots = PlaceCommand.SlotX.Count;
+        int from = _piece is not null ? _keySlot : direction > 0 ? 0 : slots + 1;
+        for (int i = 1; i <= slots; i++)
+        {
+            int keySlot = ((((from - 1) + (direction * i)) % slots) + slots) % slots + 1;
+            if (PlaceCommand.PieceInSlot(engine, PlaceSlotOfKey(keySlot)) is not null)
+            {
+                Take(engine, keySlot);
+                return;
+            }
+        }
+    }
+
+    private void Press(Engine engine, Key key, bool repeat)
+    {
         if (AdOverlayVisible(engine))
         {
             if (!repeat && key is Key.Enter or Key.Space or Key.Escape)
@@ -89,7 +136,7 @@ public sealed class KeyboardPlay : Component
                     _steps.Enqueue(PointerStep.Release);
                     _piece = null;
                 }
-                else if (key == Key.Enter)
+                else if (key == Key.Enter && RestartKeyReady(engine))
                 {
                     ClickButton(engine, "RestartButton");
                 }
@@ -98,7 +145,7 @@ public sealed class KeyboardPlay : Component
             case Key.Escape when !repeat && _piece is not null:
                 PutBack();
                 break;
-            case Key.R when !repeat:
+            case Key.R when !repeat && RestartKeyReady(engine):
                 ClickButton(engine, "RestartButton");
                 break;
             case Key.T when !repeat:
@@ -136,6 +183,7 @@ public sealed class KeyboardPlay : Component
         _anchor = StartAnchor(kind);
         var plan = PlaceCommand.Plan(engine, slot, _anchor.X, _anchor.Y);
         _piece = piece;
+        _keySlot = keySlot;
         _pressedAt = plan.From;
         _width = kind.Width;
         _height = kind.Height;
@@ -290,6 +338,10 @@ public sealed class KeyboardPlay : Component
 
         return best;
     }
+
+    /// <summary>A key press restarts only once the game-over card has been up for <see cref="RestartKeyDelay"/>.</summary>
+    private bool RestartKeyReady(Engine engine) =>
+        _overSince is { } since && engine.Clock.Time - since + FrameClock.Slack >= RestartKeyDelay;
 
     private static bool AdOverlayVisible(Engine engine) =>
         Advertising.Of(engine) is TestModeAdvertisingService { OverlayVisible: true };
