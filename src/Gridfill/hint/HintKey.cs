@@ -8,7 +8,7 @@ namespace Gridfill.Presentation;
 /// new game hides it too. A suggestion only: nothing is placed.
 /// </summary>
 [FrameOrder(950)]
-public sealed class HintKey : Component
+public sealed class HintKey : GameComponent
 {
     private CarriedPiece? _carried;
 
@@ -19,14 +19,14 @@ public sealed class HintKey : Component
             return;
         }
 
-        var state = PresentationState.Current;
-        state.Hint = state.Hint is null && (_carried ??= CarriedPiece.Of(Scene.Engine)).Piece is null && !DetectPossibleMoves.IsGameOver
-            ? Find(Engine.Current)
+        var state = Game.Presentation;
+        state.Hint = state.Hint is null && (_carried ??= CarriedPiece.Of(Scene.Engine)).Piece is null && !Game.Moves.IsGameOver
+            ? Find(Scene.Engine)
             : null;
     }
 
     /// <summary>The hint for the game as it stands: the search over the tray's pieces in their slots.</summary>
-    public static HintMove? Find(Engine engine)
+    private HintMove? Find(Engine engine)
     {
         int slots = PlaceCommand.SlotX.Count;
         var pieces = new SceneObject?[slots];
@@ -40,7 +40,7 @@ public sealed class HintKey : Component
             }
         }
 
-        var board = GameGrid.Occupancy().Bits;
+        var board = Game.Grid.Occupancy().Bits;
         if (HintSearch.Find(board, kinds) is not { } move)
         {
             return null;
