@@ -14,7 +14,7 @@ public sealed class HintKey : GameComponent
 
     protected override void OnFrame()
     {
-        if (!Keyboard.WentDown(Key.H) && !Engine.Current.Gamepad.WentDown(PadButton.X))
+        if (!Keyboard.WentDown(Key.H) && !Scene.Engine.Gamepad.WentDown(PadButton.X))
         {
             return;
         }

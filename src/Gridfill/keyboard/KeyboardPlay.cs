@@ -74,7 +74,7 @@ public sealed class KeyboardPlay : GameComponent
     }
 
     /// <summary>Does what a press (or an auto-repeat) of <paramref name="key"/> does; the gamepad plays through here too.</summary>
-    public void Press(Key key, bool repeat) => Press(Engine.Current, key, repeat);
+    public void Press(Key key, bool repeat) => Press(Scene.Engine, key, repeat);
 
     /// <summary>
     /// Takes the tray piece beside the one carried, the next to the right for +1 or to the left for -1, round the
@@ -82,7 +82,7 @@ public sealed class KeyboardPlay : GameComponent
     /// </summary>
     public void TakeBeside(int direction)
     {
-        var engine = Engine.Current;
+        var engine = Scene.Engine;
         if (AdOverlayVisible(engine))
         {
             return;
