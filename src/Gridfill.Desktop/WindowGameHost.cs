@@ -11,7 +11,7 @@ namespace Gridfill.Desktop;
 public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKeySink
 {
     /// <summary>A stall (a dragged window, a breakpoint) must not fast-forward the game's timers.</summary>
-    private const double MaxFrameSeconds = 0.1;
+    private const double MaxFrameSeconds = FrameClock.MaxFrameSeconds;
 
     /// <summary>
     /// The game's components keep working for a second of frame time after the last press or release (the score
@@ -25,6 +25,7 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     private double _lastInputTime = double.NegativeInfinity;
     private bool _changedLastFrame = true;
     private int _frames;
+    private int _fullScreenVersion;
 
     public WindowGameHost(WindowHost window, Engine engine, IFrameDrawer drawer, float nominalFrameTime)
     {
@@ -120,9 +121,25 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
         Engine.SetScreenSize(pixelWidth, pixelHeight);
         GameFaultException.RunFrame(Engine, _nextFrameSeconds ?? (float)Math.Clamp(deltaSeconds, 0, MaxFrameSeconds));
         _changedLastFrame = DrawState != before;
-        if (Engine.Keyboard.WentDown(Key.F11))
+        ApplyRequests();
+    }
+
+    /// <summary>Does what the game asked of the window this frame: full screen (F11 or its setting), closing (its quit key or menu item).</summary>
+    private void ApplyRequests()
+    {
+        var requests = WindowRequests.Of(Engine);
+        if (requests.FullScreenVersion != _fullScreenVersion)
         {
-            _window.ToggleFullscreen();
+            _fullScreenVersion = requests.FullScreenVersion;
+            if (requests.FullScreen is { } on && on != _window.IsFullscreen)
+            {
+                _window.SetFullscreen(on);
+            }
+        }
+
+        if (requests.QuitRequested)
+        {
+            _window.Close();
         }
     }
 

@@ -148,6 +148,7 @@ public sealed unsafe partial class WindowHost
             return false;
         }
         SDL_SetWindowMinimumSize(_window, WindowOptions.MinWidth, WindowOptions.MinHeight);
+        X11Clicks.Install(_window);
         ReadSize();
         reason = null;
         return true;

@@ -6,6 +6,9 @@ public sealed class FrameClock
     /// <summary>Frame times are sums of floats: a time within this of another counts as reached.</summary>
     public const double Slack = 1e-9;
 
+    /// <summary>The longest frame the window runs: a stall (a dragged window, a breakpoint) must not fast-forward the game's timers.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
     /// <summary>Seconds of frame time since the run started, including the current frame.</summary>
     public double Time { get; private set; }
 
@@ -14,6 +17,18 @@ public sealed class FrameClock
 
     /// <summary>Number of the current frame; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
+
+    /// <summary>Sets a clock that has not run a frame to where a recorded run's stood (a game resumed mid-run).</summary>
+    public void Restore(long frameCount, double time)
+    {
+        if (FrameCount != 0)
+        {
+            throw new InvalidOperationException("Only a clock that has run no frame can be restored.");
+        }
+
+        FrameCount = frameCount;
+        Time = time;
+    }
 
     internal void Advance(float deltaTime)
     {

@@ -8,8 +8,14 @@ internal enum SnapshotKind : byte
     /// <summary>A world object's mesh and text.</summary>
     World,
 
-    /// <summary>One of the overlay's shapes.</summary>
+    /// <summary>One of the overlay's squares.</summary>
     Square,
+
+    /// <summary>One of the overlay's texts.</summary>
+    OverlayText,
+
+    /// <summary>One of the overlay's badges, just behind the interface element it is anchored to.</summary>
+    Badge,
 
     /// <summary>An interface element's image and label.</summary>
     Interface,
@@ -75,10 +81,18 @@ internal struct SnapshotItem
     public SKRect Rect;
     public Image? Image;
 
-    public OverlaySquare Square;
+    /// <summary>Interface items: the element's place in the interface's order, for a backdrop behind it.</summary>
+    public int InterfaceIndex;
 
-    /// <summary>Sorts and matches items across frames: by object, world before interface; shapes by place.</summary>
-    public readonly long Key => Kind == SnapshotKind.Square ? -1 - Id : (Id << 1) | (Kind == SnapshotKind.Interface ? 1L : 0L);
+    // Overlay shapes: the one this item draws.
+    public OverlaySquare Square;
+    public OverlayText Text;
+    public OverlayBadge Badge;
+
+    public readonly bool IsOverlay => Kind is SnapshotKind.Square or SnapshotKind.OverlayText or SnapshotKind.Badge;
+
+    /// <summary>Sorts and matches items across frames: by object, world before interface; overlay shapes by place.</summary>
+    public readonly long Key => IsOverlay ? -1 - Id : (Id << 1) | (Kind == SnapshotKind.Interface ? 1L : 0L);
 }
 
 /// <summary>
@@ -98,12 +112,15 @@ internal sealed class FrameSnapshot
     public int[] Places = new int[512];
     public int KeyCount;
 
-    /// <summary>The overlay's shapes in the order the game added them, with their bounds, and their places in <see cref="Items"/>.</summary>
-    public readonly List<(OverlaySquare Square, SKRect Bounds)> Squares = [];
-    public int[] SquarePlaces = new int[32];
+    /// <summary>
+    /// The overlay's shapes as compared between frames: its squares, then its texts, in the order the game added
+    /// them, then its badges in the interface's order; with their bounds, and their places in <see cref="Items"/>.
+    /// </summary>
+    public readonly List<(OverlayShape Shape, SKRect Bounds)> Shapes = [];
+    public int[] ShapePlaces = new int[32];
 
     /// <summary>The place of the first overlay shape in drawing order; <see cref="Count"/> when there is none.</summary>
-    public int FirstSquare;
+    public int FirstShape;
 
     public int Width, Height;
     public SKColorF ClearColor;
@@ -138,7 +155,7 @@ internal sealed class FrameSnapshot
         Count = 0;
         InterfaceStart = 0;
         KeyCount = 0;
-        Squares.Clear();
+        Shapes.Clear();
         HasBackdrop = false;
         Engine = null;
         Scene = null;
@@ -154,20 +171,20 @@ internal sealed class FrameSnapshot
             Places = new int[Items.Length];
         }
 
-        if (SquarePlaces.Length < Squares.Count)
+        if (ShapePlaces.Length < Shapes.Count)
         {
-            SquarePlaces = new int[Math.Max(Squares.Count, SquarePlaces.Length * 2)];
+            ShapePlaces = new int[Math.Max(Shapes.Count, ShapePlaces.Length * 2)];
         }
 
         KeyCount = 0;
-        FirstSquare = Count;
+        FirstShape = Count;
         for (int i = 0; i < Count; i++)
         {
             ref readonly var item = ref Items[i];
-            if (item.Kind == SnapshotKind.Square)
+            if (item.IsOverlay)
             {
-                SquarePlaces[item.Id] = i;
-                FirstSquare = Math.Min(FirstSquare, i);
+                ShapePlaces[item.Id] = i;
+                FirstShape = Math.Min(FirstShape, i);
                 continue;
             }
 
@@ -178,3 +195,6 @@ internal sealed class FrameSnapshot
         Array.Sort(Keys, Places, 0, KeyCount);
     }
 }
+
+/// <summary>One overlay shape as compared between frames: a square, a text or a badge (the others default).</summary>
+internal readonly record struct OverlayShape(OverlaySquare Square, OverlayText Text, OverlayBadge Badge);

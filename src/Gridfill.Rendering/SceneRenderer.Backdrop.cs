@@ -11,7 +11,7 @@ public sealed partial class SceneRenderer
     private readonly SKPaint _upscale = new();
     private BackdropBuffers? _backdrop;
 
-    /// <summary>The last interface item whose blurred backdrop fills the whole canvas with square corners; -1 if none.</summary>
+    /// <summary>The place of the last interface item whose blurred backdrop fills the whole canvas with square corners; -1 if none.</summary>
     private static int CoveringBackdrop(FrameSnapshot snapshot)
     {
         int w = snapshot.Width, h = snapshot.Height;
@@ -23,7 +23,13 @@ public sealed partial class SceneRenderer
                 var r = item.Rect;
                 if (r.Left <= 0f && r.Top <= 0f && r.Right >= w && r.Bottom >= h)
                 {
-                    return i - snapshot.InterfaceStart;
+                    // Its badges are drawn just behind it, so they start with it.
+                    while (i > snapshot.InterfaceStart && snapshot.Items[i - 1].Kind == SnapshotKind.Badge)
+                    {
+                        i--;
+                    }
+
+                    return i;
                 }
             }
         }
@@ -107,9 +113,19 @@ public sealed partial class SceneRenderer
         low.Clear(snapshot.ClearColor);
         var shrink = SKMatrix.CreateScale(1f / BackdropBuffers.Reduction, 1f / BackdropBuffers.Reduction);
         DrawItems(low, snapshot, shrink, 0, snapshot.InterfaceStart, culling: false, default);
-        for (int j = 0; j < behind; j++)
+        for (int j = snapshot.InterfaceStart; j < snapshot.Count; j++)
         {
-            ref readonly var item = ref snapshot.Items[snapshot.InterfaceStart + j];
+            ref readonly var item = ref snapshot.Items[j];
+            if (item.Kind != SnapshotKind.Interface)
+            {
+                continue;
+            }
+
+            if (item.InterfaceIndex >= behind)
+            {
+                break;
+            }
+
             low.SetMatrix(shrink);
             if (item.Image is { } image)
             {

@@ -56,7 +56,7 @@ public sealed partial class SceneRenderer
     /// </summary>
     private int DrawCachedLayer(SKCanvas canvas, FrameSnapshot snapshot)
     {
-        int settled = Math.Min(snapshot.FirstSquare, _firstChange);
+        int settled = Math.Min(snapshot.FirstShape, _firstChange);
         for (int i = 0; i < SettledFrames; i++)
         {
             settled = Math.Min(settled, _recentChanges[i]);

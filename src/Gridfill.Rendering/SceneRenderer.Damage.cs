@@ -125,24 +125,28 @@ public sealed partial class SceneRenderer
         var now = _next;
         firstChange = now.Count;
 
-        // The overlay has no identities: the game rewrites it whole, so any difference redraws all of it.
-        bool squaresDiffer = now.Squares.Count != was.Squares.Count;
-        for (int i = 0; !squaresDiffer && i < now.Squares.Count; i++)
+        // The overlay has no identities: the game rewrites it whole, so its shapes are compared by position in
+        // the list. A shape equal to the one at its place last frame keeps its place in the drawing order too
+        // (its depth and its index are the same), so only the shapes that differ are damage, old and new.
+        // A badge is compared with its bounds, which follow the element it is anchored to.
+        int shapes = Math.Max(now.Shapes.Count, was.Shapes.Count);
+        for (int i = 0; i < shapes; i++)
         {
-            squaresDiffer = now.Squares[i] != was.Squares[i];
-        }
-
-        if (squaresDiffer)
-        {
-            for (int i = 0; i < was.Squares.Count; i++)
+            bool seen = i < now.Shapes.Count, committed = i < was.Shapes.Count;
+            if (seen && committed && now.Shapes[i] == was.Shapes[i])
             {
-                damage = Union(damage, was.Squares[i].Bounds);
+                continue;
             }
 
-            for (int i = 0; i < now.Squares.Count; i++)
+            if (seen)
             {
-                damage = Union(damage, now.Squares[i].Bounds);
-                firstChange = Math.Min(firstChange, now.SquarePlaces[i]);
+                damage = Union(damage, now.Shapes[i].Bounds);
+                firstChange = Math.Min(firstChange, now.ShapePlaces[i]);
+            }
+
+            if (committed)
+            {
+                damage = Union(damage, was.Shapes[i].Bounds);
             }
         }
 

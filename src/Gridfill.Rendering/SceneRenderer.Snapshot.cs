@@ -43,7 +43,7 @@ public sealed partial class SceneRenderer
             }
 
             snapshot.InterfaceStart = snapshot.Count;
-            CollectInterface(scene, snapshot, frame);
+            CollectInterface(scene, engine.Overlay, snapshot, frame);
         }
         finally
         {
@@ -68,19 +68,32 @@ public sealed partial class SceneRenderer
 
         // Indexed, not foreach: an enumerator through the read-only interface is an allocation every frame.
         var squares = overlay.Squares;
-        int squareCount = squares.Count;
-        if (_overlayOrder.Length < squareCount)
+        var texts = overlay.Texts;
+        if (_overlayOrder.Length < squares.Count + texts.Count)
         {
-            _overlayOrder = new OverlayEntry[Math.Max(squareCount, _overlayOrder.Length * 2)];
+            _overlayOrder = new OverlayEntry[Math.Max(squares.Count + texts.Count, _overlayOrder.Length * 2)];
         }
 
-        for (int i = 0; i < squareCount; i++)
+        int squareCount = 0;
+        for (int i = 0; i < squares.Count; i++)
         {
             var square = squares[i];
             var rect = worldMatrix.MapRect(SquareRect(square));
             float outline = square.Outline > 0 ? MathF.Abs(worldMatrix.MapVector(square.Outline, 0).X) + MathF.Abs(worldMatrix.MapVector(0, square.Outline).Y) : 0f;
-            snapshot.Squares.Add((square, Outset(rect, 1.5f + outline)));
-            _overlayOrder[i] = new OverlayEntry(i, square.Z);
+            _overlayOrder[squareCount++] = new OverlayEntry(square.Z, 0, i, snapshot.Shapes.Count);
+            snapshot.Shapes.Add((new OverlayShape(square, default, default), Outset(rect, 1.5f + outline)));
+        }
+
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var text = texts[i];
+            if (OverlayTextPlace(text, worldMatrix, frame, out var layout, out var place))
+            {
+                // The edge ring reaches a little past the letters.
+                var b = place.MapRect(LayoutBounds(layout, -layout.Width / 2f, layout.CapHeight / 2f));
+                _overlayOrder[squareCount++] = new OverlayEntry(text.Z, 1, i, snapshot.Shapes.Count);
+                snapshot.Shapes.Add((new OverlayShape(default, text, default), Outset(b, 1.5f + layout.PixelSize * 0.1f * text.Scale)));
+            }
         }
 
         _overlayOrder.AsSpan(0, squareCount).Sort();
@@ -94,7 +107,7 @@ public sealed partial class SceneRenderer
             ref readonly var entry = ref _world[i];
             while (nextSquare < squareCount && _overlayOrder[nextSquare].Z > entry.Z)
             {
-                AddSquare(snapshot, _overlayOrder[nextSquare++].Index);
+                AddShape(snapshot, _overlayOrder[nextSquare++], frame);
             }
 
             AddWorld(snapshot, entry, overlay, c0, cx, cy, frame);
@@ -102,16 +115,53 @@ public sealed partial class SceneRenderer
 
         while (nextSquare < squareCount)
         {
-            AddSquare(snapshot, _overlayOrder[nextSquare++].Index);
+            AddShape(snapshot, _overlayOrder[nextSquare++], frame);
         }
     }
 
-    private static void AddSquare(FrameSnapshot snapshot, int index)
+    private void AddShape(FrameSnapshot snapshot, in OverlayEntry entry, int frame)
     {
         ref var item = ref snapshot.Add();
-        item.Kind = SnapshotKind.Square;
-        item.Id = index;
-        (item.Square, item.Bounds) = snapshot.Squares[index];
+        item.Id = entry.Shape;
+        var (shape, bounds) = snapshot.Shapes[entry.Shape];
+        item.Bounds = bounds;
+        if (entry.Kind == 0)
+        {
+            item.Kind = SnapshotKind.Square;
+            item.Square = shape.Square;
+            return;
+        }
+
+        item.Kind = SnapshotKind.OverlayText;
+        item.Text = shape.Text;
+        OverlayTextPlace(shape.Text, snapshot.WorldMatrix, frame, out var layout, out item.TextPlacement);
+        item.Layout = layout;
+        item.TextX = -layout.Width / 2f;
+        item.TextBaseline = layout.CapHeight / 2f;
+        item.TextColor = shape.Text.Color;
+    }
+
+    /// <summary>An overlay text's shaped line and where it sits (centred on its point, scaled); false when it draws nothing.</summary>
+    private bool OverlayTextPlace(in OverlayText text, SKMatrix worldMatrix, int frame, out TextLayout layout, out SKMatrix place)
+    {
+        place = default;
+        float unitPixels = MathF.Sqrt(worldMatrix.SkewX * worldMatrix.SkewX + worldMatrix.ScaleY * worldMatrix.ScaleY);
+        layout = null!;
+        // Keyed by its string: the same word at the same size is one layout, whichever effect shows it.
+        if (!(text.Scale > 0f) || LayOut(text.Text, new TextStyle(text.Text, text.Size, true, TextAlignment.Center), unitPixels, frame, out _) is not { } shaped)
+        {
+            return false;
+        }
+
+        layout = shaped;
+        var at = worldMatrix.MapPoint(text.Centre.X, text.Centre.Y);
+        place = SKMatrix.CreateTranslation(at.X, at.Y);
+        if (text.Scale != 1f)
+        {
+            place = SKMatrix.Concat(place, SKMatrix.CreateScale(text.Scale, text.Scale));
+        }
+
+        return true;
     }
 
     /// <summary>The active objects that draw a mesh or a world text, in no order yet.</summary>
@@ -184,8 +234,10 @@ public sealed partial class SceneRenderer
                 var hash = new HashCode();
                 for (int slot = 0; slot < renderer.MaterialCount; slot++)
                 {
-                    var c = renderer.MaterialAt(slot) is { } material ? SkiaColors.Posed(material.Color, pose) : Color.Clear;
+                    var slotMaterial = renderer.MaterialAt(slot);
+                    var c = slotMaterial is { } material ? SkiaColors.Posed(material.Color, pose) : Color.Clear;
                     hash.Add(c);
+                    hash.Add(slotMaterial?.Mark);
                     if (slot == 0)
                     {
                         first = c;
@@ -246,7 +298,7 @@ public sealed partial class SceneRenderer
     /// The one layout of a line of text, for labels and world texts alike: <paramref name="unitPixels"/> pixels to
     /// the style's unit of size. Null when there is nothing to draw.
     /// </summary>
-    private TextLayout? LayOut(Component owner, in TextStyle style, float unitPixels, int frame, out float pixelSize)
+    private TextLayout? LayOut(object owner, in TextStyle style, float unitPixels, int frame, out float pixelSize)
     {
         pixelSize = style.FontSize * unitPixels;
         return string.IsNullOrEmpty(style.Text) || !(pixelSize > 0.5f)
@@ -254,7 +306,7 @@ public sealed partial class SceneRenderer
             : _texts.Get(owner, style.Text, style.Bold, pixelSize, frame);
     }
 
-    private void CollectInterface(Scene scene, FrameSnapshot snapshot, int frame)
+    private void CollectInterface(Scene scene, Overlay overlay, FrameSnapshot snapshot, int frame)
     {
         int w = snapshot.Width, h = snapshot.Height;
         float scale = snapshot.InterfaceScale;
@@ -265,8 +317,10 @@ public sealed partial class SceneRenderer
             var obj = element.Object;
             var r = element.Rect.ScreenRect(w, h);
             var rect = new SKRect(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+            AddBadges(snapshot, overlay, obj, rect);
             ref var item = ref snapshot.Add();
             item.Kind = SnapshotKind.Interface;
+            item.InterfaceIndex = i;
             item.Id = obj.Id;
             item.Object = obj;
             item.Rect = rect;
@@ -300,6 +354,39 @@ public sealed partial class SceneRenderer
                 item.Layout is null ? null : style.Text, textSize, item.Layout is null ? default : item.TextColor, style.Bold, style.Alignment,
                 shown is not null, shown?.Color ?? default, shown?.Sprite, shown?.CornerRadius ?? 0f, shown?.BackdropBlur ?? 0f, obj.Parent);
         }
+    }
+
+    /// <summary>The overlay's badges anchored to <paramref name="anchor"/>, drawn just behind it.</summary>
+    private static void AddBadges(FrameSnapshot snapshot, Overlay overlay, SceneObject anchor, SKRect anchorRect)
+    {
+        var badges = overlay.Badges;
+        float scale = snapshot.InterfaceScale;
+        for (int i = 0; i < badges.Count; i++)
+        {
+            var badge = badges[i];
+            if (!ReferenceEquals(badge.Anchor, anchor))
+            {
+                continue;
+            }
+
+            var rect = BadgeRect(badge, anchorRect, scale);
+            ref var item = ref snapshot.Add();
+            item.Kind = SnapshotKind.Badge;
+            item.Id = snapshot.Shapes.Count;
+            item.Badge = badge;
+            item.Rect = rect;
+            item.Bounds = Outset(rect, 1.5f + badge.Outline * scale);
+            snapshot.Shapes.Add((new OverlayShape(default, default, badge), item.Bounds));
+        }
+    }
+
+    /// <summary>A badge's square on the screen; drawing and its bounds both take it.</summary>
+    private static SKRect BadgeRect(in OverlayBadge badge, SKRect anchorRect, float scale)
+    {
+        float half = badge.Size * scale / 2f;
+        float cx = anchorRect.MidX + badge.Offset.X * scale;
+        float cy = anchorRect.MidY + badge.Offset.Y * scale;
+        return new SKRect(cx - half, cy - half, cx + half, cy + half);
     }
 
     /// <summary>How far a sprite's strokes reach past the rectangle: strokes are centred on a shape's outline, lines have round caps.</summary>
@@ -413,12 +500,19 @@ public sealed partial class SceneRenderer
             DrawOrder.CompareWorld(Z, SortOrder, Id, other.Z, other.SortOrder, other.Id);
     }
 
-    /// <summary>One overlay shape: far (larger z) first, then in the order the presentation added them.</summary>
-    private readonly record struct OverlayEntry(int Index, float Z) : IComparable<OverlayEntry>
+    /// <summary>One overlay shape (kind 0 a square, 1 a text): far (larger z) first, then squares, then in the order the presentation added them.</summary>
+    /// <param name="Shape">Its place in the snapshot's list of shapes.</param>
+    private readonly record struct OverlayEntry(float Z, int Kind, int Index, int Shape) : IComparable<OverlayEntry>
     {
         public int CompareTo(OverlayEntry other)
         {
             int c = other.Z.CompareTo(Z);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = Kind.CompareTo(other.Kind);
             return c != 0 ? c : Index.CompareTo(other.Index);
         }
     }

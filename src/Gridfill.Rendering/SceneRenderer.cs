@@ -126,7 +126,7 @@ public sealed partial class SceneRenderer : IDisposable
             // Under a backdrop that covers the whole canvas nothing drawn before it shows: it is drawn small,
             // for the backdrop, and not at full size as well.
             int covering = QuarterResolutionBackdrops ? CoveringBackdrop(snapshot) : -1;
-            int first = covering >= 0 ? snapshot.InterfaceStart + covering
+            int first = covering >= 0 ? covering
                 : compared && culling ? DrawCachedLayer(canvas, snapshot)
                 : 0;
             DrawItems(canvas, snapshot, baseMatrix, first, snapshot.Count, culling, cull);
@@ -187,6 +187,12 @@ public sealed partial class SceneRenderer : IDisposable
                     DrawOverlaySquare(canvas, SKMatrix.Concat(baseMatrix, snapshot.WorldMatrix), item.Square);
                     break;
 
+                case SnapshotKind.OverlayText:
+                    world = true;
+                    canvas.SetMatrix(SKMatrix.Concat(baseMatrix, item.TextPlacement));
+                    DrawOverlayText(canvas, item);
+                    break;
+
                 case SnapshotKind.World:
                     world = true;
                     if (item.Path is not null)
@@ -209,9 +215,15 @@ public sealed partial class SceneRenderer : IDisposable
                         world = false;
                     }
 
+                    if (item.Kind == SnapshotKind.Badge)
+                    {
+                        DrawBadge(canvas, item.Badge, item.Rect, snapshot.InterfaceScale);
+                        break;
+                    }
+
                     if (item.Image is { } image)
                     {
-                        DrawImage(canvas, snapshot, image, item.Rect, behind: i - snapshot.InterfaceStart);
+                        DrawImage(canvas, snapshot, image, item.Rect, behind: item.InterfaceIndex);
                     }
 
                     if (item.Layout is { } label)
@@ -224,21 +236,6 @@ public sealed partial class SceneRenderer : IDisposable
         }
 
         canvas.SetMatrix(baseMatrix);
-    }
-
-    private void DrawOverlaySquare(SKCanvas canvas, SKMatrix matrix, in OverlaySquare square)
-    {
-        canvas.SetMatrix(matrix);
-        var rect = SquareRect(square);
-        var paint = _fill;
-        if (square.Outline > 0)
-        {
-            paint = _stroke;
-            paint.StrokeWidth = square.Outline;
-        }
-
-        paint.ColorF = square.Color.ToSkia();
-        canvas.DrawRoundRect(rect, square.CornerRadius, square.CornerRadius, paint);
     }
 
     private void DrawMesh(SKCanvas canvas, SKMatrix matrix, in SnapshotItem item)
@@ -264,6 +261,11 @@ public sealed partial class SceneRenderer : IDisposable
             else
             {
                 canvas.DrawPath(item.Path, paint);
+            }
+
+            if (material.Mark is { } mark)
+            {
+                DrawMark(canvas, mark, item.RoundRect?.Rect ?? item.Path!.Bounds, new Color(1f, 1f, 1f, item.Opacity), item.Pose);
             }
         }
     }
@@ -309,63 +311,6 @@ public sealed partial class SceneRenderer : IDisposable
         else
         {
             canvas.DrawRect(rect, _fill);
-        }
-    }
-
-    private void DrawSprite(SKCanvas canvas, Sprite sprite, SKRect rect, Color tint)
-    {
-        var shapes = sprite.Shapes;
-        float unit = MathF.Min(rect.Width, rect.Height);
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            var shape = shapes[i];
-            var color = SkiaColors.Multiply(shape.Color, tint);
-            if (color.A <= 0f)
-            {
-                continue;
-            }
-
-            var b = shape.Bounds;
-            float x0 = rect.Left + b.X * rect.Width;
-            float y0 = rect.Top + b.Y * rect.Height;
-            float x1 = rect.Left + (b.X + b.Width) * rect.Width;
-            float y1 = rect.Top + (b.Y + b.Height) * rect.Height;
-            if (shape.Kind == SpriteShapeKind.Line)
-            {
-                _stroke.StrokeWidth = shape.StrokeWidth * unit;
-                _stroke.StrokeCap = SKStrokeCap.Round;
-                _stroke.ColorF = color.ToSkia();
-                canvas.DrawLine(x0, y0, x1, y1, _stroke);
-                continue;
-            }
-
-            var shapeRect = new SKRect(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
-            SKPaint paint;
-            if (shape.StrokeWidth > 0f)
-            {
-                paint = _stroke;
-                paint.StrokeWidth = shape.StrokeWidth * unit;
-                paint.StrokeCap = SKStrokeCap.Butt;
-            }
-            else
-            {
-                paint = _fill;
-            }
-
-            paint.ColorF = color.ToSkia();
-            switch (shape.Kind)
-            {
-                case SpriteShapeKind.Circle:
-                    canvas.DrawOval(shapeRect, paint);
-                    break;
-                case SpriteShapeKind.RoundedRectangle:
-                    float radius = MathF.Min(shape.CornerRadius * unit, MathF.Min(shapeRect.Width, shapeRect.Height) / 2f);
-                    canvas.DrawRoundRect(shapeRect, radius, radius, paint);
-                    break;
-                default:
-                    canvas.DrawRect(shapeRect, paint);
-                    break;
-            }
         }
     }
 

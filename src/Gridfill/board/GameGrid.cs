@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridfill.Platform;
+using Gridfill.Rules;
 
 namespace Gridfill;
 
@@ -31,43 +32,35 @@ public class GameGrid : Component
     /// <summary>Each coordinate to the nearest whole number, ties to the even one (0.5 to 0, 1.5 to 2, -0.5 to -0).</summary>
     public static Vector2 Vector2Round(Vector2 vec) => new(Round(vec.X), Round(vec.Y));
 
-    /// <summary>The rounding rule for one coordinate, computed the way the game always has.</summary>
-    public static float Round(float c)
+    /// <summary>The rounding rule for one coordinate.</summary>
+    public static float Round(float c) => Rounding.Round(c);
+
+    /// <summary>The board's occupancy by the emptiness rule, for the rules to answer on.</summary>
+    public static Bitboard Occupancy() => Occupancy(grid);
+
+    internal static Bitboard Occupancy(SceneObject?[,] board)
     {
-        double wide = c;
-        double w = Math.Truncate(wide);
-        double f = wide - w;
-        if (c >= 0)
+        UInt128 bits = 0;
+        for (int y = 0; y < Bitboard.Size; y++)
         {
-            if (f == 0.5)
+            for (int x = 0; x < Bitboard.Size; x++)
             {
-                return (float)(IsEven(w) ? w : w + 1);
+                if (!IsEmpty(board, x, y))
+                {
+                    bits |= Bitboard.Bit(x, y);
+                }
             }
-
-            float sum = c + 0.5f;
-            return MathF.Floor(sum);
         }
 
-        if (c < 0)
-        {
-            if (f == -0.5)
-            {
-                return (float)(IsEven(w) ? w : w - 1);
-            }
-
-            float difference = c - 0.5f;
-            return MathF.Ceiling(difference);
-        }
-
-        return c; // not a number
+        return new Bitboard(bits);
     }
 
     /// <summary>True when the truncated position (-0.7 counts as 0) is a board cell.</summary>
-    public static bool InsideBorder(Vector2 pos) => TryTruncate(pos, out _, out _);
+    public static bool InsideBorder(Vector2 pos) => Rounding.TryTruncate(pos.X, pos.Y, out _, out _);
 
     /// <summary>True when the cell at the truncated position holds a live block; false off the board.</summary>
     public static bool IsAGamePieceInsideGridAt(Vector2 v) =>
-        TryTruncate(v, out int tx, out int ty) && !IsEmpty(tx, ty);
+        Rounding.TryTruncate(v.X, v.Y, out int tx, out int ty) && !IsEmpty(tx, ty);
 
     /// <summary>Registers every child of <paramref name="component"/>'s object at the cell under it, forgetting its old cells.</summary>
     public static void UpdatePlayedPiecesOnGrid(Component component)
@@ -88,7 +81,7 @@ public class GameGrid : Component
         {
             var p = child.Position;
             // A child off the board has no cell to stand on; the game never puts one there.
-            if (TryTruncate(Vector2Round(new Vector2(p.X, p.Y)), out int cx, out int cy))
+            if (Rounding.TryTruncate(Round(p.X), Round(p.Y), out int cx, out int cy))
             {
                 grid[cx, cy] = child;
             }
@@ -97,38 +90,13 @@ public class GameGrid : Component
 
     // ---- line detection and clearing ------------------------------------------------------------
 
-    public static bool IsRowFilled(int y)
-    {
-        for (int x = 0; x < width; x++)
-        {
-            if (IsEmpty(x, y))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    public static bool IsCollumnFilled(int x)
-    {
-        for (int y = 0; y < height; y++)
-        {
-            if (IsEmpty(x, y))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    /// <summary>Records the full rows; nothing is removed yet, so a column crossing them is still found full.</summary>
+    /// <summary>Records the full rows, ascending; nothing is removed yet, so a column crossing them is still found full.</summary>
     public static void DeleteFilledRows()
     {
-        for (int y = 0; y < height; y++)
+        var full = Occupancy().CompletedLines();
+        for (int y = 0; y < Bitboard.Size; y++)
         {
-            if (IsRowFilled(y))
+            if (full.HasRow(y))
             {
                 canRowsBeCleared = true;
                 whatRowIsFilled.Add(y);
@@ -136,12 +104,13 @@ public class GameGrid : Component
         }
     }
 
-    /// <summary>Records the full columns.</summary>
+    /// <summary>Records the full columns, ascending.</summary>
     public static void DeleteFilledCollumns()
     {
-        for (int x = 0; x < width; x++)
+        var full = Occupancy().CompletedLines();
+        for (int x = 0; x < Bitboard.Size; x++)
         {
-            if (IsCollumnFilled(x))
+            if (full.HasColumn(x))
             {
                 canColsBeCleared = true;
                 whatColIsFilled.Add(x);
@@ -182,24 +151,6 @@ public class GameGrid : Component
 
         grid[x, y] = null;
     }
-
-    private static bool TryTruncate(Vector2 pos, out int tx, out int ty)
-    {
-        float x = MathF.Truncate(pos.X);
-        float y = MathF.Truncate(pos.Y);
-        // Written so that a coordinate that is not a number falls outside too.
-        if (x >= 0 && x < width && y >= 0 && y < height)
-        {
-            tx = (int)x;
-            ty = (int)y;
-            return true;
-        }
-
-        tx = ty = 0;
-        return false;
-    }
-
-    private static bool IsEven(double whole) => whole % 2 == 0;
 
     /// <summary>The board's class-level values in one engine, as they are on first use.</summary>
     internal sealed class ClassState

@@ -1,3 +1,5 @@
+using Gridfill.Rules;
+
 namespace Gridfill.Presentation;
 
 /// <summary>
@@ -15,53 +17,16 @@ public static class HintSearch
 {
     public const int Beam = 32;
 
-    private const int Size = 10;
-    private static readonly UInt128 Full = (UInt128.One << 100) - 1;
-    private static readonly UInt128[] s_rows = MakeLines(row: true);
-    private static readonly UInt128[] s_columns = MakeLines(row: false);
-    private static readonly UInt128 s_notLeftColumn = Full & ~s_columns[0];
-    private static readonly UInt128 s_notRightColumn = Full & ~s_columns[Size - 1];
-
-    // Every kind's mask at every anchor where it lies on the board (zero where it does not), by kind index.
-    private static readonly UInt128[][] s_masks = [.. PieceCatalogue.Kinds.Select(MasksOf)];
+    private const int Size = Bitboard.Size;
+    private static readonly UInt128 Full = Bitboard.AllCells;
+    private static readonly UInt128 s_notLeftColumn = Full & ~Shapes.Column(0);
+    private static readonly UInt128 s_notRightColumn = Full & ~Shapes.Column(Size - 1);
+    private static readonly PieceKind s_square3 = PieceCatalogue.Get("Block_O3");
+    private static readonly PieceKind s_bar5Across = PieceCatalogue.Get("Block_I5_90");
+    private static readonly PieceKind s_bar5Up = PieceCatalogue.Get("Block_I5_0");
 
     /// <summary>The first move of the best line of play: which of <paramref name="tray"/> to play, and where.</summary>
     public readonly record struct Move(int TrayIndex, int AnchorX, int AnchorY, int LinesCleared);
-
-    /// <summary>The board as bits, from an emptiness test.</summary>
-    public static UInt128 Board(Func<int, int, bool> occupied)
-    {
-        UInt128 board = 0;
-        for (int y = 0; y < Size; y++)
-        {
-            for (int x = 0; x < Size; x++)
-            {
-                if (occupied(x, y))
-                {
-                    board |= UInt128.One << ((y * Size) + x);
-                }
-            }
-        }
-
-        return board;
-    }
-
-    /// <summary>The mask of a kind with its anchor on (ax, ay), or null where a cell would leave the board.</summary>
-    public static UInt128? Mask(PieceKind kind, int ax, int ay)
-    {
-        if (ax < 0 || ay < 0 || ax + kind.Width > Size || ay + kind.Height > Size)
-        {
-            return null;
-        }
-
-        UInt128 mask = 0;
-        foreach (var c in kind.Cells)
-        {
-            mask |= UInt128.One << (((ay + c.Dy) * Size) + ax + c.Dx);
-        }
-
-        return mask;
-    }
 
     /// <summary>The best move, or null when no piece of the tray fits anywhere. Null entries of the tray are empty slots.</summary>
     public static Move? Find(UInt128 board, IReadOnlyList<PieceKind?> tray)
@@ -86,22 +51,17 @@ public static class HintSearch
                         continue;
                     }
 
-                    for (int ay = 0; ay + kind.Height <= Size; ay++)
+                    // Anchors in the order rows then columns, bottom-left first, the order ties are kept in.
+                    var now = new Bitboard(line.Board);
+                    for (var anchors = now.Anchors(kind); anchors != 0; anchors &= anchors - 1)
                     {
-                        for (int ax = 0; ax + kind.Width <= Size; ax++)
-                        {
-                            var mask = s_masks[kind.Index][(ay * Size) + ax];
-                            if ((mask & line.Board) != 0)
-                            {
-                                continue;
-                            }
-
-                            var after = Clear(line.Board | mask, out int lines);
-                            var first = line.First ?? new Move(i, ax, ay, lines);
-                            var candidate = new Line(after, line.Lines + lines, line.Left & ~(1 << i), first, 0);
-                            Keep(next, ref nextCount, candidate with { Score = Evaluate(candidate) });
-                            moved = true;
-                        }
+                        int a = (int)UInt128.TrailingZeroCount(anchors);
+                        int ax = a % Size, ay = a / Size;
+                        var after = now.With(Shapes.CellsAt(kind, ax, ay)!.Value).Clear(out int lines).Bits;
+                        var first = line.First ?? new Move(i, ax, ay, lines);
+                        var candidate = new Line(after, line.Lines + lines, line.Left & ~(1 << i), first, 0);
+                        Keep(next, ref nextCount, candidate with { Score = Evaluate(candidate) });
+                        moved = true;
                     }
                 }
 
@@ -190,29 +150,6 @@ public static class HintSearch
         return left;
     }
 
-    /// <summary>Removes every full row and column, found on the board as it stands, and counts them.</summary>
-    public static UInt128 Clear(UInt128 board, out int lines)
-    {
-        UInt128 cleared = 0;
-        lines = 0;
-        for (int k = 0; k < Size; k++)
-        {
-            if ((board & s_rows[k]) == s_rows[k])
-            {
-                cleared |= s_rows[k];
-                lines++;
-            }
-
-            if ((board & s_columns[k]) == s_columns[k])
-            {
-                cleared |= s_columns[k];
-                lines++;
-            }
-        }
-
-        return board & ~cleared;
-    }
-
     private static int Evaluate(in Line line)
     {
         var board = line.Board;
@@ -224,68 +161,15 @@ public static class HintSearch
         var horizontal = (board ^ (board >> 1)) & s_notRightColumn;
         var vertical = (board ^ (board >> Size)) & (Full >> Size);
         int edges = PopCount(horizontal) + PopCount(vertical);
-        int room = (HasRoom(board, 3, 3) ? 30 : 0) + (HasRoom(board, 5, 1) ? 12 : 0) + (HasRoom(board, 1, 5) ? 12 : 0);
+        // Room for the 3 x 3 square and the long bars.
+        var bits = new Bitboard(board);
+        int room = (bits.FitsAnywhere(s_square3) ? 30 : 0) + (bits.FitsAnywhere(s_bar5Across) ? 12 : 0) + (bits.FitsAnywhere(s_bar5Up) ? 12 : 0);
         return (line.Lines * 60) + (PopCount(empty) * 2) - (walledIn * 14) - edges + room;
-    }
-
-    /// <summary>Whether a w by h box of empty cells lies anywhere on the board.</summary>
-    private static bool HasRoom(UInt128 board, int w, int h)
-    {
-        UInt128 box = 0;
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < w; x++)
-            {
-                box |= UInt128.One << ((y * Size) + x);
-            }
-        }
-
-        for (int ay = 0; ay + h <= Size; ay++)
-        {
-            for (int ax = 0; ax + w <= Size; ax++)
-            {
-                if (((box << ((ay * Size) + ax)) & board) == 0)
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
-    }
-
-    private static UInt128[] MasksOf(PieceKind kind)
-    {
-        var masks = new UInt128[Size * Size];
-        for (int ay = 0; ay < Size; ay++)
-        {
-            for (int ax = 0; ax < Size; ax++)
-            {
-                masks[(ay * Size) + ax] = Mask(kind, ax, ay) ?? 0;
-            }
-        }
-
-        return masks;
     }
 
     private static int PopCount(UInt128 v) => (int)UInt128.PopCount(v);
 
     private static int PopCount(int v) => int.PopCount(v);
-
-    private static UInt128[] MakeLines(bool row)
-    {
-        var lines = new UInt128[Size];
-        for (int k = 0; k < Size; k++)
-        {
-            for (int j = 0; j < Size; j++)
-            {
-                int x = row ? j : k, y = row ? k : j;
-                lines[k] |= UInt128.One << ((y * Size) + x);
-            }
-        }
-
-        return lines;
-    }
 
     private readonly record struct Line(UInt128 Board, int Lines, int Left, Move? First, int Score);
 }

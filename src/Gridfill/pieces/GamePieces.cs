@@ -111,12 +111,7 @@ public class GamePieces : Component
     public static bool GetGameBlockTag(SceneObject child) => child.Tag == "GameBlock";
 
     /// <summary>The placement rule's board test: both coordinates rounded half to even land on the board, so [-0.5, 9.5) is inside.</summary>
-    public static bool InsideBorder(float x, float y)
-    {
-        float rx = GameGrid.Round(x);
-        float ry = GameGrid.Round(y);
-        return rx >= 0 && rx < GameGrid.width && ry >= 0 && ry < GameGrid.height;
-    }
+    public static bool InsideBorder(float x, float y) => Rules.Rounding.InsideRounded(x, y);
 
     /// <summary>
     /// The placement rule, once a frame. Records the first pressed piece; on the frame the pointer comes up,

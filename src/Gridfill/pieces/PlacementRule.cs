@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridfill.Platform;
+using Gridfill.Rules;
 
 namespace Gridfill;
 
@@ -49,11 +50,14 @@ public static class PlacementRule
         }
     }
 
-    /// <summary>Tests the blocks of <paramref name="tree"/> on the cells the snap would put them on.</summary>
+    /// <summary>
+    /// Tests the blocks of <paramref name="tree"/> on the cells the snap would put them on: outside when one
+    /// would leave the board, occupied when one would land on a block.
+    /// </summary>
     public static void Test(List<SceneObject> tree, List<Vector2> targets, out bool outside, out bool occupied)
     {
         outside = false;
-        occupied = false;
+        UInt128 cells = 0;
         for (int i = 0; i < tree.Count; i++)
         {
             if (!GamePieces.GetGameBlockTag(tree[i]))
@@ -62,16 +66,19 @@ public static class PlacementRule
             }
 
             var t = targets[i];
-            if (!GamePieces.InsideBorder(t.X, t.Y))
+            if (!Rounding.InsideRounded(t.X, t.Y))
             {
                 outside = true;
             }
 
-            if (GameGrid.IsAGamePieceInsideGridAt(t))
+            if (Rounding.TryTruncate(t.X, t.Y, out int x, out int y))
             {
-                occupied = true;
+                cells |= Bitboard.Bit(x, y);
             }
         }
+
+        // A piece resting in the tray has no block over the board: no need to read the board for it.
+        occupied = cells != 0 && !GameGrid.Occupancy().Fits(cells);
     }
 
     /// <summary>
@@ -113,46 +120,31 @@ public static class PlacementRule
             return;
         }
 
-        for (int y = 0; y < GameGrid.height; y++)
-        {
-            bool full = true;
-            for (int x = 0; x < GameGrid.width && full; x++)
-            {
-                full = !GameGrid.IsEmpty(x, y) || Contains(cells, x, y);
-            }
-
-            if (full)
-            {
-                rows.Add(y);
-            }
-        }
-
-        for (int x = 0; x < GameGrid.width; x++)
-        {
-            bool full = true;
-            for (int y = 0; y < GameGrid.height && full; y++)
-            {
-                full = !GameGrid.IsEmpty(x, y) || Contains(cells, x, y);
-            }
-
-            if (full)
-            {
-                columns.Add(x);
-            }
-        }
-    }
-
-    private static bool Contains(IReadOnlyList<Cell> cells, int x, int y)
-    {
+        UInt128 filled = 0;
         for (int i = 0; i < cells.Count; i++)
         {
-            if (cells[i].X == x && cells[i].Y == y)
+            if (Bitboard.OnBoard(cells[i].X, cells[i].Y))
             {
-                return true;
+                filled |= Bitboard.Bit(cells[i].X, cells[i].Y);
             }
         }
 
-        return false;
+        var full = GameGrid.Occupancy().CompletedLines(filled);
+        for (int k = 0; k < Bitboard.Size; k++)
+        {
+            if (full.HasRow(k))
+            {
+                rows.Add(k);
+            }
+        }
+
+        for (int k = 0; k < Bitboard.Size; k++)
+        {
+            if (full.HasColumn(k))
+            {
+                columns.Add(k);
+            }
+        }
     }
 
     public readonly record struct Cell(int X, int Y);

@@ -45,52 +45,110 @@ public readonly record struct ReplayEnd(long Frame, int Score, ReplayEnding Endi
 
 /// <summary>
 /// A replay file: a header, the recorded input as script lines, and an end line. Stored compressed (gzip);
-/// an uncompressed file is read the same, so one can be written or edited by hand. Everything in it is
-/// outside input: it is checked whole before anything runs, and it is never more than read.
+/// an uncompressed file is read the same, so one can be written or edited by hand (with either line ending).
+/// Everything in it is outside input: it is checked whole before anything runs, and it is never more than read.
 /// </summary>
+/// <remarks>
+/// Read as a stream, never whole: a file of any size costs a line's worth of memory to check, and what is kept
+/// for playing is the compressed file, whose lines are decoded again as they are played. The check refuses, before
+/// a frame runs, what no recording holds and what could keep a replay running on for nothing: a line longer
+/// than <see cref="MaxLineLength"/>, a tick that is not a frame the window could have run (above 0, at most
+/// <see cref="FrameClock.MaxFrameSeconds"/>), more than <see cref="MaxLinesPerFrame"/> lines in one frame, and
+/// a stretch of more than two checkpoints' worth of frames with no checkpoint.
+/// </remarks>
 public sealed class ReplayFile
 {
     /// <summary>The most a file may hold once uncompressed: far above any real game, far below harm.</summary>
     public const int MaxBytes = 64 * 1024 * 1024;
 
-    private ReplayFile(ReplayHeader header, IReadOnlyList<string> input, int firstInputLine, ReplayEnd end)
+    /// <summary>The longest line a recording may have; the recorder's are a few dozen characters.</summary>
+    public const int MaxLineLength = 4096;
+
+    /// <summary>The most lines between two ticks: far more events than a window queues in one frame.</summary>
+    public const int MaxLinesPerFrame = 10_000;
+
+    /// <summary>The most header lines (a header is a dozen lines and at most <see cref="ReplayHeader.MaxPreferences"/> preferences).</summary>
+    private const int MaxHeaderLines = 256;
+
+    /// <summary>
+    /// Frames allowed without a checkpoint: the recorder writes one every <see cref="ReplayRecorder.CheckEvery"/>,
+    /// but none on a frame that starts a new game, so one may be missing.
+    /// </summary>
+    public const int MaxFramesWithoutCheck = 2 * ReplayRecorder.CheckEvery;
+
+    private readonly byte[] _compressed;
+    private readonly int _lineCount;
+
+    private ReplayFile(ReplayHeader header, byte[] compressed, int firstInputLine, int lineCount, ReplayEnd? end)
     {
         Header = header;
-        Input = input;
+        _compressed = compressed;
         FirstInputLine = firstInputLine;
-        End = end;
+        _lineCount = lineCount;
+        End = end ?? default;
+        HasEnd = end is not null;
     }
 
     public ReplayHeader Header { get; }
 
-    /// <summary>The recorded input, one script line each.</summary>
-    public IReadOnlyList<string> Input { get; }
+    /// <summary>The recorded input, one script line each, decoded as it is enumerated.</summary>
+    public IEnumerable<string> Input => InputLines().Select(l => l.Line);
 
-    /// <summary>The file's line number of <see cref="Input"/>[0], for messages.</summary>
+    /// <summary>The file's line number of the first input line, for messages.</summary>
     public int FirstInputLine { get; }
 
     public ReplayEnd End { get; }
 
-    /// <summary>The whole input as the recorder wrote it, for a recording that goes on from this one.</summary>
+    /// <summary>False for the journal of a game still in progress, which has no end line.</summary>
+    public bool HasEnd { get; }
+
+    /// <summary>The input lines with their line numbers in the file, decoded as they are enumerated.</summary>
+    public IEnumerable<(string Line, int Number)> InputLines()
+    {
+        using var text = new GZipStream(new MemoryStream(_compressed, writable: false), CompressionMode.Decompress);
+        var lines = new LineScanner(text);
+        int number = 0;
+        var utf8 = new UTF8Encoding(false, false);
+        while (lines.Next(out var line))
+        {
+            number++;
+            if (number >= _lineCount)
+            {
+                yield break; // the end line
+            }
+
+            if (number >= FirstInputLine)
+            {
+                yield return (utf8.GetString(line), number);
+            }
+        }
+    }
+
+    /// <summary>The whole input as the recorder writes it (lines ending in a line feed), for a recording that goes on from this one.</summary>
     public byte[] InputBytes()
     {
-        var sb = new StringBuilder();
-        foreach (string line in Input)
+        var output = new MemoryStream();
+        foreach (var (line, _) in InputLines())
         {
-            sb.Append(line).Append('\n');
+            output.Write(Encoding.UTF8.GetBytes(line));
+            output.WriteByte((byte)'\n');
         }
 
-        return Encoding.UTF8.GetBytes(sb.ToString());
+        return output.ToArray();
     }
 
     /// <exception cref="ReplayFormatException">The file is missing, damaged, cut short, foreign or of another version.</exception>
     public static ReplayFile Read(string path)
     {
-        byte[] raw;
         try
         {
-            using var stream = SafeFile.OpenReadStream(path);
-            raw = ReadLimited(stream, MaxBytes);
+            using var stream = SafeFile.OpenReadStream(path, bufferSize: 0);
+            if (stream.Length > MaxBytes)
+            {
+                throw new ReplayFormatException($"is larger than {MaxBytes / (1024 * 1024)} MB ({stream.Length} bytes)");
+            }
+
+            return Parse(stream);
         }
         catch (NotRegularFileException e)
         {
@@ -108,72 +166,372 @@ public sealed class ReplayFile
         {
             throw new ReplayFormatException("could not be read: " + e.Message);
         }
-
-        return Parse(raw);
     }
 
-    public static ReplayFile Parse(byte[] raw)
+    /// <summary>
+    /// The journal of the game in progress: a header and the input so far, with no end line. A last line the
+    /// writer was cut off in (no line end) is dropped: a part of a number reads as another number.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">The journal cannot be read or is not one.</exception>
+    public static ReplayFile ReadJournal(string path)
     {
-        if (raw.Length >= 2 && raw[0] == 0x1F && raw[1] == 0x8B)
-        {
-            try
-            {
-                using var gzip = new GZipStream(new MemoryStream(raw), CompressionMode.Decompress);
-                raw = ReadLimited(gzip, MaxBytes);
-            }
-            catch (InvalidDataException)
-            {
-                throw new ReplayFormatException("is damaged (its compressed data does not decode)");
-            }
-            catch (EndOfStreamException)
-            {
-                throw new ReplayFormatException("is cut short");
-            }
-        }
-
-        string text;
         try
         {
-            text = new UTF8Encoding(false, true).GetString(raw);
+            using var stream = SafeFile.OpenReadStream(path, bufferSize: 0);
+            if (stream.Length > MaxBytes)
+            {
+                throw new ReplayFormatException($"is larger than {MaxBytes / (1024 * 1024)} MB ({stream.Length} bytes)");
+            }
+
+            var raw = new byte[stream.Length];
+            stream.ReadExactly(raw);
+            int whole = Array.LastIndexOf(raw, (byte)'\n') + 1;
+            return Parse(new MemoryStream(raw, 0, whole, writable: false), requireEnd: false);
         }
-        catch (DecoderFallbackException)
+        catch (NotRegularFileException e)
         {
-            throw new ReplayFormatException("is not a Gridfill replay (it is not text)");
+            throw new ReplayFormatException($"is {e.Found}, not a regular file");
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ReplayFormatException("was not found");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayFormatException("could not be read: " + e.Message);
+        }
+    }
+
+    public static ReplayFile Parse(byte[] raw) => Parse(new MemoryStream(raw, writable: false));
+
+    /// <summary>Checks the file in <paramref name="raw"/> as it streams by, keeping it compressed.</summary>
+    public static ReplayFile Parse(Stream raw) => Parse(raw, requireEnd: true);
+
+    private static ReplayFile Parse(Stream raw, bool requireEnd)
+    {
+        ArgumentNullException.ThrowIfNull(raw);
+        var head = new byte[2];
+        int got = 0, n;
+        while (got < 2 && (n = raw.Read(head, got, 2 - got)) > 0)
+        {
+            got += n;
         }
 
-        var lines = text.Split('\n');
-        if (lines[^1].Length == 0)
+        bool gzip = got == 2 && head[0] == 0x1F && head[1] == 0x8B;
+        var kept = new MemoryStream();
+        Stream text;
+        GZipStream? recompress = null;
+        var source = new PrefixedStream(head.AsMemory(0, got), raw);
+        if (gzip)
         {
-            lines = lines[..^1];
+            // The compressed bytes are kept as they come; playing decodes them again.
+            text = new GZipStream(new TeeStream(source, kept), CompressionMode.Decompress);
+        }
+        else
+        {
+            // Plain text is kept compressed, so a large hand-made file costs little to hold.
+            recompress = new GZipStream(kept, CompressionLevel.Fastest, leaveOpen: true);
+            text = new TeeStream(source, recompress);
         }
 
-        var header = ReplayHeader.Parse(lines, out int next);
+        try
+        {
+            var (header, first, count, end) = Check(new LineScanner(new LimitedStream(text, MaxBytes)), requireEnd);
+            recompress?.Dispose();
+            return new ReplayFile(header, kept.ToArray(), first, count, end);
+        }
+        catch (InvalidDataException)
+        {
+            throw new ReplayFormatException("is damaged (its compressed data does not decode)");
+        }
+        catch (EndOfStreamException)
+        {
+            throw new ReplayFormatException("is cut short");
+        }
+        finally
+        {
+            text.Dispose();
+            recompress?.Dispose();
+        }
+    }
+
+    private static (ReplayHeader Header, int FirstInputLine, int LineCount, ReplayEnd? End) Check(LineScanner lines, bool requireEnd)
+    {
+        var utf8 = new UTF8Encoding(false, true);
+        var headerLines = new List<string>();
+        ReplayHeader? header = null;
+        int first = 0, number = 0;
+        string? pending = null; // the last line seen: the end line, unless another follows
+        int linesThisFrame = 0;
+        long framesSinceCheck = 0;
+        while (lines.Next(out var bytes))
+        {
+            number++;
+            string line;
+            try
+            {
+                line = utf8.GetString(bytes);
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new ReplayFormatException(number == 1 ? "is not a Gridfill replay (it is not text)" : $"line {number}: is not text");
+            }
+
+            if (header is null)
+            {
+                if (number == 1 && !line.StartsWith(ReplayHeader.Magic + " ", StringComparison.Ordinal))
+                {
+                    throw new ReplayFormatException("is not a Gridfill replay");
+                }
+
+                headerLines.Add(line);
+                if (number == 1)
+                {
+                    // The version first, so a file of another format says so whatever follows.
+                    ReplayHeader.CheckFirstLine(line);
+                }
+                else if (line == "input")
+                {
+                    header = ReplayHeader.Parse(headerLines, out int next);
+                    first = next + 1;
+                }
+                else if (headerLines.Count > MaxHeaderLines)
+                {
+                    throw new ReplayFormatException($"line {number}: the header goes on past {MaxHeaderLines} lines");
+                }
+
+                continue;
+            }
+
+            if (pending is not null)
+            {
+                CheckInput(pending, number - 1, ref linesThisFrame, ref framesSinceCheck);
+            }
+
+            pending = line;
+        }
+
+        if (header is null)
+        {
+            // Says which header line is wrong, else that the file ends inside its header.
+            ReplayHeader.Parse(headerLines, out _);
+            throw new ReplayFormatException("ends inside its header");
+        }
+
+        if (!requireEnd)
+        {
+            // A journal: every line is input, and it stops wherever the game was last kept.
+            if (pending is not null)
+            {
+                CheckInput(pending, number, ref linesThisFrame, ref framesSinceCheck);
+            }
+
+            return (header, first, number + 1, null);
+        }
 
         // The end line is the last one, so a file cut anywhere short of it says so instead of playing on.
-        int last = lines.Length - 1;
-        if (last < next || !ReplayEnd.TryParse(lines[last], out var end))
+        if (pending is null || !ReplayEnd.TryParse(pending, out var end))
         {
             throw new ReplayFormatException("is cut short (it has no end line)");
         }
 
-        return new ReplayFile(header, lines[next..last], next + 1, end);
+        return (header, first, number, end);
     }
 
-    private static byte[] ReadLimited(Stream stream, int max)
+    /// <summary>The checks one input line must pass before anything plays.</summary>
+    private static void CheckInput(string line, int number, ref int linesThisFrame, ref long framesSinceCheck)
     {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        if (++linesThisFrame > MaxLinesPerFrame)
         {
-            if (buffer.Length + n > max)
+            throw new ReplayFormatException($"line {number}: over {MaxLinesPerFrame} lines in one frame");
+        }
+
+        int hash = line.IndexOf('#', StringComparison.Ordinal);
+        var words = (hash >= 0 ? line[..hash] : line).Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length == 0)
+        {
+            return;
+        }
+
+        switch (words[0])
+        {
+            case "tick":
+                if (words.Length != 2
+                    || !float.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)
+                    || !(seconds > 0) || seconds > FrameClock.MaxFrameSeconds)
+                {
+                    throw new ReplayFormatException(
+                        $"line {number}: a tick must be above 0 and at most {FrameClock.MaxFrameSeconds} s, not '{ReplayHeader.Shorten(string.Join(' ', words[1..]))}'");
+                }
+
+                AddFrames(1, number, ref linesThisFrame, ref framesSinceCheck);
+                break;
+            case "frames":
+                AddFrames(words.Length == 2 && long.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out long count) ? count : 1,
+                    number, ref linesThisFrame, ref framesSinceCheck);
+                break;
+            case "wait":
+                // Scripts wait at the headless host's 60 frames a second.
+                AddFrames(words.Length == 2 && float.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float wait) && wait > 0
+                    ? (long)Math.Min(Math.Ceiling(wait * 60.0), int.MaxValue) : 1,
+                    number, ref linesThisFrame, ref framesSinceCheck);
+                break;
+            case "check":
+                framesSinceCheck = 0;
+                break;
+        }
+    }
+
+    private static void AddFrames(long frames, int number, ref int linesThisFrame, ref long framesSinceCheck)
+    {
+        linesThisFrame = 0;
+        framesSinceCheck += frames;
+        if (framesSinceCheck > MaxFramesWithoutCheck)
+        {
+            throw new ReplayFormatException(
+                $"line {number}: no checkpoint in over {MaxFramesWithoutCheck} frames (a recording has one every {ReplayRecorder.CheckEvery})");
+        }
+    }
+
+    /// <summary>
+    /// Lines of a byte stream, split at line feeds, a carriage return before one dropped; a line longer than
+    /// <see cref="MaxLineLength"/> is refused as soon as it is, not gathered.
+    /// </summary>
+    private sealed class LineScanner(Stream stream)
+    {
+        private readonly byte[] _buffer = new byte[MaxLineLength + 2 + 16384];
+        private int _start;
+        private int _end;
+        private bool _done;
+        private int _number;
+
+        /// <summary>The next line; a last line without its line feed counts, an empty one after the last line feed does not.</summary>
+        public bool Next(out ReadOnlySpan<byte> line)
+        {
+            int scanFrom = _start;
+            while (true)
+            {
+                int lf = Array.IndexOf(_buffer, (byte)'\n', scanFrom, _end - scanFrom);
+                if (lf >= 0 && lf - _start <= MaxLineLength + 1)
+                {
+                    _number++;
+                    line = Trim(_buffer.AsSpan(_start, lf - _start));
+                    _start = lf + 1;
+                    return true;
+                }
+
+                if (_end - _start > MaxLineLength + 1)
+                {
+                    throw new ReplayFormatException($"line {_number + 1}: longer than {MaxLineLength} characters");
+                }
+
+                if (_done)
+                {
+                    line = default;
+                    if (_start == _end)
+                    {
+                        return false;
+                    }
+
+                    _number++;
+                    line = Trim(_buffer.AsSpan(_start, _end - _start));
+                    _start = _end;
+                    return true;
+                }
+
+                scanFrom = _end;
+                if (_start > 0)
+                {
+                    Array.Copy(_buffer, _start, _buffer, 0, _end - _start);
+                    scanFrom -= _start;
+                    _end -= _start;
+                    _start = 0;
+                }
+
+                int n = stream.Read(_buffer, _end, _buffer.Length - _end);
+                if (n <= 0)
+                {
+                    _done = true;
+                }
+                else
+                {
+                    _end += n;
+                }
+            }
+        }
+
+        private static ReadOnlySpan<byte> Trim(ReadOnlySpan<byte> line) =>
+            line.Length > 0 && line[^1] == (byte)'\r' ? line[..^1] : line;
+    }
+
+    /// <summary>Reads through <paramref name="inner"/>, refusing more than <paramref name="max"/> bytes.</summary>
+    private sealed class LimitedStream(Stream inner, long max) : ReadOnlyStream
+    {
+        private long _total;
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = inner.Read(buffer, offset, count);
+            _total += n;
+            if (_total > max)
             {
                 throw new ReplayFormatException($"is larger than {max / (1024 * 1024)} MB");
             }
 
-            buffer.Write(chunk, 0, n);
+            return n;
+        }
+    }
+
+    /// <summary>Two bytes already read, then the rest of the stream.</summary>
+    private sealed class PrefixedStream(ReadOnlyMemory<byte> prefix, Stream rest) : ReadOnlyStream
+    {
+        private ReadOnlyMemory<byte> _prefix = prefix;
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            if (_prefix.Length > 0)
+            {
+                int n = Math.Min(count, _prefix.Length);
+                _prefix.Span[..n].CopyTo(buffer.AsSpan(offset));
+                _prefix = _prefix[n..];
+                return n;
+            }
+
+            return rest.Read(buffer, offset, count);
+        }
+    }
+
+    /// <summary>Reads through <paramref name="inner"/>, copying what it reads to <paramref name="copy"/>.</summary>
+    private sealed class TeeStream(Stream inner, Stream copy) : ReadOnlyStream
+    {
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = inner.Read(buffer, offset, count);
+            copy.Write(buffer, offset, n);
+            return n;
+        }
+    }
+
+    private abstract class ReadOnlyStream : Stream
+    {
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override void Flush()
+        {
         }
 
-        return buffer.ToArray();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

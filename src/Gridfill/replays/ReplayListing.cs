@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Gridfill.Platform;
 
 namespace Gridfill.Replays;
 
@@ -48,7 +49,8 @@ public static partial class ReplayLibrary
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            // Never a plain open: a FIFO among the recordings would hang the list.
+            using var file = SafeFile.OpenReadStream(path);
             if (!file.CanSeek || file.Length > ReplayFile.MaxBytes)
             {
                 return null;

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Gridfill.Rules;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Board;
 
-[Trait("Tier", "Engine")]
+/// <summary>The rounding rule and the two bounds tests, with no game running.</summary>
+[Trait("Tier", "Rules")]
 public class RoundingAndBoundsTests
 {
     [Theory]
@@ -42,8 +44,7 @@ public class RoundingAndBoundsTests
     [InlineData(float.NaN, 3f, false)]
     public void Board_bounds_test_truncates(float x, float y, bool inside)
     {
-        // The board's size is class-level state, which lives in an engine.
-        using var host = BareScene.Host(_ => { });
+        Assert.Equal(inside, Rounding.TryTruncate(x, y, out _, out _));
         Assert.Equal(inside, GameGrid.InsideBorder(new Vector2(x, y)));
     }
 
@@ -59,10 +60,15 @@ public class RoundingAndBoundsTests
     [InlineData(3f, float.PositiveInfinity, false)]
     public void Placement_bounds_test_rounds(float x, float y, bool inside)
     {
-        using var host = BareScene.Host(_ => { });
+        Assert.Equal(inside, Rounding.InsideRounded(x, y));
         Assert.Equal(inside, GamePieces.InsideBorder(x, y));
     }
+}
 
+/// <summary>The grid's occupancy test reads its blocks by the emptiness rule.</summary>
+[Trait("Tier", "Engine")]
+public class OccupancyTests
+{
     [Theory]
     [InlineData(10f, 0f, false)]
     [InlineData(0f, -1f, false)]

@@ -8,58 +8,7 @@ namespace Gridfill.Tests.Moves;
 [Trait("Tier", "Engine")]
 public class MoveDetectorTests
 {
-    public static TheoryData<string, string[], string[]> Boards => new()
-    {
-        {
-            "empty board",
-            [],
-            [.. PieceCatalogue.Kinds.Select(k => k.Name)]
-        },
-        {
-            "only (9, 9) free",
-            ["(9,9)"],
-            ["Block_O1"]
-        },
-        {
-            "only (3, 4) and (4, 4) free",
-            ["(3,4)", "(4,4)"],
-            ["Block_O1", "Block_I2_90"]
-        },
-        {
-            "only the top of the last column free",
-            ["(9,5)", "(9,6)", "(9,7)", "(9,8)", "(9,9)"],
-            ["Block_O1", "Block_I2_0", "Block_I3_0", "Block_I4_0", "Block_I5_0"]
-        },
-        {
-            "a corner of three around an occupied anchor",
-            ["(8,9)", "(9,8)", "(9,9)"],
-            ["Block_O1", "Block_I2_0", "Block_I2_90", "Block_L2_180"]
-        },
-        {
-            "a free 3 by 3 in the corner",
-            ["(7,7)", "(8,7)", "(9,7)", "(7,8)", "(8,8)", "(9,8)", "(7,9)", "(8,9)", "(9,9)"],
-            [.. PieceCatalogue.Kinds.Where(k => k.Width <= 3 && k.Height <= 3).Select(k => k.Name)]
-        },
-    };
-
-    [Theory]
-    [MemberData(nameof(Boards))]
-    public void A_sweep_flags_exactly_the_kinds_that_fit(string board, string[] freeCells, string[] fits)
-    {
-        using var game = new GameHarness();
-        var free = freeCells.Select(Cell).ToHashSet();
-        if (free.Count > 0)
-        {
-            FillBoardExcept(free);
-        }
-
-        DetectPossibleMoves.SetBooleans();
-        DetectPossibleMoves.AnalyzeGrid();
-
-        var flagged = PieceCatalogue.Kinds.Where(DetectPossibleMoves.FlagOf).Select(k => k.Name);
-        Assert.True(fits.Order().SequenceEqual(flagged.Order()), $"{board}: flagged {string.Join(", ", flagged)}");
-    }
-
+    /// <summary>The component's sweep reads the grid by the emptiness rule: a destroyed block is no block.</summary>
     [Fact]
     public void The_sweep_agrees_with_trying_every_kind_at_every_anchor_on_random_boards()
     {
@@ -163,12 +112,6 @@ public class MoveDetectorTests
         Assert.False(DetectPossibleMoves.IsGameOver);
         Assert.False(DetectPossibleMoves.DidNewBlocksSpawn);
         Assert.DoesNotContain(PieceCatalogue.Kinds, DetectPossibleMoves.FlagOf);
-    }
-
-    private static (int, int) Cell(string text)
-    {
-        var parts = text.Trim('(', ')').Split(',');
-        return (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static void FillBoardExcept(ICollection<(int, int)> free)

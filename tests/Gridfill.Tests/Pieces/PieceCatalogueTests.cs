@@ -5,7 +5,8 @@ using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Pieces;
 
-[Trait("Tier", "Engine")]
+/// <summary>The catalogue's table on its own.</summary>
+[Trait("Tier", "Rules")]
 public class PieceCatalogueTests
 {
     [Theory]
@@ -55,6 +56,13 @@ public class PieceCatalogueTests
         Assert.Equal(new HashSet<(int, int)> { (9, 8), (8, 9), (9, 9) }, cells);
     }
 
+    internal static CellOffset[] Sorted(IEnumerable<CellOffset> cells) => [.. cells.OrderBy(c => c.Dx).ThenBy(c => c.Dy)];
+}
+
+/// <summary>The piece templates agree with the catalogue.</summary>
+[Trait("Tier", "Engine")]
+public class PieceTemplateTests
+{
     /// <summary>The templates, dealt at every rotation and grown to full size, cover their kind's cells one apart.</summary>
     [Fact]
     public void Every_template_at_every_rotation_covers_its_kinds_cells_and_its_pivot_stands_on_a_cell()
@@ -97,5 +105,5 @@ public class PieceCatalogueTests
     private static Material PieceMaterial(string template) =>
         Resources.LoadAllMaterials(PieceTemplates.MaterialFolder).Single(m => m.Name == template);
 
-    private static CellOffset[] Sorted(IEnumerable<CellOffset> cells) => [.. cells.OrderBy(c => c.Dx).ThenBy(c => c.Dy)];
+    private static CellOffset[] Sorted(IEnumerable<CellOffset> cells) => PieceCatalogueTests.Sorted(cells);
 }

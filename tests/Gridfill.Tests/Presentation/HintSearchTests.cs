@@ -1,4 +1,5 @@
 using Gridfill.Presentation;
+using Gridfill.Rules;
 
 namespace Gridfill.Tests.Presentation;
 
@@ -45,10 +46,10 @@ public sealed class HintSearchTests
             }
 
             var m = Assert.NotNull(hint);
-            var mask = HintSearch.Mask(tray[m.TrayIndex]!, m.AnchorX, m.AnchorY);
+            var mask = Shapes.CellsAt(tray[m.TrayIndex]!, m.AnchorX, m.AnchorY);
             Assert.NotNull(mask);
             Assert.Equal(UInt128.Zero, mask.Value & board);
-            HintSearch.Clear(board | mask.Value, out int lines);
+            new Bitboard(board | mask.Value).Clear(out int lines);
             Assert.Equal(lines, m.LinesCleared);
             int mostLines = moves.Max(mv => mv.Lines);
             if (mostLines > 0)
@@ -74,7 +75,7 @@ public sealed class HintSearchTests
 
         PieceKind?[] tray = [PieceCatalogue.Get("Block_O1"), PieceCatalogue.Get("Block_I3_90")];
         var m = Assert.NotNull(HintSearch.Find(board, tray));
-        var after = board | HintSearch.Mask(tray[m.TrayIndex]!, m.AnchorX, m.AnchorY)!.Value;
+        var after = board | Shapes.CellsAt(tray[m.TrayIndex]!, m.AnchorX, m.AnchorY)!.Value;
         var other = tray[1 - m.TrayIndex]!;
         Assert.Contains(AllMoves(after, [other]), _ => true);
     }
@@ -96,9 +97,9 @@ public sealed class HintSearchTests
             {
                 for (int x = 0; x < 10; x++)
                 {
-                    if (tray[i] is { } kind && HintSearch.Mask(kind, x, y) is { } mask && (mask & board) == 0)
+                    if (tray[i] is { } kind && Shapes.CellsAt(kind, x, y) is { } mask && (mask & board) == 0)
                     {
-                        HintSearch.Clear(board | mask, out int lines);
+                        new Bitboard(board | mask).Clear(out int lines);
                         yield return (i, x, y, lines);
                     }
                 }

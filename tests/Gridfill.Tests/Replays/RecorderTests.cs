@@ -25,7 +25,7 @@ public sealed class RecorderTests : IDisposable
     [InlineData(1f / 60f, 270.33334f, 799.99994f)]
     [InlineData(1f / 144f, 0.1f, -3.4028235E+38f)]
     [InlineData(float.Epsilon, 1e-7f, 16383.999f)]
-    [InlineData(0f, 0f, float.MaxValue)]
+    [InlineData(0.1f, 0f, float.MaxValue)]
     [InlineData(0.099999994f, -0.5f, 123456.79f)]
     public void Frame_lengths_and_pointer_positions_are_written_to_read_back_to_the_same_bits(float seconds, float x, float y)
     {
@@ -207,7 +207,7 @@ public sealed class RecorderTests : IDisposable
         else if (damage == "version")
         {
             var text = new StreamReader(new System.IO.Compression.GZipStream(File.OpenRead(file), System.IO.Compression.CompressionMode.Decompress)).ReadToEnd();
-            File.WriteAllText(file, text.Replace("gridfill replay 1", "gridfill replay 7", StringComparison.Ordinal));
+            File.WriteAllText(file, text.Replace("gridfill replay 2", "gridfill replay 7", StringComparison.Ordinal));
         }
 
         var errors = new StringWriter();

@@ -23,6 +23,35 @@ public sealed class ReplayFileTests
         Recorded = new DateTime(2026, 12, 24, 8, 1, 2, DateTimeKind.Utc),
     };
 
+    private static readonly GameSnapshot Resumed = new()
+    {
+        Frame = 4567,
+        Time = 76.12345678901234,
+        Draws = 99,
+        ShownBest = 40,
+        ShownTotal = 38,
+        Lines = 2,
+        Released = false,
+        Piece = "0f8e1c2a-1b2c-4d3e-8f9a-0123456789ab",
+        InterstitialRequests = 3,
+        Ads = new AdState(2, 81.5, true, true, 2),
+    };
+
+    [Fact]
+    public void A_game_begun_by_a_restart_reads_back_with_what_it_resumes_and_an_older_format_file_still_reads()
+    {
+        var resumed = Header with { Resume = Resumed };
+        var file = ReplayFile.Parse(ReplayLibrary.Compress(resumed, Encoding.UTF8.GetBytes(Input), new ReplayEnd(4600, 50, ReplayEnding.Over, 77)));
+        Assert.Equal(Resumed, file.Header.Resume);
+        Assert.Equal(Resumed with { Ads = null, Piece = null }, ReplayFile.Parse(ReplayLibrary.Compress(
+            Header with { Resume = Resumed with { Ads = null, Piece = null } }, [], new ReplayEnd(1, 0, ReplayEnding.Over, 1))).Header.Resume);
+
+        string old = (Header.Format() + Input + "end 1 0 over 0.5\n").Replace("replay 2", "replay 1", StringComparison.Ordinal);
+        var oldFile = ReplayFile.Parse(Encoding.UTF8.GetBytes(old));
+        Assert.Null(oldFile.Header.Resume);
+        Assert.Equal(3, oldFile.Header.Game);
+    }
+
     private const string Input = "tick 0.016666668\npointer down 270.5 800\nkeydown space\nresize 600 900\n";
 
     [Fact]
@@ -40,6 +69,19 @@ public sealed class ReplayFileTests
         Assert.Equal(Header.Format().Split('\n').Length, file.FirstInputLine);
     }
 
+    [Fact]
+    public void A_file_with_carriage_returns_reads_as_the_same_recording()
+    {
+        var end = new ReplayEnd(1, 0, ReplayEnding.Closed, 0.016666668f);
+        string text = Header.Format() + Input + end.Format();
+        var crlf = ReplayFile.Parse(Encoding.UTF8.GetBytes(text.Replace("\n", "\r\n", StringComparison.Ordinal)));
+
+        Assert.Equal(Header.Format(), crlf.Header.Format());
+        Assert.Equal(Input.TrimEnd('\n').Split('\n'), crlf.Input);
+        Assert.Equal(Input, Encoding.UTF8.GetString(crlf.InputBytes()));
+        Assert.Equal(end, crlf.End);
+    }
+
     public static TheoryData<string, byte[]> BadFiles()
     {
         // Long enough that half its compressed bytes end inside the input.
@@ -54,7 +96,7 @@ public sealed class ReplayFileTests
             { "is not a Gridfill replay", [] },
             { "is not a Gridfill replay", Text("frames 10\nplace 1 0 0\n") },
             { "is not a Gridfill replay (it is not text)", [0x67, 0x72, 0xFF, 0xFE, 0x00] },
-            { "was recorded by another version of Gridfill (replay format 2; this one plays format 1)", Text(plain.Replace("replay 1", "replay 2", StringComparison.Ordinal)) },
+            { "was recorded by another version of Gridfill (replay format 3; this one plays format 2)", Text(plain.Replace("replay 2", "replay 3", StringComparison.Ordinal)) },
             { "is cut short (it has no end line)", Text(plain[..plain.IndexOf("end ", StringComparison.Ordinal)]) },
             { "is cut short (it has no end line)", good[..(good.Length / 2)] },
             { "is damaged (its compressed data does not decode)", damaged },
@@ -63,7 +105,24 @@ public sealed class ReplayFileTests
             { "line 3: expected size W H", Text(plain.Replace("size 1080 1920", "size 0 1920", StringComparison.Ordinal)) },
             { "line 10: unknown header line 'script'", Text(plain.Replace("game 3\n", "game 3\nscript /etc/passwd\n", StringComparison.Ordinal)) },
             { "line 10: the header lacks its seed, size or game", Text(plain.Replace("seed -12345\n", "", StringComparison.Ordinal)) },
+            { "line 10: unknown header line 'resume'", Text(plain.Replace("replay 2", "replay 1", StringComparison.Ordinal).Replace("game 3\n", "game 3\n" + Resumed.Format(), StringComparison.Ordinal)) },
+            { "line 10: expected resume KEY=VALUE ... as this version writes it", Text(plain.Replace("game 3\n", "game 3\n" + Resumed.Format().Replace(" lines=2", "", StringComparison.Ordinal), StringComparison.Ordinal)) },
+            { "line 10: expected resume KEY=VALUE ... as this version writes it", Text(plain.Replace("game 3\n", "game 3\n" + Resumed.Format().Replace("draws=99", "draws=99999999999", StringComparison.Ordinal), StringComparison.Ordinal)) },
+            { "line 10: expected resume KEY=VALUE ... as this version writes it", Text(plain.Replace("game 3\n", "game 3\n" + Resumed.Format().Replace("piece=", "piece=../", StringComparison.Ordinal), StringComparison.Ordinal)) },
+
+            // What could keep a replay running on for nothing is refused before a frame runs, naming what it found.
+            { "line 12: a tick must be above 0 and at most 0.1 s, not '0'", Text(Header.Format() + "tick 0\n" + "end 1 0 over 0\n") },
+            { "line 12: a tick must be above 0 and at most 0.1 s, not '-0.01'", Text(Header.Format() + "tick -0.01\n" + "end 1 0 over 0\n") },
+            { "line 12: a tick must be above 0 and at most 0.1 s, not '0.5'", Text(Header.Format() + "tick 0.5\n" + "end 1 0 over 0.5\n") },
+            { "line 12: a tick must be above 0 and at most 0.1 s, not 'NaN'", Text(Header.Format() + "tick NaN\n" + "end 1 0 over 0\n") },
+            { "line 1212: no checkpoint in over 1200 frames (a recording has one every 600)", Text(Header.Format() + Ticks(1201) + "end 1201 0 over 20\n") },
+            { "line 1214: no checkpoint in over 1200 frames (a recording has one every 600)", Text(Header.Format() + "frames 1200\n" + "check 1 0 0\n" + Ticks(1199) + "frames 1\n" + "tick 0.01\n" + "end 1 0 over 0\n") },
+            { "line 10012: over 10000 lines in one frame", Text(Header.Format() + new string('\n', 10_001) + "end 0 0 over 0\n") },
+            { "line 13: longer than 4096 characters", Text(Header.Format() + "tick 0.01\n" + "pointer move 1 " + new string('9', 5000) + "\nend 0 0 over 0\n") },
+            { "is not a Gridfill replay", Text(new string('\n', 1_000_000)) },
         };
+
+        static string Ticks(int count) => string.Concat(Enumerable.Repeat("tick 0.016666668\n", count));
     }
 
     [Theory]
@@ -78,13 +137,15 @@ public sealed class ReplayFileTests
     [Fact]
     public void A_file_that_decompresses_beyond_the_limit_is_refused_without_reading_it_all()
     {
+        // Well-formed lines all the way, so only the size can refuse it.
+        byte[] block = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("tick 0.016666668\n", 600)) + "check 0 0 0\n");
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true))
         {
-            var zeros = new byte[1024 * 1024];
-            for (int i = 0; i <= ReplayFile.MaxBytes / zeros.Length; i++)
+            gzip.Write(Encoding.UTF8.GetBytes(Header.Format()));
+            for (long written = 0; written <= ReplayFile.MaxBytes; written += block.Length)
             {
-                gzip.Write(zeros);
+                gzip.Write(block);
             }
         }
 

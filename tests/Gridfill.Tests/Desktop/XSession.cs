@@ -1,0 +1,190 @@
+using System.Diagnostics;
+
+namespace Gridfill.Tests.Desktop;
+
+/// <summary>
+/// A private X server (Xvfb) on a display of its own, optionally with openbox managing its windows, for the tests
+/// that need the real window under a real window manager. Everything it starts ends with it.
+/// </summary>
+internal sealed class XSession : IDisposable
+{
+    private readonly List<Process> _processes = [];
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-x-" + Guid.NewGuid().ToString("N"));
+
+    private XSession(int display) => Display = ":" + display;
+
+    /// <summary>The value of DISPLAY for programs that should run on this server.</summary>
+    public string Display { get; }
+
+    /// <summary>Why the tools are missing, or null when Xvfb (and, if asked for, openbox and xdotool) are installed.</summary>
+    public static string? MissingTools(bool windowManager)
+    {
+        string[] tools = windowManager ? ["Xvfb", "openbox", "xdotool"] : ["Xvfb"];
+        var missing = tools.Where(t => !OnPath(t)).ToArray();
+        return missing.Length == 0 ? null : "needs " + string.Join(", ", missing) + " (apt-get install xvfb openbox xdotool)";
+    }
+
+    /// <summary>Starts Xvfb at <paramref name="width"/> x <paramref name="height"/>, then openbox if asked, and waits until each is ready.</summary>
+    public static XSession Start(bool windowManager, int width = 1280, int height = 1024, IReadOnlyList<string>? serverArgs = null)
+    {
+        Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), ".X11-unix"));
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            int display = 200 + Random.Shared.Next(3000);
+            if (File.Exists($"/tmp/.X11-unix/X{display}") || File.Exists($"/tmp/.X{display}-lock"))
+            {
+                continue;
+            }
+
+            var session = new XSession(display);
+            var args = new List<string> { session.Display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" };
+            args.AddRange(serverArgs ?? []);
+            var server = session.Launch("Xvfb", args);
+            if (!WaitFor(() => File.Exists($"/tmp/.X11-unix/X{display}") || server.HasExited, 10) || server.HasExited)
+            {
+                session.Dispose();
+                continue; // another server took the display first
+            }
+
+            if (windowManager)
+            {
+                Directory.CreateDirectory(session._dir);
+                string ready = Path.Combine(session._dir, "openbox-ready");
+                // openbox runs its startup command once it manages the screen, so windows mapped after it are framed.
+                session.Launch("openbox", ["--startup", $"touch {ready}"]);
+                if (!WaitFor(() => File.Exists(ready), 15))
+                {
+                    session.Dispose();
+                    throw new InvalidOperationException("openbox did not start");
+                }
+            }
+
+            return session;
+        }
+
+        throw new InvalidOperationException("no free X display");
+    }
+
+    /// <summary>Runs an X client (xdotool, xrdb ...) on this display to its end; returns its standard output.</summary>
+    public string Run(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["DISPLAY"] = Display;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"{program} {string.Join(' ', args)} did not finish");
+        }
+
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({process.ExitCode}): {stderr.Result}");
+        }
+
+        return stdout.Result;
+    }
+
+    /// <summary>The id of the one window whose title is exactly <paramref name="title"/>, once it is mapped.</summary>
+    public string WaitForWindow(string title)
+    {
+        string found = "";
+        WaitFor(() =>
+        {
+            try
+            {
+                found = Run("xdotool", "search", "--onlyvisible", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            }
+            catch (InvalidOperationException)
+            {
+                found = ""; // xdotool fails while nothing matches
+            }
+
+            return found.Length > 0;
+        }, 20);
+        return found.Length > 0 ? found : throw new InvalidOperationException($"no window titled {title}");
+    }
+
+    public static bool WaitFor(Func<bool> condition, double seconds)
+    {
+        var until = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (until.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return true;
+    }
+
+    private Process Launch(string program, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["DISPLAY"] = Display;
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        _processes.Add(process);
+        return process;
+    }
+
+    private static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, program)));
+
+    public void Dispose()
+    {
+        // The window manager first, then the server it talks to.
+        for (int i = _processes.Count - 1; i >= 0; i--)
+        {
+            var process = _processes[i];
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+
+            process.Dispose();
+        }
+
+        _processes.Clear();
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+}
+
+/// <summary>A fact that needs an X server of its own (and a window manager, if asked): skipped where the tools are not installed.</summary>
+internal sealed class XSessionFactAttribute : FactAttribute
+{
+    public XSessionFactAttribute(bool windowManager = false)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Skip = "X11 only";
+        }
+        else if (XSession.MissingTools(windowManager) is { } missing)
+        {
+            Skip = missing;
+        }
+    }
+}
