@@ -19,8 +19,8 @@ public sealed partial class SceneRenderer
     /// <summary>Beyond this share of the frame a region costs about what the whole does.</summary>
     private const float MostOfTheFrame = 0.5f;
 
-    private List<(OverlaySquare Square, SKRect Bounds)> _seenSquares = [];
-    private List<(OverlaySquare Square, SKRect Bounds)> _committedSquares = [];
+    private List<(OverlayDrawn Shape, SKRect Bounds)> _seenSquares = [];
+    private List<(OverlayDrawn Shape, SKRect Bounds)> _committedSquares = [];
     private DrawnItem[] _seen = new DrawnItem[256];
     private int _seenCount;
     private DrawnItem[] _committed = new DrawnItem[256];
@@ -32,6 +32,7 @@ public sealed partial class SceneRenderer
     private bool _committedBackdrop, _seenBackdrop;
     private bool _culling;
     private SKRect _cullClip;
+    private Overlay? _lookingAt;
 
     /// <summary>
     /// Compares <paramref name="engine"/>'s scene now with the last frame committed, at a pixel size; draws
@@ -179,6 +180,7 @@ public sealed partial class SceneRenderer
     /// <summary>Records every item's look and bounds as the scene stands, sorted by object.</summary>
     private void Look(Scene scene, Overlay overlay, int w, int h)
     {
+        _lookingAt = overlay;
         Array.Clear(_seen, 0, _seenCount);
         _seenCount = 0;
         _seenSquares.Clear();
@@ -206,6 +208,7 @@ public sealed partial class SceneRenderer
         finally
         {
             ClearBuffers();
+            _lookingAt = null;
         }
 
         _seen.AsSpan(0, _seenCount).Sort();
@@ -224,7 +227,19 @@ public sealed partial class SceneRenderer
             var square = squares[i];
             var rect = worldMatrix.MapRect(SquareRect(square));
             float outline = square.Outline > 0 ? MathF.Abs(worldMatrix.MapVector(square.Outline, 0).X) + MathF.Abs(worldMatrix.MapVector(0, square.Outline).Y) : 0f;
-            _seenSquares.Add((square, Outset(rect, 1.5f + outline)));
+            _seenSquares.Add((new OverlayDrawn(square, default, default), Outset(rect, 1.5f + outline)));
+        }
+
+        var texts = overlay.Texts;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var text = texts[i];
+            if (OverlayTextPlace(text, worldMatrix, frame, out var layout, out var place))
+            {
+                // The edge ring reaches a little past the letters.
+                var b = place.MapRect(LayoutBounds(layout, -layout.Width / 2f, layout.CapHeight / 2f));
+                _seenSquares.Add((new OverlayDrawn(default, text, default), Outset(b, 1.5f + layout.PixelSize * 0.1f * text.Scale)));
+            }
         }
 
         CollectWorld(scene);
@@ -254,8 +269,10 @@ public sealed partial class SceneRenderer
                     var hash = new HashCode();
                     for (int slot = 0; slot < renderer.MaterialCount; slot++)
                     {
-                        var c = renderer.MaterialAt(slot) is { } material ? SkiaColors.Posed(material.Color, pose) : Color.Clear;
+                        var slotMaterial = renderer.MaterialAt(slot);
+                        var c = slotMaterial is { } material ? SkiaColors.Posed(material.Color, pose) : Color.Clear;
                         hash.Add(c);
+                        hash.Add(slotMaterial?.Mark);
                         if (slot == 0)
                         {
                             first = c;
@@ -366,6 +383,26 @@ public sealed partial class SceneRenderer
 
             Add(new DrawnItem(obj.Id, 1, bounds, new ItemLook(
                 default, rect, 0f, item.Rect.Layer, 0, fill, ink, 0, text, size, radius, blur, flags, sprite ?? obj.Parent)));
+            LookAtBadges(obj, rect, scale);
+        }
+    }
+
+    /// <summary>The overlay's badges behind one interface element, as <see cref="DrawBadges"/> draws them.</summary>
+    private void LookAtBadges(SceneObject anchor, SKRect anchorRect, float scale)
+    {
+        var badges = _lookingAt?.Badges;
+        if (badges is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < badges.Count; i++)
+        {
+            var badge = badges[i];
+            if (ReferenceEquals(badge.Anchor, anchor))
+            {
+                _seenSquares.Add((new OverlayDrawn(default, default, badge), Outset(BadgeRect(badge, anchorRect, scale), 1.5f + badge.Outline * scale)));
+            }
         }
     }
 
@@ -405,23 +442,27 @@ public sealed partial class SceneRenderer
     {
         var damage = SKRect.Empty;
 
-        // The overlay has no identities: the game rewrites it whole, so any difference redraws all of it.
-        bool squaresDiffer = _seenSquares.Count != _committedSquares.Count;
-        for (int i = 0; !squaresDiffer && i < _seenSquares.Count; i++)
+        // The overlay has no identities: the game rewrites it whole, so its shapes are compared by position in
+        // the list. A shape equal to the one at its place last frame keeps its place in the drawing order too
+        // (its depth and its index are the same), so only the shapes that differ are damage, old and new.
+        // A badge is compared with its bounds, which follow the element it is anchored to.
+        int shapes = Math.Max(_seenSquares.Count, _committedSquares.Count);
+        for (int i = 0; i < shapes; i++)
         {
-            squaresDiffer = _seenSquares[i] != _committedSquares[i];
-        }
-
-        if (squaresDiffer)
-        {
-            foreach (var (_, bounds) in _committedSquares)
+            bool seen = i < _seenSquares.Count, committed = i < _committedSquares.Count;
+            if (seen && committed && _seenSquares[i] == _committedSquares[i])
             {
-                damage = Union(damage, bounds);
+                continue;
             }
 
-            foreach (var (_, bounds) in _seenSquares)
+            if (seen)
             {
-                damage = Union(damage, bounds);
+                damage = Union(damage, _seenSquares[i].Bounds);
+            }
+
+            if (committed)
+            {
+                damage = Union(damage, _committedSquares[i].Bounds);
             }
         }
 
@@ -459,6 +500,9 @@ public sealed partial class SceneRenderer
     private static SKRect Union(SKRect a, SKRect b) =>
         IsNothing(a) ? b : IsNothing(b) ? a
             : new SKRect(MathF.Min(a.Left, b.Left), MathF.Min(a.Top, b.Top), MathF.Max(a.Right, b.Right), MathF.Max(a.Bottom, b.Bottom));
+
+    /// <summary>One overlay shape as compared between frames: a square, a text or a badge (the others default).</summary>
+    private readonly record struct OverlayDrawn(OverlaySquare Square, OverlayText Text, OverlayBadge Badge);
 
     /// <summary>Everything an item's pixels depend on, besides the items around it.</summary>
     /// <param name="Radius">A corner radius; for world items, the opacity the overlay fades them to.</param>

@@ -199,9 +199,9 @@ public sealed partial class SceneRenderer : IDisposable
             var obj = item.Object;
 
             // Overlay shapes farther than this item go first; at equal depth the overlay is drawn on top.
-            while (nextOverlay < overlayCount && _overlayItems[nextOverlay].Square.Z > item.Z)
+            while (nextOverlay < overlayCount && _overlayItems[nextOverlay].Z > item.Z)
             {
-                DrawOverlaySquare(canvas, baseMatrix, worldMatrix, _overlayItems[nextOverlay++].Square);
+                DrawOverlayItem(canvas, baseMatrix, worldMatrix, _overlayItems[nextOverlay++]);
             }
 
             if (IsCulled(obj, 0))
@@ -226,29 +226,52 @@ public sealed partial class SceneRenderer : IDisposable
 
         while (nextOverlay < overlayCount)
         {
-            DrawOverlaySquare(canvas, baseMatrix, worldMatrix, _overlayItems[nextOverlay++].Square);
+            DrawOverlayItem(canvas, baseMatrix, worldMatrix, _overlayItems[nextOverlay++]);
         }
 
         canvas.SetMatrix(baseMatrix);
     }
 
-    /// <summary>The overlay's shapes, far first (then in the order they were added), into a buffer kept between frames.</summary>
+    /// <summary>The overlay's world shapes, far first (squares before texts, then in the order they were added), into a buffer kept between frames.</summary>
     private int CollectOverlay()
     {
-        var squares = _overlay?.Squares;
-        int count = squares?.Count ?? 0;
+        if (_overlay is not { } overlay)
+        {
+            return 0;
+        }
+
+        var squares = overlay.Squares;
+        var texts = overlay.Texts;
+        int count = squares.Count + texts.Count;
         if (_overlayItems.Length < count)
         {
             _overlayItems = new OverlayItem[Math.Max(count, _overlayItems.Length * 2)];
         }
 
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < squares.Count; i++)
         {
-            _overlayItems[i] = new OverlayItem(i, squares![i]);
+            _overlayItems[i] = new OverlayItem(squares[i].Z, 0, i);
+        }
+
+        for (int i = 0; i < texts.Count; i++)
+        {
+            _overlayItems[squares.Count + i] = new OverlayItem(texts[i].Z, 1, i);
         }
 
         _overlayItems.AsSpan(0, count).Sort();
         return count;
+    }
+
+    private void DrawOverlayItem(SKCanvas canvas, SKMatrix baseMatrix, SKMatrix worldMatrix, in OverlayItem item)
+    {
+        if (item.Kind == 0)
+        {
+            DrawOverlaySquare(canvas, baseMatrix, worldMatrix, _overlay!.Squares[item.Index]);
+        }
+        else
+        {
+            DrawOverlayText(canvas, baseMatrix, worldMatrix, _overlay!.Texts[item.Index], _frame);
+        }
     }
 
     private void DrawOverlaySquare(SKCanvas canvas, SKMatrix baseMatrix, SKMatrix worldMatrix, in OverlaySquare square)
@@ -264,6 +287,71 @@ public sealed partial class SceneRenderer : IDisposable
 
         paint.ColorF = square.Color.ToSkia();
         canvas.DrawRoundRect(rect, square.CornerRadius, square.CornerRadius, paint);
+        if (square.Mark is { } mark)
+        {
+            DrawMark(canvas, mark, rect, new Color(1f, 1f, 1f, square.Color.A), AnimationPose.Identity);
+        }
+    }
+
+    private void DrawOverlayText(SKCanvas canvas, SKMatrix baseMatrix, SKMatrix worldMatrix, in OverlayText text, int frame)
+    {
+        if (!OverlayTextPlace(text, worldMatrix, frame, out var layout, out var place))
+        {
+            return;
+        }
+
+        canvas.SetMatrix(SKMatrix.Concat(baseMatrix, place));
+        float x = -layout.Width / 2f;
+        float baseline = layout.CapHeight / 2f;
+        if (text.Edge.A > 0f && layout.Blob is { } blob)
+        {
+            // A ring of the edge colour under the letters, so the text reads over blocks of any colour.
+            _stroke.StrokeWidth = layout.PixelSize * 0.16f;
+            _stroke.StrokeJoin = SKStrokeJoin.Round;
+            _stroke.ColorF = text.Edge.ToSkia();
+            canvas.DrawText(blob, x, baseline, _stroke);
+            _stroke.StrokeJoin = SKStrokeJoin.Miter;
+        }
+
+        DrawLayout(canvas, layout, x, baseline, text.Color);
+    }
+
+    /// <summary>An overlay text's shaped line and where it sits (centred on its point, scaled); drawing and the changed-region bounds both take it.</summary>
+    private bool OverlayTextPlace(in OverlayText text, SKMatrix worldMatrix, int frame, out TextLayout layout, out SKMatrix place)
+    {
+        layout = null!;
+        place = default;
+        float unitPixels = MathF.Sqrt(worldMatrix.SkewX * worldMatrix.SkewX + worldMatrix.ScaleY * worldMatrix.ScaleY);
+        float pixelSize = text.Size * unitPixels;
+        if (!(pixelSize > 0.5f) || !(text.Scale > 0f) || string.IsNullOrEmpty(text.Text))
+        {
+            return false;
+        }
+
+        layout = _texts.Get(text.Text, text.Text, bold: true, pixelSize, frame);
+        var at = worldMatrix.MapPoint(text.Centre.X, text.Centre.Y);
+        place = SKMatrix.CreateTranslation(at.X, at.Y);
+        if (text.Scale != 1f)
+        {
+            place = SKMatrix.Concat(place, SKMatrix.CreateScale(text.Scale, text.Scale));
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Draws a material's or square's mark inside <paramref name="rect"/>, given in world-like units whose y grows
+    /// upwards: the sprite's unit square is turned the right way up onto it, in the middle 56% of the rect.
+    /// </summary>
+    private void DrawMark(SKCanvas canvas, Sprite mark, SKRect rect, Color tint, in AnimationPose pose)
+    {
+        float inset = 0.22f;
+        float w = rect.Width * (1f - 2f * inset);
+        float h = rect.Height * (1f - 2f * inset);
+        canvas.Save();
+        canvas.Concat(SKMatrix.CreateScaleTranslation(w, -h, rect.Left + rect.Width * inset, rect.Bottom - rect.Height * inset));
+        DrawSprite(canvas, mark, new SKRect(0f, 0f, 1f, 1f), tint, pose);
+        canvas.Restore();
     }
 
     /// <summary>An overlay square's outline in world units; drawing and the changed-region bounds both take it.</summary>
@@ -365,6 +453,12 @@ public sealed partial class SceneRenderer : IDisposable
             {
                 canvas.DrawPath(path, paint);
             }
+
+            if (material.Mark is { } mark)
+            {
+                DrawMark(canvas, mark, roundRect?.Rect ?? path.Bounds, new Color(1f, 1f, 1f, opacity), pose);
+                paint.ColorF = color.ToSkia();
+            }
         }
     }
 
@@ -446,6 +540,7 @@ public sealed partial class SceneRenderer : IDisposable
 
             var r = item.Rect.ScreenRect(w, h);
             var rect = new SKRect(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+            DrawBadges(canvas, obj, rect, scale);
             if (obj.GetComponent<Image>() is { Enabled: true } image)
             {
                 DrawImage(canvas, image, rect, scale, behind: i);
@@ -456,6 +551,46 @@ public sealed partial class SceneRenderer : IDisposable
                 DrawLabel(canvas, label, rect, scale);
             }
         }
+    }
+
+    /// <summary>The overlay's badges anchored to <paramref name="anchor"/>, drawn just behind it.</summary>
+    private void DrawBadges(SKCanvas canvas, SceneObject anchor, SKRect anchorRect, float scale)
+    {
+        var badges = _overlay?.Badges;
+        if (badges is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < badges.Count; i++)
+        {
+            var badge = badges[i];
+            if (!ReferenceEquals(badge.Anchor, anchor))
+            {
+                continue;
+            }
+
+            var rect = BadgeRect(badge, anchorRect, scale);
+            var paint = _fill;
+            if (badge.Outline > 0f)
+            {
+                paint = _stroke;
+                paint.StrokeWidth = badge.Outline * scale;
+            }
+
+            paint.ColorF = badge.Color.ToSkia();
+            float radius = MathF.Min(badge.CornerRadius * scale, rect.Width / 2f);
+            canvas.DrawRoundRect(rect, radius, radius, paint);
+        }
+    }
+
+    /// <summary>A badge's square on the screen; drawing and the changed-region bounds both take it.</summary>
+    private static SKRect BadgeRect(in OverlayBadge badge, SKRect anchorRect, float scale)
+    {
+        float half = badge.Size * scale / 2f;
+        float cx = anchorRect.MidX + badge.Offset.X * scale;
+        float cy = anchorRect.MidY + badge.Offset.Y * scale;
+        return new SKRect(cx - half, cy - half, cx + half, cy + half);
     }
 
     /// <summary>The last interface item whose blurred backdrop fills the whole canvas with square corners; -1 if none.</summary>
@@ -634,14 +769,17 @@ public sealed partial class SceneRenderer : IDisposable
         canvas.Restore();
     }
 
-    private void DrawSprite(SKCanvas canvas, Sprite sprite, SKRect rect, Color tint)
+    private void DrawSprite(SKCanvas canvas, Sprite sprite, SKRect rect, Color tint) =>
+        DrawSprite(canvas, sprite, rect, tint, AnimationPose.Identity);
+
+    private void DrawSprite(SKCanvas canvas, Sprite sprite, SKRect rect, Color tint, in AnimationPose pose)
     {
         var shapes = sprite.Shapes;
         float unit = MathF.Min(rect.Width, rect.Height);
         for (int i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
-            var color = SkiaColors.Multiply(shape.Color, tint);
+            var color = SkiaColors.Posed(SkiaColors.Multiply(shape.Color, tint), pose);
             if (color.A <= 0f)
             {
                 continue;
@@ -801,12 +939,18 @@ public sealed partial class SceneRenderer : IDisposable
             DrawOrder.CompareWorld(Z, SortOrder, Id, other.Z, other.SortOrder, other.Id);
     }
 
-    /// <summary>One overlay shape: far (larger z) first, then in the order the presentation added them.</summary>
-    private readonly record struct OverlayItem(int Index, OverlaySquare Square) : IComparable<OverlayItem>
+    /// <summary>One overlay shape (kind 0 a square, 1 a text): far (larger z) first, then squares, then in the order the presentation added them.</summary>
+    private readonly record struct OverlayItem(float Z, int Kind, int Index) : IComparable<OverlayItem>
     {
         public int CompareTo(OverlayItem other)
         {
-            int c = other.Square.Z.CompareTo(Square.Z);
+            int c = other.Z.CompareTo(Z);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = Kind.CompareTo(other.Kind);
             return c != 0 ? c : Index.CompareTo(other.Index);
         }
     }

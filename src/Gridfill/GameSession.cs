@@ -22,6 +22,7 @@ public sealed class GameSession
     internal bool WillChangeColor;
     internal AdManager? AdManager;
     internal Score? ScoreKeeper;
+    internal ThemeLook? ThemeLook;
     internal int InterstitialRequests;
     internal WindowManager? WindowManager;
 

@@ -16,6 +16,8 @@ public static class PresentationContent
         presentation.AddComponent<HintKey>();
         presentation.AddComponent<PlacementPreview>();
         presentation.AddComponent<SoundCues>();
+        presentation.AddComponent<MoveEffects>();
+        presentation.AddComponent<PieceColours>();
         KeyHelp.Build(scene, presentation);
 
         // Beside the theme button, in the top bar.

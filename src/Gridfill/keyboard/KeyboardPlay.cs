@@ -26,6 +26,14 @@ public sealed class KeyboardPlay : Component
     private int _width, _height;
     private CarriedPiece? _carried;
 
+    /// <summary>
+    /// How long the game-over card shows before a key restarts: the key that dropped the last piece, held or
+    /// repeating, must not run straight through it.
+    /// </summary>
+    public const double RestartKeyDelay = 0.5;
+
+    private double? _overSince;
+
     /// <summary>True while a piece pressed by a key is still carried (or about to be).</summary>
     public bool IsCarrying => _piece is not null;
 
@@ -34,6 +42,15 @@ public sealed class KeyboardPlay : Component
         var engine = Engine.Current;
         _carried ??= CarriedPiece.Of(engine);
         var pointer = engine.Pointer;
+        if (!DetectPossibleMoves.IsGameOver)
+        {
+            _overSince = null;
+        }
+        else
+        {
+            _overSince ??= engine.Clock.Time;
+        }
+
         if (_piece is not null && _steps.Count == 0 && pointer.PendingEvents == 0 && (!pointer.IsHeld || _piece.IsDestroyed))
         {
             // Let go by the mouse, or placed: the keys carry nothing any more.
@@ -89,7 +106,7 @@ public sealed class KeyboardPlay : Component
                     _steps.Enqueue(PointerStep.Release);
                     _piece = null;
                 }
-                else if (key == Key.Enter)
+                else if (key == Key.Enter && RestartKeyReady(engine))
                 {
                     ClickButton(engine, "RestartButton");
                 }
@@ -98,7 +115,7 @@ public sealed class KeyboardPlay : Component
             case Key.Escape when !repeat && _piece is not null:
                 PutBack();
                 break;
-            case Key.R when !repeat:
+            case Key.R when !repeat && RestartKeyReady(engine):
                 ClickButton(engine, "RestartButton");
                 break;
             case Key.T when !repeat:
@@ -290,6 +307,10 @@ public sealed class KeyboardPlay : Component
 
         return best;
     }
+
+    /// <summary>A key press restarts only once the game-over card has been up for <see cref="RestartKeyDelay"/>.</summary>
+    private bool RestartKeyReady(Engine engine) =>
+        _overSince is { } since && engine.Clock.Time - since + FrameClock.Slack >= RestartKeyDelay;
 
     private static bool AdOverlayVisible(Engine engine) =>
         Advertising.Of(engine) is TestModeAdvertisingService { OverlayVisible: true };

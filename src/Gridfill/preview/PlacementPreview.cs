@@ -6,7 +6,7 @@ namespace Gridfill.Presentation;
 /// <summary>
 /// While a tray piece is carried, shows where a release now would put it: a ghost of the piece on the cells
 /// the placement rule itself would fill (nothing where the release would be refused), and the rows and columns
-/// that placement would clear highlighted in the piece's colour. The carried piece is drawn see-through over
+/// that placement would clear highlighted in the piece's colour, each highlighted cell ringed light and dark. The carried piece is drawn see-through over
 /// the board so its own ghost shows under it. Drawing only: it runs after the drag step and changes nothing
 /// the rules see.
 /// </summary>
@@ -22,6 +22,7 @@ public sealed class PlacementPreview : Component
     private const float LineAlpha = 0.9f;
 
     private static readonly Color White = new(1, 1, 1, 1);
+    private static readonly Color DarkRim = new(0.06f, 0.06f, 0.1f, 0.7f);
 
     // The hint's lines, apart from the preview's: the dump's preview stays what a release would do.
     private readonly List<int> _hintRows = [];
@@ -116,7 +117,9 @@ public sealed class PlacementPreview : Component
         float size = Content.PieceTemplates.BlockSize;
         float radius = Content.PieceTemplates.BlockCornerRadius;
 
-        // The lines that would clear: every cell in them takes the piece's colour, placed blocks included.
+        // The lines that would clear: every cell in them takes the piece's colour, placed blocks included, and
+        // the rims below, so the change shows in lightness too, where the line already has the piece's colour
+        // or where a colour-blind player sees the two colours as one.
         for (int r = 0; r < rows.Count; r++)
         {
             int y = rows[r];
@@ -138,6 +141,28 @@ public sealed class PlacementPreview : Component
             }
         }
 
+        for (int r = 0; r < rows.Count; r++)
+        {
+            for (int x = 0; x < GameGrid.width; x++)
+            {
+                if (!columns.Contains(x) && !Contains(cells, x, rows[r]))
+                {
+                    Rims(overlay, x, rows[r]);
+                }
+            }
+        }
+
+        for (int c = 0; c < columns.Count; c++)
+        {
+            for (int y = 0; y < GameGrid.height; y++)
+            {
+                if (!Contains(cells, columns[c], y))
+                {
+                    Rims(overlay, columns[c], y);
+                }
+            }
+        }
+
         for (int i = 0; i < cells.Count; i++)
         {
             var cell = cells[i];
@@ -147,8 +172,33 @@ public sealed class PlacementPreview : Component
                 overlay.Add(new OverlaySquare(new Vector2(cell.X, cell.Y), size, radius, color.WithAlpha(GhostAlpha), GhostZ));
             }
 
-            // A light rim in front of everything marks each ghost cell, also where the carried piece lies over it.
-            overlay.Add(new OverlaySquare(new Vector2(cell.X, cell.Y), size - 0.1f, radius, White.WithAlpha(0.8f), GhostZ, Outline: 0.06f));
+            // Each ghost cell is ringed too, also where the carried piece lies over it.
+            Rims(overlay, cell.X, cell.Y);
         }
+    }
+
+    /// <summary>
+    /// A light rim inside a highlighted cell and a dark one around it: whatever the cell's own colour, one of
+    /// the two stands well apart from it in lightness, on either theme.
+    /// </summary>
+    private static void Rims(Overlay overlay, int x, int y)
+    {
+        float size = Content.PieceTemplates.BlockSize;
+        float radius = Content.PieceTemplates.BlockCornerRadius;
+        overlay.Add(new OverlaySquare(new Vector2(x, y), size - 0.1f, radius, White.WithAlpha(0.8f), GhostZ, Outline: 0.06f));
+        overlay.Add(new OverlaySquare(new Vector2(x, y), size - 0.02f, radius, DarkRim, GhostZ, Outline: 0.05f));
+    }
+
+    private static bool Contains(IReadOnlyList<PlacementRule.Cell> cells, int x, int y)
+    {
+        for (int i = 0; i < cells.Count; i++)
+        {
+            if (cells[i].X == x && cells[i].Y == y)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

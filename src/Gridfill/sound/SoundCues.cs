@@ -96,6 +96,7 @@ public sealed class SoundCues : Component
             state.SoundCache[name] = samples;
         }
 
+        output.SetVolume(SoundSetting.Volume(engine) / 100f);
         output.Play(samples);
     }
 }
