@@ -53,6 +53,10 @@ public sealed unsafe partial class WindowHost
                     Keys.Add(KeyQueue.Map(e.key.key, e.key.mod, up: true), KeyTransition.Up);
                     break;
 
+                case >= SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION and <= SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                    Gamepads.Handle(e);
+                    break;
+
                 // Touch also arrives as synthetic mouse events; those are skipped so the
                 // finger events below are the only source for touch.
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:

@@ -48,6 +48,7 @@ public sealed partial class Engine
     {
         double now = Clock.Time;
         if (Pointer.IsHeld || Pointer.PendingEvents > 0 || Keyboard.AnyHeld || Keyboard.PendingEvents > 0
+            || Gamepad.AnyHeld || Gamepad.PendingEvents > 0
             || Scene.ReloadRequested || Overlay.AnimatingUntil > now)
         {
             return now;

@@ -37,6 +37,7 @@ public sealed partial class Engine : IDisposable
         Clock = new FrameClock();
         Pointer = new PointerState();
         Keyboard = new KeyboardState();
+        Gamepad = new GamepadState();
         Routines = new RoutineScheduler(this);
         Resources = new ResourceCatalogue();
         Random = new RandomSource(options.Seed);
@@ -68,6 +69,9 @@ public sealed partial class Engine : IDisposable
     public PointerState Pointer { get; }
 
     public KeyboardState Keyboard { get; }
+
+    /// <summary>Every connected gamepad's buttons, as the host queued them.</summary>
+    public GamepadState Gamepad { get; }
 
     /// <summary>What the presentation draws over the scene (see <see cref="Platform.Overlay"/>).</summary>
     public Overlay Overlay { get; } = new();
@@ -184,6 +188,7 @@ public sealed partial class Engine : IDisposable
         Clock.Advance(deltaTime);
         Pointer.Sample();
         Keyboard.Sample();
+        Gamepad.Sample();
         if (Clock.FrameCount == 1)
         {
             // The first scene starts before the first press meets it: unstarted, the game-over panel and its

@@ -4,8 +4,8 @@ using Gridfill.Platform;
 namespace Gridfill.Presentation;
 
 /// <summary>
-/// H shows a good move for the tray as the preview's ghost, and H again hides it; picking up a piece or a
-/// new game hides it too. A suggestion only: nothing is placed.
+/// H (or a gamepad's X) shows a good move for the tray as the preview's ghost, and again hides it; picking up a
+/// piece or a new game hides it too. A suggestion only: nothing is placed.
 /// </summary>
 [FrameOrder(950)]
 public sealed class HintKey : Component
@@ -14,7 +14,7 @@ public sealed class HintKey : Component
 
     protected override void OnFrame()
     {
-        if (!Keyboard.WentDown(Key.H))
+        if (!Keyboard.WentDown(Key.H) && !Engine.Current.Gamepad.WentDown(PadButton.X))
         {
             return;
         }

@@ -24,6 +24,7 @@ public sealed class KeyboardPlay : Component
     private Vector2 _pressedAt;
     private (int X, int Y) _anchor;
     private int _width, _height;
+    private int _keySlot;
     private CarriedPiece? _carried;
 
     /// <summary>
@@ -66,13 +67,42 @@ public sealed class KeyboardPlay : Component
 
     private void HandleKey(Engine engine)
     {
-        if (engine.Keyboard.Taken is not { Transition: not KeyTransition.Up } taken)
+        if (engine.Keyboard.Taken is { Transition: not KeyTransition.Up } taken)
+        {
+            Press(engine, taken.Key, taken.Transition == KeyTransition.Repeat);
+        }
+    }
+
+    /// <summary>Does what a press (or an auto-repeat) of <paramref name="key"/> does; the gamepad plays through here too.</summary>
+    public void Press(Key key, bool repeat) => Press(Engine.Current, key, repeat);
+
+    /// <summary>
+    /// Takes the tray piece beside the one carried, the next to the right for +1 or to the left for -1, round the
+    /// tray's end, putting the carried one back first; carrying none, the piece at the far end: the left one for +1.
+    /// </summary>
+    public void TakeBeside(int direction)
+    {
+        var engine = Engine.Current;
+        if (AdOverlayVisible(engine))
         {
             return;
         }
 
-        var key = taken.Key;
-        bool repeat = taken.Transition == KeyTransition.Repeat;
+        int slots = PlaceCommand.SlotX.Count;
+        int from = _piece is not null ? _keySlot : direction > 0 ? 0 : slots + 1;
+        for (int i = 1; i <= slots; i++)
+        {
+            int keySlot = ((((from - 1) + (direction * i)) % slots) + slots) % slots + 1;
+            if (PlaceCommand.PieceInSlot(engine, PlaceSlotOfKey(keySlot)) is not null)
+            {
+                Take(engine, keySlot);
+                return;
+            }
+        }
+    }
+
+    private void Press(Engine engine, Key key, bool repeat)
+    {
         if (AdOverlayVisible(engine))
         {
             if (!repeat && key is Key.Enter or Key.Space or Key.Escape)
@@ -153,6 +183,7 @@ public sealed class KeyboardPlay : Component
         _anchor = StartAnchor(kind);
         var plan = PlaceCommand.Plan(engine, slot, _anchor.X, _anchor.Y);
         _piece = piece;
+        _keySlot = keySlot;
         _pressedAt = plan.From;
         _width = kind.Width;
         _height = kind.Height;

@@ -10,7 +10,7 @@ public static class ReplayPlayback
 {
     /// <summary>Input commands only: a replay file is outside input, and must never make the game write a file of its choosing.</summary>
     private static readonly HashSet<string> s_allowed =
-        ["tick", "pointer", "keydown", "keyrepeat", "keyup", "resize", "frames", "wait", "down", "move", "up", "drag", "place", "click", "key"];
+        ["tick", "pointer", "keydown", "keyrepeat", "keyup", "paddown", "padrepeat", "padup", "resize", "frames", "wait", "down", "move", "up", "drag", "place", "click", "key", "pad"];
 
     /// <summary>The advertising service as the recorded run had it.</summary>
     public static IAdvertisingService Advertising(ReplayHeader header) =>

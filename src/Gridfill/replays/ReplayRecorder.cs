@@ -27,6 +27,7 @@ public sealed class ReplayRecorder : IDisposable
     private readonly Action<string> _onNote;
     private readonly Action<PointerTransition, Vector2> _onPointer;
     private readonly Action<KeyEvent> _onKey;
+    private readonly Action<PadEvent> _onPad;
     private readonly Action<int, int> _onSize;
     private readonly Action<float> _onFrame;
     private readonly Action _onReloading;
@@ -72,11 +73,13 @@ public sealed class ReplayRecorder : IDisposable
         (_width, _height) = (engine.ScreenWidth, engine.ScreenHeight);
         _onPointer = OnPointer;
         _onKey = OnKey;
+        _onPad = OnPad;
         _onSize = OnSize;
         _onFrame = OnFrame;
         _onReloading = OnReloading;
         engine.Pointer.Queued += _onPointer;
         engine.Keyboard.Queued += _onKey;
+        engine.Gamepad.Queued += _onPad;
         engine.ScreenSizeSet += _onSize;
         engine.FrameStarting += _onFrame;
         engine.Reloading += _onReloading;
@@ -158,6 +161,15 @@ public sealed class ReplayRecorder : IDisposable
         var span = Reserve(64);
         int n = Copy(RecordedInput.KeyCommand(e.Transition), span);
         n += Encoding.UTF8.GetBytes(KeyNames.NameOf(e.Key), span[n..]);
+        span[n++] = (byte)'\n';
+        _length += n;
+    }
+
+    private void OnPad(PadEvent e)
+    {
+        var span = Reserve(64);
+        int n = Copy(RecordedInput.PadCommand(e.Transition), span);
+        n += Encoding.UTF8.GetBytes(PadNames.NameOf(e.Button), span[n..]);
         span[n++] = (byte)'\n';
         _length += n;
     }
@@ -393,6 +405,7 @@ public sealed class ReplayRecorder : IDisposable
     {
         _engine.Pointer.Queued -= _onPointer;
         _engine.Keyboard.Queued -= _onKey;
+        _engine.Gamepad.Queued -= _onPad;
         _engine.ScreenSizeSet -= _onSize;
         _engine.FrameStarting -= _onFrame;
         _engine.Reloading -= _onReloading;

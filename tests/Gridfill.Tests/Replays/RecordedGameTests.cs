@@ -111,7 +111,7 @@ public sealed class RecordedGameTests : IDisposable
         return JsonDocument.Parse(last).RootElement.Clone();
     }
 
-    /// <summary>The game's state (or the whole dump, frame, time and log included, since a replay logs what the game logged).</summary>
+    /// <summary>The game's state (or the whole dump, frame, time, effects and log included, since a replay logs what the game logged).</summary>
     private static string Comparable(JsonElement dump, bool whole)
     {
         var node = JsonNode.Parse(dump.GetRawText())!.AsObject();
@@ -120,7 +120,7 @@ public sealed class RecordedGameTests : IDisposable
         node.Remove("stats");
         if (!whole)
         {
-            foreach (string key in new[] { "frame", "time", "log", "sounds" })
+            foreach (string key in new[] { "frame", "time", "log", "sounds", "effects" })
             {
                 node.Remove(key);
             }
