@@ -106,7 +106,7 @@ public sealed class SettingsCardTests : IDisposable
         Line("click MenuSettings");
         Line("click SettingTheme");
         host.RunFrames(2);
-        Assert.True(SetColor.GetDarkMode());
+        Assert.True(GameSession.Of(host.Engine).Theme.GetDarkMode());
         Assert.Equal(SetColor.DarkBG.ToColor(), host.Engine.Scene.MainCamera!.ClearColor); // applied at once, under the card
 
         Line("key down");
