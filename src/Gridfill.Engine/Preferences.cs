@@ -27,8 +27,8 @@ public sealed class PreferenceStore
     /// <summary>A line longer than this in an oversized file is not a setting: it is skipped.</summary>
     private const int MaxLineBytes = 4096;
 
-    /// <summary>More keys than this is not a preferences file: it is left alone.</summary>
-    private const int MaxKeys = 4096;
+    /// <summary>An oversized file's keys past this many are skipped, so reading it costs bounded memory.</summary>
+    private const int MaxKeys = 200_000;
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
@@ -261,7 +261,7 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Reads an oversized file line by line: lines longer than <see cref="MaxLineBytes"/> are skipped, not
-    /// gathered. Null when the file holds more than <see cref="MaxWholeBytes"/> or <see cref="MaxKeys"/> keys.
+    /// gathered. Null when the file holds more than <see cref="MaxWholeBytes"/>.
     /// </summary>
     private static Dictionary<string, int>? ReadWhole(string path, out (long Length, DateTime Modified) stamp, out int skipped)
     {
@@ -331,11 +331,19 @@ public sealed class PreferenceStore
         var parsed = Parse(new UTF8Encoding(false, false).GetString(bytes), out int bad);
         foreach (var (k, v) in parsed)
         {
-            values[k] = v;
+            // Past the bound, keys already read are still updated; new ones are not settings of this game.
+            if (values.Count < MaxKeys || values.ContainsKey(k))
+            {
+                values[k] = v;
+            }
+            else
+            {
+                bad++;
+            }
         }
 
         skipped += bad;
-        return values.Count <= MaxKeys;
+        return true;
     }
 
     /// <summary>Takes in what another process saved since the last look (at most one look a frame); keys changed here and not yet written stay.</summary>
