@@ -33,7 +33,7 @@ public static class DesktopCommandLine
         "                [--script FILE|-] [--dump FILE|-] [--screenshot FILE] [--frames N] [--stats]\n" +
         "                [--render gl|surface] [--vsync on|off] [--font PATH] [--verbose]\n" +
         "                [--game-id ID] [--ad-banner-delay S] [--ad-interstitial-delay S]\n" +
-        "                [--replay FILE|last|best] [--continue] [--capture-window FILE]\n" +
+        "                [--replay FILE|last|best] [--continue] [--new-game] [--capture-window FILE]\n" +
         "       gridfill --version | --help | --write-icons DIR";
 
     /// <exception cref="UsageException">The first option that cannot be run, saying why.</exception>

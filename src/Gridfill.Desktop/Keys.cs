@@ -37,6 +37,15 @@ public sealed class KeyQueue
 
     public void Clear() => _items.Clear();
 
+    /// <summary>
+    /// The game's key for an SDL key code and the modifiers held with it: Ctrl+Q (Cmd+Q on macOS) presses the quit
+    /// key; Q coming up always releases it, since Ctrl may have been let go first. Otherwise as <see cref="Map(SDL_Keycode)"/>.
+    /// </summary>
+    public static Key Map(SDL_Keycode code, SDL_Keymod mods, bool up) =>
+        code == SDL_Keycode.SDLK_Q && (up || (mods & (OperatingSystem.IsMacOS() ? SDL_Keymod.SDL_KMOD_GUI : SDL_Keymod.SDL_KMOD_CTRL)) != 0)
+            ? Key.Quit
+            : Map(code);
+
     /// <summary>The game's key for an SDL key code; the keypad's Enter and digits count as the main ones, ? as F1.</summary>
     public static Key Map(SDL_Keycode code) => code switch
     {

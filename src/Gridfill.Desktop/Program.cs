@@ -130,9 +130,17 @@ if (replay is not null)
 }
 
 ReplayRecorderSeed? continued = null;
+if (!options.ContinuesGame && ReplayRun.HasJournal(builder.DataDirectory))
+{
+    // A killed game's journal is kept as an unfinished recording before the new game's journal replaces it.
+    using var asideLog = new LogSink();
+    asideLog.OpenFile(builder.DataDirectory);
+    ReplayRun.SetAsideJournal(builder.DataDirectory, asideLog);
+}
+
 using (window)
 using (var renderer = rendererReady.Result)
-using (var engine = (options.Continue ? ReplayRun.TryContinue(builder.DataDirectory, Console.Error, out continued) : null)
+using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataDirectory, Console.Error, out continued, quiet: !options.Continue) : null)
     ?? builder.BuildEngine(window.PixelWidth, window.PixelHeight, window.Description))
 {
     StartupTimeline.Mark("content");

@@ -16,8 +16,7 @@ public static class ReplayWindow
     public static int Watch(WindowHost window, SceneRenderer renderer, ReplayFile replay, string path, GameOptions options, string dataDirectory)
     {
         using var scratch = ReplayScratch.Create(replay.Header);
-        using var engine = GameHostBuilder.ForRecording(replay.Header, scratch.Directory, Console.Error).BuildEngine();
-        GameFaultException.LoadFirstScene(engine);
+        using var engine = ReplayPlayback.StartEngine(replay.Header, scratch.Directory, Console.Error);
         using var host = new ReplayWindowHost(window, engine, new SceneDrawer(engine, renderer), replay.Header.Game);
         try
         {

@@ -141,6 +141,20 @@ public sealed unsafe class SdlSound : ISoundOutput, IDisposable
         }
     }
 
+    public void SetVolume(float gain)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        float g = Math.Clamp(gain, 0f, 1f);
+        foreach (nint s in _streams)
+        {
+            SDL_SetAudioStreamGain((SDL_AudioStream*)s, g);
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed)

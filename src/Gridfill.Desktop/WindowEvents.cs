@@ -46,11 +46,11 @@ public sealed unsafe partial class WindowHost
 
                 // Keys go to the game, F11 included: the frame that sees it asks for full screen.
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                    Keys.Add(KeyQueue.Map(e.key.key), e.key.repeat ? KeyTransition.Repeat : KeyTransition.Down);
+                    Keys.Add(KeyQueue.Map(e.key.key, e.key.mod, up: false), e.key.repeat ? KeyTransition.Repeat : KeyTransition.Down);
                     break;
 
                 case SDL_EventType.SDL_EVENT_KEY_UP:
-                    Keys.Add(KeyQueue.Map(e.key.key), KeyTransition.Up);
+                    Keys.Add(KeyQueue.Map(e.key.key, e.key.mod, up: true), KeyTransition.Up);
                     break;
 
                 // Touch also arrives as synthetic mouse events; those are skipped so the

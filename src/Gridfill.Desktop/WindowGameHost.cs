@@ -25,6 +25,7 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     private double _lastInputTime = double.NegativeInfinity;
     private bool _changedLastFrame = true;
     private int _frames;
+    private int _fullScreenVersion;
 
     public WindowGameHost(WindowHost window, Engine engine, IFrameDrawer drawer, float nominalFrameTime)
     {
@@ -120,9 +121,25 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
         Engine.SetScreenSize(pixelWidth, pixelHeight);
         GameFaultException.RunFrame(Engine, _nextFrameSeconds ?? (float)Math.Clamp(deltaSeconds, 0, MaxFrameSeconds));
         _changedLastFrame = DrawState != before;
-        if (Engine.Keyboard.WentDown(Key.F11))
+        ApplyRequests();
+    }
+
+    /// <summary>Does what the game asked of the window this frame: full screen (F11 or its setting), closing (its quit key or menu item).</summary>
+    private void ApplyRequests()
+    {
+        var requests = WindowRequests.Of(Engine);
+        if (requests.FullScreenVersion != _fullScreenVersion)
         {
-            _window.ToggleFullscreen();
+            _fullScreenVersion = requests.FullScreenVersion;
+            if (requests.FullScreen is { } on && on != _window.IsFullscreen)
+            {
+                _window.SetFullscreen(on);
+            }
+        }
+
+        if (requests.QuitRequested)
+        {
+            _window.Close();
         }
     }
 

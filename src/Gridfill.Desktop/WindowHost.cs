@@ -248,11 +248,14 @@ public sealed unsafe partial class WindowHost : IDisposable
         return drawing;
     }
 
-    public void ToggleFullscreen()
-    {
-        bool fullscreen = (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
-        SDL_SetWindowFullscreen(_window, !fullscreen);
-    }
+    public void ToggleFullscreen() => SetFullscreen(!IsFullscreen);
+
+    public bool IsFullscreen => (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+
+    public void SetFullscreen(bool on) => SDL_SetWindowFullscreen(_window, on);
+
+    /// <summary>Closes the window as its close button would, at the end of this turn of the loop.</summary>
+    public void Close() => _quit = true;
 
     /// <summary>Asks the window for a new logical size (scripts' "resize"); the size event follows.</summary>
     public void RequestSize(int width, int height)

@@ -18,6 +18,18 @@ public sealed class FrameClock
     /// <summary>Number of the current frame; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Sets a clock that has not run a frame to where a recorded run's stood (a game resumed mid-run).</summary>
+    public void Restore(long frameCount, double time)
+    {
+        if (FrameCount != 0)
+        {
+            throw new InvalidOperationException("Only a clock that has run no frame can be restored.");
+        }
+
+        FrameCount = frameCount;
+        Time = time;
+    }
+
     internal void Advance(float deltaTime)
     {
         DeltaTime = deltaTime;

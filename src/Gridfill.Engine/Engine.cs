@@ -117,6 +117,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>Raised at the start of every frame with its length, before anything reads it (for recorders).</summary>
     public event Action<float>? FrameStarting;
 
+    /// <summary>Raised at the end of a frame that reloads the scene, before the old scene goes (for recorders).</summary>
+    public event Action? Reloading;
+
     /// <summary>Raised whenever a host sets the screen size, with what it asked for (for recorders).</summary>
     public event Action<int, int>? ScreenSizeSet;
 
@@ -162,6 +165,17 @@ public sealed partial class Engine : IDisposable
         BuildScene();
     }
 
+    /// <summary>
+    /// Builds the first scene as a reload at the end of the clock's current frame would: its scene-start steps
+    /// run at once. A game recorded from a restart mid-run starts this way on a fresh engine whose clock,
+    /// generator and game state were set to what the run had then.
+    /// </summary>
+    public void LoadFirstSceneAsReload()
+    {
+        LoadFirstScene();
+        _lifecycle.RunSceneStarts();
+    }
+
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void RunFrame(float deltaTime)
     {
@@ -195,6 +209,7 @@ public sealed partial class Engine : IDisposable
 
         if (Scene.ReloadRequested)
         {
+            Reloading?.Invoke();
             Reload();
         }
     }

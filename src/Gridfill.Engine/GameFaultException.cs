@@ -49,4 +49,17 @@ public sealed class GameFaultException : Exception
             throw new GameFaultException(engine.Clock.FrameCount, e);
         }
     }
+
+    /// <summary>Runs <paramref name="step"/> of game code on <paramref name="engine"/>; whatever escapes it comes out as a <see cref="GameFaultException"/>.</summary>
+    public static void Run(Engine engine, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e) when (e is not GameFaultException)
+        {
+            throw new GameFaultException(engine.Clock.FrameCount, e);
+        }
+    }
 }

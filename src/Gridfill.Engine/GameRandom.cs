@@ -10,17 +10,45 @@ public sealed class RandomSource(int seed)
 
     public int Seed { get; } = seed;
 
+    /// <summary>
+    /// Samples drawn from the generator so far. With the seed it is the generator's whole state: a game that
+    /// starts mid-run is recorded as the two numbers and picks up exactly where that run stood.
+    /// </summary>
+    public long Draws { get; private set; }
+
+    /// <summary>Moves a fresh generator on to where one of the same seed stood after <paramref name="draws"/> samples.</summary>
+    public void SkipTo(long draws)
+    {
+        if (Draws != 0)
+        {
+            throw new InvalidOperationException("Only a fresh generator can be moved on to a recorded state.");
+        }
+
+        for (long i = 0; i < draws; i++)
+        {
+            _random.Next();
+        }
+
+        Draws = draws;
+    }
+
     /// <summary>The seed of a run that was given none: the tick count, so that such runs differ.</summary>
     public static int SeedForUnseededRun() => WallClock.TickCount;
 
     /// <summary>A uniform integer in [minInclusive, maxExclusive).</summary>
-    public int Range(int minInclusive, int maxExclusive) => _random.Next(minInclusive, maxExclusive);
+    public int Range(int minInclusive, int maxExclusive)
+    {
+        // A seeded generator takes one sample for a range that fits an int, two for a wider one.
+        Draws += (long)maxExclusive - minInclusive <= int.MaxValue ? 1 : 2;
+        return _random.Next(minInclusive, maxExclusive);
+    }
 
     /// <summary>A new random identifier in the 36-character form 8-4-4-4-12, drawn from this generator.</summary>
     public string NewIdentifier()
     {
         Span<byte> bytes = stackalloc byte[16];
         _random.NextBytes(bytes);
+        Draws += bytes.Length;
         bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40); // version 4
         bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80); // RFC 4122 variant
         return new Guid(bytes).ToString("D");

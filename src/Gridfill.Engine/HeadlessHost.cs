@@ -85,20 +85,32 @@ public sealed class HeadlessHost : IGameHost, IDisposable
 
     public long Frame => Engine.Clock.FrameCount;
 
+    /// <summary>Runs frames; false, with no more frames run, once the game has asked to quit.</summary>
     public bool RunFrames(int count)
     {
+        var window = WindowRequests.Of(Engine);
         for (int i = 0; i < count; i++)
         {
+            if (window.QuitRequested)
+            {
+                return false;
+            }
+
             GameFaultException.RunFrame(Engine, FrameTime);
         }
 
-        return true;
+        return !window.QuitRequested;
     }
 
     public bool RunFrame(float seconds)
     {
+        if (WindowRequests.Of(Engine).QuitRequested)
+        {
+            return false;
+        }
+
         GameFaultException.RunFrame(Engine, seconds);
-        return true;
+        return !WindowRequests.Of(Engine).QuitRequested;
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails, naming the frame, after <paramref name="maxFrames"/>.</summary>

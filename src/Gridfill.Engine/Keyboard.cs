@@ -20,6 +20,9 @@ public enum Key
     H,
     F1,
     F11,
+
+    /// <summary>Ctrl+Q (Cmd+Q on macOS): the window maps the chord onto this one key.</summary>
+    Quit,
 }
 
 public enum KeyTransition : byte
@@ -43,6 +46,7 @@ public static class KeyNames
         ("left", Key.Left), ("right", Key.Right), ("up", Key.Up), ("down", Key.Down),
         ("enter", Key.Enter), ("space", Key.Space), ("escape", Key.Escape),
         ("r", Key.R), ("t", Key.T), ("m", Key.M), ("h", Key.H), ("f1", Key.F1), ("f11", Key.F11),
+        ("quit", Key.Quit),
     ];
 
     /// <summary>Every name, in a stable order (for messages).</summary>
@@ -117,6 +121,9 @@ public sealed class KeyboardState
     public void QueueUp(Key key) => Enqueue(new KeyEvent(key, KeyTransition.Up));
 
     public void Queue(KeyTransition transition, Key key) => Enqueue(new KeyEvent(key, transition));
+
+    /// <summary>A card over the game took this frame's key: nothing after it in the frame sees the key.</summary>
+    public void Consume() => Taken = null;
 
     /// <summary>Forgets queued input and lets every key go without a released frame.</summary>
     public void Reset()

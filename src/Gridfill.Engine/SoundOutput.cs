@@ -11,4 +11,9 @@ public interface ISoundOutput
 
     /// <summary>Starts playing mono samples in [-1, 1] now, over whatever is already playing.</summary>
     void Play(float[] samples);
+
+    /// <summary>Scales everything played from now on (and what still sounds) by <paramref name="gain"/>, 0 silent to 1 full.</summary>
+    void SetVolume(float gain)
+    {
+    }
 }

@@ -21,6 +21,8 @@ public sealed class GameSession
     internal readonly SetColor.SaveTheme Theme = new();
     internal bool WillChangeColor;
     internal AdManager? AdManager;
+    internal Score? ScoreKeeper;
+    internal ThemeLook? ThemeLook;
     internal int InterstitialRequests;
     internal WindowManager? WindowManager;
 

@@ -13,6 +13,9 @@ public sealed record TestModeAdvertisingOptions
     public float InterstitialDelay { get; init; } = 5f;
 }
 
+/// <summary>The test service's placements at one moment: when each is ready, and what is up.</summary>
+public readonly record struct AdState(double BannerReadyAt, double InterstitialReadyAt, bool BannerShown, bool OverlayVisible, int InterstitialsShown);
+
 /// <summary>
 /// The advertising service of a build that reaches no advertising network, and of the tests: it draws test
 /// advertisements with the game's own interface. The banner is a strip at the bottom centre; a full-screen
@@ -48,6 +51,7 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
     private BannerPosition _bannerPosition = BannerPosition.BottomCenter;
     private SceneObject? _banner;
     private SceneObject? _overlay;
+    private AdState? _restore;
 
     public TestModeAdvertisingService(TestModeAdvertisingOptions? options = null) => _options = options ?? new TestModeAdvertisingOptions();
 
@@ -79,6 +83,20 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
     private double Now => _engine!.Clock.Time + TimeSlack;
 
     /// <summary>Starts the clocks of the placements. Later calls change nothing, as with a real service.</summary>
+    /// <summary>Where the placements stood, for a game recorded from a restart mid-run.</summary>
+    public AdState Capture() => new(_bannerReadyAt, _interstitialReadyAt, _banner is not null, _overlay is not null, InterstitialsShown);
+
+    /// <summary>Takes up <paramref name="state"/> at <see cref="Initialize"/> instead of starting the delays afresh.</summary>
+    public void RestoreAtInitialize(AdState state)
+    {
+        if (_engine is not null)
+        {
+            throw new InvalidOperationException("The service has already started.");
+        }
+
+        _restore = state;
+    }
+
     public void Initialize(string gameId, bool testMode)
     {
         InitializeCalls++;
@@ -93,6 +111,20 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
         double now = _engine.Clock.Time;
         _bannerReadyAt = now + _options.BannerDelay;
         _interstitialReadyAt = now + _options.InterstitialDelay;
+        if (_restore is { } restored)
+        {
+            // The banner itself is put up by the ad manager's routine, which finds it ready at once.
+            _bannerReadyAt = restored.BannerReadyAt;
+            _interstitialReadyAt = restored.InterstitialReadyAt;
+            InterstitialsShown = restored.InterstitialsShown;
+            if (restored.OverlayVisible)
+            {
+                _overlay = BuildOverlay(_engine.Scene);
+            }
+
+            _restore = null;
+        }
+
         // The placements' clocks run on frame time: a sleeping window keeps ticking until they are ready.
         _engine.WakeAt(_bannerReadyAt);
         _engine.WakeAt(_interstitialReadyAt);

@@ -40,6 +40,15 @@ public sealed record GameOptions
     /// <summary>Take up the game the window closed on, from its recording.</summary>
     public bool Continue { get; init; }
 
+    /// <summary>The window starts a fresh game instead of taking up the unfinished one.</summary>
+    public bool NewGame { get; init; }
+
+    /// <summary>
+    /// The window takes up the unfinished game unless told otherwise; headless runs and scripts start fresh
+    /// unless given --continue, so every script plays as it always has.
+    /// </summary>
+    public bool ContinuesGame => Continue || (!Headless && !NewGame && Script is null && Replay is null);
+
     public bool ShowHelp { get; init; }
 
     /// <summary>Echo every log line on standard error; without it only what is wrong is shown there.</summary>
@@ -104,6 +113,7 @@ public static class CommandLine
                 "--ad-interstitial-delay" => o with { InterstitialDelay = ParseSeconds(arg, Value()) },
                 "--replay" => o with { Replay = NonEmpty(arg, Value()) },
                 "--continue" => o with { Continue = true },
+                "--new-game" => o with { NewGame = true },
                 _ when hostOption?.Invoke(arg, Value) == true => o,
                 _ => throw new UsageException($"unknown option {arg}"),
             };
@@ -112,6 +122,11 @@ public static class CommandLine
         if (o.Replay is not null && (o.Script is not null || o.Continue))
         {
             throw new UsageException("--replay plays a recording on its own: not with --script or --continue");
+        }
+
+        if (o.NewGame && (o.Continue || o.Replay is not null))
+        {
+            throw new UsageException("--new-game starts a fresh game: not with --continue or --replay");
         }
 
         return o;

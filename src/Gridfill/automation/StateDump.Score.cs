@@ -7,7 +7,7 @@ public static partial class StateDump
 {
     private static void WriteScore(Utf8JsonWriter w, Engine engine)
     {
-        var score = FirstComponentOf<Score>(engine.Scene);
+        var score = Score.KeeperOf(engine);
         w.WriteStartObject("score");
         w.WriteNumber("played", score?.PlayedScore ?? 0);
         w.WriteNumber("total", score?.TotalScore ?? 0);
@@ -41,19 +41,6 @@ public static partial class StateDump
 
         w.WriteEndArray();
         w.WriteEndObject();
-    }
-
-    private static T? FirstComponentOf<T>(Scene scene) where T : class
-    {
-        foreach (var obj in scene.Objects)
-        {
-            if (!obj.IsDestroyed && obj.GetComponent<T>() is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>The text of the label on the object with this name, shown or hidden (the panel's labels are hidden in play).</summary>

@@ -30,6 +30,7 @@ public static partial class StateDump
             WriteTheme(w, engine);
             WriteAds(w, engine);
             WritePresentation(w, engine);
+            WriteShell(w, engine);
             w.WriteStartArray("log");
             foreach (var line in engine.Log.Tail)
             {

@@ -15,6 +15,7 @@ public static class BoardContent
         host.LocalPosition = new Vector3(4.5f, 4.5f, Layout.BoardColliderZ);
         host.AddComponent<GameScript>();
         host.AddComponent<BoxCollider2D>().Size = new Vector2(10, 10);
+        host.AddComponent<ThemeLook>();
 
         scene.CreateObject("SpawnGamePieces").AddComponent<SpawnGamePieces>();
     }

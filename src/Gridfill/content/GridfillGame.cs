@@ -34,5 +34,6 @@ public static class GridfillGame
         WindowContent.Build(scene);
         MeshContent.Build(scene);
         PresentationContent.Build(scene);
+        ShellContent.Build(scene);
     }
 }

@@ -2,28 +2,17 @@ using Gridfill.Platform;
 
 namespace Gridfill.Content;
 
-/// <summary>Content look that follows the theme: the object's image and label take the theme's colour whenever it changes.</summary>
-public sealed class ThemeTint : Component
+/// <summary>Content look that follows the theme: the object's image and label take the theme's colour whenever it changes (the theme look applies it).</summary>
+public sealed class ThemeTint : Component, IThemed
 {
     public Color Light;
 
     public Color Dark;
 
-    private bool? _appliedDark;
+    protected override void OnSceneStart() => ThemeLook.Of(Scene.Engine)?.Follow(this);
 
-    protected override void OnSceneStart() => Apply();
-
-    protected override void OnFrame() => Apply();
-
-    private void Apply()
+    public void ApplyTheme(bool dark)
     {
-        bool dark = SetColor.GetDarkMode();
-        if (_appliedDark == dark)
-        {
-            return;
-        }
-
-        _appliedDark = dark;
         var color = dark ? Dark : Light;
         if (Owner.GetComponent<Image>() is { } image)
         {

@@ -35,6 +35,6 @@ public class ButtonScript : Component
     {
         SetColor.WillChangeColor = true;
         SetColor.ChangeColorTheme();
-        TopBar.Color = SetColor.GetDarkMode() ? new Color(0, 0, 0, 1) : new Color(1, 1, 1, 1);
+        ThemeLook.ColorTopBar(TopBar);
     }
 }

@@ -29,7 +29,13 @@ public class GameScript : Component
     private float _waitTime = 1.0f;
     private bool _updateOnce = true;
 
-    protected override void OnLoad() => SetColor.LoadColorTheme();
+    private ThemeLook _look = null!;
+
+    protected override void OnLoad()
+    {
+        _look = Owner.GetComponent<ThemeLook>() ?? throw new InvalidOperationException("The frame driver's object carries no ThemeLook.");
+        SetColor.LoadColorTheme();
+    }
 
     protected override void OnSceneStart()
     {
@@ -197,35 +203,13 @@ public class GameScript : Component
     }
 
     /// <summary>Applies the theme to the scene: background, grid, theme button icon, world labels, score labels.</summary>
-    private void UpdateColor()
+    private void UpdateColor() => _look.ApplyToScene(changeColorButton);
+
+    /// <summary>Applies a theme switched from a card at once: the card keeps the presses this frame driver waits for.</summary>
+    public void ApplyThemeNow()
     {
-        SetCameraBackground();
-        AnimateGrid.SetGrid();
-
-        if (changeColorButton?.GetComponent<Image>() is { } icon)
-        {
-            icon.Sprite = Resources.LoadSprite(SetColor.GetDarkMode() ? "Images/GridIconAlt" : "Images/GridIconDark");
-        }
-
-        var gridMaterial = SetColor.GetMaterial("Grid");
-        foreach (var label in Scene.FindAllWithTag("TextLabel"))
-        {
-            if (label.GetComponent<Renderer>() is not { } renderer)
-            {
-                continue;
-            }
-
-            var materials = renderer.GetMaterials();
-            if (materials.Length == 0)
-            {
-                materials = new Material?[1];
-            }
-
-            materials[0] = gridMaterial;
-            renderer.SetMaterials(materials);
-        }
-
-        ColorScoreLabels();
+        UpdateColor();
+        SetColor.WillChangeColor = false;
     }
 
     /// <summary>Opens the game-over panel and fills in the final score and the best-score line.</summary>
@@ -258,34 +242,7 @@ public class GameScript : Component
         }
     }
 
-    private static void SetCameraBackground()
-    {
-        if (Camera.Main is { } camera)
-        {
-            camera.ClearColor = SetColor.GetColor("Background").ToColor();
-        }
-    }
+    private static void SetCameraBackground() => ThemeLook.SetCameraBackground();
 
-    /// <summary>The two in-game score labels take the theme's font colour; the panel's labels keep theirs.</summary>
-    private void ColorScoreLabels()
-    {
-        var font = SetColor.GetColor("Font").ToColor();
-        foreach (var obj in Scene.FindAllWithTag("ScoreText"))
-        {
-            if (obj.GetComponent<TextLabel>() is not { } label)
-            {
-                continue;
-            }
-
-            if (label.Name == "HighScore")
-            {
-                label.Color = font;
-            }
-
-            if (label.Name == "CurrentScore")
-            {
-                label.Color = font;
-            }
-        }
-    }
+    private void ColorScoreLabels() => _look.ColorScoreLabels();
 }

@@ -10,6 +10,8 @@ namespace Gridfill.Presentation;
 [FrameOrder(950)]
 public sealed class HintKey : Component
 {
+    private CarriedPiece? _carried;
+
     protected override void OnFrame()
     {
         if (!Keyboard.WentDown(Key.H))
@@ -18,7 +20,7 @@ public sealed class HintKey : Component
         }
 
         var state = PresentationState.Current;
-        state.Hint = state.Hint is null && PlacementPreview.CarriedPiece() is null && !DetectPossibleMoves.IsGameOver
+        state.Hint = state.Hint is null && (_carried ??= CarriedPiece.Of(Scene.Engine)).Piece is null && !DetectPossibleMoves.IsGameOver
             ? Find(Engine.Current)
             : null;
     }

@@ -16,11 +16,13 @@ public sealed class KeyHelp : Component
         ("Enter, Space", "drop it"),
         ("Escape", "put it back"),
         ("H", "show a good move"),
-        ("R", "new game, once over"),
+        ("R", "new game"),
+        ("Escape", "menu, or back"),
         ("T", "light or dark"),
         ("M", "sound on or off"),
         ("F11", "full screen"),
         ("F1", "this card"),
+        (OperatingSystem.IsMacOS() ? "Cmd+Q" : "Ctrl+Q", "quit"),
     ];
 
     private SceneObject? _card;
@@ -65,6 +67,9 @@ public sealed class KeyHelp : Component
     }
 
     public bool Shown => _card is { ActiveSelf: true };
+
+    /// <summary>Shows the card, as F1 does (the menu's Keys item).</summary>
+    public void Show() => _card?.SetActive(true);
 
     protected override void OnSceneStart() => _card?.SetActive(false);
 

@@ -24,6 +24,15 @@ public sealed class KeyboardPlay : Component
     private Vector2 _pressedAt;
     private (int X, int Y) _anchor;
     private int _width, _height;
+    private CarriedPiece? _carried;
+
+    /// <summary>
+    /// How long the game-over card shows before a key restarts: the key that dropped the last piece, held or
+    /// repeating, must not run straight through it.
+    /// </summary>
+    public const double RestartKeyDelay = 0.5;
+
+    private double? _overSince;
 
     /// <summary>True while a piece pressed by a key is still carried (or about to be).</summary>
     public bool IsCarrying => _piece is not null;
@@ -31,7 +40,17 @@ public sealed class KeyboardPlay : Component
     protected override void OnFrame()
     {
         var engine = Engine.Current;
+        _carried ??= CarriedPiece.Of(engine);
         var pointer = engine.Pointer;
+        if (!DetectPossibleMoves.IsGameOver)
+        {
+            _overSince = null;
+        }
+        else
+        {
+            _overSince ??= engine.Clock.Time;
+        }
+
         if (_piece is not null && _steps.Count == 0 && pointer.PendingEvents == 0 && (!pointer.IsHeld || _piece.IsDestroyed))
         {
             // Let go by the mouse, or placed: the keys carry nothing any more.
@@ -87,7 +106,7 @@ public sealed class KeyboardPlay : Component
                     _steps.Enqueue(PointerStep.Release);
                     _piece = null;
                 }
-                else if (key == Key.Enter)
+                else if (key == Key.Enter && RestartKeyReady(engine))
                 {
                     ClickButton(engine, "RestartButton");
                 }
@@ -96,7 +115,7 @@ public sealed class KeyboardPlay : Component
             case Key.Escape when !repeat && _piece is not null:
                 PutBack();
                 break;
-            case Key.R when !repeat:
+            case Key.R when !repeat && RestartKeyReady(engine):
                 ClickButton(engine, "RestartButton");
                 break;
             case Key.T when !repeat:
@@ -166,7 +185,7 @@ public sealed class KeyboardPlay : Component
         _piece = null;
     }
 
-    private static void Issue(Engine engine, PointerStep step)
+    private void Issue(Engine engine, PointerStep step)
     {
         var pointer = engine.Pointer;
         switch (step.Kind)
@@ -178,7 +197,7 @@ public sealed class KeyboardPlay : Component
                 pointer.QueueFromGame(PointerTransition.Move, engine.WorldToScreen(step.World));
                 break;
             case PointerStepKind.Carry:
-                if (CarryPointFor(engine, step.Piece!, step.Anchor) is { } screen)
+                if (ReferenceEquals(_carried!.Piece, step.Piece) && CarryPointFor(engine, step.Piece!, _carried.Drag!, step.Anchor) is { } screen)
                 {
                     pointer.QueueFromGame(PointerTransition.Move, screen);
                 }
@@ -195,9 +214,9 @@ public sealed class KeyboardPlay : Component
     /// drag puts the piece at the pointer plus the offset it was grabbed with, so the point is searched
     /// float by float until that sum is the cell's own whole number. Null when no drag holds the piece.
     /// </summary>
-    private static Vector2? CarryPointFor(Engine engine, SceneObject piece, (int X, int Y) anchor)
+    private static Vector2? CarryPointFor(Engine engine, SceneObject piece, ClickAndDrop drag, (int X, int Y) anchor)
     {
-        if (piece.IsDestroyed || DragOf(piece) is not { } drag || AnchorOffset(piece) is not { } fromAnchor)
+        if (piece.IsDestroyed || AnchorOffset(piece) is not { } fromAnchor)
         {
             return null;
         }
@@ -230,19 +249,6 @@ public sealed class KeyboardPlay : Component
         }
 
         return start;
-    }
-
-    private static ClickAndDrop? DragOf(SceneObject piece)
-    {
-        foreach (var other in GamePieces.CollectionOfGamePieces)
-        {
-            if (other.GetComponent<ClickAndDrop>() is { draggingItem: true } drag && ReferenceEquals(drag.draggedObject, piece))
-            {
-                return drag;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>The piece's own position less its kind's anchor, in whole cells at full size; null while it is not at full size.</summary>
@@ -301,6 +307,10 @@ public sealed class KeyboardPlay : Component
 
         return best;
     }
+
+    /// <summary>A key press restarts only once the game-over card has been up for <see cref="RestartKeyDelay"/>.</summary>
+    private bool RestartKeyReady(Engine engine) =>
+        _overSince is { } since && engine.Clock.Time - since + FrameClock.Slack >= RestartKeyDelay;
 
     private static bool AdOverlayVisible(Engine engine) =>
         Advertising.Of(engine) is TestModeAdvertisingService { OverlayVisible: true };

@@ -19,6 +19,8 @@ public class ClickAndDrop : Component
 
     public bool draggingItem;
 
+    private CarriedPiece? _carried;
+
     /// <summary>The object being carried; after a drop it still refers to the dropped object.</summary>
     public SceneObject? draggedObject;
 
@@ -78,6 +80,10 @@ public class ClickAndDrop : Component
 
         var position = draggedObject!.Position;
         draggedObject.Position = new Vector3(position.X, position.Y, CarriedZ);
+        if (draggedObject is { IsDestroyed: false, Tag: "GamePiece" } && !Owner.IsDestroyed)
+        {
+            (_carried ??= CarriedPiece.Of(Scene.Engine)).Publish(this, draggedObject);
+        }
     }
 
     public void DropItem()

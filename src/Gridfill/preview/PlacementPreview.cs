@@ -26,6 +26,7 @@ public sealed class PlacementPreview : Component
     // The hint's lines, apart from the preview's: the dump's preview stays what a release would do.
     private readonly List<int> _hintRows = [];
     private readonly List<int> _hintColumns = [];
+    private CarriedPiece? _carried;
 
     protected override void OnSceneStart()
     {
@@ -42,23 +43,21 @@ public sealed class PlacementPreview : Component
     {
         var state = PresentationState.Current;
         var overlay = Engine.Current.Overlay;
-        var carried = CarriedPiece();
+        _carried ??= CarriedPiece.Of(Scene.Engine);
+        var carried = _carried.Piece;
         if (carried is not null)
         {
             // Any carrying ends a shown hint: the player has moved on.
             state.Hint = null;
         }
 
+        var landing = _carried.Where;
+        state.PreviewCells.Clear();
         state.PreviewRows.Clear();
         state.PreviewColumns.Clear();
-        if (carried is null || !PlacementRule.CellsFor(carried, state.PreviewCells))
-        {
-            state.PreviewCells.Clear();
-        }
-        else
-        {
-            PlacementRule.LinesCompleted(state.PreviewCells, state.PreviewRows, state.PreviewColumns);
-        }
+        state.PreviewCells.AddRange(landing.Cells);
+        state.PreviewRows.AddRange(landing.Rows);
+        state.PreviewColumns.AddRange(landing.Columns);
 
         overlay.Clear();
         overlay.Fade(carried is not null && IsOverBoard(carried) ? carried : null, CarriedOpacityOverBoard);
@@ -78,30 +77,6 @@ public sealed class PlacementPreview : Component
                 state.Hint = null;
             }
         }
-    }
-
-    /// <summary>The piece a drag component is carrying while the pointer is held, or null.</summary>
-    public static SceneObject? CarriedPiece()
-    {
-        if (!Pointer.IsHeld)
-        {
-            return null;
-        }
-
-        foreach (var piece in GamePieces.CollectionOfGamePieces)
-        {
-            if (piece.IsDestroyed || piece.GetComponent<ClickAndDrop>() is not { Enabled: true, draggingItem: true } drag)
-            {
-                continue;
-            }
-
-            if (drag.draggedObject is { IsDestroyed: false, Tag: "GamePiece" } dragged)
-            {
-                return dragged;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>The colour of a piece's first block.</summary>

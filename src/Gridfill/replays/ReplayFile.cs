@@ -79,13 +79,14 @@ public sealed class ReplayFile
     private readonly byte[] _compressed;
     private readonly int _lineCount;
 
-    private ReplayFile(ReplayHeader header, byte[] compressed, int firstInputLine, int lineCount, ReplayEnd end)
+    private ReplayFile(ReplayHeader header, byte[] compressed, int firstInputLine, int lineCount, ReplayEnd? end)
     {
         Header = header;
         _compressed = compressed;
         FirstInputLine = firstInputLine;
         _lineCount = lineCount;
-        End = end;
+        End = end ?? default;
+        HasEnd = end is not null;
     }
 
     public ReplayHeader Header { get; }
@@ -97,6 +98,9 @@ public sealed class ReplayFile
     public int FirstInputLine { get; }
 
     public ReplayEnd End { get; }
+
+    /// <summary>False for the journal of a game still in progress, which has no end line.</summary>
+    public bool HasEnd { get; }
 
     /// <summary>The input lines with their line numbers in the file, decoded as they are enumerated.</summary>
     public IEnumerable<(string Line, int Number)> InputLines()
@@ -164,10 +168,46 @@ public sealed class ReplayFile
         }
     }
 
+    /// <summary>
+    /// The journal of the game in progress: a header and the input so far, with no end line. A last line the
+    /// writer was cut off in (no line end) is dropped: a part of a number reads as another number.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">The journal cannot be read or is not one.</exception>
+    public static ReplayFile ReadJournal(string path)
+    {
+        try
+        {
+            using var stream = SafeFile.OpenReadStream(path, bufferSize: 0);
+            if (stream.Length > MaxBytes)
+            {
+                throw new ReplayFormatException($"is larger than {MaxBytes / (1024 * 1024)} MB ({stream.Length} bytes)");
+            }
+
+            var raw = new byte[stream.Length];
+            stream.ReadExactly(raw);
+            int whole = Array.LastIndexOf(raw, (byte)'\n') + 1;
+            return Parse(new MemoryStream(raw, 0, whole, writable: false), requireEnd: false);
+        }
+        catch (NotRegularFileException e)
+        {
+            throw new ReplayFormatException($"is {e.Found}, not a regular file");
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ReplayFormatException("was not found");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayFormatException("could not be read: " + e.Message);
+        }
+    }
+
     public static ReplayFile Parse(byte[] raw) => Parse(new MemoryStream(raw, writable: false));
 
     /// <summary>Checks the file in <paramref name="raw"/> as it streams by, keeping it compressed.</summary>
-    public static ReplayFile Parse(Stream raw)
+    public static ReplayFile Parse(Stream raw) => Parse(raw, requireEnd: true);
+
+    private static ReplayFile Parse(Stream raw, bool requireEnd)
     {
         ArgumentNullException.ThrowIfNull(raw);
         var head = new byte[2];
@@ -196,7 +236,7 @@ public sealed class ReplayFile
 
         try
         {
-            var (header, first, count, end) = Check(new LineScanner(new LimitedStream(text, MaxBytes)));
+            var (header, first, count, end) = Check(new LineScanner(new LimitedStream(text, MaxBytes)), requireEnd);
             recompress?.Dispose();
             return new ReplayFile(header, kept.ToArray(), first, count, end);
         }
@@ -215,7 +255,7 @@ public sealed class ReplayFile
         }
     }
 
-    private static (ReplayHeader Header, int FirstInputLine, int LineCount, ReplayEnd End) Check(LineScanner lines)
+    private static (ReplayHeader Header, int FirstInputLine, int LineCount, ReplayEnd? End) Check(LineScanner lines, bool requireEnd)
     {
         var utf8 = new UTF8Encoding(false, true);
         var headerLines = new List<string>();
@@ -276,6 +316,17 @@ public sealed class ReplayFile
             // Says which header line is wrong, else that the file ends inside its header.
             ReplayHeader.Parse(headerLines, out _);
             throw new ReplayFormatException("ends inside its header");
+        }
+
+        if (!requireEnd)
+        {
+            // A journal: every line is input, and it stops wherever the game was last kept.
+            if (pending is not null)
+            {
+                CheckInput(pending, number, ref linesThisFrame, ref framesSinceCheck);
+            }
+
+            return (header, first, number + 1, null);
         }
 
         // The end line is the last one, so a file cut anywhere short of it says so instead of playing on.

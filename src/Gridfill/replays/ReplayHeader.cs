@@ -29,7 +29,14 @@ public enum SavedTheme
 /// </summary>
 public sealed record ReplayHeader
 {
-    public const int FormatVersion = 1;
+    /// <summary>
+    /// Format 2 adds the "resume" line: a game recorded after a restart starts from what the restart carried
+    /// across, so its file holds that game alone. Format 1 files (the whole run before such a game replayed
+    /// undrawn) are still read.
+    /// </summary>
+    public const int FormatVersion = 2;
+
+    public const int OldestReadVersion = 1;
     public const string Magic = "gridfill replay";
     public const int MaxPreferences = 64;
 
@@ -54,6 +61,9 @@ public sealed record ReplayHeader
     /// <summary>The scene load the file's game started at: 1 for the first game of a run.</summary>
     public int Game { get; init; } = 1;
 
+    /// <summary>What the game started from when it began after a restart; null for the first game of a run.</summary>
+    public GameSnapshot? Resume { get; init; }
+
     /// <summary>When the run started (UTC); shown to people, never read back by the game.</summary>
     public DateTime Recorded { get; init; }
 
@@ -76,6 +86,11 @@ public sealed record ReplayHeader
         }
 
         sb.Append("game ").Append(Game.ToString(c)).Append('\n');
+        if (Resume is { } resume)
+        {
+            sb.Append(resume.Format());
+        }
+
         sb.Append("recorded ").Append(Recorded.ToString("yyyy-MM-ddTHH:mm:ssZ", c)).Append('\n');
         sb.Append("input\n");
         return sb.ToString();
@@ -85,7 +100,7 @@ public sealed record ReplayHeader
     /// <exception cref="ReplayFormatException">The header is not one this version writes.</exception>
     public static ReplayHeader Parse(IReadOnlyList<string> lines, out int next)
     {
-        CheckFirstLine(lines.Count == 0 ? "" : lines[0]);
+        int read = CheckFirstLine(lines.Count == 0 ? "" : lines[0]);
 
         var header = new ReplayHeader();
         var preferences = new List<KeyValuePair<string, int>>();
@@ -132,6 +147,7 @@ public sealed record ReplayHeader
                 "pref" => AddPreference(header, preferences, value, lineNumber),
                 "game" => header with { Game = Int(words, 1, 1, int.MaxValue, lineNumber, "game N")[0] },
                 "recorded" => header with { Recorded = Date(value, lineNumber) },
+                "resume" when read >= 2 && header.Resume is null => header with { Resume = GameSnapshot.Parse(value, lineNumber) },
                 _ => throw new ReplayFormatException($"line {lineNumber}: unknown header line '{Shorten(key)}'"),
             };
             sawSeed |= key == "seed";
@@ -144,7 +160,8 @@ public sealed record ReplayHeader
 
     /// <summary>The first line names the file's kind and format version.</summary>
     /// <exception cref="ReplayFormatException">It is not a replay, or one of another format.</exception>
-    public static void CheckFirstLine(string line)
+    /// <returns>The file's format version.</returns>
+    public static int CheckFirstLine(string line)
     {
         if (!line.StartsWith(Magic + " ", StringComparison.Ordinal))
         {
@@ -152,11 +169,14 @@ public sealed record ReplayHeader
         }
 
         string version = line[(Magic.Length + 1)..];
-        if (version != FormatVersion.ToString(CultureInfo.InvariantCulture))
+        if (!int.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out int read) || read < OldestReadVersion || read > FormatVersion
+            || version != read.ToString(CultureInfo.InvariantCulture))
         {
             throw new ReplayFormatException(
                 $"was recorded by another version of Gridfill (replay format {Shorten(version)}; this one plays format {FormatVersion})");
         }
+
+        return read;
     }
 
     private static ReplayHeader SizeOf(ReplayHeader header, int[] size) => header with { Width = size[0], Height = size[1] };

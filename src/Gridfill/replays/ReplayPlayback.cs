@@ -61,7 +61,11 @@ public static class ReplayPlayback
             return false;
         }
 
-        Verify(replay.End, host.Engine);
+        if (replay.HasEnd)
+        {
+            Verify(replay.End, host.Engine);
+        }
+
         return true;
     }
 
@@ -105,19 +109,8 @@ public static class ReplayPlayback
 
     internal static int CurrentScore(Engine engine) => ScoreKeeper(engine)?.TotalScore ?? 0;
 
-    /// <summary>The scene's score keeper: the first live object's <see cref="Score"/>, or null.</summary>
-    internal static Score? ScoreKeeper(Engine engine)
-    {
-        foreach (var obj in engine.Scene.Objects)
-        {
-            if (!obj.IsDestroyed && obj.GetComponent<Score>() is { } score)
-            {
-                return score;
-            }
-        }
-
-        return null;
-    }
+    /// <summary>The scene's score keeper, or null.</summary>
+    internal static Score? ScoreKeeper(Engine engine) => Score.KeeperOf(engine);
 
     /// <summary>
     /// Builds the recorded run's engine on <paramref name="dataDirectory"/> and plays the whole recording on it
@@ -126,12 +119,38 @@ public static class ReplayPlayback
     /// <exception cref="ReplayFormatException">The recording cannot be followed to its end.</exception>
     public static Engine CatchUp(ReplayFile replay, string dataDirectory, TextWriter? log)
     {
-        var engine = GameHostBuilder.ForRecording(replay.Header, dataDirectory, log).BuildEngine();
+        var engine = StartEngine(replay.Header, dataDirectory, log);
         try
         {
-            GameFaultException.LoadFirstScene(engine);
             var host = new HeadlessHost(engine);
             Play(replay, host, new ScriptRunner(host, TextWriter.Null));
+            return engine;
+        }
+        catch
+        {
+            engine.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The recorded run's engine on <paramref name="dataDirectory"/> (a scratch copy of the saves), its scene
+    /// loaded as the recording's game began: the run's first load, or the restart its snapshot was taken at.
+    /// </summary>
+    public static Engine StartEngine(ReplayHeader header, string dataDirectory, TextWriter? log)
+    {
+        var engine = GameHostBuilder.ForRecording(header, dataDirectory, log).BuildEngine();
+        try
+        {
+            if (header.Resume is { } resume)
+            {
+                GameFaultException.Run(engine, () => resume.StartOn(engine));
+            }
+            else
+            {
+                GameFaultException.LoadFirstScene(engine);
+            }
+
             return engine;
         }
         catch

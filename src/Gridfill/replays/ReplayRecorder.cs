@@ -7,42 +7,53 @@ namespace Gridfill.Replays;
 
 /// <summary>
 /// Records what the host gives the engine (queued pointer and key transitions, screen sizes, each frame's
-/// length) as script lines, and writes one replay file per game: at the restart that ends it, or when the
-/// window closes. While a game is played nothing is written: the lines go to one growing buffer, formatted in
-/// place, so a frame costs a few bytes and no allocation. The buffer holds the whole run, since a game after a
-/// restart replays only from the run's start (see <see cref="ReplayHeader"/>).
+/// length) as script lines, one replay file per game: written at its game over, at the restart that gives it
+/// up, or when the window closes mid-game. A game after a restart starts its file from what the restart
+/// carried across (<see cref="GameSnapshot"/>), so each file holds one game. The lines go to one growing
+/// buffer per game, formatted in place, so a frame costs a few bytes and no allocation; after every placed
+/// piece the spare thread journals them (<see cref="RecordingWriter"/>), so the game in progress is on disk.
 /// </summary>
 public sealed class ReplayRecorder : IDisposable
 {
-    /// <summary>A run longer than this (hours of play) stops being recorded rather than grow without end.</summary>
+    /// <summary>A game longer than this (hours of play) stops being recorded rather than grow without end.</summary>
     public const int MaxRunBytes = 32 * 1024 * 1024;
 
     /// <summary>Frames between the checkpoints a replay is held to (ten seconds at 60 frames a second).</summary>
     public const int CheckEvery = 600;
 
     private readonly Engine _engine;
-    private readonly ReplayHeader _header;
     private readonly Func<DateTime> _utcNow;
     private readonly Action<string> _onError;
+    private readonly Action<string> _onNote;
     private readonly Action<PointerTransition, Vector2> _onPointer;
     private readonly Action<KeyEvent> _onKey;
     private readonly Action<int, int> _onSize;
     private readonly Action<float> _onFrame;
+    private readonly Action _onReloading;
+    private ReplayHeader _header;
     private byte[] _buffer;
     private int _length;
     private int _lastTickEnd;
     private int _tickBeforeEnd;
     private int _width, _height;
-    private int _load;
-    private int _gameStartLoad;
     private int _score;
     private bool _over;
     private bool _full;
     private bool _finished;
+    private bool _written;
+    private bool _overSeen;
+    private bool _resumed;
+    private bool _hadInput;
     private string? _supersedes;
     private Score? _scoreKeeper;
     private double _timeBefore;
-    private Task _writes = Task.CompletedTask;
+
+    // The journal of this game: how far it holds the buffer, the score it was last written at, and whether
+    // this launch has written it yet (the first write of a launch is whole, the rest appends).
+    private int _journaled;
+    private int _journaledScore;
+    private bool _journalStarted;
+    private RecordingWriter? _writer;
 
     private ReplayRecorder(Engine engine, ReplayHeader header, byte[]? history, Func<DateTime>? utcNow, Action<string>? onError)
     {
@@ -50,6 +61,7 @@ public sealed class ReplayRecorder : IDisposable
         _header = header;
         _utcNow = utcNow ?? (() => WallClock.UtcNow);
         _onError = onError ?? engine.Log.Write;
+        _onNote = onError is null ? engine.Log.Note : static _ => { };
         _buffer = new byte[Math.Max(64 * 1024, (history?.Length ?? 0) * 2)];
         if (history is not null)
         {
@@ -58,19 +70,20 @@ public sealed class ReplayRecorder : IDisposable
         }
 
         (_width, _height) = (engine.ScreenWidth, engine.ScreenHeight);
-        _load = engine.LoadCount;
-        _gameStartLoad = header.Game;
         _onPointer = OnPointer;
         _onKey = OnKey;
         _onSize = OnSize;
         _onFrame = OnFrame;
+        _onReloading = OnReloading;
         engine.Pointer.Queued += _onPointer;
         engine.Keyboard.Queued += _onKey;
         engine.ScreenSizeSet += _onSize;
         engine.FrameStarting += _onFrame;
+        engine.Reloading += _onReloading;
+        _score = _journaledScore = ReplayPlayback.CurrentScore(engine);
     }
 
-    /// <summary>Bytes of input recorded in this run so far.</summary>
+    /// <summary>Bytes of input recorded in this game so far.</summary>
     public int Length => _length;
 
     /// <summary>Where the replay files go (the player's data directory).</summary>
@@ -78,6 +91,11 @@ public sealed class ReplayRecorder : IDisposable
 
     /// <summary>Paths written so far, oldest first (tests and the log read them).</summary>
     public List<string> Written { get; } = [];
+
+    /// <summary>Where the game in progress is journaled.</summary>
+    public string JournalPath => RecordingWriter.JournalPathIn(DataDirectory);
+
+    private RecordingWriter Writer => _writer ??= new RecordingWriter(DataDirectory, _onError);
 
     /// <summary>
     /// Starts recording a run whose first scene is loaded but has run no frame yet. The header's saved state
@@ -88,29 +106,43 @@ public sealed class ReplayRecorder : IDisposable
         var header = new ReplayHeader
         {
             Seed = seed,
-            Width = engine.ScreenWidth,
-            Height = engine.ScreenHeight,
             BannerDelay = bannerDelay,
             InterstitialDelay = interstitialDelay,
-            Best = engine.Preferences.HasKey(ReplayHeader.BestKey) ? engine.Preferences.GetInt(ReplayHeader.BestKey) : null,
-            Theme = ReplayScratch.ReadTheme(engine),
-            Preferences = engine.Preferences.Snapshot().Where(kv => kv.Key != ReplayHeader.BestKey).OrderBy(kv => kv.Key, StringComparer.Ordinal).ToList(),
-            Game = 1,
-            Recorded = (utcNow ?? (() => WallClock.UtcNow))(),
         };
-        return new ReplayRecorder(engine, header, null, utcNow, onError) { DataDirectory = engine.Data.Directory };
+        return new ReplayRecorder(engine, SavedState(header, engine, (utcNow ?? (() => WallClock.UtcNow))(), null), null, utcNow, onError)
+        {
+            DataDirectory = engine.Data.Directory,
+        };
     }
 
-    /// <summary>Goes on recording a game caught up from <paramref name="from"/>: its file will hold that one's input and what follows.</summary>
-    public static ReplayRecorder Resume(Engine engine, ReplayFile from, string fromPath, Func<DateTime>? utcNow = null, Action<string>? onError = null) =>
+    /// <summary>
+    /// Goes on recording a game caught up from <paramref name="from"/>: its file will hold that one's input and
+    /// what follows. <paramref name="fromPath"/> (a finished file, not the journal) goes once the game is kept anew.
+    /// </summary>
+    public static ReplayRecorder Resume(Engine engine, ReplayFile from, string? fromPath, Func<DateTime>? utcNow = null, Action<string>? onError = null) =>
         new(engine, from.Header, from.InputBytes(), utcNow, onError)
         {
             DataDirectory = engine.Data.Directory,
             _supersedes = fromPath,
+            _resumed = true,
         };
+
+    /// <summary>The header of a game starting now: the saves it starts from, the screen, and what it resumes.</summary>
+    private static ReplayHeader SavedState(ReplayHeader run, Engine engine, DateTime now, GameSnapshot? resume) => run with
+    {
+        Width = engine.ScreenWidth,
+        Height = engine.ScreenHeight,
+        Best = engine.Preferences.HasKey(ReplayHeader.BestKey) ? engine.Preferences.GetInt(ReplayHeader.BestKey) : null,
+        Theme = ReplayScratch.ReadTheme(engine),
+        Preferences = engine.Preferences.Snapshot().Where(kv => kv.Key != ReplayHeader.BestKey).OrderBy(kv => kv.Key, StringComparer.Ordinal).ToList(),
+        Game = 1,
+        Resume = resume,
+        Recorded = now,
+    };
 
     private void OnPointer(PointerTransition transition, Vector2 screen)
     {
+        _hadInput = true;
         var span = Reserve(64);
         int n = Copy(RecordedInput.PointerCommand(transition), span);
         n += Float(screen.X, span[n..]);
@@ -122,6 +154,7 @@ public sealed class ReplayRecorder : IDisposable
 
     private void OnKey(KeyEvent e)
     {
+        _hadInput = true;
         var span = Reserve(64);
         int n = Copy(RecordedInput.KeyCommand(e.Transition), span);
         n += Encoding.UTF8.GetBytes(KeyNames.NameOf(e.Key), span[n..]);
@@ -150,26 +183,31 @@ public sealed class ReplayRecorder : IDisposable
 
     private void OnFrame(float seconds)
     {
-        // The state after the frame before this one; a reload at that frame's end began a new game, and the
-        // game it ended is kept up to the frame before its restart, so its replay ends on its own board.
-        if (_load != 0 && _engine.LoadCount != _load)
+        // The state after the frame before this one.
+        Sample();
+        if (_engine.Clock.FrameCount % CheckEvery == 0 && _engine.Clock.FrameCount > 0)
         {
-            // The new game's flags are still the old one's until this frame starts it.
-            EndGame(_tickBeforeEnd, _over ? ReplayEnding.Over : ReplayEnding.Restarted);
-            _gameStartLoad = _engine.LoadCount;
-            _over = false;
-            _score = 0;
+            WriteCheck();
         }
-        else
+
+        if (!_written && !_full)
         {
-            Sample();
-            if (_engine.Clock.FrameCount % CheckEvery == 0 && _engine.Clock.FrameCount > 0)
+            if (_over && _overSeen)
             {
-                WriteCheck();
+                // Written at its game over, once the frame that puts up the panel has run: whatever follows
+                // until the restart belongs to no game.
+                EndGame(_lastTickEnd, ReplayEnding.Over);
+            }
+            else if (_over)
+            {
+                _overSeen = true;
+            }
+            else if (_score != _journaledScore)
+            {
+                Journal();
             }
         }
 
-        _load = _engine.LoadCount;
         _timeBefore = _engine.Clock.Time;
         var span = Reserve(32);
         int n = Copy("tick "u8, span);
@@ -178,6 +216,49 @@ public sealed class ReplayRecorder : IDisposable
         _length += n;
         _tickBeforeEnd = _lastTickEnd;
         _lastTickEnd = _length;
+    }
+
+    /// <summary>
+    /// At the end of the frame that restarts: the game it gives up is kept up to the frame before (its replay
+    /// ends on its own board), and the next one starts from what the restart carries across.
+    /// </summary>
+    private void OnReloading()
+    {
+        if (!_written)
+        {
+            EndGame(_tickBeforeEnd, ReplayEnding.Restarted);
+        }
+
+        _header = SavedState(_header, _engine, _utcNow(), GameSnapshot.Capture(_engine));
+        (_width, _height) = (_engine.ScreenWidth, _engine.ScreenHeight);
+        _buffer = new byte[64 * 1024]; // the old one may still be being written from
+        _length = _lastTickEnd = _tickBeforeEnd = 0;
+        _journaled = 0;
+        _journalStarted = false;
+        _written = _over = _overSeen = _full = _resumed = false;
+        _hadInput = true; // a game begun by a restart in this launch replaces nothing
+        _score = _journaledScore = 0;
+        _scoreKeeper = null;
+    }
+
+    /// <summary>Hands the input since the last piece to the spare thread, with a checkpoint of where the game stands.</summary>
+    private void Journal()
+    {
+        long frame = _engine.Clock.FrameCount;
+        double time = _engine.Clock.Time;
+        if (!_journalStarted)
+        {
+            Writer.JournalWhole(_header.Format(), _buffer, _lastTickEnd, frame, _score, time, _supersedes);
+            _journalStarted = true;
+            _supersedes = null; // the journal holds all of it now
+        }
+        else
+        {
+            Writer.JournalAppend(_buffer, _journaled, _lastTickEnd, frame, _score, time);
+        }
+
+        _journaled = _lastTickEnd;
+        _journaledScore = _score;
     }
 
     /// <summary>"check FRAME SCORE TIME": where the game stood, so a replay that goes another way stops within seconds.</summary>
@@ -210,6 +291,7 @@ public sealed class ReplayRecorder : IDisposable
 
     private void EndGame(int cut, ReplayEnding ending)
     {
+        _written = true;
         if (_full)
         {
             return;
@@ -217,7 +299,7 @@ public sealed class ReplayRecorder : IDisposable
 
         bool all = cut == _lastTickEnd;
         var end = new ReplayEnd(_engine.Clock.FrameCount - (all ? 0 : 1), _score, ending, all ? _engine.Clock.Time : _timeBefore);
-        var header = _header with { Game = _gameStartLoad };
+        var header = _header;
         var buffer = _buffer;
         DateTime ended = _utcNow();
         string? supersedes = _supersedes;
@@ -225,7 +307,7 @@ public sealed class ReplayRecorder : IDisposable
 
         // The buffer only ever grows at its end, and a grown one is a copy: the bytes before the cut stay as
         // they are while the file is compressed and written off the frame loop.
-        _writes = _writes.ContinueWith(_ =>
+        Writer.SaveAndDiscardJournal(() =>
         {
             try
             {
@@ -234,17 +316,24 @@ public sealed class ReplayRecorder : IDisposable
                 {
                     Written.Add(path);
                 }
+
+                _onNote($"Replay saved: {Path.GetFileName(path)} ({end.Frame - (header.Resume?.Frame ?? 0)} frames, score {end.Score}, {ending.ToString().ToLowerInvariant()})");
+                return true;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // A replay is worth less than the game: whatever stops its file from being written is a log
                 // line, never a failure at exit.
                 _onError($"Replay could not be saved: {e.Message}");
+                return false;
             }
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        });
     }
 
-    /// <summary>Writes the game in progress (the window is closing) and waits for every file to be written.</summary>
+    /// <summary>
+    /// The window is closing: the game in progress is written as unfinished, if a piece was placed in it since
+    /// the launch (a launch that plays no move leaves the unfinished game as it was); waits for every file.
+    /// </summary>
     public void Finish()
     {
         if (_finished)
@@ -255,11 +344,7 @@ public sealed class ReplayRecorder : IDisposable
         _finished = true;
         Detach();
         _engine.MakeCurrent();
-        if (_load != 0 && _engine.LoadCount != _load)
-        {
-            EndGame(_tickBeforeEnd, _over ? ReplayEnding.Over : ReplayEnding.Restarted);
-        }
-        else if (_engine.Clock.FrameCount > 0)
+        if (!_written && _engine.Clock.FrameCount > 0)
         {
             try
             {
@@ -271,13 +356,38 @@ public sealed class ReplayRecorder : IDisposable
                 // kept all the same, with the last score seen, as the replay of that failure is the bug report.
             }
 
-            EndGame(_lastTickEnd, _over ? ReplayEnding.Over : ReplayEnding.Closed);
+            if (_over)
+            {
+                EndGame(_lastTickEnd, ReplayEnding.Over);
+            }
+            else if (_journalStarted || _score != _journaledScore || (_resumed ? _hadInput : !UnfinishedOnDisk()))
+            {
+                // A game closed before its first piece is kept only where it replaces nothing: a continued
+                // game's file holds the game it went on from, and a fresh one must not push aside the
+                // unfinished game a later launch would continue.
+                EndGame(_lastTickEnd, ReplayEnding.Closed);
+            }
         }
 
-        _writes.Wait();
+        _writer?.Dispose();
     }
 
     public void Dispose() => Finish();
+
+    private bool UnfinishedOnDisk()
+    {
+        try
+        {
+            return File.Exists(JournalPath) || ReplayLibrary.List(ReplayLibrary.FolderIn(DataDirectory)).LastOrDefault() is { Ending: ReplayEnding.Closed };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Waits until every file and journal write handed to the spare thread so far is done.</summary>
+    public void WaitForWrites() => _writer?.WaitIdle();
 
     private void Detach()
     {
@@ -285,6 +395,7 @@ public sealed class ReplayRecorder : IDisposable
         _engine.Keyboard.Queued -= _onKey;
         _engine.ScreenSizeSet -= _onSize;
         _engine.FrameStarting -= _onFrame;
+        _engine.Reloading -= _onReloading;
     }
 
     private Span<byte> Reserve(int bytes)
@@ -306,7 +417,7 @@ public sealed class ReplayRecorder : IDisposable
                     _buffer = new byte[4096];
                 }
 
-                _length = _lastTickEnd = _tickBeforeEnd = 0;
+                _length = _lastTickEnd = _tickBeforeEnd = _journaled = 0;
                 return _buffer;
             }
 

@@ -40,35 +40,53 @@ public static class ReplayRun
     }
 
     /// <summary>
-    /// The game the window last closed on, caught up on a scratch copy of its saves and then moved onto the
-    /// player's own; null, after one line on <paramref name="stderr"/>, when there is none to take up or its
-    /// recording cannot be followed (a new game starts instead).
+    /// The game in progress when the window last closed or was killed, caught up on a scratch copy of its saves
+    /// and then moved onto the player's own: the journal of a game that never closed, else the newest recording
+    /// when it is unfinished. Null, after one line on <paramref name="stderr"/> (none when <paramref name="quiet"/>
+    /// and there is simply nothing to continue), when there is none or it cannot be followed: a new game starts.
     /// </summary>
-    public static Engine? TryContinue(string dataDirectory, TextWriter stderr, out ReplayRecorderSeed? seed)
+    public static Engine? TryContinue(string dataDirectory, TextWriter stderr, out ReplayRecorderSeed? seed, bool quiet = false)
     {
         seed = null;
-        ReplayEntry? last;
-        try
+        string folder = ReplayLibrary.FolderIn(dataDirectory);
+        string journal = RecordingWriter.JournalPathIn(dataDirectory);
+        string path;
+        bool fromJournal = File.Exists(journal) || SafeFile.NotRegular(journal) is not null;
+        if (fromJournal)
         {
-            last = ReplayLibrary.List(ReplayLibrary.FolderIn(dataDirectory)).LastOrDefault();
+            path = journal;
         }
-        catch (ReplayFolderException e)
+        else
         {
-            stderr.WriteLine($"gridfill: cannot continue: {e.Message}; a new game starts");
-            return null;
+            ReplayEntry? last;
+            try
+            {
+                last = ReplayLibrary.List(folder).LastOrDefault();
+            }
+            catch (ReplayFolderException e)
+            {
+                // A folder that cannot be listed is a condition of the disk, not a fault of the game.
+                stderr.WriteLine($"gridfill: cannot continue: {e.Message}; a new game starts");
+                return null;
+            }
+
+            if (last is not { Ending: ReplayEnding.Closed })
+            {
+                if (!quiet)
+                {
+                    stderr.WriteLine("gridfill: no unfinished game to continue; a new game starts");
+                }
+
+                return null;
+            }
+
+            path = Path.Combine(folder, last.Name);
         }
 
-        if (last is not { Ending: ReplayEnding.Closed })
-        {
-            stderr.WriteLine("gridfill: no unfinished game to continue; a new game starts");
-            return null;
-        }
-
-        string path = Path.Combine(ReplayLibrary.FolderIn(dataDirectory), last.Name);
         try
         {
-            var file = ReplayFile.Read(path);
-            if (file.End.Ending != ReplayEnding.Closed)
+            var file = fromJournal ? ReplayFile.ReadJournal(path) : ReplayFile.Read(path);
+            if (file.HasEnd && file.End.Ending != ReplayEnding.Closed)
             {
                 throw new ReplayFormatException("does not end mid-game");
             }
@@ -77,7 +95,7 @@ public static class ReplayRun
             var engine = ReplayPlayback.CatchUp(file, scratch.Directory, null);
             engine.MoveDataDirectory(dataDirectory);
             engine.Log.Console = stderr;
-            seed = new ReplayRecorderSeed(file, path);
+            seed = new ReplayRecorderSeed(file, fromJournal ? null : path);
             return engine;
         }
         catch (ReplayFormatException e)
@@ -85,11 +103,48 @@ public static class ReplayRun
             stderr.WriteLine($"gridfill: cannot continue from {path}: it {e.Message}; a new game starts");
             return null;
         }
+        catch (NotRegularFileException e)
+        {
+            stderr.WriteLine($"gridfill: cannot continue from {path}: it is {e.Found}; a new game starts");
+            return null;
+        }
         catch (GameFaultException e)
         {
             stderr.WriteLine($"gridfill: cannot continue from {path}: the game failed while catching up ({e.Message}); a new game starts");
             return null;
         }
+    }
+
+    /// <summary>A game in progress was journaled and never closed (the process was killed, or the power cut).</summary>
+    public static bool HasJournal(string dataDirectory) => File.Exists(RecordingWriter.JournalPathIn(dataDirectory));
+
+    /// <summary>
+    /// A new game is asked for while a killed game's journal is still there: it is kept as an unfinished
+    /// recording (caught up once to learn where it ended), so the new game's journal never overwrites it.
+    /// </summary>
+    public static void SetAsideJournal(string dataDirectory, LogSink log)
+    {
+        string journal = RecordingWriter.JournalPathIn(dataDirectory);
+        if (!File.Exists(journal))
+        {
+            return;
+        }
+
+        try
+        {
+            var file = ReplayFile.ReadJournal(journal);
+            using var scratch = ReplayScratch.Create(file.Header);
+            using var engine = ReplayPlayback.CatchUp(file, scratch.Directory, null);
+            var end = new ReplayEnd(engine.Clock.FrameCount, ReplayPlayback.CurrentScore(engine), ReplayEnding.Closed, engine.Clock.Time);
+            string saved = ReplayLibrary.Save(dataDirectory, file.Header, file.InputBytes(), end, WallClock.UtcNow);
+            log.Note($"Replay saved: {Path.GetFileName(saved)} (the unfinished game of a run that ended without closing)");
+        }
+        catch (Exception e) when (e is ReplayFormatException or GameFaultException or IOException or UnauthorizedAccessException or NotRegularFileException)
+        {
+            log.Write($"The unfinished game of a run that ended without closing could not be kept: {e.Message}");
+        }
+
+        AtomicFile.TryDelete(journal);
     }
 
     public static int Headless(GameHostBuilder builder, IScreenshotRenderer? screenshots, TextReader stdin, TextWriter stdout, TextWriter stderr)
@@ -117,7 +172,17 @@ public static class ReplayRun
         }
 
         using var scratch = ReplayScratch.Create(replay.Header);
-        using var host = new HeadlessHost(GridfillGame.Definition, GameHostBuilder.ForRecording(replay.Header, scratch.Directory, stderr).EngineOptions(), builder.FrameTime, screenshots);
+        HeadlessHost host;
+        try
+        {
+            host = new HeadlessHost(ReplayPlayback.StartEngine(replay.Header, scratch.Directory, stderr), builder.FrameTime, screenshots);
+        }
+        catch (GameFaultException e)
+        {
+            return InternalError.Report(e, null, data, stderr);
+        }
+
+        using var owned = host;
         try
         {
             var runner = new ScriptRunner(host, stdout, options.Dump);
@@ -161,5 +226,5 @@ public static class ReplayRun
     }
 }
 
-/// <summary>What a continued game's recording goes on from.</summary>
-public sealed record ReplayRecorderSeed(ReplayFile File, string Path);
+/// <summary>What a continued game's recording goes on from: its input, and the finished file it replaces (null for the journal).</summary>
+public sealed record ReplayRecorderSeed(ReplayFile File, string? Path);

@@ -53,11 +53,22 @@ public partial class Score : Component
     /// <summary>The last count of blocks not on the board.</summary>
     public int outsidePieces { get; private set; }
 
+    /// <summary>The score keeper of the engine's current scene, or null when the scene has none.</summary>
+    internal static Score? KeeperOf(Engine engine) =>
+        engine.GameState is GameSession { ScoreKeeper: { } keeper } && SceneObject.IsAlive(keeper.Owner) && ReferenceEquals(keeper.Owner.Scene, engine.Scene)
+            ? keeper
+            : null;
+
     /// <summary>How every score label writes its number: plain decimal, a minus sign when negative, no grouping.</summary>
     public static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
 
+    private AdManager? _ads;
+
     protected override void OnLoad()
     {
+        // The one score keeper of this load: what the cues, the dump and the replays read.
+        GameSession.Current.ScoreKeeper = this;
+
         // Other windows may share the data folder: a best score one of them saved is never written over by a lower one.
         Preferences.KeepHighest(HighScoreKey);
         if (!Preferences.HasKey(HighScoreKey))
@@ -68,6 +79,8 @@ public partial class Score : Component
 
     protected override void OnSceneStart()
     {
+        // Every load's ad manager has claimed or given up its slot by now.
+        _ads = AdManager.Instance;
         PlayedScore = 0;
         TotalScore = 0;
         foreach (var obj in Scene.FindAllWithTag("ScoreText"))
@@ -241,22 +254,13 @@ public partial class Score : Component
         GameOverInfo.highScore = best;
     }
 
-    /// <summary>Every request is counted; the ad manager, when the scene has one, is asked to show it.</summary>
+    /// <summary>Every request is counted; the ad manager in charge, when the scene has it, is asked to show it.</summary>
     private void RequestInterstitialAd()
     {
         AdManager.InterstitialRequests++;
-        foreach (var obj in Scene.Objects)
+        if (_ads is { Enabled: true } ads && SceneObject.IsAlive(ads.Owner) && ads.Owner.ActiveInHierarchy)
         {
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            if (obj.GetComponent<AdManager>() is { Enabled: true } ads)
-            {
-                ads.ShowInterstitialAd();
-                return;
-            }
+            ads.ShowInterstitialAd();
         }
     }
 }

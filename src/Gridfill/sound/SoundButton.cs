@@ -4,12 +4,13 @@ using Gridfill.Platform;
 namespace Gridfill.Presentation;
 
 /// <summary>The speaker in the top bar: a click mutes or unmutes, and its icon shows which, in the theme's icon colour.</summary>
-public sealed class SoundButton : Component
+public sealed class SoundButton : Component, IThemed
 {
     public const string ObjectName = "SoundButton";
 
     private Image _image = null!;
-    private (bool Muted, bool Dark)? _shown;
+    private bool? _shownMuted;
+    private bool _dark;
 
     protected override void OnSceneStart()
     {
@@ -17,17 +18,33 @@ public sealed class SoundButton : Component
         var button = Owner.GetComponent<Button>()!;
         button.RemoveAllListeners();
         button.AddListener(() => SoundSetting.Toggle(Engine.Current));
+        _dark = SetColor.GetDarkMode();
+        ThemeLook.Of(Scene.Engine)?.Follow(this);
         OnFrame();
     }
 
     protected override void OnFrame()
     {
-        var now = (SoundSetting.Muted(Engine.Current), SetColor.GetDarkMode());
-        if (_shown != now)
+        bool muted = SoundSetting.Muted(Engine.Current);
+        if (_shownMuted != muted)
         {
-            _shown = now;
-            _image.Sprite = Speaker(now.Item1, now.Item2 ? Palette.IconLight : Palette.IconDark);
+            Draw(muted);
         }
+    }
+
+    public void ApplyTheme(bool dark)
+    {
+        _dark = dark;
+        if (_shownMuted is { } muted)
+        {
+            Draw(muted);
+        }
+    }
+
+    private void Draw(bool muted)
+    {
+        _shownMuted = muted;
+        _image.Sprite = Speaker(muted, ThemeLook.IconColor(_dark));
     }
 
     /// <summary>A speaker with sound waves, or with a cross when muted.</summary>

@@ -16,6 +16,7 @@ public sealed class SoundCues : Component
     private int _bestAtStart;
     private bool _bestSounded;
     private Score? _score;
+    private CarriedPiece? _carriedNow;
 
     protected override void OnSceneStart()
     {
@@ -24,7 +25,7 @@ public sealed class SoundCues : Component
         _gameOver = DetectPossibleMoves.IsGameOver;
         _bestAtStart = Preferences.GetInt(Score.HighScoreKey);
         _bestSounded = false;
-        _score = Scene.Active.Find("Score")?.GetComponent<Score>();
+        _score = Score.KeeperOf(Scene.Engine);
     }
 
     protected override void OnFrame()
@@ -35,7 +36,7 @@ public sealed class SoundCues : Component
             SoundSetting.Toggle(engine);
         }
 
-        var carried = PlacementPreview.CarriedPiece();
+        var carried = (_carriedNow ??= CarriedPiece.Of(engine)).Piece;
         if (carried is not null && !ReferenceEquals(carried, _carried))
         {
             Sound(engine, "pick");
@@ -95,6 +96,7 @@ public sealed class SoundCues : Component
             state.SoundCache[name] = samples;
         }
 
+        output.SetVolume(SoundSetting.Volume(engine) / 100f);
         output.Play(samples);
     }
 }

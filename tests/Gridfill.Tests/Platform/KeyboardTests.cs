@@ -85,7 +85,7 @@ public sealed class KeyboardTests
 
     [Theory]
     [InlineData("key", "script line 1: expected: key NAME")]
-    [InlineData("key q", "script line 1: unknown key 'q' (keys: 1 2 3 left right up down enter space escape r t m h f1 f11)")]
+    [InlineData("key q", "script line 1: unknown key 'q' (keys: 1 2 3 left right up down enter space escape r t m h f1 f11 quit)")]
     [InlineData("key left right", "script line 1: expected: key NAME")]
     public void Bad_key_lines_stop_the_script(string line, string message)
     {

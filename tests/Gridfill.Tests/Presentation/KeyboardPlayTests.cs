@@ -62,7 +62,7 @@ public sealed class KeyboardPlayTests
         }
 
         Assert.True(moves > 3);
-        game.Host.RunFrames(5);
+        game.Host.RunSeconds(KeyboardPlay.RestartKeyDelay);
         Assert.Contains(GameHarness.BoardPicture(), r => r.Contains('#'));
         Key("r");
         game.Host.RunFrames(2);

@@ -45,6 +45,12 @@ public sealed class RecordedGameTests : IDisposable
         var before = Snapshot(Data);
         for (int i = 0; i < files.Count; i++)
         {
+            // Each file holds its own game: the first starts the run, the later ones start from what the
+            // restart carried across, and none holds the input of a game before it.
+            var header = ReplayFile.Read(files[i]).Header;
+            Assert.Equal(i > 0, header.Resume is not null);
+            Assert.True(i == 0 || header.Resume!.Frame > 0);
+
             // A finished game's recording runs on to the restart's press, one frame after its panel was read;
             // the game closed on mid-play ends on exactly the frame the host last ran.
             var replayed = ReplayHeadless(files[i]);
@@ -55,30 +61,43 @@ public sealed class RecordedGameTests : IDisposable
     }
 
     [Fact]
-    public void Nothing_is_written_while_a_game_is_played_and_each_game_is_written_at_its_end()
+    public void Each_game_is_written_at_its_game_over_and_the_game_in_progress_is_journaled_after_every_piece()
     {
         using var host = new JitterHost(5, Data);
         var bot = new ReplayBot(host.Command);
         bot.Play(games: 1, movesAfter: 0);
         string folder = ReplayLibrary.FolderIn(Data);
         host.Command("frames 5");
-        Assert.Single(WaitForFiles(folder, 1));
+        host.Recorder.WaitForWrites();
+        Assert.Single(ReplayLibrary.List(folder));
+        Assert.False(File.Exists(host.Recorder.JournalPath));
 
+        // The next game (the bot has restarted): nothing until a piece is placed, then its journal holds it,
+        // and replays alone to where the game stood.
+        host.Command("frames 30");
+        Assert.False(File.Exists(host.Recorder.JournalPath));
         host.Command("place 1 0 0");
-        host.Command("frames 60");
-        Assert.Single(Directory.GetFiles(folder));
-        host.Recorder.Finish();
-        Assert.Equal(2, Directory.GetFiles(folder).Length);
-    }
+        string before = host.Command("frames 3");
+        host.Recorder.WaitForWrites();
 
-    private static string[] WaitForFiles(string folder, int count)
-    {
-        for (int i = 0; i < 200 && (!Directory.Exists(folder) || Directory.GetFiles(folder).Length < count); i++)
+        var journal = ReplayFile.ReadJournal(host.Recorder.JournalPath);
+        Assert.NotNull(journal.Header.Resume);
+        using (var scratch = ReplayScratch.Create(journal.Header))
+        using (var caught = ReplayPlayback.CatchUp(journal, scratch.Directory, null))
         {
-            Thread.Sleep(20);
+            Assert.Equal(Board(before), Board(StateDump.ToJson(caught)));
         }
 
-        return Directory.GetFiles(folder);
+        Assert.Single(ReplayLibrary.List(folder));
+        host.Recorder.Finish();
+        Assert.Equal(2, ReplayLibrary.List(folder).Count);
+        Assert.False(File.Exists(host.Recorder.JournalPath));
+    }
+
+    private static string Board(string dump)
+    {
+        var node = JsonNode.Parse(dump)!.AsObject();
+        return $"{node["board"]!.ToJsonString()} {node["score"]!.ToJsonString()} {node["tray"]!.ToJsonString()}";
     }
 
     private JsonElement ReplayHeadless(string file)

@@ -207,7 +207,7 @@ public sealed class RecorderTests : IDisposable
         else if (damage == "version")
         {
             var text = new StreamReader(new System.IO.Compression.GZipStream(File.OpenRead(file), System.IO.Compression.CompressionMode.Decompress)).ReadToEnd();
-            File.WriteAllText(file, text.Replace("gridfill replay 1", "gridfill replay 7", StringComparison.Ordinal));
+            File.WriteAllText(file, text.Replace("gridfill replay 2", "gridfill replay 7", StringComparison.Ordinal));
         }
 
         var errors = new StringWriter();

@@ -23,6 +23,35 @@ public sealed class ReplayFileTests
         Recorded = new DateTime(2026, 12, 24, 8, 1, 2, DateTimeKind.Utc),
     };
 
+    private static readonly GameSnapshot Resumed = new()
+    {
+        Frame = 4567,
+        Time = 76.12345678901234,
+        Draws = 99,
+        ShownBest = 40,
+        ShownTotal = 38,
+        Lines = 2,
+        Released = false,
+        Piece = "0f8e1c2a-1b2c-4d3e-8f9a-0123456789ab",
+        InterstitialRequests = 3,
+        Ads = new AdState(2, 81.5, true, true, 2),
+    };
+
+    [Fact]
+    public void A_game_begun_by_a_restart_reads_back_with_what_it_resumes_and_an_older_format_file_still_reads()
+    {
+        var resumed = Header with { Resume = Resumed };
+        var file = ReplayFile.Parse(ReplayLibrary.Compress(resumed, Encoding.UTF8.GetBytes(Input), new ReplayEnd(4600, 50, ReplayEnding.Over, 77)));
+        Assert.Equal(Resumed, file.Header.Resume);
+        Assert.Equal(Resumed with { Ads = null, Piece = null }, ReplayFile.Parse(ReplayLibrary.Compress(
+            Header with { Resume = Resumed with { Ads = null, Piece = null } }, [], new ReplayEnd(1, 0, ReplayEnding.Over, 1))).Header.Resume);
+
+        string old = (Header.Format() + Input + "end 1 0 over 0.5\n").Replace("replay 2", "replay 1", StringComparison.Ordinal);
+        var oldFile = ReplayFile.Parse(Encoding.UTF8.GetBytes(old));
+        Assert.Null(oldFile.Header.Resume);
+        Assert.Equal(3, oldFile.Header.Game);
+    }
+
     private const string Input = "tick 0.016666668\npointer down 270.5 800\nkeydown space\nresize 600 900\n";
 
     [Fact]
@@ -67,7 +96,7 @@ public sealed class ReplayFileTests
             { "is not a Gridfill replay", [] },
             { "is not a Gridfill replay", Text("frames 10\nplace 1 0 0\n") },
             { "is not a Gridfill replay (it is not text)", [0x67, 0x72, 0xFF, 0xFE, 0x00] },
-            { "was recorded by another version of Gridfill (replay format 2; this one plays format 1)", Text(plain.Replace("replay 1", "replay 2", StringComparison.Ordinal)) },
+            { "was recorded by another version of Gridfill (replay format 3; this one plays format 2)", Text(plain.Replace("replay 2", "replay 3", StringComparison.Ordinal)) },
             { "is cut short (it has no end line)", Text(plain[..plain.IndexOf("end ", StringComparison.Ordinal)]) },
             { "is cut short (it has no end line)", good[..(good.Length / 2)] },
             { "is damaged (its compressed data does not decode)", damaged },
@@ -76,6 +105,10 @@ public sealed class ReplayFileTests
             { "line 3: expected size W H", Text(plain.Replace("size 1080 1920", "size 0 1920", StringComparison.Ordinal)) },
             { "line 10: unknown header line 'script'", Text(plain.Replace("game 3\n", "game 3\nscript /etc/passwd\n", StringComparison.Ordinal)) },
             { "line 10: the header lacks its seed, size or game", Text(plain.Replace("seed -12345\n", "", StringComparison.Ordinal)) },
+            { "line 10: unknown header line 'resume'", Text(plain.Replace("replay 2", "replay 1", StringComparison.Ordinal).Replace("game 3\n", "game 3\n" + Resumed.Format(), StringComparison.Ordinal)) },
+            { "line 10: expected resume KEY=VALUE ... as this version writes it", Text(plain.Replace("game 3\n", "game 3\n" + Resumed.Format().Replace(" lines=2", "", StringComparison.Ordinal), StringComparison.Ordinal)) },
+            { "line 10: expected resume KEY=VALUE ... as this version writes it", Text(plain.Replace("game 3\n", "game 3\n" + Resumed.Format().Replace("draws=99", "draws=99999999999", StringComparison.Ordinal), StringComparison.Ordinal)) },
+            { "line 10: expected resume KEY=VALUE ... as this version writes it", Text(plain.Replace("game 3\n", "game 3\n" + Resumed.Format().Replace("piece=", "piece=../", StringComparison.Ordinal), StringComparison.Ordinal)) },
 
             // What could keep a replay running on for nothing is refused before a frame runs, naming what it found.
             { "line 12: a tick must be above 0 and at most 0.1 s, not '0'", Text(Header.Format() + "tick 0\n" + "end 1 0 over 0\n") },

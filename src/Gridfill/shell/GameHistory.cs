@@ -1,0 +1,376 @@
+using System.Globalization;
+using System.Text;
+using Gridfill.Platform;
+
+namespace Gridfill.Shell;
+
+/// <summary>One finished game as the history keeps it.</summary>
+/// <param name="Ended">When it ended (UTC, to the second).</param>
+/// <param name="Seconds">Its length on the game's own clock.</param>
+public readonly record struct FinishedGame(DateTime Ended, int Score, int Lines, double Seconds);
+
+/// <summary>What the games before the kept ones add up to, so the totals outlive the games dropped from the list.</summary>
+public readonly record struct HistoryTotals(long Games, long Lines, double Seconds, int Best);
+
+/// <summary>
+/// Every finished game, one line each in <see cref="FileName"/> in the data folder: the latest
+/// <see cref="KeepGames"/> games, after a first line with the totals of the older ones. Written whole under the
+/// folder's lock like the other saves, read-modify-write so that two windows on one folder both keep their games.
+/// A damaged file is read as far as it is good (said once in the log) and never stops the game.
+/// </summary>
+/// <remarks>
+/// The format, one record a line, fields separated by one space:
+/// <c>gridfill-history 1 GAMES LINES SECONDS BEST</c> (the totals of games no longer listed), then
+/// <c>2026-12-25T14:03:09Z SCORE LINES SECONDS</c> per game, oldest first.
+/// </remarks>
+public sealed class GameHistory
+{
+    public const string FileName = "history.txt";
+    public const int KeepGames = 10_000;
+
+    /// <summary>Longer lines than any the game writes are damage, and so is a file larger than its games could fill.</summary>
+    public const int MaxLineChars = 80;
+
+    public const int MaxFileBytes = (KeepGames + 1) * MaxLineChars;
+
+    private const string Magic = "gridfill-history";
+    private const int Version = 1;
+    private const int MaxScore = 1_000_000_000;
+    private const int MaxLines = 10_000_000;
+    private const double MaxSeconds = 1e9;
+
+    private readonly object _gate = new();
+    private readonly DataStore _data;
+    private readonly LogSink _log;
+    private readonly Func<bool> _writePending;
+    private readonly List<FinishedGame> _pending = [];
+    private List<FinishedGame> _games = [];
+    private HistoryTotals _older;
+    private (long Length, DateTime Modified) _stamp = (-2, default);
+    private bool _reported;
+
+    public GameHistory(DataStore data, LogSink log)
+    {
+        _data = data;
+        _log = log;
+        _writePending = WritePending;
+        data.Resumed += Flush;
+        Refresh();
+    }
+
+    public string FilePath => Path.Combine(_data.Directory, FileName);
+
+    /// <summary>The history of <paramref name="engine"/>'s data folder, read on first use.</summary>
+    public static GameHistory Of(Engine engine) => engine.Services.GetOrAdd(() => new GameHistory(engine.Data, engine.Log));
+
+    /// <summary>The games kept, oldest first, with this process's games not yet on disk.</summary>
+    public IReadOnlyList<FinishedGame> Games
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _games, .. _pending];
+            }
+        }
+    }
+
+    /// <summary>The totals of the games older than the kept ones.</summary>
+    public HistoryTotals Older
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _older;
+            }
+        }
+    }
+
+    /// <summary>Keeps a finished game and saves the history (now when the lock is free, else soon off the frame path).</summary>
+    public void Add(FinishedGame game)
+    {
+        lock (_gate)
+        {
+            _pending.Add(game);
+        }
+
+        _data.Save(FilePath, _writePending);
+    }
+
+    /// <summary>Writes games that are not on disk yet (a write failed or waits for the lock).</summary>
+    public void Flush()
+    {
+        bool any;
+        lock (_gate)
+        {
+            any = _pending.Count > 0;
+        }
+
+        if (any)
+        {
+            _data.Save(FilePath, _writePending);
+        }
+    }
+
+    /// <summary>Takes in what another window saved since the last look (when the file's size or time changed).</summary>
+    public void Refresh()
+    {
+        (long, DateTime) now;
+        try
+        {
+            now = DataStore.Stamp(FilePath);
+        }
+        catch (Exception e) when (DataStore.IsFileError(e))
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            if (now == _stamp)
+            {
+                return;
+            }
+        }
+
+        if (Read(report: true, out _) is { } read)
+        {
+            lock (_gate)
+            {
+                (_games, _older) = (read.Games, read.Older);
+                _stamp = now;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Parses the file format as far as it is good: the games of every whole, well-formed line up to the first
+    /// that is not. <paramref name="goodLines"/> counts the lines taken, <paramref name="damaged"/> says whether
+    /// anything after them was left out.
+    /// </summary>
+    public static (List<FinishedGame> Games, HistoryTotals Older) Parse(ReadOnlySpan<char> text, out int goodLines, out bool damaged)
+    {
+        var games = new List<FinishedGame>();
+        var older = default(HistoryTotals);
+        goodLines = 0;
+        damaged = false;
+        bool first = true;
+        while (text.Length > 0)
+        {
+            int end = text.IndexOf('\n');
+            if (end < 0)
+            {
+                // A last line with no line break was cut short by whatever wrote it.
+                damaged = true;
+                break;
+            }
+
+            var line = text[..end];
+            text = text[(end + 1)..];
+            if (line.Length > MaxLineChars)
+            {
+                damaged = true;
+                break;
+            }
+
+            if (first)
+            {
+                if (!TryParseTotals(line, out older))
+                {
+                    damaged = true;
+                    break;
+                }
+
+                first = false;
+            }
+            else if (TryParseGame(line, out var game))
+            {
+                games.Add(game);
+            }
+            else
+            {
+                damaged = true;
+                break;
+            }
+
+            goodLines++;
+        }
+
+        // Only the latest are kept, whatever the file held.
+        if (games.Count > KeepGames)
+        {
+            older = Fold(older, games, games.Count - KeepGames);
+            games.RemoveRange(0, games.Count - KeepGames);
+        }
+
+        return (games, older);
+    }
+
+    public static string Format(IReadOnlyList<FinishedGame> games, HistoryTotals older)
+    {
+        var sb = new StringBuilder((games.Count + 1) * 40);
+        var c = CultureInfo.InvariantCulture;
+        sb.Append(Magic).Append(' ').Append(Version.ToString(c)).Append(' ')
+            .Append(older.Games.ToString(c)).Append(' ').Append(older.Lines.ToString(c)).Append(' ')
+            .Append(Seconds(older.Seconds)).Append(' ').Append(older.Best.ToString(c)).Append('\n');
+        foreach (var g in games)
+        {
+            sb.Append(g.Ended.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", c)).Append(' ')
+                .Append(g.Score.ToString(c)).Append(' ').Append(g.Lines.ToString(c)).Append(' ')
+                .Append(Seconds(g.Seconds)).Append('\n');
+        }
+
+        return sb.ToString();
+    }
+
+    private static string Seconds(double s) => Math.Round(s, 3).ToString("0.###", CultureInfo.InvariantCulture);
+
+    /// <summary>The totals with the first <paramref name="count"/> of <paramref name="games"/> added in.</summary>
+    private static HistoryTotals Fold(HistoryTotals totals, List<FinishedGame> games, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var g = games[i];
+            totals = new HistoryTotals(totals.Games + 1, totals.Lines + g.Lines, totals.Seconds + g.Seconds, Math.Max(totals.Best, g.Score));
+        }
+
+        return totals;
+    }
+
+    private static bool TryParseTotals(ReadOnlySpan<char> line, out HistoryTotals totals)
+    {
+        totals = default;
+        var c = CultureInfo.InvariantCulture;
+        Span<Range> parts = stackalloc Range[7];
+        if (line.Split(parts, ' ') != 6 || !line[parts[0]].SequenceEqual(Magic)
+            || !int.TryParse(line[parts[1]], NumberStyles.None, c, out int version) || version != Version
+            || !long.TryParse(line[parts[2]], NumberStyles.None, c, out long games)
+            || !long.TryParse(line[parts[3]], NumberStyles.None, c, out long lines)
+            || !TryParseSeconds(line[parts[4]], out double seconds) || seconds > MaxSeconds * KeepGames
+            || !int.TryParse(line[parts[5]], NumberStyles.None, c, out int best) || best > MaxScore)
+        {
+            return false;
+        }
+
+        totals = new HistoryTotals(games, lines, seconds, best);
+        return true;
+    }
+
+    private static bool TryParseGame(ReadOnlySpan<char> line, out FinishedGame game)
+    {
+        game = default;
+        var c = CultureInfo.InvariantCulture;
+        Span<Range> parts = stackalloc Range[5];
+        if (line.Split(parts, ' ') != 4
+            || !DateTime.TryParseExact(line[parts[0]], "yyyy-MM-dd'T'HH:mm:ss'Z'", c, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var ended)
+            || !int.TryParse(line[parts[1]], NumberStyles.None, c, out int score) || score > MaxScore
+            || !int.TryParse(line[parts[2]], NumberStyles.None, c, out int lines) || lines > MaxLines
+            || !TryParseSeconds(line[parts[3]], out double seconds) || seconds > MaxSeconds)
+        {
+            return false;
+        }
+
+        game = new FinishedGame(ended, score, lines, seconds);
+        return true;
+    }
+
+    private static bool TryParseSeconds(ReadOnlySpan<char> s, out double seconds) =>
+        double.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out seconds) && double.IsFinite(seconds);
+
+    /// <summary>The file's games, or null when it cannot be read now (<paramref name="unreadable"/>: it is there but reading failed).</summary>
+    private (List<FinishedGame> Games, HistoryTotals Older)? Read(bool report, out bool unreadable)
+    {
+        unreadable = false;
+        string path = FilePath;
+        if (!_data.IsUsable || !_data.Exists(path))
+        {
+            return ([], default);
+        }
+
+        try
+        {
+            var bytes = _data.ReadPrefix(path, MaxFileBytes + 1);
+            bool oversized = bytes.Length > MaxFileBytes;
+            var text = new UTF8Encoding(false, false).GetString(bytes, 0, Math.Min(bytes.Length, MaxFileBytes));
+            var read = Parse(text, out int good, out bool damaged);
+            if (report && (damaged || oversized))
+            {
+                ReportOnce($"History file {path} is damaged from line {good + 1} on; read the {read.Games.Count} game(s) before it.");
+            }
+
+            return read;
+        }
+        catch (Exception e) when (DataStore.IsFileError(e))
+        {
+            if (report)
+            {
+                ReportOnce($"History file {path} could not be read: {DataStore.Describe(e)}");
+            }
+
+            unreadable = e is not FileNotFoundException;
+            return unreadable ? null : ([], default);
+        }
+    }
+
+    private void ReportOnce(string line)
+    {
+        if (!_reported)
+        {
+            _reported = true;
+            _log.Write(line);
+        }
+    }
+
+    /// <summary>The read-modify-write, run holding the folder's lock: the file as it is now, with this process's new games.</summary>
+    private bool WritePending()
+    {
+        FinishedGame[] mine;
+        lock (_gate)
+        {
+            if (_pending.Count == 0)
+            {
+                return true;
+            }
+
+            mine = [.. _pending];
+        }
+
+        // A file that is there but cannot be read now would lose its games if written over: they wait.
+        if (Read(report: true, out _) is not { } read)
+        {
+            return false;
+        }
+
+        var (games, older) = read;
+        games.AddRange(mine);
+        if (games.Count > KeepGames)
+        {
+            older = Fold(older, games, games.Count - KeepGames);
+            games.RemoveRange(0, games.Count - KeepGames);
+        }
+
+        if (!_data.WriteLocked(FilePath, Encoding.UTF8.GetBytes(Format(games, older))))
+        {
+            return false;
+        }
+
+        (long, DateTime) stamp;
+        try
+        {
+            stamp = DataStore.Stamp(FilePath);
+        }
+        catch (Exception e) when (DataStore.IsFileError(e))
+        {
+            stamp = (-2, default);
+        }
+
+        lock (_gate)
+        {
+            _pending.RemoveRange(0, Math.Min(mine.Length, _pending.Count));
+            (_games, _older, _stamp) = (games, older, stamp);
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,84 @@
+namespace Gridfill.Shell;
+
+/// <summary>The figures the statistics card shows, worked out from the history once when it opens.</summary>
+/// <param name="Average">The mean of the last <see cref="RecentGames"/> games' scores (0 with none).</param>
+/// <param name="Median">Their median (the mean of the middle two for an even count).</param>
+public sealed record GameStats(long Games, int Best, double Average, double Median, long Lines, double Seconds, int[] Recent, int[] Histogram, int HistogramStep)
+{
+    /// <summary>Games the average and the median are taken over.</summary>
+    public const int RecentGames = 50;
+
+    /// <summary>Games the line plot shows.</summary>
+    public const int PlotGames = 100;
+
+    public const int HistogramBins = 10;
+
+    public static GameStats Empty { get; } = From([], default);
+
+    public static GameStats From(IReadOnlyList<FinishedGame> games, HistoryTotals older)
+    {
+        long lines = older.Lines;
+        double seconds = older.Seconds;
+        int best = older.Best;
+        foreach (var g in games)
+        {
+            lines += g.Lines;
+            seconds += g.Seconds;
+            best = Math.Max(best, g.Score);
+        }
+
+        int recentCount = Math.Min(RecentGames, games.Count);
+        var recent = new int[recentCount];
+        for (int i = 0; i < recentCount; i++)
+        {
+            recent[i] = games[games.Count - recentCount + i].Score;
+        }
+
+        double average = recentCount == 0 ? 0 : recent.Average();
+        var sorted = recent.Order().ToArray();
+        double median = recentCount == 0 ? 0
+            : recentCount % 2 == 1 ? sorted[recentCount / 2]
+            : (sorted[(recentCount / 2) - 1] + (double)sorted[recentCount / 2]) / 2;
+
+        int plotCount = Math.Min(PlotGames, games.Count);
+        var plot = new int[plotCount];
+        for (int i = 0; i < plotCount; i++)
+        {
+            plot[i] = games[games.Count - plotCount + i].Score;
+        }
+
+        // Bins of a round width that covers every kept score in ten.
+        int top = 0;
+        foreach (var g in games)
+        {
+            top = Math.Max(top, g.Score);
+        }
+
+        int step = RoundStep(Math.Max(1, (top / HistogramBins) + 1));
+        var histogram = new int[HistogramBins];
+        foreach (var g in games)
+        {
+            histogram[Math.Min(HistogramBins - 1, g.Score / step)]++;
+        }
+
+        return new GameStats(older.Games + games.Count, best, average, median, lines, seconds, plot, histogram, step);
+    }
+
+    /// <summary>The smallest of 1, 2, 5, 10, 20, 50 ... at least <paramref name="n"/>.</summary>
+    internal static int RoundStep(int n)
+    {
+        long unit = 1;
+        while (true)
+        {
+            foreach (int m in (ReadOnlySpan<int>)[1, 2, 5])
+            {
+                if (unit * m >= n)
+                {
+                    return (int)Math.Min(int.MaxValue, unit * m);
+                }
+            }
+
+            unit *= 10;
+        }
+    }
+}

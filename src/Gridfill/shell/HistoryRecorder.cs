@@ -1,0 +1,68 @@
+using Gridfill.Platform;
+
+namespace Gridfill.Shell;
+
+/// <summary>Adds each game to the history as it ends: its score, the lines it cleared and how long it took.</summary>
+/// <remarks>
+/// The board's line count is added to by the frame driver and taken back to 0 by the score keeper once it has
+/// scored them; <see cref="LineTally"/> looks between the two and this recorder after both, so every line is
+/// counted once.
+/// </remarks>
+[FrameOrder(-50)]
+public sealed class HistoryRecorder : Component
+{
+    private Engine _engine = null!;
+    private Score? _score;
+    private double _startTime;
+    private bool _recorded;
+
+    /// <summary>Lines cleared this game.</summary>
+    public int Lines { get; internal set; }
+
+    /// <summary>The board's line count after the score keeper's frame step.</summary>
+    internal int SeenAfterScoring { get; private set; }
+
+    protected override void OnLoad() => _engine = Engine.Current;
+
+    protected override void OnSceneStart()
+    {
+        _score = Scene.Find("Score")?.GetComponent<Score>();
+        _startTime = _engine.Clock.Time;
+        SeenAfterScoring = GameGrid.howManyRowsColsWereFilled;
+        Lines = 0;
+        _recorded = DetectPossibleMoves.IsGameOver;
+    }
+
+    protected override void OnFrame()
+    {
+        SeenAfterScoring = GameGrid.howManyRowsColsWereFilled;
+        if (_recorded || !DetectPossibleMoves.IsGameOver)
+        {
+            return;
+        }
+
+        _recorded = true;
+        var now = WallClock.UtcNow;
+        var ended = new DateTime(now.Ticks - (now.Ticks % TimeSpan.TicksPerSecond), DateTimeKind.Utc);
+        int score = _score?.TotalScore ?? GameOverInfo.totalScore;
+        GameHistory.Of(_engine).Add(new FinishedGame(ended, score, Lines, _engine.Clock.Time - _startTime));
+    }
+}
+
+/// <summary>Counts the lines the frame driver added to the board's count this frame, before the score keeper takes them.</summary>
+[FrameOrder(-250)]
+public sealed class LineTally : Component
+{
+    private HistoryRecorder _recorder = null!;
+
+    protected override void OnLoad() => _recorder = Owner.GetComponent<HistoryRecorder>()!;
+
+    protected override void OnFrame()
+    {
+        int now = GameGrid.howManyRowsColsWereFilled;
+        if (now > _recorder.SeenAfterScoring && !DetectPossibleMoves.IsGameOver)
+        {
+            _recorder.Lines += now - _recorder.SeenAfterScoring;
+        }
+    }
+}

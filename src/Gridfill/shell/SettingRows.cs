@@ -1,0 +1,118 @@
+using Gridfill.Platform;
+using Gridfill.Presentation;
+
+namespace Gridfill.Shell;
+
+/// <summary>
+/// One line of the settings card: a label, a value shown beside it, and how Enter, a click and the left and
+/// right arrows change it. Each setting is its own preferences line. A new setting is a new row in
+/// <see cref="SettingRows.All"/>.
+/// </summary>
+public abstract class SettingRow(string objectName, string label)
+{
+    /// <summary>The row's button, for <c>click NAME</c> and the dump's focus.</summary>
+    public string ObjectName { get; } = objectName;
+
+    public string Label { get; } = label;
+
+    /// <summary>What the row shows now ("On", "Dark", "80").</summary>
+    public abstract string Value(Engine engine);
+
+    /// <summary>Enter or a click on the row.</summary>
+    public abstract void Activate(Engine engine);
+
+    /// <summary>The left (-1) or right (+1) arrow on the row.</summary>
+    public virtual void Adjust(Engine engine, int direction) => Activate(engine);
+}
+
+/// <summary>A 0-100 setting drawn as a slider: dragged by the mouse, stepped by the arrows.</summary>
+public abstract class SliderRow(string objectName, string label) : SettingRow(objectName, label)
+{
+    public const int Step = 10;
+
+    public abstract int Get(Engine engine);
+
+    public abstract void Set(Engine engine, int value);
+
+    public override string Value(Engine engine) => SettingRows.Number(Get(engine));
+
+    /// <summary>Enter does nothing on a slider: the arrows and the mouse move it.</summary>
+    public override void Activate(Engine engine)
+    {
+    }
+
+    public override void Adjust(Engine engine, int direction) => Set(engine, Math.Clamp(Get(engine) + (direction * Step), 0, 100));
+}
+
+/// <summary>An on/off preferences line (0 or 1), with what to do when it changes.</summary>
+public sealed class ToggleRow(string objectName, string label, string key, Action<Engine, bool>? changed = null) : SettingRow(objectName, label)
+{
+    public string Key { get; } = key;
+
+    public bool Get(Engine engine) => engine.Preferences.GetInt(Key) != 0;
+
+    public override string Value(Engine engine) => Get(engine) ? "On" : "Off";
+
+    public override void Activate(Engine engine)
+    {
+        bool on = !Get(engine);
+        engine.Preferences.SetInt(Key, on ? 1 : 0);
+        changed?.Invoke(engine, on);
+    }
+}
+
+/// <summary>The sound volume, <see cref="SoundSetting.VolumeKey"/>; M still mutes whatever the volume.</summary>
+public sealed class VolumeRow() : SliderRow("SettingSoundVolume", "Volume")
+{
+    public override int Get(Engine engine) => SoundSetting.Volume(engine);
+
+    public override void Set(Engine engine, int value) => SoundSetting.SetVolume(engine, value);
+}
+
+/// <summary>Light or dark, as the theme button switches it.</summary>
+public sealed class ThemeRow() : SettingRow("SettingTheme", "Theme")
+{
+    public override string Value(Engine engine) => SetColor.GetDarkMode() ? "Dark" : "Light";
+
+    public override void Activate(Engine engine)
+    {
+        var scene = engine.Scene;
+        if (scene.Find("ChangeColor")?.GetComponent<ButtonScript>() is { } theme)
+        {
+            theme.ChangeColors();
+        }
+
+        // The frame driver waits for a press to apply a switch; the card keeps presses from the game.
+        scene.Find(Content.BoardContent.HostName)?.GetComponent<GameScript>()?.ApplyThemeNow();
+    }
+}
+
+/// <summary>The settings card's rows, top to bottom.</summary>
+public static class SettingRows
+{
+    public const string FullScreenKey = "FullScreen";
+
+    public static readonly IReadOnlyList<SettingRow> All =
+    [
+        new VolumeRow(),
+        new ThemeRow(),
+        new ToggleRow("SettingFullScreen", "Full screen", FullScreenKey, (engine, on) => WindowRequests.Of(engine).RequestFullScreen(on)),
+    ];
+
+    /// <summary>F11 and the full-screen row: both keep the setting and ask the window.</summary>
+    public static void ToggleFullScreen(Engine engine)
+    {
+        foreach (var row in All)
+        {
+            if (row is ToggleRow { Key: FullScreenKey } fullScreen)
+            {
+                fullScreen.Activate(engine);
+            }
+        }
+    }
+
+    private static readonly string[] s_numbers = [.. Enumerable.Range(0, 101).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+
+    /// <summary>0 to 100 as text, made once: a slider dragged every frame makes no garbage.</summary>
+    public static string Number(int value) => s_numbers[Math.Clamp(value, 0, 100)];
+}

@@ -1,0 +1,339 @@
+using System.Globalization;
+using System.Numerics;
+using Gridfill.Content;
+using Gridfill.Platform;
+using Gridfill.Replays;
+
+namespace Gridfill.Shell;
+
+/// <summary>The volume row's slider parts.</summary>
+internal sealed record SliderParts(SliderRow Row, int ItemIndex, UiRect Track, UiRect Fill, UiRect Knob, float Left, float Width);
+
+/// <summary>The menu's cards, built hidden with the scene, and what fills them when they open.</summary>
+internal sealed class ShellCards
+{
+    public const int ReplayRows = 8;
+    public const string NoViewerNote = "Watching a replay needs the game window.";
+
+    private const float RowHeight = 52f;
+
+    private readonly List<(TextLabel Value, SettingRow Row)> _settingValues = [];
+    private readonly List<ReplayRow> _replayRows = [];
+    private List<ReplayListing> _listings = [];
+    private int _firstListing;
+    private TextLabel _replayNote = null!;
+    private TextLabel _replayEmpty = null!;
+    private StatsCard _stats = null!;
+
+    private ShellCards()
+    {
+    }
+
+    public SceneObject Backdrop { get; private set; } = null!;
+
+    public Card Menu { get; private set; } = null!;
+
+    public Card Confirm { get; private set; } = null!;
+
+    public Card Replays { get; private set; } = null!;
+
+    public Card Statistics { get; private set; } = null!;
+
+    public Card Settings { get; private set; } = null!;
+
+    public SliderParts? Slider { get; private set; }
+
+    /// <summary>Builds every card on <paramref name="shell"/>, the menu's component.</summary>
+    public static void Build(Scene scene, ShellMenu shell)
+    {
+        var cards = new ShellCards();
+        shell.Cards = cards;
+
+        var backdrop = CardUi.Element(scene, "ShellBackdrop", null, Vector2.Zero, new Vector2(UiRect.ReferenceWidth, UiRect.ReferenceHeight), CardUi.BackdropLayer);
+        var rect = backdrop.GetComponent<UiRect>()!;
+        rect.StretchX = true;
+        rect.StretchY = true;
+        var dim = backdrop.AddComponent<Image>();
+        dim.Color = Palette.Backdrop;
+        dim.CapturesPointer = true;
+        backdrop.SetActive(false);
+        cards.Backdrop = backdrop;
+
+        cards.BuildMenu(scene, shell);
+        cards.BuildConfirm(scene, shell);
+        cards.BuildReplays(scene, shell);
+        cards.BuildStatistics(scene, shell);
+        cards.BuildSettings(scene, shell);
+    }
+
+    private static readonly (string Name, string Text)[] s_menu =
+    [
+        ("MenuContinue", "Continue"),
+        ("MenuNewGame", "New game"),
+        ("MenuReplays", "Replays"),
+        ("MenuStatistics", "Statistics"),
+        ("MenuSettings", "Settings"),
+        ("MenuKeys", "Keys"),
+        ("MenuQuit", "Quit"),
+    ];
+
+    private void BuildMenu(Scene scene, ShellMenu shell)
+    {
+        const float pitch = 62f;
+        float height = 100 + (s_menu.Length * pitch);
+        var card = CardUi.Panel(scene, "MenuCard", "menu", "Menu", new Vector2(380, height));
+        Action[] actions =
+        [
+            shell.CloseAll,
+            () => shell.NewGame(Menu),
+            shell.OpenReplays,
+            shell.OpenStatistics,
+            shell.OpenSettings,
+            shell.ShowKeys,
+            shell.Quit,
+        ];
+        float top = (-height / 2) + 92;
+        for (int i = 0; i < s_menu.Length; i++)
+        {
+            CardUi.Button(scene, card, s_menu[i].Name, new Vector2(0, top + (i * pitch) + (pitch / 2) - 4), new Vector2(300, pitch - 10), s_menu[i].Text, actions[i]);
+        }
+
+        Menu = card;
+    }
+
+    private void BuildConfirm(Scene scene, ShellMenu shell)
+    {
+        var card = CardUi.Panel(scene, "ConfirmCard", "confirm", "New game?", new Vector2(440, 250));
+        CardUi.Text(scene, card, "ConfirmText", new Vector2(0, -25), new Vector2(400, 34), "The game in progress will be lost.", 22, TextAlignment.Center, subtle: true);
+        CardUi.Button(scene, card, "ConfirmYes", new Vector2(-100, 60), new Vector2(180, 60), "New game", shell.StartNewGame, 24);
+        CardUi.Button(scene, card, "ConfirmNo", new Vector2(100, 60), new Vector2(180, 60), "Keep playing", () => Back(shell, Confirm), 24);
+        card.BackFocus = 1;
+        Confirm = card;
+    }
+
+    /// <summary>Escape's way back, for a card's own back button.</summary>
+    private static void Back(ShellMenu shell, Card card)
+    {
+        if (card.Back is { } back)
+        {
+            shell.Show(back, card.BackFocus);
+        }
+        else
+        {
+            shell.CloseAll();
+        }
+    }
+
+    private CardItem BackButton(Scene scene, ShellMenu shell, Card card, float y, float x = 0, string name = "CardBack")
+    {
+        card.Back = Menu;
+        return CardUi.Button(scene, card, name, new Vector2(x, y), new Vector2(160, 54), "Back", () => Back(shell, card), 24);
+    }
+
+    // ---- replays ----------------------------------------------------------------------------------------
+
+    private sealed record ReplayRow(CardItem Item, TextLabel Date, TextLabel Score, TextLabel Length, TextLabel State, SceneObject Best);
+
+    private void BuildReplays(Scene scene, ShellMenu shell)
+    {
+        const float width = 500, height = 700;
+        var card = CardUi.Panel(scene, "ReplaysCard", "replays", "Replays", new Vector2(width, height));
+        float top = -height / 2;
+        float headY = top + 88;
+        CardUi.Text(scene, card, "ReplaysHeadDate", new Vector2(-140, headY), new Vector2(170, 26), "Ended", 17, TextAlignment.Left, subtle: true);
+        CardUi.Text(scene, card, "ReplaysHeadScore", new Vector2(-25, headY), new Vector2(70, 26), "Score", 17, TextAlignment.Right, subtle: true);
+        CardUi.Text(scene, card, "ReplaysHeadLength", new Vector2(50, headY), new Vector2(60, 26), "Length", 17, TextAlignment.Right, subtle: true);
+        CardUi.Text(scene, card, "ReplaysHeadState", new Vector2(145, headY), new Vector2(100, 26), "", 17, TextAlignment.Left, subtle: true);
+
+        for (int i = 0; i < ReplayRows; i++)
+        {
+            float y = top + 130 + (i * (RowHeight + 6));
+            int row = i;
+            var item = CardUi.Button(scene, card, "ReplayRow" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(0, y), new Vector2(460, RowHeight), "", () => shell.Watch(row));
+            var o = item.Object;
+            var date = CardUi.Text(scene, card, "ReplayDate", new Vector2(-135, y), new Vector2(170, 30), "", 19, TextAlignment.Left, parent: o);
+            var score = CardUi.Text(scene, card, "ReplayScore", new Vector2(-25, y), new Vector2(70, 30), "", 21, TextAlignment.Right, bold: true, parent: o);
+            var length = CardUi.Text(scene, card, "ReplayLength", new Vector2(50, y), new Vector2(60, 30), "", 19, TextAlignment.Right, parent: o);
+            var state = CardUi.Text(scene, card, "ReplayState", new Vector2(145, y), new Vector2(100, 30), "", 17, TextAlignment.Left, subtle: true, parent: o);
+
+            var best = CardUi.Element(scene, "ReplayBest", item.Object, new Vector2(212, y), new Vector2(26, 26), CardUi.TextLayer);
+            best.AddComponent<Image>().Sprite = ContentSprites.Crown;
+            _replayRows.Add(new ReplayRow(item, date, score, length, state, best));
+        }
+
+        _replayEmpty = CardUi.Text(scene, card, "ReplaysEmpty", new Vector2(0, top + 200), new Vector2(440, 34), "No games recorded yet.", 22, TextAlignment.Center, subtle: true);
+        _replayNote = CardUi.Text(scene, card, "ReplaysNote", new Vector2(0, top + 130 + (ReplayRows * (RowHeight + 6)) + 4), new Vector2(460, 30), "", 18, TextAlignment.Center, subtle: true);
+        float bottom = (height / 2) - 46;
+        CardUi.Button(scene, card, "ReplaysNewer", new Vector2(-150, bottom), new Vector2(110, 54), "Newer", () => Page(-1), 22);
+        BackButton(scene, shell, card, bottom);
+        CardUi.Button(scene, card, "ReplaysOlder", new Vector2(150, bottom), new Vector2(110, 54), "Older", () => Page(1), 22);
+        card.BackFocus = 2;
+        Replays = card;
+    }
+
+    /// <summary>Reads the recordings (newest first) into the rows; the first page shows.</summary>
+    public void FillReplays(Engine engine)
+    {
+        try
+        {
+            _listings = ReplayLibrary.Catalogue(engine.Data.Directory);
+        }
+        catch (Exception e) when (DataStore.IsFileError(e))
+        {
+            _listings = [];
+        }
+
+        _firstListing = 0;
+        ShowReplayPage();
+        SayReplayNote(engine.Services.Find<IReplayViewer>() is null ? NoViewerNote : "Enter or a click watches a game; the crown marks the ten best.");
+    }
+
+    public ReplayListing? ReplayAt(int row)
+    {
+        int i = _firstListing + row;
+        return i >= 0 && i < _listings.Count ? _listings[i] : null;
+    }
+
+    public void SayReplayNote(string text) => _replayNote.Text = text;
+
+    private void Page(int direction)
+    {
+        int next = _firstListing + (direction * ReplayRows);
+        if (next >= 0 && next < _listings.Count)
+        {
+            _firstListing = next;
+            ShowReplayPage();
+        }
+    }
+
+    private void ShowReplayPage()
+    {
+        var c = CultureInfo.InvariantCulture;
+        for (int i = 0; i < _replayRows.Count; i++)
+        {
+            var row = _replayRows[i];
+            if (ReplayAt(i) is not { } listing)
+            {
+                row.Item.Object.SetActive(false);
+                continue;
+            }
+
+            row.Item.Object.SetActive(true);
+            row.Date.Text = listing.Ended.ToLocalTime().ToString("yyyy-MM-dd HH:mm", c);
+            row.Score.Text = listing.Score.ToString(c);
+            row.Length.Text = listing.Seconds is { } s ? FormatClock(s) : "?";
+            row.State.Text = listing.Finished ? "finished" : listing.Entry.Ending == ReplayEnding.Restarted ? "restarted" : "unfinished";
+            row.Best.SetActive(listing.IsBest);
+        }
+
+        _replayEmpty.Owner.SetActive(_listings.Count == 0);
+        SetUsable("ReplaysNewer", _firstListing > 0);
+        SetUsable("ReplaysOlder", _firstListing + ReplayRows < _listings.Count);
+        Replays.Focus = 0;
+        if (!Replays.Items[0].Usable)
+        {
+            Replays.MoveFocus(1);
+        }
+    }
+
+    private void SetUsable(string name, bool usable)
+    {
+        foreach (var item in Replays.Items)
+        {
+            if (item.Name == name)
+            {
+                item.Object.SetActive(usable);
+            }
+        }
+    }
+
+    /// <summary>Minutes and seconds ("3:07"), hours in front past an hour ("1:02:07").</summary>
+    public static string FormatClock(double seconds)
+    {
+        long s = (long)Math.Max(0, Math.Round(seconds));
+        var c = CultureInfo.InvariantCulture;
+        return s >= 3600
+            ? string.Format(c, "{0}:{1:00}:{2:00}", s / 3600, s / 60 % 60, s % 60)
+            : string.Format(c, "{0}:{1:00}", s / 60, s % 60);
+    }
+
+    // ---- statistics ---------------------------------------------------------------------------------------
+
+    private void BuildStatistics(Scene scene, ShellMenu shell)
+    {
+        const float width = 500, height = 880;
+        var card = CardUi.Panel(scene, "StatisticsCard", "statistics", "Statistics", new Vector2(width, height));
+        _stats = StatsCard.Build(scene, card, width, height);
+        BackButton(scene, shell, card, (height / 2) - 44);
+        card.BackFocus = 3;
+        Statistics = card;
+    }
+
+    public void RefreshPictures(bool dark) => _stats.Refresh(dark);
+
+    public void FillStatistics(Engine engine)
+    {
+        var history = GameHistory.Of(engine);
+        history.Refresh();
+        _stats.Fill(GameStats.From(history.Games, history.Older), SetColor.GetDarkMode());
+    }
+
+    // ---- settings -----------------------------------------------------------------------------------------
+
+    private void BuildSettings(Scene scene, ShellMenu shell)
+    {
+        const float width = 480, pitch = 72;
+        var rows = SettingRows.All;
+        float height = 100 + (rows.Count * pitch) + 96;
+        var card = CardUi.Panel(scene, "SettingsCard", "settings", "Settings", new Vector2(width, height));
+        float top = (-height / 2) + 92;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            float y = top + (i * pitch) + (pitch / 2) - 4;
+            var item = CardUi.Button(scene, card, row.ObjectName, new Vector2(0, y), new Vector2(440, pitch - 12), "", () => shell.Activate(row));
+            item.Adjust = direction => shell.Adjust(row, direction);
+            CardUi.Text(scene, card, row.ObjectName + "Label", new Vector2(-105, y), new Vector2(200, 34), row.Label, 24, TextAlignment.Left, bold: true, parent: item.Object);
+            var value = CardUi.Text(scene, card, row.ObjectName + "Value", new Vector2(165, y), new Vector2(90, 34), "", 22, TextAlignment.Right, parent: item.Object);
+            _settingValues.Add((value, row));
+            if (row is SliderRow slider)
+            {
+                const float left = -10, trackWidth = 120;
+                var track = CardUi.Element(scene, row.ObjectName + "Track", item.Object, new Vector2(left + (trackWidth / 2), y), new Vector2(trackWidth, 8), CardUi.TextLayer);
+                var trackImage = track.AddComponent<Image>();
+                trackImage.CornerRadius = 4;
+                card.Tint(trackImage, new Color(0, 0, 0, 0.14f), new Color(1, 1, 1, 0.18f));
+                var fill = CardUi.Element(scene, row.ObjectName + "Fill", item.Object, new Vector2(left, y), new Vector2(0, 8), CardUi.TextLayer);
+                var fillImage = fill.AddComponent<Image>();
+                fillImage.CornerRadius = 4;
+                fillImage.Color = Palette.Accent;
+                var knob = CardUi.Element(scene, row.ObjectName + "Knob", item.Object, new Vector2(left, y), new Vector2(22, 22), CardUi.TextLayer);
+                var knobImage = knob.AddComponent<Image>();
+                knobImage.CornerRadius = 11;
+                knobImage.Color = Palette.Accent;
+                fill.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+                Slider = new SliderParts(slider, card.Items.Count - 1, track.GetComponent<UiRect>()!, fill.GetComponent<UiRect>()!, knob.GetComponent<UiRect>()!, left, trackWidth);
+            }
+        }
+
+        BackButton(scene, shell, card, (height / 2) - 50);
+        card.BackFocus = 4;
+        Settings = card;
+    }
+
+    /// <summary>Every row's value as it is now; the slider's parts where its value puts them.</summary>
+    public void ShowSettings(Engine engine)
+    {
+        foreach (var (value, row) in _settingValues)
+        {
+            value.Text = row.Value(engine);
+        }
+
+        if (Slider is { } s)
+        {
+            float at = s.Row.Get(engine) / 100f * s.Width;
+            s.Fill.Size = new Vector2(at, 8);
+            s.Knob.Offset = new Vector2(s.Left + at, s.Knob.Offset.Y);
+        }
+    }
+}

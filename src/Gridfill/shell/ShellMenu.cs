@@ -1,0 +1,332 @@
+using Gridfill.Platform;
+using Gridfill.Presentation;
+
+namespace Gridfill.Shell;
+
+/// <summary>
+/// The menu and the cards it opens over the game. Escape (nothing carried, no other card up) or the top bar's
+/// menu button opens it; the arrows move the focus, Enter takes the focused item, Escape goes back a card or
+/// closes. While a card is up it takes the keys (but M and F11) and its backdrop takes every press, so the
+/// board takes no input. R mid-game asks, as New game does, before a game with points is given up; Ctrl+Q quits.
+/// </summary>
+/// <remarks>Runs before the key and card components, so a key it takes is gone before they look.</remarks>
+[FrameOrder(-50)]
+public sealed class ShellMenu : Component
+{
+    public const string ObjectName = "Shell";
+
+    internal ShellCards Cards = null!;
+
+    private Engine _engine = null!;
+    private WindowRequests _window = null!;
+    private ShellState _state = null!;
+    private KeyHelp? _keyHelp;
+    private KeyboardPlay? _keyboard;
+    private Score? _score;
+    private Card? _open;
+    private bool _dragging;
+
+    /// <summary>The card up now, or null.</summary>
+    public Card? Open => _open;
+
+    protected override void OnLoad()
+    {
+        _engine = Engine.Current;
+        _window = WindowRequests.Of(_engine);
+        _state = ShellState.Of(_engine);
+    }
+
+    protected override void OnSceneStart()
+    {
+        var scene = Scene;
+        var presentation = scene.Find(Content.PresentationContent.ObjectName);
+        _keyHelp = presentation?.GetComponent<KeyHelp>();
+        _keyboard = presentation?.GetComponent<KeyboardPlay>();
+        _score = scene.Find("Score")?.GetComponent<Score>();
+        Cards.Backdrop.SetActive(false);
+        _state.Card = null;
+        _state.Focus = null;
+    }
+
+    protected override void OnFrame()
+    {
+        var keyboard = _engine.Keyboard;
+        if (keyboard.WentDown(Key.Quit))
+        {
+            keyboard.Consume();
+            Quit();
+            return;
+        }
+
+        if (keyboard.WentDown(Key.F11))
+        {
+            SettingRows.ToggleFullScreen(_engine);
+        }
+
+        if (_open is null)
+        {
+            ClosedKeys(keyboard);
+            return;
+        }
+
+        OpenKeys(keyboard);
+        if (_open is not null)
+        {
+            Drag();
+            bool dark = SetColor.GetDarkMode();
+            _open.Refresh(dark);
+            if (_open == Cards.Statistics)
+            {
+                Cards.RefreshPictures(dark);
+            }
+
+            Publish();
+        }
+    }
+
+    /// <summary>With no card up: Escape opens the menu, R mid-game asks before a new game.</summary>
+    private void ClosedKeys(KeyboardState keyboard)
+    {
+        bool escape = keyboard.WentDown(Key.Escape), r = keyboard.WentDown(Key.R);
+        if (!(escape || r) || Busy())
+        {
+            return;
+        }
+
+        if (escape)
+        {
+            keyboard.Consume();
+            Show(Cards.Menu);
+        }
+        else if (!DetectPossibleMoves.IsGameOver)
+        {
+            // Over, R is the game-over card's restart key.
+            keyboard.Consume();
+            NewGame(from: null);
+        }
+    }
+
+    /// <summary>Something else has the input: a piece is carried, the keys card or a full-screen advertisement is up.</summary>
+    private bool Busy() =>
+        _engine.Pointer.IsHeld || _keyboard is { IsCarrying: true } || _keyHelp is { Shown: true }
+        || Advertising.Of(_engine) is TestModeAdvertisingService { OverlayVisible: true };
+
+    private void OpenKeys(KeyboardState keyboard)
+    {
+        if (keyboard.Taken is not { Transition: not KeyTransition.Up } taken || taken.Key is Key.M or Key.F11)
+        {
+            return;
+        }
+
+        keyboard.Consume();
+        var card = _open!;
+        bool fresh = taken.Transition == KeyTransition.Down;
+        switch (taken.Key)
+        {
+            case Key.Up:
+                card.MoveFocus(-1);
+                break;
+            case Key.Down:
+                card.MoveFocus(1);
+                break;
+            case Key.Left or Key.Right:
+                int direction = taken.Key == Key.Left ? -1 : 1;
+                if (card.Focused?.Adjust is { } adjust)
+                {
+                    adjust(direction);
+                }
+                else
+                {
+                    card.MoveFocus(direction); // buttons side by side
+                }
+
+                break;
+            case Key.Enter or Key.Space when fresh:
+                card.Focused?.Activate?.Invoke();
+                break;
+            case Key.Escape when fresh:
+                GoBack();
+                break;
+        }
+    }
+
+    /// <summary>The volume slider follows a press on its track until the press comes up.</summary>
+    private void Drag()
+    {
+        var pointer = _engine.Pointer;
+        if (_open != Cards.Settings || Cards.Slider is not { } slider)
+        {
+            _dragging = false;
+            return;
+        }
+
+        var track = slider.Track.ScreenRect(_engine.ScreenWidth, _engine.ScreenHeight);
+        if (pointer.WentDown)
+        {
+            var p = pointer.ScreenPosition;
+            float reach = track.Height * 1.5f;
+            _dragging = p.X >= track.X - reach && p.X <= track.X + track.Width + reach && p.Y >= track.Y - reach && p.Y <= track.Y + track.Height + reach;
+            if (_dragging)
+            {
+                _open.Focus = slider.ItemIndex;
+            }
+        }
+
+        if (_dragging && pointer.IsHeld)
+        {
+            float t = (pointer.ScreenPosition.X - track.X) / MathF.Max(1f, track.Width);
+            slider.Row.Set(_engine, (int)MathF.Round(Math.Clamp(t, 0f, 1f) * 100f));
+            Cards.ShowSettings(_engine);
+        }
+        else if (!pointer.IsHeld)
+        {
+            _dragging = false;
+        }
+    }
+
+    /// <summary>Puts <paramref name="card"/> up in place of the one up now, focus on its first item.</summary>
+    internal void Show(Card card, int focus = 0)
+    {
+        _open?.Root.SetActive(false);
+        _open = card;
+        _dragging = false;
+        card.Focus = Math.Clamp(focus, 0, Math.Max(0, card.Items.Count - 1));
+        if (card.Focused is { Usable: false })
+        {
+            card.MoveFocus(1);
+        }
+
+        Cards.Backdrop.SetActive(true);
+        card.Root.SetActive(true);
+        card.Refresh(SetColor.GetDarkMode(), force: true);
+        Publish();
+    }
+
+    internal void CloseAll()
+    {
+        _open?.Root.SetActive(false);
+        _open = null;
+        _dragging = false;
+        Cards.Backdrop.SetActive(false);
+        Publish();
+    }
+
+    private void GoBack()
+    {
+        if (_open?.Back is { } back)
+        {
+            Show(back, _open.BackFocus);
+        }
+        else
+        {
+            CloseAll();
+        }
+    }
+
+    private void Publish()
+    {
+        _state.Card = _open?.Name;
+        _state.Focus = _open?.Focused?.Name;
+    }
+
+    // ---- what the items do ------------------------------------------------------------------------------
+
+    internal void OpenMenu()
+    {
+        if (_open is null && !Busy())
+        {
+            Show(Cards.Menu);
+        }
+    }
+
+    /// <summary>New game: at once when nothing would be lost, else after a confirmation. <paramref name="from"/> is where No goes back to.</summary>
+    internal void NewGame(Card? from)
+    {
+        if (!DetectPossibleMoves.IsGameOver && _score is { TotalScore: > 0 })
+        {
+            Cards.Confirm.Back = from;
+            Show(Cards.Confirm, focus: 1);
+            return;
+        }
+
+        StartNewGame();
+    }
+
+    internal void StartNewGame()
+    {
+        CloseAll();
+        GameOverInfo.RestartGame = true;
+    }
+
+    internal void OpenReplays()
+    {
+        Cards.FillReplays(_engine);
+        Show(Cards.Replays);
+    }
+
+    internal void OpenStatistics()
+    {
+        Cards.FillStatistics(_engine);
+        Show(Cards.Statistics, Cards.Statistics.Items.Count - 1);
+    }
+
+    internal void OpenSettings()
+    {
+        Cards.ShowSettings(_engine);
+        Show(Cards.Settings);
+    }
+
+    internal void ShowKeys()
+    {
+        CloseAll();
+        _keyHelp?.Show();
+    }
+
+    internal void Quit()
+    {
+        CloseAll();
+        _window.RequestQuit();
+    }
+
+    internal void Watch(int row)
+    {
+        if (Cards.ReplayAt(row) is not { } listing)
+        {
+            return;
+        }
+
+        if (_engine.Services.Find<Replays.IReplayViewer>() is not { } viewer)
+        {
+            Cards.SayReplayNote(ShellCards.NoViewerNote);
+            return;
+        }
+
+        // The list stays up underneath: the watcher comes back to it.
+        if (!viewer.Watch(listing.Path))
+        {
+            Cards.SayReplayNote("That replay cannot be played.");
+        }
+    }
+
+    internal void Adjust(SettingRow row, int direction)
+    {
+        row.Adjust(_engine, direction);
+        Cards.ShowSettings(_engine);
+    }
+
+    internal void Activate(SettingRow row)
+    {
+        row.Activate(_engine);
+        Cards.ShowSettings(_engine);
+    }
+}
+
+/// <summary>What the state dump reads of the cards: the card up and its focused item, by name.</summary>
+public sealed class ShellState
+{
+    public string? Card { get; set; }
+
+    public string? Focus { get; set; }
+
+    public static ShellState Of(Engine engine) => engine.Services.GetOrAdd(() => new ShellState());
+}
