@@ -48,7 +48,7 @@ public sealed partial class Engine : IDisposable
             Log.OpenFile(Data.Directory);
         }
 
-        if (options.DataDirectory is null && DataStore.DefaultDirectoryNote is { } note)
+        if (DataStore.DefaultDirectoryNoteFor(Data.Directory) is { } note)
         {
             Log.Warn(note);
         }

@@ -251,8 +251,12 @@ public sealed class DataStore : IDisposable
     /// <summary>The per-user folder for Gridfill on this platform (see <see cref="FindDefault"/>).</summary>
     public static string DefaultDirectory() => s_default.Value.Directory;
 
-    /// <summary>One line saying the per-user folder could not be found and where this run saves instead; null when it was found.</summary>
-    public static string? DefaultDirectoryNote => s_default.Value.Note;
+    /// <summary>
+    /// One line saying the per-user folder could not be found and where this run saves instead, when
+    /// <paramref name="directory"/> is that stand-in; null otherwise (the folder was found, or another was asked for).
+    /// </summary>
+    public static string? DefaultDirectoryNoteFor(string directory) =>
+        s_default.IsValueCreated && s_default.Value.Note is { } note && s_default.Value.Directory == directory ? note : null;
 
     private static readonly Lazy<(string Directory, string? Note)> s_default = new(() => FindDefault(Environment.GetEnvironmentVariable, CreateThrowaway));
 
