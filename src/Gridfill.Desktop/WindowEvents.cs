@@ -33,6 +33,11 @@ public sealed unsafe partial class WindowHost
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                     OnSizeEvent();
+                    TrackWindowed();
+                    break;
+
+                case SDL_EventType.SDL_EVENT_WINDOW_MOVED:
+                    TrackWindowed();
                     break;
 
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
@@ -51,6 +56,10 @@ public sealed unsafe partial class WindowHost
 
                 case SDL_EventType.SDL_EVENT_KEY_UP:
                     Keys.Add(KeyQueue.Map(e.key.key, e.key.mod, up: true), KeyTransition.Up);
+                    break;
+
+                case >= SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION and <= SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                    Gamepads.Handle(e);
                     break;
 
                 // Touch also arrives as synthetic mouse events; those are skipped so the

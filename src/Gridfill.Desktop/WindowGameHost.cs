@@ -8,7 +8,7 @@ namespace Gridfill.Desktop;
 /// The game in the window: each presented frame runs one engine frame on real time, fed by the mouse
 /// (or a script through the same pointer queue), then draws the scene.
 /// </summary>
-public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKeySink
+public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKeySink, IPadSink, IGamepadDeviceHost
 {
     /// <summary>A stall (a dragged window, a breakpoint) must not fast-forward the game's timers.</summary>
     private const double MaxFrameSeconds = FrameClock.MaxFrameSeconds;
@@ -33,7 +33,20 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
         Engine = engine;
         Drawer = drawer;
         FrameTime = nominalFrameTime;
+
+        window.Gamepads.Log = engine.Log.Note;
+
+        // The window's own tests play a gamepad that exists only in SDL; a player never sets this, and without it a
+        // script's pads go straight into the engine as everywhere else.
+        HasGamepadDevice = Environment.GetEnvironmentVariable(VirtualGamepadVariable) == "1" && window.Gamepads.AttachVirtual();
     }
+
+    /// <summary>Set to 1, scripted gamepad presses go through a virtual gamepad in SDL (for the window's own tests).</summary>
+    public const string VirtualGamepadVariable = "GRIDFILL_VIRTUAL_GAMEPAD";
+
+    public bool HasGamepadDevice { get; }
+
+    public void SetPadButton(PadButton button, bool down) => _window.Gamepads.PressVirtual(button, down);
 
     public Engine Engine { get; }
 
@@ -156,6 +169,12 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
             case KeyTransition.Repeat: Engine.Keyboard.QueueRepeat(e.Key); break;
             case KeyTransition.Up: Engine.Keyboard.QueueUp(e.Key); break;
         }
+    }
+
+    public void PadEvent(PadEvent e)
+    {
+        Input();
+        Engine.Gamepad.Queue(e.Transition, e.Button);
     }
 
     public void Down(float x, float y)

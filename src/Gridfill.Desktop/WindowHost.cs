@@ -66,6 +66,9 @@ public sealed unsafe partial class WindowHost : IDisposable
     /// <summary>Key transitions not yet handed to a client.</summary>
     public KeyQueue Keys { get; } = new();
 
+    /// <summary>The gamepads plugged in, whose buttons wait here for a client; started after the first frame.</summary>
+    public Gamepads Gamepads { get; } = new();
+
     public FrameStats Stats { get; } = new();
 
     /// <summary>Times the pixel size really changed after opening (each one rebuilt the frame target).</summary>
@@ -175,6 +178,10 @@ public sealed unsafe partial class WindowHost : IDisposable
         {
             Keys.DrainTo(keys);
         }
+        if (client is IPadSink pads)
+        {
+            Gamepads.DrainTo(pads);
+        }
         client.Frame(delta, PixelWidth, PixelHeight);
         bool drawing = DrawAndPresent(client.Drawer, out long drawn);
         long presented = Stopwatch.GetTimestamp();
@@ -185,6 +192,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         if (!_iconSet)
         {
             _iconSet = true;
+            Gamepads.Start(); // the pads already plugged in arrive as events from here on
             if (_options.Icon is { } icon)
             {
                 WindowIcon.Set(_window, icon, _log);
@@ -309,6 +317,7 @@ public sealed unsafe partial class WindowHost : IDisposable
 
     public void Dispose()
     {
+        Gamepads.Dispose();
         ReleasePresentation();
         if (_sdlUp)
         {

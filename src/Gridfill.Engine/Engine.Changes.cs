@@ -40,7 +40,7 @@ public sealed partial class Engine
 
     /// <summary>
     /// The frame time at which the scene may next change by itself: the current time when something needs every
-    /// frame (the pointer or a key held or queued, an animation under way, a routine resuming next frame, a reload asked
+    /// frame (the pointer or a key held or queued, an animation or an overlay effect under way, a routine resuming next frame, a reload asked
     /// for), else the earliest end of a routine's wait or of an announced wake time; null when nothing is
     /// pending, so only input can change anything.
     /// </summary>
@@ -48,7 +48,8 @@ public sealed partial class Engine
     {
         double now = Clock.Time;
         if (Pointer.IsHeld || Pointer.PendingEvents > 0 || Keyboard.AnyHeld || Keyboard.PendingEvents > 0
-            || Scene.ReloadRequested)
+            || Gamepad.AnyHeld || Gamepad.PendingEvents > 0
+            || Scene.ReloadRequested || Overlay.AnimatingUntil > now)
         {
             return now;
         }

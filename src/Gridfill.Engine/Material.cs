@@ -40,5 +40,22 @@ public sealed class Material
         }
     }
 
+    private Sprite? _mark;
+
+    /// <summary>A small picture drawn on every mesh in this material, fitted to the mesh, so the look is told by more than its colour.</summary>
+    public Sprite? Mark
+    {
+        get => _mark;
+        set
+        {
+            if (!ReferenceEquals(_mark, value))
+            {
+                Engine.MarkCurrentDrawChanged();
+            }
+
+            _mark = value;
+        }
+    }
+
     public override string ToString() => Name;
 }

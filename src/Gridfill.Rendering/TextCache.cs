@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Gridfill.Rendering;
 
 /// <summary>
-/// Shaped text, one entry per text component, rebuilt only when its string, weight or pixel size changes.
+/// Shaped text, one entry per text component (or overlay text), rebuilt only when its string, weight or pixel size changes.
 /// Skia turns a string into glyphs through a new text blob (a managed object) on every call, so drawing
 /// straight from the string would make garbage every frame; a label that does not change costs nothing.
 /// </summary>
@@ -13,7 +13,7 @@ internal sealed class TextCache : IDisposable
     /// <summary>Entries of components not drawn for this many frames are dropped.</summary>
     private const int KeepFrames = 120;
 
-    private readonly Dictionary<Component, TextLayout> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, TextLayout> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly TextFaces _faces;
     private readonly SKFont _regular;
     private readonly SKFont _bold;
@@ -27,7 +27,7 @@ internal sealed class TextCache : IDisposable
     }
 
     /// <summary>The layout of <paramref name="text"/> for <paramref name="owner"/>, made anew only when something changed.</summary>
-    public TextLayout Get(Component owner, string text, bool bold, float pixelSize, int frame)
+    public TextLayout Get(object owner, string text, bool bold, float pixelSize, int frame)
     {
         if (!_entries.TryGetValue(owner, out var layout))
         {

@@ -123,6 +123,10 @@ public sealed class ScriptRunner
                     Expect(args, 1, "key NAME");
                     PressKey(args[0]);
                     break;
+                case "pad":
+                    Expect(args, 1, "pad NAME");
+                    PressPad(args[0]);
+                    break;
                 case "tick":
                     Expect(args, 1, "tick S");
                     Tick(Number(args[0], 0, MaxWaitSeconds));
@@ -136,6 +140,10 @@ public sealed class ScriptRunner
                 case "keydown" or "keyrepeat" or "keyup":
                     Expect(args, 1, words[0] + " NAME");
                     _host.Engine.Keyboard.Queue(RecordedInput.ParseKeyTransition(words[0]), ParseKey(args[0]));
+                    break;
+                case "paddown" or "padrepeat" or "padup":
+                    Expect(args, 1, words[0] + " NAME");
+                    _host.Engine.Gamepad.Queue(RecordedInput.ParsePadTransition(words[0]), ParsePad(args[0]));
                     break;
                 case "resize":
                     Expect(args, 2, "resize W H");
@@ -186,6 +194,18 @@ public sealed class ScriptRunner
 
     private static Key ParseKey(string name) =>
         KeyNames.TryParse(name, out var key) ? key : throw new ArgumentException($"unknown key '{name}' (keys: {string.Join(' ', KeyNames.All)})");
+
+    private static PadButton ParsePad(string name) =>
+        PadNames.TryParse(name, out var button) ? button : throw new ArgumentException($"unknown gamepad button '{name}' (buttons: {string.Join(' ', PadNames.All)})");
+
+    private void PressPad(string name)
+    {
+        var button = ParsePad(name);
+        if (HostOpen && !_host.PressPad(button))
+        {
+            HostOpen = false;
+        }
+    }
 
     private void Tick(float seconds)
     {

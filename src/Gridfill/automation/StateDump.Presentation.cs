@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Presentation;
 
@@ -31,6 +32,21 @@ public static partial class StateDump
         state.Sounds.Clear();
         w.WriteBoolean("muted", SoundSetting.Muted(engine));
         WriteHint(w, state.Hint);
+        WriteEffects(w, engine);
+    }
+
+    /// <summary>The "effects" key: the names of the effects drawn now (none with reduced motion on).</summary>
+    private static void WriteEffects(Utf8JsonWriter w, Engine engine)
+    {
+        var names = new List<string>();
+        engine.Scene.Find(PresentationContent.ObjectName)?.GetComponent<MoveEffects>()?.RunningEffects(names);
+        w.WriteStartArray("effects");
+        foreach (var name in names)
+        {
+            w.WriteStringValue(name);
+        }
+
+        w.WriteEndArray();
     }
 
     /// <summary>The move the hint shows: its slot as "place" numbers them, the key that takes it, its kind's anchor and cells.</summary>

@@ -13,9 +13,12 @@ public static class PresentationContent
     {
         var presentation = scene.CreateObject(ObjectName);
         presentation.AddComponent<KeyboardPlay>();
+        presentation.AddComponent<GamepadPlay>();
         presentation.AddComponent<HintKey>();
         presentation.AddComponent<PlacementPreview>();
         presentation.AddComponent<SoundCues>();
+        presentation.AddComponent<MoveEffects>();
+        presentation.AddComponent<PieceColours>();
         KeyHelp.Build(scene, presentation);
 
         // Beside the theme button, in the top bar.

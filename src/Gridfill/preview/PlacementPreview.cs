@@ -6,12 +6,12 @@ namespace Gridfill.Presentation;
 /// <summary>
 /// While a tray piece is carried, shows where a release now would put it: a ghost of the piece on the cells
 /// the placement rule itself would fill (nothing where the release would be refused), and the rows and columns
-/// that placement would clear highlighted in the piece's colour. The carried piece is drawn see-through over
+/// that placement would clear highlighted in the piece's colour, each highlighted cell ringed light and dark. The carried piece is drawn see-through over
 /// the board so its own ghost shows under it. Drawing only: it runs after the drag step and changes nothing
 /// the rules see.
 /// </summary>
 [FrameOrder(1000)]
-public sealed class PlacementPreview : Component
+public sealed class PlacementPreview : GameComponent
 {
     /// <summary>In front of placed blocks (z = 0), behind a carried piece (z = -9).</summary>
     public const float GhostZ = -0.5f;
@@ -22,6 +22,7 @@ public sealed class PlacementPreview : Component
     private const float LineAlpha = 0.9f;
 
     private static readonly Color White = new(1, 1, 1, 1);
+    private static readonly Color DarkRim = new(0.06f, 0.06f, 0.1f, 0.7f);
 
     // The hint's lines, apart from the preview's: the dump's preview stays what a release would do.
     private readonly List<int> _hintRows = [];
@@ -30,19 +31,19 @@ public sealed class PlacementPreview : Component
 
     protected override void OnSceneStart()
     {
-        var state = PresentationState.Current;
+        var state = Game.Presentation;
         state.PreviewCells.Clear();
         state.PreviewRows.Clear();
         state.PreviewColumns.Clear();
         state.Hint = null;
-        Engine.Current.Overlay.Clear();
-        Engine.Current.Overlay.Fade(null, 1f);
+        Scene.Engine.Overlay.Clear();
+        Scene.Engine.Overlay.Fade(null, 1f);
     }
 
     protected override void OnFrame()
     {
-        var state = PresentationState.Current;
-        var overlay = Engine.Current.Overlay;
+        var state = Game.Presentation;
+        var overlay = Scene.Engine.Overlay;
         _carried ??= CarriedPiece.Of(Scene.Engine);
         var carried = _carried.Piece;
         if (carried is not null)
@@ -69,7 +70,7 @@ public sealed class PlacementPreview : Component
         {
             if (!hint.Piece.IsDestroyed && hint.Piece.ActiveInHierarchy)
             {
-                PlacementRule.LinesCompleted(hint.Cells, _hintRows, _hintColumns);
+                Game.Placement.LinesCompleted(hint.Cells, _hintRows, _hintColumns);
                 DrawGhost(overlay, hint.Cells, _hintRows, _hintColumns, ColorOf(hint.Piece));
             }
             else
@@ -95,7 +96,7 @@ public sealed class PlacementPreview : Component
         return White;
     }
 
-    private static bool IsOverBoard(SceneObject piece)
+    private bool IsOverBoard(SceneObject piece)
     {
         var children = piece.Children;
         for (int i = 0; i < children.Count; i++)
@@ -111,16 +112,18 @@ public sealed class PlacementPreview : Component
         return false;
     }
 
-    private static void DrawGhost(Overlay overlay, IReadOnlyList<PlacementRule.Cell> cells, List<int> rows, List<int> columns, Color color)
+    private void DrawGhost(Overlay overlay, IReadOnlyList<PlacementRule.Cell> cells, List<int> rows, List<int> columns, Color color)
     {
         float size = Content.PieceTemplates.BlockSize;
         float radius = Content.PieceTemplates.BlockCornerRadius;
 
-        // The lines that would clear: every cell in them takes the piece's colour, placed blocks included.
+        // The lines that would clear: every cell in them takes the piece's colour, placed blocks included, and
+        // the rims below, so the change shows in lightness too, where the line already has the piece's colour
+        // or where a colour-blind player sees the two colours as one.
         for (int r = 0; r < rows.Count; r++)
         {
             int y = rows[r];
-            for (int x = 0; x < GameGrid.width; x++)
+            for (int x = 0; x < Game.Grid.width; x++)
             {
                 overlay.Add(new OverlaySquare(new Vector2(x, y), size, radius, color.WithAlpha(LineAlpha), GhostZ));
             }
@@ -129,11 +132,33 @@ public sealed class PlacementPreview : Component
         for (int c = 0; c < columns.Count; c++)
         {
             int x = columns[c];
-            for (int y = 0; y < GameGrid.height; y++)
+            for (int y = 0; y < Game.Grid.height; y++)
             {
                 if (!rows.Contains(y))
                 {
                     overlay.Add(new OverlaySquare(new Vector2(x, y), size, radius, color.WithAlpha(LineAlpha), GhostZ));
+                }
+            }
+        }
+
+        for (int r = 0; r < rows.Count; r++)
+        {
+            for (int x = 0; x < Game.Grid.width; x++)
+            {
+                if (!columns.Contains(x) && !Contains(cells, x, rows[r]))
+                {
+                    Rims(overlay, x, rows[r]);
+                }
+            }
+        }
+
+        for (int c = 0; c < columns.Count; c++)
+        {
+            for (int y = 0; y < Game.Grid.height; y++)
+            {
+                if (!Contains(cells, columns[c], y))
+                {
+                    Rims(overlay, columns[c], y);
                 }
             }
         }
@@ -147,8 +172,33 @@ public sealed class PlacementPreview : Component
                 overlay.Add(new OverlaySquare(new Vector2(cell.X, cell.Y), size, radius, color.WithAlpha(GhostAlpha), GhostZ));
             }
 
-            // A light rim in front of everything marks each ghost cell, also where the carried piece lies over it.
-            overlay.Add(new OverlaySquare(new Vector2(cell.X, cell.Y), size - 0.1f, radius, White.WithAlpha(0.8f), GhostZ, Outline: 0.06f));
+            // Each ghost cell is ringed too, also where the carried piece lies over it.
+            Rims(overlay, cell.X, cell.Y);
         }
+    }
+
+    /// <summary>
+    /// A light rim inside a highlighted cell and a dark one around it: whatever the cell's own colour, one of
+    /// the two stands well apart from it in lightness, on either theme.
+    /// </summary>
+    private static void Rims(Overlay overlay, int x, int y)
+    {
+        float size = Content.PieceTemplates.BlockSize;
+        float radius = Content.PieceTemplates.BlockCornerRadius;
+        overlay.Add(new OverlaySquare(new Vector2(x, y), size - 0.1f, radius, White.WithAlpha(0.8f), GhostZ, Outline: 0.06f));
+        overlay.Add(new OverlaySquare(new Vector2(x, y), size - 0.02f, radius, DarkRim, GhostZ, Outline: 0.05f));
+    }
+
+    private static bool Contains(IReadOnlyList<PlacementRule.Cell> cells, int x, int y)
+    {
+        for (int i = 0; i < cells.Count; i++)
+        {
+            if (cells[i].X == x && cells[i].Y == y)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -4,7 +4,7 @@ namespace Gridfill.Replays;
 
 /// <summary>
 /// The script commands a recording is made of, each exactly what a host gave the engine: "pointer down|move|up
-/// X Y" and "keydown|keyrepeat|keyup NAME" queue input (screen pixels; no frame runs), "resize W H" sets the
+/// X Y", "keydown|keyrepeat|keyup NAME" and "paddown|padrepeat|padup NAME" queue input (screen pixels; no frame runs), "resize W H" sets the
 /// screen size, "tick S" runs one frame of S seconds. Numbers are written so they read back to the same bits.
 /// </summary>
 public static class RecordedInput
@@ -25,6 +25,14 @@ public static class RecordedInput
         _ => throw new ArgumentException($"unknown command '{command}'"),
     };
 
+    public static KeyTransition ParsePadTransition(string command) => command switch
+    {
+        "paddown" => KeyTransition.Down,
+        "padrepeat" => KeyTransition.Repeat,
+        "padup" => KeyTransition.Up,
+        _ => throw new ArgumentException($"unknown command '{command}'"),
+    };
+
     internal static ReadOnlySpan<byte> PointerCommand(PointerTransition t) => t switch
     {
         PointerTransition.Down => "pointer down "u8,
@@ -37,5 +45,12 @@ public static class RecordedInput
         KeyTransition.Down => "keydown "u8,
         KeyTransition.Repeat => "keyrepeat "u8,
         _ => "keyup "u8,
+    };
+
+    internal static ReadOnlySpan<byte> PadCommand(KeyTransition t) => t switch
+    {
+        KeyTransition.Down => "paddown "u8,
+        KeyTransition.Repeat => "padrepeat "u8,
+        _ => "padup "u8,
     };
 }

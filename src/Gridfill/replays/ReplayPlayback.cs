@@ -10,7 +10,7 @@ public static class ReplayPlayback
 {
     /// <summary>Input commands only: a replay file is outside input, and must never make the game write a file of its choosing.</summary>
     private static readonly HashSet<string> s_allowed =
-        ["tick", "pointer", "keydown", "keyrepeat", "keyup", "resize", "frames", "wait", "down", "move", "up", "drag", "place", "click", "key"];
+        ["tick", "pointer", "keydown", "keyrepeat", "keyup", "paddown", "padrepeat", "padup", "resize", "frames", "wait", "down", "move", "up", "drag", "place", "click", "key", "pad"];
 
     /// <summary>The advertising service as the recorded run had it.</summary>
     public static IAdvertisingService Advertising(ReplayHeader header) =>
@@ -75,7 +75,7 @@ public static class ReplayPlayback
         engine.MakeCurrent();
         long frame = engine.Clock.FrameCount;
         int score = CurrentScore(engine);
-        bool over = DetectPossibleMoves.IsGameOver;
+        bool over = GameSession.Of(engine).Moves.IsGameOver;
         if (frame != end.Frame || score != end.Score || over != (end.Ending == ReplayEnding.Over) || engine.Clock.Time != end.Time)
         {
             throw new ReplayFormatException(
@@ -110,7 +110,7 @@ public static class ReplayPlayback
     internal static int CurrentScore(Engine engine) => ScoreKeeper(engine)?.TotalScore ?? 0;
 
     /// <summary>The scene's score keeper, or null.</summary>
-    internal static Score? ScoreKeeper(Engine engine) => Score.KeeperOf(engine);
+    internal static Score? ScoreKeeper(Engine engine) => Score.KeeperOf(GameSession.Of(engine), engine.Scene);
 
     /// <summary>
     /// Builds the recorded run's engine on <paramref name="dataDirectory"/> and plays the whole recording on it

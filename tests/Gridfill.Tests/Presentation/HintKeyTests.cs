@@ -30,7 +30,7 @@ public sealed class HintKeyTests
         Assert.Equal(1, hint.GetProperty("lines").GetInt32());
         Assert.Equal(board, GameHarness.BoardPicture());
         Assert.Equal(objects, game.Scene.Objects.Count);
-        Assert.Equal(10 + 6, game.Engine.Overlay.Squares.Count(s => s.Outline == 0)); // the row, and the ghost above it
+        Assert.Equal(10 + 6, game.Engine.Overlay.Squares.Count(s => s.Outline == 0 && s.Z == PlacementPreview.GhostZ)); // the row, and the ghost above it
         Assert.Empty(dump.RootElement.GetProperty("preview").GetProperty("cells").EnumerateArray());
 
         var piece = PlaceCommand.PieceInSlot(game.Engine, slot)!;
@@ -50,6 +50,6 @@ public sealed class HintKeyTests
         Assert.NotNull(PresentationState.Of(game.Engine).Hint);
         runner.RunLine("key h", 2);
         Assert.Null(PresentationState.Of(game.Engine).Hint);
-        Assert.Empty(game.Engine.Overlay.Squares);
+        Assert.DoesNotContain(game.Engine.Overlay.Squares, s => s.Z == PlacementPreview.GhostZ); // the move's effects may still play
     }
 }

@@ -132,7 +132,7 @@ public sealed class PlacementPreviewTests
 
         using var after = JsonDocument.Parse(StateDump.ToJson(game.Engine));
         Assert.Empty(after.RootElement.GetProperty("preview").GetProperty("cells").EnumerateArray());
-        Assert.Empty(game.Engine.Overlay.Squares);
+        Assert.DoesNotContain(game.Engine.Overlay.Squares, s => s.Z == PlacementPreview.GhostZ); // the move's effects may still play
         Assert.Null(game.Engine.Overlay.Faded);
     }
 
@@ -156,7 +156,7 @@ public sealed class PlacementPreviewTests
         {
             for (int y = 0; y < 10; y++)
             {
-                if (!GameGrid.IsEmpty(x, y))
+                if (!CurrentGame.Grid.IsEmpty(x, y))
                 {
                     set.Add((x, y));
                 }

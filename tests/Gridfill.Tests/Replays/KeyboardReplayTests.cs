@@ -68,7 +68,7 @@ public sealed class KeyboardReplayTests : IDisposable
     private static string Comparable(string dump)
     {
         var node = JsonNode.Parse(dump)!.AsObject();
-        foreach (string key in new[] { "log", "sounds" })
+        foreach (string key in new[] { "log", "sounds", "stats" })
         {
             node.Remove(key);
         }

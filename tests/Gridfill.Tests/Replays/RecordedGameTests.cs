@@ -111,13 +111,16 @@ public sealed class RecordedGameTests : IDisposable
         return JsonDocument.Parse(last).RootElement.Clone();
     }
 
-    /// <summary>The game's state (or the whole dump, frame, time and log included, since a replay logs what the game logged).</summary>
+    /// <summary>The game's state (or the whole dump, frame, time, effects and log included, since a replay logs what the game logged).</summary>
     private static string Comparable(JsonElement dump, bool whole)
     {
         var node = JsonNode.Parse(dump.GetRawText())!.AsObject();
+
+        // The statistics read the data folder's history of games, which a replay's throw-away copy starts without.
+        node.Remove("stats");
         if (!whole)
         {
-            foreach (string key in new[] { "frame", "time", "log", "sounds" })
+            foreach (string key in new[] { "frame", "time", "log", "sounds", "effects" })
             {
                 node.Remove(key);
             }

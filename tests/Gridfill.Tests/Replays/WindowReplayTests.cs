@@ -71,13 +71,14 @@ public sealed class WindowReplayTests : IDisposable
     }
 
     /// <summary>
-    /// The game's state; whole, the frame and the clock too. The log and the cues since the last dump are left
-    /// out: the window logs its drawing and dumps at other times.
+    /// The game's state; whole, the frame and the clock too (and the effects, which run by that clock). The log
+    /// and the cues since the last dump are left out: the window logs its drawing and dumps at other times; so
+    /// are the statistics, read from a data folder's history that a replay's throw-away copy starts without.
     /// </summary>
     internal static string State(JsonElement dump, bool whole, params string[] without)
     {
         var node = JsonNode.Parse(dump.GetRawText())!.AsObject();
-        foreach (string key in (whole ? ["log", "sounds"] : new[] { "frame", "time", "log", "sounds" }).Concat(without))
+        foreach (string key in (whole ? ["log", "sounds", "stats"] : new[] { "frame", "time", "log", "sounds", "stats", "effects" }).Concat(without))
         {
             node.Remove(key);
         }

@@ -1,0 +1,191 @@
+namespace Gridfill.Platform;
+
+/// <summary>The gamepad buttons the game listens to, laid out as on a common controller (A the bottom face button).</summary>
+public enum PadButton
+{
+    None,
+    A,
+    B,
+    X,
+    Y,
+    Back,
+    Start,
+    LeftShoulder,
+    RightShoulder,
+    DpadUp,
+    DpadDown,
+    DpadLeft,
+    DpadRight,
+}
+
+/// <summary>One gamepad button transition as a host queued it; a held stick or d-pad repeats as a key does.</summary>
+public readonly record struct PadEvent(PadButton Button, KeyTransition Transition);
+
+/// <summary>The names scripts and recordings use for gamepad buttons: the window system's own ("a", "leftshoulder", "dpup" ...).</summary>
+public static class PadNames
+{
+    private static readonly (string Name, PadButton Button)[] s_names =
+    [
+        ("a", PadButton.A), ("b", PadButton.B), ("x", PadButton.X), ("y", PadButton.Y),
+        ("back", PadButton.Back), ("start", PadButton.Start),
+        ("leftshoulder", PadButton.LeftShoulder), ("rightshoulder", PadButton.RightShoulder),
+        ("dpup", PadButton.DpadUp), ("dpdown", PadButton.DpadDown), ("dpleft", PadButton.DpadLeft), ("dpright", PadButton.DpadRight),
+    ];
+
+    /// <summary>Every name, in a stable order (for messages).</summary>
+    public static IEnumerable<string> All => s_names.Select(n => n.Name);
+
+    public static bool TryParse(string name, out PadButton button)
+    {
+        foreach (var (n, b) in s_names)
+        {
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase))
+            {
+                button = b;
+                return true;
+            }
+        }
+
+        button = PadButton.None;
+        return false;
+    }
+
+    public static string NameOf(PadButton button)
+    {
+        foreach (var (n, b) in s_names)
+        {
+            if (b == button)
+            {
+                return n;
+            }
+        }
+
+        return button.ToString().ToLowerInvariant();
+    }
+}
+
+/// <summary>
+/// Every connected gamepad as one, as the game sees it in one frame. Like the keyboard, hosts queue transitions
+/// between frames and each frame takes at most one, so a quick press still shows as pressed in one frame and
+/// released in the next. With no gamepad nothing is ever queued and nothing here changes.
+/// </summary>
+public sealed class GamepadState
+{
+    private readonly Queue<PadEvent> _queue = new();
+    private readonly bool[] _held = new bool[Enum.GetValues<PadButton>().Length];
+
+    /// <summary>The transition this frame took, or null.</summary>
+    public PadEvent? Taken { get; private set; }
+
+    public int PendingEvents => _queue.Count;
+
+    /// <summary>Raised as a host queues a transition, in queue order (for recorders).</summary>
+    public event Action<PadEvent>? Queued;
+
+    /// <summary><paramref name="button"/> went down this frame (a repeat does not count).</summary>
+    public bool WentDown(PadButton button) => Taken is { Transition: KeyTransition.Down } t && t.Button == button;
+
+    public bool IsHeld(PadButton button) => _held[(int)button];
+
+    /// <summary>True while any button is down.</summary>
+    public bool AnyHeld => Array.IndexOf(_held, true) >= 0;
+
+    public void Queue(KeyTransition transition, PadButton button)
+    {
+        if (button == PadButton.None)
+        {
+            return;
+        }
+
+        var e = new PadEvent(button, transition);
+        _queue.Enqueue(e);
+        Queued?.Invoke(e);
+    }
+
+    internal void Sample()
+    {
+        Taken = null;
+        while (_queue.TryDequeue(out var e))
+        {
+            int index = (int)e.Button;
+            bool held = _held[index];
+
+            // As on the keyboard: a press of a held button is a repeat; a repeat or release of one that is up is nothing.
+            var transition = e.Transition switch
+            {
+                KeyTransition.Down when held => KeyTransition.Repeat,
+                KeyTransition.Repeat when !held => (KeyTransition?)null,
+                KeyTransition.Up when !held => null,
+                var t => t,
+            };
+            if (transition is not { } taken)
+            {
+                continue;
+            }
+
+            _held[index] = taken != KeyTransition.Up;
+            Taken = new PadEvent(e.Button, taken);
+            return;
+        }
+    }
+}
+
+/// <summary>
+/// A host whose scripted gamepad presses go through a gamepad device of its own, so a script plays the whole path
+/// from the device's events on; other hosts queue them straight into the engine.
+/// </summary>
+public interface IGamepadDeviceHost
+{
+    /// <summary>Whether presses go to the device; when false they are queued as usual.</summary>
+    bool HasGamepadDevice { get; }
+
+    /// <summary>Sets a button of the device, which reports it by the next frame.</summary>
+    void SetPadButton(PadButton button, bool down);
+}
+
+/// <summary>Scripted gamepad buttons, through the same queue the window feeds.</summary>
+public static class GameHostPadExtensions
+{
+    /// <summary>
+    /// Presses and releases <paramref name="button"/>, a frame each, then runs frames until the pointer input the
+    /// press led to has been taken, as <see cref="GameHostKeyExtensions.PressKey"/> does. False when the host closed.
+    /// </summary>
+    public static bool PressPad(this IGameHost host, PadButton button)
+    {
+        var engine = host.Engine;
+        var device = host as IGamepadDeviceHost is { HasGamepadDevice: true } d ? d : null;
+        void Set(bool down)
+        {
+            if (device is not null)
+            {
+                device.SetPadButton(button, down);
+            }
+            else
+            {
+                engine.Gamepad.Queue(down ? KeyTransition.Down : KeyTransition.Up, button);
+            }
+        }
+
+        Set(true);
+        if (!host.RunFrames(1))
+        {
+            return false;
+        }
+
+        Set(false);
+        if (!host.RunFrames(1))
+        {
+            return false;
+        }
+
+        for (int i = 0; i < GameHostKeyExtensions.MaxSettleFrames && (engine.Pointer.PendingEvents > 0 || engine.Gamepad.PendingEvents > 0); i++)
+        {
+            if (!host.RunFrames(1))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,446 @@
+using System.Globalization;
+using System.Numerics;
+using Gridfill.Platform;
+
+namespace Gridfill.Presentation;
+
+/// <summary>
+/// Motion that answers each move, drawn into the overlay after the preview: the placed piece settles with a
+/// short pop, cleared blocks burst (shrink and fade, throwing a few particles of their colour), "+N" rises from
+/// where the piece landed, two or more lines at once get a word and clears on consecutive moves a streak count,
+/// and a new best bursts behind the crown of the game-over card. Pictures only: it watches what the rules did
+/// this frame and changes nothing they read. Timed by the frame clock, so headless runs are exact; with reduced
+/// motion on it draws nothing at all.
+/// </summary>
+[FrameOrder(1002)]
+public sealed class MoveEffects : GameComponent
+{
+    public const float SettleSeconds = 0.25f;
+    public const float BurstSeconds = 0.4f;
+    public const float PointsSeconds = 0.8f;
+    public const float WordSeconds = 0.9f;
+    public const float BestSeconds = 1.0f;
+
+    /// <summary>In front of placed blocks (z = 0), behind the ghost and the carried piece.</summary>
+    public const float BlockZ = -0.3f;
+
+    /// <summary>Text reads over the ghost too; a carried piece (z = -9) still goes in front.</summary>
+    public const float TextZ = -0.6f;
+
+    private const int Cells = 100;
+    private const int ParticlesPerBlock = 3;
+
+    private static readonly string[] s_words = ["", "", "Double", "Triple", "Quad", "Penta"];
+    private static readonly Color s_lightText = new Color32(40, 42, 54).ToColor();
+    private static readonly Color s_darkText = new Color32(236, 237, 246).ToColor();
+    private static readonly Color s_lightEdge = Color.White;
+    private static readonly Color s_darkEdge = new Color32(16, 16, 27).ToColor();
+    private static readonly Color s_wordEdge = new Color32(40, 42, 54).ToColor();
+    private static readonly Color s_streak = new Color32(116, 146, 255).ToColor();
+
+    // The board as it stood at the end of the last frame: which block stood on each cell and its material.
+    private readonly SceneObject?[] _board = new SceneObject?[Cells];
+    private readonly Material?[] _boardLook = new Material?[Cells];
+
+    // The piece carried last frame and its blocks: on the frame it is placed, they tell where it landed.
+    private readonly SceneObject?[] _carriedBlocks = new SceneObject?[16];
+    private readonly Material?[] _carriedLook = new Material?[16];
+    private SceneObject? _carried;
+    private int _carriedCount;
+
+    // Effects under way, in fixed buffers reused for the whole run.
+    private readonly Cell[] _settle = new Cell[16];
+    private int _settleCount;
+    private double _settleStart = double.NegativeInfinity;
+    private readonly Cell[] _burst = new Cell[Cells];
+    private int _burstCount;
+    private double _burstStart = double.NegativeInfinity;
+    private double _pointsStart = double.NegativeInfinity;
+    private string _points = "";
+    private Vector2 _landed;
+    private double _wordStart = double.NegativeInfinity;
+    private string _word = "";
+    private double _streakStart = double.NegativeInfinity;
+    private string _streakText = "";
+    private Vector2 _wordAt;
+    private double _bestStart = double.NegativeInfinity;
+
+    private int _streak;
+    private bool _gameOverSeen;
+    private SceneObject? _crown;
+    private LookSettings _settings = null!;
+    private readonly Dictionary<int, string> _pointTexts = [];
+    private readonly Dictionary<int, string> _streakTexts = [];
+
+    /// <summary>Names of the effects under way, in the order they are drawn.</summary>
+    public void RunningEffects(List<string> into)
+    {
+        double now = Scene.Engine.Clock.Time;
+        if (Running(_settleStart, SettleSeconds, now))
+        {
+            into.Add("settle");
+        }
+
+        if (Running(_burstStart, BurstSeconds, now))
+        {
+            into.Add("burst");
+        }
+
+        if (Running(_pointsStart, PointsSeconds, now))
+        {
+            into.Add("points");
+        }
+
+        if (Running(_wordStart, WordSeconds, now))
+        {
+            into.Add("word");
+        }
+
+        if (Running(_streakStart, WordSeconds, now))
+        {
+            into.Add("streak");
+        }
+
+        if (Running(_bestStart, BestSeconds, now))
+        {
+            into.Add("best");
+        }
+    }
+
+    private CarriedPiece _carriedNow = null!;
+
+    protected override void OnLoad()
+    {
+        _settings = LookSettings.Of(Scene.Engine);
+        _carriedNow = CarriedPiece.Of(Scene.Engine);
+    }
+
+    protected override void OnSceneStart()
+    {
+        Array.Clear(_board);
+        Array.Clear(_boardLook);
+        _carried = null;
+        _carriedCount = 0;
+        StopAll();
+        _streak = 0;
+        _gameOverSeen = Game.Moves.IsGameOver;
+        _crown = Scene.Find("PanelCrown");
+    }
+
+    protected override void OnFrame()
+    {
+        var engine = Scene.Engine;
+        double now = Clock.Time;
+        bool reduced = _settings.ReducedMotion;
+        if (reduced)
+        {
+            StopAll();
+        }
+
+        if (Game.Pieces.isAPlayValid && _carried is not null)
+        {
+            Placed(now, reduced);
+        }
+
+        bool over = Game.Moves.IsGameOver;
+        if (over && !_gameOverSeen && !reduced && Game.GameOver.totalScore >= Game.GameOver.highScore && Game.GameOver.totalScore > 0)
+        {
+            _bestStart = now;
+            engine.Overlay.AnimateUntil(now + BestSeconds);
+        }
+
+        _gameOverSeen = over;
+        Remember();
+        Draw(engine.Overlay, now);
+    }
+
+    /// <summary>The frame a piece was placed: its blocks that stayed settle, everything that went bursts, and the move's points rise.</summary>
+    private void Placed(double now, bool reduced)
+    {
+        _settleCount = 0;
+        _burstCount = 0;
+        var sum = Vector2.Zero;
+        for (int i = 0; i < _carriedCount; i++)
+        {
+            var block = _carriedBlocks[i]!;
+            if (block.IsDestroyed)
+            {
+                continue;
+            }
+
+            var p = block.Position;
+            var cell = new Cell((int)MathF.Round(p.X), (int)MathF.Round(p.Y), _carriedLook[i]);
+            sum += new Vector2(cell.X, cell.Y);
+            if (block.IsDestroyRequested)
+            {
+                AddBurst(cell);
+            }
+            else if (_settleCount < _settle.Length)
+            {
+                _settle[_settleCount++] = cell;
+            }
+        }
+
+        // Blocks that stood on the board before and are gone now were cleared with them.
+        var grid = Game.Grid.grid;
+        for (int i = 0; i < Cells; i++)
+        {
+            var was = _board[i];
+            if (was is null)
+            {
+                continue;
+            }
+
+            var standing = grid[i % 10, i / 10];
+            if (!ReferenceEquals(standing, was) || was.IsDestroyRequested || was.IsDestroyed)
+            {
+                AddBurst(new Cell(i % 10, i / 10, _boardLook[i]));
+            }
+        }
+
+        int placed = _carriedCount;
+        int lines = LinesCleared();
+        _streak = lines > 0 ? _streak + 1 : 0;
+        if (reduced || placed == 0)
+        {
+            _settleCount = _burstCount = 0;
+            return;
+        }
+
+        _landed = sum / placed;
+        _settleStart = now;
+        _burstStart = _burstCount > 0 ? now : double.NegativeInfinity;
+        _points = PointsText(placed + 10 * lines);
+        _pointsStart = now;
+
+        // The words sit near the move but apart from the rising points: above the landing, or below it near the top.
+        _wordAt = new Vector2(Math.Clamp(_landed.X, 2.5f, 6.5f), _landed.Y > 6.5f ? _landed.Y - 2.2f : _landed.Y + 3.4f);
+        if (lines >= 2)
+        {
+            _word = s_words[Math.Min(lines, s_words.Length - 1)];
+            if (lines >= s_words.Length)
+            {
+                _word = "Mega";
+            }
+
+            _wordStart = now;
+        }
+
+        if (_streak >= 2)
+        {
+            _streakText = StreakText(_streak);
+            _streakStart = now;
+        }
+
+        Scene.Engine.Overlay.AnimateUntil(now + MathF.Max(WordSeconds, PointsSeconds));
+    }
+
+    private void AddBurst(Cell cell)
+    {
+        if (_burstCount < _burst.Length)
+        {
+            _burst[_burstCount++] = cell;
+        }
+    }
+
+    /// <summary>Rows and columns whose ten cells all burst this move.</summary>
+    private int LinesCleared()
+    {
+        Span<int> rows = stackalloc int[10];
+        Span<int> columns = stackalloc int[10];
+        for (int i = 0; i < _burstCount; i++)
+        {
+            var c = _burst[i];
+            if ((uint)c.X < 10 && (uint)c.Y < 10)
+            {
+                rows[c.Y]++;
+                columns[c.X]++;
+            }
+        }
+
+        int lines = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            lines += (rows[i] >= 10 ? 1 : 0) + (columns[i] >= 10 ? 1 : 0);
+        }
+
+        return lines;
+    }
+
+    /// <summary>Keeps the board and the carried piece as they stand now, for the next frame to compare with.</summary>
+    private void Remember()
+    {
+        var grid = Game.Grid.grid;
+        for (int i = 0; i < Cells; i++)
+        {
+            var block = grid[i % 10, i / 10];
+            if (!SceneObject.IsAlive(block) || block!.IsDestroyRequested)
+            {
+                block = null;
+            }
+
+            if (!ReferenceEquals(block, _board[i]))
+            {
+                _board[i] = block;
+                _boardLook[i] = block is null ? null : LookOf(block);
+            }
+        }
+
+        var carried = _carriedNow.Piece;
+        if (!ReferenceEquals(carried, _carried))
+        {
+            _carried = carried;
+            _carriedCount = 0;
+            if (carried is not null)
+            {
+                var children = carried.Children;
+                for (int i = 0; i < children.Count && _carriedCount < _carriedBlocks.Length; i++)
+                {
+                    if (GamePieces.GetGameBlockTag(children[i]))
+                    {
+                        _carriedBlocks[_carriedCount] = children[i];
+                        _carriedLook[_carriedCount++] = LookOf(children[i]);
+                    }
+                }
+            }
+
+            for (int i = _carriedCount; i < _carriedBlocks.Length; i++)
+            {
+                _carriedBlocks[i] = null;
+            }
+        }
+    }
+
+    private static Material? LookOf(SceneObject block) => block.GetComponent<Renderer>()?.MaterialAt(0);
+
+    private void Draw(Overlay overlay, double now)
+    {
+        float size = Content.PieceTemplates.BlockSize;
+        float radius = Content.PieceTemplates.BlockCornerRadius;
+        if (Progress(_settleStart, SettleSeconds, now) is { } settle)
+        {
+            // Up and back: the blocks swell a little and come to rest on their cells.
+            float s = 1f + 0.1f * MathF.Sin(MathF.PI * settle) * (1f - 0.4f * settle);
+            for (int i = 0; i < _settleCount; i++)
+            {
+                var c = _settle[i];
+                overlay.Add(new OverlaySquare(new Vector2(c.X, c.Y), size * s, radius * s, ColorOf(c), BlockZ, Mark: c.Look?.Mark));
+            }
+        }
+
+        if (Progress(_burstStart, BurstSeconds, now) is { } burst)
+        {
+            float shrink = 1f - burst;
+            float fade = 1f - burst * burst;
+            for (int i = 0; i < _burstCount; i++)
+            {
+                var c = _burst[i];
+                var color = ColorOf(c);
+                var centre = new Vector2(c.X, c.Y);
+                overlay.Add(new OverlaySquare(centre, size * shrink, radius * shrink, color.WithAlpha(color.A * fade), BlockZ, Mark: c.Look?.Mark));
+                for (int k = 0; k < ParticlesPerBlock; k++)
+                {
+                    // Directions fixed by the cell, so a replay shows the same burst and no random number is drawn.
+                    float angle = (c.X * 7 + c.Y * 13 + k * 11) % 24 * (MathF.PI / 12f);
+                    float reach = 0.3f + 0.5f * EaseOut(burst);
+                    var at = centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach;
+                    float dot = 0.22f * (1f - burst);
+                    overlay.Add(new OverlaySquare(at, dot, dot / 2f, color.WithAlpha(color.A * (1f - burst)), BlockZ - 0.05f));
+                }
+            }
+        }
+
+        bool dark = Game.Theme.GetDarkMode();
+        if (Progress(_pointsStart, PointsSeconds, now) is { } points)
+        {
+            float rise = 1.3f * EaseOut(points);
+            float alpha = points < 0.6f ? 1f : 1f - (points - 0.6f) / 0.4f;
+            var ink = (dark ? s_darkText : s_lightText).WithAlpha(alpha);
+            var edge = (dark ? s_darkEdge : s_lightEdge).WithAlpha(alpha * 0.9f);
+            float pop = points < 0.15f ? 0.7f + 0.3f * (points / 0.15f) : 1f;
+            overlay.Add(new OverlayText(_points, _landed + new Vector2(0f, 0.4f + rise), 0.7f, ink, TextZ, pop, edge));
+        }
+
+        if (Progress(_wordStart, WordSeconds, now) is { } word)
+        {
+            overlay.Add(WordText(_word, _wordAt, 1.1f, Content.Palette.Gold, word));
+        }
+
+        if (Progress(_streakStart, WordSeconds, now) is { } streak)
+        {
+            var at = _wordAt + new Vector2(0f, Running(_wordStart, WordSeconds, now) ? -1.05f : 0f);
+            overlay.Add(WordText(_streakText, at, 0.7f, s_streak, streak));
+        }
+
+        if (Progress(_bestStart, BestSeconds, now) is { } best && _crown is { ActiveInHierarchy: true } crown)
+        {
+            DrawBest(overlay, crown, best);
+        }
+    }
+
+    /// <summary>A word that pops in, holds, and fades.</summary>
+    private static OverlayText WordText(string text, Vector2 at, float size, Color color, float t)
+    {
+        float scale = t < 0.2f ? 0.6f + 0.55f * (t / 0.2f) : t < 0.3f ? 1.15f - 0.15f * ((t - 0.2f) / 0.1f) : 1f;
+        float alpha = t < 0.7f ? 1f : 1f - (t - 0.7f) / 0.3f;
+        return new OverlayText(text, at + new Vector2(0f, 0.3f * t), size, color.WithAlpha(alpha), TextZ, scale, s_wordEdge.WithAlpha(0.85f * alpha));
+    }
+
+    /// <summary>Rays of gold thrown out from behind the crown, and a ring spreading under them.</summary>
+    private static void DrawBest(Overlay overlay, SceneObject crown, float t)
+    {
+        var gold = Content.Palette.Gold;
+        float fade = 1f - t * t;
+        float ring = 30f + 90f * EaseOut(t);
+        overlay.Add(new OverlayBadge(crown, Vector2.Zero, ring * 2f, ring, gold.WithAlpha(0.55f * fade), Outline: 6f * (1f - t) + 1f));
+        overlay.Add(new OverlayBadge(crown, Vector2.Zero, 64f + 20f * MathF.Sin(MathF.PI * t), 40f, gold.WithAlpha(0.35f * fade)));
+        for (int k = 0; k < 12; k++)
+        {
+            float angle = k * (MathF.PI / 6f) + 0.2f * t;
+            float reach = 34f + 80f * EaseOut(t);
+            float dot = (k % 2 == 0 ? 14f : 9f) * (1f - 0.6f * t);
+            var at = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach;
+            overlay.Add(new OverlayBadge(crown, at, dot, dot / 2f, gold.WithAlpha(fade)));
+        }
+    }
+
+    private static Color ColorOf(in Cell cell) => cell.Look?.Color ?? Color.White;
+
+    private void StopAll()
+    {
+        _settleStart = _burstStart = _pointsStart = _wordStart = _streakStart = _bestStart = double.NegativeInfinity;
+        _settleCount = _burstCount = 0;
+    }
+
+    private string PointsText(int points)
+    {
+        if (!_pointTexts.TryGetValue(points, out var text))
+        {
+            text = "+" + points.ToString(CultureInfo.InvariantCulture);
+            _pointTexts[points] = text;
+        }
+
+        return text;
+    }
+
+    private string StreakText(int streak)
+    {
+        if (!_streakTexts.TryGetValue(streak, out var text))
+        {
+            text = "Streak " + streak.ToString(CultureInfo.InvariantCulture);
+            _streakTexts[streak] = text;
+        }
+
+        return text;
+    }
+
+    private static bool Running(double start, float seconds, double now) => now >= start && now - start < seconds;
+
+    /// <summary>How far an effect has come, 0 to 1; null when it is not running.</summary>
+    private static float? Progress(double start, float seconds, double now) =>
+        Running(start, seconds, now) ? (float)((now - start) / seconds) : null;
+
+    private static float EaseOut(float t) => 1f - (1f - t) * (1f - t);
+
+    private readonly record struct Cell(int X, int Y, Material? Look);
+}

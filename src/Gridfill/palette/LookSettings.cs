@@ -1,0 +1,47 @@
+using Gridfill.Platform;
+
+namespace Gridfill.Presentation;
+
+/// <summary>
+/// The two settings of how the game looks, each a preferences line of its own: <c>ReducedMotion</c> (1: no
+/// effects at all, the game exactly as it looks without them) and <c>Palette</c> (0 the default colours, 1 the
+/// colour-blind-safe ones with a mark per colour). Read once per run and kept, since every frame asks and a
+/// preferences read looks at the file; the settings card changes them here.
+/// </summary>
+public sealed class LookSettings
+{
+    public const string ReducedMotionKey = "ReducedMotion";
+    public const string PaletteKey = "Palette";
+
+    public const int DefaultPalette = 0;
+    public const int ColourBlindSafePalette = 1;
+
+    private readonly Engine _engine;
+    private bool? _reducedMotion;
+    private int? _palette;
+
+    private LookSettings(Engine engine) => _engine = engine;
+
+    public static LookSettings Of(Engine engine) => engine.Services.GetOrAdd(() => new LookSettings(engine));
+
+    public bool ReducedMotion
+    {
+        get => _reducedMotion ??= _engine.Preferences.GetInt(ReducedMotionKey) != 0;
+        set
+        {
+            _reducedMotion = value;
+            _engine.Preferences.SetInt(ReducedMotionKey, value ? 1 : 0);
+        }
+    }
+
+    /// <summary><see cref="DefaultPalette"/> or <see cref="ColourBlindSafePalette"/>; any other stored number reads as the default.</summary>
+    public int Palette
+    {
+        get => _palette ??= _engine.Preferences.GetInt(PaletteKey) == ColourBlindSafePalette ? ColourBlindSafePalette : DefaultPalette;
+        set
+        {
+            _palette = value == ColourBlindSafePalette ? ColourBlindSafePalette : DefaultPalette;
+            _engine.Preferences.SetInt(PaletteKey, _palette.Value);
+        }
+    }
+}

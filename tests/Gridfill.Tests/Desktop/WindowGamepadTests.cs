@@ -1,0 +1,163 @@
+using System.Text.Json;
+using Gridfill.Desktop;
+
+namespace Gridfill.Tests.Desktop;
+
+/// <summary>
+/// The real window under Xvfb played from a gamepad that SDL itself plugs in (a virtual one), so the whole path
+/// runs: the device arriving, its button events, their mapping and the game's answer to them.
+/// </summary>
+[Trait("Tier", "Executable")]
+public sealed class WindowGamepadTests : IDisposable
+{
+    private static readonly float[] KeySlotX = [0.7f, 5.0f, 8.0f]; // the tray, left to right
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-windowpad-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    [XSessionFact]
+    public void A_whole_game_is_played_from_a_virtual_gamepad_and_Start_restarts_it()
+    {
+        using var x = XSession.Start(windowManager: false);
+        using var game = GridfillProcess.Start(["--data-dir", _dir, "--seed", "12", "--script", "-", "--dump", "-", "--vsync", "off"],
+            new Dictionary<string, string> { ["DISPLAY"] = x.Display, ["SDL_VIDEO_DRIVER"] = "x11", [WindowGameHost.VirtualGamepadVariable] = "1" });
+        var state = Dump(game.Command("wait 0.5"));
+
+        int moves = 0;
+        while (!state.GetProperty("gameOver").GetBoolean())
+        {
+            Assert.True(moves < 200, "the game should have ended");
+            if (state.GetProperty("ads").GetProperty("overlayVisible").GetBoolean())
+            {
+                state = Dump(game.Command("pad a")); // a full-screen advertisement takes the pad until A closes it
+                Assert.False(state.GetProperty("ads").GetProperty("overlayVisible").GetBoolean());
+                continue;
+            }
+
+            var board = Board(state);
+            var tray = Tray(state);
+            var choice = tray.SelectMany(p => Anchors(board, p.Cells).Select(a => (Piece: p, Anchor: a))).FirstOrDefault();
+            if (choice.Piece is null)
+            {
+                state = Dump(game.Command("frames 5")); // the score keeper declares the game over
+                continue;
+            }
+
+            // The right shoulder steps from the left piece rightwards until the chosen one is carried.
+            int presses = 0;
+            do
+            {
+                Assert.True(presses++ < 3, $"move {moves}: the shoulder never took the piece in key slot {choice.Piece.KeySlot}: {state.GetProperty("tray")}");
+                state = Dump(game.Command("pad rightshoulder"));
+            }
+            while (CarriedSlot(state, tray) != choice.Piece.KeySlot);
+
+            var at = CarriedAnchor(state);
+            while (at != choice.Anchor)
+            {
+                var target = choice.Anchor;
+                state = Dump(game.Command("pad " + (at.X < target.X ? "dpright" : at.X > target.X ? "dpleft" : at.Y < target.Y ? "dpup" : "dpdown")));
+                var next = CarriedAnchor(state);
+                Assert.NotEqual(at, next);
+                at = next;
+            }
+
+            state = Dump(game.Command("pad a"));
+            var placed = Board(state);
+            Assert.All(choice.Piece.Cells, c => Assert.True(placed[choice.Anchor.X + c.X, choice.Anchor.Y + c.Y] || Cleared(placed, choice.Anchor.X + c.X, choice.Anchor.Y + c.Y),
+                $"move {moves}: not placed at {choice.Anchor}"));
+            state = Dump(game.Command("frames 3"));
+            moves++;
+        }
+
+        Assert.True(moves > 3);
+        Dump(game.Command("wait 1"));
+        Dump(game.Command("pad start"));
+        state = Dump(game.Command("wait 0.25"));
+        Assert.False(state.GetProperty("gameOver").GetBoolean());
+        Assert.All(state.GetProperty("board").EnumerateArray(), r => Assert.Equal("..........", r.GetString()));
+
+        // The presses came through the device SDL plugged in, not straight into the game.
+        game.Kill();
+        Assert.Contains("gamepad connected: ", File.ReadAllText(Path.Combine(_dir, "gridfill.log")), StringComparison.Ordinal);
+    }
+
+    private sealed record TrayPiece(int KeySlot, List<(int X, int Y)> Cells);
+
+    private static JsonElement Dump(string line) => JsonDocument.Parse(line).RootElement.Clone();
+
+    /// <summary>Occupied cells, [x, y] with y = 0 the bottom row.</summary>
+    private static bool[,] Board(JsonElement state)
+    {
+        var rows = state.GetProperty("board").EnumerateArray().Select(r => r.GetString()!).ToArray();
+        var board = new bool[10, 10];
+        for (int row = 0; row < 10; row++)
+        {
+            for (int col = 0; col < 10; col++)
+            {
+                board[col, 9 - row] = rows[row][col] == '#';
+            }
+        }
+
+        return board;
+    }
+
+    // A placed cell may have been cleared at once with its line; then the whole line is empty.
+    private static bool Cleared(bool[,] board, int x, int y) =>
+        Enumerable.Range(0, 10).All(i => !board[i, y]) || Enumerable.Range(0, 10).All(i => !board[x, i]);
+
+    private static List<TrayPiece> Tray(JsonElement state)
+    {
+        var pieces = new List<TrayPiece>();
+        foreach (var piece in state.GetProperty("tray").EnumerateArray())
+        {
+            var position = piece.GetProperty("position").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+            if (position[1] >= 0)
+            {
+                continue;
+            }
+
+            int keySlot = 1 + Array.IndexOf(KeySlotX, KeySlotX.MinBy(sx => MathF.Abs(sx - position[0])));
+            var kind = PieceCatalogue.LookupObject(piece.GetProperty("name").GetString()!, piece.GetProperty("rotation").GetSingle())!;
+            pieces.Add(new TrayPiece(keySlot, [.. kind.Cells.Select(c => (c.Dx, c.Dy))]));
+        }
+
+        return pieces;
+    }
+
+    private static IEnumerable<(int X, int Y)> Anchors(bool[,] board, List<(int X, int Y)> cells)
+    {
+        for (int y = 0; y < 10; y++)
+        {
+            for (int x = 0; x < 10; x++)
+            {
+                if (cells.All(c => x + c.X < 10 && y + c.Y < 10 && !board[x + c.X, y + c.Y]))
+                {
+                    yield return (x, y);
+                }
+            }
+        }
+    }
+
+    /// <summary>The key slot of the piece over the board: the one of the tray's slots that is empty now.</summary>
+    private static int CarriedSlot(JsonElement state, List<TrayPiece> before)
+    {
+        var now = Tray(state).Select(p => p.KeySlot).ToHashSet();
+        var gone = before.Select(p => p.KeySlot).Where(s => !now.Contains(s)).ToList();
+        return gone.Count == 1 ? gone[0] : 0;
+    }
+
+    private static (int X, int Y) CarriedAnchor(JsonElement state)
+    {
+        var carried = state.GetProperty("tray").EnumerateArray().Single(p => p.GetProperty("position")[1].GetSingle() >= 0);
+        var blocks = carried.GetProperty("blocks").EnumerateArray().Select(b => (X: b[0].GetSingle(), Y: b[1].GetSingle())).ToList();
+        return ((int)MathF.Round(blocks.Min(b => b.X)), (int)MathF.Round(blocks.Min(b => b.Y)));
+    }
+}

@@ -1,0 +1,191 @@
+using Gridfill.Automation;
+using Gridfill.Content;
+using Gridfill.Platform;
+using Gridfill.Presentation;
+using Gridfill.Tests.Games;
+
+namespace Gridfill.Tests.Presentation;
+
+/// <summary>The game played from a gamepad: its buttons drive the keyboard's play, so every rule sees a mouse's press, carry and release.</summary>
+[Trait("Tier", "Engine")]
+public sealed class GamepadPlayTests
+{
+    [Fact]
+    public void A_whole_game_played_only_with_the_pad_ends_in_game_over_and_Start_restarts_it()
+    {
+        using var game = new GameHarness(seed: 12).Started();
+        var runner = new ScriptRunner(game.Host, TextWriter.Null);
+        var model = new BoardModel();
+        var random = new Random(9);
+        int line = 0;
+        void Pad(string name) => runner.RunLine("pad " + name, ++line);
+
+        int moves = 0;
+        while (!CurrentGame.Moves.IsGameOver)
+        {
+            Assert.True(moves < 200, "the game should have ended");
+            var choices = new List<(SceneObject Piece, List<(int X, int Y)> Cells, (int X, int Y) Anchor)>();
+            foreach (var piece in game.Tray)
+            {
+                var cells = GameHarness.KindOf(piece).Cells.Select(c => (c.Dx, c.Dy)).ToList();
+                choices.AddRange(model.Anchors(cells).Select(a => (piece, cells, a)));
+            }
+
+            if (choices.Count == 0)
+            {
+                game.Host.RunFrames(3); // the score keeper declares the game over
+                continue;
+            }
+
+            var (chosen, kindCells, target) = choices[random.Next(choices.Count)];
+
+            // One shoulder steps through the tray until the chosen piece is the one carried; no more than the tray's three.
+            string shoulder = moves % 2 == 0 ? "rightshoulder" : "leftshoulder";
+            for (int presses = 0; !Carried(chosen); presses++)
+            {
+                Assert.True(presses < 3, $"move {moves}: {shoulder} never reached {chosen.Name}");
+                Pad(shoulder);
+                Assert.Single(game.Tray, Carried);
+            }
+
+            var at = Anchor(chosen);
+            while (at != target)
+            {
+                Pad(at.X < target.X ? "dpright" : at.X > target.X ? "dpleft" : at.Y < target.Y ? "dpup" : "dpdown");
+                var next = Anchor(chosen);
+                Assert.NotEqual(at, next);
+                at = next;
+            }
+
+            Pad("a");
+            model.Place(kindCells, target.X, target.Y);
+            Assert.True(chosen.IsDestroyed, $"move {moves}: the piece was not placed at {target}");
+            Assert.Equal(model.Picture(), GameHarness.BoardPicture());
+            game.Host.RunFrames(2);
+            moves++;
+        }
+
+        Assert.True(moves > 3);
+        game.Host.RunFrames(40); // the card takes its time to come up
+        Pad("start");
+        game.Host.RunFrames(2);
+        Assert.False(CurrentGame.Moves.IsGameOver);
+        Assert.All(GameHarness.BoardPicture(), r => Assert.Equal("..........", r));
+        Assert.Equal(3, game.Tray.Length);
+    }
+
+    /// <summary>Which tray piece (by key slot, 1 the left) is carried after the presses, and which are back in the tray.</summary>
+    [Theory]
+    [InlineData("rightshoulder", 1)]
+    [InlineData("leftshoulder", 3)]
+    [InlineData("rightshoulder rightshoulder", 2)]
+    [InlineData("rightshoulder rightshoulder rightshoulder", 3)]
+    [InlineData("rightshoulder rightshoulder rightshoulder rightshoulder", 1)] // round the tray's end
+    [InlineData("leftshoulder leftshoulder", 2)]
+    [InlineData("leftshoulder leftshoulder leftshoulder leftshoulder", 3)]
+    [InlineData("rightshoulder leftshoulder", 3)] // from the left piece, the next to the left is round the end
+    public void The_shoulders_take_the_far_end_piece_then_step_through_the_tray_putting_each_back(string presses, int carriedKeySlot)
+    {
+        using var game = new GameHarness(seed: 3).Started();
+        var runner = new ScriptRunner(game.Host, TextWriter.Null);
+        var pieces = Enumerable.Range(1, 3).Select(k => game.PieceInSlot(KeyboardPlay.PlaceSlotOfKey(k))).ToArray();
+        int line = 0;
+        foreach (string press in presses.Split(' '))
+        {
+            runner.RunLine("pad " + press, ++line);
+        }
+
+        for (int k = 1; k <= 3; k++)
+        {
+            var piece = pieces[k - 1];
+            if (k == carriedKeySlot)
+            {
+                Assert.True(Carried(piece), $"key slot {k} should be carried");
+            }
+            else
+            {
+                Assert.Same(piece, PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(k))); // back in its own slot
+            }
+        }
+
+        Assert.All(GameHarness.BoardPicture(), r => Assert.Equal("..........", r));
+    }
+
+    [Fact]
+    public void B_puts_the_carried_piece_back_X_shows_and_hides_the_hint_and_Y_switches_the_theme()
+    {
+        using var game = new GameHarness(seed: 3).Started();
+        var runner = new ScriptRunner(game.Host, TextWriter.Null);
+        var piece = game.PieceInSlot(KeyboardPlay.PlaceSlotOfKey(3));
+        runner.RunLine("pad leftshoulder", 1);
+        runner.RunLine("pad dpleft", 2);
+        Assert.True(Carried(piece));
+        runner.RunLine("pad b", 3);
+        Assert.Same(piece, PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(3)));
+
+        var state = PresentationState.Of(game.Engine);
+        runner.RunLine("pad x", 4);
+        Assert.NotNull(state.Hint);
+        runner.RunLine("pad x", 5);
+        Assert.Null(state.Hint);
+
+        bool dark = CurrentGame.Theme.GetDarkMode();
+        runner.RunLine("pad y", 6);
+        game.Host.RunFrames(2);
+        Assert.NotEqual(dark, CurrentGame.Theme.GetDarkMode());
+        Assert.All(GameHarness.BoardPicture(), r => Assert.Equal("..........", r));
+    }
+
+    [Fact]
+    public void Over_a_full_screen_advertisement_the_pad_takes_no_piece_and_A_closes_it()
+    {
+        var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
+        using var game = new GameHarness(seed: 3, advertising: ads).Started();
+        var runner = new ScriptRunner(game.Host, TextWriter.Null);
+        game.Host.RunFrames(5);
+        CurrentGame.Session.AdManager!.ShowInterstitialAd();
+        Assert.True(ads.OverlayVisible);
+
+        var tray = game.Tray.Select(p => p.Position).ToArray();
+        runner.RunLine("pad rightshoulder", 1);
+        runner.RunLine("pad dpup", 2);
+        Assert.Equal(tray, game.Tray.Select(p => p.Position));
+        runner.RunLine("pad a", 3);
+
+        Assert.False(ads.OverlayVisible);
+        runner.RunLine("pad rightshoulder", 4);
+        Assert.Contains(game.Tray, Carried); // the pad reaches the game again
+    }
+
+    [Theory]
+    [InlineData("pad", "script line 1: expected: pad NAME")]
+    [InlineData("pad z", "script line 1: unknown gamepad button 'z' (buttons: a b x y back start leftshoulder rightshoulder dpup dpdown dpleft dpright)")]
+    [InlineData("paddown", "script line 1: expected: paddown NAME")]
+    [InlineData("padup guide", "script line 1: unknown gamepad button 'guide' (buttons: a b x y back start leftshoulder rightshoulder dpup dpdown dpleft dpright)")]
+    public void Bad_pad_lines_stop_the_script(string line, string message)
+    {
+        using var host = new HeadlessHost(GridfillGame.Definition);
+        var e = Assert.Throws<ScriptException>(() => new ScriptRunner(host, TextWriter.Null).RunLine(line, 1));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void Without_a_pad_nothing_changes_and_a_held_pad_button_keeps_the_frames_coming()
+    {
+        using var game = new GameHarness(seed: 3).Started();
+        game.Host.RunFrames(200);
+        Assert.NotEqual(game.Engine.Clock.Time, game.Engine.NextDueTime());
+        game.Engine.Gamepad.Queue(KeyTransition.Down, PadButton.DpadLeft);
+        game.Host.RunFrames(1);
+        Assert.True(game.Engine.Gamepad.IsHeld(PadButton.DpadLeft));
+        Assert.Equal(game.Engine.Clock.Time, game.Engine.NextDueTime());
+    }
+
+    private static bool Carried(SceneObject piece) => !piece.IsDestroyed && piece.Position.Y >= 0 && piece.LocalScale.X == 1f;
+
+    private static (int X, int Y) Anchor(SceneObject piece)
+    {
+        var blocks = GameHarness.BlocksOf(piece);
+        return ((int)MathF.Round(blocks.Min(b => b.Position.X)), (int)MathF.Round(blocks.Min(b => b.Position.Y)));
+    }
+}
