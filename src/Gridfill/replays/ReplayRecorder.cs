@@ -22,6 +22,7 @@ public sealed class ReplayRecorder : IDisposable
     public const int CheckEvery = 600;
 
     private readonly Engine _engine;
+    private readonly DetectPossibleMoves _moves;
     private readonly Func<DateTime> _utcNow;
     private readonly Action<string> _onError;
     private readonly Action<string> _onNote;
@@ -59,6 +60,7 @@ public sealed class ReplayRecorder : IDisposable
     private ReplayRecorder(Engine engine, ReplayHeader header, byte[]? history, Func<DateTime>? utcNow, Action<string>? onError)
     {
         _engine = engine;
+        _moves = GameSession.Of(engine).Moves;
         _header = header;
         _utcNow = utcNow ?? (() => WallClock.UtcNow);
         _onError = onError ?? engine.Log.Write;
@@ -292,7 +294,7 @@ public sealed class ReplayRecorder : IDisposable
 
     private void Sample()
     {
-        _over |= DetectPossibleMoves.IsGameOver;
+        _over |= _moves.IsGameOver;
         if (_scoreKeeper is null || _scoreKeeper.Owner.IsDestroyed)
         {
             _scoreKeeper = ReplayPlayback.ScoreKeeper(_engine);

@@ -157,7 +157,7 @@ internal sealed class ShellCards
             var state = CardUi.Text(scene, card, "ReplayState", new Vector2(145, y), new Vector2(100, 30), "", 17, TextAlignment.Left, subtle: true, parent: o);
 
             var best = CardUi.Element(scene, "ReplayBest", item.Object, new Vector2(212, y), new Vector2(26, 26), CardUi.TextLayer);
-            best.AddComponent<Image>().Sprite = ContentSprites.Crown;
+            best.AddComponent<Image>().Sprite = GameSession.Of(scene.Engine).Content.Crown;
             _replayRows.Add(new ReplayRow(item, date, score, length, state, best));
         }
 
@@ -275,7 +275,7 @@ internal sealed class ShellCards
     {
         var history = GameHistory.Of(engine);
         history.Refresh();
-        _stats.Fill(GameStats.From(history.Games, history.Older), SetColor.GetDarkMode());
+        _stats.Fill(GameStats.From(history.Games, history.Older), GameSession.Of(engine).Theme.GetDarkMode());
     }
 
     // ---- settings -----------------------------------------------------------------------------------------

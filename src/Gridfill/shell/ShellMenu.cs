@@ -11,7 +11,7 @@ namespace Gridfill.Shell;
 /// </summary>
 /// <remarks>Runs before the key and card components, so a key it takes is gone before they look.</remarks>
 [FrameOrder(-50)]
-public sealed class ShellMenu : Component
+public sealed class ShellMenu : GameComponent
 {
     public const string ObjectName = "Shell";
 
@@ -31,7 +31,7 @@ public sealed class ShellMenu : Component
 
     protected override void OnLoad()
     {
-        _engine = Engine.Current;
+        _engine = Scene.Engine;
         _window = WindowRequests.Of(_engine);
         _state = ShellState.Of(_engine);
     }
@@ -73,7 +73,7 @@ public sealed class ShellMenu : Component
         if (_open is not null)
         {
             Drag();
-            bool dark = SetColor.GetDarkMode();
+            bool dark = Game.Theme.GetDarkMode();
             _open.Refresh(dark);
             if (_open == Cards.Statistics)
             {
@@ -98,7 +98,7 @@ public sealed class ShellMenu : Component
             keyboard.Consume();
             Show(Cards.Menu);
         }
-        else if (!DetectPossibleMoves.IsGameOver)
+        else if (!Game.Moves.IsGameOver)
         {
             // Over, R is the game-over card's restart key.
             keyboard.Consume();
@@ -198,7 +198,7 @@ public sealed class ShellMenu : Component
 
         Cards.Backdrop.SetActive(true);
         card.Root.SetActive(true);
-        card.Refresh(SetColor.GetDarkMode(), force: true);
+        card.Refresh(Game.Theme.GetDarkMode(), force: true);
         Publish();
     }
 
@@ -242,7 +242,7 @@ public sealed class ShellMenu : Component
     /// <summary>New game: at once when nothing would be lost, else after a confirmation. <paramref name="from"/> is where No goes back to.</summary>
     internal void NewGame(Card? from)
     {
-        if (!DetectPossibleMoves.IsGameOver && _score is { TotalScore: > 0 })
+        if (!Game.Moves.IsGameOver && _score is { TotalScore: > 0 })
         {
             Cards.Confirm.Back = from;
             Show(Cards.Confirm, focus: 1);
@@ -255,7 +255,7 @@ public sealed class ShellMenu : Component
     internal void StartNewGame()
     {
         CloseAll();
-        GameOverInfo.RestartGame = true;
+        Game.GameOver.RestartGame = true;
     }
 
     internal void OpenReplays()

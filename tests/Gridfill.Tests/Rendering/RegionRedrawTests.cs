@@ -63,7 +63,7 @@ public sealed class RegionRedrawTests
         }
 
         runner.RunLine("frames 180", ++number);
-        Assert.True(DetectPossibleMoves.IsGameOver, "the recorded game did not end");
+        Assert.True(CurrentGame.Moves.IsGameOver, "the recorded game did not end");
 
         // Most frames drew a region or nothing: the comparison proves nothing if every frame is drawn whole.
         Assert.True(window.Regions > 500, $"{window.Regions} region frames");

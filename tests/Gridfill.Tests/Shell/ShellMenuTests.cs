@@ -40,7 +40,7 @@ public sealed class ShellMenuTests
         runner.Line("key escape");
         runner.Line("click MenuNewGame");
         game.Host.RunFrames(3);
-        Assert.False(DetectPossibleMoves.IsGameOver);
+        Assert.False(CurrentGame.Moves.IsGameOver);
         lines += runner.PlayToGameOver(new BoardModel());
         scores.Add(runner.Dump().GetProperty("score").GetProperty("total").GetInt32());
 
@@ -137,7 +137,7 @@ public sealed class ShellMenuTests
         Assert.Equal(tray, game.Tray.Select(p => p.Position));
         Assert.All(GameHarness.BoardPicture(), r => Assert.Equal("..........", r));
         Assert.Null(PresentationState.Of(game.Engine).Hint);
-        Assert.False(SetColor.GetDarkMode());
+        Assert.False(CurrentGame.Theme.GetDarkMode());
         Assert.Equal("menu", runner.Menu()!.Value.Card);
 
         // Closed, the same keys reach the game again.
@@ -229,12 +229,12 @@ public sealed class ShellMenuTests
         game.Engine.Keyboard.QueueUp(Key.Enter);
         game.Host.RunFrames(3);
         Assert.Equal(loads, game.Engine.LoadCount);
-        Assert.True(DetectPossibleMoves.IsGameOver);
+        Assert.True(CurrentGame.Moves.IsGameOver);
 
         runner.Line("key enter");
         game.Host.RunFrames(3);
         Assert.Equal(loads + 1, game.Engine.LoadCount);
-        Assert.False(DetectPossibleMoves.IsGameOver);
+        Assert.False(CurrentGame.Moves.IsGameOver);
     }
 
     /// <summary>The script runner over a harness, with the dump read back.</summary>
@@ -290,7 +290,7 @@ public sealed class ShellMenuTests
         public int PlayToGameOver(BoardModel model, bool settle = true)
         {
             int lines = 0;
-            for (int moves = 0; !DetectPossibleMoves.IsGameOver; moves++)
+            for (int moves = 0; !CurrentGame.Moves.IsGameOver; moves++)
             {
                 Assert.True(moves < 300, "the game should have ended");
                 if (PlaceAny(model) is { } cleared)
