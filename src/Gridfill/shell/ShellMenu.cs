@@ -119,9 +119,18 @@ public sealed class ShellMenu : GameComponent
         }
 
         keyboard.Consume();
-        var card = _open!;
-        bool fresh = taken.Transition == KeyTransition.Down;
-        switch (taken.Key)
+        PressOnCard(taken.Key, fresh: taken.Transition == KeyTransition.Down);
+    }
+
+    /// <summary>Does on the card up now what <paramref name="key"/> does there; the gamepad plays the cards through here.</summary>
+    public void PressOnCard(Key key, bool fresh)
+    {
+        if (_open is not { } card)
+        {
+            return;
+        }
+
+        switch (key)
         {
             case Key.Up:
                 card.MoveFocus(-1);
@@ -130,7 +139,7 @@ public sealed class ShellMenu : GameComponent
                 card.MoveFocus(1);
                 break;
             case Key.Left or Key.Right:
-                int direction = taken.Key == Key.Left ? -1 : 1;
+                int direction = key == Key.Left ? -1 : 1;
                 if (card.Focused?.Adjust is { } adjust)
                 {
                     adjust(direction);
