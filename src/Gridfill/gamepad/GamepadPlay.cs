@@ -1,5 +1,4 @@
 using Gridfill.Platform;
-using Gridfill.Shell;
 
 namespace Gridfill.Presentation;
 
@@ -7,18 +6,17 @@ namespace Gridfill.Presentation;
 /// Plays the game from a gamepad through the keyboard's play, so a pad's press is a key's: the right shoulder
 /// takes the left tray piece and the left shoulder the right one, and pressed again while carrying they put it
 /// back and take the next piece to the right (or left); the d-pad moves the carried piece a cell, A drops it,
-/// B puts it back, Y switches the theme, and Start opens the menu (or restarts from the game-over card as Enter
-/// does); on a card the d-pad, A and B move, choose and go back. X, the hint, is read by <see cref="HintKey"/>.
+/// B puts it back, Y switches the theme, and Start restarts from the game-over card as Enter does. The menu
+/// takes Start mid-game and the pad while a card is up, and <see cref="HintKey"/> takes X.
 /// </summary>
 /// <remarks>
 /// It runs after the keyboard's play, whose pointer steps it queues are then taken from the next frame on.
 /// </remarks>
 [FrameOrder(901)]
-public sealed class GamepadPlay : GameComponent
+public sealed class GamepadPlay : Component
 {
     private KeyboardPlay _keys = null!;
     private GamepadState _pad = null!;
-    private ShellMenu? _menu;
 
     protected override void OnLoad()
     {
@@ -34,13 +32,6 @@ public sealed class GamepadPlay : GameComponent
         }
 
         bool repeat = taken.Transition == KeyTransition.Repeat;
-        _menu ??= Scene.Find(ShellMenu.ObjectName)?.GetComponent<ShellMenu>();
-        if (_menu?.Open is not null)
-        {
-            OnCard(_menu, taken.Button, !repeat);
-            return;
-        }
-
         switch (taken.Button)
         {
             case PadButton.RightShoulder when !repeat:
@@ -70,37 +61,9 @@ public sealed class GamepadPlay : GameComponent
             case PadButton.Y:
                 _keys.Press(Key.T, repeat);
                 break;
-            case PadButton.Start when !_keys.IsCarrying && !repeat:
-                if (!Game.Moves.IsGameOver && _menu is not null
-                    && Advertising.Of(Scene.Engine) is not TestModeAdvertisingService { OverlayVisible: true })
-                {
-                    _menu.OpenMenu(); // as Escape does; not over a carried piece, the keys card or an advertisement
-                }
-                else
-                {
-                    _keys.Press(Key.Enter, repeat); // over, Start restarts as Enter does; it closes an advertisement too
-                }
-
+            case PadButton.Start when !_keys.IsCarrying:
+                _keys.Press(Key.Enter, repeat); // over, Start restarts as Enter does; it closes an advertisement too
                 break;
-        }
-    }
-
-    /// <summary>On a card the d-pad moves the focus or a slider, A chooses, B goes back and Start closes, as the keys do there.</summary>
-    private static void OnCard(ShellMenu menu, PadButton button, bool fresh)
-    {
-        var key = button switch
-        {
-            PadButton.DpadUp => Key.Up,
-            PadButton.DpadDown => Key.Down,
-            PadButton.DpadLeft => Key.Left,
-            PadButton.DpadRight => Key.Right,
-            PadButton.A => Key.Enter,
-            PadButton.B or PadButton.Start => Key.Escape,
-            _ => Key.None,
-        };
-        if (key != Key.None)
-        {
-            menu.PressOnCard(key, fresh);
         }
     }
 }

@@ -66,10 +66,12 @@ public sealed class ShellMenu : GameComponent
         if (_open is null)
         {
             ClosedKeys(keyboard);
+            ClosedPad();
             return;
         }
 
         OpenKeys(keyboard);
+        OpenPad();
         if (_open is not null)
         {
             Drag();
@@ -111,6 +113,40 @@ public sealed class ShellMenu : GameComponent
         _engine.Pointer.IsHeld || _keyboard is { IsCarrying: true } || _keyHelp is { Shown: true }
         || Advertising.Of(_engine) is TestModeAdvertisingService { OverlayVisible: true };
 
+    /// <summary>Start opens the menu mid-game; over, it stays the game-over card's restart.</summary>
+    private void ClosedPad()
+    {
+        var pad = _engine.Gamepad;
+        if (pad.WentDown(PadButton.Start) && !Game.Moves.IsGameOver && !Busy())
+        {
+            pad.Consume();
+            Show(Cards.Menu);
+        }
+    }
+
+    /// <summary>With a card up the pad moves the focus (d-pad), takes an item (A) and goes back (B or Start).</summary>
+    private void OpenPad()
+    {
+        var pad = _engine.Gamepad;
+        if (_open is null || pad.Taken is not { Transition: not KeyTransition.Up } taken)
+        {
+            return;
+        }
+
+        pad.Consume();
+        var key = taken.Button switch
+        {
+            PadButton.DpadUp => Key.Up,
+            PadButton.DpadDown => Key.Down,
+            PadButton.DpadLeft => Key.Left,
+            PadButton.DpadRight => Key.Right,
+            PadButton.A => Key.Enter,
+            PadButton.B or PadButton.Start => Key.Escape,
+            _ => Key.None,
+        };
+        CardKey(key, taken.Transition == KeyTransition.Down);
+    }
+
     private void OpenKeys(KeyboardState keyboard)
     {
         if (keyboard.Taken is not { Transition: not KeyTransition.Up } taken || taken.Key is Key.M or Key.F11)
@@ -119,17 +155,13 @@ public sealed class ShellMenu : GameComponent
         }
 
         keyboard.Consume();
-        PressOnCard(taken.Key, fresh: taken.Transition == KeyTransition.Down);
+        CardKey(taken.Key, taken.Transition == KeyTransition.Down);
     }
 
-    /// <summary>Does on the card up now what <paramref name="key"/> does there; the gamepad plays the cards through here.</summary>
-    public void PressOnCard(Key key, bool fresh)
+    /// <summary>A key (or the pad's button as one) on the card up: <paramref name="fresh"/> is a press, not a repeat.</summary>
+    private void CardKey(Key key, bool fresh)
     {
-        if (_open is not { } card)
-        {
-            return;
-        }
-
+        var card = _open!;
         switch (key)
         {
             case Key.Up:
