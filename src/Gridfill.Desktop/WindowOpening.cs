@@ -149,6 +149,7 @@ public sealed unsafe partial class WindowHost
         }
         SDL_SetWindowMinimumSize(_window, WindowOptions.MinWidth, WindowOptions.MinHeight);
         X11Clicks.Install(_window);
+        Place();
         ReadSize();
         reason = null;
         return true;
