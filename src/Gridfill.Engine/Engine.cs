@@ -48,6 +48,11 @@ public sealed partial class Engine : IDisposable
             Log.OpenFile(Data.Directory);
         }
 
+        if (DataStore.DefaultDirectoryNoteFor(Data.Directory) is { } note)
+        {
+            Log.Warn(note);
+        }
+
         Preferences = new PreferenceStore(Data, Log, Clock);
         Services = [.. options.Services];
         Scene = new Scene(this, game.SceneName);
