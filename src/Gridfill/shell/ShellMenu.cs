@@ -66,10 +66,12 @@ public sealed class ShellMenu : GameComponent
         if (_open is null)
         {
             ClosedKeys(keyboard);
+            ClosedPad();
             return;
         }
 
         OpenKeys(keyboard);
+        OpenPad();
         if (_open is not null)
         {
             Drag();
@@ -111,6 +113,40 @@ public sealed class ShellMenu : GameComponent
         _engine.Pointer.IsHeld || _keyboard is { IsCarrying: true } || _keyHelp is { Shown: true }
         || Advertising.Of(_engine) is TestModeAdvertisingService { OverlayVisible: true };
 
+    /// <summary>Start opens the menu mid-game; over, it stays the game-over card's restart.</summary>
+    private void ClosedPad()
+    {
+        var pad = _engine.Gamepad;
+        if (pad.WentDown(PadButton.Start) && !Game.Moves.IsGameOver && !Busy())
+        {
+            pad.Consume();
+            Show(Cards.Menu);
+        }
+    }
+
+    /// <summary>With a card up the pad moves the focus (d-pad), takes an item (A) and goes back (B or Start).</summary>
+    private void OpenPad()
+    {
+        var pad = _engine.Gamepad;
+        if (_open is null || pad.Taken is not { Transition: not KeyTransition.Up } taken)
+        {
+            return;
+        }
+
+        pad.Consume();
+        var key = taken.Button switch
+        {
+            PadButton.DpadUp => Key.Up,
+            PadButton.DpadDown => Key.Down,
+            PadButton.DpadLeft => Key.Left,
+            PadButton.DpadRight => Key.Right,
+            PadButton.A => Key.Enter,
+            PadButton.B or PadButton.Start => Key.Escape,
+            _ => Key.None,
+        };
+        CardKey(key, taken.Transition == KeyTransition.Down);
+    }
+
     private void OpenKeys(KeyboardState keyboard)
     {
         if (keyboard.Taken is not { Transition: not KeyTransition.Up } taken || taken.Key is Key.M or Key.F11)
@@ -119,9 +155,14 @@ public sealed class ShellMenu : GameComponent
         }
 
         keyboard.Consume();
+        CardKey(taken.Key, taken.Transition == KeyTransition.Down);
+    }
+
+    /// <summary>A key (or the pad's button as one) on the card up: <paramref name="fresh"/> is a press, not a repeat.</summary>
+    private void CardKey(Key key, bool fresh)
+    {
         var card = _open!;
-        bool fresh = taken.Transition == KeyTransition.Down;
-        switch (taken.Key)
+        switch (key)
         {
             case Key.Up:
                 card.MoveFocus(-1);
@@ -130,7 +171,7 @@ public sealed class ShellMenu : GameComponent
                 card.MoveFocus(1);
                 break;
             case Key.Left or Key.Right:
-                int direction = taken.Key == Key.Left ? -1 : 1;
+                int direction = key == Key.Left ? -1 : 1;
                 if (card.Focused?.Adjust is { } adjust)
                 {
                     adjust(direction);

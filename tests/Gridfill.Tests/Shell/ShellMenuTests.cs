@@ -147,6 +147,29 @@ public sealed class ShellMenuTests
     }
 
     [Fact]
+    public void The_pad_opens_the_menu_with_Start_moves_the_focus_takes_an_item_and_moves_no_piece_meanwhile()
+    {
+        using var game = new GameHarness(seed: 3).Started();
+        var runner = new Runner(game);
+        var tray = game.Tray.Select(p => p.Position).ToArray();
+        runner.Line("pad start");
+        Assert.Equal(("menu", "MenuContinue"), runner.Menu());
+        runner.Line("pad rightshoulder");
+        runner.Line("pad dpdown");
+        runner.Line("pad dpdown");
+        runner.Line("pad dpdown");
+        Assert.Equal(("menu", "MenuStatistics"), runner.Menu());
+        runner.Line("pad a");
+        Assert.Equal("statistics", runner.Menu()!.Value.Card);
+        runner.Line("pad b");
+        Assert.Equal(("menu", "MenuStatistics"), runner.Menu());
+        runner.Line("pad start");
+        Assert.Null(runner.Menu());
+        game.Host.RunFrames(3);
+        Assert.Equal(tray, game.Tray.Select(p => p.Position));
+    }
+
+    [Fact]
     public void Escape_with_a_piece_carried_puts_it_back_and_opens_no_menu()
     {
         using var game = new GameHarness(seed: 3).Started();
