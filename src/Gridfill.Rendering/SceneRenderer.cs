@@ -305,12 +305,16 @@ public sealed partial class SceneRenderer : IDisposable
         float baseline = layout.CapHeight / 2f;
         if (text.Edge.A > 0f && layout.Blob is { } blob)
         {
-            // A ring of the edge colour under the letters, so the text reads over blocks of any colour.
-            _stroke.StrokeWidth = layout.PixelSize * 0.16f;
-            _stroke.StrokeJoin = SKStrokeJoin.Round;
-            _stroke.ColorF = text.Edge.ToSkia();
-            canvas.DrawText(blob, x, baseline, _stroke);
-            _stroke.StrokeJoin = SKStrokeJoin.Miter;
+            // A ring of the edge colour under the letters, so the text reads over blocks of any colour: the line
+            // drawn eight times around its place, which Skia's glyph cache makes cheap where stroking the
+            // glyphs' outlines would cost the frame more than the whole clear animation.
+            float r = layout.PixelSize * 0.07f;
+            _fill.ColorF = text.Edge.ToSkia();
+            for (int k = 0; k < 8; k++)
+            {
+                float angle = k * (MathF.PI / 4f);
+                canvas.DrawText(blob, x + r * MathF.Cos(angle), baseline + r * MathF.Sin(angle), _fill);
+            }
         }
 
         DrawLayout(canvas, layout, x, baseline, text.Color);

@@ -138,6 +138,58 @@ public sealed class FrameAllocationTests
         Assert.InRange(after, 0, PlacingBudget);
     }
 
+    /// <summary>
+    /// The frames of a move's effects (the settle, the burst and its particles, "+N" rising, "Double", the
+    /// streak), each updated and drawn into kept pixels as the window does, allocate exactly what the same frames
+    /// allocate with reduced motion on: the effects add nothing, whatever the clear's own count-up makes.
+    /// </summary>
+    [Fact]
+    public void Frames_of_a_moves_effects_allocate_nothing_more_than_with_reduced_motion()
+    {
+        var effects = EffectFrameBytes(reduced: false);
+        var without = EffectFrameBytes(reduced: true);
+        Assert.Equal(without, effects);
+    }
+
+    private static long EffectFrameBytes(bool reduced)
+    {
+        using var host = MidGame.BeforeSecondRowAndColumnClear();
+        Gridfill.Presentation.LookSettings.Of(host.Engine).ReducedMotion = reduced;
+        using var renderer = new Gridfill.Rendering.SceneRenderer { QuarterResolutionBackdrops = true };
+        var drawer = new Gridfill.Rendering.SceneDrawer(host.Engine, renderer);
+        using var target = new Gridfill.Rendering.RasterFrameTarget();
+        var pixels = GC.AllocateArray<byte>(540 * 960 * 4, pinned: true);
+        nint address = System.Runtime.InteropServices.Marshal.UnsafeAddrOfPinnedArrayElement(pixels, 0);
+        void Frame()
+        {
+            host.RunFrames(1);
+            var damage = drawer.Changes(540, 960);
+            if (damage.Kind != Gridfill.Rendering.DamageKind.None)
+            {
+                target.Render(drawer, address, 540, 960, 540 * 4, Gridfill.Rendering.FramePixelFormat.Bgra8888, damage);
+            }
+
+            drawer.Commit();
+        }
+
+        // The release and the scoring frame, where the move's texts are made and shaped once.
+        for (int i = 0; i < 3; i++)
+        {
+            Frame();
+        }
+
+        var running = new List<string>();
+        host.Engine.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<Gridfill.Presentation.MoveEffects>()!.RunningEffects(running);
+        Assert.Equal(reduced ? [] : ["settle", "burst", "points", "word", "streak"], running);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            Frame();
+        }
+
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     /// <summary>Bytes of the release frame of a move that clears a row and a column, and of the scoring frame after it.</summary>
     private static (long Release, long After) ClearRowAndColumn(GameHarness game, int slot, int anchor)
     {
