@@ -2,6 +2,7 @@
 # The real window under X11 (Xvfb) and Wayland (headless weston), on the window surface and on OpenGL: each run
 # reads back the frame it presented (--capture-window) and that must be the headless render of the same frame.
 # The window's --screenshot, which draws the frame again offscreen, is held to that render too.
+# Last, the frame rate under Wayland with vsync on.
 # usage: .ci/window-check.sh OUT GAME...   (GAME: the command that runs gridfill, e.g. dotnet .../gridfill.dll)
 set -euo pipefail
 out=$1
@@ -77,3 +78,22 @@ for render in surface gl; do
 done
 compare wayland-surface "${surface_limits[@]}"
 compare wayland-gl "${gl_limits[@]}"
+
+# The frame rate under Wayland with vsync on, as a player runs it: a piece carried across the board for 300 frames
+# must hold near the compositor's 60 Hz (a present that waited twice a frame once held it to 42).
+carry="$out/carry.txt"
+{
+  echo "frames 30"
+  echo "down 5.0 -2.8"
+  for ((i = 0; i < 300; i++)); do
+    k=$((i % 100)); ((k >= 50)) && k=$((100 - k))
+    printf 'move %d.%d 3.%02d\n' $((2 + k / 10)) $((k % 10)) "$k"
+  done
+  echo "up"
+} >"$carry"
+env -u DISPLAY XDG_RUNTIME_DIR="$runtime" WAYLAND_DISPLAY="$socket" SDL_VIDEODRIVER=wayland \
+  timeout 60 "$@" --stats --script "$carry" --data-dir "$out/wayland-rate-data" >"$out/wayland-rate.txt" 2>&1
+fps=$(sed -n 's/.*update+draw.*fps=\([0-9.]*\);.*/\1/p' "$out/wayland-rate.txt" | tail -1)
+echo "wayland, vsync on, carrying a piece: ${fps:-?} fps"
+awk -v f="${fps:-0}" 'BEGIN { exit !(f >= 50) }' \
+  || { echo "the window fell below 50 fps under weston:"; cat "$out/wayland-rate.txt"; exit 1; }

@@ -91,7 +91,7 @@ public class EffectFrame
         int number = 0;
         foreach (string line in File.ReadLines(MidGame.ScriptPath()))
         {
-            if (line.StartsWith("frames", StringComparison.Ordinal) && DetectPossibleMoves.IsGameOver)
+            if (line.StartsWith("frames", StringComparison.Ordinal) && GameSession.Of(host.Engine).Moves.IsGameOver)
             {
                 break;
             }

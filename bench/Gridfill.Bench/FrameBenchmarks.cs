@@ -27,7 +27,7 @@ public class MidGameFrame
     public void SweepAfterDeal()
     {
         // What the spawner's deal leaves for the next frame.
-        DetectPossibleMoves.DidNewBlocksSpawn = true;
+        MidGame.Game.Moves.DidNewBlocksSpawn = true;
         _host.RunFrames(1);
     }
 }

@@ -23,7 +23,7 @@ public class HintBenchmarks
         _empty = 0;
         using (var host = MidGame.Start())
         {
-            _midGame = GameGrid.Occupancy().Bits;
+            _midGame = MidGame.Game.Grid.Occupancy().Bits;
         }
 
         _small = [PieceCatalogue.Get("Block_O1"), PieceCatalogue.Get("Block_I2_0"), PieceCatalogue.Get("Block_I2_90")];

@@ -37,9 +37,9 @@ public class HotOperations
     [Benchmark]
     public bool Sweep()
     {
-        DetectPossibleMoves.SetBooleans();
-        DetectPossibleMoves.AnalyzeGrid();
-        return DetectPossibleMoves.IsThereAValidMove();
+        MidGame.Game.Moves.SetBooleans();
+        MidGame.Game.Moves.AnalyzeGrid();
+        return MidGame.Game.Moves.IsThereAValidMove();
     }
 
     /// <summary>The tag searches of one frame of play (blocks, pieces, board squares).</summary>

@@ -12,6 +12,9 @@ namespace Gridfill.Bench;
 /// </summary>
 public static class MidGame
 {
+    /// <summary>The game state of the engine a host last stepped on this thread.</summary>
+    public static GameSession Game => GameSession.Of(Engine.Current);
+
     public const int Seed = 7;
 
     /// <summary>A headless game with at least <paramref name="blocks"/> blocks on the board and a full tray.</summary>
@@ -32,7 +35,7 @@ public static class MidGame
     {
         var host = Replay(until: _ => false);
         host.RunFrames(300);
-        if (!DetectPossibleMoves.IsGameOver)
+        if (!Game.Moves.IsGameOver)
         {
             throw new InvalidOperationException("the recorded game did not end");
         }
@@ -66,11 +69,11 @@ public static class MidGame
     public static int BlocksOnBoard()
     {
         int count = 0;
-        for (int x = 0; x < GameGrid.width; x++)
+        for (int x = 0; x < Game.Grid.width; x++)
         {
-            for (int y = 0; y < GameGrid.height; y++)
+            for (int y = 0; y < Game.Grid.height; y++)
             {
-                count += GameGrid.IsEmpty(x, y) ? 0 : 1;
+                count += Game.Grid.IsEmpty(x, y) ? 0 : 1;
             }
         }
 
@@ -87,11 +90,11 @@ public static class MidGame
             return null;
         }
 
-        for (int y = 0; y + kind.Height <= GameGrid.height; y++)
+        for (int y = 0; y + kind.Height <= Game.Grid.height; y++)
         {
-            for (int x = 0; x + kind.Width <= GameGrid.width; x++)
+            for (int x = 0; x + kind.Width <= Game.Grid.width; x++)
             {
-                if (kind.Cells.All(c => GameGrid.IsEmpty(x + c.Dx, y + c.Dy)))
+                if (kind.Cells.All(c => Game.Grid.IsEmpty(x + c.Dx, y + c.Dy)))
                 {
                     return (x, y);
                 }
@@ -126,20 +129,20 @@ public static class MidGame
         var piece = PlaceCommand.PieceInSlot(host.Engine, slot) ?? throw new InvalidOperationException($"no piece in slot {slot}");
         var kind = PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation) ?? throw new InvalidOperationException($"{piece.Name} has no kind");
         var cells = kind.Cells.Select(c => (X: anchor + c.Dx, Y: anchor + c.Dy)).ToHashSet();
-        if (cells.Any(c => !GameGrid.IsEmpty(c.X, c.Y)))
+        if (cells.Any(c => !Game.Grid.IsEmpty(c.X, c.Y)))
         {
             throw new InvalidOperationException($"{piece.Name} does not fit at ({anchor}, {anchor})");
         }
 
         var (x0, y0) = cells.First();
-        for (int i = 0; i < GameGrid.width; i++)
+        for (int i = 0; i < Game.Grid.width; i++)
         {
-            if (!cells.Contains((i, y0)) && GameGrid.IsEmpty(i, y0))
+            if (!cells.Contains((i, y0)) && Game.Grid.IsEmpty(i, y0))
             {
                 PutBlock(host, i, y0);
             }
 
-            if (!cells.Contains((x0, i)) && GameGrid.IsEmpty(x0, i))
+            if (!cells.Contains((x0, i)) && Game.Grid.IsEmpty(x0, i))
             {
                 PutBlock(host, x0, i);
             }
@@ -159,7 +162,7 @@ public static class MidGame
         var block = host.Engine.Scene.CreateObject("Block");
         block.Tag = "GameBlock";
         block.LocalPosition = new Vector3(x, y, 0);
-        GameGrid.grid[x, y] = block;
+        Game.Grid.grid[x, y] = block;
         return block;
     }
 

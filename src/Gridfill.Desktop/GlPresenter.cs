@@ -36,12 +36,12 @@ internal sealed unsafe class GlPresenter : FramePresenter
     }
 
     /// <param name="renderer">The GL renderer's name once a context was made (also when it is then passed over).</param>
-    public static bool TryStart(SDL_Window* window, WindowOptions options, int pixelWidth, int pixelHeight,
+    public static bool TryStart(SDL_Window* window, WindowOptions options, bool vsync, int pixelWidth, int pixelHeight,
         [NotNullWhen(true)] out GlPresenter? presenter, out string? renderer, [NotNullWhen(false)] out string? reason)
     {
         presenter = new GlPresenter(window, options.KeepPresented) { _width = pixelWidth, _height = pixelHeight };
         renderer = null;
-        if (!presenter.Start(options, out renderer, out reason))
+        if (!presenter.Start(options, vsync, out renderer, out reason))
         {
             presenter.Dispose();
             presenter = null;
@@ -50,7 +50,7 @@ internal sealed unsafe class GlPresenter : FramePresenter
         return true;
     }
 
-    private bool Start(WindowOptions options, out string? renderer, [NotNullWhen(false)] out string? reason)
+    private bool Start(WindowOptions options, bool vsync, out string? renderer, [NotNullWhen(false)] out string? reason)
     {
         renderer = null;
         _context = SDL_GL_CreateContext(Window);
@@ -96,7 +96,7 @@ internal sealed unsafe class GlPresenter : FramePresenter
         }
 
         // Swap interval is a request; Xvfb and some drivers refuse it.
-        VsyncActive = SDL_GL_SetSwapInterval(options.Vsync ? 1 : 0) && options.Vsync;
+        VsyncActive = SDL_GL_SetSwapInterval(vsync ? 1 : 0) && vsync;
         reason = null;
         return true;
     }

@@ -67,10 +67,14 @@ if (options.Headless)
     return HeadlessRun.Execute(builder, screenshots, Console.In, Console.Out, Console.Error);
 }
 
+// An exact --size is the window's size as given; otherwise the window opens as it was left, scaled to the display.
+bool sizeGiven = args.Any(a => a == "--size" || a.StartsWith("--size=", StringComparison.Ordinal));
 var windowOptions = new WindowOptions
 {
     Width = options.Width,
     Height = options.Height,
+    Restore = sizeGiven ? null : WindowGeometry.Read(builder.DataDirectory),
+    ScaleToDisplay = !sizeGiven,
     Render = desktop.Render,
     Vsync = desktop.VSync,
     AppId = "gridfill",
@@ -164,6 +168,10 @@ using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataD
     try
     {
         code = HeadlessRun.Drive(host, options, Console.In, Console.Out, Console.Error, whenIdle: host.RunUntilClosed);
+        if (window.IsClosed && window.WindowedBounds.Width > 0)
+        {
+            WindowGeometry.Save(engine.Preferences, window.WindowedBounds); // the player closed it: it opens there next time
+        }
         if (code == 0 && desktop.CaptureWindow is { } capture)
         {
             window.SavePresented(capture);

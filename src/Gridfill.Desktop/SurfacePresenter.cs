@@ -24,7 +24,7 @@ internal sealed unsafe class SurfacePresenter : FramePresenter
 
     protected override bool KeepsPixels => !_stale;
 
-    public static bool TryStart(SDL_Window* window, WindowOptions options,
+    public static bool TryStart(SDL_Window* window, WindowOptions options, bool vsync,
         [NotNullWhen(true)] out SurfacePresenter? presenter, [NotNullWhen(false)] out string? reason)
     {
         presenter = new SurfacePresenter(window, options.KeepPresented);
@@ -34,7 +34,7 @@ internal sealed unsafe class SurfacePresenter : FramePresenter
             presenter = null;
             return false;
         }
-        presenter.VsyncActive = SDL_SetWindowSurfaceVSync(window, options.Vsync ? 1 : 0) && options.Vsync;
+        presenter.VsyncActive = SDL_SetWindowSurfaceVSync(window, vsync ? 1 : 0) && vsync;
         return true;
     }
 

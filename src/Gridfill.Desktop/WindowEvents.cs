@@ -33,6 +33,11 @@ public sealed unsafe partial class WindowHost
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                     OnSizeEvent();
+                    TrackWindowed();
+                    break;
+
+                case SDL_EventType.SDL_EVENT_WINDOW_MOVED:
+                    TrackWindowed();
                     break;
 
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:

@@ -311,7 +311,7 @@ public sealed unsafe partial class WindowHost : IDisposable
     public string Description =>
         $"video {SDL_GetCurrentVideoDriver() ?? "unknown"}, drawing "
         + (Path == PresentPath.Gl ? $"with OpenGL ({GlRenderer})" : "into the window surface")
-        + (!_options.Vsync ? ", vsync off" : VsyncActive ? ", vsync on" : ", vsync refused");
+        + (!_options.Vsync ? ", vsync off" : VsyncActive ? ", vsync on" : PacedInPlaceOfVsync ? ", vsync by pacing" : ", vsync refused");
 
     internal static string LastError() => SDL_GetError() is { Length: > 0 } e ? e : "no reason given";
 

@@ -102,7 +102,7 @@ public sealed unsafe partial class WindowHost
         {
             return false;
         }
-        bool started = GlPresenter.TryStart(_window, _options, PixelWidth, PixelHeight, out var gl, out string? renderer, out reason);
+        bool started = GlPresenter.TryStart(_window, _options, VsyncRequest, PixelWidth, PixelHeight, out var gl, out string? renderer, out reason);
         GlRenderer = renderer;
         if (!started || gl is null)
         {
@@ -119,7 +119,7 @@ public sealed unsafe partial class WindowHost
         // Without this SDL may back the window surface with its own GPU renderer;
         // we want the plain shared-memory framebuffer.
         SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
-        if (!CreateWindow(0, out reason) || !SurfacePresenter.TryStart(_window, _options, out var surface, out reason))
+        if (!CreateWindow(0, out reason) || !SurfacePresenter.TryStart(_window, _options, VsyncRequest, out var surface, out reason))
         {
             return false;
         }
@@ -129,11 +129,34 @@ public sealed unsafe partial class WindowHost
         return true;
     }
 
+    /// <summary>
+    /// Under Wayland a present with vsync waits for the compositor's frame callback, and the callback comes only
+    /// with the compositor's next repaint after it: a frame that misses one waits most of another, and the window
+    /// ran at 42 frames a second where the display shows 60. There the present is not made to wait, and the pacer
+    /// keeps the display's rate alone: one wait a frame.
+    /// </summary>
+    private bool PacedInPlaceOfVsync => _options.Vsync && SDL_GetCurrentVideoDriver() == "wayland";
+
+    private bool VsyncRequest => _options.Vsync && !PacedInPlaceOfVsync;
+
     private string VsyncNote()
     {
+        if (PacedInPlaceOfVsync)
+        {
+            _pacer.PaceInPlaceOfVsync(DisplayRate());
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture, $", vsync by pacing to the display's {_pacer.Rate:0.##} Hz");
+        }
+
         // When vsync was wanted but refused, pace in software so the loop doesn't spin a core.
         _pacer.VsyncAnswered(VsyncActive);
         return _options.Vsync ? (VsyncActive ? ", vsync on" : ", vsync refused, pacing to 60 Hz") : ", vsync off";
+    }
+
+    /// <summary>The refresh rate of the display the window is on; 0 when the window system does not say.</summary>
+    private double DisplayRate()
+    {
+        var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(_window));
+        return mode == null ? 0 : mode->refresh_rate;
     }
 
     private bool CreateWindow(SDL_WindowFlags extra, [NotNullWhen(false)] out string? reason)
@@ -149,6 +172,7 @@ public sealed unsafe partial class WindowHost
         }
         SDL_SetWindowMinimumSize(_window, WindowOptions.MinWidth, WindowOptions.MinHeight);
         X11Clicks.Install(_window);
+        Place();
         ReadSize();
         reason = null;
         return true;

@@ -21,6 +21,18 @@ public sealed record WindowOptions
     /// <summary>The name the desktop matches the window to its menu entry by (Wayland's app id, X11's class).</summary>
     public string? AppId { get; init; }
 
+    /// <summary>
+    /// Where the window was left, to open it there again (a size that fits a display, a position on one, full
+    /// screen); null to open at <see cref="Width"/> x <see cref="Height"/>.
+    /// </summary>
+    public WindowGeometry? Restore { get; init; }
+
+    /// <summary>
+    /// Multiplies the size (and the minimum) by the display's content scale where the window system does not
+    /// scale windows itself (X11), so the game is as large as the desktop's text; off for an exact --size.
+    /// </summary>
+    public bool ScaleToDisplay { get; init; }
+
     /// <summary>Logical (unscaled) window size.</summary>
     public int Width { get; init; } = 540;
 

@@ -30,7 +30,6 @@ public sealed partial class Engine : IDisposable
     public Engine(GameDefinition game, EngineOptions options)
     {
         _game = game;
-        t_current = this;
         Options = options;
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
@@ -49,11 +48,17 @@ public sealed partial class Engine : IDisposable
             Log.OpenFile(Data.Directory);
         }
 
+        if (DataStore.DefaultDirectoryNoteFor(Data.Directory) is { } note)
+        {
+            Log.Warn(note);
+        }
+
         Preferences = new PreferenceStore(Data, Log, Clock);
         Services = [.. options.Services];
         Scene = new Scene(this, game.SceneName);
         _pointerDelivery = new PointerDelivery(this);
         _destroys = new DestroyQueue(Scene, _lifecycle, Routines);
+        GameState = game.CreateState?.Invoke(this);
         game.RegisterResources?.Invoke(Resources);
     }
 
@@ -103,15 +108,18 @@ public sealed partial class Engine : IDisposable
     /// <summary>Live components of the scene, in frame order.</summary>
     public IReadOnlyList<Component> Components => _lifecycle.Components;
 
-    /// <summary>Makes this engine the current one (hosts call it before handing control to game code).</summary>
+    /// <summary>
+    /// Makes this engine the current one: a host does it in its frame step (see <see cref="GameFaultException.RunFrame"/>),
+    /// and a tool that reads the engine between frames through the host.
+    /// </summary>
     public void MakeCurrent() => t_current = this;
 
     /// <summary>
-    /// Where the game keeps its class-level state in this engine: set by the game on first use, kept for the
-    /// engine's whole run (scene reloads included) and never shared with another engine. Not generic, so that
-    /// reading it is a field read and a type test: game code reads it thousands of times a frame.
+    /// The game's own state, made by <see cref="GameDefinition.CreateState"/> as this engine started and kept for
+    /// its whole run (scene reloads included), never shared with another engine. The game takes it once where it
+    /// builds its scene and hands its components what they need.
     /// </summary>
-    public object? GameState { get; set; }
+    public object? GameState { get; }
 
     /// <summary>Raised at the start of every frame with its length, before anything reads it (for recorders).</summary>
     public event Action<float>? FrameStarting;
@@ -139,23 +147,20 @@ public sealed partial class Engine : IDisposable
     /// <summary>Converts a world point to screen pixels with the main camera (hosts use it to aim scripted input).</summary>
     public Vector2 WorldToScreen(Vector2 world)
     {
-        MakeCurrent();
         var camera = Scene.MainCamera ?? throw new InvalidOperationException("The scene has no active camera.");
-        return camera.WorldToScreen(new Vector3(world, 0));
+        return camera.WorldToScreen(new Vector3(world, 0), ScreenWidth, ScreenHeight);
     }
 
     public Vector2 ScreenToWorld(Vector2 screen)
     {
-        MakeCurrent();
         var camera = Scene.MainCamera ?? throw new InvalidOperationException("The scene has no active camera.");
-        var w = camera.ScreenToWorld(new Vector3(screen, 0));
+        var w = camera.ScreenToWorld(new Vector3(screen, 0), ScreenWidth, ScreenHeight);
         return new Vector2(w.X, w.Y);
     }
 
     /// <summary>Builds the scene for the first time and runs the on-load steps.</summary>
     public void LoadFirstScene()
     {
-        MakeCurrent();
         if (LoadCount > 0)
         {
             throw new InvalidOperationException("The scene is already loaded.");
@@ -178,7 +183,6 @@ public sealed partial class Engine : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void RunFrame(float deltaTime)
     {
-        MakeCurrent();
         if (LoadCount == 0)
         {
             BuildScene();

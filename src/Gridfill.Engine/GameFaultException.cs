@@ -24,9 +24,13 @@ public sealed class GameFaultException : Exception
     /// <summary>The frame that was running (0 while the first scene loaded).</summary>
     public long Frame { get; }
 
-    /// <summary>Runs one frame of <paramref name="engine"/>; whatever escapes it comes out as a <see cref="GameFaultException"/>.</summary>
+    /// <summary>
+    /// A host's frame step: makes <paramref name="engine"/> current on this thread and runs one frame of it;
+    /// whatever escapes it comes out as a <see cref="GameFaultException"/>. The one place a host hands control to game code.
+    /// </summary>
     public static void RunFrame(Engine engine, float deltaTime)
     {
+        engine.MakeCurrent();
         try
         {
             engine.RunFrame(deltaTime);
@@ -40,6 +44,7 @@ public sealed class GameFaultException : Exception
     /// <summary>Loads <paramref name="engine"/>'s first scene; whatever escapes it comes out as a <see cref="GameFaultException"/>.</summary>
     public static void LoadFirstScene(Engine engine)
     {
+        engine.MakeCurrent();
         try
         {
             engine.LoadFirstScene();

@@ -83,6 +83,9 @@ public sealed class GamepadState
     public event Action<PadEvent>? Queued;
 
     /// <summary><paramref name="button"/> went down this frame (a repeat does not count).</summary>
+    /// <summary>A card over the game took this frame's button: nothing after it in the frame sees the button.</summary>
+    public void Consume() => Taken = null;
+
     public bool WentDown(PadButton button) => Taken is { Transition: KeyTransition.Down } t && t.Button == button;
 
     public bool IsHeld(PadButton button) => _held[(int)button];

@@ -49,6 +49,9 @@ public sealed class LogSink : IDisposable
 
     private static readonly TimeSpan s_retryAfter = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long a full log waits for the folder's lock to rotate before writing the line where it is.</summary>
+    private static readonly TimeSpan s_rotateLockWait = TimeSpan.FromMilliseconds(100);
+
     private readonly object _gate = new();
     private readonly Queue<string> _tail = new();
     private readonly List<string> _all = [];
@@ -388,7 +391,8 @@ public sealed class LogSink : IDisposable
     {
         string path = _path!;
         string folder = Path.GetDirectoryName(path)!;
-        using var held = FolderLock.TryTake(folder, TimeSpan.Zero, _time);
+        // A short wait: another process rotating now is done within it, and this one then moves to the new file.
+        using var held = FolderLock.TryTake(folder, s_rotateLockWait, _time);
         if (held is null)
         {
             return;

@@ -13,6 +13,9 @@ public sealed class DataStore : IDisposable
     /// <summary>How long a write off the frame path waits for another process to release the lock.</summary>
     public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
 
+    /// <summary>The game's recordings' folder, whose temporary files are cleaned at start with the others.</summary>
+    public const string ReplaysFolder = "replays";
+
     private readonly LogSink _log;
     private readonly TimeProvider _time;
     private readonly object _reportGate = new();
@@ -245,27 +248,95 @@ public sealed class DataStore : IDisposable
         }
     }
 
-    /// <summary>The per-user folder for Gridfill on this platform.</summary>
-    public static string DefaultDirectory()
+    /// <summary>The per-user folder for Gridfill on this platform (see <see cref="FindDefault"/>).</summary>
+    public static string DefaultDirectory() => s_default.Value.Directory;
+
+    /// <summary>
+    /// One line saying the per-user folder could not be found and where this run saves instead, when
+    /// <paramref name="directory"/> is that stand-in; null otherwise (the folder was found, or another was asked for).
+    /// </summary>
+    public static string? DefaultDirectoryNoteFor(string directory) =>
+        s_default.IsValueCreated && s_default.Value.Note is { } note && s_default.Value.Directory == directory ? note : null;
+
+    private static readonly Lazy<(string Directory, string? Note)> s_default = new(() => FindDefault(Environment.GetEnvironmentVariable, CreateThrowaway));
+
+    /// <summary>
+    /// The per-user folder: on Linux an absolute XDG_DATA_HOME, else an existing absolute HOME's .local/share.
+    /// Never a folder relative to the current directory, which would give a launch from elsewhere another best:
+    /// with neither, the run saves to a throw-away folder of its own, and <c>Note</c> says so.
+    /// </summary>
+    internal static (string Directory, string? Note) FindDefault(Func<string, string?> environment, Func<string> throwaway)
     {
-        string root;
+        string? root = null;
+        string? why = null;
         if (OperatingSystem.IsWindows())
         {
             root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        }
-        else if (OperatingSystem.IsMacOS())
-        {
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
+            why = "the application data folder is not known";
         }
         else
         {
-            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            if (!OperatingSystem.IsMacOS())
+            {
+                string? xdg = environment("XDG_DATA_HOME");
+                if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+                {
+                    return (Path.Combine(xdg, "Gridfill"), null);
+                }
+            }
+
+            string? home = environment("HOME");
+            if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && System.IO.Directory.Exists(home))
+            {
+                root = OperatingSystem.IsMacOS()
+                    ? Path.Combine(home, "Library", "Application Support")
+                    : Path.Combine(home, ".local", "share");
+            }
+            else
+            {
+                why = string.IsNullOrEmpty(home) ? "HOME is not set"
+                    : !Path.IsPathRooted(home) ? $"HOME ({home}) is not an absolute path"
+                    : $"HOME ({home}) does not exist";
+                if (!OperatingSystem.IsMacOS())
+                {
+                    why = "XDG_DATA_HOME is not an absolute path and " + why;
+                }
+            }
         }
 
-        return Path.Combine(root, "Gridfill");
+        if (!string.IsNullOrEmpty(root) && Path.IsPathRooted(root))
+        {
+            return (Path.Combine(root, "Gridfill"), null);
+        }
+
+        string instead = throwaway();
+        return (instead, $"No per-user data folder: {why}; this run saves to {instead}, which no later run reads (--data-dir DIR keeps the saves).");
+    }
+
+    private static string CreateThrowaway() =>
+        // Made new with a random name, readable by this user only: nothing planted in the temporary folder is used.
+        System.IO.Directory.CreateTempSubdirectory("gridfill-").FullName;
+
+    /// <summary>
+    /// Why a folder cannot be made: a part of its path that is a file is named as such (else "the folder is
+    /// gone" would send the player looking for a folder).
+    /// </summary>
+    public string DescribeFolderFailure(Exception e)
+    {
+        for (string? part = Directory; !string.IsNullOrEmpty(part); part = Path.GetDirectoryName(part))
+        {
+            if (System.IO.Directory.Exists(part))
+            {
+                break;
+            }
+
+            if (File.Exists(part) || SafeFile.NotRegular(part) is not null)
+            {
+                return $"{part} is {SafeFile.NotRegular(part) ?? "a file"}, not a folder";
+            }
+        }
+
+        return Describe(e);
     }
 
     public static bool IsFileError(Exception e) =>
@@ -438,6 +509,19 @@ public sealed class DataStore : IDisposable
                 }
             }
 
+            // The recordings' folder too, unless it is a link out of the data folder.
+            var replays = new DirectoryInfo(Path.Combine(Directory, ReplaysFolder));
+            if (replays.Exists && replays.LinkTarget is null)
+            {
+                foreach (var file in replays.EnumerateFiles("*" + AtomicFile.TempSuffix))
+                {
+                    if (AtomicFile.IsTempName(file.Name) && AtomicFile.TryDelete(file.FullName))
+                    {
+                        removed++;
+                    }
+                }
+            }
+
             if (removed > 0)
             {
                 _log.Note($"Removed {removed} temporary file(s) an earlier run left in {Directory}.");
@@ -461,7 +545,7 @@ public sealed class DataStore : IDisposable
             _failing = true;
         }
 
-        _log.Warn($"Cannot write to the data directory {Directory}: {Describe(e)} (playing on; the game saves again once it can)");
+        _log.Warn($"Cannot write to the data directory {Directory}: {DescribeFolderFailure(e)} (playing on; the game saves again once it can)");
     }
 
     private void ReportSuccess()

@@ -21,6 +21,15 @@ public sealed class PreferenceStore
     public const string FileName = "preferences.txt";
     public const int MaxFileBytes = 64 * 1024;
 
+    /// <summary>An oversized file is read whole up to this size; a larger one is left alone, and not written over.</summary>
+    public const long MaxWholeBytes = 1024L * 1024 * 1024;
+
+    /// <summary>A line longer than this in an oversized file is not a setting: it is skipped.</summary>
+    private const int MaxLineBytes = 4096;
+
+    /// <summary>An oversized file's keys past this many are skipped, so reading it costs bounded memory.</summary>
+    private const int MaxKeys = 200_000;
+
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private readonly object _gate = new();
@@ -33,6 +42,7 @@ public sealed class PreferenceStore
     private readonly Func<bool> _writePending;
     private long _checkedFrame = -1;
     private (long Length, DateTime Modified) _stamp;
+    private bool _tooLargeReported;
 
     public PreferenceStore(DataStore data, LogSink log, FrameClock? clock = null)
     {
@@ -186,24 +196,41 @@ public sealed class PreferenceStore
         try
         {
             var buffer = _data.ReadPrefix(path, MaxFileBytes + 1, out var stamp);
-
-            // An oversized file is damaged, not worthless: read what its first bytes hold (ignoring it would
-            // let the next write replace the best score), up to the last whole line.
             bool cut = buffer.Length > MaxFileBytes;
-            var bytes = buffer.AsSpan(0, Math.Min(buffer.Length, MaxFileBytes));
+            Dictionary<string, int> parsed;
+            int skipped;
             if (cut)
             {
-                bytes = bytes[..(bytes.LastIndexOf((byte)'\n') + 1)];
-            }
+                // An oversized file is damaged, not worthless: it is read whole, a line at a time, so that the
+                // next write (which rewrites what was read) keeps every setting it holds, a best score after a
+                // huge line included. One too large even for that is never written over.
+                if (ReadWhole(path, out stamp, out skipped) is not { } whole)
+                {
+                    if (report || !_tooLargeReported)
+                    {
+                        _tooLargeReported = true;
+                        _log.Warn($"Preferences file {path} is too large to read ({stamp.Length} bytes); it is left as it is, and settings are not saved until it is smaller or gone.");
+                    }
 
-            // An editor may have saved the file with a byte order mark; it is not part of the first key.
-            if (bytes.StartsWith(Utf8Bom))
+                    unreadable = true;
+                    return null;
+                }
+
+                parsed = whole;
+            }
+            else
             {
-                bytes = bytes[Utf8Bom.Length..];
+                var bytes = buffer.AsSpan();
+
+                // An editor may have saved the file with a byte order mark; it is not part of the first key.
+                if (bytes.StartsWith(Utf8Bom))
+                {
+                    bytes = bytes[Utf8Bom.Length..];
+                }
+
+                parsed = Parse(new UTF8Encoding(false, false).GetString(bytes), out skipped);
             }
 
-            var text = new UTF8Encoding(false, false).GetString(bytes);
-            var parsed = Parse(text, out int skipped);
             lock (_gate)
             {
                 _stamp = stamp;
@@ -211,7 +238,7 @@ public sealed class PreferenceStore
 
             if (report && cut)
             {
-                _log.Write($"Preferences file {path} is larger than {MaxFileBytes} bytes; read its first {bytes.Length} bytes only.");
+                _log.Write($"Preferences file {path} is larger than {MaxFileBytes} bytes ({stamp.Length}); read it whole, skipping {skipped} unreadable line(s).");
             }
             else if (report && skipped > 0)
             {
@@ -230,6 +257,93 @@ public sealed class PreferenceStore
             unreadable = e is not FileNotFoundException;
             return null;
         }
+    }
+
+    /// <summary>
+    /// Reads an oversized file line by line: lines longer than <see cref="MaxLineBytes"/> are skipped, not
+    /// gathered. Null when the file holds more than <see cref="MaxWholeBytes"/>.
+    /// </summary>
+    private static Dictionary<string, int>? ReadWhole(string path, out (long Length, DateTime Modified) stamp, out int skipped)
+    {
+        using var handle = SafeFile.OpenRead(path);
+        long length = RandomAccess.GetLength(handle);
+        stamp = (length, File.GetLastWriteTimeUtc(handle));
+        skipped = 0;
+        if (length > MaxWholeBytes)
+        {
+            return null;
+        }
+
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        var buffer = new byte[64 * 1024];
+        var line = new byte[MaxLineBytes];
+        int lineLength = 0;
+        bool overlong = false, first = true;
+        long offset = 0;
+        int n;
+        while ((n = RandomAccess.Read(handle, buffer, offset)) > 0)
+        {
+            offset += n;
+            for (int i = 0; i < n; i++)
+            {
+                byte b = buffer[i];
+                if (b != (byte)'\n')
+                {
+                    if (lineLength < line.Length)
+                    {
+                        line[lineLength++] = b;
+                    }
+                    else
+                    {
+                        overlong = true;
+                    }
+
+                    continue;
+                }
+
+                if (!TakeLine(line.AsSpan(0, lineLength), overlong, ref first, values, ref skipped))
+                {
+                    return null;
+                }
+
+                lineLength = 0;
+                overlong = false;
+            }
+        }
+
+        return TakeLine(line.AsSpan(0, lineLength), overlong, ref first, values, ref skipped) ? values : null;
+    }
+
+    private static bool TakeLine(ReadOnlySpan<byte> bytes, bool overlong, ref bool first, Dictionary<string, int> values, ref int skipped)
+    {
+        if (first && bytes.StartsWith(Utf8Bom))
+        {
+            bytes = bytes[Utf8Bom.Length..];
+        }
+
+        first = false;
+        if (overlong)
+        {
+            skipped++;
+            return true;
+        }
+
+        var parsed = Parse(new UTF8Encoding(false, false).GetString(bytes), out int bad);
+        foreach (var (k, v) in parsed)
+        {
+            // Past the bound, keys already read are still updated; new ones are not settings of this game.
+            if (values.Count < MaxKeys || values.ContainsKey(k))
+            {
+                values[k] = v;
+            }
+            else
+            {
+                bad++;
+            }
+        }
+
+        skipped += bad;
+        return true;
     }
 
     /// <summary>Takes in what another process saved since the last look (at most one look a frame); keys changed here and not yet written stay.</summary>

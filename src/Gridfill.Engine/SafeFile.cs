@@ -229,7 +229,8 @@ public static partial class SafeFile
             if (errno == ENXIO)
             {
                 // A FIFO opened to write with no reader, or a socket.
-                throw new NotRegularFileException(path, SafeFile.NotRegular(path) ?? "a socket");
+                // A read-only open gives it for a socket alone; the look by a read-only open tells the others.
+                throw new NotRegularFileException(path, how == Flags.ReadOnly ? "a socket" : SafeFile.NotRegular(path) ?? "a socket");
             }
 
             if (errno == EISDIR)

@@ -51,6 +51,9 @@ public sealed class TextLabel : Component
         set => SetDrawn(ref _alignment, value);
     }
 
+    /// <summary>How the text is set, as the renderer lays it out (font size in reference units).</summary>
+    public TextStyle Style => new(Text, FontSize, Bold, Alignment);
+
     /// <summary>The object's name, which the game's lookups compare.</summary>
     public string Name => Owner.Name;
 }
@@ -170,4 +173,14 @@ public sealed class WorldText : Component
         get => _alignment;
         set => SetDrawn(ref _alignment, value);
     }
+
+    /// <summary>How the text is set, as the renderer lays it out (font size in world units).</summary>
+    public TextStyle Style => new(Text, FontSize, Bold, Alignment);
 }
+
+/// <summary>
+/// How a line of text is set, shared by interface labels and world text: one layout reads it for both, so the
+/// two cannot set text differently.
+/// </summary>
+/// <param name="FontSize">In the owner's units: reference units on the interface, world units in the world.</param>
+public readonly record struct TextStyle(string Text, float FontSize, bool Bold, TextAlignment Alignment);

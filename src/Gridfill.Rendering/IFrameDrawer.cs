@@ -10,3 +10,12 @@ public interface IFrameDrawer
 {
     void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight);
 }
+
+/// <summary>
+/// A drawer that keeps pixels of its own to draw frames from (a cached layer). They must be of the frame's own
+/// colour type, since Skia blends a level differently in another; the frame's owner says which it is.
+/// </summary>
+public interface IFrameColorType
+{
+    SKColorType FrameColorType { set; }
+}

@@ -61,6 +61,11 @@ public sealed class RasterFrameTarget : IDisposable
         }
 
         var canvas = _canvas!;
+        if (drawer is IFrameColorType kept)
+        {
+            kept.FrameColorType = ColorTypeOf(format);
+        }
+
         if (damage is { Kind: DamageKind.Region } d)
         {
             RenderRegion(drawer, canvas, width, height, d, ColorTypeOf(format));

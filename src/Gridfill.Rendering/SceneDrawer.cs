@@ -4,8 +4,13 @@ using SkiaSharp;
 namespace Gridfill.Rendering;
 
 /// <summary>Draws an engine's scene as the frames of a window (and its screenshots).</summary>
-public sealed class SceneDrawer(Engine engine, SceneRenderer renderer) : IIncrementalFrameDrawer
+public sealed class SceneDrawer(Engine engine, SceneRenderer renderer) : IIncrementalFrameDrawer, IFrameColorType
 {
+    public SKColorType FrameColorType
+    {
+        set => renderer.FrameColorType = value;
+    }
+
     private long _committedVersion = -1;
     private long _seenVersion;
     private bool _compared;

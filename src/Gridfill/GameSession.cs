@@ -1,64 +1,86 @@
 using Gridfill.Platform;
+using Gridfill.Presentation;
 
 namespace Gridfill;
 
 /// <summary>
-/// The game's class-level state in one engine. Game code keeps reading and writing it through the static names
-/// it has always used (<see cref="GameGrid.grid"/>, <see cref="SetColor.WillChangeColor"/> ...); the values
-/// live here. The engine makes one on first use and keeps it for its whole run, across scene reloads, so what
-/// the game keeps over a restart stays kept, two engines never share a value and a new run starts from the
-/// first-use values with nothing to reset.
+/// The game's state in one engine: the board, the tray census, the move flags, the background effects, the
+/// game-over values, the theme and what the presentation keeps. The game definition makes one as the engine
+/// starts and the engine keeps it for its whole run, across scene reloads, so what the game keeps over a
+/// restart stays kept and two engines never share a value. Components take the parts they need when they
+/// load (see <see cref="GameComponent"/>); plain classes are handed them.
 /// </summary>
 public sealed class GameSession
 {
-    internal readonly GameGrid.ClassState Board = new();
-    internal readonly GamePieces.ClassState Pieces = new();
-    internal readonly DetectPossibleMoves.ClassState Moves = new();
-    internal readonly AnimateGrid.ClassState Effects = new();
-    internal readonly GameOverInfo.ClassState GameOver = new();
-    internal readonly ContentState Content = new();
-
-    internal readonly SetColor.SaveTheme Theme = new();
-    internal bool WillChangeColor;
-    internal AdManager? AdManager;
-    internal Score? ScoreKeeper;
-    internal ThemeLook? ThemeLook;
-    internal int InterstitialRequests;
-    internal WindowManager? WindowManager;
-
-    // Scratch lists of the placement rule's preview.
-    internal readonly List<SceneObject> PreviewTree = [];
-    internal readonly List<System.Numerics.Vector2> PreviewTargets = [];
-
-    /// <summary>The session of the engine running on this thread, made on first use.</summary>
-    public static GameSession Current
+    public GameSession(FrameClock clock)
     {
-        get
-        {
-            var engine = Engine.Current;
-            return engine.GameState as GameSession ?? Start(engine);
-        }
+        Grid = new GameGrid();
+        Theme = new SetColor();
+        Effects = new AnimateGrid(Grid, Theme);
+        Placement = new PlacementRule(Grid);
+        Pieces = new GamePieces(Grid, Effects, Placement);
+        Moves = new DetectPossibleMoves(Grid);
+        Carried = new CarriedPiece(clock, Placement);
     }
 
-    private static GameSession Start(Engine engine)
-    {
-        var session = new GameSession();
-        engine.GameState = session;
-        return session;
-    }
+    public GameGrid Grid { get; }
+
+    public GamePieces Pieces { get; }
+
+    public DetectPossibleMoves Moves { get; }
+
+    public AnimateGrid Effects { get; }
+
+    public GameOverInfo GameOver { get; } = new();
+
+    public SetColor Theme { get; }
+
+    public PlacementRule Placement { get; }
+
+    /// <summary>The piece the drag step carries this frame and where it would land.</summary>
+    public CarriedPiece Carried { get; }
+
+    public PresentationState Presentation { get; } = new();
 
     /// <summary>The materials, sprites, clips and templates the engine's resources were registered with.</summary>
-    internal sealed class ContentState
+    public ContentState Content { get; } = new();
+
+    /// <summary>The score keeper of the latest load: what the cues, the dump and the replays read.</summary>
+    public Score? ScoreKeeper { get; set; }
+
+    /// <summary>The theme look of the latest load.</summary>
+    public ThemeLook? ThemeLook { get; set; }
+
+    /// <summary>The ad manager in charge: the first one loaded, for the whole run.</summary>
+    public AdManager? AdManager { get; set; }
+
+    /// <summary>Full-screen advertisement requests made this run, shown or not (the state dump reports it).</summary>
+    public int InterstitialRequests { get; set; }
+
+    /// <summary>The session <paramref name="engine"/> was started with: for the game's own entry points, which are handed an engine.</summary>
+    public static GameSession Of(Engine engine) =>
+        engine.GameState as GameSession ?? throw new InvalidOperationException("This engine does not run the game.");
+
+    /// <summary>What the resources were registered with, for the content built on every load.</summary>
+    public sealed class ContentState
     {
-        public Material? CellBase;
-        public Material? LightGrey;
-        public Material? DarkGrey;
-        public Sprite? Crown;
-        public Sprite? Restart;
-        public Sprite? Block;
-        public AnimationClip? BlockClearLight;
-        public AnimationClip? BlockClearDark;
-        public SceneObject? SquareTemplate;
-        public SceneObject? HighScoreIcon;
+        public Material CellBase { get; set; } = null!;
+        public Material LightGrey { get; set; } = null!;
+        public Material DarkGrey { get; set; } = null!;
+        public Sprite Crown { get; set; } = null!;
+        public Sprite Restart { get; set; } = null!;
+        public Sprite Block { get; set; } = null!;
+        public AnimationClip BlockClearLight { get; set; } = null!;
+        public AnimationClip BlockClearDark { get; set; } = null!;
+        public SceneObject SquareTemplate { get; set; } = null!;
     }
+}
+
+/// <summary>A component of the game: it finds its engine's <see cref="GameSession"/> once and keeps it.</summary>
+public abstract class GameComponent : Component
+{
+    private GameSession? _game;
+
+    /// <summary>This engine's game state; taken from the engine the first time and kept.</summary>
+    protected GameSession Game => _game ??= GameSession.Of(Scene.Engine);
 }

@@ -8,7 +8,7 @@ namespace Gridfill;
 /// whole run, across scene reloads; the copy each reloaded scene brings along removes itself at load, so the
 /// service is initialised and the banner routine started once per run.
 /// </summary>
-public class AdManager : Component
+public class AdManager : GameComponent
 {
     private const string NotReadyLine = "Interstitial ad not ready at the moment! Please try again later!";
 
@@ -22,36 +22,32 @@ public class AdManager : Component
 
     private string BannerPlacementID = "Banner_Android";
     private string InterstitialAdd = "Interstitial_Android";
-
-    /// <summary>The ad manager in charge.</summary>
-    public static AdManager? Instance { get => GameSession.Current.AdManager; private set => GameSession.Current.AdManager = value; }
-
-    /// <summary>Full-screen advertisement requests made this run, shown or not (the state dump reports it).</summary>
-    public static int InterstitialRequests { get => GameSession.Current.InterstitialRequests; set => GameSession.Current.InterstitialRequests = value; }
+    private IAdvertisingService? _service;
 
     protected override void OnLoad()
     {
-        if (Instance is { } current && !ReferenceEquals(current, this) && current.IsAlive)
+        if (Game.AdManager is { } current && !ReferenceEquals(current, this) && current.IsAlive)
         {
             // Destroyed before its scene-start step, so it never reaches the service.
             Scene.Destroy(this);
             return;
         }
 
-        Instance = this;
+        Game.AdManager = this;
         Scene.KeepAcrossReloads(Owner);
     }
 
     protected override void OnSceneStart()
     {
-        Advertising.Service.Initialize(gameId, testMode);
+        _service = Advertising.Of(Scene.Engine);
+        _service.Initialize(gameId, testMode);
         StartRoutine(ShowBannerWhenReady());
     }
 
     /// <summary>Shows a full-screen advertisement if the service has one ready; otherwise logs that it has not. Never retried.</summary>
     public void ShowInterstitialAd()
     {
-        var service = Advertising.Service;
+        var service = Service;
         if (service.IsReady())
         {
             service.Show(InterstitialAdd);
@@ -64,14 +60,17 @@ public class AdManager : Component
 
     private IEnumerator ShowBannerWhenReady()
     {
-        while (!Advertising.Service.IsReady(BannerPlacementID))
+        while (!Service.IsReady(BannerPlacementID))
         {
             yield return Wait.Seconds(BannerPollSeconds);
         }
 
-        Advertising.Service.SetBannerPosition(BannerPosition.BottomCenter);
-        Advertising.Service.ShowBanner(BannerPlacementID);
+        Service.SetBannerPosition(BannerPosition.BottomCenter);
+        Service.ShowBanner(BannerPlacementID);
     }
+
+    // The engine's service, taken once; a request before the scene started finds it then.
+    private IAdvertisingService Service => _service ??= Advertising.Of(Scene.Engine);
 
     private bool IsAlive => !IsDestroyRequested && SceneObject.IsAlive(Owner) && !Owner.IsDestroyRequested;
 }

@@ -56,8 +56,6 @@ public sealed class NoAdvertisingService : IAdvertisingService
 /// <summary>The advertising service for game code: the one the game registered with the running engine.</summary>
 public static class Advertising
 {
-    public static IAdvertisingService Service => Of(Engine.Current);
-
     /// <summary>The engine's advertising service; an engine given none gets one that never has anything to show.</summary>
     public static IAdvertisingService Of(Engine engine) =>
         engine.Services.GetOrAdd<IAdvertisingService>(static () => new NoAdvertisingService());

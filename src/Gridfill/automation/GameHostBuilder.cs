@@ -48,7 +48,7 @@ public sealed class GameHostBuilder
             DataDirectory = dataDirectory,
             Width = header.Width,
             Height = header.Height,
-            Verbose = true,
+            Verbose = false, // a replay says on standard error only what is wrong, as a headless game does
         }, ReplayPlayback.Advertising(header), logConsole);
 
     /// <summary>The engine's settings for the screen size asked for.</summary>

@@ -5,14 +5,14 @@ namespace Gridfill.Automation;
 
 public static partial class StateDump
 {
-    private static void WriteAds(Utf8JsonWriter w, Engine engine)
+    private static void WriteAds(Utf8JsonWriter w, Engine engine, GameSession game)
     {
         // Only the local test-mode service can say what it has shown; any other reads as nothing shown.
         var shown = Advertising.Of(engine) as TestModeAdvertisingService;
         w.WriteStartObject("ads");
         w.WriteBoolean("initialized", Advertising.Of(engine).IsInitialized);
         w.WriteBoolean("bannerShown", shown?.BannerShown ?? false);
-        w.WriteNumber("interstitialRequests", AdManager.InterstitialRequests);
+        w.WriteNumber("interstitialRequests", game.InterstitialRequests);
         w.WriteNumber("interstitialsShown", shown?.InterstitialsShown ?? 0);
         w.WriteBoolean("overlayVisible", shown?.OverlayVisible ?? false);
         w.WriteEndObject();

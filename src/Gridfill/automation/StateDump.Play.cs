@@ -7,16 +7,16 @@ namespace Gridfill.Automation;
 public static partial class StateDump
 {
     /// <summary>Rows from the top (y = 9) down, '#' for a cell holding a live block, '.' for an empty one.</summary>
-    private static void WriteBoard(Utf8JsonWriter w, Engine engine)
+    private static void WriteBoard(Utf8JsonWriter w, GameGrid grid)
     {
         w.WriteStartArray("board");
-        var row = new StringBuilder(GameGrid.width);
-        for (int y = GameGrid.height - 1; y >= 0; y--)
+        var row = new StringBuilder(grid.width);
+        for (int y = grid.height - 1; y >= 0; y--)
         {
             row.Clear();
-            for (int x = 0; x < GameGrid.width; x++)
+            for (int x = 0; x < grid.width; x++)
             {
-                row.Append(GameGrid.IsEmpty(x, y) ? '.' : '#');
+                row.Append(grid.IsEmpty(x, y) ? '.' : '#');
             }
 
             w.WriteStringValue(row.ToString());

@@ -5,9 +5,9 @@ namespace Gridfill.Automation;
 
 public static partial class StateDump
 {
-    private static void WriteScore(Utf8JsonWriter w, Engine engine)
+    private static void WriteScore(Utf8JsonWriter w, Engine engine, GameSession game)
     {
-        var score = Score.KeeperOf(engine);
+        var score = Score.KeeperOf(game, engine.Scene);
         w.WriteStartObject("score");
         w.WriteNumber("played", score?.PlayedScore ?? 0);
         w.WriteNumber("total", score?.TotalScore ?? 0);
@@ -16,7 +16,7 @@ public static partial class StateDump
         w.WriteNumber("best", engine.Preferences.GetInt(Score.HighScoreKey));
         w.WriteNumber("updates", score?.TempValue ?? 0);
         w.WriteEndObject();
-        w.WriteBoolean("gameOver", DetectPossibleMoves.IsGameOver);
+        w.WriteBoolean("gameOver", game.Moves.IsGameOver);
     }
 
     private static void WritePanel(Utf8JsonWriter w, Engine engine)
@@ -28,10 +28,10 @@ public static partial class StateDump
         w.WriteEndObject();
     }
 
-    private static void WriteTheme(Utf8JsonWriter w, Engine engine)
+    private static void WriteTheme(Utf8JsonWriter w, Engine engine, SetColor theme)
     {
         w.WriteStartObject("theme");
-        w.WriteBoolean("dark", SetColor.GetDarkMode());
+        w.WriteBoolean("dark", theme.GetDarkMode());
         w.WriteStartArray("background");
         var clear = engine.Scene.MainCamera?.ClearColor ?? Color.Clear;
         foreach (float channel in (ReadOnlySpan<float>)[clear.R, clear.G, clear.B, clear.A])

@@ -12,7 +12,9 @@ public static partial class StateDump
 {
     public static string ToJson(Engine engine, bool indented = false)
     {
+        // Between frames, as a tool: what the components report is read on their own engine.
         engine.MakeCurrent();
+        var game = GameSession.Of(engine);
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = indented }))
         {
@@ -23,12 +25,12 @@ public static partial class StateDump
             w.WriteNumberValue(engine.ScreenWidth);
             w.WriteNumberValue(engine.ScreenHeight);
             w.WriteEndArray();
-            WriteBoard(w, engine);
+            WriteBoard(w, game.Grid);
             WriteTray(w, engine);
-            WriteScore(w, engine);
+            WriteScore(w, engine, game);
             WritePanel(w, engine);
-            WriteTheme(w, engine);
-            WriteAds(w, engine);
+            WriteTheme(w, engine, game.Theme);
+            WriteAds(w, engine, game);
             WritePresentation(w, engine);
             WriteShell(w, engine);
             w.WriteStartArray("log");

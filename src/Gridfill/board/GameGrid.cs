@@ -6,25 +6,23 @@ namespace Gridfill;
 
 /// <summary>
 /// The 10 by 10 board: which block stands on each cell, and the rows and columns found full. Everything is
-/// class-level (one set per engine, in its <see cref="GameSession"/>) and outlives scene reloads; a cell
+/// one per engine, in its <see cref="GameSession"/>, and outlives scene reloads; a cell
 /// whose block was destroyed reads as empty, which is what empties the board on a restart without ever
 /// clearing <see cref="grid"/>.
 /// </summary>
-public class GameGrid : Component
+public sealed class GameGrid
 {
-    public static bool canRowsBeCleared { get => S.CanRowsBeCleared; set => S.CanRowsBeCleared = value; }
-    public static bool canColsBeCleared { get => S.CanColsBeCleared; set => S.CanColsBeCleared = value; }
-    public static int width { get => S.Width; set => S.Width = value; }
-    public static int height { get => S.Height; set => S.Height = value; }
-    public static SceneObject?[,] grid { get => S.Grid; set => S.Grid = value; }
-    public static InsertionOrderedSet whatRowIsFilled => S.WhatRowIsFilled;
-    public static InsertionOrderedSet whatColIsFilled => S.WhatColIsFilled;
-    public static int howManyRowsColsWereFilled { get => S.HowManyRowsColsWereFilled; set => S.HowManyRowsColsWereFilled = value; }
-
-    private static ClassState S => GameSession.Current.Board;
+    public bool canRowsBeCleared;
+    public bool canColsBeCleared;
+    public int width = 10;
+    public int height = 10;
+    public SceneObject?[,] grid = new SceneObject?[10, 10];
+    public readonly InsertionOrderedSet whatRowIsFilled = new();
+    public readonly InsertionOrderedSet whatColIsFilled = new();
+    public int howManyRowsColsWereFilled;
 
     /// <summary>The emptiness rule: no block, or a destroyed one.</summary>
-    public static bool IsEmpty(int x, int y) => IsEmpty(grid, x, y);
+    public bool IsEmpty(int x, int y) => IsEmpty(grid, x, y);
 
     /// <summary>The emptiness rule on a board already in hand, for loops that read many cells.</summary>
     internal static bool IsEmpty(SceneObject?[,] board, int x, int y) => !SceneObject.IsAlive(board[x, y]);
@@ -36,7 +34,7 @@ public class GameGrid : Component
     public static float Round(float c) => Rounding.Round(c);
 
     /// <summary>The board's occupancy by the emptiness rule, for the rules to answer on.</summary>
-    public static Bitboard Occupancy() => Occupancy(grid);
+    public Bitboard Occupancy() => Occupancy(grid);
 
     internal static Bitboard Occupancy(SceneObject?[,] board)
     {
@@ -59,11 +57,11 @@ public class GameGrid : Component
     public static bool InsideBorder(Vector2 pos) => Rounding.TryTruncate(pos.X, pos.Y, out _, out _);
 
     /// <summary>True when the cell at the truncated position holds a live block; false off the board.</summary>
-    public static bool IsAGamePieceInsideGridAt(Vector2 v) =>
+    public bool IsAGamePieceInsideGridAt(Vector2 v) =>
         Rounding.TryTruncate(v.X, v.Y, out int tx, out int ty) && !IsEmpty(tx, ty);
 
     /// <summary>Registers every child of <paramref name="component"/>'s object at the cell under it, forgetting its old cells.</summary>
-    public static void UpdatePlayedPiecesOnGrid(Component component)
+    public void UpdatePlayedPiecesOnGrid(Component component)
     {
         var owner = component.Owner;
         for (int y = 0; y < height; y++)
@@ -91,7 +89,7 @@ public class GameGrid : Component
     // ---- line detection and clearing ------------------------------------------------------------
 
     /// <summary>Records the full rows, ascending; nothing is removed yet, so a column crossing them is still found full.</summary>
-    public static void DeleteFilledRows()
+    public void DeleteFilledRows()
     {
         var full = Occupancy().CompletedLines();
         for (int y = 0; y < Bitboard.Size; y++)
@@ -105,7 +103,7 @@ public class GameGrid : Component
     }
 
     /// <summary>Records the full columns, ascending.</summary>
-    public static void DeleteFilledCollumns()
+    public void DeleteFilledCollumns()
     {
         var full = Occupancy().CompletedLines();
         for (int x = 0; x < Bitboard.Size; x++)
@@ -119,7 +117,7 @@ public class GameGrid : Component
     }
 
     /// <summary>Removes the blocks of the recorded rows; cells empty at once, the objects go at the end of the frame.</summary>
-    public static void DeletePlayedBlocksOnRow()
+    public void DeletePlayedBlocksOnRow()
     {
         foreach (int y in whatRowIsFilled)
         {
@@ -131,7 +129,7 @@ public class GameGrid : Component
     }
 
     /// <summary>Removes the blocks of the recorded columns; a crossing already cleared by its row is only emptied again.</summary>
-    public static void DeletePlayedBlocksOnCollumns()
+    public void DeletePlayedBlocksOnCollumns()
     {
         foreach (int x in whatColIsFilled)
         {
@@ -142,7 +140,7 @@ public class GameGrid : Component
         }
     }
 
-    private static void ClearCell(int x, int y)
+    private void ClearCell(int x, int y)
     {
         if (!IsEmpty(x, y))
         {
@@ -150,18 +148,5 @@ public class GameGrid : Component
         }
 
         grid[x, y] = null;
-    }
-
-    /// <summary>The board's class-level values in one engine, as they are on first use.</summary>
-    internal sealed class ClassState
-    {
-        public bool CanRowsBeCleared;
-        public bool CanColsBeCleared;
-        public int Width = 10;
-        public int Height = 10;
-        public SceneObject?[,] Grid = new SceneObject?[10, 10];
-        public readonly InsertionOrderedSet WhatRowIsFilled = new();
-        public readonly InsertionOrderedSet WhatColIsFilled = new();
-        public int HowManyRowsColsWereFilled;
     }
 }

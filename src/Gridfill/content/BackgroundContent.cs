@@ -12,29 +12,27 @@ public static class BackgroundContent
     /// <summary>Where the wordmark sits: below the tray, above the banner strip.</summary>
     public static readonly Vector3 CaptionPosition = new(4.5f, -4.75f, Layout.BackgroundZ);
 
-    /// <summary>One background square: laid out 10 by 10 by <see cref="CreateGrid"/> when the scene starts.</summary>
-    public static SceneObject SquareTemplate { get => GameSession.Current.Content.SquareTemplate!; private set => GameSession.Current.Content.SquareTemplate = value; }
-
-    public static void Register()
+    /// <summary>Makes the background square template, laid out 10 by 10 by <see cref="CreateGrid"/> when the scene starts.</summary>
+    public static void Register(GameSession.ContentState content)
     {
         var square = new SceneObject("bg_block") { Tag = "background_block" };
         ContentMeshes.AddRoundedSquare(square, 0.9f, 0.16f);
 
         // Slot 0 the base look, slot 1 the theme's grid layer, slot 2 the colour of the block in front.
-        square.AddComponent<Renderer>().SetMaterials([ContentMaterials.CellBase, ContentMaterials.LightGrey, null]);
+        square.AddComponent<Renderer>().SetMaterials([content.CellBase, content.LightGrey, null]);
         var player = square.AddComponent<AnimationPlayer>();
-        player.AddClip(ContentClips.BlockClearLight);
-        player.AddClip(ContentClips.BlockClearDark);
+        player.AddClip(content.BlockClearLight);
+        player.AddClip(content.BlockClearDark);
         player.Enabled = false;
-        SquareTemplate = square;
+        content.SquareTemplate = square;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameSession.ContentState content)
     {
         // Row by row from the bottom, left to right: the order of the background index.
         var field = scene.CreateObject("BackgroundGrid");
         var grid = field.AddComponent<CreateGrid>();
-        grid.GreyBlock = SquareTemplate;
+        grid.GreyBlock = content.SquareTemplate;
         grid.length = 10;
         grid.height = 10;
 
@@ -46,6 +44,6 @@ public static class BackgroundContent
         text.Text = "GRIDFILL";
         text.FontSize = 0.42f;
         text.Bold = true;
-        caption.AddComponent<Renderer>().SetMaterials([ContentMaterials.LightGrey]);
+        caption.AddComponent<Renderer>().SetMaterials([content.LightGrey]);
     }
 }

@@ -13,14 +13,11 @@ public static class ContentClips
 {
     public const float ClearLength = 0.7f;
 
-    public static AnimationClip BlockClearLight { get => GameSession.Current.Content.BlockClearLight!; private set => GameSession.Current.Content.BlockClearLight = value; }
 
-    public static AnimationClip BlockClearDark { get => GameSession.Current.Content.BlockClearDark!; private set => GameSession.Current.Content.BlockClearDark = value; }
-
-    public static void Register()
+    public static void Register(GameSession.ContentState content)
     {
-        BlockClearLight = Clear(AnimateGrid.LightClearState, Palette.LightFlash, Palette.LightFade);
-        BlockClearDark = Clear(AnimateGrid.DarkClearState, Palette.DarkFlash, Palette.DarkFade);
+        content.BlockClearLight = Clear(AnimateGrid.LightClearState, Palette.LightFlash, Palette.LightFade);
+        content.BlockClearDark = Clear(AnimateGrid.DarkClearState, Palette.DarkFlash, Palette.DarkFade);
     }
 
     private static AnimationClip Clear(string name, Color flash, Color fade) => new(name,

@@ -11,23 +11,18 @@ public static class ContentSprites
     public const string RestartPath = "Images/Restart";
     public const string BlockPath = "Images/Block";
 
-    public static Sprite Crown { get => GameSession.Current.Content.Crown!; private set => GameSession.Current.Content.Crown = value; }
 
-    public static Sprite Restart { get => GameSession.Current.Content.Restart!; private set => GameSession.Current.Content.Restart = value; }
-
-    public static Sprite Block { get => GameSession.Current.Content.Block!; private set => GameSession.Current.Content.Block = value; }
-
-    public static void Register(ResourceCatalogue catalogue)
+    public static void Register(ResourceCatalogue catalogue, GameSession.ContentState content)
     {
         // The theme button shows a dark grid on the light theme and a light one on the dark theme.
         catalogue.AddSprite(GridIconDarkPath, GridIcon("GridIconDark", Palette.IconDark));
         catalogue.AddSprite(GridIconAltPath, GridIcon("GridIconAlt", Palette.IconLight));
-        Crown = CrownIcon();
-        Restart = RestartIcon();
-        Block = new Sprite("Block", [new SpriteShape(SpriteShapeKind.RoundedRectangle, new Rect(0.15f, 0.15f, 0.7f, 0.7f), Palette.Accent, 0.16f)]);
-        catalogue.AddSprite(CrownPath, Crown);
-        catalogue.AddSprite(RestartPath, Restart);
-        catalogue.AddSprite(BlockPath, Block);
+        content.Crown = CrownIcon();
+        content.Restart = RestartIcon();
+        content.Block = new Sprite("Block", [new SpriteShape(SpriteShapeKind.RoundedRectangle, new Rect(0.15f, 0.15f, 0.7f, 0.7f), Palette.Accent, 0.16f)]);
+        catalogue.AddSprite(CrownPath, content.Crown);
+        catalogue.AddSprite(RestartPath, content.Restart);
+        catalogue.AddSprite(BlockPath, content.Block);
     }
 
     /// <summary>Two by two cells, two of them filled: a small board that reads as a contrast switch.</summary>

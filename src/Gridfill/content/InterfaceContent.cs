@@ -20,14 +20,11 @@ public static class InterfaceContent
     private const int CardLayer = 11;
     private const int CardContentLayer = 12;
 
-    /// <summary>The best-score icon of the current load, which the frame driver shows during play and hides on game over.</summary>
-    public static SceneObject? HighScoreIcon { get => GameSession.Current.Content.HighScoreIcon; private set => GameSession.Current.Content.HighScoreIcon = value; }
-
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameSession.ContentState content)
     {
-        var topBar = BuildTopBar(scene);
+        var topBar = BuildTopBar(scene, content);
         BuildMainScore(scene);
-        var (gScore, gHighScore) = BuildGameOverCard(scene, topBar);
+        var (gScore, gHighScore) = BuildGameOverCard(scene, topBar, content);
 
         var keeper = scene.CreateObject("Score");
         var score = keeper.AddComponent<Score>();
@@ -37,7 +34,7 @@ public static class InterfaceContent
         scene.CreateObject("Test").AddComponent<Test>();
     }
 
-    private static Image BuildTopBar(Scene scene)
+    private static Image BuildTopBar(Scene scene, GameSession.ContentState content)
     {
         var bar = Element(scene, "TopBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(UiRect.ReferenceWidth, TopBarHeight), 0);
         bar.GetComponent<UiRect>()!.StretchX = true;
@@ -51,8 +48,7 @@ public static class InterfaceContent
         Tint(line, Palette.LightBarLine, Palette.DarkBarLine);
 
         var icon = Element(scene, "HighScoreIcon", Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(38, TopBarHeight / 2), new Vector2(38, 38), BarLayer);
-        icon.AddComponent<Image>().Sprite = ContentSprites.Crown;
-        HighScoreIcon = icon;
+        icon.AddComponent<Image>().Sprite = content.Crown;
         if (scene.Find(BoardContent.HostName)?.GetComponent<GameScript>() is { } driver)
         {
             driver.highScoreIcon = icon;
@@ -77,7 +73,7 @@ public static class InterfaceContent
         Label(current, "0", 64, Palette.ScoreText, TextAlignment.Center);
     }
 
-    private static (TextLabel Score, TextLabel HighScore) BuildGameOverCard(Scene scene, Image topBar)
+    private static (TextLabel Score, TextLabel HighScore) BuildGameOverCard(Scene scene, Image topBar, GameSession.ContentState content)
     {
         var backdrop = Element(scene, "BlurBG", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UiRect.ReferenceWidth, UiRect.ReferenceHeight), BackdropLayer);
         backdrop.Tag = "BlurBG";
@@ -100,7 +96,7 @@ public static class InterfaceContent
         Tint(card, Palette.LightCard, Palette.DarkCard);
 
         var crown = Child(scene, card, "PanelCrown", new Vector2(0, top + 52), new Vector2(52, 52));
-        crown.AddComponent<Image>().Sprite = ContentSprites.Crown;
+        crown.AddComponent<Image>().Sprite = content.Crown;
 
         var total = Child(scene, card, "CurrentScoreMenu", new Vector2(0, top + 132), new Vector2(360, 110));
         total.Tag = "ScoreText";
@@ -119,20 +115,20 @@ public static class InterfaceContent
         // A quiet summary row: this game's score and the best, each behind its icon.
         float rowY = top + 275;
         var blockIcon = Child(scene, card, "PanelScoreIcon", new Vector2(-95, rowY), new Vector2(26, 26));
-        blockIcon.AddComponent<Image>().Sprite = ContentSprites.Block;
+        blockIcon.AddComponent<Image>().Sprite = content.Block;
         var gScore = Child(scene, card, "G_Score", new Vector2(-34, rowY + 1), new Vector2(90, 34));
         var scoreLabel = Label(gScore, "0", 24, Palette.LightCardSubtle, TextAlignment.Left);
         Tint(gScore, Palette.LightCardSubtle, Palette.DarkCardSubtle);
 
         var bestIcon = Child(scene, card, "PanelBestIcon", new Vector2(45, rowY), new Vector2(26, 26));
-        bestIcon.AddComponent<Image>().Sprite = ContentSprites.Crown;
+        bestIcon.AddComponent<Image>().Sprite = content.Crown;
         var gBest = Child(scene, card, "G_HighScore", new Vector2(106, rowY + 1), new Vector2(90, 34));
         var bestLabel = Label(gBest, "0", 24, Palette.LightCardSubtle, TextAlignment.Left);
         Tint(gBest, Palette.LightCardSubtle, Palette.DarkCardSubtle);
 
         var restart = Element(scene, "RestartButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, top + 350), new Vector2(88, 88), CardContentLayer);
         restart.Tag = "RestartButton";
-        restart.AddComponent<Image>().Sprite = ContentSprites.Restart;
+        restart.AddComponent<Image>().Sprite = content.Restart;
         restart.AddComponent<Button>();
         restart.AddComponent<ButtonScript>().TopBar = topBar;
 

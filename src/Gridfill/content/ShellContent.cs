@@ -32,7 +32,7 @@ public static class ShellContent
 }
 
 /// <summary>Three bars in the theme's icon colour.</summary>
-public sealed class MenuIcon : Component
+public sealed class MenuIcon : GameComponent
 {
     private Image _image = null!;
     private bool? _dark;
@@ -45,7 +45,7 @@ public sealed class MenuIcon : Component
 
     protected override void OnFrame()
     {
-        bool dark = SetColor.GetDarkMode();
+        bool dark = Game.Theme.GetDarkMode();
         if (_dark != dark)
         {
             _dark = dark;

@@ -3,13 +3,13 @@ using Gridfill.Platform;
 namespace Gridfill.Content;
 
 /// <summary>Content look that follows the theme: the object's image and label take the theme's colour whenever it changes (the theme look applies it).</summary>
-public sealed class ThemeTint : Component, IThemed
+public sealed class ThemeTint : GameComponent, IThemed
 {
     public Color Light;
 
     public Color Dark;
 
-    protected override void OnSceneStart() => ThemeLook.Of(Scene.Engine)?.Follow(this);
+    protected override void OnSceneStart() => ThemeLook.Of(Game, Scene)?.Follow(this);
 
     public void ApplyTheme(bool dark)
     {

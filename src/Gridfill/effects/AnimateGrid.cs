@@ -8,7 +8,7 @@ namespace Gridfill;
 /// A square's material list is three layers: slot 0 its base look, slot 1 the theme's grid material, slot 2 the
 /// colour of the block on its cell. Lists are read as a copy and written back whole.
 /// </remarks>
-public class AnimateGrid : Component
+public sealed class AnimateGrid
 {
     public const string LightClearState = "BlockClearLight";
     public const string DarkClearState = "BlockClearDark";
@@ -16,28 +16,35 @@ public class AnimateGrid : Component
     private const int GridSlot = 1;
     private const int OccupantSlot = 2;
 
-    public static bool setGrid { get => S.SetGrid; set => S.SetGrid = value; }
-    public static float animationRate { get => S.AnimationRate; set => S.AnimationRate = value; }
-    public static float changeDeleteTime { get => S.ChangeDeleteTime; set => S.ChangeDeleteTime = value; }
-    public static float changeTranstionalTime { get => S.ChangeTranstionalTime; set => S.ChangeTranstionalTime = value; }
+    private readonly GameGrid _grid;
+    private readonly SetColor _theme;
+
+    public AnimateGrid(GameGrid grid, SetColor theme)
+    {
+        _grid = grid;
+        _theme = theme;
+    }
+
+    public bool setGrid;
+    public float animationRate = 0.05f;
+    public float changeDeleteTime = 0.25f;
+    public float changeTranstionalTime = 0.035f;
 
     /// <summary>The squares as the last search found them; index x + 10·y is the square behind cell (x, y).</summary>
-    public static SceneObject[]? bg_grid { get => S.BgGrid; set => S.BgGrid = value; }
+    public SceneObject[]? bg_grid;
 
-    public static InsertionOrderedSet bg_rows => S.BgRows;
-    public static InsertionOrderedSet bg_cols => S.BgCols;
-
-    private static ClassState S => GameSession.Current.Effects;
+    public readonly InsertionOrderedSet bg_rows = new();
+    public readonly InsertionOrderedSet bg_cols = new();
 
     public static int GetIndexOfBgGrid(int x, int y) => x + 10 * y;
 
     /// <summary>The search yields the squares in creation order, which content makes the order of the index.</summary>
-    public static void FindBackgroundBlocks() => bg_grid = Scene.Active.FindAllWithTag("background_block");
+    public void FindBackgroundBlocks() => bg_grid = Scene.Active.FindAllWithTag("background_block");
 
     /// <summary>Gives every square the current theme's grid layer; searches afresh, so it works before the first find.</summary>
-    public static void SetGrid()
+    public void SetGrid()
     {
-        var grid = SetColor.GetMaterial("Grid");
+        var grid = _theme.GetMaterial("Grid");
         foreach (var square in Scene.Active.FindAllWithTag("background_block"))
         {
             var renderer = square.GetComponent<Renderer>()!;
@@ -48,9 +55,9 @@ public class AnimateGrid : Component
     }
 
     /// <summary>The square behind cell (x, y) takes the look of the block just placed there, in either theme.</summary>
-    public static void ChangeBgGridColor(int x, int y)
+    public void ChangeBgGridColor(int x, int y)
     {
-        var block = GameGrid.grid[x, y]!;
+        var block = _grid.grid[x, y]!;
         var square = bg_grid![GetIndexOfBgGrid(x, y)];
         var renderer = square.GetComponent<Renderer>()!;
         var materials = renderer.GetMaterials();
@@ -62,11 +69,11 @@ public class AnimateGrid : Component
     /// Plays the clear animation of the rows and columns just found full. The timed steps run as routines on
     /// <paramref name="component"/> (the frame driver), so a reload ends them with it.
     /// </summary>
-    public static void AnimateBgGrid(Component component)
+    public void AnimateBgGrid(Component component)
     {
-        var rowFlags = new bool[GameGrid.width];
-        var colFlags = new bool[GameGrid.height];
-        foreach (int r in GameGrid.whatRowIsFilled)
+        var rowFlags = new bool[_grid.width];
+        var colFlags = new bool[_grid.height];
+        foreach (int r in _grid.whatRowIsFilled)
         {
             rowFlags[r] = true;
             for (int x = 0; x < 10; x++)
@@ -75,7 +82,7 @@ public class AnimateGrid : Component
             }
         }
 
-        foreach (int c in GameGrid.whatColIsFilled)
+        foreach (int c in _grid.whatColIsFilled)
         {
             colFlags[c] = true;
             for (int y = 0; y < 10; y++)
@@ -86,7 +93,7 @@ public class AnimateGrid : Component
 
         // Each pass walks its whole set; repeating it for a second full line asks for the same states with the
         // same offsets and delays, which shows nothing new.
-        for (int k = 0; k < GameGrid.width; k++)
+        for (int k = 0; k < _grid.width; k++)
         {
             if (rowFlags[k] && colFlags[k])
             {
@@ -105,9 +112,9 @@ public class AnimateGrid : Component
     }
 
     /// <summary>The start offset, in animation lengths, of a square <paramref name="loc"/> steps along its line.</summary>
-    public static float PlayAtLocation(int loc) => animationRate * loc;
+    public float PlayAtLocation(int loc) => animationRate * loc;
 
-    private static void RunBgRow(Component component)
+    private void RunBgRow(Component component)
     {
         int n = 0;
         float a = 0f;
@@ -123,7 +130,7 @@ public class AnimateGrid : Component
         }
     }
 
-    private static void RunBgCol(Component component)
+    private void RunBgCol(Component component)
     {
         int n = 0;
         float a = 0f;
@@ -139,18 +146,18 @@ public class AnimateGrid : Component
         }
     }
 
-    private static void AnimateSquare(Component component, int index, float offset, float stagger)
+    private void AnimateSquare(Component component, int index, float offset, float stagger)
     {
         var square = bg_grid![index];
         var player = square.GetComponent<AnimationPlayer>()!;
         player.Enabled = true;
-        player.Play(SetColor.GetDarkMode() ? DarkClearState : LightClearState, 0, -offset);
+        player.Play(_theme.GetDarkMode() ? DarkClearState : LightClearState, 0, -offset);
         component.StartRoutine(DeleteColorChange(square.GetComponent<Renderer>()!, stagger));
         component.StartRoutine(DisableAnimator(player, stagger + 1.0f));
     }
 
     /// <summary>Empties the square's occupant layer a quarter second (plus its stagger) after the clear.</summary>
-    private static IEnumerator DeleteColorChange(Renderer bgBlock, float value)
+    private IEnumerator DeleteColorChange(Renderer bgBlock, float value)
     {
         yield return Wait.Seconds(changeDeleteTime + value);
         var materials = bgBlock.GetMaterials();
@@ -159,21 +166,9 @@ public class AnimateGrid : Component
     }
 
     /// <summary>Switches the square's animation player off once its clip has played.</summary>
-    private static IEnumerator DisableAnimator(AnimationPlayer ani, float value)
+    private IEnumerator DisableAnimator(AnimationPlayer ani, float value)
     {
         yield return Wait.Seconds(changeDeleteTime + value);
         ani.Enabled = false;
-    }
-
-    /// <summary>The background grid's class-level values in one engine, as they are on first use.</summary>
-    internal sealed class ClassState
-    {
-        public bool SetGrid;
-        public float AnimationRate = 0.05f;
-        public float ChangeDeleteTime = 0.25f;
-        public float ChangeTranstionalTime = 0.035f;
-        public SceneObject[]? BgGrid;
-        public readonly InsertionOrderedSet BgRows = new();
-        public readonly InsertionOrderedSet BgCols = new();
     }
 }

@@ -3,7 +3,7 @@ using Gridfill.Platform;
 namespace Gridfill;
 
 /// <summary>Wires the restart button and the theme button, each of which carries one of these.</summary>
-public class ButtonScript : Component
+public class ButtonScript : GameComponent
 {
     /// <summary>The bar at the top of the screen; the theme button recolours it.</summary>
     public Image TopBar = null!;
@@ -16,7 +16,7 @@ public class ButtonScript : Component
         {
             var button = Scene.Find("RestartButton")!.GetComponent<Button>()!;
             button.RemoveAllListeners();
-            button.AddListener(() => GameOverInfo.RestartGame = true);
+            button.AddListener(() => Game.GameOver.RestartGame = true);
         }
 
         if (name == "ChangeColor")
@@ -28,13 +28,13 @@ public class ButtonScript : Component
     }
 
     /// <summary>The same request as the restart button's click, for controls bound to it directly.</summary>
-    public void RestartGame() => GameOverInfo.RestartGame = true;
+    public void RestartGame() => Game.GameOver.RestartGame = true;
 
     /// <summary>Flips and saves the theme, asks the frame driver to apply it, and recolours the top bar at once.</summary>
     public void ChangeColors()
     {
-        SetColor.WillChangeColor = true;
-        SetColor.ChangeColorTheme();
-        ThemeLook.ColorTopBar(TopBar);
+        Game.Theme.WillChangeColor = true;
+        Game.Theme.ChangeColorTheme();
+        ThemeLook.ColorTopBar(TopBar, Game.Theme.GetDarkMode());
     }
 }

@@ -10,7 +10,7 @@ namespace Gridfill;
 /// before its drag component drops it.
 /// </summary>
 [FrameOrder(-300)]
-public class GameScript : Component
+public class GameScript : GameComponent
 {
     public bool isMouseReleased;
     public bool checkedAvaliablePieces;
@@ -34,14 +34,14 @@ public class GameScript : Component
     protected override void OnLoad()
     {
         _look = Owner.GetComponent<ThemeLook>() ?? throw new InvalidOperationException("The frame driver's object carries no ThemeLook.");
-        SetColor.LoadColorTheme();
+        Game.Theme.LoadColorTheme();
     }
 
     protected override void OnSceneStart()
     {
-        DetectPossibleMoves.SetBooleans();
-        GamePieces.FindGameBlocks();
-        GamePieces.FindGamePieces();
+        Game.Moves.SetBooleans();
+        Game.Pieces.FindGameBlocks();
+        Game.Pieces.FindGamePieces();
 
         var scene = Scene;
         gameOverCanvas = scene.FindWithTag("GameOverCanvas");
@@ -57,7 +57,7 @@ public class GameScript : Component
         highScoreIcon?.SetActive(true);
 
         SetCameraBackground();
-        AnimateGrid.SetGrid();
+        Game.Effects.SetGrid();
         UpdateColor();
     }
 
@@ -70,15 +70,15 @@ public class GameScript : Component
             _canUpdateColor = true;
         }
 
-        if (!AnimateGrid.setGrid && _updateOnce)
+        if (!Game.Effects.setGrid && _updateOnce)
         {
-            AnimateGrid.SetGrid();
-            AnimateGrid.setGrid = true;
+            Game.Effects.SetGrid();
+            Game.Effects.setGrid = true;
             ColorScoreLabels();
             _updateOnce = false;
         }
 
-        if (SetColor.WillChangeColor && _canUpdateColor)
+        if (Game.Theme.WillChangeColor && _canUpdateColor)
         {
             _gatherColorTime += Clock.DeltaTime;
             if (_gatherColorTime > _waitTime)
@@ -87,22 +87,22 @@ public class GameScript : Component
             }
 
             UpdateColor();
-            SetColor.WillChangeColor = false;
+            Game.Theme.WillChangeColor = false;
         }
 
-        if (GameOverInfo.RestartGame)
+        if (Game.GameOver.RestartGame)
         {
             gameOverCanvas?.SetActive(false);
             restartButton?.SetActive(false);
             background?.SetActive(false);
-            GameOverInfo.RestartGame = false;
-            AnimateGrid.setGrid = false;
-            SetColor.WillChangeColor = true;
+            Game.GameOver.RestartGame = false;
+            Game.Effects.setGrid = false;
+            Game.Theme.WillChangeColor = true;
             _updateOnce = true;
             Scene.RequestReload();
         }
 
-        if (DetectPossibleMoves.IsGameOver)
+        if (Game.Moves.IsGameOver)
         {
             if (triggerOnce)
             {
@@ -113,25 +113,25 @@ public class GameScript : Component
             return;
         }
 
-        if (!checkedAvaliablePieces || DetectPossibleMoves.DidNewBlocksSpawn)
+        if (!checkedAvaliablePieces || Game.Moves.DidNewBlocksSpawn)
         {
-            DetectPossibleMoves.SetBooleans();
-            DetectPossibleMoves.AnalyzeGrid();
-            DetectPossibleMoves.IsThereAValidMove(); // the score keeper asks the question that counts
+            Game.Moves.SetBooleans();
+            Game.Moves.AnalyzeGrid();
+            Game.Moves.IsThereAValidMove(); // the score keeper asks the question that counts
             checkedAvaliablePieces = true;
-            GamePieces.HasAnGamePieceBeenPlayedToUpdateScore = true;
+            Game.Pieces.HasAnGamePieceBeenPlayedToUpdateScore = true;
         }
 
-        GamePieces.FindGameBlocks();
-        GamePieces.FindGamePieces();
-        GamePieces.WhereAreGamePiecesToPlay();
-        AnimateGrid.FindBackgroundBlocks();
+        Game.Pieces.FindGameBlocks();
+        Game.Pieces.FindGamePieces();
+        Game.Pieces.WhereAreGamePiecesToPlay();
+        Game.Effects.FindBackgroundBlocks();
 
         if (cameUp || isMouseReleased)
         {
-            if (GamePieces.isAPlayValid)
+            if (Game.Pieces.isAPlayValid)
             {
-                GameGrid.UpdatePlayedPiecesOnGrid(this);
+                Game.Grid.UpdatePlayedPiecesOnGrid(this);
             }
 
             UpdateGameLogic();
@@ -139,9 +139,9 @@ public class GameScript : Component
             UpdateAnimation();
         }
 
-        if (GamePieces.isAPlayValid)
+        if (Game.Pieces.isAPlayValid)
         {
-            GameGrid.UpdatePlayedPiecesOnGrid(this);
+            Game.Grid.UpdatePlayedPiecesOnGrid(this);
             checkedAvaliablePieces = false;
         }
     }
@@ -157,8 +157,8 @@ public class GameScript : Component
     /// <summary>Records the full rows and columns, then switches off the board's colliders for the rest of this load.</summary>
     private void UpdateGameLogic()
     {
-        GameGrid.DeleteFilledRows();
-        GameGrid.DeleteFilledCollumns();
+        Game.Grid.DeleteFilledRows();
+        Game.Grid.DeleteFilledCollumns();
         foreach (var component in Owner.Components)
         {
             if (component is BoxCollider2D collider)
@@ -171,35 +171,35 @@ public class GameScript : Component
     /// <summary>Removes the recorded lines (rows first), starts the clear animation and hands the line count to the score.</summary>
     private void UpdateAnimation()
     {
-        if (GameGrid.canRowsBeCleared)
+        if (Game.Grid.canRowsBeCleared)
         {
-            GameGrid.DeletePlayedBlocksOnRow();
+            Game.Grid.DeletePlayedBlocksOnRow();
         }
 
-        if (GameGrid.canColsBeCleared)
+        if (Game.Grid.canColsBeCleared)
         {
-            GameGrid.DeletePlayedBlocksOnCollumns();
+            Game.Grid.DeletePlayedBlocksOnCollumns();
         }
 
-        if (!GameGrid.canRowsBeCleared && !GameGrid.canColsBeCleared)
+        if (!Game.Grid.canRowsBeCleared && !Game.Grid.canColsBeCleared)
         {
             return;
         }
 
-        GameGrid.canRowsBeCleared = false;
-        GameGrid.canColsBeCleared = false;
-        if (GamePieces.isAPlayValid)
+        Game.Grid.canRowsBeCleared = false;
+        Game.Grid.canColsBeCleared = false;
+        if (Game.Pieces.isAPlayValid)
         {
-            GameGrid.UpdatePlayedPiecesOnGrid(this);
+            Game.Grid.UpdatePlayedPiecesOnGrid(this);
         }
 
-        AnimateGrid.AnimateBgGrid(this);
-        GameGrid.howManyRowsColsWereFilled += GameGrid.whatRowIsFilled.Count;
-        GameGrid.howManyRowsColsWereFilled += GameGrid.whatColIsFilled.Count;
-        GameGrid.whatRowIsFilled.Clear();
-        GameGrid.whatColIsFilled.Clear();
-        AnimateGrid.bg_rows.Clear();
-        AnimateGrid.bg_cols.Clear();
+        Game.Effects.AnimateBgGrid(this);
+        Game.Grid.howManyRowsColsWereFilled += Game.Grid.whatRowIsFilled.Count;
+        Game.Grid.howManyRowsColsWereFilled += Game.Grid.whatColIsFilled.Count;
+        Game.Grid.whatRowIsFilled.Clear();
+        Game.Grid.whatColIsFilled.Clear();
+        Game.Effects.bg_rows.Clear();
+        Game.Effects.bg_cols.Clear();
     }
 
     /// <summary>Applies the theme to the scene: background, grid, theme button icon, world labels, score labels.</summary>
@@ -209,7 +209,7 @@ public class GameScript : Component
     public void ApplyThemeNow()
     {
         UpdateColor();
-        SetColor.WillChangeColor = false;
+        Game.Theme.WillChangeColor = false;
     }
 
     /// <summary>Opens the game-over panel and fills in the final score and the best-score line.</summary>
@@ -230,19 +230,19 @@ public class GameScript : Component
 
             if (label.Name == "HighScoreMenu")
             {
-                label.Text = GameOverInfo.totalScore >= GameOverInfo.highScore
-                    ? "NEW HIGH " + GameOverInfo.totalScore.ToString(CultureInfo.InvariantCulture)
-                    : "BEST " + GameOverInfo.highScore.ToString(CultureInfo.InvariantCulture);
+                label.Text = Game.GameOver.totalScore >= Game.GameOver.highScore
+                    ? "NEW HIGH " + Game.GameOver.totalScore.ToString(CultureInfo.InvariantCulture)
+                    : "BEST " + Game.GameOver.highScore.ToString(CultureInfo.InvariantCulture);
             }
 
             if (label.Name == "CurrentScoreMenu")
             {
-                label.Text = GameOverInfo.totalScore.ToString(CultureInfo.InvariantCulture);
+                label.Text = Game.GameOver.totalScore.ToString(CultureInfo.InvariantCulture);
             }
         }
     }
 
-    private static void SetCameraBackground() => ThemeLook.SetCameraBackground();
+    private void SetCameraBackground() => _look.SetCameraBackground();
 
     private void ColorScoreLabels() => _look.ColorScoreLabels();
 }

@@ -21,9 +21,6 @@ public class WindowManager : Component
     /// <summary>The last size seen, in pixels.</summary>
     internal Vector2 lastScreenSize;
 
-    /// <summary>The most recently loaded watcher.</summary>
-    public static WindowManager? instance { get => GameSession.Current.WindowManager; set => GameSession.Current.WindowManager = value; }
-
     private bool _canUpdate;
     private float _gatherTime;
     private float _setTime = 1.0f;
@@ -31,7 +28,6 @@ public class WindowManager : Component
     protected override void OnLoad()
     {
         lastScreenSize = new Vector2(Screen.Width, Screen.Height);
-        instance = this;
     }
 
     protected override void OnFrame()

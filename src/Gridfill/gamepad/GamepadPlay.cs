@@ -21,7 +21,7 @@ public sealed class GamepadPlay : Component
     protected override void OnLoad()
     {
         _keys = Owner.GetComponent<KeyboardPlay>() ?? throw new InvalidOperationException("the gamepad plays through the keyboard's play, on the same object");
-        _pad = Engine.Current.Gamepad;
+        _pad = Scene.Engine.Gamepad;
     }
 
     protected override void OnFrame()

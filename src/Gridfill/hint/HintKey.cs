@@ -8,25 +8,25 @@ namespace Gridfill.Presentation;
 /// piece or a new game hides it too. A suggestion only: nothing is placed.
 /// </summary>
 [FrameOrder(950)]
-public sealed class HintKey : Component
+public sealed class HintKey : GameComponent
 {
     private CarriedPiece? _carried;
 
     protected override void OnFrame()
     {
-        if (!Keyboard.WentDown(Key.H) && !Engine.Current.Gamepad.WentDown(PadButton.X))
+        if (!Keyboard.WentDown(Key.H) && !Scene.Engine.Gamepad.WentDown(PadButton.X))
         {
             return;
         }
 
-        var state = PresentationState.Current;
-        state.Hint = state.Hint is null && (_carried ??= CarriedPiece.Of(Scene.Engine)).Piece is null && !DetectPossibleMoves.IsGameOver
-            ? Find(Engine.Current)
+        var state = Game.Presentation;
+        state.Hint = state.Hint is null && (_carried ??= CarriedPiece.Of(Scene.Engine)).Piece is null && !Game.Moves.IsGameOver
+            ? Find(Scene.Engine)
             : null;
     }
 
     /// <summary>The hint for the game as it stands: the search over the tray's pieces in their slots.</summary>
-    public static HintMove? Find(Engine engine)
+    private HintMove? Find(Engine engine)
     {
         int slots = PlaceCommand.SlotX.Count;
         var pieces = new SceneObject?[slots];
@@ -40,7 +40,7 @@ public sealed class HintKey : Component
             }
         }
 
-        var board = GameGrid.Occupancy().Bits;
+        var board = Game.Grid.Occupancy().Bits;
         if (HintSearch.Find(board, kinds) is not { } move)
         {
             return null;

@@ -15,7 +15,7 @@ namespace Gridfill.Presentation;
 /// mouse and the keys can be mixed: whoever moves the pointer last decides where the piece is.
 /// </remarks>
 [FrameOrder(900)]
-public sealed class KeyboardPlay : Component
+public sealed class KeyboardPlay : GameComponent
 {
     // Pointer input waiting its turn: one press, move or release a frame, each after the last was taken,
     // so the drag has carried the piece to a point before the release there is tested.
@@ -40,10 +40,10 @@ public sealed class KeyboardPlay : Component
 
     protected override void OnFrame()
     {
-        var engine = Engine.Current;
+        var engine = Scene.Engine;
         _carried ??= CarriedPiece.Of(engine);
         var pointer = engine.Pointer;
-        if (!DetectPossibleMoves.IsGameOver)
+        if (!Game.Moves.IsGameOver)
         {
             _overSince = null;
         }
@@ -74,7 +74,7 @@ public sealed class KeyboardPlay : Component
     }
 
     /// <summary>Does what a press (or an auto-repeat) of <paramref name="key"/> does; the gamepad plays through here too.</summary>
-    public void Press(Key key, bool repeat) => Press(Engine.Current, key, repeat);
+    public void Press(Key key, bool repeat) => Press(Scene.Engine, key, repeat);
 
     /// <summary>
     /// Takes the tray piece beside the one carried, the next to the right for +1 or to the left for -1, round the
@@ -82,7 +82,7 @@ public sealed class KeyboardPlay : Component
     /// </summary>
     public void TakeBeside(int direction)
     {
-        var engine = Engine.Current;
+        var engine = Scene.Engine;
         if (AdOverlayVisible(engine))
         {
             return;
@@ -204,7 +204,7 @@ public sealed class KeyboardPlay : Component
             _anchor = now;
         }
 
-        _anchor = (Math.Clamp(_anchor.X + dx, 0, GameGrid.width - _width), Math.Clamp(_anchor.Y + dy, 0, GameGrid.height - _height));
+        _anchor = (Math.Clamp(_anchor.X + dx, 0, Game.Grid.width - _width), Math.Clamp(_anchor.Y + dy, 0, Game.Grid.height - _height));
         _steps.Enqueue(PointerStep.CarryTo(_piece, _anchor));
     }
 
@@ -316,16 +316,16 @@ public sealed class KeyboardPlay : Component
     }
 
     /// <summary>The anchor nearest the board's centre where the kind fits, so the ghost shows at once; the centre if it fits nowhere.</summary>
-    private static (int X, int Y) StartAnchor(PieceKind kind)
+    private (int X, int Y) StartAnchor(PieceKind kind)
     {
-        float cx = (GameGrid.width - kind.Width) / 2f;
-        float cy = (GameGrid.height - kind.Height) / 2f;
+        float cx = (Game.Grid.width - kind.Width) / 2f;
+        float cy = (Game.Grid.height - kind.Height) / 2f;
         (int X, int Y) best = ((int)cx, (int)cy);
         float bestDistance = float.PositiveInfinity;
-        var board = GameGrid.Occupancy();
-        for (int y = 0; y <= GameGrid.height - kind.Height; y++)
+        var board = Game.Grid.Occupancy();
+        for (int y = 0; y <= Game.Grid.height - kind.Height; y++)
         {
-            for (int x = 0; x <= GameGrid.width - kind.Width; x++)
+            for (int x = 0; x <= Game.Grid.width - kind.Width; x++)
             {
                 float d = ((x - cx) * (x - cx)) + ((y - cy) * (y - cy));
                 if (d < bestDistance && board.Fits(kind, x, y))

@@ -13,7 +13,7 @@ namespace Gridfill.Presentation;
 /// motion on it draws nothing at all.
 /// </summary>
 [FrameOrder(1002)]
-public sealed class MoveEffects : Component
+public sealed class MoveEffects : GameComponent
 {
     public const float SettleSeconds = 0.25f;
     public const float BurstSeconds = 0.4f;
@@ -78,7 +78,7 @@ public sealed class MoveEffects : Component
     /// <summary>Names of the effects under way, in the order they are drawn.</summary>
     public void RunningEffects(List<string> into)
     {
-        double now = Clock.Time;
+        double now = Scene.Engine.Clock.Time;
         if (Running(_settleStart, SettleSeconds, now))
         {
             into.Add("settle");
@@ -114,8 +114,8 @@ public sealed class MoveEffects : Component
 
     protected override void OnLoad()
     {
-        _settings = LookSettings.Of(Engine.Current);
-        _carriedNow = CarriedPiece.Of(Engine.Current);
+        _settings = LookSettings.Of(Scene.Engine);
+        _carriedNow = CarriedPiece.Of(Scene.Engine);
     }
 
     protected override void OnSceneStart()
@@ -126,13 +126,13 @@ public sealed class MoveEffects : Component
         _carriedCount = 0;
         StopAll();
         _streak = 0;
-        _gameOverSeen = DetectPossibleMoves.IsGameOver;
+        _gameOverSeen = Game.Moves.IsGameOver;
         _crown = null;
     }
 
     protected override void OnFrame()
     {
-        var engine = Engine.Current;
+        var engine = Scene.Engine;
         double now = Clock.Time;
         bool reduced = _settings.ReducedMotion;
         if (reduced)
@@ -140,13 +140,13 @@ public sealed class MoveEffects : Component
             StopAll();
         }
 
-        if (GamePieces.isAPlayValid && _carried is not null)
+        if (Game.Pieces.isAPlayValid && _carried is not null)
         {
             Placed(now, reduced);
         }
 
-        bool over = DetectPossibleMoves.IsGameOver;
-        if (over && !_gameOverSeen && !reduced && GameOverInfo.totalScore >= GameOverInfo.highScore && GameOverInfo.totalScore > 0)
+        bool over = Game.Moves.IsGameOver;
+        if (over && !_gameOverSeen && !reduced && Game.GameOver.totalScore >= Game.GameOver.highScore && Game.GameOver.totalScore > 0)
         {
             _bestStart = now;
             engine.Overlay.AnimateUntil(now + BestSeconds);
@@ -185,7 +185,7 @@ public sealed class MoveEffects : Component
         }
 
         // Blocks that stood on the board before and are gone now were cleared with them.
-        var grid = GameGrid.grid;
+        var grid = Game.Grid.grid;
         for (int i = 0; i < Cells; i++)
         {
             var was = _board[i];
@@ -235,7 +235,7 @@ public sealed class MoveEffects : Component
             _streakStart = now;
         }
 
-        Engine.Current.Overlay.AnimateUntil(now + MathF.Max(WordSeconds, PointsSeconds));
+        Scene.Engine.Overlay.AnimateUntil(now + MathF.Max(WordSeconds, PointsSeconds));
     }
 
     private void AddBurst(Cell cell)
@@ -273,7 +273,7 @@ public sealed class MoveEffects : Component
     /// <summary>Keeps the board and the carried piece as they stand now, for the next frame to compare with.</summary>
     private void Remember()
     {
-        var grid = GameGrid.grid;
+        var grid = Game.Grid.grid;
         for (int i = 0; i < Cells; i++)
         {
             var block = grid[i % 10, i / 10];
@@ -353,7 +353,7 @@ public sealed class MoveEffects : Component
             }
         }
 
-        bool dark = SetColor.GetDarkMode();
+        bool dark = Game.Theme.GetDarkMode();
         if (Progress(_pointsStart, PointsSeconds, now) is { } points)
         {
             float rise = 1.3f * EaseOut(points);

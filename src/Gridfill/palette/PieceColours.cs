@@ -8,7 +8,7 @@ namespace Gridfill.Presentation;
 /// colour from those shared materials, so changing them here recolours the whole game at once.
 /// </summary>
 [FrameOrder(-1000)]
-public sealed class PieceColours : Component
+public sealed class PieceColours : GameComponent
 {
     private Material[] _materials = [];
     private Sprite[] _marks = [];
@@ -17,7 +17,7 @@ public sealed class PieceColours : Component
 
     protected override void OnLoad()
     {
-        _settings = LookSettings.Of(Engine.Current);
+        _settings = LookSettings.Of(Scene.Engine);
         _materials = Resources.LoadAllMaterials(Content.PieceTemplates.MaterialFolder);
         _marks = SafePalette.Marks();
         _applied = -1;

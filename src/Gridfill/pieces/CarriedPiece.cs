@@ -10,6 +10,7 @@ namespace Gridfill;
 public sealed class CarriedPiece
 {
     private readonly FrameClock _clock;
+    private readonly PlacementRule _placement;
     private long _frame = -1;
     private SceneObject? _piece;
     private ClickAndDrop? _drag;
@@ -18,9 +19,14 @@ public sealed class CarriedPiece
     private readonly List<int> _rows = [];
     private readonly List<int> _columns = [];
 
-    private CarriedPiece(FrameClock clock) => _clock = clock;
+    public CarriedPiece(FrameClock clock, PlacementRule placement)
+    {
+        _clock = clock;
+        _placement = placement;
+    }
 
-    public static CarriedPiece Of(Engine engine) => engine.Services.GetOrAdd(() => new CarriedPiece(engine.Clock));
+    /// <summary>The published answer of the game <paramref name="engine"/> runs, for code handed an engine.</summary>
+    public static CarriedPiece Of(Engine engine) => GameSession.Of(engine).Carried;
 
     /// <summary>The piece carried this frame while the pointer is held, or null.</summary>
     public SceneObject? Piece => _frame == _clock.FrameCount ? _piece : null;
@@ -39,13 +45,13 @@ public sealed class CarriedPiece
                 _landingFrame = now;
                 _rows.Clear();
                 _columns.Clear();
-                if (Piece is not { } piece || !PlacementRule.CellsFor(piece, _cells))
+                if (Piece is not { } piece || !_placement.CellsFor(piece, _cells))
                 {
                     _cells.Clear();
                 }
                 else
                 {
-                    PlacementRule.LinesCompleted(_cells, _rows, _columns);
+                    _placement.LinesCompleted(_cells, _rows, _columns);
                 }
             }
 

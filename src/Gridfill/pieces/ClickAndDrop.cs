@@ -9,7 +9,7 @@ namespace Gridfill;
 /// own object to whole coordinates. Whether the drop was a placement was decided earlier in the frame by the
 /// placement rule, which saw the piece where it was carried.
 /// </summary>
-public class ClickAndDrop : Component
+public class ClickAndDrop : GameComponent
 {
     /// <summary>Depth of a carried object: in front of the pieces and blocks (z = 0).</summary>
     public const float CarriedZ = -9f;

@@ -6,48 +6,57 @@ namespace Gridfill;
 
 /// <summary>
 /// The census of pieces and blocks in play, and the rule that turns a drop into a placement or a return.
-/// All class-level (one set per engine): the latch and the recorded identifier carry over a restart.
+/// One set per engine: the latch and the recorded identifier carry over a restart.
 /// </summary>
-public class GamePieces : Component
+public sealed class GamePieces
 {
     public const float OriginalScale = 0.75f;
 
-    /// <summary>No recorded press is pending: the next press of a piece is recorded.</summary>
-    public static bool hasClickedObjectBeenReleased { get => S.HasClickedObjectBeenReleased; set => S.HasClickedObjectBeenReleased = value; }
+    private readonly GameGrid _grid;
+    private readonly AnimateGrid _effects;
+    private readonly PlacementRule _placement;
 
-    public static DetectObjectClicked? gameObjectDetection { get => S.GameObjectDetection; set => S.GameObjectDetection = value; }
-    public static ClickAndDrop? objectClickAndDrop { get => S.ObjectClickAndDrop; set => S.ObjectClickAndDrop = value; }
-    public static bool isAPlayValid { get => S.IsAPlayValid; set => S.IsAPlayValid = value; }
-    public static bool HasAnGamePieceBeenPlayedToUpdateScore { get => S.HasAnGamePieceBeenPlayedToUpdateScore; set => S.HasAnGamePieceBeenPlayedToUpdateScore = value; }
-    public static SceneObject[] CollectionOfgameBlocks { get => S.CollectionOfgameBlocks; set => S.CollectionOfgameBlocks = value; }
-    public static SceneObject[] CollectionOfGamePieces { get => S.CollectionOfGamePieces; set => S.CollectionOfGamePieces = value; }
+    public GamePieces(GameGrid grid, AnimateGrid effects, PlacementRule placement)
+    {
+        _grid = grid;
+        _effects = effects;
+        _placement = placement;
+    }
+
+    /// <summary>No recorded press is pending: the next press of a piece is recorded.</summary>
+    public bool hasClickedObjectBeenReleased = true;
+
+    public DetectObjectClicked? gameObjectDetection;
+    public ClickAndDrop? objectClickAndDrop;
+    public bool isAPlayValid;
+    public bool HasAnGamePieceBeenPlayedToUpdateScore;
+    public SceneObject[] CollectionOfgameBlocks = [];
+    public SceneObject[] CollectionOfGamePieces = [];
 
     // One list for the piece being examined, reused so the per-frame rule does not allocate.
-    private static List<SceneObject> s_pieceTree => S.PieceTree;
-    private static List<Vector2> s_snapTargets => S.SnapTargets;
+    private readonly List<SceneObject> s_pieceTree = [];
+    private readonly List<Vector2> s_snapTargets = [];
 
-    /// <summary>The identifier of the piece whose press was recorded last.</summary>
-    public static string? UUIDofObject { get => S.UUIDofObject; private set => S.UUIDofObject = value; }
+    /// <summary>The identifier of the piece whose press was recorded last; a resumed game sets it as it was.</summary>
+    public string? UUIDofObject { get; set; }
 
-    private static ClassState S => GameSession.Current.Pieces;
+    public void FindGameBlocks() => CollectionOfgameBlocks = Scene.Active.FindAllWithTag("GameBlock");
 
-    public static void FindGameBlocks() => CollectionOfgameBlocks = Scene.Active.FindAllWithTag("GameBlock");
-
-    public static void FindGamePieces() => CollectionOfGamePieces = Scene.Active.FindAllWithTag("GamePiece");
+    public void FindGamePieces() => CollectionOfGamePieces = Scene.Active.FindAllWithTag("GamePiece");
 
     /// <summary>A fresh search; nothing is stored.</summary>
-    public static SceneObject[] WhatGamePieces() => Scene.Active.FindAllWithTag("GamePiece");
+    public SceneObject[] WhatGamePieces() => Scene.Active.FindAllWithTag("GamePiece");
 
-    public static int CountGameBlocks() => CollectionOfgameBlocks.Length;
+    public int CountGameBlocks() => CollectionOfgameBlocks.Length;
 
-    public static int CountGamePieces() => CollectionOfGamePieces.Length;
+    public int CountGamePieces() => CollectionOfGamePieces.Length;
 
     /// <summary>
     /// Blocks of the census not over the board: in play, the blocks of the pieces still in the tray or carried.
     /// It asks the placement rule's board test, which rounds, so a tray block just below row 0 (y = -0.8)
     /// counts as outside; truncation would put it on row 0 and the score would miss a block.
     /// </summary>
-    public static int CountGameBlocksOutsideGrid()
+    public int CountGameBlocksOutsideGrid()
     {
         int count = 0;
         foreach (var block in CollectionOfgameBlocks)
@@ -70,7 +79,7 @@ public class GamePieces : Component
     }
 
     /// <summary>[blocks of the census over the board by the truncating test, 0].</summary>
-    public static int[] CountGameBlocksInsideGrid()
+    public int[] CountGameBlocksInsideGrid()
     {
         int count = 0;
         foreach (var block in CollectionOfgameBlocks)
@@ -92,11 +101,11 @@ public class GamePieces : Component
         return [count, 0];
     }
 
-    public static void CountTotal() =>
+    public void CountTotal() =>
         Log.Write("Blocks: (" + CollectionOfgameBlocks.Length.ToString(CultureInfo.InvariantCulture)
             + ") | Pieces: (" + CollectionOfGamePieces.Length.ToString(CultureInfo.InvariantCulture) + ")");
 
-    public static void WhereAreGameBlocks()
+    public void WhereAreGameBlocks()
     {
         foreach (var block in CollectionOfgameBlocks)
         {
@@ -118,7 +127,7 @@ public class GamePieces : Component
     /// a piece whose every block lies over an empty board cell is snapped and its blocks registered, and the
     /// recorded piece, if it cannot be placed, goes back to where it was pressed.
     /// </summary>
-    public static void WhereAreGamePiecesToPlay()
+    public void WhereAreGamePiecesToPlay()
     {
         isAPlayValid = false;
         bool wentDown = Pointer.WentDown;
@@ -142,7 +151,7 @@ public class GamePieces : Component
             s_pieceTree.Clear();
             piece.CollectSelfAndDescendants(s_pieceTree);
             PlacementRule.SnapTargets(s_pieceTree, s_snapTargets);
-            PlacementRule.Test(s_pieceTree, s_snapTargets, out bool outside, out bool occupied);
+            _placement.Test(s_pieceTree, s_snapTargets, out bool outside, out bool occupied);
 
             if (!cameUp)
             {
@@ -169,7 +178,7 @@ public class GamePieces : Component
     /// registers them: every element goes where <see cref="PlacementRule.SnapTargets"/> said, the cells the
     /// drop was tested on.
     /// </summary>
-    private static void Snap(SceneObject piece)
+    private void Snap(SceneObject piece)
     {
         for (int i = 0; i < s_pieceTree.Count; i++)
         {
@@ -185,25 +194,10 @@ public class GamePieces : Component
             Scene.Active.Destroy(piece);
             int cx = (int)target.X;
             int cy = (int)target.Y;
-            GameGrid.grid[cx, cy] = element;
-            AnimateGrid.ChangeBgGridColor(cx, cy);
+            _grid.grid[cx, cy] = element;
+            _effects.ChangeBgGridColor(cx, cy);
             hasClickedObjectBeenReleased = true;
             isAPlayValid = true;
         }
-    }
-
-    /// <summary>The census's and the placement rule's class-level values in one engine, as they are on first use.</summary>
-    internal sealed class ClassState
-    {
-        public bool HasClickedObjectBeenReleased = true;
-        public DetectObjectClicked? GameObjectDetection;
-        public ClickAndDrop? ObjectClickAndDrop;
-        public bool IsAPlayValid;
-        public bool HasAnGamePieceBeenPlayedToUpdateScore;
-        public SceneObject[] CollectionOfgameBlocks = [];
-        public SceneObject[] CollectionOfGamePieces = [];
-        public readonly List<SceneObject> PieceTree = [];
-        public readonly List<Vector2> SnapTargets = [];
-        public string? UUIDofObject;
     }
 }

@@ -14,12 +14,16 @@ namespace Gridfill;
 /// half-way between cells rounds one way while its block, tested alone, would have rounded the other.
 /// Everywhere else a block's snapped cell is simply its own position rounded.
 /// </remarks>
-public static class PlacementRule
+public sealed class PlacementRule
 {
+    private readonly GameGrid _grid;
+
+    public PlacementRule(GameGrid grid) => _grid = grid;
+
     // Reused by the preview and the hint, which run every frame; the drop keeps its own lists. Per engine, as
     // engines on other threads use theirs at the same time.
-    private static List<SceneObject> PreviewTree => GameSession.Current.PreviewTree;
-    private static List<Vector2> PreviewTargets => GameSession.Current.PreviewTargets;
+    private readonly List<SceneObject> _previewTree = [];
+    private readonly List<Vector2> _previewTargets = [];
 
     /// <summary>
     /// For each element of <paramref name="tree"/> (a piece and its descendants, every parent before its
@@ -54,7 +58,7 @@ public static class PlacementRule
     /// Tests the blocks of <paramref name="tree"/> on the cells the snap would put them on: outside when one
     /// would leave the board, occupied when one would land on a block.
     /// </summary>
-    public static void Test(List<SceneObject> tree, List<Vector2> targets, out bool outside, out bool occupied)
+    public void Test(List<SceneObject> tree, List<Vector2> targets, out bool outside, out bool occupied)
     {
         outside = false;
         UInt128 cells = 0;
@@ -78,32 +82,32 @@ public static class PlacementRule
         }
 
         // A piece resting in the tray has no block over the board: no need to read the board for it.
-        occupied = cells != 0 && !GameGrid.Occupancy().Fits(cells);
+        occupied = cells != 0 && !_grid.Occupancy().Fits(cells);
     }
 
     /// <summary>
     /// The cells a release of <paramref name="piece"/> where it stands now would fill, one per block in block
     /// order, into <paramref name="cells"/>; false (and no cells) when the release would be refused.
     /// </summary>
-    public static bool CellsFor(SceneObject piece, List<Cell> cells)
+    public bool CellsFor(SceneObject piece, List<Cell> cells)
     {
         cells.Clear();
-        PreviewTree.Clear();
-        piece.CollectSelfAndDescendants(PreviewTree);
-        SnapTargets(PreviewTree, PreviewTargets);
-        Test(PreviewTree, PreviewTargets, out bool outside, out bool occupied);
+        _previewTree.Clear();
+        piece.CollectSelfAndDescendants(_previewTree);
+        SnapTargets(_previewTree, _previewTargets);
+        Test(_previewTree, _previewTargets, out bool outside, out bool occupied);
         if (!outside && !occupied)
         {
-            for (int i = 0; i < PreviewTree.Count; i++)
+            for (int i = 0; i < _previewTree.Count; i++)
             {
-                if (GamePieces.GetGameBlockTag(PreviewTree[i]))
+                if (GamePieces.GetGameBlockTag(_previewTree[i]))
                 {
-                    cells.Add(new Cell((int)PreviewTargets[i].X, (int)PreviewTargets[i].Y));
+                    cells.Add(new Cell((int)_previewTargets[i].X, (int)_previewTargets[i].Y));
                 }
             }
         }
 
-        PreviewTree.Clear();
+        _previewTree.Clear();
         return cells.Count > 0;
     }
 
@@ -111,7 +115,7 @@ public static class PlacementRule
     /// The rows and then the columns, each ascending as the clear finds them, that would be full once
     /// <paramref name="cells"/> were filled too.
     /// </summary>
-    public static void LinesCompleted(IReadOnlyList<Cell> cells, List<int> rows, List<int> columns)
+    public void LinesCompleted(IReadOnlyList<Cell> cells, List<int> rows, List<int> columns)
     {
         rows.Clear();
         columns.Clear();
@@ -129,7 +133,7 @@ public static class PlacementRule
             }
         }
 
-        var full = GameGrid.Occupancy().CompletedLines(filled);
+        var full = _grid.Occupancy().CompletedLines(filled);
         for (int k = 0; k < Bitboard.Size; k++)
         {
             if (full.HasRow(k))

@@ -9,7 +9,7 @@ namespace Gridfill;
 /// driver has just found it: one set at the start, and a new one the frame after the last piece is placed.
 /// </summary>
 [FrameOrder(-200)]
-public class SpawnGamePieces : Component
+public class SpawnGamePieces : GameComponent
 {
     public const string TemplateFolder = "Prefab/GamePiecesAdj";
 
@@ -34,15 +34,15 @@ public class SpawnGamePieces : Component
     {
         // Once the game is over the frame driver takes no census, so the count stays at what it last found:
         // after a game that ended as a tray was dealt, that is none, and the spawner would deal every frame.
-        if (DetectPossibleMoves.IsGameOver)
+        if (Game.Moves.IsGameOver)
         {
             return;
         }
 
-        if (GamePieces.CountGamePieces() <= 0)
+        if (Game.Pieces.CountGamePieces() <= 0)
         {
             SpawnPiecees();
-            DetectPossibleMoves.DidNewBlocksSpawn = true;
+            Game.Moves.DidNewBlocksSpawn = true;
         }
     }
 

@@ -11,7 +11,7 @@ namespace Gridfill.Presentation;
 /// the rules see.
 /// </summary>
 [FrameOrder(1000)]
-public sealed class PlacementPreview : Component
+public sealed class PlacementPreview : GameComponent
 {
     /// <summary>In front of placed blocks (z = 0), behind a carried piece (z = -9).</summary>
     public const float GhostZ = -0.5f;
@@ -31,19 +31,19 @@ public sealed class PlacementPreview : Component
 
     protected override void OnSceneStart()
     {
-        var state = PresentationState.Current;
+        var state = Game.Presentation;
         state.PreviewCells.Clear();
         state.PreviewRows.Clear();
         state.PreviewColumns.Clear();
         state.Hint = null;
-        Engine.Current.Overlay.Clear();
-        Engine.Current.Overlay.Fade(null, 1f);
+        Scene.Engine.Overlay.Clear();
+        Scene.Engine.Overlay.Fade(null, 1f);
     }
 
     protected override void OnFrame()
     {
-        var state = PresentationState.Current;
-        var overlay = Engine.Current.Overlay;
+        var state = Game.Presentation;
+        var overlay = Scene.Engine.Overlay;
         _carried ??= CarriedPiece.Of(Scene.Engine);
         var carried = _carried.Piece;
         if (carried is not null)
@@ -70,7 +70,7 @@ public sealed class PlacementPreview : Component
         {
             if (!hint.Piece.IsDestroyed && hint.Piece.ActiveInHierarchy)
             {
-                PlacementRule.LinesCompleted(hint.Cells, _hintRows, _hintColumns);
+                Game.Placement.LinesCompleted(hint.Cells, _hintRows, _hintColumns);
                 DrawGhost(overlay, hint.Cells, _hintRows, _hintColumns, ColorOf(hint.Piece), MarkOf(hint.Piece));
             }
             else
@@ -111,7 +111,7 @@ public sealed class PlacementPreview : Component
         return White;
     }
 
-    private static bool IsOverBoard(SceneObject piece)
+    private bool IsOverBoard(SceneObject piece)
     {
         var children = piece.Children;
         for (int i = 0; i < children.Count; i++)
@@ -127,7 +127,7 @@ public sealed class PlacementPreview : Component
         return false;
     }
 
-    private static void DrawGhost(Overlay overlay, IReadOnlyList<PlacementRule.Cell> cells, List<int> rows, List<int> columns, Color color, Sprite? mark)
+    private void DrawGhost(Overlay overlay, IReadOnlyList<PlacementRule.Cell> cells, List<int> rows, List<int> columns, Color color, Sprite? mark)
     {
         float size = Content.PieceTemplates.BlockSize;
         float radius = Content.PieceTemplates.BlockCornerRadius;
@@ -138,7 +138,7 @@ public sealed class PlacementPreview : Component
         for (int r = 0; r < rows.Count; r++)
         {
             int y = rows[r];
-            for (int x = 0; x < GameGrid.width; x++)
+            for (int x = 0; x < Game.Grid.width; x++)
             {
                 overlay.Add(new OverlaySquare(new Vector2(x, y), size, radius, color.WithAlpha(LineAlpha), GhostZ, Mark: mark));
             }
@@ -147,7 +147,7 @@ public sealed class PlacementPreview : Component
         for (int c = 0; c < columns.Count; c++)
         {
             int x = columns[c];
-            for (int y = 0; y < GameGrid.height; y++)
+            for (int y = 0; y < Game.Grid.height; y++)
             {
                 if (!rows.Contains(y))
                 {
@@ -158,7 +158,7 @@ public sealed class PlacementPreview : Component
 
         for (int r = 0; r < rows.Count; r++)
         {
-            for (int x = 0; x < GameGrid.width; x++)
+            for (int x = 0; x < Game.Grid.width; x++)
             {
                 if (!columns.Contains(x) && !Contains(cells, x, rows[r]))
                 {
@@ -169,7 +169,7 @@ public sealed class PlacementPreview : Component
 
         for (int c = 0; c < columns.Count; c++)
         {
-            for (int y = 0; y < GameGrid.height; y++)
+            for (int y = 0; y < Game.Grid.height; y++)
             {
                 if (!Contains(cells, columns[c], y))
                 {

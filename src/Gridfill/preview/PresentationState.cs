@@ -44,9 +44,8 @@ public sealed class PresentationState
         Sounds.Add(name);
     }
 
-    public static PresentationState Of(Engine engine) => engine.Services.GetOrAdd(() => new PresentationState());
-
-    public static PresentationState Current => Of(Engine.Current);
+    /// <summary>The presentation state of the game <paramref name="engine"/> runs, for code handed an engine.</summary>
+    public static PresentationState Of(Engine engine) => GameSession.Of(engine).Presentation;
 }
 
 /// <summary>

@@ -44,18 +44,17 @@ public sealed record GameSnapshot
     /// <summary>What the engine carries into the scene it is about to load again.</summary>
     public static GameSnapshot Capture(Engine engine)
     {
-        engine.MakeCurrent();
-        var session = GameSession.Current;
+        var session = GameSession.Of(engine);
         return new GameSnapshot
         {
             Frame = engine.Clock.FrameCount,
             Time = engine.Clock.Time,
             Draws = engine.Random.Draws,
-            ShownBest = session.GameOver.HighScore,
-            ShownTotal = session.GameOver.TotalScore,
-            Lines = session.Board.HowManyRowsColsWereFilled,
-            Released = session.Pieces.HasClickedObjectBeenReleased,
-            PlayValid = session.Pieces.IsAPlayValid,
+            ShownBest = session.GameOver.highScore,
+            ShownTotal = session.GameOver.totalScore,
+            Lines = session.Grid.howManyRowsColsWereFilled,
+            Released = session.Pieces.hasClickedObjectBeenReleased,
+            PlayValid = session.Pieces.isAPlayValid,
             Played = session.Pieces.HasAnGamePieceBeenPlayedToUpdateScore,
             Piece = session.Pieces.UUIDofObject,
             InterstitialRequests = session.InterstitialRequests,
@@ -69,12 +68,12 @@ public sealed record GameSnapshot
         engine.MakeCurrent();
         engine.Clock.Restore(Frame, Time);
         engine.Random.SkipTo(Draws);
-        var session = GameSession.Current;
-        session.GameOver.HighScore = ShownBest;
-        session.GameOver.TotalScore = ShownTotal;
-        session.Board.HowManyRowsColsWereFilled = Lines;
-        session.Pieces.HasClickedObjectBeenReleased = Released;
-        session.Pieces.IsAPlayValid = PlayValid;
+        var session = GameSession.Of(engine);
+        session.GameOver.highScore = ShownBest;
+        session.GameOver.totalScore = ShownTotal;
+        session.Grid.howManyRowsColsWereFilled = Lines;
+        session.Pieces.hasClickedObjectBeenReleased = Released;
+        session.Pieces.isAPlayValid = PlayValid;
         session.Pieces.HasAnGamePieceBeenPlayedToUpdateScore = Played;
         session.Pieces.UUIDofObject = Piece;
         session.InterstitialRequests = InterstitialRequests;

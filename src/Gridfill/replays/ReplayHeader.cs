@@ -61,6 +61,14 @@ public sealed record ReplayHeader
     /// <summary>The scene load the file's game started at: 1 for the first game of a run.</summary>
     public int Game { get; init; } = 1;
 
+    /// <summary>
+    /// The statistics history the game started with, as its file's lines (totals, then the latest games), so a
+    /// replay's statistics read as the player's did; at most <see cref="MaxHistoryGames"/> games, older ones in the totals.
+    /// </summary>
+    public IReadOnlyList<string> History { get; init; } = [];
+
+    public const int MaxHistoryGames = 100;
+
     /// <summary>What the game started from when it began after a restart; null for the first game of a run.</summary>
     public GameSnapshot? Resume { get; init; }
 
@@ -91,6 +99,11 @@ public sealed record ReplayHeader
             sb.Append(resume.Format());
         }
 
+        foreach (string line in History)
+        {
+            sb.Append("history ").Append(line).Append('\n');
+        }
+
         sb.Append("recorded ").Append(Recorded.ToString("yyyy-MM-ddTHH:mm:ssZ", c)).Append('\n');
         sb.Append("input\n");
         return sb.ToString();
@@ -104,6 +117,7 @@ public sealed record ReplayHeader
 
         var header = new ReplayHeader();
         var preferences = new List<KeyValuePair<string, int>>();
+        var history = new List<string>();
         bool sawSeed = false, sawSize = false, sawGame = false;
         for (int i = 1; i < lines.Count; i++)
         {
@@ -117,7 +131,7 @@ public sealed record ReplayHeader
                 }
 
                 next = i + 1;
-                return header with { Preferences = preferences };
+                return header with { Preferences = preferences, History = history };
             }
 
             int space = line.IndexOf(' ', StringComparison.Ordinal);
@@ -148,6 +162,7 @@ public sealed record ReplayHeader
                 "game" => header with { Game = Int(words, 1, 1, int.MaxValue, lineNumber, "game N")[0] },
                 "recorded" => header with { Recorded = Date(value, lineNumber) },
                 "resume" when read >= 2 && header.Resume is null => header with { Resume = GameSnapshot.Parse(value, lineNumber) },
+                "history" when read >= 2 => AddHistory(header, history, value, lineNumber),
                 _ => throw new ReplayFormatException($"line {lineNumber}: unknown header line '{Shorten(key)}'"),
             };
             sawSeed |= key == "seed";
@@ -180,6 +195,17 @@ public sealed record ReplayHeader
     }
 
     private static ReplayHeader SizeOf(ReplayHeader header, int[] size) => header with { Width = size[0], Height = size[1] };
+
+    private static ReplayHeader AddHistory(ReplayHeader header, List<string> history, string value, int lineNumber)
+    {
+        if (history.Count > MaxHistoryGames || value.Length > Shell.GameHistory.MaxLineChars || value.Any(char.IsControl))
+        {
+            throw new ReplayFormatException($"line {lineNumber}: expected history LINE, at most {MaxHistoryGames + 1} of them");
+        }
+
+        history.Add(value);
+        return header;
+    }
 
     private static ReplayHeader AddPreference(ReplayHeader header, List<KeyValuePair<string, int>> preferences, string value, int lineNumber)
     {

@@ -20,7 +20,7 @@ public sealed record ReplayEntry(string Name, DateTime Ended, int Counter, int S
 /// </summary>
 public static partial class ReplayLibrary
 {
-    public const string FolderName = "replays";
+    public const string FolderName = DataStore.ReplaysFolder;
     public const string Extension = ".replay.gz";
     public const int KeepLatest = 50;
     public const int KeepBest = 10;
@@ -66,26 +66,66 @@ public static partial class ReplayLibrary
         return true;
     }
 
-    /// <summary>The recordings in <paramref name="folder"/>, oldest first.</summary>
+    /// <summary>The recordings in <paramref name="folder"/>, oldest first; none when there is no folder.</summary>
+    /// <exception cref="ReplayFolderException">The folder is not a real folder (a symlink, a file) or cannot be listed.</exception>
     public static List<ReplayEntry> List(string folder)
     {
         var entries = new List<ReplayEntry>();
-        if (!Directory.Exists(folder))
+        if (!CheckFolder(folder))
         {
             return entries;
         }
 
-        foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*" + Extension))
+        try
         {
-            if (TryParseName(file.Name, file.Length, out var entry))
+            foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*" + Extension))
             {
-                entries.Add(entry);
+                if (TryParseName(file.Name, file.Length, out var entry))
+                {
+                    entries.Add(entry);
+                }
             }
+        }
+        catch (Exception e) when (DataStore.IsFileError(e))
+        {
+            throw new ReplayFolderException(folder, "cannot be read: " + DescribeReadError(e));
         }
 
         entries.Sort((a, b) => a.IsOlderThan(b) ? -1 : b.IsOlderThan(a) ? 1 : 0);
         return entries;
     }
+
+    /// <summary>
+    /// False when there is no folder; true for a real folder. A symlink in its place is never followed: what
+    /// the game lists, and what its retention deletes, stays inside the data folder.
+    /// </summary>
+    /// <exception cref="ReplayFolderException">Something other than a folder is there.</exception>
+    public static bool CheckFolder(string folder)
+    {
+        var info = new DirectoryInfo(folder);
+        if (info.LinkTarget is not null)
+        {
+            throw new ReplayFolderException(folder, "is a symlink, not a folder (it is not followed)");
+        }
+
+        if (info.Exists)
+        {
+            return true;
+        }
+
+        if (File.Exists(folder) || SafeFile.NotRegular(folder) is not null)
+        {
+            throw new ReplayFolderException(folder, "is " + (SafeFile.NotRegular(folder) ?? "a file") + ", not a folder");
+        }
+
+        return false;
+    }
+
+    private static string DescribeReadError(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "no permission",
+        _ => e.Message,
+    };
 
     /// <summary>"last" (the newest), "best" (the highest finished score, the newer on a tie) or a path, as the command line names it.</summary>
     public static string? Resolve(string dataDirectory, string which)
@@ -138,7 +178,11 @@ public static partial class ReplayLibrary
     public static string Save(string dataDirectory, ReplayHeader header, ReadOnlySpan<byte> input, ReplayEnd end, DateTime endedUtc, string? supersedes = null)
     {
         string folder = FolderIn(dataDirectory);
-        Directory.CreateDirectory(folder);
+        if (!CheckFolder(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
         byte[] content = Compress(header, input, end);
 
         // Under the data folder's lock, as the saves are: two windows ending games together pick different
@@ -180,4 +224,20 @@ public static partial class ReplayLibrary
 
     [GeneratedRegex(@"^(\d{4}-\d{2}-\d{2}_\d{2}-\d{2}-\d{2})(?:-(\d{1,6}))?_score-(-?\d{1,10})(_unfinished|_restarted)?\.replay\.gz$")]
     private static partial Regex NamePattern();
+}
+
+/// <summary>The replays folder cannot be used: the message completes "FOLDER ...".</summary>
+public sealed class ReplayFolderException : IOException
+{
+    public ReplayFolderException(string folder, string problem) : base($"{folder} {problem}")
+    {
+    }
+
+    public ReplayFolderException() : base("the replays folder cannot be used")
+    {
+    }
+
+    public ReplayFolderException(string message, Exception innerException) : base(message, innerException)
+    {
+    }
 }

@@ -26,7 +26,16 @@ public static partial class ReplayLibrary
     public static List<ReplayListing> Catalogue(string dataDirectory)
     {
         string folder = FolderIn(dataDirectory);
-        var entries = List(folder);
+        List<ReplayEntry> entries;
+        try
+        {
+            entries = List(folder);
+        }
+        catch (ReplayFolderException)
+        {
+            return []; // a folder that cannot be listed lists nothing; playing and saving say why
+        }
+
         var best = entries.Where(e => e.Ending == ReplayEnding.Over)
             .Select((e, age) => (e, age))
             .OrderByDescending(p => p.e.Score).ThenByDescending(p => p.age)

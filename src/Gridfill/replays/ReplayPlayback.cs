@@ -75,7 +75,7 @@ public static class ReplayPlayback
         engine.MakeCurrent();
         long frame = engine.Clock.FrameCount;
         int score = CurrentScore(engine);
-        bool over = DetectPossibleMoves.IsGameOver;
+        bool over = GameSession.Of(engine).Moves.IsGameOver;
         if (frame != end.Frame || score != end.Score || over != (end.Ending == ReplayEnding.Over) || engine.Clock.Time != end.Time)
         {
             throw new ReplayFormatException(
@@ -110,7 +110,7 @@ public static class ReplayPlayback
     internal static int CurrentScore(Engine engine) => ScoreKeeper(engine)?.TotalScore ?? 0;
 
     /// <summary>The scene's score keeper, or null.</summary>
-    internal static Score? ScoreKeeper(Engine engine) => Score.KeeperOf(engine);
+    internal static Score? ScoreKeeper(Engine engine) => Score.KeeperOf(GameSession.Of(engine), engine.Scene);
 
     /// <summary>
     /// Builds the recorded run's engine on <paramref name="dataDirectory"/> and plays the whole recording on it

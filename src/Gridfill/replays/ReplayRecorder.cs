@@ -21,7 +21,11 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>Frames between the checkpoints a replay is held to (ten seconds at 60 frames a second).</summary>
     public const int CheckEvery = 600;
 
+    /// <summary>Seconds of game over before a finished game's file is written.</summary>
+    public const double SettleSeconds = 2;
+
     private readonly Engine _engine;
+    private readonly DetectPossibleMoves _moves;
     private readonly Func<DateTime> _utcNow;
     private readonly Action<string> _onError;
     private readonly Action<string> _onNote;
@@ -42,7 +46,7 @@ public sealed class ReplayRecorder : IDisposable
     private bool _full;
     private bool _finished;
     private bool _written;
-    private bool _overSeen;
+    private double _overAt = double.NaN;
     private bool _resumed;
     private bool _hadInput;
     private string? _supersedes;
@@ -59,6 +63,7 @@ public sealed class ReplayRecorder : IDisposable
     private ReplayRecorder(Engine engine, ReplayHeader header, byte[]? history, Func<DateTime>? utcNow, Action<string>? onError)
     {
         _engine = engine;
+        _moves = GameSession.Of(engine).Moves;
         _header = header;
         _utcNow = utcNow ?? (() => WallClock.UtcNow);
         _onError = onError ?? engine.Log.Write;
@@ -138,10 +143,32 @@ public sealed class ReplayRecorder : IDisposable
         Best = engine.Preferences.HasKey(ReplayHeader.BestKey) ? engine.Preferences.GetInt(ReplayHeader.BestKey) : null,
         Theme = ReplayScratch.ReadTheme(engine),
         Preferences = engine.Preferences.Snapshot().Where(kv => kv.Key != ReplayHeader.BestKey).OrderBy(kv => kv.Key, StringComparer.Ordinal).ToList(),
+        History = HistoryAtStart(engine),
         Game = 1,
         Resume = resume,
         Recorded = now,
     };
+
+    /// <summary>The statistics history now: the latest games whole, the ones before them in the totals.</summary>
+    private static List<string> HistoryAtStart(Engine engine)
+    {
+        var history = Shell.GameHistory.Of(engine);
+        var games = history.Games;
+        var older = history.Older;
+        if (games.Count == 0 && older.Games == 0)
+        {
+            return [];
+        }
+
+        int cut = Math.Max(0, games.Count - ReplayHeader.MaxHistoryGames);
+        for (int i = 0; i < cut; i++)
+        {
+            var g = games[i];
+            older = new Shell.HistoryTotals(older.Games + 1, older.Lines + g.Lines, older.Seconds + g.Seconds, Math.Max(older.Best, g.Score));
+        }
+
+        return [.. Shell.GameHistory.Format(games.Skip(cut).ToList(), older).Split('\n', StringSplitOptions.RemoveEmptyEntries)];
+    }
 
     private void OnPointer(PointerTransition transition, Vector2 screen)
     {
@@ -204,15 +231,16 @@ public sealed class ReplayRecorder : IDisposable
 
         if (!_written && !_full)
         {
-            if (_over && _overSeen)
+            if (_over && _engine.Clock.Time - _overAt >= SettleSeconds)
             {
-                // Written at its game over, once the frame that puts up the panel has run: whatever follows
-                // until the restart belongs to no game.
+                // Written at its game over, once the panel's count-up and the last effects have settled, so
+                // the replay ends on the panel as the player read it; a restart or a close before then writes
+                // it at once. Whatever follows until the restart belongs to no game.
                 EndGame(_lastTickEnd, ReplayEnding.Over);
             }
-            else if (_over)
+            else if (_over && double.IsNaN(_overAt))
             {
-                _overSeen = true;
+                _overAt = _engine.Clock.Time;
             }
             else if (_score != _journaledScore)
             {
@@ -238,7 +266,7 @@ public sealed class ReplayRecorder : IDisposable
     {
         if (!_written)
         {
-            EndGame(_tickBeforeEnd, ReplayEnding.Restarted);
+            EndGame(_tickBeforeEnd, _over ? ReplayEnding.Over : ReplayEnding.Restarted);
         }
 
         _header = SavedState(_header, _engine, _utcNow(), GameSnapshot.Capture(_engine));
@@ -247,7 +275,8 @@ public sealed class ReplayRecorder : IDisposable
         _length = _lastTickEnd = _tickBeforeEnd = 0;
         _journaled = 0;
         _journalStarted = false;
-        _written = _over = _overSeen = _full = _resumed = false;
+        _written = _over = _full = _resumed = false;
+        _overAt = double.NaN;
         _hadInput = true; // a game begun by a restart in this launch replaces nothing
         _score = _journaledScore = 0;
         _scoreKeeper = null;
@@ -292,7 +321,7 @@ public sealed class ReplayRecorder : IDisposable
 
     private void Sample()
     {
-        _over |= DetectPossibleMoves.IsGameOver;
+        _over |= _moves.IsGameOver;
         if (_scoreKeeper is null || _scoreKeeper.Owner.IsDestroyed)
         {
             _scoreKeeper = ReplayPlayback.ScoreKeeper(_engine);

@@ -10,7 +10,18 @@ public static class ReplayRun
     /// <summary>The recording <paramref name="which"/> names, read and checked; null after one line on <paramref name="stderr"/>.</summary>
     public static ReplayFile? Open(string which, string dataDirectory, TextWriter stderr, out string path)
     {
-        path = ReplayLibrary.Resolve(dataDirectory, which) ?? "";
+        try
+        {
+            path = ReplayLibrary.Resolve(dataDirectory, which) ?? "";
+        }
+        catch (ReplayFolderException e)
+        {
+            // A folder that cannot be listed is a condition of the disk, not a fault of the game.
+            path = "";
+            stderr.WriteLine($"gridfill: no replay to play as '{which}': {e.Message}");
+            return null;
+        }
+
         if (path.Length == 0)
         {
             stderr.WriteLine($"gridfill: no replays in {ReplayLibrary.FolderIn(dataDirectory)} to play as '{which}'");
@@ -47,7 +58,18 @@ public static class ReplayRun
         }
         else
         {
-            var last = ReplayLibrary.List(folder).LastOrDefault();
+            ReplayEntry? last;
+            try
+            {
+                last = ReplayLibrary.List(folder).LastOrDefault();
+            }
+            catch (ReplayFolderException e)
+            {
+                // A folder that cannot be listed is a condition of the disk, not a fault of the game.
+                stderr.WriteLine($"gridfill: cannot continue: {e.Message}; a new game starts");
+                return null;
+            }
+
             if (last is not { Ending: ReplayEnding.Closed })
             {
                 if (!quiet)

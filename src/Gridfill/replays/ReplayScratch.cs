@@ -31,6 +31,11 @@ public sealed class ReplayScratch : IDisposable
                 File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), PreferenceStore.Format(values));
             }
 
+            if (header.History.Count > 0)
+            {
+                File.WriteAllText(Path.Combine(dir, Shell.GameHistory.FileName), string.Concat(header.History.Select(l => l + "\n")));
+            }
+
             if (header.Theme != SavedTheme.None)
             {
                 var theme = new SetColor.SaveTheme();

@@ -15,7 +15,7 @@ namespace Gridfill;
 /// outside the board from the census taken before the deal.
 /// </remarks>
 [FrameOrder(-100)]
-public partial class Score : Component
+public partial class Score : GameComponent
 {
     public const string HighScoreKey = "HighScore";
 
@@ -54,8 +54,8 @@ public partial class Score : Component
     public int outsidePieces { get; private set; }
 
     /// <summary>The score keeper of the engine's current scene, or null when the scene has none.</summary>
-    internal static Score? KeeperOf(Engine engine) =>
-        engine.GameState is GameSession { ScoreKeeper: { } keeper } && SceneObject.IsAlive(keeper.Owner) && ReferenceEquals(keeper.Owner.Scene, engine.Scene)
+    internal static Score? KeeperOf(GameSession game, Scene scene) =>
+        game.ScoreKeeper is { } keeper && SceneObject.IsAlive(keeper.Owner) && ReferenceEquals(keeper.Owner.Scene, scene)
             ? keeper
             : null;
 
@@ -67,7 +67,7 @@ public partial class Score : Component
     protected override void OnLoad()
     {
         // The one score keeper of this load: what the cues, the dump and the replays read.
-        GameSession.Current.ScoreKeeper = this;
+        Game.ScoreKeeper = this;
 
         // Other windows may share the data folder: a best score one of them saved is never written over by a lower one.
         Preferences.KeepHighest(HighScoreKey);
@@ -80,7 +80,7 @@ public partial class Score : Component
     protected override void OnSceneStart()
     {
         // Every load's ad manager has claimed or given up its slot by now.
-        _ads = AdManager.Instance;
+        _ads = Game.AdManager;
         PlayedScore = 0;
         TotalScore = 0;
         foreach (var obj in Scene.FindAllWithTag("ScoreText"))
@@ -128,17 +128,17 @@ public partial class Score : Component
 
         // Once the game is over the total stands: the latch below fixed it with every line counted, and
         // pulling it back toward the banked score would drop the last move's lines.
-        if (DetectPossibleMoves.IsGameOver)
+        if (Game.Moves.IsGameOver)
         {
             return;
         }
 
-        outsidePieces = GamePieces.CountGameBlocksOutsideGrid();
+        outsidePieces = Game.Pieces.CountGameBlocksOutsideGrid();
 
-        if (GamePieces.HasAnGamePieceBeenPlayedToUpdateScore)
+        if (Game.Pieces.HasAnGamePieceBeenPlayedToUpdateScore)
         {
-            isThereValidMoves = DetectPossibleMoves.IsThereAValidMove();
-            GamePieces.HasAnGamePieceBeenPlayedToUpdateScore = false;
+            isThereValidMoves = Game.Moves.IsThereAValidMove();
+            Game.Pieces.HasAnGamePieceBeenPlayedToUpdateScore = false;
             int p = previous2;
             previous2 = outsidePieces;
 
@@ -149,13 +149,13 @@ public partial class Score : Component
                 int s = Math.Max(Math.Max(PlayedScore, TotalScore), _countUpTarget) + blockPlayed;
                 PlayedScore = s;
                 TotalScore = s;
-                int lines = GameGrid.howManyRowsColsWereFilled;
+                int lines = Game.Grid.howManyRowsColsWereFilled;
                 if (lines > 0)
                 {
                     TotalScore = s + 10 * lines;
                 }
 
-                GameGrid.howManyRowsColsWereFilled = 0;
+                Game.Grid.howManyRowsColsWereFilled = 0;
                 _countUpTarget = TotalScore;
                 _countUpGeneration++;
                 UpdateScore();
@@ -164,7 +164,7 @@ public partial class Score : Component
 
         if (!isThereValidMoves && !saved)
         {
-            DetectPossibleMoves.IsGameOver = true;
+            Game.Moves.IsGameOver = true;
             saved = true;
             SettleFinalScore();
         }
@@ -182,7 +182,7 @@ public partial class Score : Component
             RequestInterstitialAd();
         }
 
-        GameOverInfo.totalScore = PlayedScore;
+        Game.GameOver.totalScore = PlayedScore;
         G_Score.Text = Format(PlayedScore);
         if (PlayedScore > Preferences.GetInt(HighScoreKey))
         {
@@ -226,7 +226,7 @@ public partial class Score : Component
         }
         else
         {
-            GameOverInfo.totalScore = t;
+            Game.GameOver.totalScore = t;
         }
 
         totalScoreText.Text = Format(t);
@@ -241,7 +241,7 @@ public partial class Score : Component
     private void SettleFinalScore()
     {
         _finalScore = Math.Max(Math.Max(PlayedScore, TotalScore), _countUpTarget);
-        GameOverInfo.totalScore = _finalScore;
+        Game.GameOver.totalScore = _finalScore;
         if (_finalScore > Preferences.GetInt(HighScoreKey))
         {
             Preferences.SetInt(HighScoreKey, _finalScore);
@@ -251,13 +251,13 @@ public partial class Score : Component
         highScoreText.Text = Format(best);
         G_HighScore.Text = Format(best);
         G_Score.Text = Format(_finalScore);
-        GameOverInfo.highScore = best;
+        Game.GameOver.highScore = best;
     }
 
     /// <summary>Every request is counted; the ad manager in charge, when the scene has it, is asked to show it.</summary>
     private void RequestInterstitialAd()
     {
-        AdManager.InterstitialRequests++;
+        Game.InterstitialRequests++;
         if (_ads is { Enabled: true } ads && SceneObject.IsAlive(ads.Owner) && ads.Owner.ActiveInHierarchy)
         {
             ads.ShowInterstitialAd();

@@ -11,6 +11,7 @@ public sealed record GameStats(long Games, int Best, double Average, double Medi
     /// <summary>Games the line plot shows.</summary>
     public const int PlotGames = 100;
 
+    /// <summary>Most bars the histogram has: bins of a round width, as many as the best score needs.</summary>
     public const int HistogramBins = 10;
 
     public static GameStats Empty { get; } = From([], default);
@@ -55,10 +56,10 @@ public sealed record GameStats(long Games, int Best, double Average, double Medi
         }
 
         int step = RoundStep(Math.Max(1, (top / HistogramBins) + 1));
-        var histogram = new int[HistogramBins];
+        var histogram = new int[Math.Min(HistogramBins, (top / step) + 1)];
         foreach (var g in games)
         {
-            histogram[Math.Min(HistogramBins - 1, g.Score / step)]++;
+            histogram[Math.Min(histogram.Length - 1, g.Score / step)]++;
         }
 
         return new GameStats(older.Games + games.Count, best, average, median, lines, seconds, plot, histogram, step);

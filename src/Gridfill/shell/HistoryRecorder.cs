@@ -9,7 +9,7 @@ namespace Gridfill.Shell;
 /// counted once.
 /// </remarks>
 [FrameOrder(-50)]
-public sealed class HistoryRecorder : Component
+public sealed class HistoryRecorder : GameComponent
 {
     private Engine _engine = null!;
     private Score? _score;
@@ -22,21 +22,21 @@ public sealed class HistoryRecorder : Component
     /// <summary>The board's line count after the score keeper's frame step.</summary>
     internal int SeenAfterScoring { get; private set; }
 
-    protected override void OnLoad() => _engine = Engine.Current;
+    protected override void OnLoad() => _engine = Scene.Engine;
 
     protected override void OnSceneStart()
     {
         _score = Scene.Find("Score")?.GetComponent<Score>();
         _startTime = _engine.Clock.Time;
-        SeenAfterScoring = GameGrid.howManyRowsColsWereFilled;
+        SeenAfterScoring = Game.Grid.howManyRowsColsWereFilled;
         Lines = 0;
-        _recorded = DetectPossibleMoves.IsGameOver;
+        _recorded = Game.Moves.IsGameOver;
     }
 
     protected override void OnFrame()
     {
-        SeenAfterScoring = GameGrid.howManyRowsColsWereFilled;
-        if (_recorded || !DetectPossibleMoves.IsGameOver)
+        SeenAfterScoring = Game.Grid.howManyRowsColsWereFilled;
+        if (_recorded || !Game.Moves.IsGameOver)
         {
             return;
         }
@@ -44,14 +44,14 @@ public sealed class HistoryRecorder : Component
         _recorded = true;
         var now = WallClock.UtcNow;
         var ended = new DateTime(now.Ticks - (now.Ticks % TimeSpan.TicksPerSecond), DateTimeKind.Utc);
-        int score = _score?.TotalScore ?? GameOverInfo.totalScore;
+        int score = _score?.TotalScore ?? Game.GameOver.totalScore;
         GameHistory.Of(_engine).Add(new FinishedGame(ended, score, Lines, _engine.Clock.Time - _startTime));
     }
 }
 
 /// <summary>Counts the lines the frame driver added to the board's count this frame, before the score keeper takes them.</summary>
 [FrameOrder(-250)]
-public sealed class LineTally : Component
+public sealed class LineTally : GameComponent
 {
     private HistoryRecorder _recorder = null!;
 
@@ -59,8 +59,8 @@ public sealed class LineTally : Component
 
     protected override void OnFrame()
     {
-        int now = GameGrid.howManyRowsColsWereFilled;
-        if (now > _recorder.SeenAfterScoring && !DetectPossibleMoves.IsGameOver)
+        int now = Game.Grid.howManyRowsColsWereFilled;
+        if (now > _recorder.SeenAfterScoring && !Game.Moves.IsGameOver)
         {
             _recorder.Lines += now - _recorder.SeenAfterScoring;
         }

@@ -72,7 +72,7 @@ public sealed class VolumeRow() : SliderRow("SettingSoundVolume", "Volume")
 /// <summary>Light or dark, as the theme button switches it.</summary>
 public sealed class ThemeRow() : SettingRow("SettingTheme", "Theme")
 {
-    public override string Value(Engine engine) => SetColor.GetDarkMode() ? "Dark" : "Light";
+    public override string Value(Engine engine) => GameSession.Of(engine).Theme.GetDarkMode() ? "Dark" : "Light";
 
     public override void Activate(Engine engine)
     {

@@ -105,8 +105,8 @@ internal sealed class ShellCards
     {
         var card = CardUi.Panel(scene, "ConfirmCard", "confirm", "New game?", new Vector2(440, 250));
         CardUi.Text(scene, card, "ConfirmText", new Vector2(0, -25), new Vector2(400, 34), "The game in progress will be lost.", 22, TextAlignment.Center, subtle: true);
-        CardUi.Button(scene, card, "ConfirmYes", new Vector2(-100, 60), new Vector2(180, 60), "New game", shell.StartNewGame, 24);
-        CardUi.Button(scene, card, "ConfirmNo", new Vector2(100, 60), new Vector2(180, 60), "Keep playing", () => Back(shell, Confirm), 24);
+        CardUi.Button(scene, card, "ConfirmYes", new Vector2(-102, 60), new Vector2(190, 60), "New game", shell.StartNewGame, 22);
+        CardUi.Button(scene, card, "ConfirmNo", new Vector2(102, 60), new Vector2(190, 60), "Keep playing", () => Back(shell, Confirm), 22);
         card.BackFocus = 1;
         Confirm = card;
     }
@@ -157,7 +157,7 @@ internal sealed class ShellCards
             var state = CardUi.Text(scene, card, "ReplayState", new Vector2(145, y), new Vector2(100, 30), "", 17, TextAlignment.Left, subtle: true, parent: o);
 
             var best = CardUi.Element(scene, "ReplayBest", item.Object, new Vector2(212, y), new Vector2(26, 26), CardUi.TextLayer);
-            best.AddComponent<Image>().Sprite = ContentSprites.Crown;
+            best.AddComponent<Image>().Sprite = GameSession.Of(scene.Engine).Content.Crown;
             _replayRows.Add(new ReplayRow(item, date, score, length, state, best));
         }
 
@@ -275,7 +275,7 @@ internal sealed class ShellCards
     {
         var history = GameHistory.Of(engine);
         history.Refresh();
-        _stats.Fill(GameStats.From(history.Games, history.Older), SetColor.GetDarkMode());
+        _stats.Fill(GameStats.From(history.Games, history.Older), GameSession.Of(engine).Theme.GetDarkMode());
     }
 
     // ---- settings -----------------------------------------------------------------------------------------

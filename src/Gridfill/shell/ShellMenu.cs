@@ -11,7 +11,7 @@ namespace Gridfill.Shell;
 /// </summary>
 /// <remarks>Runs before the key and card components, so a key it takes is gone before they look.</remarks>
 [FrameOrder(-50)]
-public sealed class ShellMenu : Component
+public sealed class ShellMenu : GameComponent
 {
     public const string ObjectName = "Shell";
 
@@ -31,7 +31,7 @@ public sealed class ShellMenu : Component
 
     protected override void OnLoad()
     {
-        _engine = Engine.Current;
+        _engine = Scene.Engine;
         _window = WindowRequests.Of(_engine);
         _state = ShellState.Of(_engine);
     }
@@ -66,14 +66,16 @@ public sealed class ShellMenu : Component
         if (_open is null)
         {
             ClosedKeys(keyboard);
+            ClosedPad();
             return;
         }
 
         OpenKeys(keyboard);
+        OpenPad();
         if (_open is not null)
         {
             Drag();
-            bool dark = SetColor.GetDarkMode();
+            bool dark = Game.Theme.GetDarkMode();
             _open.Refresh(dark);
             if (_open == Cards.Statistics)
             {
@@ -98,7 +100,7 @@ public sealed class ShellMenu : Component
             keyboard.Consume();
             Show(Cards.Menu);
         }
-        else if (!DetectPossibleMoves.IsGameOver)
+        else if (!Game.Moves.IsGameOver)
         {
             // Over, R is the game-over card's restart key.
             keyboard.Consume();
@@ -111,6 +113,40 @@ public sealed class ShellMenu : Component
         _engine.Pointer.IsHeld || _keyboard is { IsCarrying: true } || _keyHelp is { Shown: true }
         || Advertising.Of(_engine) is TestModeAdvertisingService { OverlayVisible: true };
 
+    /// <summary>Start opens the menu mid-game; over, it stays the game-over card's restart.</summary>
+    private void ClosedPad()
+    {
+        var pad = _engine.Gamepad;
+        if (pad.WentDown(PadButton.Start) && !Game.Moves.IsGameOver && !Busy())
+        {
+            pad.Consume();
+            Show(Cards.Menu);
+        }
+    }
+
+    /// <summary>With a card up the pad moves the focus (d-pad), takes an item (A) and goes back (B or Start).</summary>
+    private void OpenPad()
+    {
+        var pad = _engine.Gamepad;
+        if (_open is null || pad.Taken is not { Transition: not KeyTransition.Up } taken)
+        {
+            return;
+        }
+
+        pad.Consume();
+        var key = taken.Button switch
+        {
+            PadButton.DpadUp => Key.Up,
+            PadButton.DpadDown => Key.Down,
+            PadButton.DpadLeft => Key.Left,
+            PadButton.DpadRight => Key.Right,
+            PadButton.A => Key.Enter,
+            PadButton.B or PadButton.Start => Key.Escape,
+            _ => Key.None,
+        };
+        CardKey(key, taken.Transition == KeyTransition.Down);
+    }
+
     private void OpenKeys(KeyboardState keyboard)
     {
         if (keyboard.Taken is not { Transition: not KeyTransition.Up } taken || taken.Key is Key.M or Key.F11)
@@ -119,9 +155,14 @@ public sealed class ShellMenu : Component
         }
 
         keyboard.Consume();
+        CardKey(taken.Key, taken.Transition == KeyTransition.Down);
+    }
+
+    /// <summary>A key (or the pad's button as one) on the card up: <paramref name="fresh"/> is a press, not a repeat.</summary>
+    private void CardKey(Key key, bool fresh)
+    {
         var card = _open!;
-        bool fresh = taken.Transition == KeyTransition.Down;
-        switch (taken.Key)
+        switch (key)
         {
             case Key.Up:
                 card.MoveFocus(-1);
@@ -130,7 +171,7 @@ public sealed class ShellMenu : Component
                 card.MoveFocus(1);
                 break;
             case Key.Left or Key.Right:
-                int direction = taken.Key == Key.Left ? -1 : 1;
+                int direction = key == Key.Left ? -1 : 1;
                 if (card.Focused?.Adjust is { } adjust)
                 {
                     adjust(direction);
@@ -198,7 +239,7 @@ public sealed class ShellMenu : Component
 
         Cards.Backdrop.SetActive(true);
         card.Root.SetActive(true);
-        card.Refresh(SetColor.GetDarkMode(), force: true);
+        card.Refresh(Game.Theme.GetDarkMode(), force: true);
         Publish();
     }
 
@@ -242,7 +283,7 @@ public sealed class ShellMenu : Component
     /// <summary>New game: at once when nothing would be lost, else after a confirmation. <paramref name="from"/> is where No goes back to.</summary>
     internal void NewGame(Card? from)
     {
-        if (!DetectPossibleMoves.IsGameOver && _score is { TotalScore: > 0 })
+        if (!Game.Moves.IsGameOver && _score is { TotalScore: > 0 })
         {
             Cards.Confirm.Back = from;
             Show(Cards.Confirm, focus: 1);
@@ -255,7 +296,7 @@ public sealed class ShellMenu : Component
     internal void StartNewGame()
     {
         CloseAll();
-        GameOverInfo.RestartGame = true;
+        Game.GameOver.RestartGame = true;
     }
 
     internal void OpenReplays()

@@ -45,11 +45,11 @@ internal sealed class StatsCard
         }
 
         float plotW = width - 60;
-        float captionY = top + 318;
+        float captionY = top + 298;
         CardUi.Text(scene, card, "StatPlotCaption", new Vector2((-plotW / 2) + 110, captionY), new Vector2(220, 28), "Last 100 games", 19, TextAlignment.Left, bold: true);
         stats._plotBest = CardUi.Text(scene, card, "StatPlotBest", new Vector2((plotW / 2) - 110, captionY), new Vector2(220, 28), "", 18, TextAlignment.Right);
         stats._plotBest.Bold = true;
-        const float plotH = 190;
+        const float plotH = 200;
         float plotY = captionY + 24 + (plotH / 2);
         var plot = CardUi.Element(scene, "StatPlot", card.Root, new Vector2(0, plotY), new Vector2(plotW, plotH), CardUi.ItemLayer);
         stats._plot = plot.AddComponent<Image>();
@@ -59,7 +59,7 @@ internal sealed class StatsCard
         float histCaptionY = plotY + (plotH / 2) + 32;
         CardUi.Text(scene, card, "StatHistogramCaption", new Vector2((-plotW / 2) + 110, histCaptionY), new Vector2(220, 28), "All scores", 19, TextAlignment.Left, bold: true);
         stats._histogramTop = CardUi.Text(scene, card, "StatHistogramTop", new Vector2((plotW / 2) - 110, histCaptionY), new Vector2(220, 28), "", 16, TextAlignment.Right, subtle: true);
-        const float histH = 150;
+        const float histH = 160;
         float histY = histCaptionY + 24 + (histH / 2);
         var histogram = CardUi.Element(scene, "StatHistogram", card.Root, new Vector2(0, histY), new Vector2(plotW, histH), CardUi.ItemLayer);
         stats._histogram = histogram.AddComponent<Image>();

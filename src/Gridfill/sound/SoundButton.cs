@@ -4,7 +4,7 @@ using Gridfill.Platform;
 namespace Gridfill.Presentation;
 
 /// <summary>The speaker in the top bar: a click mutes or unmutes, and its icon shows which, in the theme's icon colour.</summary>
-public sealed class SoundButton : Component, IThemed
+public sealed class SoundButton : GameComponent, IThemed
 {
     public const string ObjectName = "SoundButton";
 
@@ -17,15 +17,15 @@ public sealed class SoundButton : Component, IThemed
         _image = Owner.GetComponent<Image>()!;
         var button = Owner.GetComponent<Button>()!;
         button.RemoveAllListeners();
-        button.AddListener(() => SoundSetting.Toggle(Engine.Current));
-        _dark = SetColor.GetDarkMode();
-        ThemeLook.Of(Scene.Engine)?.Follow(this);
+        button.AddListener(() => SoundSetting.Toggle(Scene.Engine));
+        _dark = Game.Theme.GetDarkMode();
+        ThemeLook.Of(Game, Scene)?.Follow(this);
         OnFrame();
     }
 
     protected override void OnFrame()
     {
-        bool muted = SoundSetting.Muted(Engine.Current);
+        bool muted = SoundSetting.Muted(Scene.Engine);
         if (_shownMuted != muted)
         {
             Draw(muted);

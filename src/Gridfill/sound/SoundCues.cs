@@ -8,7 +8,7 @@ namespace Gridfill.Presentation;
 /// Every cue is recorded for the state dump whether or not anything can be heard.
 /// </summary>
 [FrameOrder(1001)]
-public sealed class SoundCues : Component
+public sealed class SoundCues : GameComponent
 {
     private SceneObject? _carried;
     private int _lineCount;
@@ -21,16 +21,16 @@ public sealed class SoundCues : Component
     protected override void OnSceneStart()
     {
         _carried = null;
-        _lineCount = GameGrid.howManyRowsColsWereFilled;
-        _gameOver = DetectPossibleMoves.IsGameOver;
+        _lineCount = Game.Grid.howManyRowsColsWereFilled;
+        _gameOver = Game.Moves.IsGameOver;
         _bestAtStart = Preferences.GetInt(Score.HighScoreKey);
         _bestSounded = false;
-        _score = Score.KeeperOf(Scene.Engine);
+        _score = Score.KeeperOf(Game, Scene);
     }
 
     protected override void OnFrame()
     {
-        var engine = Engine.Current;
+        var engine = Scene.Engine;
         if (engine.Keyboard.WentDown(Key.M))
         {
             SoundSetting.Toggle(engine);
@@ -42,7 +42,7 @@ public sealed class SoundCues : Component
             Sound(engine, "pick");
         }
 
-        if (GamePieces.isAPlayValid)
+        if (Game.Pieces.isAPlayValid)
         {
             Sound(engine, "place");
         }
@@ -51,7 +51,7 @@ public sealed class SoundCues : Component
             Sound(engine, "refuse");
         }
 
-        int lines = GameGrid.howManyRowsColsWereFilled;
+        int lines = Game.Grid.howManyRowsColsWereFilled;
         if (lines > _lineCount)
         {
             Sound(engine, "clear", lines - _lineCount);
@@ -64,14 +64,14 @@ public sealed class SoundCues : Component
             Sound(engine, "best");
         }
 
-        if (DetectPossibleMoves.IsGameOver && !_gameOver)
+        if (Game.Moves.IsGameOver && !_gameOver)
         {
             Sound(engine, "gameover");
         }
 
         _carried = carried;
         _lineCount = lines;
-        _gameOver = DetectPossibleMoves.IsGameOver;
+        _gameOver = Game.Moves.IsGameOver;
     }
 
     private static void Sound(Engine engine, string cue, int lines = 0)

@@ -3,13 +3,13 @@ using Gridfill.Platform;
 namespace Gridfill;
 
 /// <summary>The light and dark themes: the current choice, its named colours and materials, loading and saving it.</summary>
-public class SetColor : Component
+public sealed class SetColor
 {
     /// <summary>The theme must be applied to the scene again; the frame driver consumes it.</summary>
-    public static bool WillChangeColor { get => GameSession.Current.WillChangeColor; set => GameSession.Current.WillChangeColor = value; }
+    public bool WillChangeColor { get; set; }
 
     /// <summary>The current choice and the record that is saved. Made once; loading copies into it.</summary>
-    public static SaveTheme theme => GameSession.Current.Theme;
+    public SaveTheme theme { get; } = new();
 
     public static readonly Color32 DarkBG = new(16, 16, 27, 255);
     public static readonly Color32 LightBG = new(255, 255, 255, 255);
@@ -18,10 +18,10 @@ public class SetColor : Component
     public static readonly Color32 DarkFont = new(80, 80, 80, 255);
     public static readonly Color32 LightFont = new(175, 175, 175, 255);
 
-    public static bool GetDarkMode() => theme.darkMode;
+    public bool GetDarkMode() => theme.darkMode;
 
     /// <summary>A theme colour by exact name; the dark theme writes in the light font colour and the other way round.</summary>
-    public static Color32 GetColor(string colorName)
+    public Color32 GetColor(string colorName)
     {
         bool dark = GetDarkMode();
         return colorName switch
@@ -34,7 +34,7 @@ public class SetColor : Component
     }
 
     /// <summary>The theme's grid material from the "Background" folder, loaded afresh; none for other names or when missing.</summary>
-    public static Material? GetMaterial(string colorName)
+    public Material? GetMaterial(string colorName)
     {
         Material? darkGrey = null;
         Material? lightGrey = null;
@@ -64,7 +64,7 @@ public class SetColor : Component
     /// be read is reported in one line and treated the same way, so a damaged file never stops the game and is
     /// replaced by a good one.
     /// </summary>
-    public static void LoadColorTheme()
+    public void LoadColorTheme()
     {
         var data = new SavedData();
         SaveTheme? record;
@@ -91,7 +91,7 @@ public class SetColor : Component
     }
 
     /// <summary>Flips the theme and saves it. Re-applying it to the scene is the caller's business.</summary>
-    public static void ChangeColorTheme()
+    public void ChangeColorTheme()
     {
         theme.SetDarkMode(!theme.darkMode);
         new SavedData().Save(theme);

@@ -15,7 +15,7 @@ public interface IThemed
 /// the theme is due; the things that follow the theme at once (the top bar, the panel, the speaker icon)
 /// register here and are redrawn the frame the theme flips. One per scene load, on the frame driver's object.
 /// </summary>
-public sealed class ThemeLook : Component
+public sealed class ThemeLook : GameComponent
 {
     private readonly List<IThemed> _followers = [];
     private bool? _appliedDark;
@@ -23,11 +23,11 @@ public sealed class ThemeLook : Component
     /// <summary>The colour of the top bar's icons in the current theme.</summary>
     public static Color IconColor(bool dark) => dark ? Palette.IconLight : Palette.IconDark;
 
-    protected override void OnLoad() => GameSession.Current.ThemeLook = this;
+    protected override void OnLoad() => Game.ThemeLook = this;
 
     /// <summary>The theme look of the engine's current scene, or null when the scene has none.</summary>
-    internal static ThemeLook? Of(Engine engine) =>
-        engine.GameState is GameSession { ThemeLook: { } look } && SceneObject.IsAlive(look.Owner) && ReferenceEquals(look.Owner.Scene, engine.Scene)
+    internal static ThemeLook? Of(GameSession game, Scene scene) =>
+        game.ThemeLook is { } look && SceneObject.IsAlive(look.Owner) && ReferenceEquals(look.Owner.Scene, scene)
             ? look
             : null;
 
@@ -35,7 +35,7 @@ public sealed class ThemeLook : Component
     public void Follow(IThemed themed)
     {
         _followers.Add(themed);
-        themed.ApplyTheme(SetColor.GetDarkMode());
+        themed.ApplyTheme(Game.Theme.GetDarkMode());
     }
 
     protected override void OnSceneStart() => FollowTheme();
@@ -44,7 +44,7 @@ public sealed class ThemeLook : Component
 
     private void FollowTheme()
     {
-        bool dark = SetColor.GetDarkMode();
+        bool dark = Game.Theme.GetDarkMode();
         if (_appliedDark == dark)
         {
             return;
@@ -61,14 +61,14 @@ public sealed class ThemeLook : Component
     public void ApplyToScene(SceneObject? changeColorButton)
     {
         SetCameraBackground();
-        AnimateGrid.SetGrid();
+        Game.Effects.SetGrid();
 
         if (changeColorButton?.GetComponent<Image>() is { } icon)
         {
-            icon.Sprite = Resources.LoadSprite(SetColor.GetDarkMode() ? "Images/GridIconAlt" : "Images/GridIconDark");
+            icon.Sprite = Resources.LoadSprite(Game.Theme.GetDarkMode() ? "Images/GridIconAlt" : "Images/GridIconDark");
         }
 
-        var gridMaterial = SetColor.GetMaterial("Grid");
+        var gridMaterial = Game.Theme.GetMaterial("Grid");
         foreach (var label in Scene.FindAllWithTag("TextLabel"))
         {
             if (label.GetComponent<Renderer>() is not { } renderer)
@@ -89,18 +89,18 @@ public sealed class ThemeLook : Component
         ColorScoreLabels();
     }
 
-    public static void SetCameraBackground()
+    public void SetCameraBackground()
     {
         if (Camera.Main is { } camera)
         {
-            camera.ClearColor = SetColor.GetColor("Background").ToColor();
+            camera.ClearColor = Game.Theme.GetColor("Background").ToColor();
         }
     }
 
     /// <summary>The two in-game score labels take the theme's font colour; the panel's labels keep theirs.</summary>
     public void ColorScoreLabels()
     {
-        var font = SetColor.GetColor("Font").ToColor();
+        var font = Game.Theme.GetColor("Font").ToColor();
         foreach (var obj in Scene.FindAllWithTag("ScoreText"))
         {
             if (obj.GetComponent<TextLabel>() is not { } label)
@@ -121,6 +121,6 @@ public sealed class ThemeLook : Component
     }
 
     /// <summary>The theme button's own recolouring of the top bar, the moment it flips the theme.</summary>
-    public static void ColorTopBar(Image topBar) =>
-        topBar.Color = SetColor.GetDarkMode() ? new Color(0, 0, 0, 1) : new Color(1, 1, 1, 1);
+    public static void ColorTopBar(Image topBar, bool dark) =>
+        topBar.Color = dark ? new Color(0, 0, 0, 1) : new Color(1, 1, 1, 1);
 }

@@ -19,8 +19,8 @@ public sealed class AdAutomationTests
 
         runner.RunLine("frames 1", 1);
         runner.RunLine("wait 1.5", 2);
-        AdManager.InterstitialRequests = 2;
-        AdManager.Instance!.ShowInterstitialAd();
+        CurrentGame.Session.InterstitialRequests = 2;
+        CurrentGame.Session.AdManager!.ShowInterstitialAd();
         runner.RunLine("frames 1", 3);
         runner.RunLine("click AdCloseButton", 4);
 
@@ -37,7 +37,7 @@ public sealed class AdAutomationTests
         var ads = new RecordingAdvertisingService { ReadyPlacements = { "Banner_Android" }, DefaultReady = true };
         using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
         host.RunFrames(2);
-        AdManager.Instance!.ShowInterstitialAd();
+        CurrentGame.Session.AdManager!.ShowInterstitialAd();
 
         Assert.Equal((true, false, 0, 0, false), Ads(StateDump.ToJson(host.Engine)));
     }

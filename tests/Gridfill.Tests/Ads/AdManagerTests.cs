@@ -14,7 +14,7 @@ public sealed class AdManagerTests
     {
         var ads = new RecordingAdvertisingService();
         using var host = GameHost(ads);
-        var manager = AdManager.Instance!;
+        var manager = CurrentGame.Session.AdManager!;
 
         Assert.True(manager.Owner.SurvivesReload);
         Assert.Empty(ads.Calls);
@@ -30,7 +30,7 @@ public sealed class AdManagerTests
         var ads = new RecordingAdvertisingService();
         using var host = GameHost(ads);
         host.RunFrames(1);
-        var first = AdManager.Instance!;
+        var first = CurrentGame.Session.AdManager!;
         ads.ReadyPlacements.Add("Banner_Android");
         host.RunSeconds(1);
 
@@ -41,7 +41,7 @@ public sealed class AdManagerTests
             host.RunSeconds(1.5);
         }
 
-        Assert.Same(first, AdManager.Instance);
+        Assert.Same(first, CurrentGame.Session.AdManager);
         Assert.Equal(1, ads.Calls.Count(c => c.StartsWith("Initialize", StringComparison.Ordinal)));
         Assert.Equal(1, ads.Count("SetBannerPosition BottomCenter"));
         Assert.Equal(1, ads.Count("ShowBanner Banner_Android"));
@@ -98,7 +98,7 @@ public sealed class AdManagerTests
             options: new HeadlessOptions { Services = { ads } });
         host.RunFrames(5);
 
-        Assert.Same(first, AdManager.Instance);
+        Assert.Same(first, CurrentGame.Session.AdManager);
         Assert.Null(second!.Owner.GetComponent<AdManager>());
         Assert.False(second.Owner.SurvivesReload);
         Assert.Equal(1, ads.Calls.Count(c => c.StartsWith("Initialize", StringComparison.Ordinal)));
@@ -122,7 +122,7 @@ public sealed class AdManagerTests
         host.RunFrames(1);
 
         Assert.NotSame(first, replacement);
-        Assert.Same(replacement, AdManager.Instance);
+        Assert.Same(replacement, CurrentGame.Session.AdManager);
         Assert.Equal(2, ads.Calls.Count(c => c.StartsWith("Initialize", StringComparison.Ordinal)));
     }
 
@@ -134,7 +134,7 @@ public sealed class AdManagerTests
         host.RunFrames(1);
         int before = host.Engine.Log.Lines.Count;
 
-        AdManager.Instance!.ShowInterstitialAd();
+        CurrentGame.Session.AdManager!.ShowInterstitialAd();
         host.RunSeconds(2);
 
         Assert.Equal([NotReadyLine], host.Engine.Log.Lines.Skip(before));
@@ -150,7 +150,7 @@ public sealed class AdManagerTests
         int before = host.Engine.Log.Lines.Count;
         ads.Calls.Clear();
 
-        AdManager.Instance!.ShowInterstitialAd();
+        CurrentGame.Session.AdManager!.ShowInterstitialAd();
 
         Assert.Equal(["IsReady", "Show Interstitial_Android"], ads.Calls);
         Assert.Equal(before, host.Engine.Log.Lines.Count);
@@ -222,8 +222,8 @@ public sealed class AdManagerTests
         {
             AdSettings.GameId = "7654321";
             using var host = GameHost(ads);
-            Assert.True(AdManager.Instance!.testMode);
-            AdManager.Instance.testMode = false;
+            Assert.True(CurrentGame.Session.AdManager!.testMode);
+            CurrentGame.Session.AdManager.testMode = false;
             host.RunFrames(1);
         }
         finally

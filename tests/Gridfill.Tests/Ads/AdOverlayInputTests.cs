@@ -52,7 +52,7 @@ public sealed class AdOverlayInputTests : IDisposable
     [Fact]
     public void While_the_overlay_is_up_presses_on_a_collider_or_a_button_reach_nothing()
     {
-        AdManager.Instance!.ShowInterstitialAd();
+        CurrentGame.Session.AdManager!.ShowInterstitialAd();
         Assert.True(_ads.OverlayVisible);
 
         PressAndRelease(s_colliderAt);
@@ -66,7 +66,7 @@ public sealed class AdOverlayInputTests : IDisposable
     [Fact]
     public void After_the_close_button_is_clicked_presses_work_again()
     {
-        AdManager.Instance!.ShowInterstitialAd();
+        CurrentGame.Session.AdManager!.ShowInterstitialAd();
         PressAndRelease(s_colliderAt);
         TestModeAdvertisingServiceTests.Click(_host, "AdCloseButton");
         Assert.False(_ads.OverlayVisible);
@@ -81,7 +81,7 @@ public sealed class AdOverlayInputTests : IDisposable
     [Fact]
     public void The_overlay_keeps_taking_input_across_a_scene_reload_until_closed()
     {
-        AdManager.Instance!.ShowInterstitialAd();
+        CurrentGame.Session.AdManager!.ShowInterstitialAd();
         _host.Engine.Scene.RequestReload();
         _host.RunFrames(1);
         var recorder = _host.Engine.Scene.Find("Block")!.GetComponent<Recorder>()!;

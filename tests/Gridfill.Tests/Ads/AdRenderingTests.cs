@@ -25,7 +25,7 @@ public sealed class AdRenderingTests
             Assert.True(Brightness(frame.GetPixel((int)cell.X, (int)cell.Y)) > 200, "the board shows before the overlay");
         }
 
-        AdManager.Instance!.ShowInterstitialAd();
+        CurrentGame.Session.AdManager!.ShowInterstitialAd();
         host.RunFrames(1);
         var close = ads.Overlay!.SelfAndDescendants().Single(o => o.Name == "AdCloseButton").GetComponent<UiRect>()!.ScreenRect(540, 960);
         using (var frame = RenderFixtures.Shoot(host))

@@ -155,7 +155,7 @@ public sealed class TestModeAdvertisingServiceTests
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
         using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
         host.RunFrames(1);
-        AdManager.Instance!.ShowInterstitialAd();
+        CurrentGame.Session.AdManager!.ShowInterstitialAd();
 
         var overlay = ads.Overlay!;
         var rect = overlay.GetComponent<UiRect>()!;
@@ -179,7 +179,7 @@ public sealed class TestModeAdvertisingServiceTests
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
         using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
         host.RunFrames(1);
-        AdManager.Instance!.ShowInterstitialAd();
+        CurrentGame.Session.AdManager!.ShowInterstitialAd();
         var own = ads.Banner!.SelfAndDescendants().Concat(ads.Overlay!.SelfAndDescendants()).ToArray();
 
         host.Engine.Scene.RequestReload();

@@ -15,10 +15,10 @@ public class BoardModelTests
         var b = game.PutBlock(9, 9);
         var owner = game.Scene.CreateObject("Owner").AddComponent<MeshHolder>();
 
-        GameGrid.UpdatePlayedPiecesOnGrid(owner);
+        CurrentGame.Grid.UpdatePlayedPiecesOnGrid(owner);
 
-        Assert.Same(a, GameGrid.grid[0, 0]);
-        Assert.Same(b, GameGrid.grid[9, 9]);
+        Assert.Same(a, CurrentGame.Grid.grid[0, 0]);
+        Assert.Same(b, CurrentGame.Grid.grid[9, 9]);
         Assert.Equal(2, GameHarness.BoardPicture().Sum(r => r.Count(c => c == '#')));
     }
 
@@ -31,13 +31,13 @@ public class BoardModelTests
         var owner = ownerObject.AddComponent<MeshHolder>();
         var child = game.Scene.CreateObject("Child", ownerObject);
         child.LocalPosition = new Vector3(3.5f, 2.4f, 0); // rounds to (4, 2)
-        GameGrid.grid[7, 7] = child; // an old registration of the same child
+        CurrentGame.Grid.grid[7, 7] = child; // an old registration of the same child
 
-        GameGrid.UpdatePlayedPiecesOnGrid(owner);
+        CurrentGame.Grid.UpdatePlayedPiecesOnGrid(owner);
 
-        Assert.Same(child, GameGrid.grid[4, 2]);
-        Assert.Null(GameGrid.grid[7, 7]);
-        Assert.Same(loose, GameGrid.grid[1, 1]);
+        Assert.Same(child, CurrentGame.Grid.grid[4, 2]);
+        Assert.Null(CurrentGame.Grid.grid[7, 7]);
+        Assert.Same(loose, CurrentGame.Grid.grid[1, 1]);
     }
 
     [Fact]
@@ -45,12 +45,12 @@ public class BoardModelTests
     {
         using var game = new GameHarness().Started();
         game.PutBoard("##########", "#.#.#.#.#.");
-        var held = GameGrid.grid[0, 9];
+        var held = CurrentGame.Grid.grid[0, 9];
 
-        GameOverInfo.RestartGame = true;
+        CurrentGame.GameOver.RestartGame = true;
         game.Host.RunFrames(2);
 
-        Assert.Same(held, GameGrid.grid[0, 9]);
+        Assert.Same(held, CurrentGame.Grid.grid[0, 9]);
         Assert.True(held!.IsDestroyed);
         Assert.All(GameHarness.BoardPicture(), row => Assert.Equal("..........", row));
         Assert.Equal(3, game.Tray.Length);

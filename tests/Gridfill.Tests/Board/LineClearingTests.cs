@@ -19,15 +19,15 @@ public class LineClearingTests
         var (col, row) = covered.First();
         var lines = Enumerable.Range(0, 10).SelectMany(i => new[] { (i, row), (col, i) }).ToHashSet();
         var fixture = lines.Except(covered).Select(c => game.PutBlock(c.Item1, c.Item2)).ToList();
-        int before = GameGrid.howManyRowsColsWereFilled;
-        GamePieces.HasAnGamePieceBeenPlayedToUpdateScore = false;
+        int before = CurrentGame.Grid.howManyRowsColsWereFilled;
+        CurrentGame.Pieces.HasAnGamePieceBeenPlayedToUpdateScore = false;
 
         // The score keeper would consume the flag in the frame it is raised; without it the flag stays up to be seen.
         game.Scene.Find("Score")!.GetComponent<Gridfill.Score>()!.Enabled = false;
 
         game.Place(slot, ax, ay);
 
-        Assert.Equal(before + 2, GameGrid.howManyRowsColsWereFilled);
+        Assert.Equal(before + 2, CurrentGame.Grid.howManyRowsColsWereFilled);
         var all = fixture.Concat(pieceBlocks).ToList();
         Assert.Equal(19, all.Count(b => b.IsDestroyed));
         var left = covered.Except(lines).ToHashSet();
@@ -36,18 +36,18 @@ public class LineClearingTests
         {
             for (int y = 0; y < 10; y++)
             {
-                Assert.Equal(left.Contains((x, y)), !GameGrid.IsEmpty(x, y));
+                Assert.Equal(left.Contains((x, y)), !CurrentGame.Grid.IsEmpty(x, y));
             }
         }
 
-        Assert.Empty(GameGrid.whatRowIsFilled);
-        Assert.Empty(GameGrid.whatColIsFilled);
-        Assert.False(GameGrid.canRowsBeCleared || GameGrid.canColsBeCleared);
+        Assert.Empty(CurrentGame.Grid.whatRowIsFilled);
+        Assert.Empty(CurrentGame.Grid.whatColIsFilled);
+        Assert.False(CurrentGame.Grid.canRowsBeCleared || CurrentGame.Grid.canColsBeCleared);
 
         // Move detection runs on the next frame, for the board as the move left it.
-        Assert.False(GamePieces.HasAnGamePieceBeenPlayedToUpdateScore);
+        Assert.False(CurrentGame.Pieces.HasAnGamePieceBeenPlayedToUpdateScore);
         game.Host.RunFrames(1);
-        Assert.True(GamePieces.HasAnGamePieceBeenPlayedToUpdateScore);
+        Assert.True(CurrentGame.Pieces.HasAnGamePieceBeenPlayedToUpdateScore);
     }
 
     public static TheoryData<string, string[], int[], int[], int> Boards => new()
@@ -85,18 +85,18 @@ public class LineClearingTests
     {
         using var game = new GameHarness().Started();
         game.PutBoard(picture);
-        var blocks = Enumerable.Range(0, 100).Select(i => GameGrid.grid[i % 10, i / 10]).OfType<SceneObject>().ToList();
+        var blocks = Enumerable.Range(0, 100).Select(i => CurrentGame.Grid.grid[i % 10, i / 10]).OfType<SceneObject>().ToList();
 
-        GameGrid.DeleteFilledRows();
-        GameGrid.DeleteFilledCollumns();
-        Assert.True(rows.SequenceEqual(GameGrid.whatRowIsFilled), board);
-        Assert.True(cols.SequenceEqual(GameGrid.whatColIsFilled), board);
-        Assert.Equal(rows.Length > 0, GameGrid.canRowsBeCleared);
-        Assert.Equal(cols.Length > 0, GameGrid.canColsBeCleared);
+        CurrentGame.Grid.DeleteFilledRows();
+        CurrentGame.Grid.DeleteFilledCollumns();
+        Assert.True(rows.SequenceEqual(CurrentGame.Grid.whatRowIsFilled), board);
+        Assert.True(cols.SequenceEqual(CurrentGame.Grid.whatColIsFilled), board);
+        Assert.Equal(rows.Length > 0, CurrentGame.Grid.canRowsBeCleared);
+        Assert.Equal(cols.Length > 0, CurrentGame.Grid.canColsBeCleared);
 
-        GameGrid.DeletePlayedBlocksOnRow();
-        GameGrid.DeletePlayedBlocksOnCollumns();
-        Assert.All(rows, y => Assert.True(Enumerable.Range(0, 10).All(x => GameGrid.grid[x, y] is null)));
+        CurrentGame.Grid.DeletePlayedBlocksOnRow();
+        CurrentGame.Grid.DeletePlayedBlocksOnCollumns();
+        Assert.All(rows, y => Assert.True(Enumerable.Range(0, 10).All(x => CurrentGame.Grid.grid[x, y] is null)));
         game.Host.RunFrames(1);
 
         Assert.Equal(destroyed, blocks.Count(b => b.IsDestroyed));
@@ -112,12 +112,12 @@ public class LineClearingTests
     {
         using var game = new GameHarness().Started();
         game.PutBoard("##########");
-        game.Scene.Destroy(GameGrid.grid[6, 9]!);
+        game.Scene.Destroy(CurrentGame.Grid.grid[6, 9]!);
         game.Host.RunFrames(1);
 
-        GameGrid.DeleteFilledRows();
+        CurrentGame.Grid.DeleteFilledRows();
 
-        Assert.False(GameGrid.canRowsBeCleared);
-        Assert.Empty(GameGrid.whatRowIsFilled);
+        Assert.False(CurrentGame.Grid.canRowsBeCleared);
+        Assert.Empty(CurrentGame.Grid.whatRowIsFilled);
     }
 }

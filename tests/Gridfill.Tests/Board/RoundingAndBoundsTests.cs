@@ -86,6 +86,6 @@ public class OccupancyTests
         game.Host.RunFrames(1);
         Assert.True(destroyed.IsDestroyed);
 
-        Assert.Equal(occupied, GameGrid.IsAGamePieceInsideGridAt(new Vector2(x, y)));
+        Assert.Equal(occupied, CurrentGame.Grid.IsAGamePieceInsideGridAt(new Vector2(x, y)));
     }
 }

@@ -16,15 +16,27 @@ internal sealed class GridfillProcess : IDisposable
     private readonly StringBuilder _stdoutText = new();
     private readonly StringBuilder _stderr = new();
 
-    private GridfillProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment)
+    private GridfillProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment, IReadOnlyList<string>? launcher = null)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : dotnet)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (launcher is { Count: > 0 })
+        {
+            // A command that runs the game (as another user, under a measuring tool): it is given the host and the game.
+            foreach (string word in launcher.Skip(1))
+            {
+                start.ArgumentList.Add(word);
+            }
+
+            start.ArgumentList.Add(dotnet);
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "gridfill.dll"));
         foreach (string arg in args)
         {
@@ -77,13 +89,13 @@ internal sealed class GridfillProcess : IDisposable
         public string[] ErrorLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
-    public static GridfillProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null) =>
-        new(args, environment);
+    public static GridfillProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null) =>
+        new(args, environment, launcher);
 
     /// <summary>Runs to the end with <paramref name="stdin"/> as its input; a run that outlives the limit is killed and fails the test.</summary>
-    public static Result Run(IEnumerable<string> args, string stdin = "", IReadOnlyDictionary<string, string>? environment = null, int seconds = 60)
+    public static Result Run(IEnumerable<string> args, string stdin = "", IReadOnlyDictionary<string, string>? environment = null, int seconds = 60, IReadOnlyList<string>? launcher = null)
     {
-        using var process = Start(args, environment);
+        using var process = Start(args, environment, launcher);
         process.Input.Write(stdin);
         process.Input.Close();
         return process.WaitForExit(seconds);

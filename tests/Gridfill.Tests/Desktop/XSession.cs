@@ -17,11 +17,11 @@ internal sealed class XSession : IDisposable
     public string Display { get; }
 
     /// <summary>Why the tools are missing, or null when Xvfb (and, if asked for, openbox and xdotool) are installed.</summary>
-    public static string? MissingTools(bool windowManager)
+    public static string? MissingTools(bool windowManager, params string[] more)
     {
-        string[] tools = windowManager ? ["Xvfb", "openbox", "xdotool"] : ["Xvfb"];
+        string[] tools = [.. windowManager ? ["Xvfb", "openbox", "xdotool"] : new[] { "Xvfb" }, .. more];
         var missing = tools.Where(t => !OnPath(t)).ToArray();
-        return missing.Length == 0 ? null : "needs " + string.Join(", ", missing) + " (apt-get install xvfb openbox xdotool)";
+        return missing.Length == 0 ? null : "needs " + string.Join(", ", missing) + " (apt-get install xvfb openbox xdotool x11-xserver-utils)";
     }
 
     /// <summary>Starts Xvfb at <paramref name="width"/> x <paramref name="height"/>, then openbox if asked, and waits until each is ready.</summary>
@@ -37,7 +37,8 @@ internal sealed class XSession : IDisposable
             }
 
             var session = new XSession(display);
-            var args = new List<string> { session.Display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" };
+            // -noreset keeps what a client set on the server (xrdb's resources) when that client leaves.
+            var args = new List<string> { session.Display, "-noreset", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" };
             args.AddRange(serverArgs ?? []);
             var server = session.Launch("Xvfb", args);
             if (!WaitFor(() => File.Exists($"/tmp/.X11-unix/X{display}") || server.HasExited, 10) || server.HasExited)
@@ -66,9 +67,12 @@ internal sealed class XSession : IDisposable
     }
 
     /// <summary>Runs an X client (xdotool, xrdb ...) on this display to its end; returns its standard output.</summary>
-    public string Run(string program, params string[] args)
+    public string Run(string program, params string[] args) => RunWithInput(program, null, args);
+
+    /// <summary>As <see cref="Run"/>, with <paramref name="stdin"/> as the client's input.</summary>
+    public string RunWithInput(string program, string? stdin, params string[] args)
     {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = stdin is not null, UseShellExecute = false };
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -76,6 +80,12 @@ internal sealed class XSession : IDisposable
 
         start.Environment["DISPLAY"] = Display;
         using var process = Process.Start(start)!;
+        if (stdin is not null)
+        {
+            process.StandardInput.Write(stdin);
+            process.StandardInput.Close();
+        }
+
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
@@ -176,13 +186,13 @@ internal sealed class XSession : IDisposable
 /// <summary>A fact that needs an X server of its own (and a window manager, if asked): skipped where the tools are not installed.</summary>
 internal sealed class XSessionFactAttribute : FactAttribute
 {
-    public XSessionFactAttribute(bool windowManager = false)
+    public XSessionFactAttribute(bool windowManager = false, params string[] tools)
     {
         if (!OperatingSystem.IsLinux())
         {
             Skip = "X11 only";
         }
-        else if (XSession.MissingTools(windowManager) is { } missing)
+        else if (XSession.MissingTools(windowManager, tools) is { } missing)
         {
             Skip = missing;
         }

@@ -23,18 +23,18 @@ public sealed class AnimateGridTests
         Assert.Equal(100, squares.Length);
         Paint(squares[37], Red);
 
-        SetColor.theme.SetDarkMode(true);
-        Assert.Null(AnimateGrid.bg_grid);
-        AnimateGrid.SetGrid();
+        CurrentGame.Theme.theme.SetDarkMode(true);
+        Assert.Null(CurrentGame.Effects.bg_grid);
+        CurrentGame.Effects.SetGrid();
 
-        Assert.All(squares, s => Assert.Same(ContentMaterials.DarkGrey, Slot(s, 1)));
-        Assert.All(squares, s => Assert.Same(ContentMaterials.CellBase, Slot(s, 0)));
+        Assert.All(squares, s => Assert.Same(CurrentGame.Session.Content.DarkGrey, Slot(s, 1)));
+        Assert.All(squares, s => Assert.Same(CurrentGame.Session.Content.CellBase, Slot(s, 0)));
         Assert.Same(Red, Slot(squares[37], 2));
         Assert.Null(Slot(squares[36], 2));
 
-        SetColor.theme.SetDarkMode(false);
-        AnimateGrid.SetGrid();
-        Assert.All(squares, s => Assert.Same(ContentMaterials.LightGrey, Slot(s, 1)));
+        CurrentGame.Theme.theme.SetDarkMode(false);
+        CurrentGame.Effects.SetGrid();
+        Assert.All(squares, s => Assert.Same(CurrentGame.Session.Content.LightGrey, Slot(s, 1)));
         Assert.Same(Red, Slot(squares[37], 2));
     }
 
@@ -42,12 +42,12 @@ public sealed class AnimateGridTests
     public void The_search_yields_the_squares_in_the_order_of_the_index()
     {
         using var host = FixtureGame.BackgroundGrid();
-        AnimateGrid.FindBackgroundBlocks();
+        CurrentGame.Effects.FindBackgroundBlocks();
         for (int y = 0; y < 10; y++)
         {
             for (int x = 0; x < 10; x++)
             {
-                var p = AnimateGrid.bg_grid![AnimateGrid.GetIndexOfBgGrid(x, y)].Position;
+                var p = CurrentGame.Effects.bg_grid![AnimateGrid.GetIndexOfBgGrid(x, y)].Position;
                 Assert.Equal((float)x, p.X);
                 Assert.Equal((float)y, p.Y);
             }
@@ -62,19 +62,19 @@ public sealed class AnimateGridTests
     public void A_placed_block_colours_the_square_behind_its_cell_in_either_theme(int x, int y, int index, bool dark)
     {
         using var host = FixtureGame.BackgroundGrid();
-        SetColor.theme.SetDarkMode(dark);
-        AnimateGrid.FindBackgroundBlocks();
+        CurrentGame.Theme.theme.SetDarkMode(dark);
+        CurrentGame.Effects.FindBackgroundBlocks();
 
         // The look may sit on a child of the block, as on the piece templates.
         var block = host.Engine.Scene.CreateObject("Block");
         host.Engine.Scene.CreateObject("Look", block).AddComponent<Renderer>().SetMaterials([Red]);
-        GameGrid.grid[x, y] = block;
+        CurrentGame.Grid.grid[x, y] = block;
 
-        AnimateGrid.ChangeBgGridColor(x, y);
+        CurrentGame.Effects.ChangeBgGridColor(x, y);
 
         for (int i = 0; i < 100; i++)
         {
-            Assert.Same(i == index ? Red : null, Slot(AnimateGrid.bg_grid![i], 2));
+            Assert.Same(i == index ? Red : null, Slot(CurrentGame.Effects.bg_grid![i], 2));
         }
     }
 
@@ -84,20 +84,20 @@ public sealed class AnimateGridTests
     public void A_cleared_row_plays_staggered_and_drops_each_colour_on_the_timeline(bool dark, string state)
     {
         using var host = FixtureGame.BackgroundGrid();
-        SetColor.theme.SetDarkMode(dark);
+        CurrentGame.Theme.theme.SetDarkMode(dark);
         host.RunFrames(1);
-        AnimateGrid.FindBackgroundBlocks();
-        var squares = AnimateGrid.bg_grid!;
+        CurrentGame.Effects.FindBackgroundBlocks();
+        var squares = CurrentGame.Effects.bg_grid!;
         for (int x = 0; x < 10; x++)
         {
             Paint(squares[40 + x], Red);
         }
 
-        GameGrid.whatRowIsFilled.Add(4);
-        AnimateGrid.AnimateBgGrid(host.Routines());
+        CurrentGame.Grid.whatRowIsFilled.Add(4);
+        CurrentGame.Effects.AnimateBgGrid(host.Routines());
 
-        Assert.Equal(Enumerable.Range(40, 10), AnimateGrid.bg_rows);
-        Assert.Empty(AnimateGrid.bg_cols);
+        Assert.Equal(Enumerable.Range(40, 10), CurrentGame.Effects.bg_rows);
+        Assert.Empty(CurrentGame.Effects.bg_cols);
         for (int x = 0; x < 10; x++)
         {
             var player = Player(squares[40 + x]);
@@ -107,7 +107,7 @@ public sealed class AnimateGridTests
         }
 
         // The theme changed after the clear does not touch running animations.
-        SetColor.theme.SetDarkMode(!dark);
+        CurrentGame.Theme.theme.SetDarkMode(!dark);
 
         var timeline = Timeline(host, 100);
 
@@ -122,18 +122,18 @@ public sealed class AnimateGridTests
     {
         using var host = FixtureGame.BackgroundGrid();
         host.RunFrames(1);
-        AnimateGrid.FindBackgroundBlocks();
-        var squares = AnimateGrid.bg_grid!;
+        CurrentGame.Effects.FindBackgroundBlocks();
+        var squares = CurrentGame.Effects.bg_grid!;
         foreach (int i in Enumerable.Range(20, 10).Concat(Enumerable.Range(50, 10)))
         {
             Paint(squares[i], Red);
         }
 
-        GameGrid.whatRowIsFilled.Add(2);
-        GameGrid.whatRowIsFilled.Add(5);
-        AnimateGrid.AnimateBgGrid(host.Routines());
+        CurrentGame.Grid.whatRowIsFilled.Add(2);
+        CurrentGame.Grid.whatRowIsFilled.Add(5);
+        CurrentGame.Effects.AnimateBgGrid(host.Routines());
 
-        Assert.Equal(Enumerable.Range(20, 10).Concat(Enumerable.Range(50, 10)), AnimateGrid.bg_rows);
+        Assert.Equal(Enumerable.Range(20, 10).Concat(Enumerable.Range(50, 10)), CurrentGame.Effects.bg_rows);
         for (int x = 0; x < 10; x++)
         {
             Assert.Equal(Player(squares[20 + x]).StateTime, Player(squares[50 + x]).StateTime);
@@ -151,8 +151,8 @@ public sealed class AnimateGridTests
     {
         using var host = FixtureGame.BackgroundGrid();
         host.RunFrames(1);
-        AnimateGrid.FindBackgroundBlocks();
-        var squares = AnimateGrid.bg_grid!;
+        CurrentGame.Effects.FindBackgroundBlocks();
+        var squares = CurrentGame.Effects.bg_grid!;
         for (int i = 0; i < 100; i++)
         {
             if (i / 10 == 4 || i % 10 == 6)
@@ -161,13 +161,13 @@ public sealed class AnimateGridTests
             }
         }
 
-        GameGrid.whatRowIsFilled.Add(4);
-        GameGrid.whatColIsFilled.Add(6);
-        AnimateGrid.AnimateBgGrid(host.Routines());
+        CurrentGame.Grid.whatRowIsFilled.Add(4);
+        CurrentGame.Grid.whatColIsFilled.Add(6);
+        CurrentGame.Effects.AnimateBgGrid(host.Routines());
 
         // The column pass runs last (column 6 is the highest line): the crossing starts 4 steps up its column.
         Assert.Equal(-0.05f * 4 * ContentClips.ClearLength, Player(squares[46]).StateTime, 5);
-        Assert.Equal(Enumerable.Range(0, 10).Select(y => 6 + 10 * y), AnimateGrid.bg_cols);
+        Assert.Equal(Enumerable.Range(0, 10).Select(y => 6 + 10 * y), CurrentGame.Effects.bg_cols);
 
         // Row pass: 0.25 + 0.035 × 6; column pass: 0.25 + 0.035 × 4, the earlier one.
         host.RunFrames(ColourGoneAfter[4] - 1);
@@ -186,11 +186,11 @@ public sealed class AnimateGridTests
     {
         using var host = FixtureGame.BackgroundGrid();
         host.RunFrames(1);
-        AnimateGrid.FindBackgroundBlocks();
-        var squares = AnimateGrid.bg_grid!;
+        CurrentGame.Effects.FindBackgroundBlocks();
+        var squares = CurrentGame.Effects.bg_grid!;
         Paint(squares[40], Red);
-        GameGrid.whatRowIsFilled.Add(4);
-        AnimateGrid.AnimateBgGrid(host.Routines());
+        CurrentGame.Grid.whatRowIsFilled.Add(4);
+        CurrentGame.Effects.AnimateBgGrid(host.Routines());
 
         host.RunFrames(5);
         Paint(squares[40], Blue);
@@ -202,10 +202,10 @@ public sealed class AnimateGridTests
     public void Start_offsets_grow_by_the_animation_rate_per_step()
     {
         using var host = FixtureGame.Empty();
-        Assert.Equal(0f, AnimateGrid.PlayAtLocation(0));
-        Assert.Equal(0.05f * 9, AnimateGrid.PlayAtLocation(9));
-        AnimateGrid.animationRate = 0.1f;
-        Assert.Equal(0.3f, AnimateGrid.PlayAtLocation(3), 6);
+        Assert.Equal(0f, CurrentGame.Effects.PlayAtLocation(0));
+        Assert.Equal(0.05f * 9, CurrentGame.Effects.PlayAtLocation(9));
+        CurrentGame.Effects.animationRate = 0.1f;
+        Assert.Equal(0.3f, CurrentGame.Effects.PlayAtLocation(3), 6);
     }
 
     [Fact]
@@ -232,7 +232,7 @@ public sealed class AnimateGridTests
     /// </summary>
     private static ClearRecord Timeline(HeadlessHost host, int frames)
     {
-        var squares = AnimateGrid.bg_grid!;
+        var squares = CurrentGame.Effects.bg_grid!;
         var record = new ClearRecord();
         for (int f = 1; f <= frames; f++)
         {

@@ -50,7 +50,7 @@ public sealed class ClearInGameTests
         game.Started();
         for (int x = 2; x < 10; x++)
         {
-            AnimateGrid.ChangeBgGridColor(x, 0);
+            CurrentGame.Effects.ChangeBgGridColor(x, 0);
         }
 
         if (dark)
@@ -61,7 +61,7 @@ public sealed class ClearInGameTests
         var barLook = GameHarness.BlocksOf(game.PieceInSlot(1))[0].GetComponentInChildren<Renderer>()!.Material;
         game.Place(1, 0, 0);
         long clear = game.Host.Frame;
-        Assert.All(Enumerable.Range(0, 10), x => Assert.True(GameGrid.IsEmpty(x, 0)));
+        Assert.All(Enumerable.Range(0, 10), x => Assert.True(CurrentGame.Grid.IsEmpty(x, 0)));
 
         var squares = game.Scene.FindAllWithTag("background_block");
         var renderers = squares.Take(10).Select(s => s.GetComponent<Renderer>()!).ToArray();

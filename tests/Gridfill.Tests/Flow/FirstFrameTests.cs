@@ -16,7 +16,7 @@ public sealed class FirstFrameTests
 
         runner.RunLine("click ChangeColor", 1);
 
-        Assert.True(SetColor.GetDarkMode());
+        Assert.True(CurrentGame.Theme.GetDarkMode());
         Assert.Equal(2, host.Frame);
     }
 }

@@ -14,13 +14,13 @@ public class FrameDriverTests
         using var game = new GameHarness(seed: 9);
         game.Host.RunFrames(1);
         Assert.Equal(3, game.Tray.Length);
-        Assert.Equal(3, GamePieces.CountGamePieces());
-        Assert.False(DetectPossibleMoves.DidNewBlocksSpawn);
-        Assert.True(GamePieces.HasAnGamePieceBeenPlayedToUpdateScore); // the first frame runs move detection
+        Assert.Equal(3, CurrentGame.Pieces.CountGamePieces());
+        Assert.False(CurrentGame.Moves.DidNewBlocksSpawn);
+        Assert.True(CurrentGame.Pieces.HasAnGamePieceBeenPlayedToUpdateScore); // the first frame runs move detection
 
         game.Host.RunFrames(1);
         Assert.Equal(3, game.Tray.Length);
-        Assert.False(DetectPossibleMoves.DidNewBlocksSpawn);
+        Assert.False(CurrentGame.Moves.DidNewBlocksSpawn);
     }
 
     [Fact]
@@ -35,15 +35,15 @@ public class FrameDriverTests
 
         Assert.All(first, p => Assert.True(p.IsDestroyed));
         Assert.Empty(game.Tray);
-        Assert.False(DetectPossibleMoves.DidNewBlocksSpawn);
+        Assert.False(CurrentGame.Moves.DidNewBlocksSpawn);
 
         game.Host.RunFrames(1);
         Assert.Equal(3, game.Tray.Length);
-        Assert.True(DetectPossibleMoves.DidNewBlocksSpawn);
+        Assert.True(CurrentGame.Moves.DidNewBlocksSpawn);
         Assert.DoesNotContain(game.Tray, first.Contains);
 
         game.Host.RunFrames(1); // the deal is swept once, and not dealt again
-        Assert.False(DetectPossibleMoves.DidNewBlocksSpawn);
+        Assert.False(CurrentGame.Moves.DidNewBlocksSpawn);
         Assert.Equal(3, game.Tray.Length);
     }
 
@@ -54,23 +54,23 @@ public class FrameDriverTests
         var board = game.Scene.Find(BoardContent.HostName)!.GetComponent<BoxCollider2D>()!;
         Assert.True(board.Enabled);
         game.PutBoard("#########.");
-        int lines = GameGrid.howManyRowsColsWereFilled;
-        GamePieces.HasAnGamePieceBeenPlayedToUpdateScore = false;
+        int lines = CurrentGame.Grid.howManyRowsColsWereFilled;
+        CurrentGame.Pieces.HasAnGamePieceBeenPlayedToUpdateScore = false;
 
         game.Host.Press(new Vector2(4.5f, 4.5f)); // on the board, no piece there
         game.Host.Release();
         game.Host.RunFrames(1);
 
         Assert.False(board.Enabled); // the first handled release switches the board's collider off
-        Assert.Equal(lines, GameGrid.howManyRowsColsWereFilled);
-        Assert.False(GamePieces.HasAnGamePieceBeenPlayedToUpdateScore);
+        Assert.Equal(lines, CurrentGame.Grid.howManyRowsColsWereFilled);
+        Assert.False(CurrentGame.Pieces.HasAnGamePieceBeenPlayedToUpdateScore);
         Assert.Equal(9, GameHarness.BoardPicture().Sum(r => r.Count(c => c == '#')));
 
         // Later releases are still handled, through the pointer's own report.
         int row = CompleteARowWith(game, slot: 2, ax: 3, ay: 3);
         game.Place(2, 3, 3);
-        Assert.Equal(lines + 1, GameGrid.howManyRowsColsWereFilled);
-        Assert.All(Enumerable.Range(0, 10), x => Assert.True(GameGrid.IsEmpty(x, row)));
+        Assert.Equal(lines + 1, CurrentGame.Grid.howManyRowsColsWereFilled);
+        Assert.All(Enumerable.Range(0, 10), x => Assert.True(CurrentGame.Grid.IsEmpty(x, row)));
     }
 
     /// <summary>Fills the row of the piece's first cell, at that anchor, except for the cells the piece will cover; answers the row.</summary>

@@ -37,10 +37,10 @@ public class GameOverAndRestartTests
     public void Game_over_opens_the_panel_once_with_the_final_and_best_score(int total, int best, string bestLine, string final)
     {
         using var game = NewGame().Started();
-        GameOverInfo.totalScore = total;
-        GameOverInfo.highScore = best;
+        CurrentGame.GameOver.totalScore = total;
+        CurrentGame.GameOver.highScore = best;
 
-        DetectPossibleMoves.IsGameOver = true;
+        CurrentGame.Moves.IsGameOver = true;
         game.Host.RunFrames(1);
 
         Assert.True(Shown(game, "GameOverCanvas"));
@@ -51,7 +51,7 @@ public class GameOverAndRestartTests
         Assert.Equal(bestLine, LabelText(game, "HighScoreMenu"));
         Assert.Equal(final, LabelText(game, "CurrentScoreMenu"));
 
-        GameOverInfo.totalScore = 99;
+        CurrentGame.GameOver.totalScore = 99;
         game.Host.RunFrames(3);
         Assert.Equal(final, LabelText(game, "CurrentScoreMenu"));
     }
@@ -60,16 +60,16 @@ public class GameOverAndRestartTests
     public void While_the_game_is_over_a_drop_over_free_cells_places_nothing()
     {
         using var game = NewGame().Started();
-        DetectPossibleMoves.IsGameOver = true;
+        CurrentGame.Moves.IsGameOver = true;
         game.Host.RunFrames(1);
-        GamePieces.HasAnGamePieceBeenPlayedToUpdateScore = false;
+        CurrentGame.Pieces.HasAnGamePieceBeenPlayedToUpdateScore = false;
 
         var piece = game.Place(1, 2, 2);
         game.Host.RunFrames(2);
 
         Assert.False(piece.IsDestroyed);
         Assert.All(GameHarness.BoardPicture(), row => Assert.Equal("..........", row));
-        Assert.False(GamePieces.HasAnGamePieceBeenPlayedToUpdateScore);
+        Assert.False(CurrentGame.Pieces.HasAnGamePieceBeenPlayedToUpdateScore);
         Assert.Equal(3, game.Tray.Length);
     }
 
@@ -79,27 +79,27 @@ public class GameOverAndRestartTests
         using var game = NewGame().Started();
         game.Place(1, 0, 0);
         var oldTray = game.Tray;
-        DetectPossibleMoves.IsGameOver = true;
+        CurrentGame.Moves.IsGameOver = true;
         game.Host.RunFrames(1);
 
-        GameOverInfo.RestartGame = true;
+        CurrentGame.GameOver.RestartGame = true;
         game.Host.RunFrames(1); // hides the panel and reloads after the frame
-        Assert.False(GameOverInfo.RestartGame);
-        Assert.False(AnimateGrid.setGrid);
+        Assert.False(CurrentGame.GameOver.RestartGame);
+        Assert.False(CurrentGame.Effects.setGrid);
         Assert.All(oldTray, p => Assert.True(p.IsDestroyed));
 
         game.Host.RunFrames(1);
-        Assert.False(DetectPossibleMoves.IsGameOver);
-        Assert.True(AnimateGrid.setGrid);
+        Assert.False(CurrentGame.Moves.IsGameOver);
+        Assert.True(CurrentGame.Effects.setGrid);
         Assert.Equal(3, game.Tray.Length);
         Assert.All(GameHarness.BoardPicture(), row => Assert.Equal("..........", row));
         Assert.False(Shown(game, "GameOverCanvas"));
 
         game.Place(2, 5, 5);
-        Assert.True(GamePieces.isAPlayValid);
-        DetectPossibleMoves.IsGameOver = true;
-        GameOverInfo.totalScore = 3;
-        GameOverInfo.highScore = 10;
+        Assert.True(CurrentGame.Pieces.isAPlayValid);
+        CurrentGame.Moves.IsGameOver = true;
+        CurrentGame.GameOver.totalScore = 3;
+        CurrentGame.GameOver.highScore = 10;
         game.Host.RunFrames(1);
         Assert.True(Shown(game, "GameOverCanvas"));
         Assert.Equal("BEST 10", LabelText(game, "HighScoreMenu"));
@@ -110,17 +110,17 @@ public class GameOverAndRestartTests
     {
         using var game = NewGame().Started();
         var camera = Camera.Main!;
-        var themed = SetColor.GetColor("Background").ToColor();
+        var themed = CurrentGame.Theme.GetColor("Background").ToColor();
         Assert.Equal(themed, camera.ClearColor);
         camera.ClearColor = new Color(1, 0, 0);
 
-        SetColor.WillChangeColor = true;
+        CurrentGame.Theme.WillChangeColor = true;
         game.Host.RunFrames(3);
-        Assert.True(SetColor.WillChangeColor); // the gate opens with the first pointer activity
+        Assert.True(CurrentGame.Theme.WillChangeColor); // the gate opens with the first pointer activity
         Assert.Equal(new Color(1, 0, 0), camera.ClearColor);
 
         game.Host.Press(new Vector2(4.5f, 12f));
-        Assert.False(SetColor.WillChangeColor);
+        Assert.False(CurrentGame.Theme.WillChangeColor);
         Assert.Equal(themed, camera.ClearColor);
 
         // Once open, the gate only gathers time while a change is pending, so a later raising is applied
@@ -128,9 +128,9 @@ public class GameOverAndRestartTests
         game.Host.Release();
         game.Host.RunSeconds(1.5);
         camera.ClearColor = new Color(1, 0, 0);
-        SetColor.WillChangeColor = true;
+        CurrentGame.Theme.WillChangeColor = true;
         game.Host.RunFrames(1);
-        Assert.False(SetColor.WillChangeColor);
+        Assert.False(CurrentGame.Theme.WillChangeColor);
         Assert.Equal(themed, camera.ClearColor);
         camera.ClearColor = new Color(1, 0, 0);
         game.Host.RunFrames(1);

@@ -49,7 +49,7 @@ public sealed class GameOverTests
         game.Host.RunFrames(1); // the census finds the tray empty
         game.Host.RunFrames(1); // the new tray
         Assert.Equal(3, game.Tray.Length);
-        DetectPossibleMoves.IsGameOver = true; // as the score keeper declares it when the new tray cannot be placed
+        CurrentGame.Moves.IsGameOver = true; // as the score keeper declares it when the new tray cannot be placed
 
         game.Host.RunFrames(30);
 
@@ -73,17 +73,17 @@ public sealed class GameOverTests
         game.Place(3, 0, 8);
         game.Host.RunFrames(1);
         Assert.Equal(1, score.PlayedScore);
-        Assert.False(DetectPossibleMoves.IsGameOver);
+        Assert.False(CurrentGame.Moves.IsGameOver);
 
         // The bar completes row 0 and column 4; the square fits nowhere after it.
         game.Place(2, 4, 0);
-        Assert.True(GameGrid.IsEmpty(4, 9) && GameGrid.IsEmpty(9, 0));
+        Assert.True(CurrentGame.Grid.IsEmpty(4, 9) && CurrentGame.Grid.IsEmpty(9, 0));
         game.Host.RunFrames(1);
-        Assert.True(DetectPossibleMoves.IsGameOver);
+        Assert.True(CurrentGame.Moves.IsGameOver);
         Assert.True(score.saved);
         Assert.Equal((3, 23), (score.PlayedScore, score.TotalScore));
-        Assert.Equal(23, GameOverInfo.totalScore);
-        Assert.Equal(bestAfter, GameOverInfo.highScore);
+        Assert.Equal(23, CurrentGame.GameOver.totalScore);
+        Assert.Equal(bestAfter, CurrentGame.GameOver.highScore);
         Assert.Equal(bestAfter, game.Best());
         Assert.Equal(bestAfter.ToString(), game.Label("HighScore"));
         Assert.False(game.PanelVisible());
@@ -103,7 +103,7 @@ public sealed class GameOverTests
         {
             game.Host.RunFrames(1);
             labels.Add(int.Parse(game.Label("CurrentScore")));
-            Assert.Equal(23, GameOverInfo.totalScore);
+            Assert.Equal(23, CurrentGame.GameOver.totalScore);
         }
 
         Assert.Equal(labels.Order(), labels);
@@ -140,7 +140,7 @@ public sealed class GameOverTests
         game.TapBoard();
         game.Host.RunFrames(1);
 
-        Assert.True(DetectPossibleMoves.IsGameOver);
+        Assert.True(CurrentGame.Moves.IsGameOver);
         Assert.True(game.PanelVisible());
         Assert.Equal("NEW HIGH 0", game.Label("HighScoreMenu"));
         Assert.Equal("0", game.Label("CurrentScoreMenu"));
@@ -179,7 +179,7 @@ public sealed class GameOverTests
         game.PutCheckerboard();
         game.Started();
         game.Click("ChangeColor");
-        Assert.True(SetColor.GetDarkMode());
+        Assert.True(CurrentGame.Theme.GetDarkMode());
 
         for (int round = 1; round <= 3; round++)
         {
@@ -188,7 +188,7 @@ public sealed class GameOverTests
             Assert.Equal("BEST 42", game.Label("HighScoreMenu"));
 
             game.Click("RestartButton");
-            Assert.False(GameOverInfo.RestartGame);
+            Assert.False(CurrentGame.GameOver.RestartGame);
             Assert.All(GameHarness.BoardPicture(), row => Assert.Equal("..........", row));
             game.PutCheckerboard();
             game.Host.RunFrames(1);
@@ -199,13 +199,13 @@ public sealed class GameOverTests
             Assert.Null(game.Scene.FindWithTag("BlurBG"));
             Assert.NotNull(game.Scene.FindWithTag("ChangeColor"));
             Assert.NotNull(game.Scene.Find("HighScoreIcon"));
-            Assert.False(DetectPossibleMoves.IsGameOver);
+            Assert.False(CurrentGame.Moves.IsGameOver);
             Assert.Equal(3, game.Tray.Length);
             Assert.Equal(("0", "42"), (game.Label("CurrentScore"), game.Label("HighScore")));
             var score = game.ScoreKeeper();
             Assert.Equal((0, 0, 0), (score.PlayedScore, score.TotalScore, score.TempValue));
             Assert.Equal(42, game.Best());
-            Assert.True(SetColor.GetDarkMode());
+            Assert.True(CurrentGame.Theme.GetDarkMode());
             Assert.Equal([16, 16, 27, 255], dump.GetProperty("theme").GetProperty("background").EnumerateArray().Select(e => e.GetInt32()));
             Assert.Equal(1, File.ReadAllBytes(Path.Combine(game.Engine.Data.Directory, "SaveDataTheme.dat"))[^2]);
         }
@@ -243,9 +243,9 @@ public sealed class GameOverTests
         {
             for (int x = 0; x < 10; x++)
             {
-                int freeInRow = Enumerable.Range(0, 10).Count(i => GameGrid.IsEmpty(i, y));
-                int freeInCol = Enumerable.Range(0, 10).Count(i => GameGrid.IsEmpty(x, i));
-                if (GameGrid.IsEmpty(x, y) && freeInRow > 1 && freeInCol > 1)
+                int freeInRow = Enumerable.Range(0, 10).Count(i => CurrentGame.Grid.IsEmpty(i, y));
+                int freeInCol = Enumerable.Range(0, 10).Count(i => CurrentGame.Grid.IsEmpty(x, i));
+                if (CurrentGame.Grid.IsEmpty(x, y) && freeInRow > 1 && freeInCol > 1)
                 {
                     return (x, y);
                 }

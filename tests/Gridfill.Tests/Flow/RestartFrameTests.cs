@@ -46,7 +46,7 @@ public sealed class RestartFrameTests
             Run(line);
         }
 
-        Assert.True(DetectPossibleMoves.IsGameOver);
+        Assert.True(CurrentGame.Moves.IsGameOver);
         int best = Preferences.GetInt("HighScore");
         Run("click RestartButton");
         using var state = JsonDocument.Parse(StateDump.ToJson(host.Engine));

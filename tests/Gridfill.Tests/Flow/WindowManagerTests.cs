@@ -21,10 +21,9 @@ public sealed class WindowManagerTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void The_on_load_step_records_the_screen_size_and_takes_the_instance_slot()
+    public void The_on_load_step_records_the_screen_size()
     {
         Assert.Equal(new Vector2(540, 960), _watcher.lastScreenSize);
-        Assert.Same(_watcher, WindowManager.instance);
     }
 
     [Fact]
@@ -173,11 +172,11 @@ public sealed class WindowManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_reload_makes_the_new_watcher_the_instance_without_the_old_subscribers()
+    public void A_reload_brings_a_new_watcher_without_the_old_subscribers()
     {
         _host.Engine.Scene.RequestReload();
         _host.RunFrames(1);
-        var fresh = WindowManager.instance!;
+        var fresh = _host.Engine.Scene.Objects.SelectMany(o => o.Components.OfType<WindowManager>()).Single(w => !w.Owner.IsDestroyed);
         Assert.NotSame(_watcher, fresh);
 
         Down();
@@ -193,8 +192,7 @@ public sealed class WindowManagerTests : IDisposable
         using var host = new HeadlessHost(Content.GridfillGame.Definition);
         host.RunFrames(1);
 
-        var watcher = Assert.Single(host.Engine.Scene.Objects.SelectMany(o => o.Components.OfType<WindowManager>()));
-        Assert.Same(watcher, WindowManager.instance);
+        Assert.Single(host.Engine.Scene.Objects.SelectMany(o => o.Components.OfType<WindowManager>()));
     }
 
     private void Down()

@@ -45,7 +45,7 @@ public sealed class GameHarness : IDisposable
         var block = Scene.CreateObject("Block");
         block.Tag = "GameBlock";
         block.LocalPosition = new Vector3(x, y, 0);
-        GameGrid.grid[x, y] = block;
+        CurrentGame.Grid.grid[x, y] = block;
         return block;
     }
 
@@ -58,7 +58,7 @@ public sealed class GameHarness : IDisposable
             {
                 if (rows[r][x] == '#')
                 {
-                    PutBlock(x, GameGrid.height - 1 - r);
+                    PutBlock(x, CurrentGame.Grid.height - 1 - r);
                 }
             }
         }
@@ -67,16 +67,16 @@ public sealed class GameHarness : IDisposable
     /// <summary>The board as the dump writes it, top row first.</summary>
     public static string[] BoardPicture()
     {
-        var rows = new string[GameGrid.height];
-        for (int y = GameGrid.height - 1; y >= 0; y--)
+        var rows = new string[CurrentGame.Grid.height];
+        for (int y = CurrentGame.Grid.height - 1; y >= 0; y--)
         {
-            var row = new char[GameGrid.width];
-            for (int x = 0; x < GameGrid.width; x++)
+            var row = new char[CurrentGame.Grid.width];
+            for (int x = 0; x < CurrentGame.Grid.width; x++)
             {
-                row[x] = GameGrid.IsEmpty(x, y) ? '.' : '#';
+                row[x] = CurrentGame.Grid.IsEmpty(x, y) ? '.' : '#';
             }
 
-            rows[GameGrid.height - 1 - y] = new string(row);
+            rows[CurrentGame.Grid.height - 1 - y] = new string(row);
         }
 
         return rows;
@@ -103,12 +103,12 @@ public sealed class GameHarness : IDisposable
     public static GameDefinition With(Action<Scene> extra) => new()
     {
         SceneName = GridfillGame.SceneName,
+        CreateState = GridfillGame.Definition.CreateState,
         BuildScene = scene =>
         {
             GridfillGame.Definition.BuildScene(scene);
             extra(scene);
         },
-        RegisterResources = GridfillGame.Definition.RegisterResources,
     };
 
     public GameScript FrameDriver => Scene.Find(BoardContent.HostName)!.GetComponent<GameScript>()!;

@@ -73,7 +73,7 @@ public class ScriptPlayTests
             new ScriptRunner(game.Host, TextWriter.Null).RunLine($"place {slot} {ax} {ay}", 1);
 
             var expected = kind.Cells.Select(c => $"({ax + c.Dx},{ay + c.Dy})").Order();
-            var occupied = Enumerable.Range(0, 100).Where(i => !GameGrid.IsEmpty(i % 10, i / 10)).Select(i => $"({i % 10},{i / 10})").Order();
+            var occupied = Enumerable.Range(0, 100).Where(i => !CurrentGame.Grid.IsEmpty(i % 10, i / 10)).Select(i => $"({i % 10},{i / 10})").Order();
             Assert.True(expected.SequenceEqual(occupied), $"seed {seed}, {kind.Name}: {string.Join(" ", occupied)}");
         }
     }

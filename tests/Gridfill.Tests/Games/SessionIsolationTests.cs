@@ -13,26 +13,26 @@ public sealed class SessionIsolationTests
     {
         using var first = new GameHarness().Started();
         var block = first.PutBlock(4, 6);
-        GameOverInfo.totalScore = 12;
-        SetColor.WillChangeColor = true;
-        SetColor.theme.SetDarkMode(true);
-        AdManager.InterstitialRequests = 3;
-        var firstAds = AdManager.Instance;
+        CurrentGame.GameOver.totalScore = 12;
+        CurrentGame.Theme.WillChangeColor = true;
+        CurrentGame.Theme.theme.SetDarkMode(true);
+        CurrentGame.Session.InterstitialRequests = 3;
+        var firstAds = CurrentGame.Session.AdManager;
 
         using var second = new GameHarness().Started();
-        Assert.True(GameGrid.IsEmpty(4, 6));
-        Assert.Equal(0, GameOverInfo.totalScore);
-        Assert.False(SetColor.GetDarkMode());
-        Assert.Equal(0, AdManager.InterstitialRequests);
-        Assert.NotSame(firstAds, AdManager.Instance);
+        Assert.True(CurrentGame.Grid.IsEmpty(4, 6));
+        Assert.Equal(0, CurrentGame.GameOver.totalScore);
+        Assert.False(CurrentGame.Theme.GetDarkMode());
+        Assert.Equal(0, CurrentGame.Session.InterstitialRequests);
+        Assert.NotSame(firstAds, CurrentGame.Session.AdManager);
 
         first.Engine.MakeCurrent();
-        Assert.Same(block, GameGrid.grid[4, 6]);
-        Assert.Equal(12, GameOverInfo.totalScore);
-        Assert.True(SetColor.WillChangeColor);
-        Assert.True(SetColor.GetDarkMode());
-        Assert.Equal(3, AdManager.InterstitialRequests);
-        Assert.Same(firstAds, AdManager.Instance);
+        Assert.Same(block, CurrentGame.Grid.grid[4, 6]);
+        Assert.Equal(12, CurrentGame.GameOver.totalScore);
+        Assert.True(CurrentGame.Theme.WillChangeColor);
+        Assert.True(CurrentGame.Theme.GetDarkMode());
+        Assert.Equal(3, CurrentGame.Session.InterstitialRequests);
+        Assert.Same(firstAds, CurrentGame.Session.AdManager);
     }
 
     [Fact]

@@ -80,7 +80,7 @@ internal sealed class SoakBot : IDisposable
                 return;
             }
 
-            Assert.False(DetectPossibleMoves.IsGameOver, $"{Where}: the game is over while a piece still fits");
+            Assert.False(CurrentGame.Moves.IsGameOver, $"{Where}: the game is over while a piece still fits");
             int roll = _random.Next(100);
             if (roll < 55 || !TryOtherAction(roll))
             {
@@ -155,9 +155,9 @@ internal sealed class SoakBot : IDisposable
         }
 
         Count("theme change");
-        bool dark = SetColor.GetDarkMode();
+        bool dark = CurrentGame.Theme.GetDarkMode();
         Click("ChangeColor");
-        Assert.True(SetColor.GetDarkMode() != dark, $"{Where}: the theme did not change");
+        Assert.True(CurrentGame.Theme.GetDarkMode() != dark, $"{Where}: the theme did not change");
         return true;
     }
 
@@ -208,15 +208,15 @@ internal sealed class SoakBot : IDisposable
     {
         int expected = _placedBlocks + 10 * _lines;
         int bestBefore = _best;
-        for (int i = 0; i < 10 && !DetectPossibleMoves.IsGameOver; i++)
+        for (int i = 0; i < 10 && !CurrentGame.Moves.IsGameOver; i++)
         {
             Step();
         }
 
-        Assert.True(DetectPossibleMoves.IsGameOver, $"{Where}: no piece fits, yet the game goes on");
+        Assert.True(CurrentGame.Moves.IsGameOver, $"{Where}: no piece fits, yet the game goes on");
         StepFrames(45);
         AssertScore();
-        Assert.Equal(expected, GameOverInfo.totalScore);
+        Assert.Equal(expected, CurrentGame.GameOver.totalScore);
         Assert.Equal(Math.Max(bestBefore, expected), Engine.Preferences.GetInt(Gridfill.Score.HighScoreKey));
         Assert.True(_game.Scene.Objects.First(o => o.Tag == "GameOverCanvas" && !o.IsDestroyed).ActiveInHierarchy, $"{Where}: no panel");
         Count("restart");
@@ -234,7 +234,7 @@ internal sealed class SoakBot : IDisposable
     private void StartOfGame()
     {
         AssertBoard();
-        Assert.False(DetectPossibleMoves.IsGameOver, $"{Where}: a new game starts over");
+        Assert.False(CurrentGame.Moves.IsGameOver, $"{Where}: a new game starts over");
         Assert.Equal(3, Tray().Count);
 
         // Everything but pieces and blocks is the scene's fixed content: a new game must bring exactly as much.
@@ -294,16 +294,16 @@ internal sealed class SoakBot : IDisposable
     private void CheckFrame()
     {
         var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
-        for (int y = 0; y < GameGrid.height; y++)
+        for (int y = 0; y < CurrentGame.Grid.height; y++)
         {
-            for (int x = 0; x < GameGrid.width; x++)
+            for (int x = 0; x < CurrentGame.Grid.width; x++)
             {
-                if (GameGrid.IsEmpty(x, y))
+                if (CurrentGame.Grid.IsEmpty(x, y))
                 {
                     continue;
                 }
 
-                var block = GameGrid.grid[x, y]!;
+                var block = CurrentGame.Grid.grid[x, y]!;
                 Assert.True(block.Tag == "GameBlock", $"{Where}: cell ({x},{y}) holds {block.Name}");
                 Assert.True(MathF.Abs(block.Position.X - x) < 1e-3f && MathF.Abs(block.Position.Y - y) < 1e-3f,
                     $"{Where}: the block of cell ({x},{y}) stands at {block.Position}");
@@ -326,7 +326,7 @@ internal sealed class SoakBot : IDisposable
             Assert.True(objects <= fixedObjects + 100 + 3 * 6, $"{Where}: {objects} scene objects");
         }
 
-        if (!_restarting && DetectPossibleMoves.IsGameOver)
+        if (!_restarting && CurrentGame.Moves.IsGameOver)
         {
             var fits = Moves_();
             Assert.True(fits.Count == 0,

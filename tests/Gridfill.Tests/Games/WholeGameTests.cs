@@ -137,7 +137,7 @@ public class WholeGameTests
             if (move is not { } m)
             {
                 // No tray piece fits by the bot's board: the game's own move detector must agree.
-                Assert.False(DetectPossibleMoves.IsThereAValidMove());
+                Assert.False(CurrentGame.Moves.IsThereAValidMove());
                 break;
             }
 

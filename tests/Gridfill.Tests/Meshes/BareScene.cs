@@ -9,6 +9,7 @@ internal static class BareScene
         new(new GameDefinition
         {
             SceneName = "Bare",
+            CreateState = e => new GameSession(e.Clock),
             BuildScene = build,
             RegisterResources = resources,
         }, options);

@@ -115,7 +115,7 @@ public sealed class MoveEffectsTests
         engine.Preferences.SetInt(Gridfill.Score.HighScoreKey, 1_000_000);
         var seen = new HashSet<string>();
         RunScript(host, _ => seen.UnionWith(Effects(engine)));
-        Assert.True(DetectPossibleMoves.IsGameOver);
+        Assert.True(CurrentGame.Moves.IsGameOver);
         Assert.DoesNotContain("best", seen);
         Assert.Contains("points", seen);
     }
@@ -128,7 +128,7 @@ public sealed class MoveEffectsTests
         int number = 0;
         foreach (string line in File.ReadLines(Path.Combine(WholeGameTests.RepositoryRoot(), "scripts", "whole-game-7.txt")))
         {
-            if (line.StartsWith("frames", StringComparison.Ordinal) && DetectPossibleMoves.IsGameOver)
+            if (line.StartsWith("frames", StringComparison.Ordinal) && CurrentGame.Moves.IsGameOver)
             {
                 break;
             }

@@ -21,20 +21,20 @@ public class MoveDetectorTests
             {
                 for (int y = 0; y < 10; y++)
                 {
-                    GameGrid.grid[x, y] = random.NextDouble() < density ? Block(x, y, destroyed: random.Next(8) == 0) : null;
+                    CurrentGame.Grid.grid[x, y] = random.NextDouble() < density ? Block(x, y, destroyed: random.Next(8) == 0) : null;
                 }
             }
 
-            DetectPossibleMoves.SetBooleans();
-            DetectPossibleMoves.AnalyzeGrid();
+            CurrentGame.Moves.SetBooleans();
+            CurrentGame.Moves.AnalyzeGrid();
             foreach (var kind in PieceCatalogue.Kinds)
             {
                 bool fits = Enumerable.Range(0, 100).Any(a => kind.Cells.All(c =>
                 {
                     int x = a % 10 + c.Dx, y = a / 10 + c.Dy;
-                    return x < 10 && y < 10 && !SceneObject.IsAlive(GameGrid.grid[x, y]);
+                    return x < 10 && y < 10 && !SceneObject.IsAlive(CurrentGame.Grid.grid[x, y]);
                 }));
-                Assert.True(fits == DetectPossibleMoves.FlagOf(kind), $"round {round}: {kind.Name} fits {fits}");
+                Assert.True(fits == CurrentGame.Moves.FlagOf(kind), $"round {round}: {kind.Name} fits {fits}");
             }
         }
     }
@@ -53,10 +53,10 @@ public class MoveDetectorTests
     {
         using var game = new GameHarness();
         FillBoardExcept([(3, 4), (4, 4)]);
-        DetectPossibleMoves.SetBooleans();
-        DetectPossibleMoves.AnalyzeGrid();
+        CurrentGame.Moves.SetBooleans();
+        CurrentGame.Moves.AnalyzeGrid();
 
-        Assert.Equal(answer, DetectPossibleMoves.Test(name, angle));
+        Assert.Equal(answer, CurrentGame.Moves.Test(name, angle));
     }
 
     [Theory]
@@ -71,6 +71,7 @@ public class MoveDetectorTests
         using var host = new HeadlessHost(new GameDefinition
         {
             SceneName = "Tray",
+            CreateState = e => new GameSession(e.Clock),
             BuildScene = scene =>
             {
                 for (int i = 0; i < names.Length; i++)
@@ -86,32 +87,32 @@ public class MoveDetectorTests
         {
             for (int y = 0; y < 10; y++)
             {
-                GameGrid.grid[x, y] = (x, y) is (3, 4) or (4, 4) ? null : new SceneObject("Block");
+                CurrentGame.Grid.grid[x, y] = (x, y) is (3, 4) or (4, 4) ? null : new SceneObject("Block");
             }
         }
 
-        DetectPossibleMoves.SetBooleans();
-        DetectPossibleMoves.AnalyzeGrid();
-        bool before = DetectPossibleMoves.Block_I2_90;
+        CurrentGame.Moves.SetBooleans();
+        CurrentGame.Moves.AnalyzeGrid();
+        bool before = CurrentGame.Moves.Block_I2_90;
 
-        Assert.Equal(valid, DetectPossibleMoves.IsThereAValidMove());
-        Assert.Equal(before, DetectPossibleMoves.Block_I2_90);
-        Assert.False(DetectPossibleMoves.IsGameOver);
+        Assert.Equal(valid, CurrentGame.Moves.IsThereAValidMove());
+        Assert.Equal(before, CurrentGame.Moves.Block_I2_90);
+        Assert.False(CurrentGame.Moves.IsGameOver);
     }
 
     [Fact]
     public void Clearing_the_flags_also_ends_a_game_over_and_a_pending_deal()
     {
         using var game = new GameHarness();
-        DetectPossibleMoves.AnalyzeGrid();
-        DetectPossibleMoves.IsGameOver = true;
-        DetectPossibleMoves.DidNewBlocksSpawn = true;
+        CurrentGame.Moves.AnalyzeGrid();
+        CurrentGame.Moves.IsGameOver = true;
+        CurrentGame.Moves.DidNewBlocksSpawn = true;
 
-        DetectPossibleMoves.SetBooleans();
+        CurrentGame.Moves.SetBooleans();
 
-        Assert.False(DetectPossibleMoves.IsGameOver);
-        Assert.False(DetectPossibleMoves.DidNewBlocksSpawn);
-        Assert.DoesNotContain(PieceCatalogue.Kinds, DetectPossibleMoves.FlagOf);
+        Assert.False(CurrentGame.Moves.IsGameOver);
+        Assert.False(CurrentGame.Moves.DidNewBlocksSpawn);
+        Assert.DoesNotContain(PieceCatalogue.Kinds, CurrentGame.Moves.FlagOf);
     }
 
     private static void FillBoardExcept(ICollection<(int, int)> free)
@@ -120,7 +121,7 @@ public class MoveDetectorTests
         {
             for (int y = 0; y < 10; y++)
             {
-                GameGrid.grid[x, y] = free.Contains((x, y)) ? null : Block(x, y, destroyed: false);
+                CurrentGame.Grid.grid[x, y] = free.Contains((x, y)) ? null : Block(x, y, destroyed: false);
             }
         }
     }

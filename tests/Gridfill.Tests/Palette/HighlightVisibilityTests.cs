@@ -49,7 +49,7 @@ public sealed class HighlightVisibilityTests(ITestOutputHelper output)
         var carried = MaterialOf(piece);
         var materials = game.Engine.Resources.LoadAllMaterials(PieceTemplates.MaterialFolder);
         var blocks = new List<(int X, int Y)>();
-        for (int x = 0; x < GameGrid.width; x++)
+        for (int x = 0; x < CurrentGame.Grid.width; x++)
         {
             if (!cells.Contains((x, row)))
             {
@@ -103,7 +103,7 @@ public sealed class HighlightVisibilityTests(ITestOutputHelper output)
         }
 
         game.Host.RunFrames(2);
-        Assert.Equal(dark, SetColor.GetDarkMode());
+        Assert.Equal(dark, CurrentGame.Theme.GetDarkMode());
         return game;
     }
 
@@ -153,8 +153,8 @@ public sealed class HighlightVisibilityTests(ITestOutputHelper output)
         var block = game.PutBlock(x, y);
         ContentMeshes.AddRoundedSquare(block, PieceTemplates.BlockSize, PieceTemplates.BlockCornerRadius);
         block.AddComponent<Renderer>().SetMaterials([material]);
-        AnimateGrid.FindBackgroundBlocks();
-        AnimateGrid.ChangeBgGridColor(x, y);
+        CurrentGame.Effects.FindBackgroundBlocks();
+        CurrentGame.Effects.ChangeBgGridColor(x, y);
         return block;
     }
 

@@ -202,8 +202,8 @@ public sealed class FrameAllocationTests
         long after = GC.GetAllocatedBytesForCurrentThread() - before;
 
         // The move really cleared both lines, so the budget covered the clearing too.
-        Assert.All(Enumerable.Range(0, GameGrid.width), x => Assert.True(GameGrid.IsEmpty(x, y0), $"({x},{y0}) still full"));
-        Assert.All(Enumerable.Range(0, GameGrid.height), y => Assert.True(GameGrid.IsEmpty(x0, y), $"({x0},{y}) still full"));
+        Assert.All(Enumerable.Range(0, CurrentGame.Grid.width), x => Assert.True(CurrentGame.Grid.IsEmpty(x, y0), $"({x},{y0}) still full"));
+        Assert.All(Enumerable.Range(0, CurrentGame.Grid.height), y => Assert.True(CurrentGame.Grid.IsEmpty(x0, y), $"({x0},{y}) still full"));
         return (release, after);
     }
 }

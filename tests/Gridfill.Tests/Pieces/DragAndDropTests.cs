@@ -14,6 +14,7 @@ public class DragAndDropTests
         var host = new HeadlessHost(new GameDefinition
         {
             SceneName = "Drag",
+            CreateState = e => new GameSession(e.Clock),
             BuildScene = scene =>
             {
                 CameraContent.Build(scene);

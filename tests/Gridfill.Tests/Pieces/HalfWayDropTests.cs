@@ -44,12 +44,12 @@ public sealed class HalfWayDropTests
         runner.RunLine(script[0], 1);
         runner.RunLine(script[1], 2);
         Assert.Equal(pivotX, piece.Position.X); // exactly half-way: the case this test is about
-        Assert.Empty(PresentationState.Of(game.Engine).PreviewCells); // the preview asks the same rule
+        Assert.Empty(GameSession.Of(game.Engine).Presentation.PreviewCells); // the preview asks the same rule
         var board = GameHarness.BoardPicture();
         runner.RunLine(script[2], 3);
 
         Assert.False(piece.IsDestroyed);
-        Assert.False(GamePieces.isAPlayValid);
+        Assert.False(CurrentGame.Pieces.isAPlayValid);
         Assert.Equal(new Vector3(GameGrid.Round(pressedAt.X), GameGrid.Round(pressedAt.Y), GameGrid.Round(pressedAt.Z)), piece.Position);
         Assert.Equal(board, GameHarness.BoardPicture());
         Assert.All(GameHarness.BlocksOf(piece), b => Assert.Same(piece, b.Parent));
@@ -67,7 +67,7 @@ public sealed class HalfWayDropTests
         runner.RunLine(script[1], 2);
         Assert.Equal(4.5f, piece.Position.X);
         var offsets = blocks.Select(b => (b.Position.X - 4.5f, b.Position.Y - 5f)).ToArray();
-        var previewed = PresentationState.Of(game.Engine).PreviewCells.Select(c => (c.X, c.Y)).ToHashSet();
+        var previewed = GameSession.Of(game.Engine).Presentation.PreviewCells.Select(c => (c.X, c.Y)).ToHashSet();
         runner.RunLine(script[2], 3);
 
         Assert.True(piece.IsDestroyed);
@@ -77,7 +77,7 @@ public sealed class HalfWayDropTests
         foreach (var block in blocks)
         {
             var p = block.Position;
-            Assert.Same(block, GameGrid.grid[(int)p.X, (int)p.Y]);
+            Assert.Same(block, CurrentGame.Grid.grid[(int)p.X, (int)p.Y]);
             registered.Add(((int)p.X, (int)p.Y));
         }
 

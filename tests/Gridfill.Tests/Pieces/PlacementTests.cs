@@ -20,7 +20,7 @@ public class PlacementTests
 
         game.Place(slot, ax, ay);
 
-        Assert.True(GamePieces.isAPlayValid);
+        Assert.True(CurrentGame.Pieces.isAPlayValid);
         Assert.True(piece.IsDestroyed);
         var expected = kind.Cells.Select(c => (ax + c.Dx, ay + c.Dy)).ToHashSet();
         var registered = new HashSet<(int, int)>();
@@ -32,7 +32,7 @@ public class PlacementTests
             Assert.Equal(0f, p.Z);
             Assert.Equal(MathF.Round(p.X), p.X);
             Assert.Equal(MathF.Round(p.Y), p.Y);
-            Assert.Same(block, GameGrid.grid[(int)p.X, (int)p.Y]);
+            Assert.Same(block, CurrentGame.Grid.grid[(int)p.X, (int)p.Y]);
             registered.Add(((int)p.X, (int)p.Y));
         }
 
@@ -65,7 +65,7 @@ public class PlacementTests
         }
         else
         {
-            ax = GameGrid.width - kind.Width + 1; // the rightmost column of the piece hangs off the board
+            ax = CurrentGame.Grid.width - kind.Width + 1; // the rightmost column of the piece hangs off the board
         }
 
         var probe = ScaleProbe.Watch(game, piece);
@@ -73,7 +73,7 @@ public class PlacementTests
         Assert.Equal(1f, piece.LocalScale.X);
         game.Host.Release();
 
-        Assert.False(GamePieces.isAPlayValid);
+        Assert.False(CurrentGame.Pieces.isAPlayValid);
         Assert.False(piece.IsDestroyed);
         // Between the placement rule and the drop step the piece is back at its pressed place at 0.75 ...
         Assert.Equal(pressedAt, probe.Position);
@@ -82,7 +82,7 @@ public class PlacementTests
         Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), piece.LocalScale);
         Assert.Equal(new Vector3(GameGrid.Round(pressedAt.X), GameGrid.Round(pressedAt.Y), 0), piece.Position);
         Assert.Equal(obstacle == Obstacle.OccupiedCell ? 1 : 0, GameHarness.BoardPicture().Sum(r => r.Count(c => c == '#')));
-        Assert.True(GamePieces.hasClickedObjectBeenReleased);
+        Assert.True(CurrentGame.Pieces.hasClickedObjectBeenReleased);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class PlacementTests
         var piece = game.PieceInSlot(2);
         var cell = GameHarness.KindOf(piece).Cells[0];
         game.PutBlock(4 + cell.Dx, 4 + cell.Dy);
-        GamePieces.hasClickedObjectBeenReleased = false; // another press is pending
+        CurrentGame.Pieces.hasClickedObjectBeenReleased = false; // another press is pending
 
         game.Carry(2, 4, 4);
         var droppedAt = piece.Position;
@@ -118,7 +118,7 @@ public class PlacementTests
         Assert.False(piece.IsDestroyed);
         Assert.Equal(new Vector3(GameGrid.Round(droppedAt.X), GameGrid.Round(droppedAt.Y), -9f), piece.Position);
         Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), piece.LocalScale);
-        Assert.False(GamePieces.hasClickedObjectBeenReleased);
+        Assert.False(CurrentGame.Pieces.hasClickedObjectBeenReleased);
     }
 
     [Fact]
@@ -155,24 +155,24 @@ public class PlacementTests
         game.PutBlock(5, 5);
         var gone = game.PutBlock(6, 6);
         gone.LocalPosition = new Vector3(6, -2, 0);
-        GamePieces.FindGameBlocks();
+        CurrentGame.Pieces.FindGameBlocks();
         game.Scene.Destroy(gone);
         game.Host.RunFrames(1); // the census of this frame no longer has it; take the old one back
 
-        GamePieces.CollectionOfgameBlocks = [.. GamePieces.CollectionOfgameBlocks, gone];
-        Assert.Equal(trayBlocks + 1, GamePieces.CountGameBlocksOutsideGrid());
-        Assert.Equal([2, 0], GamePieces.CountGameBlocksInsideGrid()); // (5, 5) and, by truncation, the low one
+        CurrentGame.Pieces.CollectionOfgameBlocks = [.. CurrentGame.Pieces.CollectionOfgameBlocks, gone];
+        Assert.Equal(trayBlocks + 1, CurrentGame.Pieces.CountGameBlocksOutsideGrid());
+        Assert.Equal([2, 0], CurrentGame.Pieces.CountGameBlocksInsideGrid()); // (5, 5) and, by truncation, the low one
     }
 
     [Fact]
     public void The_census_log_lines_name_the_counts_and_block_positions()
     {
         using var game = new GameHarness(seed: 5).Started();
-        GamePieces.CollectionOfgameBlocks = [game.PutBlock(1, 2), game.PutBlock(3, 4)];
-        GamePieces.CollectionOfGamePieces = game.Tray;
+        CurrentGame.Pieces.CollectionOfgameBlocks = [game.PutBlock(1, 2), game.PutBlock(3, 4)];
+        CurrentGame.Pieces.CollectionOfGamePieces = game.Tray;
 
-        GamePieces.CountTotal();
-        GamePieces.WhereAreGameBlocks();
+        CurrentGame.Pieces.CountTotal();
+        CurrentGame.Pieces.WhereAreGameBlocks();
 
         Assert.Equal(["Blocks: (2) | Pieces: (3)", "1 2 0", "3 4 0"], game.Engine.Log.Lines.TakeLast(3));
     }

@@ -113,9 +113,10 @@ public sealed class PreferenceTests : IDisposable
         ["repeated key: the last one counts"] = (Text("HighScore=12\nHighScore=15\n"), "HighScore=15"),
         ["empty"] = ([], ""),
         ["oversized: what fits is read"] = ([.. Text("HighScore=42\n"), .. new byte[200 * 1024]], "HighScore=42"),
-        // The limit falls after "HighScore=12": a cut value must not be read as 12.
+        // The first 64 KB end after "HighScore=12": the file is read whole, so the value is 123456, neither 12 nor lost.
         ["oversized, cut inside a line"] =
-            ([.. Text("Games=2\n"), .. new byte[PreferenceStore.MaxFileBytes - 21], .. Text("\nHighScore=123456\n")], "Games=2"),
+            ([.. Text("Games=2\n"), .. new byte[PreferenceStore.MaxFileBytes - 21], .. Text("\nHighScore=123456\n")], "Games=2 HighScore=123456"),
+        ["oversized: a huge line before the best"] = ([.. Text("Games=3\n"), .. new byte[300 * 1024], .. Text("\nHighScore=777\n")], "Games=3 HighScore=777"),
     };
 
     public static TheoryData<string> Files => new(s_files.Keys);

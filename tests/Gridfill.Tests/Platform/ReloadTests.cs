@@ -38,7 +38,8 @@ public sealed class ReloadTests
                 piece.Record(steps);
                 scene.CreateObject("Late").Record<LateRecorder>(steps);
             },
-            resources: _ => registrations.Value++);
+            resources: _ => registrations.Value++,
+            state: _ => new Counter());
 
     private sealed class Counter
     {
@@ -57,8 +58,7 @@ public sealed class ReloadTests
         var oldBlocks = scene.FindAllWithTag("GameBlock");
         var oldObjects = scene.Objects.ToArray();
         var clone = scene.Instantiate(oldPiece, new Vector3(5, 5, 0), 90);
-        var classState = new Counter();
-        host.Engine.GameState = classState;
+        var classState = (Counter)host.Engine.GameState!;
         classState.Value = 7;
         steps.Take();
 

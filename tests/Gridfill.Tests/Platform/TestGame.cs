@@ -8,9 +8,11 @@ internal static class TestGame
 {
     public static GameDefinition Define(
         Action<Scene> build,
-        Action<ResourceCatalogue>? resources = null) => new()
+        Action<ResourceCatalogue>? resources = null,
+        Func<Engine, object>? state = null) => new()
         {
             SceneName = "Test",
+            CreateState = state ?? (e => new GameSession(e.Clock)),
             BuildScene = build,
             RegisterResources = resources,
         };

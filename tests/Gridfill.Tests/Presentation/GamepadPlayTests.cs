@@ -21,7 +21,7 @@ public sealed class GamepadPlayTests
         void Pad(string name) => runner.RunLine("pad " + name, ++line);
 
         int moves = 0;
-        while (!DetectPossibleMoves.IsGameOver)
+        while (!CurrentGame.Moves.IsGameOver)
         {
             Assert.True(moves < 200, "the game should have ended");
             var choices = new List<(SceneObject Piece, List<(int X, int Y)> Cells, (int X, int Y) Anchor)>();
@@ -69,7 +69,7 @@ public sealed class GamepadPlayTests
         game.Host.RunFrames(40); // the card takes its time to come up
         Pad("start");
         game.Host.RunFrames(2);
-        Assert.False(DetectPossibleMoves.IsGameOver);
+        Assert.False(CurrentGame.Moves.IsGameOver);
         Assert.All(GameHarness.BoardPicture(), r => Assert.Equal("..........", r));
         Assert.Equal(3, game.Tray.Length);
     }
@@ -129,10 +129,10 @@ public sealed class GamepadPlayTests
         runner.RunLine("pad x", 5);
         Assert.Null(state.Hint);
 
-        bool dark = SetColor.GetDarkMode();
+        bool dark = CurrentGame.Theme.GetDarkMode();
         runner.RunLine("pad y", 6);
         game.Host.RunFrames(2);
-        Assert.NotEqual(dark, SetColor.GetDarkMode());
+        Assert.NotEqual(dark, CurrentGame.Theme.GetDarkMode());
         Assert.All(GameHarness.BoardPicture(), r => Assert.Equal("..........", r));
     }
 
@@ -143,7 +143,7 @@ public sealed class GamepadPlayTests
         using var game = new GameHarness(seed: 3, advertising: ads).Started();
         var runner = new ScriptRunner(game.Host, TextWriter.Null);
         game.Host.RunFrames(5);
-        AdManager.Instance!.ShowInterstitialAd();
+        CurrentGame.Session.AdManager!.ShowInterstitialAd();
         Assert.True(ads.OverlayVisible);
 
         var tray = game.Tray.Select(p => p.Position).ToArray();

@@ -21,7 +21,7 @@ public sealed class KeyboardPlayTests
         void Key(string name) => runner.RunLine("key " + name, ++line);
 
         int moves = 0;
-        while (!DetectPossibleMoves.IsGameOver)
+        while (!CurrentGame.Moves.IsGameOver)
         {
             Assert.True(moves < 200, "the game should have ended");
             var choices = new List<(int KeySlot, SceneObject Piece, List<(int X, int Y)> Cells, (int X, int Y) Anchor)>();
@@ -66,7 +66,7 @@ public sealed class KeyboardPlayTests
         Assert.Contains(GameHarness.BoardPicture(), r => r.Contains('#'));
         Key("r");
         game.Host.RunFrames(2);
-        Assert.False(DetectPossibleMoves.IsGameOver);
+        Assert.False(CurrentGame.Moves.IsGameOver);
         Assert.All(GameHarness.BoardPicture(), r => Assert.Equal("..........", r));
         Assert.Equal(3, game.Tray.Length);
     }
@@ -143,10 +143,10 @@ public sealed class KeyboardPlayTests
     {
         using var game = new GameHarness(seed: 3).Started();
         var runner = new ScriptRunner(game.Host, TextWriter.Null);
-        bool dark = SetColor.GetDarkMode();
+        bool dark = CurrentGame.Theme.GetDarkMode();
         runner.RunLine("key t", 1);
         game.Host.RunFrames(2);
-        Assert.NotEqual(dark, SetColor.GetDarkMode());
+        Assert.NotEqual(dark, CurrentGame.Theme.GetDarkMode());
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public sealed class KeyboardPlayTests
         using var game = new GameHarness(seed: 3, advertising: ads).Started();
         var runner = new ScriptRunner(game.Host, TextWriter.Null);
         game.Host.RunFrames(5);
-        AdManager.Instance!.ShowInterstitialAd();
+        CurrentGame.Session.AdManager!.ShowInterstitialAd();
         Assert.True(ads.OverlayVisible);
 
         var tray = game.Tray.Select(p => p.Position).ToArray();

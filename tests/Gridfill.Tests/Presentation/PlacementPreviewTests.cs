@@ -156,7 +156,7 @@ public sealed class PlacementPreviewTests
         {
             for (int y = 0; y < 10; y++)
             {
-                if (!GameGrid.IsEmpty(x, y))
+                if (!CurrentGame.Grid.IsEmpty(x, y))
                 {
                     set.Add((x, y));
                 }

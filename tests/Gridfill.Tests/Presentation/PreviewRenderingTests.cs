@@ -26,7 +26,7 @@ public sealed class PreviewRenderingTests
 
         game.Carry(2, 3, 0);
         var colour = PlacementPreview.ColorOf(piece);
-        var state = PresentationState.Of(game.Engine);
+        var state = GameSession.Of(game.Engine).Presentation;
         Assert.Equal([0], state.PreviewRows);
         var ghost = state.PreviewCells[0];
         int lineX = Enumerable.Range(0, 10).First(x => !state.PreviewCells.Contains(new PlacementRule.Cell(x, 0)));

@@ -42,7 +42,7 @@ public sealed class SoundCueTests
         {
             for (int x = 0; x < 10; x++)
             {
-                if (!GameGrid.IsEmpty(x, y))
+                if (!CurrentGame.Grid.IsEmpty(x, y))
                 {
                     model.Place([(0, 0)], x, y);
                 }
@@ -52,7 +52,7 @@ public sealed class SoundCueTests
         var random = new Random(3);
         int moves = 0;
         var sounds = new List<string>();
-        while (!DetectPossibleMoves.IsGameOver && moves < 300)
+        while (!CurrentGame.Moves.IsGameOver && moves < 300)
         {
             var fits = Enumerable.Range(1, 3)
                 .Select(slot => (slot, piece: PlaceCommand.PieceInSlot(game.Engine, slot)))
@@ -78,7 +78,7 @@ public sealed class SoundCueTests
         }
 
         sounds.AddRange(Run("frames 5"));
-        Assert.True(DetectPossibleMoves.IsGameOver);
+        Assert.True(CurrentGame.Moves.IsGameOver);
         Assert.Equal("gameover", Assert.Single(sounds, s => s == "gameover"));
         Assert.Equal("gameover", sounds[^1]);
         Assert.DoesNotContain("best", sounds); // one new-best cue a game
@@ -120,7 +120,7 @@ public sealed class SoundCueTests
         {
             Assert.NotEmpty(samples);
             Assert.All(samples, s => Assert.InRange(s, -1f, 1f));
-            Played.Add(PresentationState.Current.Sounds[^1]);
+            Played.Add(CurrentGame.Presentation.Sounds[^1]);
         }
     }
 }

@@ -10,13 +10,13 @@ namespace Gridfill.Tests.Rendering;
 /// <summary>
 /// A window that keeps its pixels and redraws only what changed must show what a full redraw shows: a whole
 /// recorded game, with a theme change and the game-over screen, compared pixel for pixel after every frame.
-/// Exactly: the region is drawn where no edge that shows in it is cut by the clip. At the smallest window size,
-/// to keep the run short. Every frame of a whole game is a long run: it sits with the soak, out of the fast tests.
+/// Exactly: the region is drawn where no edge that shows in it is cut by the clip, and over the cached layer of
+/// what did not move, which must be dropped whenever anything in it changes. At the smallest window size and one
+/// a little larger, both themes, to keep the run short. Every frame of a whole game is a long run: it sits with the soak, out of the fast tests.
 /// </summary>
 [Trait("Tier", "Soak")]
 public sealed class RegionRedrawTests
 {
-    private const int Width = 360, Height = 640;
 
     [Fact]
     public void Every_frame_of_a_whole_game_redrawn_by_region_matches_a_full_redraw()
@@ -24,8 +24,8 @@ public sealed class RegionRedrawTests
         using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
         {
             Seed = 7,
-            Width = Width,
-            Height = Height,
+            Width = 360,
+            Height = 640,
             Services = { AdvertisingSetup.Configure(new GameOptions(), _ => null) },
         });
         using var window = new KeptPixels(host.Engine);
@@ -48,31 +48,68 @@ public sealed class RegionRedrawTests
                 runner.RunLine("click ChangeColor", ++number);
                 runner.RunLine("frames 30", ++number);
             }
+            else if (number == 200)
+            {
+                // A resize makes every frame buffer and the cached layer anew; the game goes on at the new size.
+                runner.RunLine("resize 400 720", ++number);
+                runner.RunLine("frames 10", ++number);
+            }
+            else if (number == 400)
+            {
+                runner.RunLine("resize 360 640", ++number);
+                runner.RunLine("click ChangeColor", ++number);
+                runner.RunLine("frames 10", ++number);
+            }
         }
 
         runner.RunLine("frames 180", ++number);
-        Assert.True(DetectPossibleMoves.IsGameOver, "the recorded game did not end");
+        Assert.True(CurrentGame.Moves.IsGameOver, "the recorded game did not end");
 
         // Most frames drew a region or nothing: the comparison proves nothing if every frame is drawn whole.
         Assert.True(window.Regions > 500, $"{window.Regions} region frames");
         Assert.True(window.Skipped > 100, $"{window.Skipped} skipped frames");
         Assert.InRange(window.Full, 2, window.Regions / 2);
+        // Carrying frames are drawn over the cached layer (animations of the board's blocks change what it would
+        // hold, so they are not), which was made anew now and then, not every frame.
+        Assert.True(window.Layered > window.Regions / 3, $"{window.Layered} of {window.Regions} region frames over the layer");
+        Assert.True(window.LayerBuilds >= 4 && window.LayerBuilds <= window.Layered / 4, $"{window.LayerBuilds} layer builds for {window.Layered} layered frames");
     }
 
     /// <summary>A frame buffer that lives across frames, as a window surface does.</summary>
     private sealed class KeptPixels : IDisposable
     {
-        private const int Stride = Width * 4;
+        private readonly Engine _engine;
         private readonly SceneRenderer _renderer = new();
         private readonly SceneDrawer _drawer;
         private readonly RasterFrameTarget _target = new();
-        private readonly byte[] _bytes = GC.AllocateArray<byte>(Stride * Height, pinned: true);
-        private readonly nint _pixels;
+        private byte[] _bytes = [];
+        private nint _pixels;
+        private int _width, _height;
 
         public KeptPixels(Engine engine)
         {
+            _engine = engine;
             _drawer = new SceneDrawer(engine, _renderer);
+        }
+
+        public int Layered => _renderer.LayeredFrames;
+
+        public int LayerBuilds => _renderer.LayerBuilds;
+
+        private int Stride => _width * 4;
+
+        /// <summary>The buffer at the engine's screen size; a new size is a new buffer, whose pixels are lost.</summary>
+        private void Fit()
+        {
+            if (_engine.ScreenWidth == _width && _engine.ScreenHeight == _height)
+            {
+                return;
+            }
+
+            (_width, _height) = (_engine.ScreenWidth, _engine.ScreenHeight);
+            _bytes = GC.AllocateArray<byte>(Stride * _height, pinned: true);
             _pixels = Marshal.UnsafeAddrOfPinnedArrayElement(_bytes, 0);
+            _drawer.Invalidate();
         }
 
         public int Regions { get; private set; }
@@ -85,7 +122,8 @@ public sealed class RegionRedrawTests
 
         public void Update()
         {
-            var damage = _drawer.Changes(Width, Height);
+            Fit();
+            var damage = _drawer.Changes(_width, _height);
             switch (damage.Kind)
             {
                 case DamageKind.None:
@@ -93,18 +131,22 @@ public sealed class RegionRedrawTests
                     break;
                 case DamageKind.Region:
                     Regions++;
-                    _target.Render(_drawer, _pixels, Width, Height, Stride, FramePixelFormat.Rgba8888, damage);
+                    _target.Render(_drawer, _pixels, _width, _height, Stride, FramePixelFormat.Rgba8888, damage);
                     break;
                 default:
                     Full++;
-                    _target.Render(_drawer, _pixels, Width, Height, Stride, FramePixelFormat.Rgba8888);
+                    _target.Render(_drawer, _pixels, _width, _height, Stride, FramePixelFormat.Rgba8888);
                     break;
             }
 
             _drawer.Commit();
         }
 
-        public void DrawWhole() => _target.Render(_drawer, _pixels, Width, Height, Stride, FramePixelFormat.Rgba8888);
+        public void DrawWhole()
+        {
+            Fit();
+            _target.Render(_drawer, _pixels, _width, _height, Stride, FramePixelFormat.Rgba8888);
+        }
 
         public void AssertSameAs(KeptPixels reference, long frame)
         {
@@ -128,7 +170,7 @@ public sealed class RegionRedrawTests
             }
 
             int pixel = first / 4;
-            Assert.Fail($"frame {frame}: {count} channels differ, by up to {worst}; the first at pixel ({pixel % Width}, {pixel / Width})");
+            Assert.Fail($"frame {frame}: {count} channels differ, by up to {worst}; the first at pixel ({pixel % _width}, {pixel / _width})");
         }
 
         public void Dispose()

@@ -60,7 +60,7 @@ public sealed class ScoreKeepingTests
         Assert.All(bestAt.Values, b => Assert.Equal(5, b));
         Assert.Equal("5", game.Label("HighScore"));
         Assert.Equal("5", game.Label("G_Score"));
-        Assert.Equal(15, GameOverInfo.totalScore);
+        Assert.Equal(15, CurrentGame.GameOver.totalScore);
 
         // The five-block bar empties the tray: max(5, 15) + 5, and the new tray is not scored.
         game.Place(3, 2, 3);
@@ -71,7 +71,7 @@ public sealed class ScoreKeepingTests
         Assert.Equal(3, game.Tray.Length);
         Assert.Equal(3, score.TempValue);
         Assert.NotEqual(0, score.previous2); // the check after the deal recorded the new tray
-        Assert.False(DetectPossibleMoves.IsGameOver);
+        Assert.False(CurrentGame.Moves.IsGameOver);
     }
 
     /// <summary>
@@ -148,11 +148,11 @@ public sealed class ScoreKeepingTests
         var askedAt = new List<int>();
         for (int update = 1; update <= 120; update++)
         {
-            int before = AdManager.InterstitialRequests;
+            int before = CurrentGame.Session.InterstitialRequests;
             score.UpdateScore();
-            if (AdManager.InterstitialRequests != before)
+            if (CurrentGame.Session.InterstitialRequests != before)
             {
-                Assert.Equal(before + 1, AdManager.InterstitialRequests);
+                Assert.Equal(before + 1, CurrentGame.Session.InterstitialRequests);
                 askedAt.Add(update);
             }
         }
@@ -171,10 +171,10 @@ public sealed class ScoreKeepingTests
         Assert.NotEqual(0, score.previous2);
         Assert.Equal(0, score.TempValue);
 
-        GamePieces.HasAnGamePieceBeenPlayedToUpdateScore = true;
+        CurrentGame.Pieces.HasAnGamePieceBeenPlayedToUpdateScore = true;
         game.Host.RunFrames(1);
 
-        Assert.False(GamePieces.HasAnGamePieceBeenPlayedToUpdateScore);
+        Assert.False(CurrentGame.Pieces.HasAnGamePieceBeenPlayedToUpdateScore);
         Assert.Equal(1, score.TempValue);
         Assert.Equal(0, score.blockPlayed);
         Assert.Equal((0, 0), (score.PlayedScore, score.TotalScore));
@@ -194,16 +194,16 @@ public sealed class ScoreKeepingTests
         game.TapBoard();
         game.Host.RunSeconds(after);
 
-        GamePieces.HasAnGamePieceBeenPlayedToUpdateScore = true;
+        CurrentGame.Pieces.HasAnGamePieceBeenPlayedToUpdateScore = true;
         game.Host.RunFrames(1);
         Assert.Equal(checkedInWindow ? 1 : 0, score.TempValue);
-        Assert.Equal(!checkedInWindow, GamePieces.HasAnGamePieceBeenPlayedToUpdateScore);
+        Assert.Equal(!checkedInWindow, CurrentGame.Pieces.HasAnGamePieceBeenPlayedToUpdateScore);
 
         // Any later pointer activity reopens it, and the check runs in that very frame.
         game.Host.RunSeconds(2);
         game.Host.Press(new System.Numerics.Vector2(4.5f, 4.5f));
         Assert.Equal(1, score.TempValue);
-        Assert.False(GamePieces.HasAnGamePieceBeenPlayedToUpdateScore);
+        Assert.False(CurrentGame.Pieces.HasAnGamePieceBeenPlayedToUpdateScore);
         game.Host.Release();
     }
 }

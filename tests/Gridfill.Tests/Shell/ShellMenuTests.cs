@@ -40,7 +40,7 @@ public sealed class ShellMenuTests
         runner.Line("key escape");
         runner.Line("click MenuNewGame");
         game.Host.RunFrames(3);
-        Assert.False(DetectPossibleMoves.IsGameOver);
+        Assert.False(CurrentGame.Moves.IsGameOver);
         lines += runner.PlayToGameOver(new BoardModel());
         scores.Add(runner.Dump().GetProperty("score").GetProperty("total").GetInt32());
 
@@ -137,13 +137,36 @@ public sealed class ShellMenuTests
         Assert.Equal(tray, game.Tray.Select(p => p.Position));
         Assert.All(GameHarness.BoardPicture(), r => Assert.Equal("..........", r));
         Assert.Null(PresentationState.Of(game.Engine).Hint);
-        Assert.False(SetColor.GetDarkMode());
+        Assert.False(CurrentGame.Theme.GetDarkMode());
         Assert.Equal("menu", runner.Menu()!.Value.Card);
 
         // Closed, the same keys reach the game again.
         runner.Line("key escape");
         runner.Line("key 1");
         Assert.Contains(game.Tray, p => p.Position.Y >= 0);
+    }
+
+    [Fact]
+    public void The_pad_opens_the_menu_with_Start_moves_the_focus_takes_an_item_and_moves_no_piece_meanwhile()
+    {
+        using var game = new GameHarness(seed: 3).Started();
+        var runner = new Runner(game);
+        var tray = game.Tray.Select(p => p.Position).ToArray();
+        runner.Line("pad start");
+        Assert.Equal(("menu", "MenuContinue"), runner.Menu());
+        runner.Line("pad rightshoulder");
+        runner.Line("pad dpdown");
+        runner.Line("pad dpdown");
+        runner.Line("pad dpdown");
+        Assert.Equal(("menu", "MenuStatistics"), runner.Menu());
+        runner.Line("pad a");
+        Assert.Equal("statistics", runner.Menu()!.Value.Card);
+        runner.Line("pad b");
+        Assert.Equal(("menu", "MenuStatistics"), runner.Menu());
+        runner.Line("pad start");
+        Assert.Null(runner.Menu());
+        game.Host.RunFrames(3);
+        Assert.Equal(tray, game.Tray.Select(p => p.Position));
     }
 
     [Fact]
@@ -229,12 +252,12 @@ public sealed class ShellMenuTests
         game.Engine.Keyboard.QueueUp(Key.Enter);
         game.Host.RunFrames(3);
         Assert.Equal(loads, game.Engine.LoadCount);
-        Assert.True(DetectPossibleMoves.IsGameOver);
+        Assert.True(CurrentGame.Moves.IsGameOver);
 
         runner.Line("key enter");
         game.Host.RunFrames(3);
         Assert.Equal(loads + 1, game.Engine.LoadCount);
-        Assert.False(DetectPossibleMoves.IsGameOver);
+        Assert.False(CurrentGame.Moves.IsGameOver);
     }
 
     /// <summary>The script runner over a harness, with the dump read back.</summary>
@@ -290,7 +313,7 @@ public sealed class ShellMenuTests
         public int PlayToGameOver(BoardModel model, bool settle = true)
         {
             int lines = 0;
-            for (int moves = 0; !DetectPossibleMoves.IsGameOver; moves++)
+            for (int moves = 0; !CurrentGame.Moves.IsGameOver; moves++)
             {
                 Assert.True(moves < 300, "the game should have ended");
                 if (PlaceAny(model) is { } cleared)

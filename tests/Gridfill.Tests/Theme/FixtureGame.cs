@@ -14,8 +14,18 @@ internal static class FixtureGame
         new(new GameDefinition
         {
             SceneName = "Fixture",
+            CreateState = engine =>
+            {
+                var game = new GameSession(engine.Clock);
+                if (resources is null)
+                {
+                    RegisterGameResources(engine.Resources, game.Content);
+                }
+
+                return game;
+            },
             BuildScene = build ?? (_ => { }),
-            RegisterResources = resources ?? RegisterGameResources,
+            RegisterResources = resources,
         }, new HeadlessOptions { DataDirectory = dataDirectory });
 
     /// <summary>
@@ -26,19 +36,19 @@ internal static class FixtureGame
     {
         var host = Empty(build: scene =>
         {
-            BackgroundContent.Build(scene);
+            BackgroundContent.Build(scene, GameSession.Of(scene.Engine).Content);
             scene.CreateObject("RoutineHost").AddComponent<RoutineHost>();
         });
         host.RunFrames(1);
         return host;
     }
 
-    public static void RegisterGameResources(ResourceCatalogue catalogue)
+    private static void RegisterGameResources(ResourceCatalogue catalogue, GameSession.ContentState content)
     {
-        ContentMaterials.Register(catalogue);
-        ContentSprites.Register(catalogue);
-        ContentClips.Register();
-        BackgroundContent.Register();
+        ContentMaterials.Register(catalogue, content);
+        ContentSprites.Register(catalogue, content);
+        ContentClips.Register(content);
+        BackgroundContent.Register(content);
     }
 
     public static RoutineHost Routines(this HeadlessHost host)

@@ -19,19 +19,19 @@ public sealed class SetColorTests
     public void Named_colours_follow_the_theme_and_the_exact_name(bool dark, string name, byte r, byte g, byte b, byte a)
     {
         using var host = FixtureGame.Empty();
-        SetColor.theme.SetDarkMode(dark);
-        Assert.Equal(new Color32(r, g, b, a), SetColor.GetColor(name));
+        CurrentGame.Theme.theme.SetDarkMode(dark);
+        Assert.Equal(new Color32(r, g, b, a), CurrentGame.Theme.GetColor(name));
     }
 
     [Fact]
     public void The_grid_material_is_the_theme_grey_of_the_background_folder_and_nothing_else_has_one()
     {
         using var host = FixtureGame.Empty();
-        Assert.Same(ContentMaterials.LightGrey, SetColor.GetMaterial("Grid"));
-        Assert.Null(SetColor.GetMaterial("grid"));
-        Assert.Null(SetColor.GetMaterial("Background"));
-        SetColor.theme.SetDarkMode(true);
-        Assert.Same(ContentMaterials.DarkGrey, SetColor.GetMaterial("Grid"));
+        Assert.Same(CurrentGame.Session.Content.LightGrey, CurrentGame.Theme.GetMaterial("Grid"));
+        Assert.Null(CurrentGame.Theme.GetMaterial("grid"));
+        Assert.Null(CurrentGame.Theme.GetMaterial("Background"));
+        CurrentGame.Theme.theme.SetDarkMode(true);
+        Assert.Same(CurrentGame.Session.Content.DarkGrey, CurrentGame.Theme.GetMaterial("Grid"));
     }
 
     [Fact]
@@ -45,12 +45,12 @@ public sealed class SetColorTests
             c.AddMaterial("Background", second);
         });
 
-        Assert.Same(second, SetColor.GetMaterial("Grid"));
-        SetColor.theme.SetDarkMode(true);
-        Assert.Null(SetColor.GetMaterial("Grid"));
+        Assert.Same(second, CurrentGame.Theme.GetMaterial("Grid"));
+        CurrentGame.Theme.theme.SetDarkMode(true);
+        Assert.Null(CurrentGame.Theme.GetMaterial("Grid"));
 
         var late = new Material("DarkGrey", Color.Black);
         host.Engine.Resources.AddMaterial("Background", late);
-        Assert.Same(late, SetColor.GetMaterial("Grid"));
+        Assert.Same(late, CurrentGame.Theme.GetMaterial("Grid"));
     }
 }

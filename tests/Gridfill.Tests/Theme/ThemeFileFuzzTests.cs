@@ -38,12 +38,12 @@ public sealed class ThemeFileFuzzTests
             {
                 string where = $"{family}, seed {seed}, case {c.Index} ({c.What})";
                 File.WriteAllBytes(path, c.Bytes);
-                SetColor.theme.SetDarkMode(true);
-                SetColor.WillChangeColor = true;
+                CurrentGame.Theme.theme.SetDarkMode(true);
+                CurrentGame.Theme.WillChangeColor = true;
                 int linesBefore = host.Engine.Log.Lines.Count;
                 try
                 {
-                    SetColor.LoadColorTheme();
+                    CurrentGame.Theme.LoadColorTheme();
                 }
                 catch (Exception e)
                 {
@@ -56,14 +56,14 @@ public sealed class ThemeFileFuzzTests
                 {
                     Assert.False(c.MustBeRejected, $"{where}: read as a record");
                     Assert.True(after.AsSpan().SequenceEqual(c.Bytes), $"{where}: a readable file was rewritten");
-                    Assert.Equal(SetColor.GetDarkMode(), SetColor.WillChangeColor);
+                    Assert.Equal(CurrentGame.Theme.GetDarkMode(), CurrentGame.Theme.WillChangeColor);
                     readable++;
                 }
                 else
                 {
                     Assert.True(lines.Count == 1 && lines[0].StartsWith("Theme file ", StringComparison.Ordinal), $"{where}: {string.Join(" | ", lines)}");
-                    Assert.False(SetColor.GetDarkMode(), where);
-                    Assert.False(SetColor.WillChangeColor, where);
+                    Assert.False(CurrentGame.Theme.GetDarkMode(), where);
+                    Assert.False(CurrentGame.Theme.WillChangeColor, where);
                     Assert.True(after.AsSpan().SequenceEqual(light), $"{where}: no good light file written back");
                 }
             }

@@ -58,17 +58,17 @@ public sealed class ThemeFileTests
         using var dir = new TempDirectory();
         using var host = FixtureGame.Empty(dir.Path);
 
-        SetColor.LoadColorTheme();
-        Assert.False(SetColor.GetDarkMode());
-        Assert.False(SetColor.WillChangeColor);
+        CurrentGame.Theme.LoadColorTheme();
+        Assert.False(CurrentGame.Theme.GetDarkMode());
+        Assert.False(CurrentGame.Theme.WillChangeColor);
         Assert.Equal(ExpectedThemeFile(0), File.ReadAllBytes(dir.File(ThemeFile)));
 
-        SetColor.ChangeColorTheme();
-        Assert.True(SetColor.GetDarkMode());
+        CurrentGame.Theme.ChangeColorTheme();
+        Assert.True(CurrentGame.Theme.GetDarkMode());
         Assert.Equal(ExpectedThemeFile(1), File.ReadAllBytes(dir.File(ThemeFile)));
 
-        SetColor.ChangeColorTheme();
-        Assert.False(SetColor.GetDarkMode());
+        CurrentGame.Theme.ChangeColorTheme();
+        Assert.False(CurrentGame.Theme.GetDarkMode());
         Assert.Equal(ExpectedThemeFile(0), File.ReadAllBytes(dir.File(ThemeFile)));
         Assert.False(File.Exists(dir.File(ThemeFile + ".tmp")));
     }
@@ -80,10 +80,10 @@ public sealed class ThemeFileTests
         File.WriteAllBytes(dir.File(ThemeFile), ExpectedThemeFile(1));
         using var host = FixtureGame.Empty(dir.Path);
 
-        SetColor.LoadColorTheme();
+        CurrentGame.Theme.LoadColorTheme();
 
-        Assert.True(SetColor.GetDarkMode());
-        Assert.True(SetColor.WillChangeColor);
+        Assert.True(CurrentGame.Theme.GetDarkMode());
+        Assert.True(CurrentGame.Theme.WillChangeColor);
         Assert.Empty(host.Engine.Log.Lines);
     }
 
@@ -97,12 +97,12 @@ public sealed class ThemeFileTests
         using var dir = new TempDirectory();
         File.WriteAllBytes(dir.File(ThemeFile), RecordStreamWriter.BooleanRecord("SetColor+SaveTheme", member, dark, library));
         using var host = FixtureGame.Empty(dir.Path);
-        SetColor.theme.SetDarkMode(!dark);
+        CurrentGame.Theme.theme.SetDarkMode(!dark);
 
-        SetColor.LoadColorTheme();
+        CurrentGame.Theme.LoadColorTheme();
 
-        Assert.Equal(dark, SetColor.GetDarkMode());
-        Assert.Equal(dark, SetColor.WillChangeColor);
+        Assert.Equal(dark, CurrentGame.Theme.GetDarkMode());
+        Assert.Equal(dark, CurrentGame.Theme.WillChangeColor);
         Assert.Empty(host.Engine.Log.Lines);
     }
 
@@ -134,14 +134,14 @@ public sealed class ThemeFileTests
         using var dir = new TempDirectory();
         File.WriteAllBytes(dir.File(ThemeFile), content);
         using var host = FixtureGame.Empty(dir.Path);
-        SetColor.theme.SetDarkMode(true);
-        SetColor.WillChangeColor = true;
+        CurrentGame.Theme.theme.SetDarkMode(true);
+        CurrentGame.Theme.WillChangeColor = true;
 
         Assert.Throws<UnreadableSaveFileException>(() => new SetColor.SavedData().Load());
-        SetColor.LoadColorTheme();
+        CurrentGame.Theme.LoadColorTheme();
 
-        Assert.False(SetColor.GetDarkMode(), what);
-        Assert.False(SetColor.WillChangeColor, what);
+        Assert.False(CurrentGame.Theme.GetDarkMode(), what);
+        Assert.False(CurrentGame.Theme.WillChangeColor, what);
         var line = Assert.Single(host.Engine.Log.Lines);
         Assert.StartsWith("Theme file ", line);
         Assert.Contains("could not be read", line);
@@ -155,7 +155,7 @@ public sealed class ThemeFileTests
     {
         using var dir = new TempDirectory();
         using var host = FixtureGame.Empty(dir.Path);
-        SetColor.LoadColorTheme();
+        CurrentGame.Theme.LoadColorTheme();
         byte[] before = File.ReadAllBytes(dir.File(ThemeFile));
         Action<string> fault = _ => throw new IOException("disk full");
         if (failBeforeMove)
@@ -167,12 +167,12 @@ public sealed class ThemeFileTests
             host.Engine.Data.FaultWhileWriting = fault;
         }
 
-        SetColor.ChangeColorTheme();
+        CurrentGame.Theme.ChangeColorTheme();
 
         Assert.Equal(before, File.ReadAllBytes(dir.File(ThemeFile)));
         Assert.False(File.Exists(dir.File(ThemeFile + ".tmp")));
         Assert.Contains(host.Engine.Log.Lines, l => l.StartsWith("Cannot write to the data directory", StringComparison.Ordinal));
-        Assert.True(SetColor.GetDarkMode()); // the game goes on with the choice made
+        Assert.True(CurrentGame.Theme.GetDarkMode()); // the game goes on with the choice made
     }
 
     [Fact]
@@ -182,10 +182,10 @@ public sealed class ThemeFileTests
         File.WriteAllText(dir.File("not-a-directory"), "x");
         using var host = FixtureGame.Empty(Path.Combine(dir.File("not-a-directory"), "data"));
 
-        SetColor.LoadColorTheme();
-        SetColor.ChangeColorTheme();
+        CurrentGame.Theme.LoadColorTheme();
+        CurrentGame.Theme.ChangeColorTheme();
 
-        Assert.True(SetColor.GetDarkMode());
+        Assert.True(CurrentGame.Theme.GetDarkMode());
         var line = Assert.Single(host.Engine.Log.Lines);
         Assert.StartsWith("Cannot write to the data directory", line);
     }

@@ -33,10 +33,10 @@ public sealed class ThemeInGameTests
         File.WriteAllBytes(dir.File("SaveDataTheme.dat"), RecordStreamWriter.BooleanRecord("SetColor+SaveTheme", "darkMode", true));
         using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { DataDirectory = dir.Path });
         host.RunFrames(1);
-        Assert.True(SetColor.WillChangeColor); // applied by the scene start; applied again at the first pointer activity
+        Assert.True(CurrentGame.Theme.WillChangeColor); // applied by the scene start; applied again at the first pointer activity
         AssertTheme(host, dark: true);
         host.TapBoard();
-        Assert.False(SetColor.WillChangeColor);
+        Assert.False(CurrentGame.Theme.WillChangeColor);
         AssertTheme(host, dark: true);
     }
 
@@ -48,7 +48,7 @@ public sealed class ThemeInGameTests
         using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { DataDirectory = dir.Path });
         host.RunFrames(1);
 
-        Assert.False(SetColor.GetDarkMode());
+        Assert.False(CurrentGame.Theme.GetDarkMode());
         Assert.Single(host.Engine.Log.Lines, l => l.StartsWith("Theme file ", StringComparison.Ordinal));
         Assert.Equal(RecordStreamWriter.BooleanRecord("SetColor+SaveTheme", "darkMode", false), File.ReadAllBytes(dir.File("SaveDataTheme.dat")));
     }
@@ -64,7 +64,7 @@ public sealed class ThemeInGameTests
         var bar = scene.Find("TopBar")!.GetComponent<Image>()!;
         Assert.Equal(dark ? Color.Black : Color.White, bar.Color);
 
-        var grid = dark ? ContentMaterials.DarkGrey : ContentMaterials.LightGrey;
+        var grid = dark ? CurrentGame.Session.Content.DarkGrey : CurrentGame.Session.Content.LightGrey;
         Assert.All(scene.FindAllWithTag("background_block"), s => Assert.Same(grid, s.GetComponent<Renderer>()!.MaterialAt(1)));
         Assert.All(scene.FindAllWithTag("TextLabel"), s => Assert.Same(grid, s.GetComponent<Renderer>()!.MaterialAt(0)));
 

@@ -1,0 +1,58 @@
+#!/usr/bin/env bash
+# Renders the menu and its cards headless, in both themes at 540x960 and 1000x640, for looking at:
+#   tools/shell-screenshots.sh [OUT]     (default: artifacts/shell-screenshots)
+# The data folder is made up for the pictures: 60 finished games in the history and a dozen recordings
+# (only their last line, which is all the list reads).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=${1:-artifacts/shell-screenshots}
+mkdir -p "$out"
+dotnet build src/Gridfill.Desktop -v quiet -nologo >/dev/null
+exe=src/Gridfill.Desktop/bin/Debug/net10.0/gridfill.dll
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+make_data() {
+  local data=$1
+  mkdir -p "$data/replays"
+  python3 - "$data" <<'PY'
+import gzip, os, sys
+data = sys.argv[1]
+lines = ["gridfill-history 1 0 0 0 0"]
+for i in range(60):
+    score = 40 + (i * 53) % 310 + i * 4
+    lines.append(f"2026-12-{10 + i // 6:02d}T{8 + i % 6:02d}:15:00Z {score} {score // 22} {120 + (i * 17) % 400}")
+open(os.path.join(data, "history.txt"), "w").write("\n".join(lines) + "\n")
+for i in range(12):
+    score = 90 + (i * 71) % 400
+    ending = {3: "closed", 7: "restarted"}.get(i, "over")
+    suffix = {"closed": "_unfinished", "restarted": "_restarted"}.get(ending, "")
+    name = f"2026-12-{12 + i // 4:02d}_{9 + i % 4:02d}-{10 + i:02d}-00_score-{score}{suffix}.replay.gz"
+    frames = 3000 + i * 911
+    with gzip.open(os.path.join(data, "replays", name), "wt") as f:
+        f.write(f"end {frames} {score} {ending} {frames / 60:.3f}\n")
+PY
+}
+
+shots() { # theme size
+  local theme=$1 size=$2 data="$work/$1-$2"
+  make_data "$data"
+  local prefix="$out/$theme-$size"
+  {
+    echo "frames 5"
+    [ "$theme" = dark ] && echo "key t" && echo "frames 60"
+    echo "key escape"; echo "frames 2"; echo "screenshot $prefix-menu.png"
+    echo "click MenuReplays"; echo "screenshot $prefix-replays.png"; echo "click CardBack"
+    echo "click MenuStatistics"; echo "screenshot $prefix-statistics.png"; echo "click CardBack"
+    echo "click MenuSettings"; echo "key left"; echo "key left"; echo "key left"; echo "screenshot $prefix-settings.png"; echo "click CardBack"; echo "click MenuContinue"
+    echo "place 1 0 0"; echo "frames 30"; echo "key escape"; echo "click MenuNewGame"; echo "screenshot $prefix-confirm.png"
+  } >"$work/script.txt"
+  dotnet "$exe" --headless --seed 7 --size "$size" --data-dir "$data" --script "$work/script.txt" >/dev/null
+}
+
+for theme in light dark; do
+  for size in 540x960 1000x640; do
+    shots "$theme" "$size"
+  done
+done
+ls "$out"
