@@ -144,7 +144,7 @@ if (!options.ContinuesGame && ReplayRun.HasJournal(builder.DataDirectory))
 
 using (window)
 using (var renderer = rendererReady.Result)
-using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataDirectory, Console.Error, out continued, quiet: !options.Continue) : null)
+using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataDirectory, Console.Error, out continued, quiet: !options.Continue, window.Description) : null)
     ?? builder.BuildEngine(window.PixelWidth, window.PixelHeight, window.Description))
 {
     StartupTimeline.Mark("content");
@@ -168,6 +168,8 @@ using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataD
     try
     {
         code = HeadlessRun.Drive(host, options, Console.In, Console.Out, Console.Error, whenIdle: host.RunUntilClosed);
+        engine.Log.Note($"Window {(window.IsClosed ? "closed" : "run done")} at frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}");
+
         if (window.IsClosed && window.WindowedBounds.Width > 0)
         {
             WindowGeometry.Save(engine.Preferences, window.WindowedBounds); // the player closed it: it opens there next time
@@ -176,6 +178,8 @@ using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataD
         {
             window.SavePresented(capture);
         }
+
+        window.Hide();
     }
     catch (InvalidOperationException e)
     {

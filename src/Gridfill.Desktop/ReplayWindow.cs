@@ -17,6 +17,7 @@ public static class ReplayWindow
     {
         using var scratch = ReplayScratch.Create(replay.Header);
         using var engine = ReplayPlayback.StartEngine(replay.Header, scratch.Directory, Console.Error);
+        engine.Log.ConsoleWarningsOnly = !options.Verbose; // a window prints only what is wrong, as the game's own does
         using var host = new ReplayWindowHost(window, engine, new SceneDrawer(engine, renderer), replay.Header.Game);
         try
         {

@@ -294,6 +294,19 @@ public sealed unsafe partial class WindowHost : IDisposable
         Screenshot.Save(drawer, w, h, path);
     }
 
+    /// <summary>
+    /// Takes the closed window off the screen at once; what is left to do before the process ends (the last
+    /// recording written, SDL shut down) then happens with nothing on the screen waiting for it.
+    /// </summary>
+    public void Hide()
+    {
+        if (_window != null)
+        {
+            SDL_HideWindow(_window);
+            SDL_SyncWindow(_window);
+        }
+    }
+
     /// <summary>Drops the GL or surface path and its window, leaving SDL up.</summary>
     private void ReleasePresentation()
     {

@@ -40,6 +40,7 @@ public sealed class ScriptRunner
     private readonly TextWriter _stdout;
 
     private readonly string? _dumpAfterEach;
+    private bool _dumpFileStarted;
 
     /// <param name="dumpAfterEach">Where to write the state after every command ("-": a line on standard output), or null.</param>
     public ScriptRunner(IGameHost host, TextWriter stdout, string? dumpAfterEach = null)
@@ -250,7 +251,7 @@ public sealed class ScriptRunner
         Frames(1);
     }
 
-    /// <summary>Writes the state now: "-" for one line on standard output, flushed, else a file.</summary>
+    /// <summary>Writes the state now: "-" for one line on standard output, flushed; the run's dump file gets a line added; any other file is written whole.</summary>
     public void Dump(string target)
     {
         string json = StateDump.ToJson(_host.Engine);
@@ -259,10 +260,30 @@ public sealed class ScriptRunner
             _stdout.WriteLine(json);
             _stdout.Flush();
         }
+        else if (target == _dumpAfterEach)
+        {
+            // The run's dump file gets every line, as standard output would: started afresh by the first,
+            // each later one added at its end and on disk before the next command runs.
+            AppendLine(target, json, truncate: !_dumpFileStarted);
+            _dumpFileStarted = true;
+        }
         else
         {
             WriteFile(target, json + "\n");
         }
+    }
+
+    private static void AppendLine(string path, string line, bool truncate)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        using var file = new FileStream(full, truncate ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        file.Write(Encoding.UTF8.GetBytes(line + "\n"));
     }
 
     /// <summary>Writes a dump file whole (temporary file beside it, then moved into place).</summary>

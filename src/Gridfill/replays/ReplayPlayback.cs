@@ -107,7 +107,7 @@ public static class ReplayPlayback
         }
     }
 
-    internal static int CurrentScore(Engine engine) => ScoreKeeper(engine)?.TotalScore ?? 0;
+    public static int CurrentScore(Engine engine) => ScoreKeeper(engine)?.TotalScore ?? 0;
 
     /// <summary>The scene's score keeper, or null.</summary>
     internal static Score? ScoreKeeper(Engine engine) => Score.KeeperOf(GameSession.Of(engine), engine.Scene);

@@ -241,6 +241,7 @@ public sealed class ReplayRecorder : IDisposable
             else if (_over && double.IsNaN(_overAt))
             {
                 _overAt = _engine.Clock.Time;
+                _onNote($"Game over: score {_score} at frame {_engine.Clock.FrameCount}");
             }
             else if (_score != _journaledScore)
             {

@@ -45,7 +45,8 @@ public static class ReplayRun
     /// when it is unfinished. Null, after one line on <paramref name="stderr"/> (none when <paramref name="quiet"/>
     /// and there is simply nothing to continue), when there is none or it cannot be followed: a new game starts.
     /// </summary>
-    public static Engine? TryContinue(string dataDirectory, TextWriter stderr, out ReplayRecorderSeed? seed, bool quiet = false)
+    /// <param name="hostDescription">The window's part of the log's first line: the caught-up engine's log starts afresh in the data folder with it.</param>
+    public static Engine? TryContinue(string dataDirectory, TextWriter stderr, out ReplayRecorderSeed? seed, bool quiet = false, string? hostDescription = null)
     {
         seed = null;
         string folder = ReplayLibrary.FolderIn(dataDirectory);
@@ -93,7 +94,9 @@ public static class ReplayRun
 
             using var scratch = ReplayScratch.Create(file.Header);
             var engine = ReplayPlayback.CatchUp(file, scratch.Directory, null);
+            engine.Log.HostDescription = hostDescription ?? engine.Log.HostDescription;
             engine.MoveDataDirectory(dataDirectory);
+            engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}");
             engine.Log.Console = stderr;
             seed = new ReplayRecorderSeed(file, fromJournal ? null : path);
             return engine;

@@ -83,6 +83,40 @@ public sealed class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_dump_file_gets_every_line_standard_output_would_and_a_new_run_starts_it_afresh()
+    {
+        string dir = Directory.CreateTempSubdirectory("gridfill-dump-").FullName;
+        try
+        {
+            const string script = "frames 2\nplace 1 0 0\nframes 3\ndump -\n";
+            var stdout = new StringWriter();
+            using (var host = NewHost())
+            {
+                Assert.Equal(0, HeadlessRun.Drive(host, new GameOptions { Headless = true, Script = "-", Dump = "-", Frames = 2 }, new StringReader(script), stdout, TextWriter.Null));
+            }
+
+            string file = Path.Combine(dir, "sub", "dump.jsonl");
+            File.WriteAllText(Path.Combine(dir, "stale"), "");
+            for (int run = 0; run < 2; run++)
+            {
+                var other = new StringWriter();
+                using var host = NewHost();
+                Assert.Equal(0, HeadlessRun.Drive(host, new GameOptions { Headless = true, Script = "-", Dump = file, Frames = 2 }, new StringReader(script), other, TextWriter.Null));
+
+                // The script's own "dump -" still goes to standard output; everything else reaches the file in order.
+                var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+                Assert.Equal(lines[3], other.ToString().TrimEnd('\n'));
+                lines.RemoveAt(3);
+                Assert.Equal(lines, File.ReadAllLines(file));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_dump_has_every_key_of_the_contract()
     {
         using var host = NewHost();

@@ -54,7 +54,7 @@ public class WholeGameTests
             int code = HeadlessRun.Execute(options, null, TextReader.Null, TextWriter.Null, errors);
 
             Assert.True(code == 0, errors.ToString());
-            using var state = JsonDocument.Parse(File.ReadAllText(dump));
+            using var state = JsonDocument.Parse(File.ReadAllLines(dump)[^1]);
             Assert.True(state.RootElement.GetProperty("gameOver").GetBoolean());
             Assert.True(state.RootElement.GetProperty("panel").GetProperty("visible").GetBoolean());
         }

@@ -113,7 +113,7 @@ public sealed class DataDirectoryTests : IDisposable
             null, TextReader.Null, TextWriter.Null, errors);
 
         Assert.True(code == 0, errors.ToString());
-        using var state = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        using var state = System.Text.Json.JsonDocument.Parse(File.ReadAllLines(dump)[^1]);
         var root = state.RootElement;
         Assert.False(root.GetProperty("gameOver").GetBoolean()); // restarted
         Assert.Equal(new string('.', 10), root.GetProperty("board")[9].GetString());

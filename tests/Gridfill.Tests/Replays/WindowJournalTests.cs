@@ -83,6 +83,37 @@ public sealed class WindowJournalTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(Game(atLastPiece), Game(LastDump(third.Stdout)));
     }
 
+    [Fact]
+    public void A_window_run_logs_what_it_does_and_a_replay_prints_no_more_than_a_plain_launch()
+    {
+        var dummy = WindowReplayTests.DummyVideo;
+        var played = GridfillProcess.Run(["--seed", "5", "--data-dir", Data, "--vsync", "off", "--new-game", "--script", "-"], "frames 2\nplace 1 0 0\nframes 3\n", dummy);
+        Assert.Equal(0, played.ExitCode);
+        var plain = GridfillProcess.Run(["--data-dir", Data, "--vsync", "off", "--frames", "2"], environment: dummy);
+        var replay = GridfillProcess.Run(["--data-dir", Data, "--vsync", "off", "--replay", "last", "--frames", "2"], environment: dummy);
+        Assert.True(plain.ExitCode == 0 && replay.ExitCode == 0, plain.Stderr + replay.Stderr);
+        Assert.Equal(plain.Stderr, replay.Stderr);
+
+        var runs = File.ReadAllLines(Path.Combine(Data, Gridfill.Platform.LogSink.FileName))
+            .Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..])
+            .Aggregate(new List<List<string>>(), (all, line) =>
+            {
+                if (line.StartsWith("Gridfill ", StringComparison.Ordinal))
+                {
+                    all.Add([]);
+                }
+
+                all[^1].Add(line);
+                return all;
+            });
+        Assert.Equal(2, runs.Count); // the replay logs on its own scratch folder
+        Assert.Contains(runs[0], l => l.StartsWith("Replay saved: ", StringComparison.Ordinal) && l.EndsWith("closed)", StringComparison.Ordinal));
+        Assert.Contains(runs[0], l => l.StartsWith("Window run done at frame ", StringComparison.Ordinal));
+        // The continuing run says how it draws, not what the catching up did, and what it took up.
+        Assert.Contains("video dummy", runs[1][0], StringComparison.Ordinal);
+        Assert.Contains(runs[1], l => l.StartsWith("Continued the unfinished game from ", StringComparison.Ordinal) && !l.EndsWith("score 0", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// Games played before the one continued: 5 by default (each takes the window a few seconds);
     /// GRIDFILL_WINDOW_GAMES=50 plays the long sitting, and the output gives the continue's time.

@@ -55,7 +55,7 @@ public sealed class WindowReplayTests : IDisposable
         string dump = Path.Combine(_dir, "watched.json");
         var watched = GridfillProcess.Run(["--replay", "last", "--data-dir", Data, "--size", "700x700", "--frames", "1", "--dump", dump], environment: Dummy);
         Assert.True(watched.ExitCode == 0, watched.Stderr);
-        Assert.Equal(State(closed, whole: true), State(JsonDocument.Parse(File.ReadAllText(dump)).RootElement, whole: true));
+        Assert.Equal(State(closed, whole: true), State(JsonDocument.Parse(File.ReadAllLines(dump)[^1]).RootElement, whole: true));
         Assert.Equal(before, Snapshot(Data));
     }
 
