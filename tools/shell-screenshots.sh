@@ -24,7 +24,7 @@ for i in range(60):
     lines.append(f"2026-12-{10 + i // 6:02d}T{8 + i % 6:02d}:15:00Z {score} {score // 22} {120 + (i * 17) % 400}")
 open(os.path.join(data, "history.txt"), "w").write("\n".join(lines) + "\n")
 for i in range(12):
-    score = 90 + (i * 71) % 400
+    score = 12345 if i == 11 else 90 + (i * 71) % 400
     ending = {3: "closed", 7: "restarted"}.get(i, "over")
     suffix = {"closed": "_unfinished", "restarted": "_restarted"}.get(ending, "")
     name = f"2026-12-{12 + i // 4:02d}_{9 + i % 4:02d}-{10 + i:02d}-00_score-{score}{suffix}.replay.gz"

@@ -6,8 +6,8 @@ namespace Gridfill.Presentation;
 /// Plays the game from a gamepad through the keyboard's play, so a pad's press is a key's: the right shoulder
 /// takes the left tray piece and the left shoulder the right one, and pressed again while carrying they put it
 /// back and take the next piece to the right (or left); the d-pad moves the carried piece a cell, A drops it,
-/// B puts it back, Y switches the theme, and Start restarts from the game-over card as Enter does. X, the
-/// hint, is read by <see cref="HintKey"/>.
+/// B puts it back, Y switches the theme, and Start restarts from the game-over card as Enter does. The menu
+/// takes Start mid-game and the pad while a card is up, and <see cref="HintKey"/> takes X.
 /// </summary>
 /// <remarks>
 /// It runs after the keyboard's play, whose pointer steps it queues are then taken from the next frame on.
@@ -62,7 +62,7 @@ public sealed class GamepadPlay : Component
                 _keys.Press(Key.T, repeat);
                 break;
             case PadButton.Start when !_keys.IsCarrying:
-                _keys.Press(Key.Enter, repeat);
+                _keys.Press(Key.Enter, repeat); // over, Start restarts as Enter does; it closes an advertisement too
                 break;
         }
     }

@@ -2,6 +2,7 @@ using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Presentation;
+using Gridfill.Shell;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Presentation;
@@ -134,6 +135,45 @@ public sealed class GamepadPlayTests
         game.Host.RunFrames(2);
         Assert.NotEqual(dark, CurrentGame.Theme.GetDarkMode());
         Assert.All(GameHarness.BoardPicture(), r => Assert.Equal("..........", r));
+    }
+
+    [Fact]
+    public void Start_opens_the_menu_the_d_pad_moves_its_focus_A_chooses_B_goes_back_and_the_board_takes_nothing_meanwhile()
+    {
+        using var game = new GameHarness(seed: 3).Started();
+        var runner = new ScriptRunner(game.Host, TextWriter.Null);
+        var shell = ShellState.Of(game.Engine);
+        int line = 0;
+        void Pad(string name) => runner.RunLine("pad " + name, ++line);
+
+        Pad("start");
+        Assert.NotNull(shell.Card);
+        string? menu = shell.Card, first = shell.Focus;
+        Pad("dpdown");
+        Assert.NotEqual(first, shell.Focus);
+        Pad("rightshoulder"); // the board takes no input under a card
+        Assert.DoesNotContain(game.Tray, Carried);
+        Pad("dpup");
+        Assert.Equal(first, shell.Focus);
+
+        // The settings card: A opens it, B comes back to the menu, and Start closes the menu.
+        while (shell.Focus != "MenuSettings")
+        {
+            Pad("dpdown");
+        }
+
+        Pad("a");
+        Assert.NotEqual(menu, shell.Card);
+        Pad("b");
+        Assert.Equal(menu, shell.Card);
+        Pad("start");
+        Assert.Null(shell.Card);
+
+        // Over a carried piece Start opens nothing, as Escape would not.
+        Pad("rightshoulder");
+        Pad("start");
+        Assert.Null(shell.Card);
+        Assert.Contains(game.Tray, Carried);
     }
 
     [Fact]
