@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Gridfill.Automation;
-using Gridfill.Content;
 using Gridfill.Platform;
 
 namespace Gridfill.Bench;

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Gridfill.Automation;
-using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 

@@ -163,7 +163,7 @@ using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataD
     }
 
     StartupTimeline.Mark("first scene");
-    var host = new WindowGameHost(window, engine, new SceneDrawer(engine, renderer), builder.FrameTime);
+    using var host = new WindowGameHost(window, engine, new SceneDrawer(engine, renderer), builder.FrameTime);
     int code;
     try
     {

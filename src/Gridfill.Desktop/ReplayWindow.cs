@@ -1,5 +1,4 @@
 using Gridfill.Automation;
-using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Replays;

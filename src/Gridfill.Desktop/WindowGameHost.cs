@@ -6,9 +6,9 @@ namespace Gridfill.Desktop;
 
 /// <summary>
 /// The game in the window: each presented frame runs one engine frame on real time, fed by the mouse
-/// (or a script through the same pointer queue), then draws the scene.
+/// (or a script through the same pointer queue), then draws the scene. It owns the sound device it opens.
 /// </summary>
-public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKeySink, IPadSink, IGamepadDeviceHost
+public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKeySink, IPadSink, IGamepadDeviceHost, IDisposable
 {
     /// <summary>A stall (a dragged window, a breakpoint) must not fast-forward the game's timers.</summary>
     private const double MaxFrameSeconds = FrameClock.MaxFrameSeconds;
@@ -26,6 +26,7 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     private bool _changedLastFrame = true;
     private int _frames;
     private int _fullScreenVersion;
+    private SdlSound? _sound;
 
     public WindowGameHost(WindowHost window, Engine engine, IFrameDrawer drawer, float nominalFrameTime)
     {
@@ -119,6 +120,9 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
 
     public void Resize(int width, int height) => _window.RequestSize(width, height);
 
+    /// <summary>Closes the sound device, if one was opened; the engine's services still name it, but nothing plays after the window closes.</summary>
+    public void Dispose() => _sound?.Dispose();
+
     public void Screenshot(string path) => _window.SaveScreenshot(Drawer, path);
 
     public void Frame(double deltaSeconds, int pixelWidth, int pixelHeight)
@@ -127,7 +131,7 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
         // server running: it opens once that frame is on screen. Cues are looked up as they play.
         if (_frames++ == 1)
         {
-            SdlSound.AddTo(Engine);
+            _sound = SdlSound.AddTo(Engine);
         }
 
         long before = DrawState;

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Diagnostics.CodeAnalysis;
-using Gridfill.Platform;
 using Gridfill.Rendering;
 using SDL;
 using static SDL.SDL3;

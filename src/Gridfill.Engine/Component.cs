@@ -57,12 +57,9 @@ public abstract class Component
                 return;
             }
 
+            // Nothing else to do: the next scene-start pass, or the component's per-frame turn, picks it up.
             _enabled = value;
             MarkDrawChanged();
-            if (value)
-            {
-                _owner?.Scene?.Engine?.OnComponentEnabled(this);
-            }
         }
     }
 

@@ -256,11 +256,6 @@ public sealed partial class Engine : IDisposable
 
     internal void OnObjectActivated(SceneObject obj) => _lifecycle.OnObjectActivated(obj);
 
-    internal void OnComponentEnabled(Component component)
-    {
-        // Nothing to do now: the next scene-start pass, or its per-frame turn, picks it up.
-    }
-
     internal void QueueDestroy(SceneObject obj) => _destroys.Queue(obj);
 
     internal void QueueDestroy(Component component) => _destroys.Queue(component);

@@ -82,10 +82,10 @@ public sealed class GamepadState
     /// <summary>Raised as a host queues a transition, in queue order (for recorders).</summary>
     public event Action<PadEvent>? Queued;
 
-    /// <summary><paramref name="button"/> went down this frame (a repeat does not count).</summary>
     /// <summary>A card over the game took this frame's button: nothing after it in the frame sees the button.</summary>
     public void Consume() => Taken = null;
 
+    /// <summary><paramref name="button"/> went down this frame (a repeat does not count).</summary>
     public bool WentDown(PadButton button) => Taken is { Transition: KeyTransition.Down } t && t.Button == button;
 
     public bool IsHeld(PadButton button) => _held[(int)button];

@@ -68,7 +68,7 @@ public sealed class RasterFrameTarget : IDisposable
 
         if (damage is { Kind: DamageKind.Region } d)
         {
-            RenderRegion(drawer, canvas, width, height, d, ColorTypeOf(format));
+            RenderRegion(drawer, width, height, d, ColorTypeOf(format));
             return;
         }
 
@@ -87,7 +87,7 @@ public sealed class RasterFrameTarget : IDisposable
     /// the damage's draw area, where nothing that shows in the region is cut, is drawn into a frame of its own
     /// and only the region is copied across: the pixels are exactly those of a full redraw.
     /// </summary>
-    private void RenderRegion(IFrameDrawer drawer, SKCanvas canvas, int width, int height, FrameDamage damage, SKColorType colorType)
+    private void RenderRegion(IFrameDrawer drawer, int width, int height, FrameDamage damage, SKColorType colorType)
     {
         var r = damage.Region;
         var area = damage.DrawArea;

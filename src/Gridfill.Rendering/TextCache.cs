@@ -1,4 +1,3 @@
-using Gridfill.Platform;
 using SkiaSharp;
 
 namespace Gridfill.Rendering;

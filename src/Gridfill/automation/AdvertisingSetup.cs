@@ -1,5 +1,3 @@
-using Gridfill.Platform;
-
 namespace Gridfill.Automation;
 
 /// <summary>What every host does for advertising before its engine starts: the game identifier and the service.</summary>

@@ -56,10 +56,6 @@ public sealed class GameGrid
     /// <summary>True when the truncated position (-0.7 counts as 0) is a board cell.</summary>
     public static bool InsideBorder(Vector2 pos) => Rounding.TryTruncate(pos.X, pos.Y, out _, out _);
 
-    /// <summary>True when the cell at the truncated position holds a live block; false off the board.</summary>
-    public bool IsAGamePieceInsideGridAt(Vector2 v) =>
-        Rounding.TryTruncate(v.X, v.Y, out int tx, out int ty) && !IsEmpty(tx, ty);
-
     /// <summary>Registers every child of <paramref name="component"/>'s object at the cell under it, forgetting its old cells.</summary>
     public void UpdatePlayedPiecesOnGrid(Component component)
     {

@@ -24,7 +24,6 @@ public static class GridfillGame
         ContentClips.Register(game.Content);
         BackgroundContent.Register(game.Content);
         PieceTemplates.Register(catalogue);
-        MeshContent.Register(catalogue);
         return game;
     }
 

@@ -31,7 +31,6 @@ public static class InterfaceContent
         score.G_Score = gScore;
         score.G_HighScore = gHighScore;
 
-        scene.CreateObject("Test").AddComponent<Test>();
     }
 
     private static Image BuildTopBar(Scene scene, GameSession.ContentState content)

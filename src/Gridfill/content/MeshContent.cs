@@ -3,7 +3,7 @@ using Gridfill.Platform;
 
 namespace Gridfill.Content;
 
-/// <summary>The materials random colours are picked from, and the line grid built at load.</summary>
+/// <summary>The line grid built at load.</summary>
 public static class MeshContent
 {
     /// <summary>
@@ -12,23 +12,6 @@ public static class MeshContent
     /// (64 reference units tall), which the interface draws over.
     /// </summary>
     public const float LineGridY = Layout.ContentTop - 32f / Layout.UiPerWorld;
-
-    public static void Register(ResourceCatalogue catalogue)
-    {
-        (string Name, Color32 Color)[] colors =
-        [
-            ("LightCoral", new Color32(255, 179, 186)),
-            ("LightPeach", new Color32(255, 216, 177)),
-            ("LightLemon", new Color32(255, 244, 179)),
-            ("LightMint", new Color32(186, 240, 201)),
-            ("LightSky", new Color32(186, 222, 255)),
-            ("LightLavender", new Color32(221, 204, 255)),
-        ];
-        foreach (var (name, color) in colors)
-        {
-            catalogue.AddMaterial("LightColor", new Material(name, color.ToColor()));
-        }
-    }
 
     public static void Build(Scene scene)
     {

@@ -149,11 +149,6 @@ public class GameScript : GameComponent
     /// <summary>A release that began on the board; after the first one the board's colliders are off and only the pointer's own report counts.</summary>
     protected override void OnPointerRelease() => isMouseReleased = true;
 
-    /// <summary>A ready handler for the screen-size watcher's event; nothing subscribes it by default.</summary>
-    public void Instance_ScreenSizeChangeEvent(int Width, int Height) =>
-        Log.Write("Screen Size Width = " + Width.ToString(CultureInfo.InvariantCulture)
-            + "  Height = " + Height.ToString(CultureInfo.InvariantCulture));
-
     /// <summary>Records the full rows and columns, then switches off the board's colliders for the rest of this load.</summary>
     private void UpdateGameLogic()
     {

@@ -25,7 +25,7 @@ public static class HintSearch
     private static readonly PieceKind s_bar5Across = PieceCatalogue.Get("Block_I5_90");
     private static readonly PieceKind s_bar5Up = PieceCatalogue.Get("Block_I5_0");
 
-    /// <summary>The first move of the best line of play: which of <paramref name="tray"/> to play, and where.</summary>
+    /// <summary>The first move of the best line of play: which tray piece to play, and where.</summary>
     public readonly record struct Move(int TrayIndex, int AnchorX, int AnchorY, int LinesCleared);
 
     /// <summary>The best move, or null when no piece of the tray fits anywhere. Null entries of the tray are empty slots.</summary>

@@ -33,7 +33,8 @@ public class GridMesh : Component
 
         mesh.Vertices = [.. points];
         mesh.SetIndices([.. indices], MeshTopology.Lines, 0);
-        MeshSquare.MeshHolderOf(Owner, nameof(GridMesh)).Mesh = mesh;
+        var holder = Owner.GetComponent<MeshHolder>() ?? throw new InvalidOperationException($"GridMesh on '{Owner.Name}' needs a MeshHolder on its object.");
+        holder.Mesh = mesh;
 
         var renderer = Owner.GetComponent<Renderer>() ?? throw new InvalidOperationException($"GridMesh on '{Owner.Name}' needs a Renderer on its object.");
         var material = new Material(Material.DefaultShader);

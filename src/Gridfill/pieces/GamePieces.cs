@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Gridfill.Platform;
 
@@ -44,11 +43,6 @@ public sealed class GamePieces
 
     public void FindGamePieces() => CollectionOfGamePieces = Scene.Active.FindAllWithTag("GamePiece");
 
-    /// <summary>A fresh search; nothing is stored.</summary>
-    public SceneObject[] WhatGamePieces() => Scene.Active.FindAllWithTag("GamePiece");
-
-    public int CountGameBlocks() => CollectionOfgameBlocks.Length;
-
     public int CountGamePieces() => CollectionOfGamePieces.Length;
 
     /// <summary>
@@ -76,45 +70,6 @@ public sealed class GamePieces
         }
 
         return count;
-    }
-
-    /// <summary>[blocks of the census over the board by the truncating test, 0].</summary>
-    public int[] CountGameBlocksInsideGrid()
-    {
-        int count = 0;
-        foreach (var block in CollectionOfgameBlocks)
-        {
-            try
-            {
-                var p = block.Position;
-                if (GameGrid.InsideBorder(new Vector2(p.X, p.Y)))
-                {
-                    count++;
-                }
-            }
-            catch (MissingObjectException)
-            {
-                // Destroyed since the census was taken.
-            }
-        }
-
-        return [count, 0];
-    }
-
-    public void CountTotal() =>
-        Log.Write("Blocks: (" + CollectionOfgameBlocks.Length.ToString(CultureInfo.InvariantCulture)
-            + ") | Pieces: (" + CollectionOfGamePieces.Length.ToString(CultureInfo.InvariantCulture) + ")");
-
-    public void WhereAreGameBlocks()
-    {
-        foreach (var block in CollectionOfgameBlocks)
-        {
-            var p = block.Position;
-            Log.Write(string.Join(" ",
-                p.X.ToString(CultureInfo.InvariantCulture),
-                p.Y.ToString(CultureInfo.InvariantCulture),
-                p.Z.ToString(CultureInfo.InvariantCulture)));
-        }
     }
 
     public static bool GetGameBlockTag(SceneObject child) => child.Tag == "GameBlock";

@@ -96,7 +96,7 @@ public sealed class PlacementPreview : GameComponent
         return White;
     }
 
-    private bool IsOverBoard(SceneObject piece)
+    private static bool IsOverBoard(SceneObject piece)
     {
         var children = piece.Children;
         for (int i = 0; i < children.Count; i++)

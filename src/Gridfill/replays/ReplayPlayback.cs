@@ -1,6 +1,5 @@
 using System.Globalization;
 using Gridfill.Automation;
-using Gridfill.Content;
 using Gridfill.Platform;
 
 namespace Gridfill.Replays;

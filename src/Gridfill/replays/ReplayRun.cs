@@ -1,5 +1,4 @@
 using Gridfill.Automation;
-using Gridfill.Content;
 using Gridfill.Platform;
 
 namespace Gridfill.Replays;

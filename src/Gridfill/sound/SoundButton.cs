@@ -1,4 +1,3 @@
-using Gridfill.Content;
 using Gridfill.Platform;
 
 namespace Gridfill.Presentation;

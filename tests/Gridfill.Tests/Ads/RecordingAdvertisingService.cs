@@ -1,5 +1,3 @@
-using Gridfill.Platform;
-
 namespace Gridfill.Tests.Ads;
 
 /// <summary>An advertising service that records every call, in order, with the frame it came in; readiness is set by the test.</summary>

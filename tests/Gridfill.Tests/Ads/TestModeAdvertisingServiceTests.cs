@@ -1,4 +1,3 @@
-using System.Numerics;
 using Gridfill.Content;
 using Gridfill.Platform;
 

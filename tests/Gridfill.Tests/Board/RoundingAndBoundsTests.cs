@@ -1,6 +1,5 @@
 using System.Numerics;
 using Gridfill.Rules;
-using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Board;
 
@@ -62,30 +61,5 @@ public class RoundingAndBoundsTests
     {
         Assert.Equal(inside, Rounding.InsideRounded(x, y));
         Assert.Equal(inside, GamePieces.InsideBorder(x, y));
-    }
-}
-
-/// <summary>The grid's occupancy test reads its blocks by the emptiness rule.</summary>
-[Trait("Tier", "Engine")]
-public class OccupancyTests
-{
-    [Theory]
-    [InlineData(10f, 0f, false)]
-    [InlineData(0f, -1f, false)]
-    [InlineData(-5f, 20f, false)]
-    [InlineData(4f, 6f, true)] // the occupied cell
-    [InlineData(4.9f, 6.9f, true)] // truncated onto it
-    [InlineData(5f, 6f, false)] // its neighbour is free
-    [InlineData(2f, 2f, false)] // holds a destroyed block
-    public void Occupancy_test_reads_live_blocks_only(float x, float y, bool occupied)
-    {
-        using var game = new GameHarness().Started();
-        game.PutBlock(4, 6);
-        var destroyed = game.PutBlock(2, 2);
-        game.Scene.Destroy(destroyed);
-        game.Host.RunFrames(1);
-        Assert.True(destroyed.IsDestroyed);
-
-        Assert.Equal(occupied, CurrentGame.Grid.IsAGamePieceInsideGridAt(new Vector2(x, y)));
     }
 }

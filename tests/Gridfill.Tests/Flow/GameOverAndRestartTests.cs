@@ -136,12 +136,4 @@ public class GameOverAndRestartTests
         game.Host.RunFrames(1);
         Assert.Equal(new Color(1, 0, 0), camera.ClearColor);
     }
-
-    [Fact]
-    public void The_screen_size_handler_writes_the_new_size_to_the_log()
-    {
-        using var game = NewGame().Started();
-        game.FrameDriver.Instance_ScreenSizeChangeEvent(720, 1280);
-        Assert.Equal("Screen Size Width = 720  Height = 1280", game.Engine.Log.Lines[^1]);
-    }
 }

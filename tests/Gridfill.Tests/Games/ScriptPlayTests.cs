@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Gridfill.Automation;
-using Gridfill.Platform;
 
 namespace Gridfill.Tests.Games;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Tests.Games;
 

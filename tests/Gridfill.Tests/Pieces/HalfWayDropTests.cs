@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Gridfill.Automation;
-using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Pieces;

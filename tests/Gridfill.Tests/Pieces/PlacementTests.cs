@@ -161,20 +161,6 @@ public class PlacementTests
 
         CurrentGame.Pieces.CollectionOfgameBlocks = [.. CurrentGame.Pieces.CollectionOfgameBlocks, gone];
         Assert.Equal(trayBlocks + 1, CurrentGame.Pieces.CountGameBlocksOutsideGrid());
-        Assert.Equal([2, 0], CurrentGame.Pieces.CountGameBlocksInsideGrid()); // (5, 5) and, by truncation, the low one
-    }
-
-    [Fact]
-    public void The_census_log_lines_name_the_counts_and_block_positions()
-    {
-        using var game = new GameHarness(seed: 5).Started();
-        CurrentGame.Pieces.CollectionOfgameBlocks = [game.PutBlock(1, 2), game.PutBlock(3, 4)];
-        CurrentGame.Pieces.CollectionOfGamePieces = game.Tray;
-
-        CurrentGame.Pieces.CountTotal();
-        CurrentGame.Pieces.WhereAreGameBlocks();
-
-        Assert.Equal(["Blocks: (2) | Pieces: (3)", "1 2 0", "3 4 0"], game.Engine.Log.Lines.TakeLast(3));
     }
 
     /// <summary>Looks at a piece after the placement rule and before the drag components' drop step.</summary>

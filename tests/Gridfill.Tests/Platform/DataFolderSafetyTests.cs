@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using System.Text;
 using System.Text.RegularExpressions;
 using Gridfill.Platform;
 using Gridfill.Replays;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gridfill.Platform;
 
 namespace Gridfill.Tests.Platform;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Gridfill.Automation;
-using Gridfill.Platform;
 using Gridfill.Presentation;
 using Gridfill.Tests.Games;
 

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gridfill.Automation;
-using Gridfill.Platform;
 using Gridfill.Replays;
 
 namespace Gridfill.Tests.Replays;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Bench;
 using Gridfill.Platform;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Gridfill.Platform;
 using Gridfill.Replays;
 using Gridfill.Tests.Desktop;
 

@@ -3,7 +3,6 @@ using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Presentation;
 using Gridfill.Shell;
-using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Shell;
 

@@ -1,5 +1,3 @@
-using Gridfill.Platform;
-
 namespace Gridfill.Tests.Theme;
 
 /// <summary>The theme file's reader against thousands of generated files: a long seeded run, with the soak.</summary>

@@ -1,5 +1,4 @@
 using System.Text;
-using Gridfill.Platform;
 
 namespace Gridfill.Tests.Theme;
 

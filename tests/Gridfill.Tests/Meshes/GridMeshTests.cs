@@ -4,66 +4,8 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Meshes;
 
 [Trait("Tier", "Engine")]
-public sealed class SimpleMeshTests
+public sealed class GridMeshTests
 {
-    [Theory]
-    [InlineData(0.01f, -0.49f, 0.49f)]
-    [InlineData(0f, -0.5f, 0.5f)]
-    [InlineData(0.5f, 0f, 0f)]
-    [InlineData(0.25f, -0.25f, 0.25f)]
-    public void The_square_spans_lo_to_hi_with_its_gap_taken_off_each_side(float gap, float lo, float hi)
-    {
-        var mesh = BuildOn(obj => obj.AddComponent<MeshSquare>().gap = gap);
-
-        Assert.Equal([new(lo, lo, 0), new(lo, hi, 0), new(hi, lo, 0), new(hi, hi, 0)], mesh.Vertices);
-        Assert.Equal([0, 1, 2, 2, 1, 3], mesh.Triangles);
-        Assert.Empty(mesh.Normals);
-        Assert.Empty(mesh.UV);
-    }
-
-    [Fact]
-    public void The_square_winds_clockwise_seen_from_the_camera()
-    {
-        var mesh = BuildOn(obj => obj.AddComponent<MeshSquare>());
-        var v = mesh.Vertices;
-        var t = mesh.Triangles;
-
-        Assert.True(Cross(v[t[0]], v[t[1]], v[t[2]]) < 0);
-        Assert.True(Cross(v[t[3]], v[t[4]], v[t[5]]) < 0);
-    }
-
-    [Fact]
-    public void The_triangle_has_its_corners_at_0_0_and_0_1_and_1_1_clockwise()
-    {
-        var mesh = BuildOn(obj => obj.AddComponent<MeshTriangle>());
-
-        Assert.Equal([new(0, 0, 0), new(0, 1, 0), new(1, 1, 0)], mesh.Vertices);
-        Assert.Equal([0, 1, 2], mesh.Triangles);
-        Assert.True(Cross(mesh.Vertices[0], mesh.Vertices[1], mesh.Vertices[2]) < 0);
-        Assert.Empty(mesh.Normals);
-    }
-
-    [Fact]
-    public void Square_and_triangle_build_into_their_holders_own_mesh_not_the_shared_one()
-    {
-        var shared = new Mesh { Vertices = [new(7, 7, 7)], Triangles = [0, 0, 0] };
-        SceneObject? square = null, triangle = null;
-        using var host = BareScene.Host(scene =>
-        {
-            square = scene.CreateObject("Square");
-            square.AddComponent<MeshHolder>().SharedMesh = shared;
-            square.AddComponent<MeshSquare>();
-            triangle = scene.CreateObject("Triangle");
-            triangle.AddComponent<MeshHolder>().SharedMesh = shared;
-            triangle.AddComponent<MeshTriangle>();
-        });
-        host.RunFrames(1);
-
-        Assert.Equal([new(7, 7, 7)], shared.Vertices);
-        Assert.Equal(4, square!.GetComponent<MeshHolder>()!.SharedMesh!.Vertices.Length);
-        Assert.Equal(3, triangle!.GetComponent<MeshHolder>()!.SharedMesh!.Vertices.Length);
-    }
-
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -163,6 +105,4 @@ public sealed class SimpleMeshTests
         host.RunFrames(1);
         return obj!.GetComponent<MeshHolder>()!.SharedMesh!;
     }
-
-    private static float Cross(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
 }
