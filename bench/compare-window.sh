@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
-# The game's window against the bare SDL3 + Skia loop, side by side in one run: frame cost (update + draw,
-# vsync off) for both presentation paths at two sizes, idle and with a piece carried, and the time from
-# process start to the first frame.
-# Both are published the way the game ships (Release, ReadyToRun) and run the same way, under xvfb-run when
-# there is no display. Each figure is the median of several alternating runs.
+# The game's window against the bare SDL3 + Skia loop, side by side in one run: frame cost for both presentation
+# paths at two sizes, idle and with a piece carried, and the time from process start to the first frame. Each
+# frame is reported twice: the --stats figure (update + draw) and the whole frame (the loop's wall time over its
+# frames, events and present included), vsync off.
+# Both are built as they ship: the game by publish/publish.sh linux-x64 (Native AOT), the bare loop as Native AOT
+# too; run the same way, under xvfb-run when there is no display. Each figure is the median of several runs,
+# game and bare loop alternating, since the machine may be shared.
 #
 #   bench/compare-window.sh [runs] [frames]      (defaults: 5 runs of 1000 frames)
 set -euo pipefail
@@ -14,11 +16,9 @@ frames=${2:-1000}
 
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
-rid=$(dotnet --info | sed -n 's/^ *RID: *//p' | head -1)
-publish() { dotnet publish "$1" -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -v q -nologo -o "$2" >/dev/null; }
-publish src/Gridfill.Desktop "$out/game"
-publish bench/Gridfill.Bench.BareLoop "$out/bare"
-game=$out/game/gridfill
+publish/publish.sh linux-x64 >/dev/null
+dotnet publish bench/Gridfill.Bench.BareLoop -c Release -r linux-x64 -p:PublishAot=true -v q -nologo -o "$out/bare" >/dev/null
+game=artifacts/linux-x64/gridfill
 bare=$out/bare/gridfill-bare
 data=$out/data
 
@@ -32,6 +32,8 @@ display() {
 
 # field NAME LINE: the number after "update+draw ms: ... NAME=" in a --stats line.
 field() { sed -n "s/.*update+draw ms:[^;]*$1=\([0-9.]*\).*/\1/p" <<<"$2"; }
+# whole LINE: the whole frame in ms, the loop's wall time over its frames (1000 / fps).
+whole() { sed -n 's/.*fps=\([0-9.]*\);.*/\1/p' <<<"$1" | awk '{ if ($1 > 0) printf "%.3f\n", 1000 / $1 }'; }
 startup() { sed -n 's/.*first frame after \([0-9.]*\) ms.*/\1/p' <<<"$1"; }
 median() { sort -g | awk '{v[NR]=$1} END {print (NR%2) ? v[(NR+1)/2] : (v[NR/2]+v[NR/2+1])/2}'; }
 
@@ -74,16 +76,20 @@ carry=$out/carry.txt
     echo "up"
 } >"$carry"
 echo
-printf '%-8s %-10s %12s %12s %7s   (a piece carried)\n' path size "game p50" "bare p50" ratio
+printf '%-8s %-10s %12s %12s %7s %12s %12s %7s   (a piece carried; whole frames)\n' path size "game p50" "bare p50" ratio "game whole" "bare whole" ratio
 for path in gl surface; do
-    for size in 540x960 1080x1920; do
-        gp=() bp=()
+    for size in 540x960 1080x1920 2160x3840; do
+        gp=() bp=() gw=() bw=()
         for ((i = 0; i < runs; i++)); do
-            gp+=("$(field p50 "$(stat "$game" --render "$path" --size "$size" --vsync off --script "$carry")")")
-            bp+=("$(field p50 "$(stat "$bare" --render "$path" --size "$size" --vsync off --frames "$frames")")")
+            line=$(stat "$game" --render "$path" --size "$size" --vsync off --script "$carry")
+            gp+=("$(field p50 "$line")") gw+=("$(whole "$line")")
+            line=$(stat "$bare" --render "$path" --size "$size" --vsync off --frames "$frames")
+            bp+=("$(field p50 "$line")") bw+=("$(whole "$line")")
         done
         g50=$(printf '%s\n' "${gp[@]}" | median) b50=$(printf '%s\n' "${bp[@]}" | median)
-        printf '%-8s %-10s %9.3f ms %9.3f ms %7.2f\n' "$path" "$size" "$g50" "$b50" "$(awk "BEGIN {print $g50 / $b50}")"
+        gwh=$(printf '%s\n' "${gw[@]}" | median) bwh=$(printf '%s\n' "${bw[@]}" | median)
+        printf '%-8s %-10s %9.3f ms %9.3f ms %7.2f %9.3f ms %9.3f ms %7.2f\n' "$path" "$size" "$g50" "$b50" \
+            "$(awk "BEGIN {print $g50 / $b50}")" "$gwh" "$bwh" "$(awk "BEGIN {print $gwh / $bwh}")"
     done
 done
 

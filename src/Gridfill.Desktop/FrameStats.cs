@@ -19,7 +19,10 @@ public readonly record struct FrameStatsSummary(
     long? SteadyAllocatedBytes = null,
     int SteadyGen0 = 0,
     int Drawn = 0,
-    double IdleMs = 0)
+    double IdleMs = 0,
+    int InputEvents = 0,
+    double InputToPhotonP50Ms = 0,
+    double InputToPhotonP99Ms = 0)
 {
     /// <summary>Frames that ran and found the picture unchanged, so drew and presented nothing.</summary>
     public int Skipped => Frames - Drawn;
@@ -32,7 +35,12 @@ public readonly record struct FrameStatsSummary(
         + $"present mean={MeanPresentMs:F3} ms; fps={(WallSeconds > 0 ? Frames / WallSeconds : 0):F1}; "
         + $"drawn={Drawn} skipped={Skipped} idle={IdleShare * 100:F1}%; "
         + $"allocated={AllocatedBytes} B{Steady()}; gc gen0={Gen0} gen1={Gen1} gen2={Gen2}; "
-        + $"first frame after {(StartupMs is { } s ? s.ToString("F0", CultureInfo.InvariantCulture) + " ms" : "n/a")}");
+        + $"first frame after {(StartupMs is { } s ? s.ToString("F0", CultureInfo.InvariantCulture) + " ms" : "n/a")}")
+        + Photon();
+
+    // From an input event's own timestamp to the present of the first frame that used it; only when there was input.
+    private string Photon() => InputEvents == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
+        $"; input to photon ms: p50={InputToPhotonP50Ms:F3} p99={InputToPhotonP99Ms:F3} (events={InputEvents})");
 
     // Start-up (first shaping of text, first paths, compilation) allocates; what counts for stutter is after it.
     private string Steady() => SteadyAllocatedBytes is { } b
@@ -57,6 +65,8 @@ public sealed class FrameStats
     private int _gen0AtWarm;
     private int _drawn;
     private double _idleMs;
+    private double[] _photon = new double[1024];
+    private int _photonCount;
 
     /// <summary>Frames after which the loop counts as warmed up for the steady allocation figure.</summary>
     public const int WarmupFrames = 60;
@@ -85,6 +95,7 @@ public sealed class FrameStats
     public void BeginLoop()
     {
         _count = 0;
+        _photonCount = 0;
         _drawn = 0;
         _idleMs = 0;
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
@@ -95,6 +106,17 @@ public sealed class FrameStats
     }
 
     public void EndLoop() => _loopEnd = Stopwatch.GetTimestamp();
+
+    /// <summary>From an input event's own timestamp to the present of the first frame that used it.</summary>
+    public void RecordInputToPhoton(double ms)
+    {
+        if (_photonCount == _photon.Length)
+        {
+            Array.Resize(ref _photon, _photon.Length * 2);
+        }
+
+        _photon[_photonCount++] = ms;
+    }
 
     /// <summary>Time the loop slept (waiting for events or pacing), for the idle share.</summary>
     public void RecordIdle(double ms) => _idleMs += ms;
@@ -151,7 +173,20 @@ public sealed class FrameStats
         }
         return new FrameStatsSummary(
             _count, sum / _count, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1],
-            presentSum / _count, wall, allocated, g0, g1, g2, TimeToFirstFrame?.TotalMilliseconds, steady, steadyGen0, _drawn, _idleMs);
+            presentSum / _count, wall, allocated, g0, g1, g2, TimeToFirstFrame?.TotalMilliseconds, steady, steadyGen0, _drawn, _idleMs,
+            _photonCount, PhotonPercentile(0.50), PhotonPercentile(0.99));
+    }
+
+    private double PhotonPercentile(double p)
+    {
+        if (_photonCount == 0)
+        {
+            return 0;
+        }
+
+        var sorted = _photon.AsSpan(0, _photonCount).ToArray();
+        Array.Sort(sorted);
+        return Percentile(sorted, p);
     }
 
     // Nearest-rank percentile on sorted data.

@@ -23,8 +23,8 @@ internal sealed unsafe class GlPresenter : FramePresenter
     /// <summary>Stencil bits and samples of the default framebuffer, for the log.</summary>
     public string Detail { get; private set; } = "";
 
-    // A swap leaves the back buffer undefined, so every frame is drawn whole.
-    protected override bool KeepsPixels => false;
+    // Frames are drawn into a surface of the target's own that a swap does not touch.
+    protected override bool KeepsPixels => true;
 
     /// <summary>Sets the attributes a GL window must be created with; call before creating it.</summary>
     public static void SetWindowAttributes()
@@ -121,7 +121,7 @@ internal sealed unsafe class GlPresenter : FramePresenter
         DrawWhole = true;
     }
 
-    protected override void DrawFrame(IFrameDrawer drawer, FrameDamage damage) => _gl!.Render(drawer);
+    protected override void DrawFrame(IFrameDrawer drawer, FrameDamage damage) => _gl!.Render(drawer, damage);
 
     public override void Present(FrameDamage damage)
     {

@@ -12,6 +12,35 @@ public sealed unsafe partial class WindowHost
     private bool _fingerDown;
     private SDL_FingerID _finger;
 
+    // Input events taken since the last frame, by their SDL timestamps: the next frame uses them.
+    private ulong[] _inputTimes = new ulong[64];
+    private int _inputCount;
+
+    private void NoteInput(ulong timestamp)
+    {
+        if (_inputCount == _inputTimes.Length)
+        {
+            Array.Resize(ref _inputTimes, _inputTimes.Length * 2);
+        }
+
+        _inputTimes[_inputCount++] = timestamp;
+    }
+
+    /// <summary>The frame that used the input taken before it has been presented: input to photon, for each event.</summary>
+    private void InputShown(bool presented)
+    {
+        if (presented && _inputCount > 0)
+        {
+            ulong now = SDL_GetTicksNS();
+            for (int i = 0; i < _inputCount; i++)
+            {
+                Stats.RecordInputToPhoton((now - Math.Min(now, _inputTimes[i])) / 1e6);
+            }
+        }
+
+        _inputCount = 0;
+    }
+
     private void PumpEvents()
     {
         SDL_Event e;
@@ -51,10 +80,12 @@ public sealed unsafe partial class WindowHost
 
                 // Keys go to the game, F11 included: the frame that sees it asks for full screen.
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                    NoteInput(e.common.timestamp);
                     Keys.Add(KeyQueue.Map(e.key.key, e.key.mod, up: false), e.key.repeat ? KeyTransition.Repeat : KeyTransition.Down);
                     break;
 
                 case SDL_EventType.SDL_EVENT_KEY_UP:
+                    NoteInput(e.common.timestamp);
                     Keys.Add(KeyQueue.Map(e.key.key, e.key.mod, up: true), KeyTransition.Up);
                     break;
 
@@ -65,6 +96,7 @@ public sealed unsafe partial class WindowHost
                 // Touch also arrives as synthetic mouse events; those are skipped so the
                 // finger events below are the only source for touch.
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                    NoteInput(e.common.timestamp);
                     if (e.button.which != SDL_TOUCH_MOUSEID && e.button.button == SDL_BUTTON_LEFT && !_fingerDown)
                     {
                         _mouseDown = true;
@@ -74,6 +106,7 @@ public sealed unsafe partial class WindowHost
                     break;
 
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                    NoteInput(e.common.timestamp);
                     if (e.button.which != SDL_TOUCH_MOUSEID && e.button.button == SDL_BUTTON_LEFT && _mouseDown)
                     {
                         _mouseDown = false;
@@ -83,6 +116,7 @@ public sealed unsafe partial class WindowHost
                     break;
 
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    NoteInput(e.common.timestamp);
                     if (e.motion.which != SDL_TOUCH_MOUSEID && !_fingerDown)
                     {
                         (_mouseX, _mouseY) = (e.motion.x * _scaleX, e.motion.y * _scaleY);
@@ -92,6 +126,7 @@ public sealed unsafe partial class WindowHost
 
                 // Finger positions are normalised to the window; one finger drives the pointer.
                 case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                    NoteInput(e.common.timestamp);
                     if (e.tfinger.touchID != SDL_MOUSE_TOUCHID && !_fingerDown && !_mouseDown)
                     {
                         _fingerDown = true;
@@ -101,6 +136,7 @@ public sealed unsafe partial class WindowHost
                     break;
 
                 case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                    NoteInput(e.common.timestamp);
                     if (_fingerDown && e.tfinger.fingerID == _finger)
                     {
                         Pointers.Move(e.tfinger.x * PixelWidth, e.tfinger.y * PixelHeight);
@@ -109,6 +145,7 @@ public sealed unsafe partial class WindowHost
 
                 case SDL_EventType.SDL_EVENT_FINGER_UP:
                 case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                    NoteInput(e.common.timestamp);
                     if (_fingerDown && e.tfinger.fingerID == _finger)
                     {
                         _fingerDown = false;

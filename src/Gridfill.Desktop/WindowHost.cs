@@ -183,6 +183,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         client.Frame(delta, PixelWidth, PixelHeight);
         bool drawing = DrawAndPresent(client.Drawer, out long drawn);
         long presented = Stopwatch.GetTimestamp();
+        InputShown(drawing);
 
         Stats.Record(Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds,
             Stopwatch.GetElapsedTime(drawn, presented).TotalMilliseconds, drawing);

@@ -3,8 +3,10 @@ using SkiaSharp;
 namespace Gridfill.Rendering;
 
 /// <summary>
-/// Skia on the default framebuffer of the GL context that is current on the
-/// calling thread. Create, resize, render and dispose it on that thread only.
+/// Skia on the GL context that is current on the calling thread: frames are drawn into an offscreen surface of
+/// its own, which keeps its pixels from frame to frame, so a frame that changed in a region redraws only that
+/// (clipped to it, a scissor on the GPU); the whole of it is then copied to the default framebuffer to be shown.
+/// Create, resize, render and dispose it on that thread only.
 /// </summary>
 public sealed class GlFrameTarget : IDisposable
 {
@@ -16,8 +18,9 @@ public sealed class GlFrameTarget : IDisposable
     private readonly int _samples;
     private readonly int _stencilBits;
     private GRBackendRenderTarget? _renderTarget;
+    private readonly SKPaint _copy = new() { BlendMode = SKBlendMode.Src };
     private SKSurface? _surface;
-    private SKCanvas? _canvas;
+    private SKSurface? _frame;
 
     public int PixelWidth { get; private set; }
     public int PixelHeight { get; private set; }
@@ -57,29 +60,52 @@ public sealed class GlFrameTarget : IDisposable
             return;
         }
 
+        _frame?.Dispose();
         _surface?.Dispose();
         _renderTarget?.Dispose();
         _surface = null;
-        _canvas = null;
+        _frame = null;
 
         _renderTarget = new GRBackendRenderTarget(
             pixelWidth, pixelHeight, _samples, _stencilBits, new GRGlFramebufferInfo(0, GlRgba8));
         _surface = SKSurface.Create(_context, _renderTarget, GRSurfaceOrigin.BottomLeft, SKColorType.Rgba8888)
             ?? throw new InvalidOperationException(
                 $"Skia could not wrap the {pixelWidth}x{pixelHeight} window framebuffer.");
-        _canvas = _surface.Canvas;
+        _frame = SKSurface.Create(_context, false, new SKImageInfo(pixelWidth, pixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException($"Skia could not make a {pixelWidth}x{pixelHeight} frame on the GPU.");
         PixelWidth = pixelWidth;
         PixelHeight = pixelHeight;
     }
 
-    /// <summary>Draws a frame and flushes it to GL; the caller swaps buffers.</summary>
-    public void Render(IFrameDrawer drawer)
+    /// <summary>Draws a whole frame and flushes it to GL; the caller swaps buffers.</summary>
+    public void Render(IFrameDrawer drawer) => Render(drawer, null);
+
+    /// <summary>
+    /// Draws a frame, only the damage's region of it when it is a region (the rest keeps what the last frame left),
+    /// puts it in the default framebuffer and flushes it to GL; the caller swaps buffers.
+    /// </summary>
+    public void Render(IFrameDrawer drawer, FrameDamage? damage)
     {
         ArgumentNullException.ThrowIfNull(drawer);
-        var canvas = _canvas ?? throw new ObjectDisposedException(nameof(GlFrameTarget));
+        var frame = _frame ?? throw new ObjectDisposedException(nameof(GlFrameTarget));
+        if (drawer is IFrameColorType kept)
+        {
+            kept.FrameColorType = SKColorType.Rgba8888;
+        }
+
+        var canvas = frame.Canvas;
         canvas.Save();
+        if (damage is { Kind: DamageKind.Region } d)
+        {
+            var r = d.Region;
+            canvas.ClipRect(new SKRect(r.X, r.Y, r.Right, r.Bottom));
+        }
+
         drawer.Draw(canvas, PixelWidth, PixelHeight);
         canvas.Restore();
+
+        // The back buffer after a swap holds nothing to build on: the whole frame goes to it, a copy on the GPU.
+        _surface!.Canvas.DrawSurface(frame, 0, 0, _copy);
         _context.Flush();
     }
 
@@ -88,7 +114,9 @@ public sealed class GlFrameTarget : IDisposable
 
     public void Dispose()
     {
-        _canvas = null;
+        _frame?.Dispose();
+        _frame = null;
+        _copy.Dispose();
         _surface?.Dispose();
         _surface = null;
         _renderTarget?.Dispose();
