@@ -155,6 +155,19 @@ public static class MidGame
         return (x0, y0);
     }
 
+    /// <summary>Whether the slot's piece fits with its lower-left corner on (anchor, anchor), as <see cref="PrepareRowAndColumnClear"/> needs.</summary>
+    public static bool FitsAt(HeadlessHost host, int slot, int anchor)
+    {
+        var piece = PlaceCommand.PieceInSlot(host.Engine, slot);
+        if (piece is null || PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation) is not { } kind)
+        {
+            return false;
+        }
+
+        var grid = GameSession.Of(host.Engine).Grid;
+        return kind.Cells.All(c => anchor + c.Dx < 10 && anchor + c.Dy < 10 && grid.IsEmpty(anchor + c.Dx, anchor + c.Dy));
+    }
+
     /// <summary>A block standing on cell (x, y), registered in the board, as a placement leaves it.</summary>
     public static SceneObject PutBlock(HeadlessHost host, int x, int y)
     {

@@ -163,6 +163,7 @@ using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataD
     }
 
     StartupTimeline.Mark("first scene");
+    engine.Services.Add(new WindowReplayViewer(window, renderer, engine.Log));
     using var host = new WindowGameHost(window, engine, new SceneDrawer(engine, renderer), builder.FrameTime);
     int code;
     try

@@ -14,23 +14,9 @@ public static class ReplayWindow
     /// <summary>Plays <paramref name="replay"/> in the open window on a scratch copy of its saves; 2 after one line when it cannot be followed.</summary>
     public static int Watch(WindowHost window, SceneRenderer renderer, ReplayFile replay, string path, GameOptions options, string dataDirectory)
     {
-        using var scratch = ReplayScratch.Create(replay.Header);
-        using var engine = ReplayPlayback.StartEngine(replay.Header, scratch.Directory, Console.Error);
-        engine.Log.ConsoleWarningsOnly = !options.Verbose; // a window prints only what is wrong, as the game's own does
-        using var host = new ReplayWindowHost(window, engine, new SceneDrawer(engine, renderer), replay.Header.Game);
         try
         {
-            var runner = new ScriptRunner(host, Console.Out, options.Dump);
-            if (ReplayPlayback.Play(replay, host, runner))
-            {
-                host.Hold(options.Frames);
-            }
-
-            if (options.Screenshot is { } shot)
-            {
-                host.Screenshot(shot);
-            }
-
+            Play(window, renderer, replay, options, Console.Out);
             return 0;
         }
         catch (ReplayFormatException e)
@@ -49,6 +35,45 @@ public static class ReplayWindow
         }
     }
 
+    /// <summary>
+    /// Watches <paramref name="replay"/> in the window until the viewer ends it (Escape) or closes the window;
+    /// a seek back starts it again on a fresh scratch copy and runs to the frame sought.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">The recording cannot be followed.</exception>
+    public static void Play(WindowHost window, SceneRenderer renderer, ReplayFile replay, GameOptions options, TextWriter dumps)
+    {
+        long first = replay.Header.Resume?.Frame ?? 0;
+        long last = replay.HasEnd ? replay.End.Frame : 0;
+        long? seekTo = null;
+        bool paused = false;
+        while (true)
+        {
+            using var scratch = ReplayScratch.Create(replay.Header);
+            using var engine = ReplayPlayback.StartEngine(replay.Header, scratch.Directory, Console.Error);
+            engine.Log.ConsoleWarningsOnly = !options.Verbose; // a window prints only what is wrong, as the game's own does
+            using var host = new ReplayWindowHost(window, engine, new SceneDrawer(engine, renderer), replay.Header.Game, first, last, seekTo, paused);
+            try
+            {
+                var runner = new ScriptRunner(host, dumps, options.Dump);
+                if (ReplayPlayback.Play(replay, host, runner))
+                {
+                    host.Hold(options.Frames);
+                }
+
+                if (options.Screenshot is { } shot)
+                {
+                    host.Screenshot(shot);
+                }
+
+                return;
+            }
+            catch (SeekBackException e)
+            {
+                (seekTo, paused) = (e.Frame, host.Paused);
+            }
+        }
+    }
+
     /// <summary>Starts recording the window's games: a new run, or the continued game's recording.</summary>
     public static ReplayRecorder Record(Engine engine, GameOptions options, ReplayRecorderSeed? continued)
     {
@@ -59,5 +84,53 @@ public static class ReplayWindow
 
         var ads = new TestModeAdvertisingOptions();
         return ReplayRecorder.Start(engine, engine.Random.Seed, options.BannerDelay ?? ads.BannerDelay, options.InterstitialDelay ?? ads.InterstitialDelay);
+    }
+}
+
+/// <summary>
+/// The window's <see cref="IReplayViewer"/>: a replay asked for from the game (its replays list) is checked at
+/// once and watched in the same window after the frame that asked, on its own engine; the game waits, its
+/// clock stopped, and goes on as it was when the viewer presses Escape.
+/// </summary>
+public sealed class WindowReplayViewer(WindowHost window, SceneRenderer renderer, LogSink log) : IReplayViewer
+{
+    private (ReplayFile File, string Path)? _pending;
+
+    public bool Watch(string path)
+    {
+        try
+        {
+            _pending = (ReplayFile.Read(path), path);
+            return true;
+        }
+        catch (ReplayFormatException e)
+        {
+            log.Write($"Replay {Path.GetFileName(path)} cannot be watched: it {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Watches the replay asked for, if any (then true); called between the game's frames.</summary>
+    public bool RunPending()
+    {
+        if (_pending is not { } asked)
+        {
+            return false;
+        }
+
+        _pending = null;
+        log.Note($"Watching {Path.GetFileName(asked.Path)}");
+        try
+        {
+            ReplayWindow.Play(window, renderer, asked.File, new GameOptions(), TextWriter.Null);
+        }
+        catch (Exception e) when (e is ReplayFormatException or GameFaultException or IOException or UnauthorizedAccessException)
+        {
+            // The player's own game is not at fault: a replay that cannot be followed ends with a log line.
+            log.Write($"Replay {Path.GetFileName(asked.Path)} stopped: {e.Message}");
+        }
+
+        log.Note($"Back to the game from {Path.GetFileName(asked.Path)}");
+        return true;
     }
 }

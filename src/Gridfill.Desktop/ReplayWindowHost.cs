@@ -6,8 +6,10 @@ namespace Gridfill.Desktop;
 /// <summary>
 /// A recording played in the window at the speed it was recorded: each recorded frame runs when the wall clock
 /// reaches it. Space pauses, the right arrow steps one frame while paused and fast-forwards while held,
-/// Escape ends. The viewer's mouse and keys never reach the game; the games of the run before the file's own
-/// are caught up first, undrawn.
+/// Escape ends. A press on the progress bar along the bottom, or a drag along it, seeks: forward by running the
+/// frames between at full speed, back by starting the recording again (<see cref="SeekBackException"/>) and
+/// running to that frame. The viewer's mouse and keys never reach the game; the games of the run before the
+/// file's own (an older recording's) are caught up first, undrawn.
 /// </summary>
 public sealed class ReplayWindowHost : IGameHost, IWindowClient, IPointerSink, IKeySink, IDisposable
 {
@@ -24,13 +26,28 @@ public sealed class ReplayWindowHost : IGameHost, IWindowClient, IPointerSink, I
     private int _frames;
     private SdlSound? _sound;
 
-    public ReplayWindowHost(WindowHost window, Engine engine, IFrameDrawer drawer, int firstDrawnLoad)
+    private readonly long _firstFrame, _lastFrame;
+    private long? _seekTo;
+    private long? _seekBackTo;
+    private bool _dragging;
+
+    /// <param name="firstFrame">The clock's frame the recording starts at; <paramref name="lastFrame"/> the one it ends on.</param>
+    /// <param name="seekTo">A frame to run to at full speed before watching at the recorded speed (a seek back started it again).</param>
+    public ReplayWindowHost(WindowHost window, Engine engine, IFrameDrawer drawer, int firstDrawnLoad, long firstFrame = 0, long lastFrame = 0, long? seekTo = null, bool paused = false)
     {
         _window = window;
         Engine = engine;
-        _drawer = new FittedDrawer(engine, drawer, Caption);
+        _drawer = new FittedDrawer(engine, drawer, Caption, lastFrame > firstFrame ? Progress : null);
         _firstDrawnLoad = firstDrawnLoad;
+        (_firstFrame, _lastFrame) = (firstFrame, lastFrame);
+        _seekTo = seekTo;
+        _paused = paused;
     }
+
+    /// <summary>Paused by the viewer (kept across a seek back).</summary>
+    public bool Paused => _paused;
+
+    private float Progress() => (float)(Engine.Clock.FrameCount - _firstFrame) / (_lastFrame - _firstFrame);
 
     public Engine Engine { get; }
 
@@ -55,14 +72,43 @@ public sealed class ReplayWindowHost : IGameHost, IWindowClient, IPointerSink, I
             return true;
         }
 
+        if (_seekBackTo is { } back)
+        {
+            throw new SeekBackException(back);
+        }
+
+        if (_seekTo is { } target)
+        {
+            // A seek runs the frames between at full speed, drawing none of them.
+            GameFaultException.RunFrame(Engine, seconds);
+            if (Engine.Clock.FrameCount >= target)
+            {
+                _seekTo = null;
+                _due = _clock;
+                _window.Step(this); // shows where it landed, paused or not
+            }
+
+            return !IsClosed;
+        }
+
         _due += seconds;
-        while (!_step && (_paused || _clock < _due))
+        while (!_step && _seekTo is null && _seekBackTo is null && (_paused || _clock < _due))
         {
             _window.Step(this);
             if (IsClosed)
             {
                 return false;
             }
+        }
+
+        if (_seekBackTo is { } again)
+        {
+            throw new SeekBackException(again);
+        }
+
+        if (_seekTo is not null)
+        {
+            return RunFrame(seconds);
         }
 
         if (_step)
@@ -96,6 +142,10 @@ public sealed class ReplayWindowHost : IGameHost, IWindowClient, IPointerSink, I
         for (int i = 0; !IsClosed && (frames is null || i < frames); i++)
         {
             _window.Step(this);
+            if (_seekBackTo is { } back)
+            {
+                throw new SeekBackException(back);
+            }
         }
     }
 
@@ -152,13 +202,67 @@ public sealed class ReplayWindowHost : IGameHost, IWindowClient, IPointerSink, I
 
     public void Down(float x, float y)
     {
+        var (sx, sy, sw, sh) = FittedDrawer.Strip(_window.PixelWidth, _window.PixelHeight);
+        if (_lastFrame > _firstFrame && x >= sx && x <= sx + sw && y >= sy && y <= sy + sh)
+        {
+            _dragging = true;
+            SeekTo(x);
+        }
     }
 
     public void Move(float x, float y)
     {
+        if (_dragging)
+        {
+            SeekTo(x);
+        }
     }
 
     public void Up(float x, float y)
     {
+        if (_dragging)
+        {
+            SeekTo(x);
+            _dragging = false;
+        }
     }
+
+    /// <summary>The frame under <paramref name="x"/> on the bar: ahead is run to, behind starts the recording again.</summary>
+    private void SeekTo(float x)
+    {
+        var (bx, _, bw, _) = FittedDrawer.Bar(_window.PixelWidth, _window.PixelHeight);
+        double fraction = Math.Clamp((x - bx) / bw, 0, 1);
+        long target = _firstFrame + (long)Math.Round(fraction * (_lastFrame - _firstFrame));
+        if (target >= Engine.Clock.FrameCount)
+        {
+            _seekTo = target > Engine.Clock.FrameCount ? target : null;
+            _seekBackTo = null;
+        }
+        else if (!_dragging || target < Engine.Clock.FrameCount - 1)
+        {
+            _seekBackTo = target;
+        }
+
+        _finished &= target >= _lastFrame;
+    }
+}
+
+/// <summary>The viewer sought a frame behind the one shown: the recording starts again and runs to it.</summary>
+public sealed class SeekBackException : Exception
+{
+    public SeekBackException(long frame) : base($"seek back to frame {frame}") => Frame = frame;
+
+    public SeekBackException() : base("seek back")
+    {
+    }
+
+    public SeekBackException(string message) : base(message)
+    {
+    }
+
+    public SeekBackException(string message, Exception innerException) : base(message, innerException)
+    {
+    }
+
+    public long Frame { get; }
 }

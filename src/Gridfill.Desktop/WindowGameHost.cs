@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gridfill.Platform;
 using Gridfill.Rendering;
+using Gridfill.Replays;
 
 namespace Gridfill.Desktop;
 
@@ -71,6 +72,8 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
             {
                 presented++;
             }
+
+            WatchAsked();
         }
 
         return !_window.IsClosed;
@@ -90,6 +93,17 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
         while (!_window.IsClosed)
         {
             _window.Step(this, mayWait: true);
+            WatchAsked();
+        }
+    }
+
+    /// <summary>Watches between frames a replay the game asked for; the game's picture is then drawn whole again.</summary>
+    private void WatchAsked()
+    {
+        if (Engine.Services.Find<IReplayViewer>() is WindowReplayViewer viewer && viewer.RunPending())
+        {
+            _window.Exposed();
+            _changedLastFrame = true;
         }
     }
 

@@ -293,6 +293,9 @@ public sealed unsafe partial class WindowHost : IDisposable
         Screenshot.Save(drawer, w, h, path);
     }
 
+    /// <summary>The window's pixels show something else now (a replay watched in it): the next frame draws whole.</summary>
+    public void Exposed() => _presenter?.Exposed();
+
     /// <summary>
     /// Takes the closed window off the screen at once; what is left to do before the process ends (the last
     /// recording written, SDL shut down) then happens with nothing on the screen waiting for it.

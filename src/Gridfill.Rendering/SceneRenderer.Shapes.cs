@@ -31,12 +31,16 @@ public sealed partial class SceneRenderer
         var layout = item.Layout!;
         if (item.Text.Edge.A > 0f && layout.Blob is { } blob)
         {
-            // A ring of the edge colour under the letters, so the text reads over blocks of any colour.
-            _stroke.StrokeWidth = layout.PixelSize * 0.16f;
-            _stroke.StrokeJoin = SKStrokeJoin.Round;
-            _stroke.ColorF = item.Text.Edge.ToSkia();
-            canvas.DrawText(blob, item.TextX, item.TextBaseline, _stroke);
-            _stroke.StrokeJoin = SKStrokeJoin.Miter;
+            // A ring of the edge colour under the letters, so the text reads over blocks of any colour: the line
+            // drawn eight times around its place, which Skia's glyph cache makes cheap where stroking the
+            // glyphs' outlines cost an effect's frame more than the whole clear animation.
+            float r = layout.PixelSize * 0.07f;
+            _fill.ColorF = item.Text.Edge.ToSkia();
+            for (int k = 0; k < 8; k++)
+            {
+                float angle = k * (MathF.PI / 4f);
+                canvas.DrawText(blob, item.TextX + (r * MathF.Cos(angle)), item.TextBaseline + (r * MathF.Sin(angle)), _fill);
+            }
         }
 
         DrawLayout(canvas, layout, item.TextX, item.TextBaseline, item.TextColor);

@@ -27,6 +27,9 @@ public sealed class MoveEffects : GameComponent
     /// <summary>Text reads over the ghost too; a carried piece (z = -9) still goes in front.</summary>
     public const float TextZ = -0.6f;
 
+    /// <summary>The game-over card's crown, the new best's burst spreads from behind it.</summary>
+    public const string CrownName = "PanelCrown";
+
     private const int Cells = 100;
     private const int ParticlesPerBlock = 3;
 
@@ -124,7 +127,7 @@ public sealed class MoveEffects : GameComponent
         StopAll();
         _streak = 0;
         _gameOverSeen = Game.Moves.IsGameOver;
-        _crown = Scene.Find("PanelCrown");
+        _crown = null;
     }
 
     protected override void OnFrame()
@@ -372,7 +375,8 @@ public sealed class MoveEffects : GameComponent
             overlay.Add(WordText(_streakText, at, 0.7f, s_streak, streak));
         }
 
-        if (Progress(_bestStart, BestSeconds, now) is { } best && _crown is { ActiveInHierarchy: true } crown)
+        // The card's crown is found once the card is up: a search by name sees active objects only.
+        if (Progress(_bestStart, BestSeconds, now) is { } best && (_crown ??= Scene.Find(CrownName)) is { ActiveInHierarchy: true } crown)
         {
             DrawBest(overlay, crown, best);
         }

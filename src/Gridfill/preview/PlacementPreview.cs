@@ -64,20 +64,35 @@ public sealed class PlacementPreview : GameComponent
         overlay.Fade(carried is not null && IsOverBoard(carried) ? carried : null, CarriedOpacityOverBoard);
         if (state.PreviewCells.Count > 0)
         {
-            DrawGhost(overlay, state.PreviewCells, state.PreviewRows, state.PreviewColumns, ColorOf(carried!));
+            DrawGhost(overlay, state.PreviewCells, state.PreviewRows, state.PreviewColumns, ColorOf(carried!), MarkOf(carried!));
         }
         else if (state.Hint is { } hint && carried is null)
         {
             if (!hint.Piece.IsDestroyed && hint.Piece.ActiveInHierarchy)
             {
                 Game.Placement.LinesCompleted(hint.Cells, _hintRows, _hintColumns);
-                DrawGhost(overlay, hint.Cells, _hintRows, _hintColumns, ColorOf(hint.Piece));
+                DrawGhost(overlay, hint.Cells, _hintRows, _hintColumns, ColorOf(hint.Piece), MarkOf(hint.Piece));
             }
             else
             {
                 state.Hint = null;
             }
         }
+    }
+
+    /// <summary>The mark of a piece's first block's material (the colour-blind-safe palette's), or null.</summary>
+    private static Sprite? MarkOf(SceneObject piece)
+    {
+        var children = piece.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (GamePieces.GetGameBlockTag(children[i]) && children[i].GetComponent<Renderer>()?.MaterialAt(0) is { } material)
+            {
+                return material.Mark;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The colour of a piece's first block.</summary>
@@ -112,12 +127,12 @@ public sealed class PlacementPreview : GameComponent
         return false;
     }
 
-    private void DrawGhost(Overlay overlay, IReadOnlyList<PlacementRule.Cell> cells, List<int> rows, List<int> columns, Color color)
+    private void DrawGhost(Overlay overlay, IReadOnlyList<PlacementRule.Cell> cells, List<int> rows, List<int> columns, Color color, Sprite? mark)
     {
         float size = Content.PieceTemplates.BlockSize;
         float radius = Content.PieceTemplates.BlockCornerRadius;
 
-        // The lines that would clear: every cell in them takes the piece's colour, placed blocks included, and
+        // The lines that would clear: every cell in them takes the piece's colour (and mark), placed blocks included, and
         // the rims below, so the change shows in lightness too, where the line already has the piece's colour
         // or where a colour-blind player sees the two colours as one.
         for (int r = 0; r < rows.Count; r++)
@@ -125,7 +140,7 @@ public sealed class PlacementPreview : GameComponent
             int y = rows[r];
             for (int x = 0; x < Game.Grid.width; x++)
             {
-                overlay.Add(new OverlaySquare(new Vector2(x, y), size, radius, color.WithAlpha(LineAlpha), GhostZ));
+                overlay.Add(new OverlaySquare(new Vector2(x, y), size, radius, color.WithAlpha(LineAlpha), GhostZ, Mark: mark));
             }
         }
 
@@ -136,7 +151,7 @@ public sealed class PlacementPreview : GameComponent
             {
                 if (!rows.Contains(y))
                 {
-                    overlay.Add(new OverlaySquare(new Vector2(x, y), size, radius, color.WithAlpha(LineAlpha), GhostZ));
+                    overlay.Add(new OverlaySquare(new Vector2(x, y), size, radius, color.WithAlpha(LineAlpha), GhostZ, Mark: mark));
                 }
             }
         }
@@ -169,7 +184,7 @@ public sealed class PlacementPreview : GameComponent
             bool clears = rows.Contains(cell.Y) || columns.Contains(cell.X);
             if (!clears)
             {
-                overlay.Add(new OverlaySquare(new Vector2(cell.X, cell.Y), size, radius, color.WithAlpha(GhostAlpha), GhostZ));
+                overlay.Add(new OverlaySquare(new Vector2(cell.X, cell.Y), size, radius, color.WithAlpha(GhostAlpha), GhostZ, Mark: mark));
             }
 
             // Each ghost cell is ringed too, also where the carried piece lies over it.
@@ -185,8 +200,8 @@ public sealed class PlacementPreview : GameComponent
     {
         float size = Content.PieceTemplates.BlockSize;
         float radius = Content.PieceTemplates.BlockCornerRadius;
-        overlay.Add(new OverlaySquare(new Vector2(x, y), size - 0.1f, radius, White.WithAlpha(0.8f), GhostZ, Outline: 0.06f));
-        overlay.Add(new OverlaySquare(new Vector2(x, y), size - 0.02f, radius, DarkRim, GhostZ, Outline: 0.05f));
+        overlay.Add(new OverlaySquare(new Vector2(x, y), size - 0.16f, radius - 0.04f, White.WithAlpha(0.85f), GhostZ, Outline: 0.06f));
+        overlay.Add(new OverlaySquare(new Vector2(x, y), size - 0.05f, radius, DarkRim, GhostZ, Outline: 0.06f));
     }
 
     private static bool Contains(IReadOnlyList<PlacementRule.Cell> cells, int x, int y)

@@ -97,6 +97,8 @@ public static class SettingRows
         new VolumeRow(),
         new ThemeRow(),
         new ToggleRow("SettingFullScreen", "Full screen", FullScreenKey, (engine, on) => WindowRequests.Of(engine).RequestFullScreen(on)),
+        new ReducedMotionRow(),
+        new PaletteRow(),
     ];
 
     /// <summary>F11 and the full-screen row: both keep the setting and ask the window.</summary>

@@ -138,6 +138,85 @@ public sealed class FrameAllocationTests
         Assert.InRange(after, 0, PlacingBudget);
     }
 
+    /// <summary>
+    /// The frames of a move's effects (the settle, the burst and its particles, "+N" rising, "Double", the
+    /// streak), each updated and drawn into kept pixels as the window does, allocate exactly what the same frames
+    /// allocate with reduced motion on: the effects add nothing, whatever the clear's own count-up makes. Frames
+    /// that make the window's cached layer anew are left out: that is the layer's, once a move, not a frame's.
+    /// </summary>
+    [Fact]
+    public void Frames_of_a_moves_effects_allocate_nothing_more_than_with_reduced_motion()
+    {
+        var effects = EffectFrameBytes(reduced: false);
+        var without = EffectFrameBytes(reduced: true);
+        Assert.Equal(without, effects);
+    }
+
+    private static long EffectFrameBytes(bool reduced)
+    {
+        using var host = MidGame.BeforeSecondRowAndColumnClear();
+        Gridfill.Presentation.LookSettings.Of(host.Engine).ReducedMotion = reduced;
+        using var renderer = new Gridfill.Rendering.SceneRenderer { QuarterResolutionBackdrops = true };
+        var drawer = new Gridfill.Rendering.SceneDrawer(host.Engine, renderer);
+        using var target = new Gridfill.Rendering.RasterFrameTarget();
+        var pixels = GC.AllocateArray<byte>(540 * 960 * 4, pinned: true);
+        nint address = System.Runtime.InteropServices.Marshal.UnsafeAddrOfPinnedArrayElement(pixels, 0);
+        void Frame()
+        {
+            host.RunFrames(1);
+            var damage = drawer.Changes(540, 960);
+            if (damage.Kind != Gridfill.Rendering.DamageKind.None)
+            {
+                target.Render(drawer, address, 540, 960, 540 * 4, Gridfill.Rendering.FramePixelFormat.Bgra8888, damage);
+            }
+
+            drawer.Commit();
+        }
+
+        // The window sees one clearing move whole first, as in any game after its first minute: its buffers
+        // take the size the effects need. The next one is measured.
+        for (int i = 0; i < 180; i++)
+        {
+            Frame();
+        }
+
+        // Three more such moves, the least counted: now and then the runtime allocates a few bytes as it
+        // recompiles a hot method, once, while garbage an effect made would come back every move.
+        long least = long.MaxValue;
+        for (int move = 0; move < 3; move++)
+        {
+            var (slot, anchor) = (from a in Enumerable.Range(0, 8) from s in new[] { 3, 2, 1 } where MidGame.FitsAt(host, s, a) select (s, a)).First();
+            MidGame.PrepareRowAndColumnClear(host, slot, anchor);
+
+            // The release and the scoring frame, where the move's texts are made and shaped once.
+            for (int i = 0; i < 3; i++)
+            {
+                Frame();
+            }
+
+            var running = new List<string>();
+            host.Engine.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<Gridfill.Presentation.MoveEffects>()!.RunningEffects(running);
+            Assert.Equal(reduced ? [] : ["settle", "burst", "points", "word", "streak"], running.Intersect(["settle", "burst", "points", "word", "streak"]));
+            // Until well after the effects end. A frame that makes the window's cached layer anew (an image
+            // handle, once what moved has settled, at another moment when effects played) is left out.
+            long bytes = 0;
+            for (int i = 0; i < 150; i++)
+            {
+                int builds = renderer.LayerBuilds;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Frame();
+                if (renderer.LayerBuilds == builds)
+                {
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+            }
+
+            least = Math.Min(least, bytes);
+        }
+
+        return least;
+    }
+
     /// <summary>Bytes of the release frame of a move that clears a row and a column, and of the scoring frame after it.</summary>
     private static (long Release, long After) ClearRowAndColumn(GameHarness game, int slot, int anchor)
     {

@@ -114,6 +114,29 @@ public sealed class WindowJournalTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(runs[1], l => l.StartsWith("Continued the unfinished game from ", StringComparison.Ordinal) && !l.EndsWith("score 0", StringComparison.Ordinal));
     }
 
+    [XSessionFact(windowManager: true)]
+    public void A_click_at_the_end_of_the_progress_bar_runs_the_replay_to_its_end_at_full_speed()
+    {
+        using var x = XSession.Start(windowManager: true);
+        var env = new Dictionary<string, string> { ["DISPLAY"] = x.Display, ["SDL_VIDEO_DRIVER"] = "x11" };
+        // A recording a minute long at its own speed.
+        var recorded = GridfillProcess.Run(["--seed", "9", "--data-dir", Data, "--vsync", "off", "--new-game", "--script", "-", "--dump", "-"],
+            "frames 2\nplace 1 0 0\nframes 3600\nplace 2 4 4\nframes 10\n", env);
+        Assert.Equal(0, recorded.ExitCode);
+        var atClose = LastDump(recorded.Stdout);
+
+        string dump = Path.Combine(_dir, "watched.jsonl");
+        using var watch = GridfillProcess.Start(["--data-dir", Data, "--replay", "last", "--size", "540x960", "--frames", "1", "--dump", dump], env);
+        string window = x.WaitForWindow(System.Text.RegularExpressions.Regex.Escape($"Gridfill: replay of {ReplayLibrary.List(ReplayLibrary.FolderIn(Data))[^1].Name} (Space pauses, Right steps or fast-forwards, Escape ends)"));
+        var (bx, by, bw, _) = Gridfill.Rendering.FittedDrawer.Bar(540, 960);
+        x.Run("xdotool", "mousemove", "--window", window, ((int)(bx + bw - 1)).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)by).ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
+
+        // Well inside the minute the recording takes at its own speed, it has run to its end.
+        var result = watch.WaitForExit(30);
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Equal(Game(atClose), Game(JsonDocument.Parse(File.ReadAllLines(dump)[^1]).RootElement));
+    }
+
     /// <summary>
     /// Games played before the one continued: 5 by default (each takes the window a few seconds);
     /// GRIDFILL_WINDOW_GAMES=50 plays the long sitting, and the output gives the continue's time.
