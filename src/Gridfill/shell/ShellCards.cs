@@ -293,7 +293,7 @@ internal sealed class ShellCards
             float y = top + (i * pitch) + (pitch / 2) - 4;
             var item = CardUi.Button(scene, card, row.ObjectName, new Vector2(0, y), new Vector2(440, pitch - 12), "", () => shell.Activate(row));
             item.Adjust = direction => shell.Adjust(row, direction);
-            CardUi.Text(scene, card, row.ObjectName + "Label", new Vector2(-105, y), new Vector2(200, 34), row.Label, 24, TextAlignment.Left, bold: true, parent: item.Object);
+            CardUi.Text(scene, card, row.ObjectName + "Label", new Vector2(-90, y), new Vector2(230, 34), row.Label, 24, TextAlignment.Left, bold: true, parent: item.Object);
             var value = CardUi.Text(scene, card, row.ObjectName + "Value", new Vector2(165, y), new Vector2(90, 34), "", 22, TextAlignment.Right, parent: item.Object);
             _settingValues.Add((value, row));
             if (row is SliderRow slider)
