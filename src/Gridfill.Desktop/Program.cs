@@ -17,19 +17,19 @@ catch (UsageException e)
 {
     Console.Error.WriteLine($"gridfill: {e.Message}");
     Console.Error.WriteLine(DesktopCommandLine.Usage);
-    return 2;
+    return ExitCodes.BadInput;
 }
 
 if (options.ShowHelp)
 {
     Console.WriteLine(DesktopCommandLine.Usage);
-    return 0;
+    return ExitCodes.Ok;
 }
 
 if (desktop.ShowVersion)
 {
     Console.WriteLine($"gridfill {AppVersion.Text}");
-    return 0;
+    return ExitCodes.Ok;
 }
 
 if (desktop.WriteIconsTo is { } iconDirectory)
@@ -39,7 +39,7 @@ if (desktop.WriteIconsTo is { } iconDirectory)
         Console.WriteLine(written);
     }
 
-    return 0;
+    return ExitCodes.Ok;
 }
 
 GameHostBuilder builder;
@@ -50,13 +50,13 @@ try
 catch (UsageException e)
 {
     Console.Error.WriteLine($"gridfill: {e.Message}");
-    return 2;
+    return ExitCodes.BadInput;
 }
 
 if (desktop.CaptureWindow is not null && (options.Headless || options.Replay is not null))
 {
     Console.Error.WriteLine($"gridfill: --capture-window reads back the game's window, so it takes neither {(options.Headless ? "--headless" : "--replay")}");
-    return 2;
+    return ExitCodes.BadInput;
 }
 
 CrashLog.Install(builder.DataDirectory, Console.Error);
@@ -89,7 +89,7 @@ if (options.Replay is { } which)
     replay = ReplayRun.Open(which, builder.DataDirectory, Console.Error, out replayPath);
     if (replay is null)
     {
-        return 2;
+        return ExitCodes.BadInput;
     }
 
     windowOptions = windowOptions with { Title = ReplayWindow.Title(replayPath) };
@@ -120,7 +120,7 @@ if (!WindowHost.TryOpen(windowOptions, startup, out var window, out var failure)
         WindowFailureKind.NativeLibraryMissing => $"gridfill: could not load SDL ({failure.Detail})",
         _ => $"gridfill: could not open a window ({failure.Detail})",
     });
-    return 1;
+    return ExitCodes.WindowFailed;
 }
 
 if (replay is not null)
@@ -185,12 +185,12 @@ using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataD
     catch (InvalidOperationException e)
     {
         Console.Error.WriteLine($"gridfill: {e.Message}");
-        return 1;
+        return ExitCodes.WindowFailed;
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
         Console.Error.WriteLine($"gridfill: {e.Message}");
-        return 2;
+        return ExitCodes.BadInput;
     }
 
     if (desktop.Stats)

@@ -17,17 +17,17 @@ public static class ReplayWindow
         try
         {
             Play(window, renderer, replay, options, Console.Out);
-            return 0;
+            return ExitCodes.Ok;
         }
         catch (ReplayFormatException e)
         {
             Console.Error.WriteLine($"gridfill: replay {path} {e.Message}");
-            return 2;
+            return ExitCodes.BadInput;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"gridfill: {e.Message}");
-            return 2;
+            return ExitCodes.BadInput;
         }
         catch (GameFaultException e)
         {

@@ -15,7 +15,7 @@ public static class HeadlessRun
         catch (UsageException e)
         {
             stderr.WriteLine($"gridfill: {e.Message}");
-            return 2;
+            return ExitCodes.BadInput;
         }
 
         return Execute(builder, screenshots, stdin, stdout, stderr);
@@ -63,7 +63,7 @@ public static class HeadlessRun
                     if (!File.Exists(script))
                     {
                         stderr.WriteLine($"gridfill: script file not found: {script}");
-                        return 2;
+                        return ExitCodes.BadInput;
                     }
 
                     using var reader = new StreamReader(script);
@@ -98,17 +98,17 @@ public static class HeadlessRun
                 runner.Dump(dump);
             }
 
-            return 0;
+            return ExitCodes.Ok;
         }
         catch (ScriptException e)
         {
             stderr.WriteLine(e.Message);
-            return 2;
+            return ExitCodes.BadInput;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"gridfill: {e.Message}");
-            return 2;
+            return ExitCodes.BadInput;
         }
         catch (GameFaultException e)
         {

@@ -10,7 +10,7 @@ namespace Gridfill.Automation;
 public static class InternalError
 {
     /// <summary>The exit code of a run that ended on a fault inside the game (the conventional "internal software error").</summary>
-    public const int ExitCode = 70;
+    public const int ExitCode = ExitCodes.InternalError;
 
     /// <summary>Writes the report: through <paramref name="log"/> when the engine is up, else through a log of its own on the same file.</summary>
     /// <returns><see cref="ExitCode"/>.</returns>

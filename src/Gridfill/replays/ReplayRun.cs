@@ -170,7 +170,7 @@ public static class ReplayRun
         var replay = Open(options.Replay, data, stderr, out string path);
         if (replay is null)
         {
-            return 2;
+            return ExitCodes.BadInput;
         }
 
         using var scratch = ReplayScratch.Create(replay.Header);
@@ -203,17 +203,17 @@ public static class ReplayRun
                 host.Screenshot(shot);
             }
 
-            return 0;
+            return ExitCodes.Ok;
         }
         catch (ReplayFormatException e)
         {
             stderr.WriteLine($"gridfill: replay {path} {e.Message}");
-            return 2;
+            return ExitCodes.BadInput;
         }
         catch (ScriptException e)
         {
             stderr.WriteLine(e.Message);
-            return 2;
+            return ExitCodes.BadInput;
         }
         catch (GameFaultException e)
         {
@@ -223,7 +223,7 @@ public static class ReplayRun
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"gridfill: {e.Message}");
-            return 2;
+            return ExitCodes.BadInput;
         }
     }
 }
