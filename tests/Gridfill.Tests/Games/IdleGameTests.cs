@@ -7,7 +7,7 @@ namespace Gridfill.Tests.Games;
 /// A game nobody plays draws nothing new and waits for nothing, so its window can sleep; while anything is
 /// under way (the count-up, the clear animation, an ad's timer) it says so.
 /// </summary>
-[Trait("Tier", "Engine")]
+[Trait("Tier", "Game")]
 public sealed class IdleGameTests
 {
     [Fact]

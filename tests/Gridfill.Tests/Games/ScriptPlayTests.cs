@@ -3,7 +3,7 @@ using Gridfill.Automation;
 
 namespace Gridfill.Tests.Games;
 
-[Trait("Tier", "Engine")]
+[Trait("Tier", "Game")]
 public class ScriptPlayTests
 {
     [Fact]

@@ -5,7 +5,7 @@ using Gridfill.Platform;
 namespace Gridfill.Tests.Games;
 
 /// <summary>The game's class-level state belongs to one engine: another engine, on this thread or another, never sees it.</summary>
-[Trait("Tier", "Engine")]
+[Trait("Tier", "Game")]
 public sealed class SessionIsolationTests
 {
     [Fact]

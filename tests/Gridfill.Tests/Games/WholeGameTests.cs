@@ -10,7 +10,7 @@ namespace Gridfill.Tests.Games;
 /// Whole games played the way an outside program plays: read the state dump, write script commands, through
 /// the script runner on a headless host. The bot keeps its own board and checks the game's after every move.
 /// </summary>
-[Trait("Tier", "Engine")]
+[Trait("Tier", "Game")]
 public class WholeGameTests
 {
     /// <summary>

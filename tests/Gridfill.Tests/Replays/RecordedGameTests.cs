@@ -9,7 +9,7 @@ namespace Gridfill.Tests.Replays;
 /// Games played on a host whose frames are as uneven as a window's, recorded as the window records them, then
 /// replayed through the command line's headless mode: each file's replay ends on the dump its game ended on.
 /// </summary>
-[Trait("Tier", "Engine")]
+[Trait("Tier", "Game")]
 public sealed class RecordedGameTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-replays-" + Guid.NewGuid().ToString("N"));

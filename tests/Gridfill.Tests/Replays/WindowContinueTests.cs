@@ -29,7 +29,10 @@ public sealed class WindowContinueTests : IDisposable
         {
             var bot = new ReplayBot(line => window.Command(line));
             bot.Play(games: 0, movesAfter: 10);
-            atClose = bot.Last;
+            // The window keeps running between commands: let a line bonus finish counting up, so the state at
+            // the close is the one dumped here and not a step or two further on.
+            using var settled = JsonDocument.Parse(window.Command("wait 1.5"));
+            atClose = settled.RootElement.Clone();
             window.Input.Close();
             Assert.Equal(0, window.WaitForExit(30).ExitCode);
         }
