@@ -141,8 +141,8 @@ internal sealed class ShellCards
         float top = -height / 2;
         float headY = top + 88;
         CardUi.Text(scene, card, "ReplaysHeadDate", new Vector2(-140, headY), new Vector2(170, 26), "Ended", 17, TextAlignment.Left, subtle: true);
-        CardUi.Text(scene, card, "ReplaysHeadScore", new Vector2(-3, headY), new Vector2(70, 26), "Score", 17, TextAlignment.Right, subtle: true);
-        CardUi.Text(scene, card, "ReplaysHeadLength", new Vector2(66, headY), new Vector2(60, 26), "Length", 17, TextAlignment.Right, subtle: true);
+        CardUi.Text(scene, card, "ReplaysHeadScore", new Vector2(-27.5f, headY), new Vector2(95, 26), "Score", 17, TextAlignment.Right, subtle: true);
+        CardUi.Text(scene, card, "ReplaysHeadLength", new Vector2(62.5f, headY), new Vector2(75, 26), "Length", 17, TextAlignment.Right, subtle: true);
         CardUi.Text(scene, card, "ReplaysHeadState", new Vector2(145, headY), new Vector2(100, 26), "", 17, TextAlignment.Left, subtle: true);
 
         for (int i = 0; i < ReplayRows; i++)
@@ -152,8 +152,8 @@ internal sealed class ShellCards
             var item = CardUi.Button(scene, card, "ReplayRow" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(0, y), new Vector2(460, RowHeight), "", () => shell.Watch(row));
             var o = item.Object;
             var date = CardUi.Text(scene, card, "ReplayDate", new Vector2(-135, y), new Vector2(170, 30), "", 17, TextAlignment.Left, parent: o);
-            var score = CardUi.Text(scene, card, "ReplayScore", new Vector2(-3, y), new Vector2(70, 30), "", 21, TextAlignment.Right, bold: true, parent: o);
-            var length = CardUi.Text(scene, card, "ReplayLength", new Vector2(66, y), new Vector2(60, 30), "", 18, TextAlignment.Right, parent: o);
+            var score = CardUi.Text(scene, card, "ReplayScore", new Vector2(-27.5f, y), new Vector2(95, 30), "", 21, TextAlignment.Right, bold: true, parent: o);
+            var length = CardUi.Text(scene, card, "ReplayLength", new Vector2(62.5f, y), new Vector2(75, 30), "", 17, TextAlignment.Right, parent: o);
             var state = CardUi.Text(scene, card, "ReplayState", new Vector2(156, y), new Vector2(96, 30), "", 16, TextAlignment.Left, subtle: true, parent: o);
 
             var best = CardUi.Element(scene, "ReplayBest", item.Object, new Vector2(212, y), new Vector2(26, 26), CardUi.TextLayer);
@@ -247,13 +247,13 @@ internal sealed class ShellCards
         }
     }
 
-    /// <summary>Minutes and seconds ("3:07"), hours in front past an hour ("1:02:07").</summary>
+    /// <summary>Minutes and seconds ("3:07"); past an hour, hours and minutes ("1h02").</summary>
     public static string FormatClock(double seconds)
     {
         long s = (long)Math.Max(0, Math.Round(seconds));
         var c = CultureInfo.InvariantCulture;
         return s >= 3600
-            ? string.Format(c, "{0}:{1:00}:{2:00}", s / 3600, s / 60 % 60, s % 60)
+            ? string.Format(c, "{0}h{1:00}", s / 3600, s / 60 % 60)
             : string.Format(c, "{0}:{1:00}", s / 60, s % 60);
     }
 
@@ -293,7 +293,7 @@ internal sealed class ShellCards
             float y = top + (i * pitch) + (pitch / 2) - 4;
             var item = CardUi.Button(scene, card, row.ObjectName, new Vector2(0, y), new Vector2(440, pitch - 12), "", () => shell.Activate(row));
             item.Adjust = direction => shell.Adjust(row, direction);
-            CardUi.Text(scene, card, row.ObjectName + "Label", new Vector2(-105, y), new Vector2(200, 34), row.Label, 24, TextAlignment.Left, bold: true, parent: item.Object);
+            CardUi.Text(scene, card, row.ObjectName + "Label", new Vector2(-90, y), new Vector2(230, 34), row.Label, 24, TextAlignment.Left, bold: true, parent: item.Object);
             var value = CardUi.Text(scene, card, row.ObjectName + "Value", new Vector2(165, y), new Vector2(90, 34), "", 22, TextAlignment.Right, parent: item.Object);
             _settingValues.Add((value, row));
             if (row is SliderRow slider)

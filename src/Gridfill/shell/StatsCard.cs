@@ -81,6 +81,11 @@ internal sealed class StatsCard
         _values[3].Text = any ? Math.Round(stats.Median, 1).ToString("0.#", c) : "-";
         _values[4].Text = stats.Lines.ToString(c);
         _values[5].Text = Duration(stats.Seconds);
+        foreach (var value in _values)
+        {
+            // Long figures (a million lines, a thousand hours) take a smaller size to stay inside their tile.
+            value.FontSize = MathF.Min(30f, 160f / Math.Max(1, value.Text.Length));
+        }
 
         int plotMax = stats.Recent.Length == 0 ? 0 : stats.Recent.Max();
         _plotTop.Text = stats.Recent.Length > 0 ? plotMax.ToString(c) : "";
