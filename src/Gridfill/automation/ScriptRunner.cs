@@ -149,8 +149,8 @@ public sealed class ScriptRunner
                 case "resize":
                     Expect(args, 2, "resize W H");
                     _host.Resize(
-                        Count(args[0], CommandLine.MaxDimension, CommandLine.MinWidth),
-                        Count(args[1], CommandLine.MaxDimension, CommandLine.MinHeight));
+                        Count(args[0], ScreenLimits.MaxDimension, ScreenLimits.MinWidth),
+                        Count(args[1], ScreenLimits.MaxDimension, ScreenLimits.MinHeight));
                     break;
                 case "dump":
                     Expect(args, 1, "dump FILE|-");

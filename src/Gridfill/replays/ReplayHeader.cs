@@ -141,7 +141,7 @@ public sealed record ReplayHeader
             header = key switch
             {
                 "seed" => header with { Seed = Int(words, 1, int.MinValue, int.MaxValue, lineNumber, "seed N")[0] },
-                "size" => SizeOf(header, Int(words, 2, 1, CommandLine.MaxDimension, lineNumber, "size W H")),
+                "size" => SizeOf(header, Int(words, 2, 1, ScreenLimits.MaxDimension, lineNumber, "size W H")),
                 "ads" => header with
                 {
                     BannerDelay = Seconds(words, 0, lineNumber),

@@ -138,7 +138,16 @@ public static class ReplayPlayback
     /// </summary>
     public static Engine StartEngine(ReplayHeader header, string dataDirectory, TextWriter? log)
     {
-        var engine = GameHostBuilder.ForRecording(header, dataDirectory, log).BuildEngine();
+        var engine = new Engine(Content.GridfillGame.Definition, new EngineOptions
+        {
+            ScreenWidth = header.Width,
+            ScreenHeight = header.Height,
+            Seed = header.Seed,
+            DataDirectory = dataDirectory,
+            LogConsole = log,
+            LogConsoleWarningsOnly = true, // a replay says on standard error only what is wrong, as a headless game does
+            Services = { Advertising(header) },
+        });
         try
         {
             if (header.Resume is { } resume)

@@ -1,6 +1,5 @@
 using Gridfill.Content;
 using Gridfill.Platform;
-using Gridfill.Replays;
 
 namespace Gridfill.Automation;
 
@@ -36,20 +35,6 @@ public sealed class GameHostBuilder
     /// <exception cref="UsageException">The environment names a game identifier that is not short plain text.</exception>
     public static GameHostBuilder Create(GameOptions options, TextWriter? logConsole, Func<string, string?>? environment = null) =>
         new(options, AdvertisingSetup.Configure(options, environment ?? Environment.GetEnvironmentVariable), logConsole);
-
-    /// <summary>
-    /// Sets up the engine as a recording's run had it: its seed, screen size and advertising, on
-    /// <paramref name="dataDirectory"/> (a scratch copy), every log line echoed on <paramref name="logConsole"/>.
-    /// </summary>
-    public static GameHostBuilder ForRecording(ReplayHeader header, string dataDirectory, TextWriter? logConsole) =>
-        new(new GameOptions
-        {
-            Seed = header.Seed,
-            DataDirectory = dataDirectory,
-            Width = header.Width,
-            Height = header.Height,
-            Verbose = false, // a replay says on standard error only what is wrong, as a headless game does
-        }, ReplayPlayback.Advertising(header), logConsole);
 
     /// <summary>The engine's settings for the screen size asked for.</summary>
     public EngineOptions EngineOptions() => EngineOptions(Options.Width, Options.Height);

@@ -26,7 +26,7 @@ public static class HeadlessRun
     {
         if (builder.Options.Replay is not null || builder.Options.Continue)
         {
-            return Replays.ReplayRun.Headless(builder, screenshots, stdin, stdout, stderr);
+            return HeadlessReplay.Execute(builder, screenshots, stdin, stdout, stderr);
         }
 
         HeadlessHost host;

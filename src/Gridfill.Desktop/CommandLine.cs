@@ -74,9 +74,9 @@ public delegate bool HostOption(string name, Func<string> value);
 public static class CommandLine
 {
     public const int MaxFrames = 100_000_000;
-    public const int MaxDimension = 16384;
-    public const int MinWidth = 64;
-    public const int MinHeight = 64;
+    public const int MaxDimension = ScreenLimits.MaxDimension;
+    public const int MinWidth = ScreenLimits.MinWidth;
+    public const int MinHeight = ScreenLimits.MinHeight;
 
     /// <summary>Throws <see cref="UsageException"/> at the first option that is neither the game's nor taken by <paramref name="hostOption"/>.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args, HostOption? hostOption = null)
