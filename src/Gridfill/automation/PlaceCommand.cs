@@ -55,9 +55,7 @@ public static class PlaceCommand
         engine.MakeCurrent();
         var piece = PieceInSlot(engine, slot) ?? throw new InvalidOperationException($"no piece in slot {slot}");
         var pivot = piece.Position;
-        float scale = piece.LocalScale.X;
         Vector2? press = null;
-        float minDx = float.PositiveInfinity, minDy = float.PositiveInfinity;
         foreach (var element in piece.SelfAndDescendants())
         {
             if (!GamePieces.GetGameBlockTag(element))
@@ -70,19 +68,38 @@ public static class PlaceCommand
             {
                 press = new Vector2(b.X, b.Y);
             }
-
-            // Blocks lie whole cells from the piece's own position; at full size that is the offset itself.
-            minDx = MathF.Min(minDx, MathF.Round((b.X - pivot.X) / scale));
-            minDy = MathF.Min(minDy, MathF.Round((b.Y - pivot.Y) / scale));
         }
 
-        if (press is not { } from)
+        if (press is not { } from || AnchorFromPivot(piece) is not { } anchor)
         {
             throw new InvalidOperationException($"the piece in slot {slot} has no blocks");
         }
 
+        float minDx = anchor.X, minDy = anchor.Y;
         // Let go at p such that p + (pivot - from) + (minDx, minDy) = (anchorX, anchorY).
         var to = new Vector2(anchorX - minDx - pivot.X + from.X, anchorY - minDy - pivot.Y + from.Y);
         return new DragPlan(from, to, DragSteps);
+    }
+
+    /// <summary>
+    /// Where the kind's anchor (the lowest x and lowest y of its blocks) lies from the piece's own position, in
+    /// whole cells at full size, whatever size the piece is drawn at now; null for a piece with no blocks.
+    /// </summary>
+    public static Vector2? AnchorFromPivot(SceneObject piece)
+    {
+        var pivot = piece.Position;
+        float scale = piece.LocalScale.X;
+        float minDx = float.PositiveInfinity, minDy = float.PositiveInfinity;
+        foreach (var element in piece.SelfAndDescendants())
+        {
+            if (GamePieces.GetGameBlockTag(element))
+            {
+                // Blocks lie whole cells from the piece's own position; at full size that is the offset itself.
+                minDx = MathF.Min(minDx, MathF.Round((element.Position.X - pivot.X) / scale));
+                minDy = MathF.Min(minDy, MathF.Round((element.Position.Y - pivot.Y) / scale));
+            }
+        }
+
+        return float.IsFinite(minDx) ? new Vector2(minDx, minDy) : null;
     }
 }

@@ -228,23 +228,8 @@ public sealed class ScriptRunner
     private void Click(string name)
     {
         var engine = _host.Engine;
-        Button? button = null;
-        foreach (var obj in engine.Scene.Objects)
-        {
-            if (obj.Name == name && !obj.IsDestroyed && obj.ActiveInHierarchy && obj.GetComponent<Button>() is { } b && obj.GetComponent<UiRect>() is not null)
-            {
-                button = b;
-                break;
-            }
-        }
-
-        if (button is null)
-        {
-            throw new InvalidOperationException($"no active button named '{name}'");
-        }
-
-        var rect = button.Owner.GetComponent<UiRect>()!.ScreenRect(engine.ScreenWidth, engine.ScreenHeight);
-        var centre = new Vector2(rect.CenterX, rect.CenterY);
+        var button = ClickCommand.Find(engine, name) ?? throw new InvalidOperationException($"no active button named '{name}'");
+        var centre = ClickCommand.ScreenCentre(engine, button);
         engine.Pointer.QueueDown(centre);
         Frames(1);
         engine.Pointer.QueueUp(centre);

@@ -283,26 +283,8 @@ public sealed class KeyboardPlay : GameComponent
     }
 
     /// <summary>The piece's own position less its kind's anchor, in whole cells at full size; null while it is not at full size.</summary>
-    private static Vector2? AnchorOffset(SceneObject piece)
-    {
-        if (MathF.Abs(piece.LocalScale.X - 1f) > 1e-4f)
-        {
-            return null;
-        }
-
-        var pivot = piece.Position;
-        float minDx = float.PositiveInfinity, minDy = float.PositiveInfinity;
-        foreach (var element in piece.SelfAndDescendants())
-        {
-            if (GamePieces.GetGameBlockTag(element))
-            {
-                minDx = MathF.Min(minDx, MathF.Round(element.Position.X - pivot.X));
-                minDy = MathF.Min(minDy, MathF.Round(element.Position.Y - pivot.Y));
-            }
-        }
-
-        return float.IsFinite(minDx) ? new Vector2(-minDx, -minDy) : null;
-    }
+    private static Vector2? AnchorOffset(SceneObject piece) =>
+        MathF.Abs(piece.LocalScale.X - 1f) > 1e-4f ? null : -PlaceCommand.AnchorFromPivot(piece);
 
     private static (int X, int Y)? AnchorNow(SceneObject piece)
     {
@@ -348,19 +330,7 @@ public sealed class KeyboardPlay : GameComponent
 
     private static bool RestartButtonShown(Engine engine) => FindButton(engine, "RestartButton") is not null;
 
-    private static Button? FindButton(Engine engine, string name)
-    {
-        foreach (var obj in engine.Scene.Objects)
-        {
-            if (obj.Name == name && !obj.IsDestroyed && obj.ActiveInHierarchy
-                && obj.GetComponent<Button>() is { Enabled: true, Interactable: true } button && obj.GetComponent<UiRect>() is not null)
-            {
-                return button;
-            }
-        }
-
-        return null;
-    }
+    private static Button? FindButton(Engine engine, string name) => ClickCommand.Find(engine, name, usableOnly: true);
 
     /// <summary>Presses and releases the pointer on a button, as a click does; not while the pointer is held.</summary>
     private void ClickButton(Engine engine, string name)
@@ -370,8 +340,7 @@ public sealed class KeyboardPlay : GameComponent
             return;
         }
 
-        var rect = button.Owner.GetComponent<UiRect>()!.ScreenRect(engine.ScreenWidth, engine.ScreenHeight);
-        var centre = engine.ScreenToWorld(new Vector2(rect.CenterX, rect.CenterY));
+        var centre = engine.ScreenToWorld(ClickCommand.ScreenCentre(engine, button));
         _steps.Enqueue(PointerStep.PressAt(centre));
         _steps.Enqueue(PointerStep.Release);
     }
