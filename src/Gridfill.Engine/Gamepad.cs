@@ -71,66 +71,36 @@ public static class PadNames
 /// </summary>
 public sealed class GamepadState
 {
-    private readonly Queue<PadEvent> _queue = new();
-    private readonly bool[] _held = new bool[Enum.GetValues<PadButton>().Length];
+    private readonly ButtonStates<PadButton> _buttons = new(b => (int)b);
 
     /// <summary>The transition this frame took, or null.</summary>
-    public PadEvent? Taken { get; private set; }
+    public PadEvent? Taken => _buttons.Taken is { } t ? new PadEvent(t.Button, t.Transition) : null;
 
-    public int PendingEvents => _queue.Count;
+    public int PendingEvents => _buttons.PendingEvents;
 
     /// <summary>Raised as a host queues a transition, in queue order (for recorders).</summary>
     public event Action<PadEvent>? Queued;
 
     /// <summary>A card over the game took this frame's button: nothing after it in the frame sees the button.</summary>
-    public void Consume() => Taken = null;
+    public void Consume() => _buttons.Consume();
 
     /// <summary><paramref name="button"/> went down this frame (a repeat does not count).</summary>
-    public bool WentDown(PadButton button) => Taken is { Transition: KeyTransition.Down } t && t.Button == button;
+    public bool WentDown(PadButton button) => _buttons.WentDown(button);
 
-    public bool IsHeld(PadButton button) => _held[(int)button];
+    public bool IsHeld(PadButton button) => _buttons.IsHeld(button);
 
     /// <summary>True while any button is down.</summary>
-    public bool AnyHeld => Array.IndexOf(_held, true) >= 0;
+    public bool AnyHeld => _buttons.AnyHeld;
 
     public void Queue(KeyTransition transition, PadButton button)
     {
-        if (button == PadButton.None)
+        if (_buttons.Queue(button, transition))
         {
-            return;
-        }
-
-        var e = new PadEvent(button, transition);
-        _queue.Enqueue(e);
-        Queued?.Invoke(e);
-    }
-
-    internal void Sample()
-    {
-        Taken = null;
-        while (_queue.TryDequeue(out var e))
-        {
-            int index = (int)e.Button;
-            bool held = _held[index];
-
-            // As on the keyboard: a press of a held button is a repeat; a repeat or release of one that is up is nothing.
-            var transition = e.Transition switch
-            {
-                KeyTransition.Down when held => KeyTransition.Repeat,
-                KeyTransition.Repeat when !held => (KeyTransition?)null,
-                KeyTransition.Up when !held => null,
-                var t => t,
-            };
-            if (transition is not { } taken)
-            {
-                continue;
-            }
-
-            _held[index] = taken != KeyTransition.Up;
-            Taken = new PadEvent(e.Button, taken);
-            return;
+            Queued?.Invoke(new PadEvent(button, transition));
         }
     }
+
+    internal void Sample() => _buttons.Sample();
 }
 
 /// <summary>

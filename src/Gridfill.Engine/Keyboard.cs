@@ -88,89 +88,50 @@ public static class KeyNames
 /// </summary>
 public sealed class KeyboardState
 {
-    private readonly Queue<KeyEvent> _queue = new();
-    private readonly bool[] _held = new bool[KeyCount];
-
-    private static int KeyCount => Enum.GetValues<Key>().Length;
+    private readonly ButtonStates<Key> _keys = new(k => (int)k);
 
     /// <summary>The transition this frame took, or null (recorders read it after the frame's sampling).</summary>
-    public KeyEvent? Taken { get; private set; }
+    public KeyEvent? Taken => _keys.Taken is { } t ? new KeyEvent(t.Button, t.Transition) : null;
 
-    public int PendingEvents => _queue.Count;
+    public int PendingEvents => _keys.PendingEvents;
 
     /// <summary>Raised as a host queues a transition, in queue order (for recorders).</summary>
     public event Action<KeyEvent>? Queued;
 
     /// <summary><paramref name="key"/> went down this frame (an auto-repeat does not count).</summary>
-    public bool WentDown(Key key) => Taken is { Transition: KeyTransition.Down } t && t.Key == key;
+    public bool WentDown(Key key) => _keys.WentDown(key);
 
     /// <summary><paramref name="key"/> went down or auto-repeated this frame: what a key that moves something wants.</summary>
-    public bool Pressed(Key key) => Taken is { Transition: KeyTransition.Down or KeyTransition.Repeat } t && t.Key == key;
+    public bool Pressed(Key key) => _keys.Pressed(key);
 
-    public bool CameUp(Key key) => Taken is { Transition: KeyTransition.Up } t && t.Key == key;
+    public bool CameUp(Key key) => _keys.CameUp(key);
 
-    public bool IsHeld(Key key) => _held[(int)key];
+    public bool IsHeld(Key key) => _keys.IsHeld(key);
 
     /// <summary>True while any key is down.</summary>
-    public bool AnyHeld => Array.IndexOf(_held, true) >= 0;
+    public bool AnyHeld => _keys.AnyHeld;
 
-    public void QueueDown(Key key) => Enqueue(new KeyEvent(key, KeyTransition.Down));
+    public void QueueDown(Key key) => Queue(KeyTransition.Down, key);
 
-    public void QueueRepeat(Key key) => Enqueue(new KeyEvent(key, KeyTransition.Repeat));
+    public void QueueRepeat(Key key) => Queue(KeyTransition.Repeat, key);
 
-    public void QueueUp(Key key) => Enqueue(new KeyEvent(key, KeyTransition.Up));
+    public void QueueUp(Key key) => Queue(KeyTransition.Up, key);
 
-    public void Queue(KeyTransition transition, Key key) => Enqueue(new KeyEvent(key, transition));
+    public void Queue(KeyTransition transition, Key key)
+    {
+        if (_keys.Queue(key, transition))
+        {
+            Queued?.Invoke(new KeyEvent(key, transition));
+        }
+    }
 
     /// <summary>A card over the game took this frame's key: nothing after it in the frame sees the key.</summary>
-    public void Consume() => Taken = null;
+    public void Consume() => _keys.Consume();
 
     /// <summary>Forgets queued input and lets every key go without a released frame.</summary>
-    public void Reset()
-    {
-        _queue.Clear();
-        Array.Clear(_held);
-        Taken = null;
-    }
+    public void Reset() => _keys.Reset();
 
-    private void Enqueue(KeyEvent e)
-    {
-        if (e.Key == Key.None)
-        {
-            return;
-        }
-
-        _queue.Enqueue(e);
-        Queued?.Invoke(e);
-    }
-
-    internal void Sample()
-    {
-        Taken = null;
-        while (_queue.Count > 0)
-        {
-            var e = _queue.Dequeue();
-            int index = (int)e.Key;
-            bool held = _held[index];
-
-            // A press of a held key is a repeat, a repeat or release of a key that is up carries nothing.
-            var transition = e.Transition switch
-            {
-                KeyTransition.Down when held => KeyTransition.Repeat,
-                KeyTransition.Repeat when !held => (KeyTransition?)null,
-                KeyTransition.Up when !held => null,
-                var t => t,
-            };
-            if (transition is not { } taken)
-            {
-                continue;
-            }
-
-            _held[index] = taken != KeyTransition.Up;
-            Taken = new KeyEvent(e.Key, taken);
-            return;
-        }
-    }
+    internal void Sample() => _keys.Sample();
 }
 
 /// <summary>The keyboard for game code.</summary>
