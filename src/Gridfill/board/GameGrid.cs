@@ -87,29 +87,33 @@ public sealed class GameGrid
     /// <summary>Records the full rows, ascending; nothing is removed yet, so a column crossing them is still found full.</summary>
     public void DeleteFilledRows()
     {
-        var full = Occupancy().CompletedLines();
-        for (int y = 0; y < Bitboard.Size; y++)
+        if (Record(Occupancy().CompletedLines().Rows, whatRowIsFilled))
         {
-            if (full.HasRow(y))
-            {
-                canRowsBeCleared = true;
-                whatRowIsFilled.Add(y);
-            }
+            canRowsBeCleared = true;
         }
     }
 
     /// <summary>Records the full columns, ascending.</summary>
     public void DeleteFilledCollumns()
     {
-        var full = Occupancy().CompletedLines();
-        for (int x = 0; x < Bitboard.Size; x++)
+        if (Record(Occupancy().CompletedLines().Columns, whatColIsFilled))
         {
-            if (full.HasColumn(x))
+            canColsBeCleared = true;
+        }
+    }
+
+    /// <summary>Adds each line of <paramref name="lines"/> (bit k for line k) to <paramref name="recorded"/>, ascending; false when there is none.</summary>
+    private static bool Record(int lines, InsertionOrderedSet recorded)
+    {
+        for (int k = 0; k < Bitboard.Size; k++)
+        {
+            if ((lines & (1 << k)) != 0)
             {
-                canColsBeCleared = true;
-                whatColIsFilled.Add(x);
+                recorded.Add(k);
             }
         }
+
+        return lines != 0;
     }
 
     /// <summary>Removes the blocks of the recorded rows; cells empty at once, the objects go at the end of the frame.</summary>

@@ -57,7 +57,7 @@ public static class HintSearch
                     {
                         int a = (int)UInt128.TrailingZeroCount(anchors);
                         int ax = a % Size, ay = a / Size;
-                        var after = now.With(Shapes.CellsAt(kind, ax, ay)!.Value).Clear(out int lines).Bits;
+                        var after = now.With(Shapes.CellsAtAnchor(kind, a)).Clear(out int lines).Bits;
                         var first = line.First ?? new Move(i, ax, ay, lines);
                         var candidate = new Line(after, line.Lines + lines, line.Left & ~(1 << i), first, 0);
                         Keep(next, ref nextCount, candidate with { Score = Evaluate(candidate) });

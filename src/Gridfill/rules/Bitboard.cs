@@ -56,7 +56,9 @@ public readonly record struct Bitboard(UInt128 Bits)
         return anchors;
     }
 
-    public bool FitsAnywhere(PieceKind kind) => Anchors(kind) != 0;
+    /// <summary>True when <paramref name="kind"/> fits at some anchor.</summary>
+    /// <remarks>An open board has room in its bottom-left corner: that one try answers most boards before all anchors are worked out.</remarks>
+    public bool FitsAnywhere(PieceKind kind) => Fits(Shapes.CellsAtAnchor(kind, 0)) || Anchors(kind) != 0;
 
     /// <summary>The move sweep: which kinds of the catalogue fit somewhere on this board.</summary>
     public KindSet KindsThatFit()
@@ -103,12 +105,29 @@ public readonly record struct Bitboard(UInt128 Bits)
     /// </summary>
     public Bitboard Clear(Lines lines) => new(Bits & ~lines.Cells);
 
-    /// <summary>Clears every full line, counting them.</summary>
+    /// <summary>Clears every full line, counting them: the clear that looking ahead runs on every candidate move.</summary>
     public Bitboard Clear(out int lines)
     {
-        var full = CompletedLines();
-        lines = full.Count;
-        return Clear(full);
+        UInt128 cleared = 0;
+        lines = 0;
+        for (int k = 0; k < Size; k++)
+        {
+            var row = Shapes.Row(k);
+            if ((Bits & row) == row)
+            {
+                cleared |= row;
+                lines++;
+            }
+
+            var column = Shapes.Column(k);
+            if ((Bits & column) == column)
+            {
+                cleared |= column;
+                lines++;
+            }
+        }
+
+        return new(Bits & ~cleared);
     }
 }
 
