@@ -30,20 +30,10 @@ public static class HeadlessReplay
             return ExitCodes.BadInput;
         }
 
-        using var scratch = ReplayScratch.Create(replay.Header);
-        HeadlessHost host;
-        try
+        var outcome = ReplayRunner.Run(() =>
         {
-            host = new HeadlessHost(ReplayPlayback.StartEngine(replay.Header, scratch.Directory, stderr), builder.FrameTime, screenshots);
-        }
-        catch (GameFaultException e)
-        {
-            return InternalError.Report(e, null, data, stderr);
-        }
-
-        using var owned = host;
-        try
-        {
+            using var scratch = ReplayScratch.Create(replay.Header);
+            using var host = new HeadlessHost(ReplayPlayback.StartEngine(replay.Header, scratch.Directory, stderr), builder.FrameTime, screenshots);
             var runner = new ScriptRunner(host, stdout, options.Dump);
             ReplayPlayback.Play(replay, host, runner);
             if (options.Frames is int frames)
@@ -59,28 +49,7 @@ public static class HeadlessReplay
             {
                 host.Screenshot(shot);
             }
-
-            return ExitCodes.Ok;
-        }
-        catch (ReplayFormatException e)
-        {
-            stderr.WriteLine($"gridfill: replay {path} {e.Message}");
-            return ExitCodes.BadInput;
-        }
-        catch (ScriptException e)
-        {
-            stderr.WriteLine(e.Message);
-            return ExitCodes.BadInput;
-        }
-        catch (GameFaultException e)
-        {
-            // The replay's own log is on its scratch folder; the stack trace goes where a bug report finds it.
-            return InternalError.Report(e, null, data, stderr);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"gridfill: {e.Message}");
-            return ExitCodes.BadInput;
-        }
+        });
+        return ReplayExit.Report(outcome, path, data, stderr);
     }
 }

@@ -14,25 +14,8 @@ public static class ReplayWindow
     /// <summary>Plays <paramref name="replay"/> in the open window on a scratch copy of its saves; 2 after one line when it cannot be followed.</summary>
     public static int Watch(WindowHost window, SceneRenderer renderer, ReplayFile replay, string path, GameOptions options, string dataDirectory)
     {
-        try
-        {
-            Play(window, renderer, replay, options, Console.Out);
-            return ExitCodes.Ok;
-        }
-        catch (ReplayFormatException e)
-        {
-            Console.Error.WriteLine($"gridfill: replay {path} {e.Message}");
-            return ExitCodes.BadInput;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"gridfill: {e.Message}");
-            return ExitCodes.BadInput;
-        }
-        catch (GameFaultException e)
-        {
-            return InternalError.Report(e, null, dataDirectory, Console.Error);
-        }
+        var outcome = ReplayRunner.Run(() => Play(window, renderer, replay, options, Console.Out));
+        return ReplayExit.Report(outcome, path, dataDirectory, Console.Error);
     }
 
     /// <summary>
@@ -120,11 +103,8 @@ public sealed class WindowReplayViewer(WindowHost window, SceneRenderer renderer
 
         _pending = null;
         log.Note($"Watching {Path.GetFileName(asked.Path)}");
-        try
-        {
-            ReplayWindow.Play(window, renderer, asked.File, new GameOptions(), TextWriter.Null);
-        }
-        catch (Exception e) when (e is ReplayFormatException or GameFaultException or IOException or UnauthorizedAccessException)
+        var outcome = ReplayRunner.Run(() => ReplayWindow.Play(window, renderer, asked.File, new GameOptions(), TextWriter.Null));
+        if (outcome.Error is { } e)
         {
             // The player's own game is not at fault: a replay that cannot be followed ends with a log line.
             log.Write($"Replay {Path.GetFileName(asked.Path)} stopped: {e.Message}");
