@@ -16,32 +16,27 @@ public sealed class LookSettings
     public const int DefaultPalette = 0;
     public const int ColourBlindSafePalette = 1;
 
-    private readonly Engine _engine;
-    private bool? _reducedMotion;
-    private int? _palette;
+    private readonly KeptSetting _reducedMotion;
+    private readonly KeptSetting _palette;
 
-    private LookSettings(Engine engine) => _engine = engine;
+    private LookSettings(Engine engine)
+    {
+        _reducedMotion = KeptSetting.Flag(engine.Preferences, ReducedMotionKey);
+        _palette = new KeptSetting(engine.Preferences, PaletteKey, DefaultPalette, v => v == ColourBlindSafePalette ? ColourBlindSafePalette : DefaultPalette);
+    }
 
     public static LookSettings Of(Engine engine) => engine.Services.GetOrAdd(() => new LookSettings(engine));
 
     public bool ReducedMotion
     {
-        get => _reducedMotion ??= _engine.Preferences.GetInt(ReducedMotionKey) != 0;
-        set
-        {
-            _reducedMotion = value;
-            _engine.Preferences.SetInt(ReducedMotionKey, value ? 1 : 0);
-        }
+        get => _reducedMotion.Value != 0;
+        set => _reducedMotion.Value = value ? 1 : 0;
     }
 
     /// <summary><see cref="DefaultPalette"/> or <see cref="ColourBlindSafePalette"/>; any other stored number reads as the default.</summary>
     public int Palette
     {
-        get => _palette ??= _engine.Preferences.GetInt(PaletteKey) == ColourBlindSafePalette ? ColourBlindSafePalette : DefaultPalette;
-        set
-        {
-            _palette = value == ColourBlindSafePalette ? ColourBlindSafePalette : DefaultPalette;
-            _engine.Preferences.SetInt(PaletteKey, _palette.Value);
-        }
+        get => _palette.Value;
+        set => _palette.Value = value;
     }
 }

@@ -28,12 +28,6 @@ public sealed class PresentationState
 
     public int SoundCacheRate { get; set; }
 
-    /// <summary>The mute setting as last read or set; null until first asked.</summary>
-    public bool? Muted { get; set; }
-
-    /// <summary>The volume setting (0-100) as last read or set; null until first asked.</summary>
-    public int? Volume { get; set; }
-
     public void RecordSound(string name)
     {
         if (Sounds.Count == MaxSounds)

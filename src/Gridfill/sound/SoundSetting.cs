@@ -12,33 +12,29 @@ public static class SoundSetting
 
     public const int DefaultVolume = 100;
 
-    /// <summary>Read from the preferences once per run and kept, since every frame asks.</summary>
-    public static bool Muted(Engine engine)
-    {
-        var state = PresentationState.Of(engine);
-        state.Muted ??= engine.Preferences.GetInt(MutedKey) != 0;
-        return state.Muted.Value;
-    }
+    public static bool Muted(Engine engine) => Kept.Of(engine).Muted.Value != 0;
 
     public static void Toggle(Engine engine)
     {
-        bool muted = !Muted(engine);
-        PresentationState.Of(engine).Muted = muted;
-        engine.Preferences.SetInt(MutedKey, muted ? 1 : 0);
+        var muted = Kept.Of(engine).Muted;
+        muted.Value = muted.Value != 0 ? 0 : 1;
     }
 
-    /// <summary>Read from the preferences once per run and kept, as the mute setting is.</summary>
-    public static int Volume(Engine engine)
-    {
-        var state = PresentationState.Of(engine);
-        state.Volume ??= Math.Clamp(engine.Preferences.GetInt(VolumeKey, DefaultVolume), 0, 100);
-        return state.Volume.Value;
-    }
+    /// <summary>0 to 100.</summary>
+    public static int Volume(Engine engine) => Kept.Of(engine).Volume.Value;
 
-    public static void SetVolume(Engine engine, int volume)
+    public static void SetVolume(Engine engine, int volume) => Kept.Of(engine).Volume.Value = volume;
+
+    /// <summary>Both lines, read once per run and kept, since every frame asks.</summary>
+    private sealed class Kept(Engine engine)
     {
-        int v = Math.Clamp(volume, 0, 100);
-        PresentationState.Of(engine).Volume = v;
-        engine.Preferences.SetInt(VolumeKey, v);
+        public KeptSetting Muted { get; } = KeptSetting.Flag(engine.Preferences, MutedKey);
+
+        public KeptSetting Volume { get; } = new(engine.Preferences, VolumeKey, DefaultVolume, v => Math.Clamp(v, 0, 100));
+
+        // Asked every frame: the lookup that finds it must not make a closure.
+        public static Kept Of(Engine engine) => engine.Services.Find<Kept>() ?? Add(engine);
+
+        private static Kept Add(Engine engine) => engine.Services.GetOrAdd(() => new Kept(engine));
     }
 }
