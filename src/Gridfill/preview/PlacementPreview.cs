@@ -81,22 +81,12 @@ public sealed class PlacementPreview : GameComponent
     }
 
     /// <summary>The mark of a piece's first block's material (the colour-blind-safe palette's), or null.</summary>
-    private static Sprite? MarkOf(SceneObject piece)
-    {
-        var children = piece.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            if (GamePieces.GetGameBlockTag(children[i]) && children[i].GetComponent<Renderer>()?.MaterialAt(0) is { } material)
-            {
-                return material.Mark;
-            }
-        }
-
-        return null;
-    }
+    private static Sprite? MarkOf(SceneObject piece) => FirstBlockMaterial(piece)?.Mark;
 
     /// <summary>The colour of a piece's first block.</summary>
-    public static Color ColorOf(SceneObject piece)
+    public static Color ColorOf(SceneObject piece) => FirstBlockMaterial(piece)?.Color ?? White;
+
+    private static Material? FirstBlockMaterial(SceneObject piece)
     {
         var children = piece.Children;
         for (int i = 0; i < children.Count; i++)
@@ -104,11 +94,11 @@ public sealed class PlacementPreview : GameComponent
             var element = children[i];
             if (GamePieces.GetGameBlockTag(element) && element.GetComponent<Renderer>()?.MaterialAt(0) is { } material)
             {
-                return material.Color;
+                return material;
             }
         }
 
-        return White;
+        return null;
     }
 
     private static bool IsOverBoard(SceneObject piece)
