@@ -79,35 +79,12 @@ public sealed class MoveEffects : GameComponent
     public void RunningEffects(List<string> into)
     {
         double now = Scene.Engine.Clock.Time;
-        if (Running(_settleStart, SettleSeconds, now))
-        {
-            into.Add("settle");
-        }
-
-        if (Running(_burstStart, BurstSeconds, now))
-        {
-            into.Add("burst");
-        }
-
-        if (Running(_pointsStart, PointsSeconds, now))
-        {
-            into.Add("points");
-        }
-
-        if (Running(_wordStart, WordSeconds, now))
-        {
-            into.Add("word");
-        }
-
-        if (Running(_streakStart, WordSeconds, now))
-        {
-            into.Add("streak");
-        }
-
-        if (Running(_bestStart, BestSeconds, now))
-        {
-            into.Add("best");
-        }
+        AddIfRunning(into, "settle", _settleStart, SettleSeconds, now);
+        AddIfRunning(into, "burst", _burstStart, BurstSeconds, now);
+        AddIfRunning(into, "points", _pointsStart, PointsSeconds, now);
+        AddIfRunning(into, "word", _wordStart, WordSeconds, now);
+        AddIfRunning(into, "streak", _streakStart, WordSeconds, now);
+        AddIfRunning(into, "best", _bestStart, BestSeconds, now);
     }
 
     private CarriedPiece _carriedNow = null!;
@@ -439,6 +416,14 @@ public sealed class MoveEffects : GameComponent
     }
 
     private static bool Running(double start, float seconds, double now) => now >= start && now - start < seconds;
+
+    private static void AddIfRunning(List<string> into, string name, double start, float seconds, double now)
+    {
+        if (Running(start, seconds, now))
+        {
+            into.Add(name);
+        }
+    }
 
     /// <summary>How far an effect has come, 0 to 1; null when it is not running.</summary>
     private static float? Progress(double start, float seconds, double now) =>
