@@ -27,8 +27,12 @@ public sealed class ServiceList : IEnumerable<object>
         return null;
     }
 
-    /// <summary>The first service of type <typeparamref name="T"/>; one made by <paramref name="create"/> is kept when there is none.</summary>
-    public T GetOrAdd<T>(Func<T> create)
+    /// <summary>
+    /// The first service of type <typeparamref name="T"/>; one made by <paramref name="create"/> from
+    /// <paramref name="arg"/> is kept when there is none. The argument is passed, not captured, so a static
+    /// lambda makes no closure and a lookup asked every frame allocates nothing.
+    /// </summary>
+    public T GetOrAdd<T, TArg>(TArg arg, Func<TArg, T> create)
         where T : class
     {
         if (Find<T>() is { } found)
@@ -36,7 +40,7 @@ public sealed class ServiceList : IEnumerable<object>
             return found;
         }
 
-        var made = create();
+        var made = create(arg);
         _services.Add(made);
         return made;
     }

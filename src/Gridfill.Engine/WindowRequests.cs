@@ -23,5 +23,5 @@ public sealed class WindowRequests
         FullScreenVersion++;
     }
 
-    public static WindowRequests Of(Engine engine) => engine.Services.GetOrAdd(() => new WindowRequests());
+    public static WindowRequests Of(Engine engine) => engine.Services.GetOrAdd(0, static _ => new WindowRequests());
 }

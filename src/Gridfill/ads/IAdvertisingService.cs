@@ -58,5 +58,5 @@ public static class Advertising
 {
     /// <summary>The engine's advertising service; an engine given none gets one that never has anything to show.</summary>
     public static IAdvertisingService Of(Engine engine) =>
-        engine.Services.GetOrAdd<IAdvertisingService>(static () => new NoAdvertisingService());
+        engine.Services.GetOrAdd<IAdvertisingService, int>(0, static _ => new NoAdvertisingService());
 }

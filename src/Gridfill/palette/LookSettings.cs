@@ -25,7 +25,7 @@ public sealed class LookSettings
         _palette = new KeptSetting(engine.Preferences, PaletteKey, DefaultPalette, v => v == ColourBlindSafePalette ? ColourBlindSafePalette : DefaultPalette);
     }
 
-    public static LookSettings Of(Engine engine) => engine.Services.GetOrAdd(() => new LookSettings(engine));
+    public static LookSettings Of(Engine engine) => engine.Services.GetOrAdd(engine, static e => new LookSettings(e));
 
     public bool ReducedMotion
     {

@@ -61,7 +61,7 @@ public sealed class GameHistory
     public string FilePath => Path.Combine(_data.Directory, FileName);
 
     /// <summary>The history of <paramref name="engine"/>'s data folder, read on first use.</summary>
-    public static GameHistory Of(Engine engine) => engine.Services.GetOrAdd(() => new GameHistory(engine.Data, engine.Log));
+    public static GameHistory Of(Engine engine) => engine.Services.GetOrAdd(engine, static e => new GameHistory(e.Data, e.Log));
 
     /// <summary>The games kept, oldest first, with this process's games not yet on disk.</summary>
     public IReadOnlyList<FinishedGame> Games

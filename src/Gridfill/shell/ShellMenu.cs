@@ -369,5 +369,5 @@ public sealed class ShellState
 
     public string? Focus { get; set; }
 
-    public static ShellState Of(Engine engine) => engine.Services.GetOrAdd(() => new ShellState());
+    public static ShellState Of(Engine engine) => engine.Services.GetOrAdd(0, static _ => new ShellState());
 }

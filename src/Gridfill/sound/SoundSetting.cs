@@ -32,9 +32,6 @@ public static class SoundSetting
 
         public KeptSetting Volume { get; } = new(engine.Preferences, VolumeKey, DefaultVolume, v => Math.Clamp(v, 0, 100));
 
-        // Asked every frame: the lookup that finds it must not make a closure.
-        public static Kept Of(Engine engine) => engine.Services.Find<Kept>() ?? Add(engine);
-
-        private static Kept Add(Engine engine) => engine.Services.GetOrAdd(() => new Kept(engine));
+        public static Kept Of(Engine engine) => engine.Services.GetOrAdd(engine, static e => new Kept(e));
     }
 }
