@@ -44,7 +44,7 @@ public sealed unsafe partial class WindowHost : IDisposable
     {
         _options = options;
         _log = log;
-        _pacer = new FramePacer(options.Vsync);
+        _pacer = new FramePacer(options.Vsync, PumpEvents);
     }
 
     public PresentPath Path => _presenter?.Path ?? PresentPath.Surface;
