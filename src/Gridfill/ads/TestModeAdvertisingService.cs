@@ -209,6 +209,37 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
         return banner;
     }
 
+    /// <summary>The banner's size and its gap to the screen's edge, in interface units.</summary>
+    public static readonly Vector2 BannerSize = new(320, 46);
+
+    public const float BannerMargin = 2;
+
+    /// <summary>
+    /// Where the banner is, or will be once it is shown, at the bottom in screen pixels: what must keep clear of the
+    /// banner (a replay's strip, a full-screen advertisement) keeps clear of this, before the banner is up too.
+    /// </summary>
+    public static Rect BannerSlot(Scene scene, int screenWidth, int screenHeight)
+    {
+        if (scene.Find("AdBanner") is { IsDestroyed: false } shown && shown.GetComponent<UiRect>() is { } rect)
+        {
+            return rect.ScreenRect(screenWidth, screenHeight);
+        }
+
+        // As PlaceBanner places it: at the frame's bottom centre, then with the world (beside the board on a wide screen).
+        float s = UiRect.ScaleFor(screenWidth, screenHeight);
+        float w = BannerSize.X * s, h = BannerSize.Y * s;
+        float frameBottom = (screenHeight + (UiRect.ReferenceHeight * s)) / 2f;
+        var centre = new Vector3(screenWidth / 2f, frameBottom - (BannerMargin * s) - (h / 2f), 0);
+        if (scene.MainCamera is { } camera)
+        {
+            var world = camera.FittedScreenToWorld(centre, screenWidth, screenHeight);
+            var moved = camera.WorldToScreen(world, screenWidth, screenHeight);
+            centre = new Vector3(moved.X, moved.Y, 0);
+        }
+
+        return new Rect(centre.X - (w / 2f), centre.Y - (h / 2f), w, h);
+    }
+
     private void PlaceBanner(SceneObject banner)
     {
         bool top = _bannerPosition == BannerPosition.TopCenter;
@@ -217,8 +248,8 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
             var rect = obj.GetComponent<UiRect>()!;
             rect.Anchor = new Vector2(0.5f, top ? 0f : 1f);
             rect.Pivot = rect.Anchor;
-            rect.Offset = new Vector2(0, top ? 2 : -2);
-            rect.Size = new Vector2(320, 46);
+            rect.Offset = new Vector2(0, top ? BannerMargin : -BannerMargin);
+            rect.Size = BannerSize;
             // On a wide screen it stays under the tray, in the column beside the board.
             rect.Placement = UiPlacement.World;
         }
