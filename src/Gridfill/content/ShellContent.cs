@@ -15,6 +15,7 @@ public static class ShellContent
         var shell = shellObject.AddComponent<ShellMenu>();
         shellObject.AddComponent<HistoryRecorder>();
         shellObject.AddComponent<LineTally>();
+        shellObject.AddComponent<Coach.MoveLog>();
         ShellCards.Build(scene, shell);
 
         // Beside the speaker and the theme button, in the top bar.
@@ -25,6 +26,7 @@ public static class ShellContent
         rect.Offset = new Vector2(-142, InterfaceContent.TopBarHeight / 2);
         rect.Size = new Vector2(44, 44);
         rect.Layer = 1;
+        rect.Placement = UiPlacement.ScreenWidth;
         button.AddComponent<Image>();
         button.AddComponent<Button>().AddListener(shell.OpenMenu);
         button.AddComponent<MenuIcon>();
