@@ -230,9 +230,9 @@ public sealed class ScriptRunner
         var engine = _host.Engine;
         var button = ClickCommand.Find(engine, name) ?? throw new InvalidOperationException($"no active button named '{name}'");
         var centre = ClickCommand.ScreenCentre(engine, button);
-        engine.Pointer.QueueDown(centre);
+        _host.QueuePointer(PointerTransition.Down, centre);
         Frames(1);
-        engine.Pointer.QueueUp(centre);
+        _host.QueuePointer(PointerTransition.Up, centre);
         Frames(1);
     }
 
