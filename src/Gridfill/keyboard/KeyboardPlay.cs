@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gridfill.Automation;
 using Gridfill.Platform;
+using Gridfill.Rules;
 
 namespace Gridfill.Presentation;
 
@@ -175,7 +176,7 @@ public sealed class KeyboardPlay : GameComponent
             return; // the mouse is carrying something, or the keys are still busy
         }
 
-        if (PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation) is not { } kind)
+        if (PieceObjects.KindOf(piece.Name, piece.LocalRotation) is not { } kind)
         {
             return;
         }
