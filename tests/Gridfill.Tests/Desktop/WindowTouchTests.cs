@@ -111,7 +111,7 @@ public sealed class WindowTouchTests : IDisposable
         {
             var position = piece.GetProperty("position").EnumerateArray().Select(v => v.GetSingle()).ToArray();
             int slot = 1 + Array.IndexOf(SlotX, SlotX.MinBy(sx => MathF.Abs(sx - position[0])));
-            var kind = PieceCatalogue.LookupObject(piece.GetProperty("name").GetString()!, piece.GetProperty("rotation").GetSingle())!;
+            var kind = PieceObjects.KindOf(piece.GetProperty("name").GetString()!, piece.GetProperty("rotation").GetSingle())!;
             pieces.Add(new TrayPiece(slot, [.. kind.Cells.Select(c => (c.Dx, c.Dy))]));
         }
 
