@@ -12,4 +12,10 @@ public interface IReplayViewer
     /// line in the log, when the file cannot be opened or is refused; the game then simply goes on.
     /// </summary>
     bool Watch(string path);
+
+    /// <summary>The replay being watched now, or null (for the state dump).</summary>
+    ReplayWatch? Watching => null;
 }
+
+/// <summary>A replay being watched: its file, the recorded game's frame and the one the recording ends on (0 when it has no end).</summary>
+public sealed record ReplayWatch(string Name, long Frame, long LastFrame, bool Paused, bool Ended);
