@@ -148,7 +148,9 @@ internal sealed class ShellCards
     {
         try
         {
-            _listings = ReplayLibrary.Catalogue(engine.Data.Directory);
+            var history = GameHistory.Of(engine);
+            history.Refresh();
+            _listings = ReplayLibrary.Catalogue(engine.Data.Directory, history.Games);
         }
         catch (Exception e) when (DataStore.IsFileError(e))
         {
@@ -232,9 +234,8 @@ internal sealed class ShellCards
 
     public void FillStatistics(Engine engine)
     {
-        var history = GameHistory.Of(engine);
-        history.Refresh();
-        _stats.Fill(Texts.Of(engine), GameStats.From(history.Games, history.Older), GameSession.Of(engine).Theme.GetDarkMode());
+        GameHistory.Of(engine).Refresh();
+        _stats.Fill(Texts.Of(engine), GameStats.Of(engine), GameSession.Of(engine).Theme.GetDarkMode());
     }
 
     // ---- settings -----------------------------------------------------------------------------------------

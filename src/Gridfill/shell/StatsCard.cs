@@ -76,7 +76,8 @@ internal sealed class StatsCard
 
         int plotMax = stats.Recent.Length == 0 ? 0 : stats.Recent.Max();
         _plotTop.Text = stats.Recent.Length > 0 ? texts.Number(plotMax) : "";
-        _plotBest.Text = stats.Recent.Length > 0 ? texts.Format(TextKey.StatsPlotBest, plotMax) : "";
+        // "best" names one number only, the saved best: when the plotted games do not hold it, the plot's top is just its scale.
+        _plotBest.Text = stats.Recent.Length > 0 && plotMax == stats.Best ? texts.Format(TextKey.StatsPlotBest, plotMax) : "";
         _plotEmpty.Owner.SetActive(stats.Recent.Length == 0);
         _histogramEmpty.Owner.SetActive(stats.Histogram.Sum() == 0);
         _histogramHigh.Text = stats.Histogram.Sum() == 0 ? "" : texts.Number(stats.HistogramStep * stats.Histogram.Length);
