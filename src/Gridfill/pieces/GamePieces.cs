@@ -137,6 +137,7 @@ public sealed class GamePieces
     /// </summary>
     private void Snap(SceneObject piece)
     {
+        var before = _grid.Occupancy();
         int ax = int.MaxValue, ay = int.MaxValue;
         for (int i = 0; i < s_pieceTree.Count; i++)
         {
@@ -162,7 +163,7 @@ public sealed class GamePieces
         // The kind's anchor is the lowest x and the lowest y of its cells.
         if (ax != int.MaxValue)
         {
-            _model.Placed(piece, ax, ay);
+            _model.Placed(piece, ax, ay, before);
         }
     }
 }
