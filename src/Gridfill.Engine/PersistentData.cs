@@ -4,14 +4,21 @@ namespace Gridfill.Platform;
 /// The per-user data directory and its writes. Every file is written whole (<see cref="AtomicFile"/>) under the
 /// folder's lock (<see cref="FolderLock"/>), so several windows on one folder never tear a file or remove each
 /// other's temporary files. On the frame path a write never waits for the lock: when another process holds it,
-/// the write is handed to a background thread that waits a bounded time and keeps the latest content per file.
-/// A failing write (full disk, read-only or vanished folder) is reported once; the game plays on, and the next
+/// the write is handed to a background thread that keeps the latest content per file and tries the lock again,
+/// more and more seldom but never less often than <see cref="MaxRetryGap"/>, until it is written (or the game
+/// exits). A failing write (full disk, read-only or vanished folder) is reported once; the game plays on, and the next
 /// write that works says so in one line.
 /// </summary>
 public sealed class DataStore : IDisposable
 {
-    /// <summary>How long a write off the frame path waits for another process to release the lock.</summary>
+    /// <summary>How long a write off the frame path waits for another process to release the lock before the log says so (and how long the exit waits).</summary>
     public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>The first pause between tries for a lock another process holds; each next one is twice as long ...</summary>
+    private static readonly TimeSpan s_firstRetryGap = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>... up to this: a save that waits is on disk within about this long of the lock's release.</summary>
+    public static readonly TimeSpan MaxRetryGap = TimeSpan.FromMilliseconds(250);
 
     /// <summary>The game's recordings' folder, whose temporary files are cleaned at start with the others.</summary>
     public const string ReplaysFolder = "replays";
@@ -26,6 +33,7 @@ public sealed class DataStore : IDisposable
     private readonly Dictionary<string, byte[]> _unsaved = new(StringComparer.Ordinal);
     private Task? _worker;
     private bool _draining;
+    private bool _closing;
     private bool _failing;
     private bool _lockReported;
     private bool _lockProblemReported;
@@ -223,6 +231,14 @@ public sealed class DataStore : IDisposable
             worker = _worker;
         }
 
+        // The worker stops waiting for the lock (a write it is making now is finished first); what still waits
+        // is written here, with one bounded wait.
+        lock (_queueGate)
+        {
+            _closing = true;
+            Monitor.PulseAll(_queueGate);
+        }
+
         worker?.Wait(LockWait + LockWait);
         bool pending;
         lock (_queueGate)
@@ -240,7 +256,8 @@ public sealed class DataStore : IDisposable
             using var held = TakeLock(LockWait);
             if (held is null)
             {
-                ReportLockNotTaken();
+                _log.Warn($"Another process held the lock of the data directory {Directory} for over {LockWait.TotalSeconds:0} s as the game closed; "
+                    + "the latest saves could not be written.");
                 return;
             }
 
@@ -430,23 +447,51 @@ public sealed class DataStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Writes what waits for the lock as soon as it is free: tries again after 5 ms, then twice as long each
+    /// time up to <see cref="MaxRetryGap"/>, for as long as another process holds it; says so once after
+    /// <see cref="LockWait"/>. Ends when nothing waits any more, or at exit (which writes what is left).
+    /// </summary>
     private void DrainDeferred()
     {
+        long since = _time.GetTimestamp();
+        var gap = s_firstRetryGap;
         while (true)
         {
-            using var held = TakeLock(LockWait);
+            var held = Closing() ? null : TakeLock(TimeSpan.Zero);
             if (held is null)
             {
-                ReportLockNotTaken();
                 lock (_queueGate)
                 {
-                    _draining = false; // what waits is written with the next save
+                    if (_closing)
+                    {
+                        _draining = false;
+                        return;
+                    }
                 }
 
-                return;
+                if (_time.GetElapsedTime(since) >= LockWait)
+                {
+                    ReportLockNotTaken();
+                }
+
+                lock (_queueGate)
+                {
+                    if (!_closing)
+                    {
+                        Monitor.Wait(_queueGate, gap); // the exit wakes it
+                    }
+                }
+
+                gap = TimeSpan.FromTicks(Math.Min(gap.Ticks * 2, MaxRetryGap.Ticks));
+                continue;
             }
 
-            RunDeferred(except: null);
+            using (held)
+            {
+                RunDeferred(except: null);
+            }
+
             lock (_queueGate)
             {
                 if (_deferred.Count == 0)
@@ -455,6 +500,17 @@ public sealed class DataStore : IDisposable
                     return;
                 }
             }
+
+            since = _time.GetTimestamp();
+            gap = s_firstRetryGap;
+        }
+    }
+
+    private bool Closing()
+    {
+        lock (_queueGate)
+        {
+            return _closing;
         }
     }
 
@@ -610,8 +666,8 @@ public sealed class DataStore : IDisposable
             _lockReported = true;
         }
 
-        _log.Warn($"Another process held the lock of the data directory {Directory} for over {LockWait.TotalSeconds:0} s; "
-            + "the save waits and is written with the next one.");
+        _log.Warn($"Another process has held the lock of the data directory {Directory} for over {LockWait.TotalSeconds:0} s; "
+            + "the save waits and is written as soon as the lock is free.");
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridfill.Platform;
+using Gridfill.Strings;
 
 namespace Gridfill;
 
@@ -28,7 +29,6 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
     public const string BannerPlacement = "Banner_Android";
     public const string InterstitialPlacement = "Interstitial_Android";
     public const string CloseButtonName = "AdCloseButton";
-    public const string Marking = "Test advertisement";
 
     // Above anything the game draws: the banner over the game's interface, the overlay over the banner.
     private const int BannerLayer = 5_000;
@@ -203,7 +203,7 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
 
         // A tap on the banner is the banner's, not the board's.
         image.BlocksPointer = true;
-        Label(Element(scene, "AdBannerLabel", banner, BannerLayer + 1, out _), Marking, 22, Color.White);
+        Label(Element(scene, "AdBannerLabel", banner, BannerLayer + 1, out _), Texts.Of(scene.Engine)[TextKey.AdMarking], 22, Color.White);
         PlaceBanner(banner);
         scene.KeepAcrossReloads(banner);
         return banner;
@@ -241,12 +241,12 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
         var title = Element(scene, "AdOverlayTitle", overlay, OverlayLayer + 2, out var titleRect);
         titleRect.Offset = new Vector2(0, -110);
         titleRect.Size = new Vector2(400, 60);
-        Label(title, Marking, 34, s_inkColor).Bold = true;
+        Label(title, Texts.Of(scene.Engine)[TextKey.AdMarking], 34, s_inkColor).Bold = true;
 
         var note = Element(scene, "AdOverlayNote", overlay, OverlayLayer + 2, out var noteRect);
         noteRect.Offset = new Vector2(0, -50);
         noteRect.Size = new Vector2(400, 40);
-        Label(note, "Full-screen, shown by the local test service", 18, s_noteColor);
+        Label(note, Texts.Of(scene.Engine)[TextKey.AdOverlayNote], 18, s_noteColor);
 
         var close = Element(scene, CloseButtonName, overlay, OverlayLayer + 2, out var closeRect);
         closeRect.Offset = new Vector2(0, 130);
@@ -259,7 +259,7 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
         var closeLabel = Element(scene, "AdCloseButtonLabel", overlay, OverlayLayer + 3, out var closeLabelRect);
         closeLabelRect.Offset = closeRect.Offset;
         closeLabelRect.Size = closeRect.Size;
-        Label(closeLabel, "Close", 30, Color.White).Bold = true;
+        Label(closeLabel, Texts.Of(scene.Engine)[TextKey.AdClose], 30, Color.White).Bold = true;
 
         scene.KeepAcrossReloads(overlay);
         return overlay;

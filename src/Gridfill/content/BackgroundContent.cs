@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridfill.Platform;
+using Gridfill.Strings;
 
 namespace Gridfill.Content;
 
@@ -41,7 +42,7 @@ public static class BackgroundContent
         caption.Tag = "TextLabel";
         caption.LocalPosition = CaptionPosition;
         var text = caption.AddComponent<WorldText>();
-        text.Text = "GRIDFILL";
+        text.Text = Texts.Of(scene.Engine)[TextKey.GameName];
         text.FontSize = 0.42f;
         text.Bold = true;
         caption.AddComponent<Renderer>().SetMaterials([content.LightGrey]);

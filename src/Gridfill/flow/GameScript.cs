@@ -1,5 +1,5 @@
-using System.Globalization;
 using Gridfill.Platform;
+using Gridfill.Strings;
 
 namespace Gridfill;
 
@@ -225,14 +225,15 @@ public class GameScript : GameComponent
 
             if (label.Name == "HighScoreMenu")
             {
+                var texts = Texts.Of(Scene.Engine);
                 label.Text = Game.GameOver.totalScore >= Game.GameOver.highScore
-                    ? "NEW HIGH " + Game.GameOver.totalScore.ToString(CultureInfo.InvariantCulture)
-                    : "BEST " + Game.GameOver.highScore.ToString(CultureInfo.InvariantCulture);
+                    ? texts.Format(TextKey.GameOverNewHigh, Game.GameOver.totalScore)
+                    : texts.Format(TextKey.GameOverBest, Game.GameOver.highScore);
             }
 
             if (label.Name == "CurrentScoreMenu")
             {
-                label.Text = Game.GameOver.totalScore.ToString(CultureInfo.InvariantCulture);
+                label.Text = Texts.Of(Scene.Engine).Number(Game.GameOver.totalScore);
             }
         }
     }

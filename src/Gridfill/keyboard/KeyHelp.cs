@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridfill.Platform;
+using Gridfill.Strings;
 
 namespace Gridfill.Presentation;
 
@@ -9,20 +10,20 @@ public sealed class KeyHelp : Component
     public const string ObjectName = "KeyHelp";
 
     /// <summary>Each key and what it does.</summary>
-    public static readonly (string Keys, string Does)[] Lines =
+    public static readonly (TextKey Keys, TextKey Does)[] Lines =
     [
-        ("1  2  3", "take a piece"),
-        ("arrows", "move it a cell"),
-        ("Enter, Space", "drop it"),
-        ("Escape", "put it back"),
-        ("H", "show a good move"),
-        ("R", "new game"),
-        ("Escape", "menu, or back"),
-        ("T", "light or dark"),
-        ("M", "sound on or off"),
-        ("F11", "full screen"),
-        ("F1", "this card"),
-        (OperatingSystem.IsMacOS() ? "Cmd+Q" : "Ctrl+Q", "quit"),
+        (TextKey.KeysTakeKeys, TextKey.KeysTake),
+        (TextKey.KeysArrows, TextKey.KeysMove),
+        (TextKey.KeysDropKeys, TextKey.KeysDrop),
+        (TextKey.KeysEscape, TextKey.KeysPutBack),
+        (TextKey.KeysHintKey, TextKey.KeysHint),
+        (TextKey.KeysRestartKey, TextKey.KeysRestart),
+        (TextKey.KeysEscape, TextKey.KeysMenu),
+        (TextKey.KeysThemeKey, TextKey.KeysTheme),
+        (TextKey.KeysMuteKey, TextKey.KeysMute),
+        (TextKey.KeysFullScreenKey, TextKey.KeysFullScreen),
+        (TextKey.KeysHelpKey, TextKey.KeysHelp),
+        (OperatingSystem.IsMacOS() ? TextKey.KeysQuitKeyMac : TextKey.KeysQuitKey, TextKey.KeysQuit),
     ];
 
     private SceneObject? _card;
@@ -39,11 +40,12 @@ public sealed class KeyHelp : Component
         var image = card.AddComponent<Image>();
         image.Color = new Color(0.08f, 0.08f, 0.12f, 0.94f);
         image.CornerRadius = 18;
+        var texts = Texts.Of(scene.Engine);
         for (int i = 0; i < Lines.Length; i++)
         {
             float y = (i - ((Lines.Length - 1) / 2f)) * 36;
-            Text(scene, card, Lines[i].Keys, new Vector2(-105, y), 170, new Color(1f, 0.8f, 0.3f, 1), bold: true);
-            Text(scene, card, Lines[i].Does, new Vector2(85, y), 210, new Color(0.93f, 0.94f, 0.97f, 1), bold: false);
+            Text(scene, card, texts[Lines[i].Keys], new Vector2(-105, y), 170, new Color(1f, 0.8f, 0.3f, 1), bold: true);
+            Text(scene, card, texts[Lines[i].Does], new Vector2(85, y), 210, new Color(0.93f, 0.94f, 0.97f, 1), bold: false);
         }
 
         owner.AddComponent<KeyHelp>()._card = card;

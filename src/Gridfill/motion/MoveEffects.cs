@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using Gridfill.Platform;
+using Gridfill.Strings;
 
 namespace Gridfill.Presentation;
 
@@ -33,7 +33,7 @@ public sealed class MoveEffects : GameComponent
     private const int Cells = 100;
     private const int ParticlesPerBlock = 3;
 
-    private static readonly string[] s_words = ["", "", "Double", "Triple", "Quad", "Penta"];
+    private static readonly TextKey[] s_words = [TextKey.EffectDouble, TextKey.EffectDouble, TextKey.EffectDouble, TextKey.EffectTriple, TextKey.EffectQuad, TextKey.EffectPenta];
     private static readonly Color s_lightText = new Color32(40, 42, 54).ToColor();
     private static readonly Color s_darkText = new Color32(236, 237, 246).ToColor();
     private static readonly Color s_lightEdge = Color.White;
@@ -88,9 +88,11 @@ public sealed class MoveEffects : GameComponent
     }
 
     private CarriedPiece _carriedNow = null!;
+    private Texts _texts = null!;
 
     protected override void OnLoad()
     {
+        _texts = Texts.Of(Scene.Engine);
         _settings = LookSettings.Of(Scene.Engine);
         _carriedNow = CarriedPiece.Of(Scene.Engine);
     }
@@ -197,11 +199,7 @@ public sealed class MoveEffects : GameComponent
         _wordAt = new Vector2(Math.Clamp(_landed.X, 2.5f, 6.5f), _landed.Y > 6.5f ? _landed.Y - 2.2f : _landed.Y + 3.4f);
         if (lines >= 2)
         {
-            _word = s_words[Math.Min(lines, s_words.Length - 1)];
-            if (lines >= s_words.Length)
-            {
-                _word = "Mega";
-            }
+            _word = _texts[lines >= s_words.Length ? TextKey.EffectMega : s_words[lines]];
 
             _wordStart = now;
         }
@@ -397,7 +395,7 @@ public sealed class MoveEffects : GameComponent
     {
         if (!_pointTexts.TryGetValue(points, out var text))
         {
-            text = "+" + points.ToString(CultureInfo.InvariantCulture);
+            text = _texts.Format(TextKey.EffectPoints, points);
             _pointTexts[points] = text;
         }
 
@@ -408,7 +406,7 @@ public sealed class MoveEffects : GameComponent
     {
         if (!_streakTexts.TryGetValue(streak, out var text))
         {
-            text = "Streak " + streak.ToString(CultureInfo.InvariantCulture);
+            text = _texts.Format(TextKey.EffectStreak, streak);
             _streakTexts[streak] = text;
         }
 

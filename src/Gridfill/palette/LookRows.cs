@@ -1,12 +1,13 @@
 using Gridfill.Platform;
 using Gridfill.Presentation;
+using Gridfill.Strings;
 
 namespace Gridfill.Shell;
 
 /// <summary>Reduced motion, kept as <see cref="LookSettings.ReducedMotionKey"/>: on, no effect plays.</summary>
-public sealed class ReducedMotionRow() : SettingRow("SettingReducedMotion", "Reduced motion")
+public sealed class ReducedMotionRow() : SettingRow("SettingReducedMotion", TextKey.SettingReducedMotion)
 {
-    public override string Value(Engine engine) => LookSettings.Of(engine).ReducedMotion ? "On" : "Off";
+    public override string Value(Engine engine) => Texts.Of(engine)[LookSettings.Of(engine).ReducedMotion ? TextKey.ValueOn : TextKey.ValueOff];
 
     public override void Activate(Engine engine)
     {
@@ -16,10 +17,10 @@ public sealed class ReducedMotionRow() : SettingRow("SettingReducedMotion", "Red
 }
 
 /// <summary>The pieces' colours, kept as <see cref="LookSettings.PaletteKey"/>: the default ones or the colour-blind-safe ones with marks.</summary>
-public sealed class PaletteRow() : SettingRow("SettingPalette", "Colours")
+public sealed class PaletteRow() : SettingRow("SettingPalette", TextKey.SettingPalette)
 {
     public override string Value(Engine engine) =>
-        LookSettings.Of(engine).Palette == LookSettings.ColourBlindSafePalette ? "Safe" : "Default";
+        Texts.Of(engine)[LookSettings.Of(engine).Palette == LookSettings.ColourBlindSafePalette ? TextKey.ValuePaletteSafe : TextKey.ValuePaletteDefault];
 
     public override void Activate(Engine engine)
     {

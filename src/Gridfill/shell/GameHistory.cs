@@ -28,9 +28,10 @@ public sealed class GameHistory
     public const string FileName = "history.txt";
     public const int KeepGames = 10_000;
 
-    /// <summary>Longer lines than any the game writes are damage, and so is a file larger than its games could fill.</summary>
+    /// <summary>Longer lines than any the game writes are damage.</summary>
     public const int MaxLineChars = 80;
 
+    /// <summary>The most a file the game writes can hold (a larger one, written elsewhere, is read all the same).</summary>
     public const int MaxFileBytes = (KeepGames + 1) * MaxLineChars;
 
     private const string Magic = "gridfill-history";
@@ -145,67 +146,86 @@ public sealed class GameHistory
     }
 
     /// <summary>
-    /// Parses the file format as far as it is good: the games of every whole, well-formed line up to the first
-    /// that is not. <paramref name="goodLines"/> counts the lines taken, <paramref name="damaged"/> says whether
-    /// anything after them was left out.
+    /// Reads the file format from <paramref name="stream"/> as far as it is good: the games of every whole,
+    /// well-formed line up to the first that is not. Streamed: whatever the file's size, only the latest
+    /// <see cref="KeepGames"/> games are held, the ones before them are added into the totals as they are read.
+    /// <paramref name="goodLines"/> counts the lines taken, <paramref name="damaged"/> says whether anything
+    /// after them was left out.
     /// </summary>
-    public static (List<FinishedGame> Games, HistoryTotals Older) Parse(ReadOnlySpan<char> text, out int goodLines, out bool damaged)
+    public static (List<FinishedGame> Games, HistoryTotals Older) Parse(Stream stream, out long goodLines, out bool damaged)
     {
-        var games = new List<FinishedGame>();
+        ArgumentNullException.ThrowIfNull(stream);
+        var games = new Queue<FinishedGame>();
         var older = default(HistoryTotals);
         goodLines = 0;
         damaged = false;
-        bool first = true;
-        while (text.Length > 0)
+        var buffer = new byte[64 * 1024];
+        Span<byte> line = stackalloc byte[MaxLineChars];
+        Span<char> chars = stackalloc char[MaxLineChars];
+        int lineLength = 0;
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
         {
-            int end = text.IndexOf('\n');
-            if (end < 0)
+            var chunk = buffer.AsSpan(0, n);
+            while (chunk.Length > 0)
             {
-                // A last line with no line break was cut short by whatever wrote it.
-                damaged = true;
-                break;
-            }
-
-            var line = text[..end];
-            text = text[(end + 1)..];
-            if (line.Length > MaxLineChars)
-            {
-                damaged = true;
-                break;
-            }
-
-            if (first)
-            {
-                if (!TryParseTotals(line, out older))
+                int end = chunk.IndexOf((byte)'\n');
+                var part = end < 0 ? chunk : chunk[..end];
+                if (lineLength + part.Length > MaxLineChars)
                 {
+                    // Longer than any line the game writes (the games are plain ASCII, a byte a character).
                     damaged = true;
+                    return (Listed(games), older);
+                }
+
+                part.CopyTo(line[lineLength..]);
+                lineLength += part.Length;
+                if (end < 0)
+                {
                     break;
                 }
 
-                first = false;
-            }
-            else if (TryParseGame(line, out var game))
-            {
-                games.Add(game);
-            }
-            else
-            {
-                damaged = true;
-                break;
-            }
+                chunk = chunk[(end + 1)..];
+                int count = Encoding.ASCII.GetChars(line[..lineLength], chars);
+                lineLength = 0;
+                if (!Take(chars[..count], goodLines == 0, games, ref older))
+                {
+                    damaged = true;
+                    return (Listed(games), older);
+                }
 
-            goodLines++;
+                goodLines++;
+            }
         }
 
-        // Only the latest are kept, whatever the file held.
+        // A last line with no line break was cut short by whatever wrote it.
+        damaged = lineLength > 0;
+        return (Listed(games), older);
+    }
+
+    /// <summary>One line: the totals first, then a game; past <see cref="KeepGames"/> the oldest kept game goes into the totals.</summary>
+    private static bool Take(ReadOnlySpan<char> line, bool first, Queue<FinishedGame> games, ref HistoryTotals older)
+    {
+        if (first)
+        {
+            return TryParseTotals(line, out older);
+        }
+
+        if (!TryParseGame(line, out var game))
+        {
+            return false;
+        }
+
+        games.Enqueue(game);
         if (games.Count > KeepGames)
         {
-            older = Fold(older, games, games.Count - KeepGames);
-            games.RemoveRange(0, games.Count - KeepGames);
+            older = Fold(older, games.Dequeue());
         }
 
-        return (games, older);
+        return true;
     }
+
+    private static List<FinishedGame> Listed(Queue<FinishedGame> games) => [.. games];
 
     public static string Format(IReadOnlyList<FinishedGame> games, HistoryTotals older)
     {
@@ -231,12 +251,14 @@ public sealed class GameHistory
     {
         for (int i = 0; i < count; i++)
         {
-            var g = games[i];
-            totals = new HistoryTotals(totals.Games + 1, totals.Lines + g.Lines, totals.Seconds + g.Seconds, Math.Max(totals.Best, g.Score));
+            totals = Fold(totals, games[i]);
         }
 
         return totals;
     }
+
+    private static HistoryTotals Fold(HistoryTotals totals, FinishedGame g) =>
+        new(totals.Games + 1, totals.Lines + g.Lines, totals.Seconds + g.Seconds, Math.Max(totals.Best, g.Score));
 
     private static bool TryParseTotals(ReadOnlySpan<char> line, out HistoryTotals totals)
     {
@@ -290,13 +312,11 @@ public sealed class GameHistory
 
         try
         {
-            var bytes = _data.ReadPrefix(path, MaxFileBytes + 1);
-            bool oversized = bytes.Length > MaxFileBytes;
-            var text = new UTF8Encoding(false, false).GetString(bytes, 0, Math.Min(bytes.Length, MaxFileBytes));
-            var read = Parse(text, out int good, out bool damaged);
-            if (report && (damaged || oversized))
+            using var stream = _data.OpenRead(path);
+            var read = Parse(stream, out long good, out bool damaged);
+            if (report && damaged)
             {
-                ReportOnce($"History file {path} is damaged from line {good + 1} on; read the {read.Games.Count} game(s) before it.");
+                ReportOnce($"History file {path} is damaged from line {good + 1} on; read the {read.Older.Games + read.Games.Count} game(s) before it.");
             }
 
             return read;

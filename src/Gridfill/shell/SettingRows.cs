@@ -1,5 +1,6 @@
 using Gridfill.Platform;
 using Gridfill.Presentation;
+using Gridfill.Strings;
 
 namespace Gridfill.Shell;
 
@@ -8,12 +9,12 @@ namespace Gridfill.Shell;
 /// right arrows change it. Each setting is its own preferences line. A new setting is a new row in
 /// <see cref="SettingRows.All"/>.
 /// </summary>
-public abstract class SettingRow(string objectName, string label)
+public abstract class SettingRow(string objectName, TextKey label)
 {
     /// <summary>The row's button, for <c>click NAME</c> and the dump's focus.</summary>
     public string ObjectName { get; } = objectName;
 
-    public string Label { get; } = label;
+    public TextKey Label { get; } = label;
 
     /// <summary>What the row shows now ("On", "Dark", "80").</summary>
     public abstract string Value(Engine engine);
@@ -26,7 +27,7 @@ public abstract class SettingRow(string objectName, string label)
 }
 
 /// <summary>A 0-100 setting drawn as a slider: dragged by the mouse, stepped by the arrows.</summary>
-public abstract class SliderRow(string objectName, string label) : SettingRow(objectName, label)
+public abstract class SliderRow(string objectName, TextKey label) : SettingRow(objectName, label)
 {
     public const int Step = 10;
 
@@ -45,13 +46,13 @@ public abstract class SliderRow(string objectName, string label) : SettingRow(ob
 }
 
 /// <summary>An on/off preferences line (0 or 1), with what to do when it changes.</summary>
-public sealed class ToggleRow(string objectName, string label, string key, Action<Engine, bool>? changed = null) : SettingRow(objectName, label)
+public sealed class ToggleRow(string objectName, TextKey label, string key, Action<Engine, bool>? changed = null) : SettingRow(objectName, label)
 {
     public string Key { get; } = key;
 
     public bool Get(Engine engine) => engine.Preferences.GetInt(Key) != 0;
 
-    public override string Value(Engine engine) => Get(engine) ? "On" : "Off";
+    public override string Value(Engine engine) => Texts.Of(engine)[Get(engine) ? TextKey.ValueOn : TextKey.ValueOff];
 
     public override void Activate(Engine engine)
     {
@@ -62,7 +63,7 @@ public sealed class ToggleRow(string objectName, string label, string key, Actio
 }
 
 /// <summary>The sound volume, <see cref="SoundSetting.VolumeKey"/>; M still mutes whatever the volume.</summary>
-public sealed class VolumeRow() : SliderRow("SettingSoundVolume", "Volume")
+public sealed class VolumeRow() : SliderRow("SettingSoundVolume", TextKey.SettingVolume)
 {
     public override int Get(Engine engine) => SoundSetting.Volume(engine);
 
@@ -70,9 +71,9 @@ public sealed class VolumeRow() : SliderRow("SettingSoundVolume", "Volume")
 }
 
 /// <summary>Light or dark, as the theme button switches it.</summary>
-public sealed class ThemeRow() : SettingRow("SettingTheme", "Theme")
+public sealed class ThemeRow() : SettingRow("SettingTheme", TextKey.SettingTheme)
 {
-    public override string Value(Engine engine) => GameSession.Of(engine).Theme.GetDarkMode() ? "Dark" : "Light";
+    public override string Value(Engine engine) => Texts.Of(engine)[GameSession.Of(engine).Theme.GetDarkMode() ? TextKey.ValueDark : TextKey.ValueLight];
 
     public override void Activate(Engine engine)
     {
@@ -96,7 +97,7 @@ public static class SettingRows
     [
         new VolumeRow(),
         new ThemeRow(),
-        new ToggleRow("SettingFullScreen", "Full screen", FullScreenKey, (engine, on) => WindowRequests.Of(engine).RequestFullScreen(on)),
+        new ToggleRow("SettingFullScreen", TextKey.SettingFullScreen, FullScreenKey, (engine, on) => WindowRequests.Of(engine).RequestFullScreen(on)),
         new ReducedMotionRow(),
         new PaletteRow(),
     ];

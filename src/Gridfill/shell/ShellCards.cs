@@ -3,6 +3,7 @@ using System.Numerics;
 using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Replays;
+using Gridfill.Strings;
 
 namespace Gridfill.Shell;
 
@@ -13,7 +14,6 @@ internal sealed record SliderParts(SliderRow Row, int ItemIndex, UiRect Track, U
 internal sealed class ShellCards
 {
     public const int ReplayRows = 8;
-    public const string NoViewerNote = "Watching a replay needs the game window.";
 
     private const float RowHeight = 52f;
 
@@ -66,22 +66,22 @@ internal sealed class ShellCards
         cards.BuildSettings(scene, shell);
     }
 
-    private static readonly (string Name, string Text)[] s_menu =
+    private static readonly (string Name, TextKey Text)[] s_menu =
     [
-        ("MenuContinue", "Continue"),
-        ("MenuNewGame", "New game"),
-        ("MenuReplays", "Replays"),
-        ("MenuStatistics", "Statistics"),
-        ("MenuSettings", "Settings"),
-        ("MenuKeys", "Keys"),
-        ("MenuQuit", "Quit"),
+        ("MenuContinue", TextKey.MenuContinue),
+        ("MenuNewGame", TextKey.MenuNewGame),
+        ("MenuReplays", TextKey.MenuReplays),
+        ("MenuStatistics", TextKey.MenuStatistics),
+        ("MenuSettings", TextKey.MenuSettings),
+        ("MenuKeys", TextKey.MenuKeys),
+        ("MenuQuit", TextKey.MenuQuit),
     ];
 
     private void BuildMenu(Scene scene, ShellMenu shell)
     {
         const float pitch = 62f;
         float height = 100 + (s_menu.Length * pitch);
-        var card = CardUi.Panel(scene, "MenuCard", "menu", "Menu", new Vector2(380, height));
+        var card = CardUi.Panel(scene, "MenuCard", "menu", Texts.Of(scene.Engine)[TextKey.MenuTitle], new Vector2(380, height));
         Action[] actions =
         [
             shell.CloseAll,
@@ -95,7 +95,7 @@ internal sealed class ShellCards
         float top = (-height / 2) + 92;
         for (int i = 0; i < s_menu.Length; i++)
         {
-            CardUi.Button(scene, card, s_menu[i].Name, new Vector2(0, top + (i * pitch) + (pitch / 2) - 4), new Vector2(300, pitch - 10), s_menu[i].Text, actions[i]);
+            CardUi.Button(scene, card, s_menu[i].Name, new Vector2(0, top + (i * pitch) + (pitch / 2) - 4), new Vector2(300, pitch - 10), Texts.Of(scene.Engine)[s_menu[i].Text], actions[i]);
         }
 
         Menu = card;
@@ -103,10 +103,11 @@ internal sealed class ShellCards
 
     private void BuildConfirm(Scene scene, ShellMenu shell)
     {
-        var card = CardUi.Panel(scene, "ConfirmCard", "confirm", "New game?", new Vector2(440, 250));
-        CardUi.Text(scene, card, "ConfirmText", new Vector2(0, -25), new Vector2(400, 34), "The game in progress will be lost.", 22, TextAlignment.Center, subtle: true);
-        CardUi.Button(scene, card, "ConfirmYes", new Vector2(-102, 60), new Vector2(190, 60), "New game", shell.StartNewGame, 22);
-        CardUi.Button(scene, card, "ConfirmNo", new Vector2(102, 60), new Vector2(190, 60), "Keep playing", () => Back(shell, Confirm), 22);
+        var texts = Texts.Of(scene.Engine);
+        var card = CardUi.Panel(scene, "ConfirmCard", "confirm", texts[TextKey.ConfirmTitle], new Vector2(440, 250));
+        CardUi.Text(scene, card, "ConfirmText", new Vector2(0, -25), new Vector2(400, 34), texts[TextKey.ConfirmText], 22, TextAlignment.Center, subtle: true);
+        CardUi.Button(scene, card, "ConfirmYes", new Vector2(-102, 60), new Vector2(190, 60), texts[TextKey.ConfirmYes], shell.StartNewGame, 22);
+        CardUi.Button(scene, card, "ConfirmNo", new Vector2(102, 60), new Vector2(190, 60), texts[TextKey.ConfirmNo], () => Back(shell, Confirm), 22);
         card.BackFocus = 1;
         Confirm = card;
     }
@@ -127,7 +128,7 @@ internal sealed class ShellCards
     private CardItem BackButton(Scene scene, ShellMenu shell, Card card, float y, float x = 0, string name = "CardBack")
     {
         card.Back = Menu;
-        return CardUi.Button(scene, card, name, new Vector2(x, y), new Vector2(160, 54), "Back", () => Back(shell, card), 24);
+        return CardUi.Button(scene, card, name, new Vector2(x, y), new Vector2(160, 54), Texts.Of(scene.Engine)[TextKey.CardBack], () => Back(shell, card), 24);
     }
 
     // ---- replays ----------------------------------------------------------------------------------------
@@ -137,12 +138,13 @@ internal sealed class ShellCards
     private void BuildReplays(Scene scene, ShellMenu shell)
     {
         const float width = 500, height = 700;
-        var card = CardUi.Panel(scene, "ReplaysCard", "replays", "Replays", new Vector2(width, height));
+        var texts = Texts.Of(scene.Engine);
+        var card = CardUi.Panel(scene, "ReplaysCard", "replays", texts[TextKey.ReplaysTitle], new Vector2(width, height));
         float top = -height / 2;
         float headY = top + 88;
-        CardUi.Text(scene, card, "ReplaysHeadDate", new Vector2(-140, headY), new Vector2(170, 26), "Ended", 17, TextAlignment.Left, subtle: true);
-        CardUi.Text(scene, card, "ReplaysHeadScore", new Vector2(-27.5f, headY), new Vector2(95, 26), "Score", 17, TextAlignment.Right, subtle: true);
-        CardUi.Text(scene, card, "ReplaysHeadLength", new Vector2(62.5f, headY), new Vector2(75, 26), "Length", 17, TextAlignment.Right, subtle: true);
+        CardUi.Text(scene, card, "ReplaysHeadDate", new Vector2(-140, headY), new Vector2(170, 26), texts[TextKey.ReplaysEnded], 17, TextAlignment.Left, subtle: true);
+        CardUi.Text(scene, card, "ReplaysHeadScore", new Vector2(-27.5f, headY), new Vector2(95, 26), texts[TextKey.ReplaysScore], 17, TextAlignment.Right, subtle: true);
+        CardUi.Text(scene, card, "ReplaysHeadLength", new Vector2(62.5f, headY), new Vector2(75, 26), texts[TextKey.ReplaysLength], 17, TextAlignment.Right, subtle: true);
         CardUi.Text(scene, card, "ReplaysHeadState", new Vector2(145, headY), new Vector2(100, 26), "", 17, TextAlignment.Left, subtle: true);
 
         for (int i = 0; i < ReplayRows; i++)
@@ -161,12 +163,12 @@ internal sealed class ShellCards
             _replayRows.Add(new ReplayRow(item, date, score, length, state, best));
         }
 
-        _replayEmpty = CardUi.Text(scene, card, "ReplaysEmpty", new Vector2(0, top + 200), new Vector2(440, 34), "No games recorded yet.", 22, TextAlignment.Center, subtle: true);
+        _replayEmpty = CardUi.Text(scene, card, "ReplaysEmpty", new Vector2(0, top + 200), new Vector2(440, 34), texts[TextKey.ReplaysEmpty], 22, TextAlignment.Center, subtle: true);
         _replayNote = CardUi.Text(scene, card, "ReplaysNote", new Vector2(0, top + 130 + (ReplayRows * (RowHeight + 6)) + 4), new Vector2(460, 30), "", 18, TextAlignment.Center, subtle: true);
         float bottom = (height / 2) - 46;
-        CardUi.Button(scene, card, "ReplaysNewer", new Vector2(-150, bottom), new Vector2(110, 54), "Newer", () => Page(-1), 22);
+        CardUi.Button(scene, card, "ReplaysNewer", new Vector2(-150, bottom), new Vector2(110, 54), texts[TextKey.ReplaysNewer], () => Page(texts, -1), 22);
         BackButton(scene, shell, card, bottom);
-        CardUi.Button(scene, card, "ReplaysOlder", new Vector2(150, bottom), new Vector2(110, 54), "Older", () => Page(1), 22);
+        CardUi.Button(scene, card, "ReplaysOlder", new Vector2(150, bottom), new Vector2(110, 54), texts[TextKey.ReplaysOlder], () => Page(texts, 1), 22);
         card.BackFocus = 2;
         Replays = card;
     }
@@ -184,8 +186,8 @@ internal sealed class ShellCards
         }
 
         _firstListing = 0;
-        ShowReplayPage();
-        SayReplayNote(engine.Services.Find<IReplayViewer>() is null ? NoViewerNote : "Enter or a click watches a game; the crown marks the ten best.");
+        ShowReplayPage(Texts.Of(engine));
+        SayReplayNote(Texts.Of(engine)[engine.Services.Find<IReplayViewer>() is null ? TextKey.ReplaysNoViewer : TextKey.ReplaysHint]);
     }
 
     public ReplayListing? ReplayAt(int row)
@@ -196,19 +198,18 @@ internal sealed class ShellCards
 
     public void SayReplayNote(string text) => _replayNote.Text = text;
 
-    private void Page(int direction)
+    private void Page(Texts texts, int direction)
     {
         int next = _firstListing + (direction * ReplayRows);
         if (next >= 0 && next < _listings.Count)
         {
             _firstListing = next;
-            ShowReplayPage();
+            ShowReplayPage(texts);
         }
     }
 
-    private void ShowReplayPage()
+    private void ShowReplayPage(Texts texts)
     {
-        var c = CultureInfo.InvariantCulture;
         for (int i = 0; i < _replayRows.Count; i++)
         {
             var row = _replayRows[i];
@@ -219,10 +220,10 @@ internal sealed class ShellCards
             }
 
             row.Item.Object.SetActive(true);
-            row.Date.Text = listing.Ended.ToLocalTime().ToString("yyyy-MM-dd HH:mm", c);
-            row.Score.Text = listing.Score.ToString(c);
-            row.Length.Text = listing.Seconds is { } s ? FormatClock(s) : "?";
-            row.State.Text = listing.Finished ? "finished" : listing.Entry.Ending == ReplayEnding.Restarted ? "restarted" : "unfinished";
+            row.Date.Text = texts.DateTime(listing.Ended.ToLocalTime());
+            row.Score.Text = texts.Number(listing.Score);
+            row.Length.Text = listing.Seconds is { } s ? texts.Clock(s) : texts[TextKey.ReplayLengthUnknown];
+            row.State.Text = texts[listing.Finished ? TextKey.ReplayFinished : listing.Entry.Ending == ReplayEnding.Restarted ? TextKey.ReplayRestarted : TextKey.ReplayUnfinished];
             row.Best.SetActive(listing.IsBest);
         }
 
@@ -247,22 +248,12 @@ internal sealed class ShellCards
         }
     }
 
-    /// <summary>Minutes and seconds ("3:07"); past an hour, hours and minutes ("1h02").</summary>
-    public static string FormatClock(double seconds)
-    {
-        long s = (long)Math.Max(0, Math.Round(seconds));
-        var c = CultureInfo.InvariantCulture;
-        return s >= 3600
-            ? string.Format(c, "{0}h{1:00}", s / 3600, s / 60 % 60)
-            : string.Format(c, "{0}:{1:00}", s / 60, s % 60);
-    }
-
     // ---- statistics ---------------------------------------------------------------------------------------
 
     private void BuildStatistics(Scene scene, ShellMenu shell)
     {
         const float width = 500, height = 880;
-        var card = CardUi.Panel(scene, "StatisticsCard", "statistics", "Statistics", new Vector2(width, height));
+        var card = CardUi.Panel(scene, "StatisticsCard", "statistics", Texts.Of(scene.Engine)[TextKey.StatsTitle], new Vector2(width, height));
         _stats = StatsCard.Build(scene, card, width, height);
         BackButton(scene, shell, card, (height / 2) - 44);
         card.BackFocus = 3;
@@ -275,7 +266,7 @@ internal sealed class ShellCards
     {
         var history = GameHistory.Of(engine);
         history.Refresh();
-        _stats.Fill(GameStats.From(history.Games, history.Older), GameSession.Of(engine).Theme.GetDarkMode());
+        _stats.Fill(Texts.Of(engine), GameStats.From(history.Games, history.Older), GameSession.Of(engine).Theme.GetDarkMode());
     }
 
     // ---- settings -----------------------------------------------------------------------------------------
@@ -285,7 +276,7 @@ internal sealed class ShellCards
         const float width = 480, pitch = 72;
         var rows = SettingRows.All;
         float height = 100 + (rows.Count * pitch) + 96;
-        var card = CardUi.Panel(scene, "SettingsCard", "settings", "Settings", new Vector2(width, height));
+        var card = CardUi.Panel(scene, "SettingsCard", "settings", Texts.Of(scene.Engine)[TextKey.SettingsTitle], new Vector2(width, height));
         float top = (-height / 2) + 92;
         for (int i = 0; i < rows.Count; i++)
         {
@@ -293,7 +284,7 @@ internal sealed class ShellCards
             float y = top + (i * pitch) + (pitch / 2) - 4;
             var item = CardUi.Button(scene, card, row.ObjectName, new Vector2(0, y), new Vector2(440, pitch - 12), "", () => shell.Activate(row));
             item.Adjust = direction => shell.Adjust(row, direction);
-            CardUi.Text(scene, card, row.ObjectName + "Label", new Vector2(-90, y), new Vector2(230, 34), row.Label, 24, TextAlignment.Left, bold: true, parent: item.Object);
+            CardUi.Text(scene, card, row.ObjectName + "Label", new Vector2(-90, y), new Vector2(230, 34), Texts.Of(scene.Engine)[row.Label], 24, TextAlignment.Left, bold: true, parent: item.Object);
             var value = CardUi.Text(scene, card, row.ObjectName + "Value", new Vector2(165, y), new Vector2(90, 34), "", 22, TextAlignment.Right, parent: item.Object);
             _settingValues.Add((value, row));
             if (row is SliderRow slider)

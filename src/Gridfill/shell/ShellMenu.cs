@@ -1,5 +1,6 @@
 using Gridfill.Platform;
 using Gridfill.Presentation;
+using Gridfill.Strings;
 
 namespace Gridfill.Shell;
 
@@ -338,14 +339,14 @@ public sealed class ShellMenu : GameComponent
 
         if (_engine.Services.Find<Replays.IReplayViewer>() is not { } viewer)
         {
-            Cards.SayReplayNote(ShellCards.NoViewerNote);
+            Cards.SayReplayNote(Texts.Of(_engine)[TextKey.ReplaysNoViewer]);
             return;
         }
 
         // The list stays up underneath: the watcher comes back to it.
         if (!viewer.Watch(listing.Path))
         {
-            Cards.SayReplayNote("That replay cannot be played.");
+            Cards.SayReplayNote(Texts.Of(_engine)[TextKey.ReplaysCannotPlay]);
         }
     }
 

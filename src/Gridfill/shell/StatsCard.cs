@@ -1,7 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using Gridfill.Content;
 using Gridfill.Platform;
+using Gridfill.Strings;
 
 namespace Gridfill.Shell;
 
@@ -25,11 +25,12 @@ internal sealed class StatsCard
     private GameStats _shown = GameStats.Empty;
     private bool? _shownDark;
 
-    private static readonly string[] s_captions = ["games", "best", "average of 50", "median of 50", "lines cleared", "time played"];
+    private static readonly TextKey[] s_captions = [TextKey.StatsGames, TextKey.StatsBest, TextKey.StatsAverage, TextKey.StatsMedian, TextKey.StatsLines, TextKey.StatsTimePlayed];
 
     public static StatsCard Build(Scene scene, Card card, float width, float height)
     {
         var stats = new StatsCard();
+        var texts = Texts.Of(scene.Engine);
         float top = -height / 2;
         const float tileW = 150, tileH = 78;
         for (int i = 0; i < 6; i++)
@@ -41,12 +42,12 @@ internal sealed class StatsCard
             fill.CornerRadius = 14;
             card.Tint(fill, Card.ItemFill(false, false), Card.ItemFill(true, false));
             stats._values[i] = CardUi.Text(scene, card, "StatValue", new Vector2(x, y - 12), new Vector2(tileW - 12, 40), "0", 30, TextAlignment.Center, bold: true, parent: tile);
-            CardUi.Text(scene, card, "StatCaption", new Vector2(x, y + 22), new Vector2(tileW - 8, 22), s_captions[i], 16, TextAlignment.Center, subtle: true, parent: tile);
+            CardUi.Text(scene, card, "StatCaption", new Vector2(x, y + 22), new Vector2(tileW - 8, 22), texts[s_captions[i]], 16, TextAlignment.Center, subtle: true, parent: tile);
         }
 
         float plotW = width - 60;
         float captionY = top + 298;
-        CardUi.Text(scene, card, "StatPlotCaption", new Vector2((-plotW / 2) + 110, captionY), new Vector2(220, 28), "Last 100 games", 19, TextAlignment.Left, bold: true);
+        CardUi.Text(scene, card, "StatPlotCaption", new Vector2((-plotW / 2) + 110, captionY), new Vector2(220, 28), texts[TextKey.StatsPlotCaption], 19, TextAlignment.Left, bold: true);
         stats._plotBest = CardUi.Text(scene, card, "StatPlotBest", new Vector2((plotW / 2) - 110, captionY), new Vector2(220, 28), "", 18, TextAlignment.Right);
         stats._plotBest.Bold = true;
         const float plotH = 200;
@@ -54,10 +55,10 @@ internal sealed class StatsCard
         var plot = CardUi.Element(scene, "StatPlot", card.Root, new Vector2(0, plotY), new Vector2(plotW, plotH), CardUi.ItemLayer);
         stats._plot = plot.AddComponent<Image>();
         stats._plotTop = CardUi.Text(scene, card, "StatPlotTop", new Vector2((-plotW / 2) + 50, plotY - (plotH / 2) + 14), new Vector2(90, 22), "", 15, TextAlignment.Left, subtle: true);
-        stats._plotEmpty = CardUi.Text(scene, card, "StatPlotEmpty", new Vector2(0, plotY), new Vector2(plotW - 20, 30), "No finished games yet.", 20, TextAlignment.Center, subtle: true);
+        stats._plotEmpty = CardUi.Text(scene, card, "StatPlotEmpty", new Vector2(0, plotY), new Vector2(plotW - 20, 30), texts[TextKey.StatsPlotEmpty], 20, TextAlignment.Center, subtle: true);
 
         float histCaptionY = plotY + (plotH / 2) + 32;
-        CardUi.Text(scene, card, "StatHistogramCaption", new Vector2((-plotW / 2) + 110, histCaptionY), new Vector2(220, 28), "All scores", 19, TextAlignment.Left, bold: true);
+        CardUi.Text(scene, card, "StatHistogramCaption", new Vector2((-plotW / 2) + 110, histCaptionY), new Vector2(220, 28), texts[TextKey.StatsHistogramCaption], 19, TextAlignment.Left, bold: true);
         stats._histogramTop = CardUi.Text(scene, card, "StatHistogramTop", new Vector2((plotW / 2) - 110, histCaptionY), new Vector2(220, 28), "", 16, TextAlignment.Right, subtle: true);
         const float histH = 160;
         float histY = histCaptionY + 24 + (histH / 2);
@@ -70,17 +71,16 @@ internal sealed class StatsCard
         return stats;
     }
 
-    public void Fill(GameStats stats, bool dark)
+    public void Fill(Texts texts, GameStats stats, bool dark)
     {
         _shown = stats;
-        var c = CultureInfo.InvariantCulture;
         bool any = stats.Games > 0;
-        _values[0].Text = stats.Games.ToString(c);
-        _values[1].Text = stats.Best.ToString(c);
-        _values[2].Text = any ? Math.Round(stats.Average, 1).ToString("0.#", c) : "-";
-        _values[3].Text = any ? Math.Round(stats.Median, 1).ToString("0.#", c) : "-";
-        _values[4].Text = stats.Lines.ToString(c);
-        _values[5].Text = Duration(stats.Seconds);
+        _values[0].Text = texts.Number(stats.Games);
+        _values[1].Text = texts.Number(stats.Best);
+        _values[2].Text = any ? texts.Decimal(stats.Average, 1) : texts[TextKey.StatsNone];
+        _values[3].Text = any ? texts.Decimal(stats.Median, 1) : texts[TextKey.StatsNone];
+        _values[4].Text = texts.Number(stats.Lines);
+        _values[5].Text = texts.Duration(stats.Seconds);
         foreach (var value in _values)
         {
             // Long figures (a million lines, a thousand hours) take a smaller size to stay inside their tile.
@@ -88,13 +88,13 @@ internal sealed class StatsCard
         }
 
         int plotMax = stats.Recent.Length == 0 ? 0 : stats.Recent.Max();
-        _plotTop.Text = stats.Recent.Length > 0 ? plotMax.ToString(c) : "";
-        _plotBest.Text = stats.Recent.Length > 0 ? "best " + plotMax.ToString(c) : "";
+        _plotTop.Text = stats.Recent.Length > 0 ? texts.Number(plotMax) : "";
+        _plotBest.Text = stats.Recent.Length > 0 ? texts.Format(TextKey.StatsPlotBest, plotMax) : "";
         _plotEmpty.Owner.SetActive(stats.Recent.Length == 0);
         _histogramEmpty.Owner.SetActive(stats.Histogram.Sum() == 0);
-        _histogramHigh.Text = stats.Histogram.Sum() == 0 ? "" : (stats.HistogramStep * stats.Histogram.Length).ToString(c);
+        _histogramHigh.Text = stats.Histogram.Sum() == 0 ? "" : texts.Number(stats.HistogramStep * stats.Histogram.Length);
         _histogramLow.Owner.SetActive(stats.Histogram.Sum() > 0);
-        _histogramTop.Text = stats.Histogram.Sum() == 0 ? "" : "games by score";
+        _histogramTop.Text = stats.Histogram.Sum() == 0 ? "" : texts[TextKey.StatsHistogramTop];
         Draw(dark);
     }
 
@@ -112,16 +112,6 @@ internal sealed class StatsCard
         {
             Draw(dark);
         }
-    }
-
-    /// <summary>"45s", "12m", "3h 05m".</summary>
-    public static string Duration(double seconds)
-    {
-        long s = (long)Math.Max(0, Math.Round(seconds));
-        var c = CultureInfo.InvariantCulture;
-        return s < 60 ? string.Format(c, "{0}s", s)
-            : s < 3600 ? string.Format(c, "{0}m {1:00}s", s / 60, s % 60)
-            : string.Format(c, "{0}h {1:00}m", s / 3600, s / 60 % 60);
     }
 
     private static Color Grid(bool dark) => dark ? new Color(1, 1, 1, 0.10f) : new Color(0, 0, 0, 0.08f);

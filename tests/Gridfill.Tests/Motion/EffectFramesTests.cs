@@ -20,11 +20,16 @@ public sealed class EffectFramesTests
     private const int Width = 270, Height = 480;
 
     [Fact]
-    public void With_reduced_motion_every_frame_of_a_whole_game_is_the_frame_without_effects()
+    public async Task With_reduced_motion_every_frame_of_a_whole_game_is_the_frame_without_effects()
     {
-        var reduced = FrameHashes(look => LookSettings.Of(look).ReducedMotion = true);
-        var none = FrameHashes(look => look.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<MoveEffects>()!.Enabled = false);
-        var moving = FrameHashes(_ => { });
+        // Three games of their own, each on its own thread: the engines share nothing.
+        var runs = new Action<Engine>[]
+        {
+            look => LookSettings.Of(look).ReducedMotion = true,
+            look => look.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<MoveEffects>()!.Enabled = false,
+            _ => { },
+        }.Select(setUp => Task.Run(() => FrameHashes(setUp))).ToArray();
+        var (reduced, none, moving) = (await runs[0], await runs[1], await runs[2]);
 
         Assert.Equal(none.Count, reduced.Count);
         for (int i = 0; i < none.Count; i++)
@@ -85,10 +90,20 @@ public sealed class EffectFramesTests
         using var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         var hashes = new List<string>();
+        long drawn = -1;
         var stepped = new EachFrame(host, () =>
         {
-            renderer.Render(engine, canvas, Width, Height);
-            hashes.Add(Convert.ToHexString(SHA256.HashData(bitmap.GetPixelSpan())));
+            // A frame in which nothing drawing reads has changed is the last frame again, as the window takes it.
+            if (engine.PictureVersion != drawn)
+            {
+                drawn = engine.PictureVersion;
+                renderer.Render(engine, canvas, Width, Height);
+                hashes.Add(Convert.ToHexString(SHA256.HashData(bitmap.GetPixelSpan())));
+            }
+            else
+            {
+                hashes.Add(hashes[^1]);
+            }
         });
         MoveEffectsTests.RunScript(stepped, _ => { });
         return hashes;

@@ -10,7 +10,6 @@ namespace Gridfill.Tests.Performance;
 /// nothing at all and a placing frame only a little. Counted exactly, on this thread, so they hold anywhere.
 /// </summary>
 [Trait("Tier", "Engine")]
-[Collection(AllocationCountCollection.Name)]
 public sealed class FrameAllocationTests
 {
     private const long PlacingBudget = 4 * 1024;

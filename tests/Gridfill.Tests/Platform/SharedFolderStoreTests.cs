@@ -63,10 +63,11 @@ public sealed class SharedFolderStoreTests : IDisposable
 
     /// <summary>
     /// Another process holds the folder's lock: a change does not wait for it on the frame, it waits off the
-    /// frame path, says so once when the wait runs out, and goes to disk with the next write.
+    /// frame path, says so once when the wait runs out, and goes to disk as soon as the lock is free, with no
+    /// other save to carry it.
     /// </summary>
     [Fact]
-    public void A_write_that_cannot_take_the_lock_waits_off_the_frame_says_so_once_and_goes_with_the_next()
+    public void A_write_that_cannot_take_the_lock_waits_off_the_frame_says_so_once_and_is_written_once_the_lock_is_free()
     {
         using var host = Host();
         var preferences = host.Engine.Preferences;
@@ -80,16 +81,15 @@ public sealed class SharedFolderStoreTests : IDisposable
 
             Assert.Equal("HighScore=1\n", File.ReadAllText(PreferencesFile)); // not written yet, and the frame went on
             Assert.Equal(2, preferences.GetInt("HighScore"));
-            WaitFor(() => host.Engine.Log.Lines.Any(l => l.StartsWith("Another process held the lock", StringComparison.Ordinal)));
+            WaitFor(() => host.Engine.Log.Lines.Any(l => l.StartsWith("Another process has held the lock", StringComparison.Ordinal)));
+            Thread.Sleep(DataStore.LockWait); // well past the point where it used to give up and wait for the next save
             Assert.Equal("HighScore=1\n", File.ReadAllText(PreferencesFile));
         }
 
-        preferences.SetInt("Muted", 1);
-
-        Assert.Equal("Games=1\nHighScore=2\nMuted=1\n", File.ReadAllText(PreferencesFile));
+        WaitFor(() => File.ReadAllText(PreferencesFile) == "Games=1\nHighScore=2\n");
         Assert.Equal(0, preferences.PendingCount);
         Assert.Equal(
-            [$"Another process held the lock of the data directory {_dir} for over 2 s; the save waits and is written with the next one."],
+            [$"Another process has held the lock of the data directory {_dir} for over 2 s; the save waits and is written as soon as the lock is free."],
             host.Engine.Log.Lines);
     }
 

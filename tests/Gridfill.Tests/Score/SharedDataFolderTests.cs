@@ -223,6 +223,38 @@ public sealed class SharedDataFolderTests : IDisposable
         // For the record: how many kills caught a write between its temporary file and the rename.
         Console.WriteLine($"{lanes * killsPerLane} kills, {leftBehind} left a temporary file, each removed at the next start");
     }
+
+    /// <summary>
+    /// Another process holds the folder's lock through a whole game and for seconds past the wait after which
+    /// the log says so: three seconds after it lets go, the best and the history are on disk, with no further
+    /// save to carry them and the game still running (a kill then loses neither).
+    /// </summary>
+    [Fact]
+    public void Saves_kept_waiting_by_the_lock_reach_the_disk_within_three_seconds_of_its_release()
+    {
+        Directory.CreateDirectory(Data);
+        var held = FolderLock.TryTake(Data, TimeSpan.Zero);
+        Assert.NotNull(held);
+        using var game = GridfillProcess.Start(Interactive(Data));
+        int played = 0;
+        foreach (string line in WholeGame())
+        {
+            played = Score(game.Command(line)).GetProperty("played").GetInt32();
+        }
+
+        Assert.Equal(WholeGameBest, played);
+        Thread.Sleep(DataStore.LockWait * 2);
+        string history = Path.Combine(Data, "history.txt");
+        Assert.False(File.Exists(history));
+        Assert.Contains("Another process", File.ReadAllText(Path.Combine(Data, LogSink.FileName)), StringComparison.Ordinal);
+
+        held.Dispose();
+        Thread.Sleep(TimeSpan.FromSeconds(3));
+
+        Assert.Equal(WholeGameBest, BestOnDisk(PreferencesFile));
+        Assert.Contains($" {WholeGameBest} ", File.ReadAllLines(history)[^1], StringComparison.Ordinal);
+        Assert.Equal(WholeGameBest, Score(game.Command("frames 1")).GetProperty("best").GetInt32()); // still running
+    }
 }
 
 /// <summary>Symlinks out of the data folder, planted where the game writes: a whole game never writes through them.</summary>

@@ -122,22 +122,46 @@ public sealed class GameHistoryTests : IDisposable
         Assert.Equal([3], history.Games.Select(g => g.Score));
     }
 
+    /// <summary>
+    /// A well-formed file far larger than the game writes (a million games, 27 MB: another tool's, or an older
+    /// build's) is read whole in bounded memory: every game counts in the totals, nothing is called damaged, and
+    /// the next save keeps the latest games with the totals of all the others.
+    /// </summary>
     [Fact]
-    public void An_oversized_file_is_read_up_to_its_limit_and_not_further()
+    public void A_well_formed_file_of_any_size_is_read_whole_in_bounded_memory_with_exact_totals()
     {
-        using (var file = File.Create(FilePath))
+        const int games = 1_000_000;
+        using (var file = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 20))
         {
-            file.Write("gridfill-history 1 0 0 0 0\n"u8);
-            var line = "2026-12-24T12:00:00Z 5 0 1\n"u8.ToArray();
-            while (file.Length < GameHistory.MaxFileBytes * 3L)
+            file.Write("gridfill-history 1 3 30 90 7000\n"u8);
+            for (int i = 0; i < games; i++)
             {
-                file.Write(line);
+                // Scores 0-999 and 2 lines and 10 s each; the last game is the best.
+                file.Write(Encoding.ASCII.GetBytes(i == games - 1 ? "2026-12-24T12:00:00Z 8000 2 10\n" : $"2026-12-24T12:00:00Z {i % 1000} 2 10\n"));
             }
         }
 
+        Assert.True(new FileInfo(FilePath).Length > 30 * GameHistory.MaxFileBytes);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var (history, log, _) = Open();
-        Assert.InRange(history.Games.Count, 1, GameHistory.KeepGames);
-        Assert.Single(log.Lines, l => l.Contains("damaged", StringComparison.Ordinal));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(allocated, 0, 4L * 1024 * 1024); // the kept games and a read buffer, never the file
+        Assert.Empty(log.Lines);
+        Assert.Equal(GameHistory.KeepGames, history.Games.Count);
+        var stats = GameStats.From(history.Games, history.Older);
+        Assert.Equal(games + 3, stats.Games);
+        Assert.Equal(30 + (2L * games), stats.Lines);
+        Assert.Equal(90 + (10.0 * games), stats.Seconds);
+
+        history.Add(Game(5, 1));
+        var (again, againLog, _) = Open();
+        Assert.Empty(againLog.Lines);
+        Assert.Equal(GameHistory.KeepGames, again.Games.Count);
+        Assert.Equal(new HistoryTotals(games + 3 - GameHistory.KeepGames + 1, 30 + (2L * (games - GameHistory.KeepGames + 1)), 90 + (10.0 * (games - GameHistory.KeepGames + 1)), 7000),
+            again.Older);
+        Assert.Equal(5, again.Games[^1].Score);
+        Assert.True(new FileInfo(FilePath).Length <= GameHistory.MaxFileBytes);
     }
 
     [Fact]

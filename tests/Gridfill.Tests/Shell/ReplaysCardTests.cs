@@ -2,6 +2,7 @@ using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Replays;
 using Gridfill.Shell;
+using Gridfill.Strings;
 
 namespace Gridfill.Tests.Shell;
 
@@ -77,7 +78,7 @@ public sealed class ReplaysCardTests : IDisposable
         using (host)
         {
             runner.RunLine("key enter", 3);
-            Assert.Equal([ShellCards.NoViewerNote], Column(host, "ReplaysNote"));
+            Assert.Equal([English.Instance.Text(TextKey.ReplaysNoViewer)!], Column(host, "ReplaysNote"));
             Assert.Equal("replays", ShellState.Of(host.Engine).Card);
         }
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Gridfill.Tests.Desktop;
 
@@ -6,7 +7,7 @@ namespace Gridfill.Tests.Desktop;
 /// A private X server (Xvfb) on a display of its own, optionally with openbox managing its windows, for the tests
 /// that need the real window under a real window manager. Everything it starts ends with it.
 /// </summary>
-internal sealed class XSession : IDisposable
+internal sealed partial class XSession : IDisposable
 {
     private readonly List<Process> _processes = [];
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-x-" + Guid.NewGuid().ToString("N"));
@@ -24,14 +25,24 @@ internal sealed class XSession : IDisposable
         return missing.Length == 0 ? null : "needs " + string.Join(", ", missing) + " (apt-get install xvfb openbox xdotool x11-xserver-utils)";
     }
 
+    /// <summary>
+    /// The displays these tests may take: a narrow range of their own, so parallel runs of the suite (and anything
+    /// else on the machine, which keeps to the low numbers) find each other by the lock files alone.
+    /// </summary>
+    public const int FirstDisplay = 470, Displays = 64;
+
     /// <summary>Starts Xvfb at <paramref name="width"/> x <paramref name="height"/>, then openbox if asked, and waits until each is ready.</summary>
     public static XSession Start(bool windowManager, int width = 1280, int height = 1024, IReadOnlyList<string>? serverArgs = null)
     {
         Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), ".X11-unix"));
-        for (int attempt = 0; attempt < 20; attempt++)
+        // From a different place each time, so sessions started at once rarely try the same display first.
+        int first = Random.Shared.Next(Displays);
+        for (int i = 0; i < Displays; i++)
         {
-            int display = 200 + Random.Shared.Next(3000);
-            if (File.Exists($"/tmp/.X11-unix/X{display}") || File.Exists($"/tmp/.X{display}-lock"))
+            int display = FirstDisplay + (first + i) % Displays;
+            // A display is taken while its lock file names a live process; one left by a killed server is
+            // free again, and Xvfb clears it itself.
+            if (File.Exists(LockPath(display)) && (LockHolder(display) is var holder && (holder <= 0 || Kill(holder, 0) == 0)))
             {
                 continue;
             }
@@ -41,10 +52,11 @@ internal sealed class XSession : IDisposable
             var args = new List<string> { session.Display, "-noreset", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" };
             args.AddRange(serverArgs ?? []);
             var server = session.Launch("Xvfb", args);
-            if (!WaitFor(() => File.Exists($"/tmp/.X11-unix/X{display}") || server.HasExited, 10) || server.HasExited)
+            // The server is ours once its lock file names it: another one may have taken the display first.
+            if (!WaitFor(() => server.HasExited || (File.Exists(SocketPath(display)) && LockHolder(display) == server.Id), 10) || server.HasExited)
             {
                 session.Dispose();
-                continue; // another server took the display first
+                continue;
             }
 
             if (windowManager)
@@ -63,7 +75,28 @@ internal sealed class XSession : IDisposable
             return session;
         }
 
-        throw new InvalidOperationException("no free X display");
+        throw new InvalidOperationException($"no free X display in :{FirstDisplay}-:{FirstDisplay + Displays - 1}");
+    }
+
+    public static string LockPath(int display) => $"/tmp/.X{display}-lock";
+
+    public static string SocketPath(int display) => $"/tmp/.X11-unix/X{display}";
+
+    /// <summary>The process id written in a display's lock file, or -1 while there is none (or it is being written).</summary>
+    private static int LockHolder(int display)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(LockPath(display)).Trim(), out int pid) ? pid : -1;
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return -1;
+        }
     }
 
     /// <summary>Runs an X client (xdotool, xrdb ...) on this display to its end; returns its standard output.</summary>
@@ -162,16 +195,22 @@ internal sealed class XSession : IDisposable
 
     public void Dispose()
     {
-        // The window manager first, then the server it talks to.
+        // The window manager first, then the server it talks to. SIGTERM, so the server removes its lock file
+        // and socket on the way out; only one that does not end in time is killed.
         for (int i = _processes.Count - 1; i >= 0; i--)
         {
             var process = _processes[i];
             if (!process.HasExited)
             {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit();
+                _ = Terminate(process.Id);
+                if (!process.WaitForExit(TimeSpan.FromSeconds(10)))
+                {
+                    process.Kill(entireProcessTree: true);
+                    process.WaitForExit();
+                }
             }
 
+            process.WaitForExit();
             process.Dispose();
         }
 
@@ -181,6 +220,11 @@ internal sealed class XSession : IDisposable
             Directory.Delete(_dir, recursive: true);
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
+    private static int Terminate(int pid) => Kill(pid, 15);
 }
 
 /// <summary>A fact that needs an X server of its own (and a window manager, if asked): skipped where the tools are not installed.</summary>

@@ -1,0 +1,133 @@
+namespace Gridfill.Strings;
+
+/// <summary>
+/// Every text the player sees, by key. A key's English text is in <see cref="English"/>; a key marked
+/// <see cref="FixedEnglishAttribute"/> is written as it stands in every language (the game-over labels the
+/// scripts and saved records read). Add a key in the group of what shows it, and its English text in the
+/// same group there: the build fails while a key has none. Plural keys hold their forms split by '|', in the
+/// order of <see cref="Language.PluralForms"/>.
+/// </summary>
+public enum TextKey
+{
+    // ---- the game and its top bar -------------------------------------------------------------------------
+    GameName,
+
+    /// <summary>The game-over card's best line on a new best, the score after it.</summary>
+    [FixedEnglish]
+    GameOverNewHigh,
+
+    /// <summary>The game-over card's best line otherwise, the best after it.</summary>
+    [FixedEnglish]
+    GameOverBest,
+
+    // ---- the menu and its cards -----------------------------------------------------------------------------
+    MenuTitle,
+    MenuContinue,
+    MenuNewGame,
+    MenuReplays,
+    MenuStatistics,
+    MenuSettings,
+    MenuKeys,
+    MenuQuit,
+    CardBack,
+    ConfirmTitle,
+    ConfirmText,
+    ConfirmYes,
+    ConfirmNo,
+
+    // ---- the replays card -----------------------------------------------------------------------------------
+    ReplaysTitle,
+    ReplaysEnded,
+    ReplaysScore,
+    ReplaysLength,
+    ReplaysEmpty,
+    ReplaysHint,
+    ReplaysNoViewer,
+    ReplaysCannotPlay,
+    ReplaysNewer,
+    ReplaysOlder,
+    ReplayFinished,
+    ReplayRestarted,
+    ReplayUnfinished,
+    ReplayLengthUnknown,
+
+    // ---- the statistics card --------------------------------------------------------------------------------
+    StatsTitle,
+    StatsGames,
+    StatsBest,
+    StatsAverage,
+    StatsMedian,
+    StatsLines,
+    StatsTimePlayed,
+    StatsNone,
+    StatsPlotCaption,
+    StatsPlotBest,
+    StatsPlotEmpty,
+    StatsHistogramCaption,
+    StatsHistogramTop,
+
+    // ---- the settings card ----------------------------------------------------------------------------------
+    SettingsTitle,
+    SettingVolume,
+    SettingTheme,
+    SettingFullScreen,
+    SettingReducedMotion,
+    SettingPalette,
+    ValueOn,
+    ValueOff,
+    ValueDark,
+    ValueLight,
+    ValuePaletteSafe,
+    ValuePaletteDefault,
+
+    // ---- the keys card --------------------------------------------------------------------------------------
+    KeysTitle,
+    KeysTakeKeys,
+    KeysTake,
+    KeysArrows,
+    KeysMove,
+    KeysDropKeys,
+    KeysDrop,
+    KeysEscape,
+    KeysPutBack,
+    KeysHintKey,
+    KeysHint,
+    KeysRestartKey,
+    KeysRestart,
+    KeysMenu,
+    KeysThemeKey,
+    KeysTheme,
+    KeysMuteKey,
+    KeysMute,
+    KeysFullScreenKey,
+    KeysFullScreen,
+    KeysHelpKey,
+    KeysHelp,
+    KeysQuitKey,
+    KeysQuitKeyMac,
+    KeysQuit,
+
+    // ---- the move effects -----------------------------------------------------------------------------------
+    EffectPoints,
+    EffectStreak,
+    EffectDouble,
+    EffectTriple,
+    EffectQuad,
+    EffectPenta,
+    EffectMega,
+
+    // ---- the test advertisements ----------------------------------------------------------------------------
+    AdMarking,
+    AdOverlayNote,
+    AdClose,
+
+    // ---- the replay viewer ----------------------------------------------------------------------------------
+
+    // ---- the coach and the daily challenge ------------------------------------------------------------------
+
+    // ---- first steps ----------------------------------------------------------------------------------------
+}
+
+/// <summary>A text used as it stands in every language.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class FixedEnglishAttribute : Attribute;
