@@ -3,7 +3,8 @@
 # (dotnet gridfill.dll) and the bare SDL3 + Skia loop built natively the same way. Each run opens the window,
 # presents one frame and exits; the figures are the time from process start to the first frame (--stats)
 # and the peak resident memory (/usr/bin/time), as median, minimum and maximum over alternating runs, on the
-# path each picks by itself. Under xvfb-run when there is no display.
+# path each picks by itself. Under xvfb-run when there is no display. Every game run starts in a data folder of
+# its own with seed 7: no run continues the game another left, and every run is dealt the same pieces.
 #
 #   bench/compare-startup.sh [runs]      (default: 5 runs each)
 set -euo pipefail
@@ -42,8 +43,8 @@ stats() { # FILE COLUMN [DECIMALS]: median min max of a column
 for ((i = 0; i <= runs; i++)); do
   # The first round warms the caches and is not counted.
   [[ $i -eq 0 ]] && suffix=.warm || suffix=
-  run "native$suffix" artifacts/linux-x64/gridfill --frames 1 --data-dir "$out/data"
-  run "jit$suffix" dotnet src/Gridfill.Desktop/bin/Release/net10.0/gridfill.dll --frames 1 --data-dir "$out/data"
+  run "native$suffix" artifacts/linux-x64/gridfill --frames 1 --seed 7 --data-dir "$(mktemp -d -p "$out")"
+  run "jit$suffix" dotnet src/Gridfill.Desktop/bin/Release/net10.0/gridfill.dll --frames 1 --seed 7 --data-dir "$(mktemp -d -p "$out")"
   run "bare$suffix" "$out/bare/gridfill-bare" --startup
 done
 

@@ -1,114 +1,104 @@
-using Gridfill.Desktop;
-using Gridfill.Rendering;
 using SkiaSharp;
 
 namespace Gridfill.Bench.BareLoop;
 
 /// <summary>
-/// What the game's frame draws mid-game, reduced to plain Skia calls: the board's hundred squares in two
-/// layers, eighteen blocks, the twenty hairlines of the line grid, the top bar and its rule, two icons of
-/// fifteen small shapes, and four labels. No engine and no scene: the floor under the game's frame cost
-/// on the same window.
+/// A board mid-game as plain Skia calls, with everything a frame needs made before the first: a hundred board
+/// squares, forty placed blocks, fifteen tray squares, a carried 2x2 piece on the pointer, four labels and a
+/// banner. A frame is one clear, one matrix, 159 rounded squares, one rectangle and four text blobs; no engine,
+/// no scene, no damage tracking: the floor under the game's frame cost on the same window.
 /// </summary>
-internal sealed class BareScene : IWindowClient, IFrameDrawer, IDisposable
+internal sealed class BareScene : IDisposable
 {
-    public const int BoardSquares = 100;
-    public const int BoardLayers = 2;
-    public const int Blocks = 18;
-    public const int Lines = 20;
-    public const int IconShapes = 15;
+    /// <summary>The layout's own size; the matrix fits it to the window.</summary>
+    private const float DesignWidth = 540f, DesignHeight = 960f;
+    private const float Cell = 48f, BoardLeft = 30f, BoardTop = 220f, TrayTop = 760f, Radius = 7f;
 
-    private static readonly string[] s_labels = ["128", "128", "GRIDFILL", "0"];
+    private static readonly string[] s_labels = ["128", "BEST 4096", "GRIDFILL", "COMBO x3"];
 
-    private readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
-    private readonly SKPaint _line = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 0f };
-    private readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+    private readonly SKPaint _board = new() { IsAntialias = true, Color = new SKColor(233, 236, 242) };
+    private readonly SKPaint _block = new() { IsAntialias = true, Color = new SKColor(66, 133, 244) };
+    private readonly SKPaint _tray = new() { IsAntialias = true, Color = new SKColor(250, 160, 40) };
+    private readonly SKPaint _carried = new() { IsAntialias = true, Color = new SKColor(230, 80, 90) };
+    private readonly SKPaint _banner = new() { IsAntialias = true, Color = new SKColor(40, 44, 52) };
+    private readonly SKPaint _text = new() { IsAntialias = true, Color = SKColors.White };
+    private readonly SKRect[] _squares = new SKRect[155];
+    private readonly SKPoint[] _labelAt = new SKPoint[4];
     private readonly SKTypeface _typeface;
     private readonly SKFont _font;
     private readonly SKTextBlob[] _blobs;
+    private SKMatrix _matrix;
     private int _frame;
 
-    public BareScene()
+    public BareScene(int pixelWidth, int pixelHeight)
     {
-        _typeface = SKFontManager.Default.MatchFamily("sans-serif") ?? SKTypeface.Default;
-        _font = new SKFont(_typeface, 32f) { Edging = SKFontEdging.Antialias, Subpixel = true };
+        int n = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            _squares[n++] = Square(BoardLeft + i % 10 * Cell, BoardTop + i / 10 * Cell, Cell);
+        }
+        for (int i = 0; i < 40; i++)
+        {
+            // Placed blocks on the lower four rows, drawn over their board squares.
+            _squares[n++] = Square(BoardLeft + i % 10 * Cell, BoardTop + (6 + i / 10) * Cell, Cell);
+        }
+        for (int i = 0; i < 15; i++)
+        {
+            // Three tray pieces of five squares at a smaller scale.
+            _squares[n++] = Square(60f + i / 5 * 160f + i % 5 * 24f, TrayTop + i % 2 * 24f, 24f);
+        }
+
+        _typeface = SKFontManager.Default.MatchFamily("sans-serif", SKFontStyle.Bold) ?? SKTypeface.Default;
+        _font = new SKFont(_typeface, 28f) { Edging = SKFontEdging.Antialias, Subpixel = true };
         _blobs = [.. s_labels.Select(t => SKTextBlob.Create(t, _font)!)];
+        _labelAt[0] = new SKPoint(30f, 70f);
+        _labelAt[1] = new SKPoint(330f, 70f);
+        _labelAt[2] = new SKPoint(190f, 150f);
+        _labelAt[3] = new SKPoint(200f, 890f);
+
+        float scale = MathF.Min(pixelWidth / DesignWidth, pixelHeight / DesignHeight);
+        _matrix = SKMatrix.CreateScale(scale, scale);
     }
 
-    public IFrameDrawer Drawer => this;
+    public void Update() => _frame++;
 
-    public IPointerSink? Pointer => null;
-
-    public void Frame(double deltaSeconds, int pixelWidth, int pixelHeight) => _frame++;
-
-    public void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight)
+    public void Draw(SKCanvas canvas)
     {
         canvas.Clear(SKColors.White);
-        float unit = MathF.Min(pixelWidth / 11f, pixelHeight / 17f);
-        float left = (pixelWidth - 10 * unit) / 2f;
-        float top = pixelHeight * 0.2f;
-        float bar = unit * 1.2f;
-
-        // The line grid lies under the top bar, as the game's does.
-        _line.Color = new SKColor(220, 220, 220);
-        for (int i = 0; i < Lines; i++)
+        canvas.SetMatrix(in _matrix);
+        for (int i = 0; i < 100; i++)
         {
-            float x = left + (i % 10) * unit;
-            canvas.DrawLine(x, bar * 0.2f, x + unit, bar * (0.2f + 0.02f * i), _line);
+            canvas.DrawRoundRect(_squares[i], Radius, Radius, _board);
+        }
+        for (int i = 100; i < 140; i++)
+        {
+            canvas.DrawRoundRect(_squares[i], Radius, Radius, _block);
+        }
+        for (int i = 140; i < 155; i++)
+        {
+            canvas.DrawRoundRect(_squares[i], Radius / 2, Radius / 2, _tray);
         }
 
-        for (int layer = 0; layer < BoardLayers; layer++)
-        {
-            // A translucent base under an opaque square, as the game's two material slots draw.
-            _fill.Color = layer == 0 ? new SKColor(0, 0, 0, 18) : new SKColor(233, 236, 242);
-            for (int i = 0; i < BoardSquares; i++)
-            {
-                DrawCell(canvas, left, top, unit, i % 10, i / 10, 0.9f);
-            }
-        }
-
-        // Blocks move a little every frame, as a carried piece does.
-        _fill.Color = new SKColor(66, 133, 244);
-        float dx = (_frame % 60) / 60f;
-        for (int i = 0; i < Blocks; i++)
-        {
-            DrawCell(canvas, left + dx, top, unit, i % 6, 11 + i / 6, 0.92f);
-        }
-
-        _fill.Color = SKColors.White;
-        canvas.DrawRect(0, 0, pixelWidth, bar, _fill);
-        _fill.Color = new SKColor(0, 0, 0, 28);
-        canvas.DrawRect(0, bar, pixelWidth, 2f, _fill);
-
-        // Two icons of small shapes: circles, rounded squares and stroked lines.
-        float icon = unit * 0.6f;
-        for (int i = 0; i < IconShapes; i++)
-        {
-            float x = (i < 11 ? unit * 0.4f : pixelWidth - unit * 1.2f) + (i % 4) * icon / 4f;
-            float y = bar * 0.3f + (i % 3) * icon / 4f;
-            var rect = new SKRect(x, y, x + icon / 3f, y + icon / 3f);
-            _fill.Color = new SKColor(250, 190, 40);
-            switch (i % 3)
-            {
-                case 0:
-                    canvas.DrawOval(rect, _fill);
-                    break;
-                case 1:
-                    canvas.DrawRoundRect(rect, icon / 12f, icon / 12f, _fill);
-                    break;
-                default:
-                    _stroke.Color = _fill.Color;
-                    _stroke.StrokeWidth = icon / 10f;
-                    canvas.DrawLine(rect.Left, rect.Top, rect.Right, rect.Bottom, _stroke);
-                    break;
-            }
-        }
-
-        _fill.Color = new SKColor(80, 80, 80);
+        canvas.DrawRect(0f, 0f, DesignWidth, 100f, _banner);
         for (int i = 0; i < _blobs.Length; i++)
         {
-            canvas.DrawText(_blobs[i], left + (i % 2) * 4 * unit, unit * (0.9f + 1.5f * (i / 2)), _fill);
+            canvas.DrawText(_blobs[i], _labelAt[i].X, _labelAt[i].Y, _text);
         }
+
+        // The carried piece follows the pointer back and forth across the board, a tenth of a cell a frame.
+        int k = _frame % 100;
+        k = k >= 50 ? 100 - k : k;
+        float x = BoardLeft + (2f + k / 10f) * Cell, y = BoardTop + (3f + k / 100f) * Cell;
+        for (int i = 0; i < 4; i++)
+        {
+            canvas.DrawRoundRect(Square(x + i % 2 * Cell, y + i / 2 * Cell, Cell), Radius, Radius, _carried);
+        }
+    }
+
+    private static SKRect Square(float x, float y, float size)
+    {
+        float inset = size * 0.05f;
+        return new SKRect(x + inset, y + inset, x + size - inset, y + size - inset);
     }
 
     public void Dispose()
@@ -120,16 +110,11 @@ internal sealed class BareScene : IWindowClient, IFrameDrawer, IDisposable
 
         _font.Dispose();
         _typeface.Dispose();
-        _fill.Dispose();
-        _line.Dispose();
-        _stroke.Dispose();
-    }
-
-    private void DrawCell(SKCanvas canvas, float left, float top, float unit, int x, int y, float size)
-    {
-        float inset = unit * (1f - size) / 2f;
-        var rect = new SKRect(left + x * unit + inset, top + y * unit + inset, left + (x + 1) * unit - inset, top + (y + 1) * unit - inset);
-        float radius = unit * 0.18f;
-        canvas.DrawRoundRect(rect, radius, radius, _fill);
+        _board.Dispose();
+        _block.Dispose();
+        _tray.Dispose();
+        _carried.Dispose();
+        _banner.Dispose();
+        _text.Dispose();
     }
 }

@@ -1,14 +1,13 @@
 using System.Globalization;
 using Gridfill.Bench.BareLoop;
-using Gridfill.Desktop;
 
-// The bare window loop the game's window is measured against: the same window host, presentation paths and
-// frame statistics as the game, drawing the same number of shapes and labels with plain Skia calls.
+// The bare window loop the game's window is measured against: a plain SDL window drawn by plain Skia calls, with
+// the game's frame statistics and its --stats line.
 const string Usage = "usage: gridfill-bare [--frames N] [--startup] [--render gl|surface] [--vsync on|off] [--size WxH] [--stats]";
 
 int frames = 600;
 bool stats = false;
-PresentPath? render = null;
+bool gl = true;
 bool vsync = true;
 int width = 540, height = 960;
 try
@@ -33,10 +32,10 @@ try
                 stats = true;
                 break;
             case "--render":
-                render = Value() switch
+                gl = Value() switch
                 {
-                    "gl" => PresentPath.Gl,
-                    "surface" => PresentPath.Surface,
+                    "gl" => true,
+                    "surface" => false,
                     var other => throw new FormatException($"--render takes gl or surface, not {other}"),
                 };
                 break;
@@ -70,21 +69,25 @@ catch (FormatException e)
     return 2;
 }
 
-var options = new WindowOptions { Title = "Gridfill bare loop", Width = width, Height = height, Render = render, Vsync = vsync };
-if (!WindowHost.TryOpen(options, Console.Error, out var window, out var failure))
+BareWindow window;
+try
 {
-    Console.Error.WriteLine($"gridfill-bare: {failure.Kind}: {failure.Detail}");
+    window = BareWindow.Open("Gridfill bare loop", width, height, gl, vsync);
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"gridfill-bare: {e.Message}");
     return 1;
 }
 
 using (window)
-using (var scene = new BareScene())
+using (var scene = new BareScene(window.PixelWidth, window.PixelHeight))
 {
     window.Stats.EnsureCapacity(frames);
     window.Run(scene, frames);
     if (stats)
     {
-        Console.WriteLine($"gridfill-bare: {window.Path.ToString().ToLowerInvariant()} {window.PixelWidth}x{window.PixelHeight} {window.Stats.Summarize()}");
+        Console.WriteLine($"gridfill-bare: {(window.Gl ? "gl" : "surface")} {window.PixelWidth}x{window.PixelHeight} {window.Stats.Summarize()}");
     }
 }
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Gridfill.Presentation;
+using Gridfill.Rules;
 
 namespace Gridfill.Bench;
 

@@ -84,7 +84,7 @@ public static class MidGame
     public static (int X, int Y)? FirstFit(HeadlessHost host, int slot)
     {
         var piece = PlaceCommand.PieceInSlot(host.Engine, slot);
-        var kind = piece is null ? null : PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation);
+        var kind = piece is null ? null : PieceObjects.KindOf(piece.Name, piece.LocalRotation);
         if (kind is null)
         {
             return null;
@@ -127,7 +127,7 @@ public static class MidGame
     public static (int X, int Y) PrepareRowAndColumnClear(HeadlessHost host, int slot, int anchor)
     {
         var piece = PlaceCommand.PieceInSlot(host.Engine, slot) ?? throw new InvalidOperationException($"no piece in slot {slot}");
-        var kind = PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation) ?? throw new InvalidOperationException($"{piece.Name} has no kind");
+        var kind = PieceObjects.KindOf(piece.Name, piece.LocalRotation) ?? throw new InvalidOperationException($"{piece.Name} has no kind");
         var cells = kind.Cells.Select(c => (X: anchor + c.Dx, Y: anchor + c.Dy)).ToHashSet();
         if (cells.Any(c => !Game.Grid.IsEmpty(c.X, c.Y)))
         {
@@ -159,7 +159,7 @@ public static class MidGame
     public static bool FitsAt(HeadlessHost host, int slot, int anchor)
     {
         var piece = PlaceCommand.PieceInSlot(host.Engine, slot);
-        if (piece is null || PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation) is not { } kind)
+        if (piece is null || PieceObjects.KindOf(piece.Name, piece.LocalRotation) is not { } kind)
         {
             return false;
         }

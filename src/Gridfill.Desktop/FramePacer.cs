@@ -8,10 +8,12 @@ namespace Gridfill.Desktop;
 /// display, so only a frame that presented nothing, or one whose present does not wait, sleeps here for its slot.
 /// </summary>
 /// <remarks>
+/// The wait is spent waiting for events, not asleep blind: each one is taken as it arrives, so its timestamp (and
+/// the input-to-photon figure measured from it) holds the time it really waited for the next frame.
 /// Slots follow one another from a fixed start, each a frame's length after the last, so a wake-up that comes late
 /// is made up by the next and the rate holds on average; after a stall longer than a slot the count starts afresh.
 /// </remarks>
-internal sealed class FramePacer(bool vsyncWanted)
+public sealed class FramePacer(bool vsyncWanted, Action takeEvents)
 {
     public const double DefaultRate = 60.0;
 
@@ -56,13 +58,31 @@ internal sealed class FramePacer(bool vsyncWanted)
         }
 
         _deadline += _period;
-        long left = _deadline - now;
-        if (left > 0)
+        if (_deadline - now > 0)
         {
-            // Asleep: a spinning wait costs a core's worth of polls.
-            SDL_DelayNS((ulong)(left * 1e9 / Stopwatch.Frequency));
+            WaitUntilDeadline();
             stats.RecordIdle(Stopwatch.GetElapsedTime(now).TotalMilliseconds);
             stats.EndLoop();
+        }
+    }
+
+    /// <summary>
+    /// Asleep until the slot ends (a spinning wait costs a core's worth of polls), woken by each event to take it:
+    /// whole milliseconds waiting for events, the last fraction of one asleep.
+    /// </summary>
+    private unsafe void WaitUntilDeadline()
+    {
+        for (long left = _deadline - Stopwatch.GetTimestamp(); left > 0; left = _deadline - Stopwatch.GetTimestamp())
+        {
+            int ms = (int)(left * 1000 / Stopwatch.Frequency);
+            if (ms == 0)
+            {
+                SDL_DelayNS((ulong)(left * 1e9 / Stopwatch.Frequency));
+            }
+            else if (SDL_WaitEventTimeout(null, ms))
+            {
+                takeEvents();
+            }
         }
     }
 }

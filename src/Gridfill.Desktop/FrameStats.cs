@@ -22,7 +22,11 @@ public readonly record struct FrameStatsSummary(
     double IdleMs = 0,
     int InputEvents = 0,
     double InputToPhotonP50Ms = 0,
-    double InputToPhotonP99Ms = 0)
+    double InputToPhotonP99Ms = 0,
+    int ReleaseFrames = 0,
+    double ReleaseMeanMs = 0,
+    double ReleaseP50Ms = 0,
+    double ReleaseMaxMs = 0)
 {
     /// <summary>Frames that ran and found the picture unchanged, so drew and presented nothing.</summary>
     public int Skipped => Frames - Drawn;
@@ -36,11 +40,15 @@ public readonly record struct FrameStatsSummary(
         + $"drawn={Drawn} skipped={Skipped} idle={IdleShare * 100:F1}%; "
         + $"allocated={AllocatedBytes} B{Steady()}; gc gen0={Gen0} gen1={Gen1} gen2={Gen2}; "
         + $"first frame after {(StartupMs is { } s ? s.ToString("F0", CultureInfo.InvariantCulture) + " ms" : "n/a")}")
-        + Photon();
+        + Photon() + Release();
 
     // From an input event's own timestamp to the present of the first frame that used it; only when there was input.
     private string Photon() => InputEvents == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
         $"; input to photon ms: p50={InputToPhotonP50Ms:F3} p99={InputToPhotonP99Ms:F3} (events={InputEvents})");
+
+    // The frames that follow a release (a placement, its clear and effects), work and present: only when there was one.
+    private string Release() => ReleaseFrames == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
+        $"; after a release ms: mean={ReleaseMeanMs:F3} p50={ReleaseP50Ms:F3} max={ReleaseMaxMs:F3} (frames={ReleaseFrames})");
 
     // Start-up (first shaping of text, first paths, compilation) allocates; what counts for stutter is after it.
     private string Steady() => SteadyAllocatedBytes is { } b
@@ -67,6 +75,13 @@ public sealed class FrameStats
     private double _idleMs;
     private double[] _photon = new double[1024];
     private int _photonCount;
+    private double[] _release = new double[1024];
+    private int _releaseCount;
+    private long _releasedAt;
+    private bool _released;
+
+    /// <summary>How long after a release its frames count as the release's: a placement's clear and its effects.</summary>
+    public static readonly TimeSpan ReleaseWindow = TimeSpan.FromMilliseconds(400);
 
     /// <summary>Frames after which the loop counts as warmed up for the steady allocation figure.</summary>
     public const int WarmupFrames = 60;
@@ -96,6 +111,8 @@ public sealed class FrameStats
     {
         _count = 0;
         _photonCount = 0;
+        _releaseCount = 0;
+        _released = false;
         _drawn = 0;
         _idleMs = 0;
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
@@ -118,14 +135,34 @@ public sealed class FrameStats
         _photon[_photonCount++] = ms;
     }
 
+    /// <summary>The frame now running took a release of the pointer: it and the frames of the next 400 ms are counted apart.</summary>
+    public void MarkRelease(long frameStart)
+    {
+        _released = true;
+        _releasedAt = frameStart;
+    }
+
     /// <summary>Time the loop slept (waiting for events or pacing), for the idle share.</summary>
     public void RecordIdle(double ms) => _idleMs += ms;
 
     /// <param name="workMs">Update plus draw (including the GPU flush) of one frame.</param>
     /// <param name="presentMs">Swap or surface update of the same frame.</param>
     /// <param name="drawn">False when the frame found nothing changed and drew nothing.</param>
-    public void Record(double workMs, double presentMs, bool drawn = true)
+    public void Record(double workMs, double presentMs, bool drawn = true) => Record(workMs, presentMs, drawn, Stopwatch.GetTimestamp());
+
+    /// <param name="frameStart">When the frame's work began, to tell whether it follows a release.</param>
+    public void Record(double workMs, double presentMs, bool drawn, long frameStart)
     {
+        if (_released && Stopwatch.GetElapsedTime(_releasedAt, frameStart) < ReleaseWindow)
+        {
+            if (_releaseCount == _release.Length)
+            {
+                Array.Resize(ref _release, _release.Length * 2);
+            }
+
+            _release[_releaseCount++] = workMs + presentMs;
+        }
+
         if (drawn)
         {
             _drawn++;
@@ -174,17 +211,29 @@ public sealed class FrameStats
         return new FrameStatsSummary(
             _count, sum / _count, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1],
             presentSum / _count, wall, allocated, g0, g1, g2, TimeToFirstFrame?.TotalMilliseconds, steady, steadyGen0, _drawn, _idleMs,
-            _photonCount, PhotonPercentile(0.50), PhotonPercentile(0.99));
+            _photonCount, SortedPercentile(_photon, _photonCount, 0.50), SortedPercentile(_photon, _photonCount, 0.99),
+            _releaseCount, ReleaseMean(), SortedPercentile(_release, _releaseCount, 0.50), SortedPercentile(_release, _releaseCount, 1.0));
     }
 
-    private double PhotonPercentile(double p)
+    private double ReleaseMean()
     {
-        if (_photonCount == 0)
+        double sum = 0;
+        for (int i = 0; i < _releaseCount; i++)
+        {
+            sum += _release[i];
+        }
+
+        return _releaseCount == 0 ? 0 : sum / _releaseCount;
+    }
+
+    private static double SortedPercentile(double[] values, int count, double p)
+    {
+        if (count == 0)
         {
             return 0;
         }
 
-        var sorted = _photon.AsSpan(0, _photonCount).ToArray();
+        var sorted = values.AsSpan(0, count).ToArray();
         Array.Sort(sorted);
         return Percentile(sorted, p);
     }

@@ -102,15 +102,22 @@ public sealed class WindowReplayViewer(WindowHost window, SceneRenderer renderer
         }
 
         _pending = null;
-        log.Note($"Watching {Path.GetFileName(asked.Path)}");
-        var outcome = ReplayRunner.Run(() => ReplayWindow.Play(window, renderer, asked.File, new GameOptions(), TextWriter.Null));
+        Play(asked.File, asked.Path);
+        return true;
+    }
+
+    // Apart from the check above, which runs every frame: a lambda's captures in that method were allocated on
+    // every call, a replay pending or not.
+    private void Play(ReplayFile file, string path)
+    {
+        log.Note($"Watching {Path.GetFileName(path)}");
+        var outcome = ReplayRunner.Run(() => ReplayWindow.Play(window, renderer, file, new GameOptions(), TextWriter.Null));
         if (outcome.Error is { } e)
         {
             // The player's own game is not at fault: a replay that cannot be followed ends with a log line.
-            log.Write($"Replay {Path.GetFileName(asked.Path)} stopped: {e.Message}");
+            log.Write($"Replay {Path.GetFileName(path)} stopped: {e.Message}");
         }
 
-        log.Note($"Back to the game from {Path.GetFileName(asked.Path)}");
-        return true;
+        log.Note($"Back to the game from {Path.GetFileName(path)}");
     }
 }

@@ -152,6 +152,10 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
         Engine.SetScreenSize(pixelWidth, pixelHeight);
         GameFaultException.RunFrame(Engine, _nextFrameSeconds ?? (float)Math.Clamp(deltaSeconds, 0, MaxFrameSeconds));
         _changedLastFrame = DrawState != before;
+        if (Engine.Pointer.CameUp)
+        {
+            _window.FrameTookRelease();
+        }
         ApplyRequests();
     }
 

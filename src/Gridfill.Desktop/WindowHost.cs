@@ -37,13 +37,14 @@ public sealed unsafe partial class WindowHost : IDisposable
     private bool _iconSet;
     private bool _firstPresentMarked;
     private long _previous;
+    private long _frameStart;
     private float _scaleX = 1, _scaleY = 1;
 
     private WindowHost(WindowOptions options, TextWriter log)
     {
         _options = options;
         _log = log;
-        _pacer = new FramePacer(options.Vsync);
+        _pacer = new FramePacer(options.Vsync, PumpEvents);
     }
 
     public PresentPath Path => _presenter?.Path ?? PresentPath.Surface;
@@ -167,6 +168,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         long start = Stopwatch.GetTimestamp();
         double delta = Stopwatch.GetElapsedTime(_previous, start).TotalSeconds;
         _previous = start;
+        _frameStart = start;
 
         if (client.Pointer is { } sink)
         {
@@ -186,7 +188,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         InputShown(drawing);
 
         Stats.Record(Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds,
-            Stopwatch.GetElapsedTime(drawn, presented).TotalMilliseconds, drawing);
+            Stopwatch.GetElapsedTime(drawn, presented).TotalMilliseconds, drawing, start);
         Stats.EndLoop();
         if (!_iconSet)
         {
@@ -201,6 +203,9 @@ public sealed unsafe partial class WindowHost : IDisposable
         _pacer.AfterFrame(start, drawing, Stats);
         return true;
     }
+
+    /// <summary>The frame now running took a release of the pointer: <c>--stats</c> counts it and the next 400 ms apart.</summary>
+    public void FrameTookRelease() => Stats.MarkRelease(_frameStart);
 
     /// <summary>Sleeps until an event comes or the wait is over; the event is left for the pump.</summary>
     private void WaitForEvent(TimeSpan? wait)

@@ -71,6 +71,15 @@ public sealed class UiRect : Component
         set => SetDrawn(ref _layer, value);
     }
 
+    private UiPlacement _placement;
+
+    /// <summary>Where the element goes when the camera splits the screen; with the plain fit every element keeps to the frame.</summary>
+    public UiPlacement Placement
+    {
+        get => _placement;
+        set => SetDrawn(ref _placement, value);
+    }
+
     /// <summary>Screen pixels per reference unit.</summary>
     public static float ScaleFor(int screenWidth, int screenHeight) =>
         MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight);
@@ -82,9 +91,34 @@ public sealed class UiRect : Component
         float frameW = ReferenceWidth * s, frameH = ReferenceHeight * s;
         float frameX = (screenWidth - frameW) / 2f, frameY = (screenHeight - frameH) / 2f;
 
+        if (_placement != UiPlacement.Frame && Owner.Scene?.MainCamera is { } camera
+            && camera.ViewsFor(screenWidth, screenHeight) is { Count: > 0 } views)
+        {
+            return SplitScreenRect(camera, views, screenWidth, screenHeight, s, frameX, frameY, frameW, frameH);
+        }
+
         var (x, w) = Place(StretchX, screenWidth, frameX, frameW, Anchor.X, Offset.X, Pivot.X, Size.X, s);
         var (y, h) = Place(StretchY, screenHeight, frameY, frameH, Anchor.Y, Offset.Y, Pivot.Y, Size.Y, s);
         return new Rect(x, y, w, h);
+    }
+
+    private Rect SplitScreenRect(Camera camera, IReadOnlyList<CameraView> views, int screenWidth, int screenHeight,
+        float s, float frameX, float frameY, float frameW, float frameH)
+    {
+        if (_placement == UiPlacement.ScreenWidth)
+        {
+            // The frame's width becomes the screen's: an element anchored to an edge goes to that edge.
+            var (sx, sw) = Place(StretchX, screenWidth, 0f, screenWidth, Anchor.X, Offset.X, Pivot.X, Size.X, s);
+            var (sy, sh) = Place(StretchY, screenHeight, frameY, frameH, Anchor.Y, Offset.Y, Pivot.Y, Size.Y, s);
+            return new Rect(sx, sy, sw, sh);
+        }
+
+        // Keeps to the world: its centre goes where the views draw the world point under it in the plain fit.
+        var (x, w) = Place(StretchX, screenWidth, frameX, frameW, Anchor.X, Offset.X, Pivot.X, Size.X, s);
+        var (y, h) = Place(StretchY, screenHeight, frameY, frameH, Anchor.Y, Offset.Y, Pivot.Y, Size.Y, s);
+        var world = camera.FittedScreenToWorld(new Vector3(x + w / 2f, y + h / 2f, 0), screenWidth, screenHeight);
+        var centre = Camera.ViewOfWorld(views, new Vector2(world.X, world.Y)).ToScreen(new Vector2(world.X, world.Y));
+        return new Rect(StretchX ? x : centre.X - w / 2f, StretchY ? y : centre.Y - h / 2f, w, h);
     }
 
     /// <summary>Where the element starts along one axis and how long it is there, in screen pixels.</summary>
@@ -99,4 +133,17 @@ public sealed class UiRect : Component
         float length = size * s;
         return (frameStart + anchor * frameLength + offset * s - pivot * length, length);
     }
+}
+
+/// <summary>How an interface element is placed when the camera splits the screen into views.</summary>
+public enum UiPlacement
+{
+    /// <summary>In the 540 x 960 frame fitted into the screen, as on any screen.</summary>
+    Frame,
+
+    /// <summary>Across the screen's whole width: anchored to the screen's edges rather than the frame's.</summary>
+    ScreenWidth,
+
+    /// <summary>With the world: centred where the views draw the world point it covers in the plain fit.</summary>
+    World,
 }

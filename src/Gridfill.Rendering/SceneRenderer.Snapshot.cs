@@ -65,6 +65,10 @@ public sealed partial class SceneRenderer
         var cy = camera.WorldToScreen(Vector3.UnitY, w, h) - c0;
         var worldMatrix = new SKMatrix(cx.X, cy.X, c0.X, cx.Y, cy.Y, c0.Y, 0, 0, 1);
         snapshot.WorldMatrix = worldMatrix;
+        // A split screen draws each thing through the view that holds it: the matrix is then per item.
+        _views = camera.ViewsFor(w, h);
+        _follower = camera.PointerFollower;
+        _pointerView = _views.Count > 0 ? Camera.ViewOfScreen(_views, scene.Engine.Pointer.ScreenPosition) : default;
 
         // Indexed, not foreach: an enumerator through the read-only interface is an allocation every frame.
         var squares = overlay.Squares;
@@ -78,8 +82,9 @@ public sealed partial class SceneRenderer
         for (int i = 0; i < squares.Count; i++)
         {
             var square = squares[i];
-            var rect = worldMatrix.MapRect(SquareRect(square));
-            float outline = square.Outline > 0 ? MathF.Abs(worldMatrix.MapVector(square.Outline, 0).X) + MathF.Abs(worldMatrix.MapVector(0, square.Outline).Y) : 0f;
+            var squareMatrix = ViewMatrix(worldMatrix, square.Centre);
+            var rect = squareMatrix.MapRect(SquareRect(square));
+            float outline = square.Outline > 0 ? MathF.Abs(squareMatrix.MapVector(square.Outline, 0).X) + MathF.Abs(squareMatrix.MapVector(0, square.Outline).Y) : 0f;
             _overlayOrder[squareCount++] = new OverlayEntry(square.Z, 0, i, snapshot.Shapes.Count);
             snapshot.Shapes.Add((new OverlayShape(square, default, default), Outset(rect, 1.5f + outline)));
         }
@@ -87,7 +92,7 @@ public sealed partial class SceneRenderer
         for (int i = 0; i < texts.Count; i++)
         {
             var text = texts[i];
-            if (OverlayTextPlace(text, worldMatrix, frame, out var layout, out var place))
+            if (OverlayTextPlace(text, ViewMatrix(worldMatrix, text.Centre), frame, out var layout, out var place))
             {
                 // The edge ring reaches a little past the letters.
                 var b = place.MapRect(LayoutBounds(layout, -layout.Width / 2f, layout.CapHeight / 2f));
@@ -110,7 +115,16 @@ public sealed partial class SceneRenderer
                 AddShape(snapshot, _overlayOrder[nextSquare++], frame);
             }
 
-            AddWorld(snapshot, entry, overlay, c0, cx, cy, frame);
+            if (_views.Count > 0)
+            {
+                var view = ViewOf(entry.Object);
+                var v0 = view.ToScreen(Vector2.Zero);
+                AddWorld(snapshot, entry, overlay, v0, view.ToScreen(Vector2.UnitX) - v0, view.ToScreen(Vector2.UnitY) - v0, frame);
+            }
+            else
+            {
+                AddWorld(snapshot, entry, overlay, c0, cx, cy, frame);
+            }
         }
 
         while (nextSquare < squareCount)
@@ -129,16 +143,55 @@ public sealed partial class SceneRenderer
         {
             item.Kind = SnapshotKind.Square;
             item.Square = shape.Square;
+            item.Matrix = ViewMatrix(snapshot.WorldMatrix, shape.Square.Centre);
             return;
         }
 
         item.Kind = SnapshotKind.OverlayText;
         item.Text = shape.Text;
-        OverlayTextPlace(shape.Text, snapshot.WorldMatrix, frame, out var layout, out item.TextPlacement);
+        OverlayTextPlace(shape.Text, ViewMatrix(snapshot.WorldMatrix, shape.Text.Centre), frame, out var layout, out item.TextPlacement);
         item.Layout = layout;
         item.TextX = -layout.Width / 2f;
         item.TextBaseline = layout.CapHeight / 2f;
         item.TextColor = shape.Text.Color;
+    }
+
+    private IReadOnlyList<CameraView> _views = [];
+    private SceneObject? _follower;
+    private CameraView _pointerView;
+
+    /// <summary>The world-to-pixels matrix at a world point: the camera's own, or on a split screen its view's there.</summary>
+    private SKMatrix ViewMatrix(SKMatrix worldMatrix, Vector2 at)
+    {
+        if (_views.Count == 0)
+        {
+            return worldMatrix;
+        }
+
+        var view = Camera.ViewOfWorld(_views, at);
+        var o = view.ToScreen(Vector2.Zero);
+        return new SKMatrix(view.Scale, 0, o.X, 0, -view.Scale, o.Y, 0, 0, 1);
+    }
+
+    /// <summary>
+    /// The view an object is drawn through: its whole tree goes where its root's position is, so a piece is never
+    /// torn across views, and the pointer's follower goes with the pointer.
+    /// </summary>
+    private CameraView ViewOf(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Parent is { } parent)
+        {
+            root = parent;
+        }
+
+        if (ReferenceEquals(root, _follower))
+        {
+            return _pointerView;
+        }
+
+        var p = root.Position;
+        return Camera.ViewOfWorld(_views, new Vector2(p.X, p.Y));
     }
 
     /// <summary>An overlay text's shaped line and where it sits (centred on its point, scaled); false when it draws nothing.</summary>

@@ -184,7 +184,7 @@ public sealed partial class SceneRenderer : IDisposable
             {
                 case SnapshotKind.Square:
                     world = true;
-                    DrawOverlaySquare(canvas, SKMatrix.Concat(baseMatrix, snapshot.WorldMatrix), item.Square);
+                    DrawOverlaySquare(canvas, SKMatrix.Concat(baseMatrix, item.Matrix), item.Square);
                     break;
 
                 case SnapshotKind.OverlayText:

@@ -219,6 +219,8 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
             rect.Pivot = rect.Anchor;
             rect.Offset = new Vector2(0, top ? 2 : -2);
             rect.Size = new Vector2(320, 46);
+            // On a wide screen it stays under the tray, in the column beside the board.
+            rect.Placement = UiPlacement.World;
         }
     }
 

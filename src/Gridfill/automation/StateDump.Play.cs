@@ -33,7 +33,7 @@ public static partial class StateDump
         {
             w.WriteStartObject();
             w.WriteString("name", piece.Name);
-            var kind = PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation);
+            var kind = PieceObjects.KindOf(piece.Name, piece.LocalRotation);
             if (kind is null)
             {
                 w.WriteNull("kind");

@@ -61,7 +61,7 @@ public static partial class StateDump
         w.WriteStartObject("hint");
         w.WriteNumber("slot", hint.Slot);
         w.WriteString("key", KeyNames.NameOf(Key.Digit1 + (KeyboardPlay.PlaceSlotOfKey(hint.Slot) - 1)));
-        w.WriteString("kind", PieceCatalogue.LookupObject(hint.Piece.Name, hint.Piece.LocalRotation)?.Name);
+        w.WriteString("kind", PieceObjects.KindOf(hint.Piece.Name, hint.Piece.LocalRotation)?.Name);
         w.WriteStartArray("anchor");
         w.WriteNumberValue(hint.AnchorX);
         w.WriteNumberValue(hint.AnchorY);

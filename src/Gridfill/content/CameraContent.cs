@@ -12,5 +12,6 @@ public static class CameraContent
         var camera = obj.AddComponent<Camera>();
         camera.ContentBox = new Rect(Layout.ContentLeft, Layout.ContentBottom, Layout.ContentWidth, Layout.ContentHeight);
         camera.ClearColor = Color.White;
+        camera.Layout = new WideLayout();
     }
 }

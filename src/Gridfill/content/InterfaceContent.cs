@@ -47,6 +47,7 @@ public static class InterfaceContent
         Tint(line, Palette.LightBarLine, Palette.DarkBarLine);
 
         var icon = Element(scene, "HighScoreIcon", Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(38, TopBarHeight / 2), new Vector2(38, 38), BarLayer);
+        icon.GetComponent<UiRect>()!.Placement = UiPlacement.ScreenWidth;
         icon.AddComponent<Image>().Sprite = content.Crown;
         if (scene.Find(BoardContent.HostName)?.GetComponent<GameScript>() is { } driver)
         {
@@ -54,10 +55,12 @@ public static class InterfaceContent
         }
 
         var best = Element(scene, "HighScore", Vector2.Zero, new Vector2(0f, 0.5f), new Vector2(66, TopBarHeight / 2 + 1), new Vector2(220, 44), BarLayer);
+        best.GetComponent<UiRect>()!.Placement = UiPlacement.ScreenWidth;
         best.Tag = "ScoreText";
         Label(best, "0", 30, Palette.ScoreText, TextAlignment.Left);
 
         var theme = Element(scene, "ChangeColor", new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(-38, TopBarHeight / 2), new Vector2(44, 44), BarLayer);
+        theme.GetComponent<UiRect>()!.Placement = UiPlacement.ScreenWidth;
         theme.Tag = "ChangeColor";
         theme.AddComponent<Image>().Sprite = Resources.LoadSprite(ContentSprites.GridIconDarkPath);
         theme.AddComponent<Button>();
@@ -68,6 +71,7 @@ public static class InterfaceContent
     private static void BuildMainScore(Scene scene)
     {
         var current = Element(scene, "CurrentScore", new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 122), new Vector2(400, 80), 0);
+        current.GetComponent<UiRect>()!.Placement = UiPlacement.World;
         current.Tag = "ScoreText";
         Label(current, "0", 64, Palette.ScoreText, TextAlignment.Center);
     }

@@ -29,6 +29,7 @@ public static class PresentationContent
         rect.Offset = new Vector2(-90, InterfaceContent.TopBarHeight / 2);
         rect.Size = new Vector2(44, 44);
         rect.Layer = 1;
+        rect.Placement = UiPlacement.ScreenWidth;
         speaker.AddComponent<Image>();
         speaker.AddComponent<Button>();
         speaker.AddComponent<SoundButton>();

@@ -25,6 +25,7 @@ public static class ShellContent
         rect.Offset = new Vector2(-142, InterfaceContent.TopBarHeight / 2);
         rect.Size = new Vector2(44, 44);
         rect.Layer = 1;
+        rect.Placement = UiPlacement.ScreenWidth;
         button.AddComponent<Image>();
         button.AddComponent<Button>().AddListener(shell.OpenMenu);
         button.AddComponent<MenuIcon>();

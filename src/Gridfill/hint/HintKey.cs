@@ -1,5 +1,6 @@
 using Gridfill.Automation;
 using Gridfill.Platform;
+using Gridfill.Rules;
 
 namespace Gridfill.Presentation;
 
@@ -33,7 +34,7 @@ public sealed class HintKey : GameComponent
         var kinds = new PieceKind?[slots];
         for (int slot = 1; slot <= slots; slot++)
         {
-            if (PlaceCommand.PieceInSlot(engine, slot) is { } piece && PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation) is { } kind)
+            if (PlaceCommand.PieceInSlot(engine, slot) is { } piece && PieceObjects.KindOf(piece.Name, piece.LocalRotation) is { } kind)
             {
                 pieces[slot - 1] = piece;
                 kinds[slot - 1] = kind;

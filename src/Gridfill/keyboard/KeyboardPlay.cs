@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gridfill.Automation;
 using Gridfill.Platform;
+using Gridfill.Rules;
 
 namespace Gridfill.Presentation;
 
@@ -175,7 +176,7 @@ public sealed class KeyboardPlay : GameComponent
             return; // the mouse is carrying something, or the keys are still busy
         }
 
-        if (PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation) is not { } kind)
+        if (PieceObjects.KindOf(piece.Name, piece.LocalRotation) is not { } kind)
         {
             return;
         }
@@ -255,8 +256,9 @@ public sealed class KeyboardPlay : GameComponent
         var pivot = new Vector2(anchor.X, anchor.Y) + fromAnchor;
         var camera = engine.Scene.MainCamera!;
         var guess = engine.WorldToScreen(pivot - drag.touchOffset);
-        float sx = Exact(guess.X, v => camera.ScreenToWorld(new Vector3(v, 0, 0)).X + drag.touchOffset.X == pivot.X);
-        float sy = Exact(guess.Y, v => camera.ScreenToWorld(new Vector3(0, v, 0)).Y + drag.touchOffset.Y == pivot.Y);
+        // Each axis searched at the other's guess: on a split screen the view depends on both.
+        float sx = Exact(guess.X, v => camera.ScreenToWorld(new Vector3(v, guess.Y, 0)).X + drag.touchOffset.X == pivot.X);
+        float sy = Exact(guess.Y, v => camera.ScreenToWorld(new Vector3(sx, v, 0)).Y + drag.touchOffset.Y == pivot.Y);
         return new Vector2(sx, sy);
     }
 

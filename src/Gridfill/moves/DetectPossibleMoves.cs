@@ -71,7 +71,7 @@ public sealed class DetectPossibleMoves
     {
         foreach (var piece in Scene.Active.FindAllWithTag("GamePiece"))
         {
-            if (Test(PieceCatalogue.TemplateNameOf(piece.Name), piece.LocalRotation))
+            if (Test(PieceObjects.TemplateNameOf(piece.Name), piece.LocalRotation))
             {
                 return true;
             }

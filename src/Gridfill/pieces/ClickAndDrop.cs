@@ -76,6 +76,8 @@ public class ClickAndDrop : GameComponent
             var at = picked.Position;
             touchOffset = new Vector2(at.X - p.X, at.Y - p.Y);
             picked.LocalScale = Vector3.One;
+            // On a split screen the carried object is drawn where the pointer is, across views.
+            Camera.Main?.PointerFollower = picked;
         }
 
         var position = draggedObject!.Position;
@@ -89,6 +91,11 @@ public class ClickAndDrop : GameComponent
     public void DropItem()
     {
         draggingItem = false;
+        if (Camera.Main is { } camera && ReferenceEquals(camera.PointerFollower, draggedObject))
+        {
+            camera.PointerFollower = null;
+        }
+
         draggedObject!.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
         var own = Owner.Position;
         Owner.Position = new Vector3(GameGrid.Round(own.X), GameGrid.Round(own.Y), GameGrid.Round(own.Z));

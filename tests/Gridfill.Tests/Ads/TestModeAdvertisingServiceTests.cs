@@ -108,10 +108,11 @@ public sealed class TestModeAdvertisingServiceTests
         Assert.NotNull(banner.GetComponent<Image>());
         Assert.Contains(banner.SelfAndDescendants(), o => o.GetComponent<TextLabel>() is { Text: "Test advertisement" });
 
-        // In a wide window the strip stays centred at the bottom.
+        // In a wide window the strip stays at the bottom, under the tray in the column beside the board.
         var wide = banner.GetComponent<UiRect>()!.ScreenRect(1600, 900);
-        Assert.Equal(800f, wide.CenterX, 1e-3f);
-        Assert.Equal(900f, wide.Bottom, 3f);
+        var tray = host.Engine.Scene.MainCamera!.WorldToScreen(new System.Numerics.Vector3(5f, -2.8f, 0), 1600, 900);
+        Assert.Equal(tray.X, wide.CenterX, 1f);
+        Assert.InRange(wide.Bottom, 880f, 900f);
     }
 
     [Fact]

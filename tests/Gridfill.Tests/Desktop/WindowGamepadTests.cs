@@ -125,7 +125,7 @@ public sealed class WindowGamepadTests : IDisposable
             }
 
             int keySlot = 1 + Array.IndexOf(KeySlotX, KeySlotX.MinBy(sx => MathF.Abs(sx - position[0])));
-            var kind = PieceCatalogue.LookupObject(piece.GetProperty("name").GetString()!, piece.GetProperty("rotation").GetSingle())!;
+            var kind = PieceObjects.KindOf(piece.GetProperty("name").GetString()!, piece.GetProperty("rotation").GetSingle())!;
             pieces.Add(new TrayPiece(keySlot, [.. kind.Cells.Select(c => (c.Dx, c.Dy))]));
         }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Gridfill.Automation;
+using Gridfill.Rules;
 
 namespace Gridfill.Tests.Games;
 
@@ -34,7 +35,7 @@ public class ScriptPlayTests
             var piece = scenePieces[i];
             var entry = tray[i];
             Assert.Equal(piece.Name, entry.GetProperty("name").GetString());
-            Assert.Equal(PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation)?.Name, entry.GetProperty("kind").GetString());
+            Assert.Equal(PieceObjects.KindOf(piece.Name, piece.LocalRotation)?.Name, entry.GetProperty("kind").GetString());
             Assert.Equal(piece.LocalRotation, entry.GetProperty("rotation").GetSingle());
             Assert.Equal([piece.Position.X, piece.Position.Y, piece.Position.Z], Floats(entry.GetProperty("position")), Close);
             Assert.Equal([piece.LocalScale.X, piece.LocalScale.Y, piece.LocalScale.Z], Floats(entry.GetProperty("scale")), Close);

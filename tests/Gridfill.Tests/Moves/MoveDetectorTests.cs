@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridfill.Platform;
+using Gridfill.Rules;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Moves;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gridfill.Content;
 using Gridfill.Platform;
+using Gridfill.Rules;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Pieces;
@@ -26,7 +27,7 @@ public class PieceCatalogueTests
     [InlineData("Block_T4", 0f, null)]
     [InlineData("Block_I2", 360f, null)]
     public void A_piece_name_and_rotation_give_its_kind(string name, float rotation, string? kind) =>
-        Assert.Equal(kind, PieceCatalogue.LookupObject(name, rotation)?.Name);
+        Assert.Equal(kind, PieceObjects.KindOf(name, rotation)?.Name);
 
     [Fact]
     public void Each_kind_is_its_template_pattern_turned_by_the_rotation_rule()

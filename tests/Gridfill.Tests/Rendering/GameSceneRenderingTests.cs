@@ -50,7 +50,7 @@ public sealed class GameSceneRenderingTests
     }
 
     [Fact]
-    public void Landscape_window_centres_the_board_with_background_beside_it()
+    public void Landscape_window_puts_the_board_left_of_the_tray_with_background_beside_them()
     {
         using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Width = 1280, Height = 720 });
         host.RunFrames(3);
@@ -58,7 +58,8 @@ public sealed class GameSceneRenderingTests
         var camera = host.Engine.Scene.MainCamera!;
         var left = camera.WorldToScreen(new Vector3(0, 4.5f, 0), 1280, 720);
         var right = camera.WorldToScreen(new Vector3(9, 4.5f, 0), 1280, 720);
-        Assert.Equal(640f, (left.X + right.X) / 2f, 1f);
+        var tray = camera.WorldToScreen(new Vector3(5f, -2.8f, 0), 1280, 720);
+        Assert.True((left.X + right.X) / 2f < 640f && tray.X > right.X, $"board {left.X}..{right.X}, tray at {tray.X}");
         AssertColor(White, bitmap.GetPixel(100, (int)left.Y), where: "left margin");
         AssertColor(White, bitmap.GetPixel(1180, (int)left.Y), where: "right margin");
     }

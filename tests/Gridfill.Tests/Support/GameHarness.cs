@@ -2,6 +2,7 @@ using System.Numerics;
 using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Platform;
+using Gridfill.Rules;
 
 namespace Gridfill.Tests.Games;
 
@@ -33,7 +34,7 @@ public sealed class GameHarness : IDisposable
         PlaceCommand.PieceInSlot(Engine, slot) ?? throw new InvalidOperationException($"no piece in slot {slot}");
 
     public static PieceKind KindOf(SceneObject piece) =>
-        PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation) ?? throw new InvalidOperationException($"{piece.Name} has no kind");
+        PieceObjects.KindOf(piece.Name, piece.LocalRotation) ?? throw new InvalidOperationException($"{piece.Name} has no kind");
 
     public static List<SceneObject> BlocksOf(SceneObject piece) =>
         [.. piece.SelfAndDescendants().Where(o => o.Tag == "GameBlock")];

@@ -36,7 +36,7 @@ public static class Shapes
     }
 
     /// <summary>The cells of a kind at an anchor given by its bit index, where the kind lies on the board there.</summary>
-    internal static UInt128 CellsAtAnchor(PieceKind kind, int anchor) => s_cellsAt[kind.Index][anchor];
+    public static UInt128 CellsAtAnchor(PieceKind kind, int anchor) => s_cellsAt[kind.Index][anchor];
 
     private static UInt128 AnchorsOnBoardOf(PieceKind kind)
     {

@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
-
-namespace Gridfill;
+namespace Gridfill.Rules;
 
 /// <summary>One board cell of a piece kind, counted from the kind's anchor.</summary>
 public readonly record struct CellOffset(int Dx, int Dy)
@@ -45,12 +43,11 @@ public sealed class PieceKind
 
 /// <summary>
 /// The table that the templates, the spawner and the move detector share: the nine templates, the nineteen
-/// kinds with their cells, and the lookup from a piece's name and rotation to its kind.
+/// kinds with their cells, and the lookup from a template and a rotation to its kind. A kind is known by its
+/// index (its id) wherever the game is a value.
 /// </summary>
 public static class PieceCatalogue
 {
-    public const string CloneSuffix = "(Clone)";
-
     /// <summary>The nine template names; the template folder holds exactly these.</summary>
     public static readonly IReadOnlyList<string> TemplateNames =
         ["Block_I2", "Block_I3", "Block_I4", "Block_I5", "Block_O1", "Block_O2", "Block_O3", "Block_L2", "Block_L3"];
@@ -69,6 +66,9 @@ public static class PieceCatalogue
         StringComparer.Ordinal);
 
     public static PieceKind Get(string kindName) => s_byName[kindName];
+
+    /// <summary>The kind with id <paramref name="index"/>.</summary>
+    public static PieceKind Get(int index) => Kinds[index];
 
     /// <summary>
     /// The kind of a template at a rotation in degrees, or null. The name is compared exactly; bars and corners
@@ -95,29 +95,6 @@ public static class PieceCatalogue
             _ => null,
         };
     }
-
-    /// <summary>The kind of a piece in the scene: its name with every "(Clone)" removed, and its rotation.</summary>
-    public static PieceKind? LookupObject(string objectName, float rotation) =>
-        Lookup(TemplateNameOf(objectName), rotation);
-
-    /// <summary>The name with every "(Clone)" removed. Pieces go by a handful of names, so each is worked out once.</summary>
-    public static string TemplateNameOf(string objectName)
-    {
-        if (s_templateNames.TryGetValue(objectName, out string? name))
-        {
-            return name;
-        }
-
-        name = objectName.Replace(CloneSuffix, "", StringComparison.Ordinal);
-        if (s_templateNames.Count < 256)
-        {
-            s_templateNames.TryAdd(objectName, name);
-        }
-
-        return name;
-    }
-
-    private static readonly ConcurrentDictionary<string, string> s_templateNames = new(StringComparer.Ordinal);
 
     /// <summary>The cells a template covers at rotation 0.</summary>
     public static IReadOnlyList<CellOffset> RotationZeroCells(string templateName) =>
