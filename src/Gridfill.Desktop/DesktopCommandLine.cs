@@ -34,6 +34,8 @@ public static class DesktopCommandLine
         "                [--render gl|surface] [--vsync on|off] [--font PATH] [--verbose]\n" +
         "                [--game-id ID] [--ad-banner-delay S] [--ad-interstitial-delay S]\n" +
         "                [--replay FILE|last|best] [--continue] [--new-game] [--capture-window FILE]\n" +
+        "                [--daily [YYYY-MM-DD]]\n" +
+        "       gridfill --verify FILE\n" +
         "       gridfill --version | --help | --write-icons DIR";
 
     /// <exception cref="UsageException">The first option that cannot be run, saying why.</exception>

@@ -34,5 +34,43 @@ public static partial class StateDump
         w.WriteNumber("median", Math.Round(stats.Median, 2));
         w.WriteNumber("lines", stats.Lines);
         w.WriteEndObject();
+        WriteDaily(w, engine);
+    }
+
+    /// <summary>
+    /// The daily challenge: the date of the one being played (null in an ordinary game) and its seed, that date's
+    /// best (today's when none is played; null before it is finished), the streak and the days played as of today.
+    /// </summary>
+    private static void WriteDaily(Utf8JsonWriter w, Engine engine)
+    {
+        var date = Daily.DailyRun.Of(engine).Date;
+        var days = Daily.DailyHistory.Of(engine).Days;
+        var today = WallClock.LocalToday;
+        var stats = Daily.DailyStats.From(days, today);
+        w.WriteStartObject("daily");
+        if (date is { } d)
+        {
+            w.WriteString("date", Daily.DailySeed.Format(d));
+            w.WriteNumber("seed", Daily.DailySeed.For(d));
+        }
+        else
+        {
+            w.WriteNull("date");
+            w.WriteNull("seed");
+        }
+
+        var of = date ?? today;
+        if (days.FirstOrDefault(x => x.Date == of) is { Games: > 0 } day)
+        {
+            w.WriteNumber("best", day.Best);
+        }
+        else
+        {
+            w.WriteNull("best");
+        }
+
+        w.WriteNumber("streak", stats.Streak);
+        w.WriteNumber("daysPlayed", stats.DaysPlayed);
+        w.WriteEndObject();
     }
 }

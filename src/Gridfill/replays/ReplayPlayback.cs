@@ -149,6 +149,7 @@ public static class ReplayPlayback
             Services = { Advertising(header) },
         });
         WindowRequests.Of(engine).IgnoresQuit = true;
+        Daily.DailyRun.Of(engine).Date = header.Daily;
         try
         {
             if (header.Resume is { } resume)

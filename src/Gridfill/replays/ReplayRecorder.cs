@@ -127,6 +127,7 @@ public sealed class ReplayRecorder : IDisposable
             Seed = seed,
             BannerDelay = bannerDelay,
             InterstitialDelay = interstitialDelay,
+            Daily = Daily.DailyRun.Of(engine).Date,
         };
         return new ReplayRecorder(engine, SavedState(header, engine, (utcNow ?? (() => WallClock.UtcNow))(), null), null, utcNow, onError)
         {
@@ -168,6 +169,7 @@ public sealed class ReplayRecorder : IDisposable
         History = HistoryAtStart(engine),
         Game = 1,
         Resume = resume,
+        Daily = resume is null ? run.Daily : null, // a restart carries the generator on: the next game is no daily
         Recorded = now,
     };
 

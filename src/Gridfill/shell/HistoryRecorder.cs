@@ -46,6 +46,10 @@ public sealed class HistoryRecorder : GameComponent
         var ended = new DateTime(now.Ticks - (now.Ticks % TimeSpan.TicksPerSecond), DateTimeKind.Utc);
         int score = _score?.TotalScore ?? Game.GameOver.totalScore;
         GameHistory.Of(_engine).Add(new FinishedGame(ended, score, Lines, _engine.Clock.Time - _startTime));
+        if (Daily.DailyRun.Of(_engine).Date is { } daily)
+        {
+            Daily.DailyHistory.Of(_engine).Add(daily, score);
+        }
     }
 }
 
