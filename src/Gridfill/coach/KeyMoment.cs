@@ -1,3 +1,4 @@
+using Gridfill.Rules;
 namespace Gridfill.Coach;
 
 /// <summary>What the better line kept that the game's line gave up, in the hint search's own terms.</summary>

@@ -1,3 +1,4 @@
+using Gridfill.Rules;
 using Gridfill.Automation;
 using Gridfill.Platform;
 
@@ -125,5 +126,5 @@ public sealed class MoveLog : GameComponent
     }
 
     private static PieceKind? SlotKind(Engine engine, int slot) =>
-        PlaceCommand.PieceInSlot(engine, slot) is { } piece ? PieceCatalogue.LookupObject(piece.Name, piece.LocalRotation) : null;
+        PlaceCommand.PieceInSlot(engine, slot) is { } piece ? PieceObjects.KindOf(piece.Name, piece.LocalRotation) : null;
 }

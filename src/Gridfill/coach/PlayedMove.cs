@@ -1,3 +1,4 @@
+using Gridfill.Rules;
 namespace Gridfill.Coach;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Gridfill.Rules;
 using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Coach;
