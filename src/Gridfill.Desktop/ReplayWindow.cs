@@ -23,12 +23,13 @@ public static class ReplayWindow
     /// a seek back starts it again on a fresh scratch copy and runs to the frame sought.
     /// </summary>
     /// <exception cref="ReplayFormatException">The recording cannot be followed.</exception>
-    public static void Play(WindowHost window, SceneRenderer renderer, ReplayFile replay, GameOptions options, TextWriter dumps)
+    /// <param name="startAt">A frame to run to at full speed and wait at, paused, before watching.</param>
+    public static void Play(WindowHost window, SceneRenderer renderer, ReplayFile replay, GameOptions options, TextWriter dumps, long? startAt = null)
     {
         long first = replay.Header.Resume?.Frame ?? 0;
         long last = replay.HasEnd ? replay.End.Frame : 0;
-        long? seekTo = null;
-        bool paused = false;
+        long? seekTo = startAt > first ? startAt : null;
+        bool paused = seekTo is not null;
         while (true)
         {
             using var scratch = ReplayScratch.Create(replay.Header);
@@ -77,13 +78,17 @@ public static class ReplayWindow
 /// </summary>
 public sealed class WindowReplayViewer(WindowHost window, SceneRenderer renderer, LogSink log) : IReplayViewer
 {
-    private (ReplayFile File, string Path)? _pending;
+    private (ReplayFile File, string Path, long? Frame)? _pending;
 
-    public bool Watch(string path)
+    public bool Watch(string path) => Ask(path, null);
+
+    public bool Watch(string path, long frame) => Ask(path, frame);
+
+    private bool Ask(string path, long? frame)
     {
         try
         {
-            _pending = (ReplayFile.Read(path), path);
+            _pending = (ReplayFile.Read(path), path, frame);
             return true;
         }
         catch (ReplayFormatException e)
@@ -102,16 +107,16 @@ public sealed class WindowReplayViewer(WindowHost window, SceneRenderer renderer
         }
 
         _pending = null;
-        Play(asked.File, asked.Path);
+        Play(asked.File, asked.Path, asked.Frame);
         return true;
     }
 
     // Apart from the check above, which runs every frame: a lambda's captures in that method were allocated on
     // every call, a replay pending or not.
-    private void Play(ReplayFile file, string path)
+    private void Play(ReplayFile file, string path, long? frame)
     {
         log.Note($"Watching {Path.GetFileName(path)}");
-        var outcome = ReplayRunner.Run(() => ReplayWindow.Play(window, renderer, file, new GameOptions(), TextWriter.Null));
+        var outcome = ReplayRunner.Run(() => ReplayWindow.Play(window, renderer, file, new GameOptions(), TextWriter.Null, frame));
         if (outcome.Error is { } e)
         {
             // The player's own game is not at fault: a replay that cannot be followed ends with a log line.

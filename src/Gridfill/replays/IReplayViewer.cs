@@ -12,4 +12,10 @@ public interface IReplayViewer
     /// line in the log, when the file cannot be opened or is refused; the game then simply goes on.
     /// </summary>
     bool Watch(string path);
+
+    /// <summary>
+    /// As <see cref="Watch(string)"/>, but the recording runs at full speed to <paramref name="frame"/> and waits
+    /// there, paused: the coach's "Watch from here" shows the board as it stood before the move.
+    /// </summary>
+    bool Watch(string path, long frame) => Watch(path);
 }

@@ -5,7 +5,7 @@ using Gridfill.Platform;
 namespace Gridfill.Replays;
 
 /// <summary>One recording as a list of replays shows it.</summary>
-/// <param name="Path">The file, for <see cref="IReplayViewer.Watch"/>.</param>
+/// <param name="Path">The file, for <see cref="IReplayViewer.Watch(string)"/>.</param>
 /// <param name="Frames">Frames recorded, from the file's end line; null when the file cannot be read.</param>
 /// <param name="Seconds">The game's length on its own clock; null when the file cannot be read.</param>
 /// <param name="Finished">The game reached game over (not closed mid-game or given up by a restart).</param>
