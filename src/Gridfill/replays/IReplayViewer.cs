@@ -18,4 +18,10 @@ public interface IReplayViewer
     /// there, paused: the coach's "Watch from here" shows the board as it stood before the move.
     /// </summary>
     bool Watch(string path, long frame) => Watch(path);
+
+    /// <summary>The replay being watched now, or null (for the state dump).</summary>
+    ReplayWatch? Watching => null;
 }
+
+/// <summary>A replay being watched: its file, the recorded game's frame and the one the recording ends on (0 when it has no end).</summary>
+public sealed record ReplayWatch(string Name, long Frame, long LastFrame, bool Paused, bool Ended);
