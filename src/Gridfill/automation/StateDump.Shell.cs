@@ -8,7 +8,7 @@ public static partial class StateDump
 {
     /// <summary>
     /// The shell's keys: the card up (null when none) with its focused item's object name, and the figures the
-    /// statistics card shows, from the history of finished games.
+    /// statistics card shows, from the history of finished games; in the window, the replay being watched (null when none).
     /// </summary>
     private static void WriteShell(Utf8JsonWriter w, Engine engine)
     {
@@ -25,8 +25,26 @@ public static partial class StateDump
             w.WriteNull("menu");
         }
 
-        var history = GameHistory.Of(engine);
-        var stats = GameStats.From(history.Games, history.Older);
+        // Only where replays can be watched (the window): a headless dump has no such key.
+        if (engine.Services.Find<Replays.IReplayViewer>() is { } viewer)
+        {
+            if (viewer.Watching is { } watch)
+            {
+                w.WriteStartObject("replay");
+                w.WriteString("file", watch.Name);
+                w.WriteNumber("frame", watch.Frame);
+                w.WriteNumber("lastFrame", watch.LastFrame);
+                w.WriteBoolean("paused", watch.Paused);
+                w.WriteBoolean("ended", watch.Ended);
+                w.WriteEndObject();
+            }
+            else
+            {
+                w.WriteNull("replay");
+            }
+        }
+
+        var stats = GameStats.Of(engine);
         w.WriteStartObject("stats");
         w.WriteNumber("games", stats.Games);
         w.WriteNumber("best", stats.Best);
