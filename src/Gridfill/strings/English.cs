@@ -131,5 +131,17 @@ public sealed class English : Language
         TextKey.AdMarking => "Test advertisement",
         TextKey.AdOverlayNote => "Full-screen, shown by the local test service",
         TextKey.AdClose => "Close",
+
+        TextKey.CoachNoMoment => "No move to regret: the tray ran out of room",
+        TextKey.CoachTrayPlaced => "left no room for the rest of the tray|left no room for {0} of the tray's pieces",
+        TextKey.CoachMoreLines => "missed clearing a line|missed clearing {0} lines",
+        TextKey.CoachRoomForSquare => "left no room for the 3 x 3 square",
+        TextKey.CoachRoomForBars => "left no room for a long bar|left no room for the long bars",
+        TextKey.CoachWalledIn => "walled in an empty cell|walled in {0} empty cells",
+        TextKey.CoachNearlyFull => "the better move kept a line one block from clearing|the better move kept {0} lines one block from clearing",
+        TextKey.CoachRagged => "left the board more ragged",
+        TextKey.StatsDailyBest => "today's daily",
+        TextKey.StatsDailyStreak => "daily streak",
+        TextKey.StatsDaysPlayed => "dailies played",
     };
 }

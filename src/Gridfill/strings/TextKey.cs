@@ -142,6 +142,27 @@ public enum TextKey
     // ---- the replay viewer ----------------------------------------------------------------------------------
 
     // ---- the coach and the daily challenge ------------------------------------------------------------------
+    CoachNoMoment,
+
+    /// <summary>Plural: the pieces of the tray the game's line could not place.</summary>
+    CoachTrayPlaced,
+
+    /// <summary>Plural: the lines the better line cleared more.</summary>
+    CoachMoreLines,
+    CoachRoomForSquare,
+
+    /// <summary>Plural: the long bars (one or both ways) left no room for.</summary>
+    CoachRoomForBars,
+
+    /// <summary>Plural: the empty cells walled in.</summary>
+    CoachWalledIn,
+
+    /// <summary>Plural: the lines the better move kept one block from clearing.</summary>
+    CoachNearlyFull,
+    CoachRagged,
+    StatsDailyBest,
+    StatsDailyStreak,
+    StatsDaysPlayed,
 
     // ---- first steps ----------------------------------------------------------------------------------------
 }
