@@ -144,6 +144,9 @@ public class GameScript : GameComponent
             Game.Grid.UpdatePlayedPiecesOnGrid(this);
             checkedAvaliablePieces = false;
         }
+
+        // The move is whole in the scene now, its lines gone: what it did goes out once.
+        Game.Model.Publish(Scene.Engine.Events);
     }
 
     /// <summary>A release that began on the board; after the first one the board's colliders are off and only the pointer's own report counts.</summary>

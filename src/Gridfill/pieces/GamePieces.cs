@@ -14,12 +14,14 @@ public sealed class GamePieces
     private readonly GameGrid _grid;
     private readonly AnimateGrid _effects;
     private readonly PlacementRule _placement;
+    private readonly GameModel _model;
 
-    public GamePieces(GameGrid grid, AnimateGrid effects, PlacementRule placement)
+    public GamePieces(GameGrid grid, AnimateGrid effects, PlacementRule placement, GameModel model)
     {
         _grid = grid;
         _effects = effects;
         _placement = placement;
+        _model = model;
     }
 
     /// <summary>No recorded press is pending: the next press of a piece is recorded.</summary>
@@ -135,6 +137,8 @@ public sealed class GamePieces
     /// </summary>
     private void Snap(SceneObject piece)
     {
+        var before = _grid.Occupancy();
+        int ax = int.MaxValue, ay = int.MaxValue;
         for (int i = 0; i < s_pieceTree.Count; i++)
         {
             var element = s_pieceTree[i];
@@ -149,10 +153,17 @@ public sealed class GamePieces
             Scene.Active.Destroy(piece);
             int cx = (int)target.X;
             int cy = (int)target.Y;
+            (ax, ay) = (Math.Min(ax, cx), Math.Min(ay, cy));
             _grid.grid[cx, cy] = element;
             _effects.ChangeBgGridColor(cx, cy);
             hasClickedObjectBeenReleased = true;
             isAPlayValid = true;
+        }
+
+        // The kind's anchor is the lowest x and the lowest y of its cells.
+        if (ax != int.MaxValue)
+        {
+            _model.Placed(piece, ax, ay, before);
         }
     }
 }
