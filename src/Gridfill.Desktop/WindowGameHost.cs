@@ -12,7 +12,7 @@ namespace Gridfill.Desktop;
 /// and input goes to whichever of the two took the press it belongs to (see <see cref="RouteKey"/>). It owns the
 /// sound device it opens.
 /// </summary>
-public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKeySink, IPadSink, IGamepadDeviceHost, IInputRoutingHost, IDisposable
+public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKeySink, IPadSink, IGamepadDeviceHost, IInputRoutingHost, ITouchDeviceHost, IDisposable
 {
     /// <summary>A stall (a dragged window, a breakpoint) must not fast-forward the game's timers.</summary>
     private const double MaxFrameSeconds = FrameClock.MaxFrameSeconds;
@@ -52,7 +52,16 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
         // The window's own tests play a gamepad that exists only in SDL; a player never sets this, and without it a
         // script's pads go straight into the engine as everywhere else.
         HasGamepadDevice = Environment.GetEnvironmentVariable(VirtualGamepadVariable) == "1" && window.Gamepads.AttachVirtual();
+        window.TouchLog = engine.Log.Note;
+        HasTouchDevice = Environment.GetEnvironmentVariable(VirtualTouchVariable) == "1";
     }
+
+    /// <summary>Set to 1, a script's pointer goes through SDL as finger events on the window (for the window's own tests).</summary>
+    public const string VirtualTouchVariable = "GRIDFILL_VIRTUAL_TOUCH";
+
+    public bool HasTouchDevice { get; }
+
+    public void Touch(PointerTransition transition, Vector2 screen) => _window.PushFinger(transition, screen);
 
     /// <summary>Set to 1, scripted gamepad presses go through a virtual gamepad in SDL (for the window's own tests).</summary>
     public const string VirtualGamepadVariable = "GRIDFILL_VIRTUAL_GAMEPAD";

@@ -37,18 +37,44 @@ public interface IGameHost
     void Screenshot(string path);
 }
 
+/// <summary>
+/// A host whose scripted pointer goes through a touch screen of its own, so a script plays the whole path from the
+/// device's finger events on; other hosts queue it straight into the engine.
+/// </summary>
+public interface ITouchDeviceHost
+{
+    /// <summary>Whether the pointer goes to the device; when false it is queued as usual.</summary>
+    bool HasTouchDevice { get; }
+
+    /// <summary>Puts the finger down, moves it or lifts it at a point in screen pixels; the device reports it by the next frame.</summary>
+    void Touch(PointerTransition transition, Vector2 screen);
+}
+
 /// <summary>Pointer input aimed in world units, through the same queue the window feeds.</summary>
 public static class GameHostPointerExtensions
 {
+    /// <summary>A scripted pointer transition at a point in screen pixels: through the host's touch screen if it has one.</summary>
+    public static void QueuePointer(this IGameHost host, PointerTransition transition, Vector2 screen)
+    {
+        if (host is ITouchDeviceHost { HasTouchDevice: true } touch)
+        {
+            touch.Touch(transition, screen);
+        }
+        else
+        {
+            host.Engine.Pointer.Queue(transition, screen);
+        }
+    }
+
     public static void QueueDownAt(this IGameHost host, Vector2 world) =>
-        host.Engine.Pointer.QueueDown(host.Engine.WorldToScreen(world));
+        host.QueuePointer(PointerTransition.Down, host.Engine.WorldToScreen(world));
 
     public static void QueueMoveTo(this IGameHost host, Vector2 world) =>
-        host.Engine.Pointer.QueueMove(host.Engine.WorldToScreen(world));
+        host.QueuePointer(PointerTransition.Move, host.Engine.WorldToScreen(world));
 
     /// <summary>Queues a release where the pointer is after the input already queued.</summary>
     public static void QueueUp(this IGameHost host) =>
-        host.Engine.Pointer.QueueUp(host.Engine.Pointer.QueuedPosition);
+        host.QueuePointer(PointerTransition.Up, host.Engine.Pointer.QueuedPosition);
 
     /// <summary>Presses at a world point and runs one frame; false once the host has closed.</summary>
     public static bool Press(this IGameHost host, Vector2 world)

@@ -283,9 +283,9 @@ public sealed class ScriptRunner
 
         IEnumerable<FrameAsk> Frames()
         {
-            engine.Pointer.QueueDown(centre);
+            _host.QueuePointer(PointerTransition.Down, centre);
             yield return FrameAsk.HostFrame;
-            engine.Pointer.QueueUp(centre);
+            _host.QueuePointer(PointerTransition.Up, centre);
             yield return FrameAsk.HostFrame;
         }
     }

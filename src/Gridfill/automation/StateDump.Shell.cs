@@ -44,8 +44,7 @@ public static partial class StateDump
             }
         }
 
-        var history = GameHistory.Of(engine);
-        var stats = GameStats.From(history.Games, history.Older);
+        var stats = GameStats.Of(engine);
         w.WriteStartObject("stats");
         w.WriteNumber("games", stats.Games);
         w.WriteNumber("best", stats.Best);
