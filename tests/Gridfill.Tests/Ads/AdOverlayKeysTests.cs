@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 
 namespace Gridfill.Tests.Ads;
 
@@ -22,7 +21,7 @@ public sealed class AdOverlayKeysTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private bool KeysCardShown => _host.Engine.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<KeyHelp>()!.Shown;
+    private bool KeysCardShown => Gridfill.Shell.ShellState.Of(_host.Engine).Card == "keys";
 
     /// <summary>What a key could change: the board and tray, the theme, the sound, the hint, the card up, the keys card.</summary>
     private string Visible()
