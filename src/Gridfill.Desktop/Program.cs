@@ -42,6 +42,12 @@ if (desktop.WriteIconsTo is { } iconDirectory)
     return ExitCodes.Ok;
 }
 
+if (desktop.WriteGlyphsTo is { } glyphFile)
+{
+    Console.WriteLine(ShippedFonts.WriteGlyphs(glyphFile));
+    return ExitCodes.Ok;
+}
+
 GameHostBuilder builder;
 try
 {
@@ -63,7 +69,7 @@ CrashLog.Install(builder.DataDirectory, Console.Error);
 
 if (options.Headless)
 {
-    using var screenshots = new PngScreenshotRenderer(new SceneRendererOptions { FontPath = desktop.FontPath });
+    using var screenshots = new PngScreenshotRenderer(new SceneRendererOptions { FontPath = desktop.FontPath, FontFolder = ShippedFonts.Folder });
     return HeadlessRun.Execute(builder, screenshots, Console.In, Console.Out, Console.Error);
 }
 
@@ -101,7 +107,7 @@ var rendererReady = Task.Run(() =>
 {
     SkiaLibrary.Load();
     StartupTimeline.Mark("skia", spareThread: true);
-    var renderer = new SceneRenderer(new SceneRendererOptions { FontPath = desktop.FontPath });
+    var renderer = new SceneRenderer(new SceneRendererOptions { FontPath = desktop.FontPath, FontFolder = ShippedFonts.Folder });
     StartupTimeline.Mark("fonts", spareThread: true);
     return renderer;
 });

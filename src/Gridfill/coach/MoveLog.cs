@@ -1,6 +1,6 @@
-using Gridfill.Rules;
 using Gridfill.Automation;
 using Gridfill.Platform;
+using Gridfill.Rules;
 
 namespace Gridfill.Coach;
 
