@@ -47,7 +47,13 @@ public sealed record GameOptions
     /// The window takes up the unfinished game unless told otherwise; headless runs and scripts start fresh
     /// unless given --continue, so every script plays as it always has.
     /// </summary>
-    public bool ContinuesGame => Continue || (!Headless && !NewGame && Script is null && Replay is null);
+    public bool ContinuesGame => Continue || (!Headless && !NewGame && Script is null && Replay is null && Daily is null && Verify is null);
+
+    /// <summary>The date of the daily challenge to play: its seed is the date's, and the game is kept as that day's.</summary>
+    public DateOnly? Daily { get; init; }
+
+    /// <summary>A recording to replay headless and check against the score it says it ends on.</summary>
+    public string? Verify { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -114,6 +120,8 @@ public static class CommandLine
                 "--replay" => o with { Replay = NonEmpty(arg, Value()) },
                 "--continue" => o with { Continue = true },
                 "--new-game" => o with { NewGame = true },
+                "--daily" => o with { Daily = ParseDaily(args, ref i) },
+                "--verify" => o with { Verify = NonEmpty(arg, Value()), Headless = true },
                 _ when hostOption?.Invoke(arg, Value) == true => o,
                 _ => throw new UsageException($"unknown option {arg}"),
             };
@@ -129,7 +137,34 @@ public static class CommandLine
             throw new UsageException("--new-game starts a fresh game: not with --continue or --replay");
         }
 
+        if (o.Daily is not null && (o.Seed is not null || o.Replay is not null || o.Continue || o.Verify is not null))
+        {
+            throw new UsageException("--daily plays the date's own game: not with --seed, --replay, --continue or --verify");
+        }
+
+        if (o.Verify is not null && (o.Script is not null || o.Replay is not null || o.Continue || o.Seed is not null))
+        {
+            throw new UsageException("--verify replays a recording on its own: not with --script, --replay, --continue or --seed");
+        }
+
         return o;
+    }
+
+    /// <summary>The date after --daily (YYYY-MM-DD), else today's local date; <paramref name="i"/> moves past a date it takes.</summary>
+    private static DateOnly ParseDaily(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            return Platform.WallClock.LocalToday;
+        }
+
+        if (!Daily.DailySeed.TryParse(args[i + 1], out var date))
+        {
+            throw new UsageException($"--daily takes a date YYYY-MM-DD, not '{args[i + 1]}'");
+        }
+
+        i++;
+        return date;
     }
 
     public static int ParseInt(string what, string text, int min, int max)

@@ -1,4 +1,5 @@
 using Gridfill.Content;
+using Gridfill.Daily;
 using Gridfill.Platform;
 
 namespace Gridfill.Automation;
@@ -18,7 +19,7 @@ public sealed class GameHostBuilder
         Options = options;
         _advertising = advertising;
         _logConsole = logConsole;
-        _seed = options.Seed ?? RandomSource.SeedForUnseededRun();
+        _seed = options.Daily is { } daily ? DailySeed.For(daily) : options.Seed ?? RandomSource.SeedForUnseededRun();
     }
 
     public GameOptions Options { get; }
@@ -54,13 +55,23 @@ public sealed class GameHostBuilder
     };
 
     /// <summary>The engine at the screen size asked for, its first scene not yet loaded.</summary>
-    public Engine BuildEngine() => new(GridfillGame.Definition, EngineOptions());
+    public Engine BuildEngine() => MarkDaily(new(GridfillGame.Definition, EngineOptions()));
 
     /// <summary>The engine for a window host, which loads the first scene once it is ready to draw it.</summary>
     public Engine BuildEngine(int screenWidth, int screenHeight, string? hostDescription = null) =>
-        new(GridfillGame.Definition, EngineOptions(screenWidth, screenHeight, hostDescription));
+        MarkDaily(new(GridfillGame.Definition, EngineOptions(screenWidth, screenHeight, hostDescription)));
 
     /// <summary>The headless host at the size and frame rate asked for, its first scene loaded.</summary>
-    public HeadlessHost BuildHeadlessHost(IScreenshotRenderer? screenshots) =>
-        new(GridfillGame.Definition, EngineOptions(), FrameTime, screenshots);
+    public HeadlessHost BuildHeadlessHost(IScreenshotRenderer? screenshots)
+    {
+        var host = new HeadlessHost(GridfillGame.Definition, EngineOptions(), FrameTime, screenshots);
+        MarkDaily(host.Engine);
+        return host;
+    }
+
+    private Engine MarkDaily(Engine engine)
+    {
+        DailyRun.Of(engine).Date = Options.Daily;
+        return engine;
+    }
 }

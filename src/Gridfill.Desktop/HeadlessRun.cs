@@ -24,6 +24,11 @@ public static class HeadlessRun
     /// <summary>The headless run on an engine set up by <paramref name="builder"/>.</summary>
     public static int Execute(GameHostBuilder builder, IScreenshotRenderer? screenshots, TextReader stdin, TextWriter stdout, TextWriter stderr)
     {
+        if (builder.Options.Verify is { } verify)
+        {
+            return HeadlessVerify.Execute(verify, builder.DataDirectory, stdout, stderr);
+        }
+
         if (builder.Options.Replay is not null || builder.Options.Continue)
         {
             return HeadlessReplay.Execute(builder, screenshots, stdin, stdout, stderr);

@@ -22,7 +22,7 @@ public readonly record struct PointerEvent(PointerKind Kind, float X, float Y);
 /// per frame. Runs of moves collapse to the latest one: only the newest position
 /// between two presses matters to a drag, and the queue stays short.
 /// </summary>
-public sealed class PointerQueue
+public sealed class PointerQueue : IPointerSink
 {
     private PointerEvent[] _items = new PointerEvent[64];
     private int _count;

@@ -14,47 +14,22 @@ public static class ReplayWindow
     /// <summary>Plays <paramref name="replay"/> in the open window on a scratch copy of its saves; 2 after one line when it cannot be followed.</summary>
     public static int Watch(WindowHost window, SceneRenderer renderer, ReplayFile replay, string path, GameOptions options, string dataDirectory)
     {
-        var outcome = ReplayRunner.Run(() => Play(window, renderer, replay, options, Console.Out));
-        return ReplayExit.Report(outcome, path, dataDirectory, Console.Error);
-    }
-
-    /// <summary>
-    /// Watches <paramref name="replay"/> in the window until the viewer ends it (Escape) or closes the window;
-    /// a seek back starts it again on a fresh scratch copy and runs to the frame sought.
-    /// </summary>
-    /// <exception cref="ReplayFormatException">The recording cannot be followed.</exception>
-    public static void Play(WindowHost window, SceneRenderer renderer, ReplayFile replay, GameOptions options, TextWriter dumps)
-    {
-        long first = replay.Header.Resume?.Frame ?? 0;
-        long last = replay.HasEnd ? replay.End.Frame : 0;
-        long? seekTo = null;
-        bool paused = false;
-        while (true)
+        ReplayOutcome outcome;
+        using (var viewing = new ReplayViewing(window, renderer, replay, path, options, Console.Out))
         {
-            using var scratch = ReplayScratch.Create(replay.Header);
-            using var engine = ReplayPlayback.StartEngine(replay.Header, scratch.Directory, Console.Error);
-            engine.Log.ConsoleWarningsOnly = !options.Verbose; // a window prints only what is wrong, as the game's own does
-            using var host = new ReplayWindowHost(window, engine, new SceneDrawer(engine, renderer), replay.Header.Game, first, last, seekTo, paused);
-            try
+            while (!viewing.Done && !window.IsClosed)
             {
-                var runner = new ScriptRunner(host, dumps, options.Dump);
-                if (ReplayPlayback.Play(replay, host, runner))
-                {
-                    host.Hold(options.Frames);
-                }
-
-                if (options.Screenshot is { } shot)
-                {
-                    host.Screenshot(shot);
-                }
-
-                return;
+                window.Step(viewing, mayWait: true);
             }
-            catch (SeekBackException e)
+
+            outcome = viewing.Outcome;
+            if (outcome.Kind == ReplayOutcomeKind.PlayedToEnd && options.Screenshot is { } shot)
             {
-                (seekTo, paused) = (e.Frame, host.Paused);
+                outcome = ReplayRunner.Run(() => viewing.Screenshot(shot));
             }
         }
+
+        return ReplayExit.Report(outcome, path, dataDirectory, Console.Error);
     }
 
     /// <summary>Starts recording the window's games: a new run, or the continued game's recording.</summary>
@@ -62,7 +37,7 @@ public static class ReplayWindow
     {
         if (continued is { } from)
         {
-            return ReplayRecorder.Resume(engine, from.File, from.Path);
+            return ReplayRecorder.Resume(engine, from.File, from.Path, from.Journal);
         }
 
         var ads = new TestModeAdvertisingOptions();
@@ -72,18 +47,25 @@ public static class ReplayWindow
 
 /// <summary>
 /// The window's <see cref="IReplayViewer"/>: a replay asked for from the game (its replays list) is checked at
-/// once and watched in the same window after the frame that asked, on its own engine; the game waits, its
+/// once and watched in the same window from the next turn of its loop, on its own engine; the game waits, its
 /// clock stopped, and goes on as it was when the viewer presses Escape.
 /// </summary>
 public sealed class WindowReplayViewer(WindowHost window, SceneRenderer renderer, LogSink log) : IReplayViewer
 {
-    private (ReplayFile File, string Path)? _pending;
+    private (ReplayFile File, string Path, long? Frame)? _pending;
 
-    public bool Watch(string path)
+    /// <summary>The replay being watched, or null.</summary>
+    public ReplayViewing? Viewing { get; private set; }
+
+    public bool Watch(string path) => Ask(path, null);
+
+    public bool Watch(string path, long frame) => Ask(path, frame);
+
+    private bool Ask(string path, long? frame)
     {
         try
         {
-            _pending = (ReplayFile.Read(path), path);
+            _pending = (ReplayFile.Read(path), path, frame);
             return true;
         }
         catch (ReplayFormatException e)
@@ -93,8 +75,13 @@ public sealed class WindowReplayViewer(WindowHost window, SceneRenderer renderer
         }
     }
 
-    /// <summary>Watches the replay asked for, if any (then true); called between the game's frames.</summary>
-    public bool RunPending()
+    /// <summary>A replay was asked for and starts on the next turn of the loop.</summary>
+    public bool HasPending => _pending is not null;
+
+    public ReplayWatch? Watching => Viewing is { } v ? new ReplayWatch(v.Name, v.RecordedFrame, v.LastFrame, v.Paused, v.Finished) : null;
+
+    /// <summary>Starts watching the replay asked for, if any (then true); called between the game's frames.</summary>
+    public bool StartPending()
     {
         if (_pending is not { } asked)
         {
@@ -102,22 +89,51 @@ public sealed class WindowReplayViewer(WindowHost window, SceneRenderer renderer
         }
 
         _pending = null;
-        Play(asked.File, asked.Path);
+        log.Note($"Watching {Path.GetFileName(asked.Path)}");
+        var viewing = new ReplayViewing(window, renderer, asked.File, asked.Path, new GameOptions(), TextWriter.Null, asked.Frame);
+        if (viewing.Done)
+        {
+            End(viewing);
+            return false;
+        }
+
+        Viewing = viewing;
         return true;
     }
 
-    // Apart from the check above, which runs every frame: a lambda's captures in that method were allocated on
-    // every call, a replay pending or not.
-    private void Play(ReplayFile file, string path)
+    /// <summary>Ends the watching once it is done (the viewer's Escape, or a replay that could not be followed); true then.</summary>
+    public bool EndIfDone()
     {
-        log.Note($"Watching {Path.GetFileName(path)}");
-        var outcome = ReplayRunner.Run(() => ReplayWindow.Play(window, renderer, file, new GameOptions(), TextWriter.Null));
-        if (outcome.Error is { } e)
+        if (Viewing is not { Done: true } viewing)
         {
-            // The player's own game is not at fault: a replay that cannot be followed ends with a log line.
-            log.Write($"Replay {Path.GetFileName(path)} stopped: {e.Message}");
+            return false;
         }
 
-        log.Note($"Back to the game from {Path.GetFileName(path)}");
+        Viewing = null;
+        End(viewing);
+        return true;
+    }
+
+    /// <summary>Ends any watching at once (the window is closing).</summary>
+    public void Stop()
+    {
+        _pending = null;
+        if (Viewing is { } viewing)
+        {
+            Viewing = null;
+            End(viewing);
+        }
+    }
+
+    private void End(ReplayViewing viewing)
+    {
+        if (viewing.Outcome.Error is { } e)
+        {
+            // The player's own game is not at fault: a replay that cannot be followed ends with a log line.
+            log.Write($"Replay {viewing.Name} stopped: {e.Message}");
+        }
+
+        viewing.Dispose();
+        log.Note($"Back to the game from {viewing.Name}");
     }
 }

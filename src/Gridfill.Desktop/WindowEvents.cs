@@ -7,10 +7,10 @@ namespace Gridfill.Desktop;
 /// <summary>The window's events: closing, exposure, size, and the keyboard, mouse and touch input they carry.</summary>
 public sealed unsafe partial class WindowHost
 {
-    private bool _mouseDown;
-    private float _mouseX, _mouseY;
-    private bool _fingerDown;
-    private SDL_FingerID _finger;
+    private PointerArbiter? _arbiter;
+
+    /// <summary>The mouse and the fingers made one pointer, fed into <see cref="Pointers"/>.</summary>
+    private PointerArbiter Arbiter => _arbiter ??= new PointerArbiter(Pointers);
 
     // Input events taken since the last frame, by their SDL timestamps: the next frame uses them.
     private ulong[] _inputTimes = new ulong[64];
@@ -70,12 +70,7 @@ public sealed unsafe partial class WindowHost
                     break;
 
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
-                    // A drag must not outlive the focus, or the piece sticks to a pointer that's gone.
-                    if (_mouseDown)
-                    {
-                        _mouseDown = false;
-                        Pointers.Up(_mouseX, _mouseY);
-                    }
+                    Arbiter.FocusLost();
                     break;
 
                 // Keys go to the game, F11 included: the frame that sees it asks for full screen.
@@ -97,60 +92,56 @@ public sealed unsafe partial class WindowHost
                 // finger events below are the only source for touch.
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                     NoteInput(e.common.timestamp);
-                    if (e.button.which != SDL_TOUCH_MOUSEID && e.button.button == SDL_BUTTON_LEFT && !_fingerDown)
+                    if (e.button.which != SDL_TOUCH_MOUSEID && e.button.button == SDL_BUTTON_LEFT)
                     {
-                        _mouseDown = true;
-                        (_mouseX, _mouseY) = (e.button.x * _scaleX, e.button.y * _scaleY);
-                        Pointers.Down(_mouseX, _mouseY);
+                        Arbiter.MouseDown(e.button.x * _scaleX, e.button.y * _scaleY);
                     }
                     break;
 
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                     NoteInput(e.common.timestamp);
-                    if (e.button.which != SDL_TOUCH_MOUSEID && e.button.button == SDL_BUTTON_LEFT && _mouseDown)
+                    if (e.button.which != SDL_TOUCH_MOUSEID && e.button.button == SDL_BUTTON_LEFT)
                     {
-                        _mouseDown = false;
-                        (_mouseX, _mouseY) = (e.button.x * _scaleX, e.button.y * _scaleY);
-                        Pointers.Up(_mouseX, _mouseY);
+                        Arbiter.MouseUp(e.button.x * _scaleX, e.button.y * _scaleY);
                     }
                     break;
 
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                     NoteInput(e.common.timestamp);
-                    if (e.motion.which != SDL_TOUCH_MOUSEID && !_fingerDown)
+                    if (e.motion.which != SDL_TOUCH_MOUSEID)
                     {
-                        (_mouseX, _mouseY) = (e.motion.x * _scaleX, e.motion.y * _scaleY);
-                        Pointers.Move(_mouseX, _mouseY);
+                        Arbiter.MouseMove(e.motion.x * _scaleX, e.motion.y * _scaleY);
                     }
                     break;
 
-                // Finger positions are normalised to the window; one finger drives the pointer.
+                // Finger positions are normalised to the window; one finger drives the pointer. Mouse events
+                // that SDL makes out of touches (its "mouse touch" device) are skipped here as above.
                 case SDL_EventType.SDL_EVENT_FINGER_DOWN:
                     NoteInput(e.common.timestamp);
-                    if (e.tfinger.touchID != SDL_MOUSE_TOUCHID && !_fingerDown && !_mouseDown)
+                    if (e.tfinger.touchID != SDL_MOUSE_TOUCHID)
                     {
-                        _fingerDown = true;
-                        _finger = e.tfinger.fingerID;
-                        Pointers.Down(e.tfinger.x * PixelWidth, e.tfinger.y * PixelHeight);
+                        NoteTouchDevice(e.tfinger.touchID);
+                        Arbiter.FingerDown((ulong)e.tfinger.fingerID, e.tfinger.x * PixelWidth, e.tfinger.y * PixelHeight);
                     }
                     break;
 
                 case SDL_EventType.SDL_EVENT_FINGER_MOTION:
                     NoteInput(e.common.timestamp);
-                    if (_fingerDown && e.tfinger.fingerID == _finger)
+                    if (e.tfinger.touchID != SDL_MOUSE_TOUCHID)
                     {
-                        Pointers.Move(e.tfinger.x * PixelWidth, e.tfinger.y * PixelHeight);
+                        Arbiter.FingerMove((ulong)e.tfinger.fingerID, e.tfinger.x * PixelWidth, e.tfinger.y * PixelHeight);
                     }
+
                     break;
 
                 case SDL_EventType.SDL_EVENT_FINGER_UP:
                 case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
                     NoteInput(e.common.timestamp);
-                    if (_fingerDown && e.tfinger.fingerID == _finger)
+                    if (e.tfinger.touchID != SDL_MOUSE_TOUCHID)
                     {
-                        _fingerDown = false;
-                        Pointers.Up(e.tfinger.x * PixelWidth, e.tfinger.y * PixelHeight);
+                        Arbiter.FingerUp((ulong)e.tfinger.fingerID, e.tfinger.x * PixelWidth, e.tfinger.y * PixelHeight);
                     }
+
                     break;
             }
         }

@@ -7,9 +7,12 @@ namespace Gridfill.Desktop;
 
 /// <summary>
 /// The game in the window: each presented frame runs one engine frame on real time, fed by the mouse
-/// (or a script through the same pointer queue), then draws the scene. It owns the sound device it opens.
+/// (or a script through the same pointer queue), then draws the scene. A replay asked for from the game is
+/// watched in the same loop: while it is up each turn runs the replay instead, the game's clock standing still,
+/// and input goes to whichever of the two took the press it belongs to (see <see cref="RouteKey"/>). It owns the
+/// sound device it opens.
 /// </summary>
-public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKeySink, IPadSink, IGamepadDeviceHost, IDisposable
+public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKeySink, IPadSink, IGamepadDeviceHost, IInputRoutingHost, ITouchDeviceHost, IDisposable
 {
     /// <summary>A stall (a dragged window, a breakpoint) must not fast-forward the game's timers.</summary>
     private const double MaxFrameSeconds = FrameClock.MaxFrameSeconds;
@@ -22,6 +25,14 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     private const double InputSettleSeconds = 1.5;
 
     private readonly WindowHost _window;
+    private readonly IFrameDrawer _drawer;
+
+    // Which of the game and a replay being watched took each key's, button's and the pointer's last press: its
+    // repeats and release go there too, so a key held across the switch is neither lost nor seen twice.
+    private readonly bool[] _keyToReplay = new bool[(int)Key.Quit + 1];
+    private readonly bool[] _padToReplay = new bool[(int)PadButton.DpadRight + 1];
+    private bool _pointerToReplay, _pointerHeld;
+    private double _watchedSeconds;
     private float? _nextFrameSeconds;
     private double _lastInputTime = double.NegativeInfinity;
     private bool _changedLastFrame = true;
@@ -33,7 +44,7 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     {
         _window = window;
         Engine = engine;
-        Drawer = drawer;
+        _drawer = drawer;
         FrameTime = nominalFrameTime;
 
         window.Gamepads.Log = engine.Log.Note;
@@ -41,7 +52,16 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
         // The window's own tests play a gamepad that exists only in SDL; a player never sets this, and without it a
         // script's pads go straight into the engine as everywhere else.
         HasGamepadDevice = Environment.GetEnvironmentVariable(VirtualGamepadVariable) == "1" && window.Gamepads.AttachVirtual();
+        window.TouchLog = engine.Log.Note;
+        HasTouchDevice = Environment.GetEnvironmentVariable(VirtualTouchVariable) == "1";
     }
+
+    /// <summary>Set to 1, a script's pointer goes through SDL as finger events on the window (for the window's own tests).</summary>
+    public const string VirtualTouchVariable = "GRIDFILL_VIRTUAL_TOUCH";
+
+    public bool HasTouchDevice { get; }
+
+    public void Touch(PointerTransition transition, Vector2 screen) => _window.PushFinger(transition, screen);
 
     /// <summary>Set to 1, scripted gamepad presses go through a virtual gamepad in SDL (for the window's own tests).</summary>
     public const string VirtualGamepadVariable = "GRIDFILL_VIRTUAL_GAMEPAD";
@@ -52,7 +72,17 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
 
     public Engine Engine { get; }
 
-    public IFrameDrawer Drawer { get; }
+    /// <summary>The game's picture, or the replay's while one is watched.</summary>
+    public IFrameDrawer Drawer => Watching?.Drawer ?? _drawer;
+
+    private WindowReplayViewer? Viewer => Engine.Services.Find<IReplayViewer>() as WindowReplayViewer;
+
+    /// <summary>The replay being watched, or null.</summary>
+    private ReplayViewing? Watching => Viewer?.Viewing;
+
+    public double ShownTime => Engine.Clock.Time + _watchedSeconds;
+
+    public bool InputElsewhere => Watching is not null;
 
     public IPointerSink? Pointer => this;
 
@@ -72,8 +102,6 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
             {
                 presented++;
             }
-
-            WatchAsked();
         }
 
         return !_window.IsClosed;
@@ -93,17 +121,6 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
         while (!_window.IsClosed)
         {
             _window.Step(this, mayWait: true);
-            WatchAsked();
-        }
-    }
-
-    /// <summary>Watches between frames a replay the game asked for; the game's picture is then drawn whole again.</summary>
-    private void WatchAsked()
-    {
-        if (Engine.Services.Find<IReplayViewer>() is WindowReplayViewer viewer && viewer.RunPending())
-        {
-            _window.Exposed();
-            _changedLastFrame = true;
         }
     }
 
@@ -116,6 +133,11 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     {
         get
         {
+            if (Viewer is { } viewer && (viewer.Viewing is not null || viewer.HasPending))
+            {
+                return viewer.Viewing?.IdleWait ?? TimeSpan.Zero;
+            }
+
             double now = Engine.Clock.Time;
             if (_changedLastFrame || now - _lastInputTime < InputSettleSeconds)
             {
@@ -134,8 +156,15 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
 
     public void Resize(int width, int height) => _window.RequestSize(width, height);
 
-    /// <summary>Closes the sound device, if one was opened; the engine's services still name it, but nothing plays after the window closes.</summary>
-    public void Dispose() => _sound?.Dispose();
+    /// <summary>
+    /// Closes the sound device, if one was opened (the engine's services still name it, but nothing plays after the
+    /// window closes), and a replay still being watched.
+    /// </summary>
+    public void Dispose()
+    {
+        Viewer?.Stop();
+        _sound?.Dispose();
+    }
 
     public void Screenshot(string path) => _window.SaveScreenshot(Drawer, path);
 
@@ -148,6 +177,11 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
             _sound = SdlSound.AddTo(Engine);
         }
 
+        if (Watch(deltaSeconds, pixelWidth, pixelHeight))
+        {
+            return;
+        }
+
         long before = DrawState;
         Engine.SetScreenSize(pixelWidth, pixelHeight);
         GameFaultException.RunFrame(Engine, _nextFrameSeconds ?? (float)Math.Clamp(deltaSeconds, 0, MaxFrameSeconds));
@@ -157,6 +191,32 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
             _window.FrameTookRelease();
         }
         ApplyRequests();
+    }
+
+    /// <summary>
+    /// A turn of a replay being watched (one the game asked for starts here, after the frame that asked was drawn);
+    /// true when the replay had this turn. Its end brings the game's picture back whole.
+    /// </summary>
+    private bool Watch(double deltaSeconds, int pixelWidth, int pixelHeight)
+    {
+        if (Viewer is not { } viewer || (viewer.Viewing is null && !viewer.StartPending()))
+        {
+            return false;
+        }
+
+        if (viewer.Viewing is { Done: false } viewing)
+        {
+            _watchedSeconds += _nextFrameSeconds ?? Math.Clamp(deltaSeconds, 0, MaxFrameSeconds);
+            viewing.Frame(deltaSeconds, pixelWidth, pixelHeight);
+        }
+
+        if (viewer.EndIfDone())
+        {
+            _window.Exposed();
+            _changedLastFrame = true;
+        }
+
+        return true;
     }
 
     /// <summary>Does what the game asked of the window this frame: full screen (F11 or its setting), closing (its quit key or menu item).</summary>
@@ -185,35 +245,101 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     public void KeyEvent(KeyEvent e)
     {
         Input();
-        switch (e.Transition)
-        {
-            case KeyTransition.Down: Engine.Keyboard.QueueDown(e.Key); break;
-            case KeyTransition.Repeat: Engine.Keyboard.QueueRepeat(e.Key); break;
-            case KeyTransition.Up: Engine.Keyboard.QueueUp(e.Key); break;
-        }
+        RouteKey(e.Transition, e.Key);
     }
 
     public void PadEvent(PadEvent e)
     {
         Input();
-        Engine.Gamepad.Queue(e.Transition, e.Button);
+        RoutePad(e.Transition, e.Button);
+    }
+
+    public void QueueKey(KeyTransition transition, Key key) => RouteKey(transition, key);
+
+    public void QueuePad(KeyTransition transition, PadButton button) => RoutePad(transition, button);
+
+    /// <summary>
+    /// A key goes where its press went: the game's Enter that asked for a replay comes up in the game (taken when the
+    /// game goes on), the viewer's Escape that ended one comes up nowhere. The game, standing still, gets no repeats.
+    /// </summary>
+    private void RouteKey(KeyTransition transition, Key key)
+    {
+        var watching = Watching;
+        ref bool toReplay = ref _keyToReplay[(int)key];
+        if (transition == KeyTransition.Down)
+        {
+            toReplay = watching is not null;
+        }
+
+        if (toReplay)
+        {
+            watching?.KeyEvent(new KeyEvent(key, transition));
+        }
+        else if (watching is null || transition == KeyTransition.Up)
+        {
+            Engine.Keyboard.Queue(transition, key);
+        }
+    }
+
+    private void RoutePad(KeyTransition transition, PadButton button)
+    {
+        var watching = Watching;
+        ref bool toReplay = ref _padToReplay[(int)button];
+        if (transition == KeyTransition.Down)
+        {
+            toReplay = watching is not null;
+        }
+
+        if (toReplay)
+        {
+            watching?.PadEvent(new PadEvent(button, transition));
+        }
+        else if (watching is null || transition == KeyTransition.Up)
+        {
+            Engine.Gamepad.Queue(transition, button);
+        }
     }
 
     public void Down(float x, float y)
     {
         Input();
-        Engine.Pointer.QueueDown(new Vector2(x, y));
+        var watching = Watching;
+        (_pointerToReplay, _pointerHeld) = (watching is not null, true);
+        if (watching is not null)
+        {
+            watching.Down(x, y);
+        }
+        else
+        {
+            Engine.Pointer.QueueDown(new Vector2(x, y));
+        }
     }
 
     public void Move(float x, float y)
     {
         Input();
-        Engine.Pointer.QueueMove(new Vector2(x, y));
+        var watching = Watching;
+        if (_pointerHeld ? _pointerToReplay : watching is not null)
+        {
+            watching?.Move(x, y);
+        }
+        else if (watching is null)
+        {
+            Engine.Pointer.QueueMove(new Vector2(x, y));
+        }
     }
 
     public void Up(float x, float y)
     {
         Input();
-        Engine.Pointer.QueueUp(new Vector2(x, y));
+        _pointerHeld = false;
+        if (_pointerToReplay)
+        {
+            Watching?.Up(x, y);
+        }
+        else
+        {
+            Engine.Pointer.QueueUp(new Vector2(x, y));
+        }
     }
 }

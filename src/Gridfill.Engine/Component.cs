@@ -85,6 +85,9 @@ public abstract class Component
     /// <summary>True once this component, or its object, is to be destroyed at the end of the frame.</summary>
     public bool IsDestroyRequested { get; internal set; }
 
+    /// <summary>True once the component, or its object, is destroyed or about to be: its event handlers are done.</summary>
+    internal bool IsGone => IsDestroyRequested || _owner is null or { IsDestroyed: true } or { IsDestroyRequested: true };
+
     /// <summary>True when the engine should run this component's steps now.</summary>
     internal bool IsLive => _enabled && !IsDestroyRequested && _owner is { IsDestroyed: false } o && o.ActiveInHierarchy;
 

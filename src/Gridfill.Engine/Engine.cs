@@ -121,6 +121,9 @@ public sealed partial class Engine : IDisposable
     /// </summary>
     public object? GameState { get; }
 
+    /// <summary>The game's events, by type (see <see cref="EventBus"/> for the order they arrive in).</summary>
+    public EventBus Events { get; } = new();
+
     /// <summary>Raised at the start of every frame with its length, before anything reads it (for recorders).</summary>
     public event Action<float>? FrameStarting;
 

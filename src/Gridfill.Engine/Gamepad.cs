@@ -125,33 +125,19 @@ public static class GameHostPadExtensions
     /// </summary>
     public static bool PressPad(this IGameHost host, PadButton button)
     {
-        var engine = host.Engine;
-        var device = host as IGamepadDeviceHost is { HasGamepadDevice: true } d ? d : null;
-        void Set(bool down)
-        {
-            if (device is not null)
-            {
-                device.SetPadButton(button, down);
-            }
-            else
-            {
-                engine.Gamepad.Queue(down ? KeyTransition.Down : KeyTransition.Up, button);
-            }
-        }
-
-        Set(true);
+        SetPad(host, button, down: true);
         if (!host.RunFrames(1))
         {
             return false;
         }
 
-        Set(false);
+        SetPad(host, button, down: false);
         if (!host.RunFrames(1))
         {
             return false;
         }
 
-        for (int i = 0; i < GameHostKeyExtensions.MaxSettleFrames && (engine.Pointer.PendingEvents > 0 || engine.Gamepad.PendingEvents > 0); i++)
+        for (int i = 0; i < GameHostKeyExtensions.MaxSettleFrames && PadInputPending(host); i++)
         {
             if (!host.RunFrames(1))
             {
@@ -161,4 +147,38 @@ public static class GameHostPadExtensions
 
         return true;
     }
+
+    /// <summary>The frames of <see cref="PressPad"/>, for a caller that takes them one at a time.</summary>
+    public static IEnumerable<FrameAsk> PadFrames(this IGameHost host, PadButton button)
+    {
+        SetPad(host, button, down: true);
+        yield return FrameAsk.HostFrame;
+        SetPad(host, button, down: false);
+        yield return FrameAsk.HostFrame;
+        for (int i = 0; i < GameHostKeyExtensions.MaxSettleFrames && PadInputPending(host); i++)
+        {
+            yield return FrameAsk.HostFrame;
+        }
+    }
+
+    /// <summary>Through the host's gamepad device where it has one, else its own input path, else straight into the engine.</summary>
+    private static void SetPad(IGameHost host, PadButton button, bool down)
+    {
+        var transition = down ? KeyTransition.Down : KeyTransition.Up;
+        if (host is IGamepadDeviceHost { HasGamepadDevice: true } device)
+        {
+            device.SetPadButton(button, down);
+        }
+        else if (host is IInputRoutingHost routing)
+        {
+            routing.QueuePad(transition, button);
+        }
+        else
+        {
+            host.Engine.Gamepad.Queue(transition, button);
+        }
+    }
+
+    private static bool PadInputPending(IGameHost host) =>
+        host is not IInputRoutingHost { InputElsewhere: true } && (host.Engine.Pointer.PendingEvents > 0 || host.Engine.Gamepad.PendingEvents > 0);
 }

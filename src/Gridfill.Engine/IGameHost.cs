@@ -28,21 +28,53 @@ public interface IGameHost
 
     void Resize(int width, int height);
 
+    /// <summary>
+    /// Seconds of frame time the host has shown: the engine's clock, plus, in a window, the time spent watching a
+    /// replay while the game's clock stood still, so that a script's wait ends there too.
+    /// </summary>
+    double ShownTime => Engine.Clock.Time;
+
     void Screenshot(string path);
+}
+
+/// <summary>
+/// A host whose scripted pointer goes through a touch screen of its own, so a script plays the whole path from the
+/// device's finger events on; other hosts queue it straight into the engine.
+/// </summary>
+public interface ITouchDeviceHost
+{
+    /// <summary>Whether the pointer goes to the device; when false it is queued as usual.</summary>
+    bool HasTouchDevice { get; }
+
+    /// <summary>Puts the finger down, moves it or lifts it at a point in screen pixels; the device reports it by the next frame.</summary>
+    void Touch(PointerTransition transition, Vector2 screen);
 }
 
 /// <summary>Pointer input aimed in world units, through the same queue the window feeds.</summary>
 public static class GameHostPointerExtensions
 {
+    /// <summary>A scripted pointer transition at a point in screen pixels: through the host's touch screen if it has one.</summary>
+    public static void QueuePointer(this IGameHost host, PointerTransition transition, Vector2 screen)
+    {
+        if (host is ITouchDeviceHost { HasTouchDevice: true } touch)
+        {
+            touch.Touch(transition, screen);
+        }
+        else
+        {
+            host.Engine.Pointer.Queue(transition, screen);
+        }
+    }
+
     public static void QueueDownAt(this IGameHost host, Vector2 world) =>
-        host.Engine.Pointer.QueueDown(host.Engine.WorldToScreen(world));
+        host.QueuePointer(PointerTransition.Down, host.Engine.WorldToScreen(world));
 
     public static void QueueMoveTo(this IGameHost host, Vector2 world) =>
-        host.Engine.Pointer.QueueMove(host.Engine.WorldToScreen(world));
+        host.QueuePointer(PointerTransition.Move, host.Engine.WorldToScreen(world));
 
     /// <summary>Queues a release where the pointer is after the input already queued.</summary>
     public static void QueueUp(this IGameHost host) =>
-        host.Engine.Pointer.QueueUp(host.Engine.Pointer.QueuedPosition);
+        host.QueuePointer(PointerTransition.Up, host.Engine.Pointer.QueuedPosition);
 
     /// <summary>Presses at a world point and runs one frame; false once the host has closed.</summary>
     public static bool Press(this IGameHost host, Vector2 world)
@@ -91,6 +123,61 @@ public static class GameHostPointerExtensions
     /// <summary>Press, <paramref name="steps"/> moves along the line, release; one frame each. False once the host has closed.</summary>
     public static bool Drag(this IGameHost host, Vector2 from, Vector2 to, int steps = 10) =>
         host.Carry(from, to, steps) && host.Release();
+
+    // The same commands as frames a caller takes one at a time (a script's lines in a replay watched in the window).
+    // The calls above stay plain loops: tests and benchmarks carry through them on frames that must not allocate.
+
+    /// <summary>The frames of <see cref="Press"/>.</summary>
+    public static IEnumerable<FrameAsk> PressFrames(this IGameHost host, Vector2 world)
+    {
+        host.QueueDownAt(world);
+        yield return FrameAsk.HostFrame;
+    }
+
+    /// <summary>The frames of <see cref="MoveTo"/>.</summary>
+    public static IEnumerable<FrameAsk> MoveFrames(this IGameHost host, Vector2 world)
+    {
+        host.QueueMoveTo(world);
+        yield return FrameAsk.HostFrame;
+    }
+
+    /// <summary>The frames of <see cref="Release"/>.</summary>
+    public static IEnumerable<FrameAsk> ReleaseFrames(this IGameHost host)
+    {
+        host.QueueUp();
+        yield return FrameAsk.HostFrame;
+    }
+
+    /// <summary>The frames of <see cref="Carry"/>.</summary>
+    public static IEnumerable<FrameAsk> CarryFrames(this IGameHost host, Vector2 from, Vector2 to, int steps)
+    {
+        foreach (var frame in host.PressFrames(from))
+        {
+            yield return frame;
+        }
+
+        for (int i = 1; i <= steps; i++)
+        {
+            foreach (var frame in host.MoveFrames(Vector2.Lerp(from, to, i / (float)steps)))
+            {
+                yield return frame;
+            }
+        }
+    }
+
+    /// <summary>The frames of <see cref="Drag"/>.</summary>
+    public static IEnumerable<FrameAsk> DragFrames(this IGameHost host, Vector2 from, Vector2 to, int steps = 10)
+    {
+        foreach (var frame in host.CarryFrames(from, to, steps))
+        {
+            yield return frame;
+        }
+
+        foreach (var frame in host.ReleaseFrames())
+        {
+            yield return frame;
+        }
+    }
 }
 
 /// <summary>Waiting on frame time, the same for every host.</summary>
@@ -102,8 +189,8 @@ public static class GameHostWaitExtensions
     /// </summary>
     public static bool RunSeconds(this IGameHost host, double seconds)
     {
-        double end = host.Engine.Clock.Time + seconds;
-        while (host.Engine.Clock.Time + FrameClock.Slack < end)
+        double end = host.ShownTime + seconds;
+        while (host.ShownTime + FrameClock.Slack < end)
         {
             if (!host.RunFrames(1))
             {
@@ -112,5 +199,15 @@ public static class GameHostWaitExtensions
         }
 
         return true;
+    }
+
+    /// <summary>The frames of <see cref="RunSeconds"/>, counted on the time the host shows.</summary>
+    public static IEnumerable<FrameAsk> SecondsFrames(this IGameHost host, double seconds)
+    {
+        double end = host.ShownTime + seconds;
+        while (host.ShownTime + FrameClock.Slack < end)
+        {
+            yield return FrameAsk.HostFrame;
+        }
     }
 }

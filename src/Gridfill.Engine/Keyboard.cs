@@ -158,20 +158,19 @@ public static class GameHostKeyExtensions
     /// </summary>
     public static bool PressKey(this IGameHost host, Key key)
     {
-        var engine = host.Engine;
-        engine.Keyboard.QueueDown(key);
+        QueueKey(host, KeyTransition.Down, key);
         if (!host.RunFrames(1))
         {
             return false;
         }
 
-        engine.Keyboard.QueueUp(key);
+        QueueKey(host, KeyTransition.Up, key);
         if (!host.RunFrames(1))
         {
             return false;
         }
 
-        for (int i = 0; i < MaxSettleFrames && (engine.Pointer.PendingEvents > 0 || engine.Keyboard.PendingEvents > 0); i++)
+        for (int i = 0; i < MaxSettleFrames && KeyInputPending(host); i++)
         {
             if (!host.RunFrames(1))
             {
@@ -181,4 +180,34 @@ public static class GameHostKeyExtensions
 
         return true;
     }
+
+    /// <summary>The frames of <see cref="PressKey"/>, for a caller that takes them one at a time.</summary>
+    public static IEnumerable<FrameAsk> KeyFrames(this IGameHost host, Key key)
+    {
+        QueueKey(host, KeyTransition.Down, key);
+        yield return FrameAsk.HostFrame;
+        QueueKey(host, KeyTransition.Up, key);
+        yield return FrameAsk.HostFrame;
+        for (int i = 0; i < MaxSettleFrames && KeyInputPending(host); i++)
+        {
+            yield return FrameAsk.HostFrame;
+        }
+    }
+
+    /// <summary>Through the host's own input path where it has one, else straight into the engine.</summary>
+    private static void QueueKey(IGameHost host, KeyTransition transition, Key key)
+    {
+        if (host is IInputRoutingHost routing)
+        {
+            routing.QueueKey(transition, key);
+        }
+        else
+        {
+            host.Engine.Keyboard.Queue(transition, key);
+        }
+    }
+
+    /// <summary>Input the key led to that the game has not taken yet (none while the host shows something else).</summary>
+    private static bool KeyInputPending(IGameHost host) =>
+        host is not IInputRoutingHost { InputElsewhere: true } && (host.Engine.Pointer.PendingEvents > 0 || host.Engine.Keyboard.PendingEvents > 0);
 }

@@ -16,6 +16,9 @@ public static class WallClock
 
     public static DateTime UtcNow => DateTime.UtcNow;
 
+    /// <summary>The calendar date where the player is: the day a daily challenge belongs to.</summary>
+    public static DateOnly LocalToday => DateOnly.FromDateTime(DateTime.Now);
+
     /// <summary>Milliseconds since the machine started, wrapping.</summary>
     public static int TickCount => Environment.TickCount;
 }

@@ -18,12 +18,15 @@ public sealed class GameSession
         Theme = new SetColor();
         Effects = new AnimateGrid(Grid, Theme);
         Placement = new PlacementRule(Grid);
-        Pieces = new GamePieces(Grid, Effects, Placement);
+        Pieces = new GamePieces(Grid, Effects, Placement, Model);
         Moves = new DetectPossibleMoves(Grid);
         Carried = new CarriedPiece(clock, Placement);
     }
 
     public GameGrid Grid { get; }
+
+    /// <summary>The game as a value, and the events each move makes.</summary>
+    public GameModel Model { get; } = new();
 
     public GamePieces Pieces { get; }
 

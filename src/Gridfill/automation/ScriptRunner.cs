@@ -68,129 +68,203 @@ public sealed class ScriptRunner
 
     public void RunLine(string line, int number)
     {
-        int hash = line.IndexOf('#', StringComparison.Ordinal);
-        var text = (hash >= 0 ? line[..hash] : line).Trim();
-        if (text.Length == 0)
+        if (!TryBegin(line, number, out var frames))
         {
             return;
         }
 
+        if (frames is not null)
+        {
+            using (frames)
+            {
+                while (HostOpen && Next(frames, number, out var frame))
+                {
+                    RunFrame(frame, number);
+                }
+            }
+        }
+
+        EndLine();
+    }
+
+    /// <summary>
+    /// Starts a line: checks it, does at once what takes no frame, and hands back the frames the rest asks for
+    /// (null when none), to be taken with <see cref="Next"/> and run with <see cref="RunFrame"/>, then
+    /// <see cref="EndLine"/>. False for a blank or comment line, which is done with.
+    /// </summary>
+    /// <exception cref="ScriptException">The line cannot run.</exception>
+    public bool TryBegin(string line, int number, out IEnumerator<FrameAsk>? frames)
+    {
+        frames = null;
+        int hash = line.IndexOf('#', StringComparison.Ordinal);
+        var text = (hash >= 0 ? line[..hash] : line).Trim();
+        if (text.Length == 0)
+        {
+            return false;
+        }
+
         var words = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        var args = words.AsSpan(1);
         try
         {
             _host.Engine.MakeCurrent();
-            switch (words[0])
-            {
-                case "frames":
-                    Expect(args, 1, "frames N");
-                    Frames(Count(args[0], MaxFrameCount));
-                    break;
-                case "wait":
-                    Expect(args, 1, "wait S");
-                    WaitSeconds(Number(args[0], 0, MaxWaitSeconds));
-                    break;
-                case "down":
-                    Expect(args, 2, "down X Y");
-                    var at = Point(args[0], args[1]);
-                    HostOpen = HostOpen && _host.Press(at);
-                    break;
-                case "move":
-                    Expect(args, 2, "move X Y");
-                    var to = Point(args[0], args[1]);
-                    HostOpen = HostOpen && _host.MoveTo(to);
-                    break;
-                case "up":
-                    Expect(args, 0, "up");
-                    HostOpen = HostOpen && _host.Release();
-                    break;
-                case "drag":
-                    if (args.Length is not (4 or 5))
-                    {
-                        throw new ArgumentException("expected: drag X1 Y1 X2 Y2 [N]");
-                    }
-
-                    Drag(Point(args[0], args[1]), Point(args[2], args[3]), args.Length == 5 ? Count(args[4], MaxDragSteps, min: 1) : 10);
-                    break;
-                case "place":
-                    Expect(args, 3, "place SLOT AX AY");
-                    Place(Count(args[0], 3, min: 1), Count(args[1], 100, min: -100), Count(args[2], 100, min: -100));
-                    break;
-                case "click":
-                    Expect(args, 1, "click NAME");
-                    Click(args[0]);
-                    break;
-                case "key":
-                    Expect(args, 1, "key NAME");
-                    PressKey(args[0]);
-                    break;
-                case "pad":
-                    Expect(args, 1, "pad NAME");
-                    PressPad(args[0]);
-                    break;
-                case "tick":
-                    Expect(args, 1, "tick S");
-                    Tick(Number(args[0], 0, MaxWaitSeconds));
-                    break;
-                case "pointer":
-                    Expect(args, 3, "pointer down|move|up X Y");
-                    _host.Engine.Pointer.Queue(
-                        RecordedInput.ParsePointer(args[0]),
-                        new Vector2(Number(args[1], -MaxScreenCoordinate, MaxScreenCoordinate), Number(args[2], -MaxScreenCoordinate, MaxScreenCoordinate)));
-                    break;
-                case "keydown" or "keyrepeat" or "keyup":
-                    Expect(args, 1, words[0] + " NAME");
-                    _host.Engine.Keyboard.Queue(RecordedInput.ParseKeyTransition(words[0]), ParseKey(args[0]));
-                    break;
-                case "paddown" or "padrepeat" or "padup":
-                    Expect(args, 1, words[0] + " NAME");
-                    _host.Engine.Gamepad.Queue(RecordedInput.ParsePadTransition(words[0]), ParsePad(args[0]));
-                    break;
-                case "resize":
-                    Expect(args, 2, "resize W H");
-                    _host.Resize(
-                        Count(args[0], ScreenLimits.MaxDimension, ScreenLimits.MinWidth),
-                        Count(args[1], ScreenLimits.MaxDimension, ScreenLimits.MinHeight));
-                    break;
-                case "dump":
-                    Expect(args, 1, "dump FILE|-");
-                    Dump(args[0]);
-                    break;
-                case "screenshot":
-                    Expect(args, 1, "screenshot FILE");
-                    _host.Screenshot(args[0]);
-                    break;
-                default:
-                    throw new ArgumentException($"unknown command '{words[0]}'");
-            }
+            frames = Begin(words)?.GetEnumerator();
+            return true;
         }
         catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             throw new ScriptException(number, e.Message);
         }
+    }
 
+    /// <summary>Queues the input a begun line gives before its next frame; false when the line has no frame left.</summary>
+    /// <exception cref="ScriptException">The line cannot go on.</exception>
+    public bool Next(IEnumerator<FrameAsk> frames, int number, out FrameAsk frame)
+    {
+        ArgumentNullException.ThrowIfNull(frames);
+        try
+        {
+            _host.Engine.MakeCurrent();
+            bool more = frames.MoveNext();
+            frame = more ? frames.Current : default;
+            return more;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptException(number, e.Message);
+        }
+    }
+
+    /// <summary>Runs one frame line <paramref name="number"/> asked for; once the host has closed, the rest of the script is skipped.</summary>
+    /// <exception cref="ScriptException">The host could not run it.</exception>
+    public void RunFrame(FrameAsk frame, int number)
+    {
+        try
+        {
+            HostOpen = HostOpen && _host.Run(frame);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptException(number, e.Message);
+        }
+    }
+
+    /// <summary>A line is done: the state dumped after every command, when asked for.</summary>
+    public void EndLine()
+    {
         if (_dumpAfterEach is not null)
         {
             Dump(_dumpAfterEach);
         }
     }
 
-    private void Frames(int count)
+    /// <summary>Does what <paramref name="words"/> ask that takes no frame; the frames of the rest, or null.</summary>
+    private IEnumerable<FrameAsk>? Begin(string[] words)
     {
-        if (HostOpen && !_host.RunFrames(count))
+        var args = words.AsSpan(1);
+        switch (words[0])
         {
-            HostOpen = false;
+            case "frames":
+                Expect(args, 1, "frames N");
+                return Frames(Count(args[0], MaxFrameCount));
+            case "wait":
+                Expect(args, 1, "wait S");
+                return _host.SecondsFrames(Number(args[0], 0, MaxWaitSeconds));
+            case "down":
+                Expect(args, 2, "down X Y");
+                return _host.PressFrames(Point(args[0], args[1]));
+            case "move":
+                Expect(args, 2, "move X Y");
+                return _host.MoveFrames(Point(args[0], args[1]));
+            case "up":
+                Expect(args, 0, "up");
+                return _host.ReleaseFrames();
+            case "drag":
+                if (args.Length is not (4 or 5))
+                {
+                    throw new ArgumentException("expected: drag X1 Y1 X2 Y2 [N]");
+                }
+
+                return _host.DragFrames(Point(args[0], args[1]), Point(args[2], args[3]), args.Length == 5 ? Count(args[4], MaxDragSteps, min: 1) : 10);
+            case "place":
+                Expect(args, 3, "place SLOT AX AY");
+                return Place(Count(args[0], 3, min: 1), Count(args[1], 100, min: -100), Count(args[2], 100, min: -100));
+            case "click":
+                Expect(args, 1, "click NAME");
+                return Click(args[0]);
+            case "key":
+                Expect(args, 1, "key NAME");
+                return _host.KeyFrames(ParseKey(args[0]));
+            case "pad":
+                Expect(args, 1, "pad NAME");
+                return _host.PadFrames(ParsePad(args[0]));
+            case "tick":
+                Expect(args, 1, "tick S");
+                return [new FrameAsk(Number(args[0], 0, MaxWaitSeconds))];
+            case "pointer":
+                Expect(args, 3, "pointer down|move|up X Y");
+                _host.Engine.Pointer.Queue(
+                    RecordedInput.ParsePointer(args[0]),
+                    new Vector2(Number(args[1], -MaxScreenCoordinate, MaxScreenCoordinate), Number(args[2], -MaxScreenCoordinate, MaxScreenCoordinate)));
+                return null;
+            case "keydown" or "keyrepeat" or "keyup":
+                Expect(args, 1, words[0] + " NAME");
+                var keyTransition = RecordedInput.ParseKeyTransition(words[0]);
+                var key = ParseKey(args[0]);
+                if (_host is IInputRoutingHost keys)
+                {
+                    keys.QueueKey(keyTransition, key); // in the window, to whatever is on screen, as its own keys go
+                }
+                else
+                {
+                    _host.Engine.Keyboard.Queue(keyTransition, key);
+                }
+
+                return null;
+            case "paddown" or "padrepeat" or "padup":
+                Expect(args, 1, words[0] + " NAME");
+                var padTransition = RecordedInput.ParsePadTransition(words[0]);
+                var button = ParsePad(args[0]);
+                if (_host is IInputRoutingHost pads)
+                {
+                    pads.QueuePad(padTransition, button);
+                }
+                else
+                {
+                    _host.Engine.Gamepad.Queue(padTransition, button);
+                }
+
+                return null;
+            case "resize":
+                Expect(args, 2, "resize W H");
+                _host.Resize(
+                    Count(args[0], ScreenLimits.MaxDimension, ScreenLimits.MinWidth),
+                    Count(args[1], ScreenLimits.MaxDimension, ScreenLimits.MinHeight));
+                return null;
+            case "dump":
+                Expect(args, 1, "dump FILE|-");
+                Dump(args[0]);
+                return null;
+            case "screenshot":
+                Expect(args, 1, "screenshot FILE");
+                _host.Screenshot(args[0]);
+                return null;
+            default:
+                throw new ArgumentException($"unknown command '{words[0]}'");
         }
     }
 
-    private void WaitSeconds(float seconds) => HostOpen = HostOpen && _host.RunSeconds(seconds);
+    private static IEnumerable<FrameAsk> Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            yield return FrameAsk.HostFrame;
+        }
+    }
 
-    private void Drag(Vector2 from, Vector2 to, int steps) => HostOpen = HostOpen && _host.Drag(from, to, steps);
-
-    private void Place(int slot, int anchorX, int anchorY)
+    private IEnumerable<FrameAsk> Place(int slot, int anchorX, int anchorY)
     {
         var plan = PlaceCommand.Plan(_host.Engine, slot, anchorX, anchorY);
-        Drag(plan.From, plan.To, plan.Steps);
+        return _host.DragFrames(plan.From, plan.To, plan.Steps);
     }
 
     private static Key ParseKey(string name) =>
@@ -199,41 +273,21 @@ public sealed class ScriptRunner
     private static PadButton ParsePad(string name) =>
         PadNames.TryParse(name, out var button) ? button : throw new ArgumentException($"unknown gamepad button '{name}' (buttons: {string.Join(' ', PadNames.All)})");
 
-    private void PressPad(string name)
-    {
-        var button = ParsePad(name);
-        if (HostOpen && !_host.PressPad(button))
-        {
-            HostOpen = false;
-        }
-    }
-
-    private void Tick(float seconds)
-    {
-        if (HostOpen && !_host.RunFrame(seconds))
-        {
-            HostOpen = false;
-        }
-    }
-
-    private void PressKey(string name)
-    {
-        var key = ParseKey(name);
-        if (HostOpen && !_host.PressKey(key))
-        {
-            HostOpen = false;
-        }
-    }
-
-    private void Click(string name)
+    /// <summary>A press and a release on the button's centre, a frame each; the button is found before either.</summary>
+    private IEnumerable<FrameAsk> Click(string name)
     {
         var engine = _host.Engine;
         var button = ClickCommand.Find(engine, name) ?? throw new InvalidOperationException($"no active button named '{name}'");
         var centre = ClickCommand.ScreenCentre(engine, button);
-        engine.Pointer.QueueDown(centre);
-        Frames(1);
-        engine.Pointer.QueueUp(centre);
-        Frames(1);
+        return Frames();
+
+        IEnumerable<FrameAsk> Frames()
+        {
+            _host.QueuePointer(PointerTransition.Down, centre);
+            yield return FrameAsk.HostFrame;
+            _host.QueuePointer(PointerTransition.Up, centre);
+            yield return FrameAsk.HostFrame;
+        }
     }
 
     /// <summary>Writes the state now: "-" for one line on standard output, flushed; the run's dump file gets a line added; any other file is written whole.</summary>

@@ -33,6 +33,7 @@ public static partial class StateDump
             WriteAds(w, engine, game);
             WritePresentation(w, engine);
             WriteShell(w, engine);
+            WriteCoach(w, engine);
             w.WriteStartArray("log");
             foreach (var line in engine.Log.Tail)
             {

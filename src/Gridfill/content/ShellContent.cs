@@ -15,6 +15,7 @@ public static class ShellContent
         var shell = shellObject.AddComponent<ShellMenu>();
         shellObject.AddComponent<HistoryRecorder>();
         shellObject.AddComponent<LineTally>();
+        shellObject.AddComponent<Coach.MoveLog>();
         ShellCards.Build(scene, shell);
 
         // Beside the speaker and the theme button, in the top bar.

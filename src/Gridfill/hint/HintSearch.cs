@@ -28,8 +28,39 @@ public static class HintSearch
     /// <summary>The first move of the best line of play: which tray piece to play, and where.</summary>
     public readonly record struct Move(int TrayIndex, int AnchorX, int AnchorY, int LinesCleared);
 
+    /// <summary>
+    /// The best line of play for a tray: its first move, the board it leaves, the lines it clears, the pieces it
+    /// cannot place, and its worth (<see cref="Worth"/>).
+    /// </summary>
+    public readonly record struct Outcome(Move First, UInt128 Board, int Lines, int PiecesLeft, int Score);
+
     /// <summary>The best move, or null when no piece of the tray fits anywhere. Null entries of the tray are empty slots.</summary>
-    public static Move? Find(UInt128 board, IReadOnlyList<PieceKind?> tray)
+    public static Move? Find(UInt128 board, IReadOnlyList<PieceKind?> tray) => FindLine(board, tray)?.First;
+
+    /// <summary>
+    /// What a line of play that left <paramref name="board"/>, cleared <paramref name="lines"/> and could not place
+    /// <paramref name="piecesLeft"/> pieces is worth to the search: how its best line is chosen, and how any other
+    /// line (the one a game went on with) compares with it.
+    /// </summary>
+    public static int Worth(UInt128 board, int lines, int piecesLeft) =>
+        Evaluate(new Line(board, lines, 0, null, 0)) - (1000 * piecesLeft);
+
+    /// <summary>The terms <see cref="Worth"/> adds up, for saying in words why one line is worth more than another.</summary>
+    public readonly record struct Terms(int Lines, int EmptyCells, int WalledIn, int Edges, bool RoomForSquare, bool RoomForBarAcross, bool RoomForBarUp);
+
+    public static Terms TermsOf(UInt128 board, int lines)
+    {
+        var empty = Full & ~board;
+        var open = ((empty << 1) & s_notLeftColumn) | ((empty >> 1) & s_notRightColumn) | ((empty << Size) & Full) | (empty >> Size);
+        var horizontal = (board ^ (board >> 1)) & s_notRightColumn;
+        var vertical = (board ^ (board >> Size)) & (Full >> Size);
+        var bits = new Bitboard(board);
+        return new Terms(lines, PopCount(empty), PopCount(empty & ~open), PopCount(horizontal) + PopCount(vertical),
+            bits.FitsAnywhere(s_square3), bits.FitsAnywhere(s_bar5Across), bits.FitsAnywhere(s_bar5Up));
+    }
+
+    /// <summary>The best line of play, or null when no piece of the tray fits anywhere.</summary>
+    public static Outcome? FindLine(UInt128 board, IReadOnlyList<PieceKind?> tray)
     {
         // Two beams, swapped after each piece: the lines of play so far and the best of their continuations.
         var frontier = new Line[Beam];
@@ -88,7 +119,7 @@ public static class HintSearch
             }
         }
 
-        return best?.First;
+        return best is { } b ? new Outcome(b.First!.Value, b.Board, b.Lines, PopCount(b.Left), b.Score) : null;
     }
 
     /// <summary>Keeps <paramref name="candidate"/> if it is among the best <see cref="Beam"/>, the beam sorted best first.</summary>
@@ -152,19 +183,12 @@ public static class HintSearch
 
     private static int Evaluate(in Line line)
     {
-        var board = line.Board;
-        var empty = Full & ~board;
-        // Empty cells with an empty neighbour; the rest are walled in.
-        var open = ((empty << 1) & s_notLeftColumn) | ((empty >> 1) & s_notRightColumn) | ((empty << Size) & Full) | (empty >> Size);
-        int walledIn = PopCount(empty & ~open);
-        // Edges between a filled and an empty cell, along rows and columns: a ragged board is a hard one.
-        var horizontal = (board ^ (board >> 1)) & s_notRightColumn;
-        var vertical = (board ^ (board >> Size)) & (Full >> Size);
-        int edges = PopCount(horizontal) + PopCount(vertical);
-        // Room for the 3 x 3 square and the long bars.
-        var bits = new Bitboard(board);
-        int room = (bits.FitsAnywhere(s_square3) ? 30 : 0) + (bits.FitsAnywhere(s_bar5Across) ? 12 : 0) + (bits.FitsAnywhere(s_bar5Up) ? 12 : 0);
-        return (line.Lines * 60) + (PopCount(empty) * 2) - (walledIn * 14) - edges + room;
+        // Empty cells with an empty neighbour count as open, the rest are walled in; edges between a filled and
+        // an empty cell, along rows and columns, make a ragged board a hard one; and room is kept for the 3 x 3
+        // square and the long bars.
+        var t = TermsOf(line.Board, line.Lines);
+        int room = (t.RoomForSquare ? 30 : 0) + (t.RoomForBarAcross ? 12 : 0) + (t.RoomForBarUp ? 12 : 0);
+        return (t.Lines * 60) + (t.EmptyCells * 2) - (t.WalledIn * 14) - t.Edges + room;
     }
 
     private static int PopCount(UInt128 v) => (int)UInt128.PopCount(v);

@@ -27,6 +27,8 @@ public class SpawnGamePieces : GameComponent
     protected override void OnSceneStart()
     {
         allGamePieces = Resources.LoadAllTemplates(TemplateFolder);
+        Game.Model.Starting(Scene.Engine.Random);
+
         SpawnPiecees();
     }
 
@@ -67,7 +69,7 @@ public class SpawnGamePieces : GameComponent
 
         for (int k = 0; k < 3; k++)
         {
-            CreateGamePiece(templates[k], positions[k], rotations[k]);
+            Game.Model.Dealt(k + 1, CreateGamePiece(templates[k], positions[k], rotations[k]));
         }
     }
 
@@ -133,9 +135,10 @@ public class SpawnGamePieces : GameComponent
         return vec;
     }
 
-    public void CreateGamePiece(int pieceNumber, Vector2 loc, int rotation)
+    public SceneObject CreateGamePiece(int pieceNumber, Vector2 loc, int rotation)
     {
         var piece = Scene.Instantiate(allGamePieces[pieceNumber], new Vector3(loc.X, loc.Y, 0), rotation);
         piece.LocalScale = new Vector3(TrayScale, TrayScale, TrayScale);
+        return piece;
     }
 }

@@ -72,6 +72,9 @@ public sealed record ReplayHeader
     /// <summary>What the game started from when it began after a restart; null for the first game of a run.</summary>
     public GameSnapshot? Resume { get; init; }
 
+    /// <summary>The date of the daily challenge the file's game is (its seed is the date's), or null for an ordinary game.</summary>
+    public DateOnly? Daily { get; init; }
+
     /// <summary>When the run started (UTC); shown to people, never read back by the game.</summary>
     public DateTime Recorded { get; init; }
 
@@ -94,6 +97,10 @@ public sealed record ReplayHeader
         }
 
         sb.Append("game ").Append(Game.ToString(c)).Append('\n');
+        if (Daily is { } daily)
+        {
+            sb.Append("daily ").Append(Gridfill.Daily.DailySeed.Format(daily)).Append('\n');
+        }
         if (Resume is { } resume)
         {
             sb.Append(resume.Format());
@@ -163,6 +170,7 @@ public sealed record ReplayHeader
                 "recorded" => header with { Recorded = Date(value, lineNumber) },
                 "resume" when read >= 2 && header.Resume is null => header with { Resume = GameSnapshot.Parse(value, lineNumber) },
                 "history" when read >= 2 => AddHistory(header, history, value, lineNumber),
+                "daily" when read >= 2 && header.Daily is null => header with { Daily = DailyDate(value, lineNumber) },
                 _ => throw new ReplayFormatException($"line {lineNumber}: unknown header line '{Shorten(key)}'"),
             };
             sawSeed |= key == "seed";
@@ -249,6 +257,11 @@ public sealed record ReplayHeader
 
         return v;
     }
+
+    private static DateOnly DailyDate(string value, int lineNumber) =>
+        Gridfill.Daily.DailySeed.TryParse(value, out var date)
+            ? date
+            : throw new ReplayFormatException($"line {lineNumber}: expected daily YYYY-MM-DD");
 
     private static DateTime Date(string value, int lineNumber) =>
         DateTime.TryParseExact(value, "yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture,

@@ -8,7 +8,7 @@ namespace Gridfill.Replays;
 public static class ReplayPlayback
 {
     /// <summary>Input commands only: a replay file is outside input, and must never make the game write a file of its choosing.</summary>
-    private static readonly HashSet<string> s_allowed =
+    internal static readonly HashSet<string> Allowed =
         ["tick", "pointer", "keydown", "keyrepeat", "keyup", "paddown", "padrepeat", "padup", "resize", "frames", "wait", "down", "move", "up", "drag", "place", "click", "key", "pad"];
 
     /// <summary>The advertising service as the recorded run had it.</summary>
@@ -26,46 +26,13 @@ public static class ReplayPlayback
     /// <exception cref="ReplayFormatException">A line cannot run, or the game ends otherwise than recorded.</exception>
     public static bool Play(ReplayFile replay, IGameHost host, ScriptRunner runner)
     {
-        foreach (var (line, number) in replay.InputLines())
+        using var cursor = new ReplayCursor(replay, host, runner);
+        while (cursor.Next(out _))
         {
-            if (!runner.HostOpen)
-            {
-                break;
-            }
-
-            string command = FirstWord(line);
-            if (command == "check")
-            {
-                Check(line, number, host.Engine);
-                continue;
-            }
-
-            if (command.Length > 0 && !s_allowed.Contains(command))
-            {
-                throw new ReplayFormatException($"line {number}: '{ReplayHeader.Shorten(command)}' is not an input command");
-            }
-
-            try
-            {
-                runner.RunLine(line, number);
-            }
-            catch (ScriptException e)
-            {
-                throw new ReplayFormatException(e.Message.Replace("script line", "line", StringComparison.Ordinal));
-            }
+            cursor.RunFrame();
         }
 
-        if (!runner.HostOpen)
-        {
-            return false;
-        }
-
-        if (replay.HasEnd)
-        {
-            Verify(replay.End, host.Engine);
-        }
-
-        return true;
+        return !cursor.HostClosed;
     }
 
     /// <summary>A recording that ends elsewhere was made by a game that plays differently: say so rather than show another game.</summary>
@@ -85,7 +52,7 @@ public static class ReplayPlayback
     }
 
     /// <summary>A checkpoint the recorder wrote: the game must stand there, or this is not the game that was recorded.</summary>
-    private static void Check(string line, int number, Engine engine)
+    internal static void Check(string line, int number, Engine engine)
     {
         var w = line.Split(' ');
         if (w.Length != 4
@@ -148,6 +115,8 @@ public static class ReplayPlayback
             LogConsoleWarningsOnly = true, // a replay says on standard error only what is wrong, as a headless game does
             Services = { Advertising(header) },
         });
+        WindowRequests.Of(engine).IgnoresQuit = true;
+        Daily.DailyRun.Of(engine).Date = header.Daily;
         try
         {
             if (header.Resume is { } resume)
@@ -168,7 +137,7 @@ public static class ReplayPlayback
         }
     }
 
-    private static string FirstWord(string line)
+    internal static string FirstWord(string line)
     {
         int hash = line.IndexOf('#', StringComparison.Ordinal);
         var text = (hash >= 0 ? line.AsSpan(0, hash) : line.AsSpan()).Trim();

@@ -187,16 +187,27 @@ public partial class Score : GameComponent
         if (PlayedScore > Preferences.GetInt(HighScoreKey))
         {
             Preferences.SetInt(HighScoreKey, PlayedScore);
-            highScoreText.Text = Format(Preferences.GetInt(HighScoreKey));
         }
 
-        G_HighScore.Text = Format(Preferences.GetInt(HighScoreKey));
+        // Both labels show the stored best, which another window on the folder may have raised meanwhile.
+        ShowStoredBest();
 
         int d = TotalScore - PlayedScore;
         if (d > 0)
         {
             StartRoutine(Delay(d, PlayedScore, _countUpGeneration));
         }
+    }
+
+    /// <summary>
+    /// The crown's label and the game-over card's best show the best the store holds: the one number every
+    /// view of the best agrees on (a game continued on a scratch copy of its saves takes up the folder's own here).
+    /// </summary>
+    public void ShowStoredBest()
+    {
+        string best = Format(Preferences.GetInt(HighScoreKey));
+        highScoreText.Text = best;
+        G_HighScore.Text = best;
     }
 
     /// <summary>The line bonus is counted up in ten equal steps, the first a tenth of a second after the check.</summary>

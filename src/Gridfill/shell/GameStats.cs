@@ -1,3 +1,5 @@
+using Gridfill.Platform;
+
 namespace Gridfill.Shell;
 
 /// <summary>The figures the statistics card shows, worked out from the history once when it opens.</summary>
@@ -16,7 +18,19 @@ public sealed record GameStats(long Games, int Best, double Average, double Medi
 
     public static GameStats Empty { get; } = From([], default);
 
-    public static GameStats From(IReadOnlyList<FinishedGame> games, HistoryTotals older)
+    /// <summary>
+    /// The figures of <paramref name="engine"/>'s data folder: its history, with the best the preferences keep
+    /// (the highest score of any game, unfinished ones too), the number the crown and the game-over card show.
+    /// </summary>
+    public static GameStats Of(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var history = GameHistory.Of(engine);
+        return From(history.Games, history.Older, engine.Preferences.GetInt(Score.HighScoreKey));
+    }
+
+    /// <param name="storedBest">The best the preferences keep; the history's own highest score when null.</param>
+    public static GameStats From(IReadOnlyList<FinishedGame> games, HistoryTotals older, int? storedBest = null)
     {
         long lines = older.Lines;
         double seconds = older.Seconds;
@@ -62,7 +76,7 @@ public sealed record GameStats(long Games, int Best, double Average, double Medi
             histogram[Math.Min(histogram.Length - 1, g.Score / step)]++;
         }
 
-        return new GameStats(older.Games + games.Count, best, average, median, lines, seconds, plot, histogram, step);
+        return new GameStats(older.Games + games.Count, storedBest ?? best, average, median, lines, seconds, plot, histogram, step);
     }
 
     /// <summary>The smallest of 1, 2, 5, 10, 20, 50 ... at least <paramref name="n"/>.</summary>

@@ -12,7 +12,6 @@ namespace Gridfill.Shell;
 public sealed class HistoryRecorder : GameComponent
 {
     private Engine _engine = null!;
-    private Score? _score;
     private double _startTime;
     private bool _recorded;
 
@@ -26,7 +25,6 @@ public sealed class HistoryRecorder : GameComponent
 
     protected override void OnSceneStart()
     {
-        _score = Scene.Find("Score")?.GetComponent<Score>();
         _startTime = _engine.Clock.Time;
         SeenAfterScoring = Game.Grid.howManyRowsColsWereFilled;
         Lines = 0;
@@ -44,8 +42,14 @@ public sealed class HistoryRecorder : GameComponent
         _recorded = true;
         var now = WallClock.UtcNow;
         var ended = new DateTime(now.Ticks - (now.Ticks % TimeSpan.TicksPerSecond), DateTimeKind.Utc);
-        int score = _score?.TotalScore ?? Game.GameOver.totalScore;
+        // The final total the game-over card shows and the best takes: every line of the game counted, even
+        // while the last move's bonus is still counting up on the label.
+        int score = Game.GameOver.totalScore;
         GameHistory.Of(_engine).Add(new FinishedGame(ended, score, Lines, _engine.Clock.Time - _startTime));
+        if (Daily.DailyRun.Of(_engine).Date is { } daily)
+        {
+            Daily.DailyHistory.Of(_engine).Add(daily, score);
+        }
     }
 }
 

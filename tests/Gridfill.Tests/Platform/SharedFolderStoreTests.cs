@@ -86,8 +86,8 @@ public sealed class SharedFolderStoreTests : IDisposable
             Assert.Equal("HighScore=1\n", File.ReadAllText(PreferencesFile));
         }
 
-        WaitFor(() => File.ReadAllText(PreferencesFile) == "Games=1\nHighScore=2\n");
-        Assert.Equal(0, preferences.PendingCount);
+        WaitFor(() => preferences.PendingCount == 0); // the keys are marked saved just after the file is in place
+        Assert.Equal("Games=1\nHighScore=2\n", File.ReadAllText(PreferencesFile));
         Assert.Equal(
             [$"Another process has held the lock of the data directory {_dir} for over 2 s; the save waits and is written as soon as the lock is free."],
             host.Engine.Log.Lines);

@@ -12,7 +12,7 @@ public sealed class ReplayCatalogueTests : IDisposable
     public void Dispose() => Directory.Delete(_data, true);
 
     [Fact]
-    public void Lists_newest_first_with_length_finished_and_the_ten_best_marked()
+    public void Lists_newest_first_with_length_finished_and_the_ten_best_of_any_game_marked()
     {
         string folder = ReplayLibrary.FolderIn(_data);
         Directory.CreateDirectory(folder);
@@ -31,9 +31,9 @@ public sealed class ReplayCatalogueTests : IDisposable
         Assert.Equal(14, list.Count);
         Assert.True(list.Zip(list.Skip(1)).All(p => p.First.Ended > p.Second.Ended), "newest first");
         Assert.Null(list[0].Frames); // damaged: listed, but with no length
-        Assert.Equal((7L, 0.25, false, false), (list[1].Frames!.Value, list[1].Seconds!.Value, list[1].Finished, list[1].IsBest));
-        Assert.Equal((111L, 12.5, true), (list[2].Frames!.Value, list[2].Seconds!.Value, list[2].Finished));
-        Assert.Equal([2, 3, 4, 5, 6, 7, 8, 9, 10, 11], list.Where(l => l.IsBest).Select(l => l.Score).Order());
+        Assert.Equal((7L, 0.25, false, true), (list[1].Frames!.Value, list[1].Seconds!.Value, list[1].Finished, list[1].IsBest));
+        Assert.Equal((111L, 10.5, true), (list[2].Frames!.Value, list[2].Seconds!.Value, list[2].Finished)); // to its game over, two seconds before its file ends
+        Assert.Equal([3, 4, 5, 6, 7, 8, 9, 10, 11, 999], list.Where(l => l.IsBest).Select(l => l.Score).Order());
         Assert.All(list, l => Assert.True(File.Exists(l.Path)));
     }
 

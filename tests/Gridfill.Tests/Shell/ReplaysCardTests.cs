@@ -49,7 +49,7 @@ public sealed class ReplaysCardTests : IDisposable
         [.. host.Engine.Scene.Objects.Where(o => o.Name == name && o.ActiveInHierarchy).Select(o => o.GetComponent<TextLabel>()!.Text)];
 
     [Fact]
-    public void The_list_is_newest_first_with_the_ten_best_finished_games_crowned_and_pages_to_the_older()
+    public void The_list_is_newest_first_with_the_ten_best_games_crowned_and_pages_to_the_older()
     {
         Recordings();
         var (host, runner) = Open();
@@ -58,13 +58,13 @@ public sealed class ReplaysCardTests : IDisposable
             Assert.Equal(["999", "120", "110", "100", "90", "80", "70", "60"], Column(host, "ReplayScore"));
             Assert.Equal(["unfinished", "finished", "finished", "finished", "finished", "finished", "finished", "finished"], Column(host, "ReplayState"));
             var crowns = host.Engine.Scene.Objects.Where(o => o.Name == "ReplayBest").Select(o => o.ActiveInHierarchy).ToArray();
-            Assert.Equal([false, true, true, true, true, true, true, true], crowns);
+            Assert.Equal([true, true, true, true, true, true, true, true], crowns); // the unfinished 999 is the best, as the saved best counts it
             Assert.Equal("ReplayRow1", ShellState.Of(host.Engine).Focus);
 
             runner.RunLine("click ReplaysOlder", 3);
             Assert.Equal(["50", "40", "30", "20", "10"], Column(host, "ReplayScore"));
             crowns = [.. host.Engine.Scene.Objects.Where(o => o.Name == "ReplayBest" && o.Parent!.ActiveSelf).Select(o => o.ActiveInHierarchy)];
-            Assert.Equal([true, true, true, false, false], crowns); // 30 is the tenth best
+            Assert.Equal([true, true, false, false, false], crowns); // 40 is the tenth best
             runner.RunLine("click ReplaysNewer", 4);
             Assert.Equal("999", Column(host, "ReplayScore")[0]);
         }

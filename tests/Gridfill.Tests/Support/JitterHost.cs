@@ -16,15 +16,18 @@ internal sealed class JitterHost : IGameHost, IDisposable
     private int _width = 540, _height = 960;
     private int _line;
 
-    public JitterHost(int seed, string dataDirectory, float bannerDelay = 0.5f, float interstitialDelay = 1f)
+    /// <param name="daily">Plays that date's daily challenge: its seed is the date's, not <paramref name="seed"/> (which still drives the jitter).</param>
+    public JitterHost(int seed, string dataDirectory, float bannerDelay = 0.5f, float interstitialDelay = 1f, DateOnly? daily = null)
     {
         _jitter = new Random(seed);
+        seed = daily is { } date ? Gridfill.Daily.DailySeed.For(date) : seed;
         Engine = new Engine(GridfillGame.Definition, new EngineOptions
         {
             Seed = seed,
             DataDirectory = dataDirectory,
             Services = { ReplayPlayback.Advertising(new ReplayHeader { BannerDelay = bannerDelay, InterstitialDelay = interstitialDelay }) },
         });
+        Gridfill.Daily.DailyRun.Of(Engine).Date = daily;
         Recorder = ReplayRecorder.Start(Engine, seed, bannerDelay, interstitialDelay);
         Engine.LoadFirstScene();
         Runner = new ScriptRunner(this, TextWriter.Null);

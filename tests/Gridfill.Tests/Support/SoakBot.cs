@@ -326,6 +326,8 @@ internal sealed class SoakBot : IDisposable
             Assert.True(objects <= fixedObjects + 100 + 3 * 6, $"{Where}: {objects} scene objects");
         }
 
+        AssertModelAgrees();
+
         if (!_restarting && CurrentGame.Moves.IsGameOver)
         {
             var fits = Moves_();
@@ -333,6 +335,48 @@ internal sealed class SoakBot : IDisposable
                 $"{Where}: the game is over while slot {fits.FirstOrDefault().Slot} fits at ({fits.FirstOrDefault().X},{fits.FirstOrDefault().Y}); tray {TrayText()}, board\n{string.Join("\n", _model.Picture())}");
         }
     }
+
+    /// <summary>
+    /// The game as a value says what the scene shows: the same board every frame, the same pieces in the same
+    /// slots (the scene deals a frame after the state has), and, once the score keeper has counted the latest
+    /// move, the same score; the game ends in both. No move the scene took was refused by the state.
+    /// </summary>
+    private void AssertModelAgrees()
+    {
+        var model = CurrentGame.Session.Model;
+        var state = model.State ?? throw new InvalidOperationException($"{Where}: no game state");
+        Assert.True(model.Disagreements == 0, $"{Where}: the state refused a move the scene took");
+        Assert.True(model.Resyncs == 0, $"{Where}: the state had to take the board or a piece from the scene");
+        Assert.True(state.Board == CurrentGame.Grid.Occupancy(),
+            $"{Where}: the state's board is\n{string.Join("\n", Picture(state.Board))}\nthe scene's\n{string.Join("\n", GameHarness.BoardPicture())}");
+
+        var pieces = _game.Tray.Where(p => !p.IsDestroyRequested).ToArray();
+        if (pieces.Length > 0)
+        {
+            for (int slot = 1; slot <= Gridfill.Rules.Tray.Slots; slot++)
+            {
+                var shown = pieces.FirstOrDefault(p => model.SlotOf(p) == slot);
+                string? kind = shown is null ? null : GameHarness.KindOf(shown).Name;
+                string? held = state.Tray[slot].IsEmpty ? null : state.Tray[slot].Kind.Name;
+                Assert.True(kind == held, $"{Where}: slot {slot} shows {kind ?? "nothing"}, the state holds {held ?? "nothing"}");
+            }
+        }
+
+        var keeper = Score.GameHarnessScoreExtensions.ScoreKeeper(_game);
+        if (keeper.TempValue == state.Score.Moves)
+        {
+            Assert.True(keeper.PlayedScore == state.Score.Played, $"{Where}: the scene banked {keeper.PlayedScore}, the state {state.Score.Played}");
+        }
+
+        if (CurrentGame.Moves.IsGameOver && !_restarting)
+        {
+            Assert.True(state.IsOver, $"{Where}: the game is over, the state plays on");
+            Assert.Equal(state.Score.Total, CurrentGame.GameOver.totalScore);
+        }
+    }
+
+    private static IEnumerable<string> Picture(Gridfill.Rules.Bitboard board) =>
+        Enumerable.Range(0, 10).Reverse().Select(y => new string([.. Enumerable.Range(0, 10).Select(x => board.IsOccupied(x, y) ? '#' : '.')]));
 
     private string TrayText() =>
         string.Join(" ", _game.Tray.Select(p => $"{p.Name}@{p.Position.X:F2},{p.Position.Y:F2}"));
@@ -346,6 +390,7 @@ internal sealed class SoakBot : IDisposable
         int expected = _placedBlocks + 10 * _lines;
         int total = Score.GameHarnessScoreExtensions.ScoreKeeper(_game).TotalScore;
         Assert.True(total == expected, $"{Where}: the score is {total}, not {expected} ({_placedBlocks} blocks, {_lines} lines)");
+        Assert.Equal(expected, CurrentGame.Session.Model.State!.Score.Total);
         Assert.Equal(Gridfill.Score.Format(expected), Score.GameHarnessScoreExtensions.Label(_game.Host, "CurrentScore"));
     }
 

@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Text;
+using Gridfill.Platform;
+
+namespace Gridfill.Daily;
+
+/// <summary>One date's daily challenge as the history keeps it: its best finished score and how many times it was finished.</summary>
+public readonly record struct DailyDay(DateOnly Date, int Best, int Games);
+
+/// <summary>What the statistics show of the dailies: the day's best (null before it is played), the streak, the days played.</summary>
+/// <param name="Streak">Days in a row with a finished daily, up to today, or up to yesterday while today's is still to play.</param>
+public readonly record struct DailyStats(int? BestToday, int Streak, int DaysPlayed)
+{
+    public static DailyStats From(IReadOnlyList<DailyDay> days, DateOnly today)
+    {
+        var played = new HashSet<DateOnly>(days.Select(d => d.Date));
+        int? best = days.Where(d => d.Date == today).Select(d => (int?)d.Best).FirstOrDefault();
+        var day = played.Contains(today) ? today : today.AddDays(-1);
+        int streak = 0;
+        while (played.Contains(day))
+        {
+            streak++;
+            day = day.AddDays(-1);
+        }
+
+        return new DailyStats(best, streak, played.Count);
+    }
+}
+
+/// <summary>
+/// Every date's finished daily challenge in <see cref="FileName"/> in the data folder, one line a date, oldest
+/// first. Written whole under the folder's lock, read-modify-write like the game history, so two windows on one
+/// folder both keep their dailies and a day's best never goes backwards. A damaged file is read as far as it is
+/// good (said once in the log) and never stops the game.
+/// </summary>
+/// <remarks>The format: <c>gridfill-daily 1</c>, then <c>YYYY-MM-DD BEST GAMES</c> per date.</remarks>
+public sealed class DailyHistory
+{
+    public const string FileName = "daily.txt";
+
+    /// <summary>A hundred years of days: more lines than that is damage.</summary>
+    public const int MaxDays = 36_600;
+
+    private const int MaxLineChars = 40;
+    private const int MaxFileBytes = (MaxDays + 1) * MaxLineChars;
+    private const string Magic = "gridfill-daily";
+    private const int Version = 1;
+    private const int MaxScore = 1_000_000_000;
+
+    private readonly object _gate = new();
+    private readonly DataStore _data;
+    private readonly LogSink _log;
+    private readonly Func<bool> _writePending;
+    private readonly List<(DateOnly Date, int Score)> _pending = [];
+    private SortedDictionary<DateOnly, DailyDay> _days = [];
+    private bool _reported;
+
+    public DailyHistory(DataStore data, LogSink log)
+    {
+        _data = data;
+        _log = log;
+        _writePending = WritePending;
+        data.Resumed += Flush;
+        if (Read() is { } read)
+        {
+            _days = read;
+        }
+    }
+
+    public string FilePath => Path.Combine(_data.Directory, FileName);
+
+    /// <summary>The daily history of <paramref name="engine"/>'s data folder, read on first use.</summary>
+    public static DailyHistory Of(Engine engine) => engine.Services.GetOrAdd(engine, static e => new DailyHistory(e.Data, e.Log));
+
+    /// <summary>Every date played, oldest first, with this process's dailies not yet on disk.</summary>
+    public IReadOnlyList<DailyDay> Days
+    {
+        get
+        {
+            lock (_gate)
+            {
+                var days = new SortedDictionary<DateOnly, DailyDay>(_days);
+                foreach (var (date, score) in _pending)
+                {
+                    Merge(days, date, score);
+                }
+
+                return [.. days.Values];
+            }
+        }
+    }
+
+    /// <summary>Keeps a finished daily and saves the history (now when the lock is free, else soon off the frame path).</summary>
+    public void Add(DateOnly date, int score)
+    {
+        lock (_gate)
+        {
+            _pending.Add((date, score));
+        }
+
+        _data.Save(FilePath, _writePending);
+    }
+
+    /// <summary>Writes dailies that are not on disk yet (a write failed or waited for the lock).</summary>
+    public void Flush()
+    {
+        bool any;
+        lock (_gate)
+        {
+            any = _pending.Count > 0;
+        }
+
+        if (any)
+        {
+            _data.Save(FilePath, _writePending);
+        }
+    }
+
+    /// <summary>The days of every whole, well-formed line up to the first that is not; <paramref name="damaged"/> says whether any was left out.</summary>
+    public static SortedDictionary<DateOnly, DailyDay> Parse(ReadOnlySpan<char> text, out bool damaged)
+    {
+        var days = new SortedDictionary<DateOnly, DailyDay>();
+        damaged = false;
+        bool first = true;
+        var c = CultureInfo.InvariantCulture;
+        Span<Range> parts = stackalloc Range[4];
+        while (text.Length > 0)
+        {
+            int end = text.IndexOf('\n');
+            var line = end < 0 ? text : text[..end];
+            int n = line.Length > MaxLineChars ? 0 : line.Split(parts, ' ');
+            bool good = end >= 0 && (first
+                ? n == 2 && line[parts[0]].SequenceEqual(Magic) && line[parts[1]].SequenceEqual("1")
+                : n == 3 && DailySeed.TryParse(line[parts[0]].ToString(), out _)
+                    && int.TryParse(line[parts[1]], NumberStyles.None, c, out int best) && best <= MaxScore
+                    && int.TryParse(line[parts[2]], NumberStyles.None, c, out int games) && games > 0);
+            if (!good || days.Count >= MaxDays)
+            {
+                damaged = true;
+                break;
+            }
+
+            if (!first)
+            {
+                DailySeed.TryParse(line[parts[0]].ToString(), out var date);
+                var day = new DailyDay(date, int.Parse(line[parts[1]], c), int.Parse(line[parts[2]], c));
+                days[date] = days.TryGetValue(date, out var had) ? new DailyDay(date, Math.Max(had.Best, day.Best), had.Games + day.Games) : day;
+            }
+
+            first = false;
+            text = text[(end + 1)..];
+        }
+
+        return days;
+    }
+
+    public static string Format(IEnumerable<DailyDay> days)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder().Append(Magic).Append(' ').Append(Version.ToString(c)).Append('\n');
+        foreach (var d in days.OrderBy(d => d.Date))
+        {
+            sb.Append(DailySeed.Format(d.Date)).Append(' ').Append(d.Best.ToString(c)).Append(' ').Append(d.Games.ToString(c)).Append('\n');
+        }
+
+        return sb.ToString();
+    }
+
+    private static void Merge(SortedDictionary<DateOnly, DailyDay> days, DateOnly date, int score) =>
+        days[date] = days.TryGetValue(date, out var had)
+            ? new DailyDay(date, Math.Max(had.Best, score), had.Games + 1)
+            : new DailyDay(date, score, 1);
+
+    /// <summary>The file's days, or null when it is there but cannot be read now.</summary>
+    private SortedDictionary<DateOnly, DailyDay>? Read()
+    {
+        string path = FilePath;
+        if (!_data.IsUsable || !_data.Exists(path))
+        {
+            return [];
+        }
+
+        try
+        {
+            var bytes = _data.ReadPrefix(path, MaxFileBytes + 1);
+            var days = Parse(new UTF8Encoding(false, false).GetString(bytes, 0, Math.Min(bytes.Length, MaxFileBytes)), out bool damaged);
+            if (damaged || bytes.Length > MaxFileBytes)
+            {
+                ReportOnce($"Daily file {path} is damaged; read the {days.Count} day(s) before the damage.");
+            }
+
+            return days;
+        }
+        catch (Exception e) when (DataStore.IsFileError(e))
+        {
+            ReportOnce($"Daily file {path} could not be read: {DataStore.Describe(e)}");
+            return e is FileNotFoundException ? [] : null;
+        }
+    }
+
+    private void ReportOnce(string line)
+    {
+        if (!_reported)
+        {
+            _reported = true;
+            _log.Write(line);
+        }
+    }
+
+    /// <summary>The read-modify-write, run holding the folder's lock: the file as it is now, with this process's new dailies.</summary>
+    private bool WritePending()
+    {
+        (DateOnly Date, int Score)[] mine;
+        lock (_gate)
+        {
+            if (_pending.Count == 0)
+            {
+                return true;
+            }
+
+            mine = [.. _pending];
+        }
+
+        // A file that is there but cannot be read now would lose its days if written over: they wait.
+        if (Read() is not { } days)
+        {
+            return false;
+        }
+
+        foreach (var (date, score) in mine)
+        {
+            Merge(days, date, score);
+        }
+
+        if (!_data.WriteLocked(FilePath, Encoding.UTF8.GetBytes(Format(days.Values))))
+        {
+            return false;
+        }
+
+        lock (_gate)
+        {
+            _pending.RemoveRange(0, Math.Min(mine.Length, _pending.Count));
+            _days = days;
+        }
+
+        return true;
+    }
+}
