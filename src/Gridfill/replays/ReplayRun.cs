@@ -47,7 +47,11 @@ public static class ReplayRun
     /// followed: a new game starts.
     /// </summary>
     /// <param name="hostDescription">The window's part of the log's first line: the caught-up engine's log starts afresh in the data folder with it.</param>
-    public static Engine? TryContinue(string dataDirectory, TextWriter stderr, out ReplayRecorderSeed? seed, bool quiet = false, string? hostDescription = null, List<string>? notes = null)
+    /// <param name="describeHost">
+    /// Or that line asked for once the game is caught up (the window opens meanwhile); null from it gives up: the
+    /// window did not open, and the game is let go of as it was.
+    /// </param>
+    public static Engine? TryContinue(string dataDirectory, TextWriter stderr, out ReplayRecorderSeed? seed, bool quiet = false, string? hostDescription = null, List<string>? notes = null, Func<string?>? describeHost = null)
     {
         seed = null;
         List<UnfinishedGame> games;
@@ -93,7 +97,7 @@ public static class ReplayRun
                 continue;
             }
 
-            var engine = Continue(path, game.IsJournal, claim, dataDirectory, stderr, hostDescription, out seed);
+            var engine = Continue(path, game.IsJournal, claim, dataDirectory, stderr, hostDescription, describeHost, out seed);
             if (engine is null)
             {
                 claim.Dispose();
@@ -139,7 +143,7 @@ public static class ReplayRun
         }
     }
 
-    private static Engine? Continue(string path, bool fromJournal, IDisposable claim, string dataDirectory, TextWriter stderr, string? hostDescription, out ReplayRecorderSeed? seed)
+    private static Engine? Continue(string path, bool fromJournal, IDisposable claim, string dataDirectory, TextWriter stderr, string? hostDescription, Func<string?>? describeHost, out ReplayRecorderSeed? seed)
     {
         seed = null;
         try
@@ -153,7 +157,14 @@ public static class ReplayRun
             using var scratch = ReplayScratch.Create(file.Header);
             var engine = ReplayPlayback.CatchUp(file, scratch.Directory, null);
             WindowRequests.Of(engine).IgnoresQuit = false; // what ended the last run never ends this one, and the player's own quit does
-            engine.Log.HostDescription = hostDescription ?? engine.Log.HostDescription;
+            string? host = hostDescription;
+            if (describeHost is not null && (host = describeHost()) is null)
+            {
+                engine.Dispose();
+                return null;
+            }
+
+            engine.Log.HostDescription = host ?? engine.Log.HostDescription;
             engine.MoveDataDirectory(dataDirectory);
             Score.KeeperOf(GameSession.Of(engine), engine.Scene)?.ShowStoredBest(); // the folder's best, when higher than the file's
             engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}");
