@@ -97,6 +97,14 @@ public static class ReplayRun
                 continue;
             }
 
+            if (claim is GameJournal journal && IsKeptElsewhere(journal))
+            {
+                // Its window was killed between writing the game's file and dropping the journal.
+                notes?.Add($"The journal {Path.GetFileName(path)} holds a game already kept as a recording: it is removed");
+                journal.Delete();
+                continue;
+            }
+
             var engine = Continue(path, game.IsJournal, claim, dataDirectory, stderr, hostDescription, describeHost, out seed);
             if (engine is null)
             {
@@ -123,6 +131,56 @@ public static class ReplayRun
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// True when a recording in the folder holds the journal's game as far as the journal does: the same header
+    /// (the same game, begun at the same moment from the same state), finished (its game over or restart), or
+    /// closed on at the journal's last checkpoint or later. An unfinished recording the journal went on from
+    /// holds less, and keeps nothing.
+    /// </summary>
+    private static bool IsKeptElsewhere(GameJournal journal)
+    {
+        string folder = Path.GetDirectoryName(journal.Path)!;
+        string header;
+        long lastFrame;
+        try
+        {
+            header = ReplayFile.ReadHeader(journal.Path, out lastFrame).Format();
+        }
+        catch (ReplayFormatException)
+        {
+            return false;
+        }
+
+        List<ReplayEntry> entries;
+        try
+        {
+            entries = ReplayLibrary.List(folder);
+        }
+        catch (ReplayFolderException)
+        {
+            return false;
+        }
+
+        foreach (var entry in entries)
+        {
+            string path = Path.Combine(folder, entry.Name);
+            try
+            {
+                if (ReplayFile.ReadHeader(path, out _).Format() == header
+                    && (entry.Ending != ReplayEnding.Closed || ReplayFile.Read(path).End.Frame >= lastFrame))
+                {
+                    return true;
+                }
+            }
+            catch (ReplayFormatException)
+            {
+                // Not a recording this version reads: it keeps no game.
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

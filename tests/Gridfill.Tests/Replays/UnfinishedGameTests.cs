@@ -209,4 +209,36 @@ public sealed class UnfinishedGameTests : IDisposable
         Assert.Equal(before, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file))));
         Assert.Single(Directory.GetFiles(Replays));
     }
+
+    /// <summary>Killed between writing its game's file and dropping its journal, a window leaves a journal whose game is kept.</summary>
+    [Theory]
+    [InlineData(ReplayEnding.Over, false)]
+    [InlineData(ReplayEnding.Closed, false)]
+    [InlineData(ReplayEnding.Closed, true)]
+    public void A_journal_whose_game_was_kept_whole_is_removed_and_one_that_went_on_is_continued(ReplayEnding ending, bool journalWentOn)
+    {
+        string orphan = PlayAndKill(25, 3, out string atKill);
+        var journal = ReplayFile.ReadJournal(orphan);
+        var input = journal.InputBytes();
+        long frames = journal.Input.Count(l => l.StartsWith("tick ", StringComparison.Ordinal));
+        // The recording holds the game to the journal's end, or (a game continued from it) less.
+        ReplayLibrary.Save(Data, journal.Header, input, new ReplayEnd(journalWentOn ? frames - 10 : frames, 0, ending, 1), new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+
+        var notes = new List<string>();
+        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed, notes: notes);
+        using (engine)
+        using (seed)
+        {
+            if (journalWentOn)
+            {
+                Assert.Equal(Game(atKill), Game(StateDump.ToJson(engine!)));
+                Assert.True(File.Exists(orphan));
+            }
+            else
+            {
+                Assert.False(File.Exists(orphan));
+                Assert.Contains(notes, n => n.EndsWith("holds a game already kept as a recording: it is removed", StringComparison.Ordinal));
+            }
+        }
+    }
 }
