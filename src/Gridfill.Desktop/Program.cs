@@ -123,6 +123,9 @@ if (!WindowHost.TryOpen(windowOptions, startup, out var window, out var failure)
     return ExitCodes.WindowFailed;
 }
 
+// From here a hang-up or a polite kill closes the window as its close button does.
+using var closeSignals = CloseSignals.Listen();
+
 if (replay is not null)
 {
     using (window)
@@ -144,11 +147,14 @@ if (!options.ContinuesGame && ReplayRun.HasJournal(builder.DataDirectory))
 
 using (window)
 using (var renderer = rendererReady.Result)
-using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataDirectory, Console.Error, out continued, quiet: !options.Continue, window.Description) : null)
+using (var said = new SaidBeforeTheLog())
+using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataDirectory, said, out continued, quiet: !options.Continue, window.Description) : null)
     ?? builder.BuildEngine(window.PixelWidth, window.PixelHeight, window.Description))
 {
     StartupTimeline.Mark("content");
+    engine.Log.Console = Console.Error;
     engine.Log.ConsoleWarningsOnly = !options.Verbose; // a continued game's engine was made for a replay
+    said.Into(engine.Log);
     foreach (string line in startup.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
     {
         engine.Log.Note(line);
