@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Renders the menu and its cards headless, in both themes at 540x960 and 1000x640, for looking at:
+# Renders the menu and its cards headless, in both themes at 540x960, 1000x640 and 400x900, for looking at:
 #   tools/shell-screenshots.sh [OUT]     (default: artifacts/shell-screenshots)
 # The data folder is made up for the pictures: 60 finished games in the history and a dozen recordings
 # (only their last line, which is all the list reads).
@@ -42,6 +42,7 @@ shots() { # theme size
     echo "frames 5"
     [ "$theme" = dark ] && echo "key t" && echo "frames 60"
     echo "key escape"; echo "frames 2"; echo "screenshot $prefix-menu.png"
+    echo "click MenuKeys"; echo "screenshot $prefix-keys.png"; echo "click CardBack"
     echo "click MenuReplays"; echo "screenshot $prefix-replays.png"; echo "click CardBack"
     echo "click MenuStatistics"; echo "screenshot $prefix-statistics.png"; echo "click CardBack"
     echo "click MenuSettings"; echo "key left"; echo "key left"; echo "key left"; echo "screenshot $prefix-settings.png"; echo "click CardBack"; echo "click MenuContinue"
@@ -51,7 +52,7 @@ shots() { # theme size
 }
 
 for theme in light dark; do
-  for size in 540x960 1000x640; do
+  for size in 540x960 1000x640 400x900; do
     shots "$theme" "$size"
   done
 done

@@ -13,9 +13,10 @@ public static class HeadlessReplay
         if (options.Replay is null)
         {
             // Taken up headless, the game plays on the player's saves as any headless game does; only the
-            // window records.
+            // window records. The game's file stays this process's, as it is, until it exits.
             using var said = new Desktop.SaidBeforeTheLog();
-            using var continued = ReplayRun.TryContinue(data, said, out _);
+            using var continued = ReplayRun.TryContinue(data, said, out var seed);
+            using var held = seed;
             if (continued is null)
             {
                 return HeadlessRun.Execute(options with { Continue = false }, screenshots, stdin, stdout, stderr, said);

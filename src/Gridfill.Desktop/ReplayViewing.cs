@@ -44,7 +44,8 @@ public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadS
     private bool _dragging;
 
     /// <param name="dumps">Where the state goes after each line when <paramref name="options"/> asks for dumps.</param>
-    public ReplayViewing(WindowHost window, SceneRenderer renderer, ReplayFile replay, string path, GameOptions options, TextWriter dumps)
+    /// <param name="startAt">A frame to run to at full speed and wait at, paused (the coach's "Watch from here").</param>
+    public ReplayViewing(WindowHost window, SceneRenderer renderer, ReplayFile replay, string path, GameOptions options, TextWriter dumps, long? startAt = null)
     {
         _window = window;
         _renderer = renderer;
@@ -55,7 +56,9 @@ public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadS
         _firstFrame = replay.Header.Resume?.Frame ?? 0;
         _lastFrame = replay.HasEnd ? replay.End.Frame : 0;
         _advance = Advance;
-        Run(() => Start(seekTo: null));
+        long? seekTo = startAt > _firstFrame ? startAt : null;
+        _paused = seekTo is not null;
+        Run(() => Start(seekTo));
     }
 
     /// <summary>The recording's file name.</summary>

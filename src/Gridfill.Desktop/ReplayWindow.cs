@@ -37,7 +37,7 @@ public static class ReplayWindow
     {
         if (continued is { } from)
         {
-            return ReplayRecorder.Resume(engine, from.File, from.Path);
+            return ReplayRecorder.Resume(engine, from.File, from.Path, from.Journal);
         }
 
         var ads = new TestModeAdvertisingOptions();
@@ -52,16 +52,20 @@ public static class ReplayWindow
 /// </summary>
 public sealed class WindowReplayViewer(WindowHost window, SceneRenderer renderer, LogSink log) : IReplayViewer
 {
-    private (ReplayFile File, string Path)? _pending;
+    private (ReplayFile File, string Path, long? Frame)? _pending;
 
     /// <summary>The replay being watched, or null.</summary>
     public ReplayViewing? Viewing { get; private set; }
 
-    public bool Watch(string path)
+    public bool Watch(string path) => Ask(path, null);
+
+    public bool Watch(string path, long frame) => Ask(path, frame);
+
+    private bool Ask(string path, long? frame)
     {
         try
         {
-            _pending = (ReplayFile.Read(path), path);
+            _pending = (ReplayFile.Read(path), path, frame);
             return true;
         }
         catch (ReplayFormatException e)
@@ -86,7 +90,7 @@ public sealed class WindowReplayViewer(WindowHost window, SceneRenderer renderer
 
         _pending = null;
         log.Note($"Watching {Path.GetFileName(asked.Path)}");
-        var viewing = new ReplayViewing(window, renderer, asked.File, asked.Path, new GameOptions(), TextWriter.Null);
+        var viewing = new ReplayViewing(window, renderer, asked.File, asked.Path, new GameOptions(), TextWriter.Null, asked.Frame);
         if (viewing.Done)
         {
             End(viewing);

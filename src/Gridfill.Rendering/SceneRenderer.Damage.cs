@@ -104,14 +104,36 @@ public sealed partial class SceneRenderer
         var area = region;
         for (int i = 0; i < _next.Count; i++)
         {
-            var b = _next.Items[i].Bounds;
-            if (!IsNothing(b) && b.IntersectsWith(region))
+            ref readonly var item = ref _next.Items[i];
+            var b = item.Bounds;
+            if (!IsNothing(b) && b.IntersectsWith(region) && !PlainAcross(item, region))
             {
                 area = Union(area, b);
             }
         }
 
         return area;
+    }
+
+    /// <summary>
+    /// A plain filled panel (no sprite, no text) whose flat inside, clear of its rounded corners, holds the whole
+    /// region: it has no edge there to anti-alias, so it is the same cut or whole and need not grow the area. A
+    /// card's backdrop and panel are such, and a row lit on the card is drawn again alone.
+    /// </summary>
+    private bool PlainAcross(in SnapshotItem item, SKRect region)
+    {
+        if (item.Kind != SnapshotKind.Interface || item.Image is not { Sprite: null, BackdropBlur: <= 0f } image || item.Layout is not null)
+        {
+            return false;
+        }
+
+        // Inside the edges with a pixel to spare, and clear of the corners: between the corners across or down.
+        const float spare = 2f;
+        float corner = (image.CornerRadius * _next.InterfaceScale) + spare;
+        var r = item.Rect;
+        bool inside = r.Left + spare <= region.Left && r.Right - spare >= region.Right && r.Top + spare <= region.Top && r.Bottom - spare >= region.Bottom;
+        bool clearOfCorners = (r.Left + corner <= region.Left && r.Right - corner >= region.Right) || (r.Top + corner <= region.Top && r.Bottom - corner >= region.Bottom);
+        return inside && clearOfCorners;
     }
 
     /// <summary>

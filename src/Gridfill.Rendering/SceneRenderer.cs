@@ -53,7 +53,7 @@ public sealed partial class SceneRenderer : IDisposable
     public SceneRenderer(SceneRendererOptions? options = null)
     {
         options ??= new SceneRendererOptions();
-        _faces = TextFaces.Resolve(options.FontPath, options.ForceStrokeFont);
+        _faces = TextFaces.Resolve(options.FontPath, options.FontFolder, options.ForceStrokeFont);
         _texts = new TextCache(_faces);
         if (_faces.Problem is { } problem)
         {

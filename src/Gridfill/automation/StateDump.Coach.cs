@@ -14,6 +14,7 @@ public static partial class StateDump
     private static void WriteCoach(Utf8JsonWriter w, Engine engine)
     {
         var coach = CoachState.Of(engine);
+        var texts = Strings.Texts.Of(engine);
         w.WriteStartObject("coach");
         w.WriteNumber("moves", coach.Moves.Count);
         if (coach.Review is { } review)
@@ -35,14 +36,14 @@ public static partial class StateDump
                 WritePair(w, "betterAnchor", m.BetterAnchorX, m.BetterAnchorY);
                 w.WriteNumber("gain", m.Gain);
                 w.WriteString("reason", m.Reason.ToString());
-                w.WriteString("sentence", CoachWords.Sentence(m));
+                w.WriteString("sentence", CoachWords.Sentence(texts, m));
                 w.WriteEndObject();
             }
 
             w.WriteEndArray();
             if (review.All.Count == 0)
             {
-                w.WriteString("sentence", CoachWords.NoMoment);
+                w.WriteString("sentence", CoachWords.NoMoment(texts));
             }
 
             w.WriteEndObject();

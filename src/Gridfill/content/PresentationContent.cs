@@ -19,7 +19,6 @@ public static class PresentationContent
         presentation.AddComponent<SoundCues>();
         presentation.AddComponent<MoveEffects>();
         presentation.AddComponent<PieceColours>();
-        KeyHelp.Build(scene, presentation);
 
         // Beside the theme button, in the top bar.
         var speaker = scene.CreateObject(SoundButton.ObjectName);

@@ -13,6 +13,12 @@ public interface IReplayViewer
     /// </summary>
     bool Watch(string path);
 
+    /// <summary>
+    /// As <see cref="Watch(string)"/>, but the recording runs at full speed to <paramref name="frame"/> and waits
+    /// there, paused: the coach's "Watch from here" shows the board as it stood before the move.
+    /// </summary>
+    bool Watch(string path, long frame) => Watch(path);
+
     /// <summary>The replay being watched now, or null (for the state dump).</summary>
     ReplayWatch? Watching => null;
 }

@@ -6,7 +6,7 @@ using Gridfill.Shell;
 namespace Gridfill.Replays;
 
 /// <summary>One recording as a list of replays shows it.</summary>
-/// <param name="Path">The file, for <see cref="IReplayViewer.Watch"/>.</param>
+/// <param name="Path">The file, for <see cref="IReplayViewer.Watch(string)"/>.</param>
 /// <param name="Frames">Frames recorded, from the file's end line; null when the file cannot be read.</param>
 /// <param name="Seconds">
 /// The game's length on its own clock, as the history measures it: from its start to its game over (or to the

@@ -76,6 +76,18 @@ public sealed class GameHistory
         }
     }
 
+    /// <summary>How many games <see cref="Games"/> holds, without copying them.</summary>
+    public int Count
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _games.Count + _pending.Count;
+            }
+        }
+    }
+
     /// <summary>The totals of the games older than the kept ones.</summary>
     public HistoryTotals Older
     {

@@ -8,14 +8,12 @@ using Gridfill.Strings;
 namespace Gridfill.Shell;
 
 /// <summary>The volume row's slider parts.</summary>
-internal sealed record SliderParts(SliderRow Row, int ItemIndex, UiRect Track, UiRect Fill, UiRect Knob, float Left, float Width);
+public sealed record SliderParts(SliderRow Row, int ItemIndex, TextLabel Value, UiRect Track, UiRect Fill, UiRect Knob, float Left, float Width);
 
-/// <summary>The menu's cards, built hidden with the scene, and what fills them when they open.</summary>
+/// <summary>The menu's cards, built hidden with the scene on the card toolkit, and what fills them when they open.</summary>
 internal sealed class ShellCards
 {
     public const int ReplayRows = 8;
-
-    private const float RowHeight = 52f;
 
     private readonly List<(TextLabel Value, SettingRow Row)> _settingValues = [];
     private readonly List<ReplayRow> _replayRows = [];
@@ -41,7 +39,12 @@ internal sealed class ShellCards
 
     public Card Settings { get; private set; } = null!;
 
+    public Card Keys { get; private set; } = null!;
+
     public SliderParts? Slider { get; private set; }
+
+    /// <summary>Every card, for what looks at them all (the layout test, the theme).</summary>
+    public IEnumerable<Card> All => [Menu, Confirm, Replays, Statistics, Settings, Keys];
 
     /// <summary>Builds every card on <paramref name="shell"/>, the menu's component.</summary>
     public static void Build(Scene scene, ShellMenu shell)
@@ -64,113 +67,80 @@ internal sealed class ShellCards
         cards.BuildReplays(scene, shell);
         cards.BuildStatistics(scene, shell);
         cards.BuildSettings(scene, shell);
+        cards.BuildKeys(scene, shell);
     }
-
-    private static readonly (string Name, TextKey Text)[] s_menu =
-    [
-        ("MenuContinue", TextKey.MenuContinue),
-        ("MenuNewGame", TextKey.MenuNewGame),
-        ("MenuReplays", TextKey.MenuReplays),
-        ("MenuStatistics", TextKey.MenuStatistics),
-        ("MenuSettings", TextKey.MenuSettings),
-        ("MenuKeys", TextKey.MenuKeys),
-        ("MenuQuit", TextKey.MenuQuit),
-    ];
 
     private void BuildMenu(Scene scene, ShellMenu shell)
     {
-        const float pitch = 62f;
-        float height = 100 + (s_menu.Length * pitch);
-        var card = CardUi.Panel(scene, "MenuCard", "menu", Texts.Of(scene.Engine)[TextKey.MenuTitle], new Vector2(380, height));
-        Action[] actions =
-        [
-            shell.CloseAll,
-            () => shell.NewGame(Menu),
-            shell.OpenReplays,
-            shell.OpenStatistics,
-            shell.OpenSettings,
-            shell.ShowKeys,
-            shell.Quit,
-        ];
-        float top = (-height / 2) + 92;
-        for (int i = 0; i < s_menu.Length; i++)
-        {
-            CardUi.Button(scene, card, s_menu[i].Name, new Vector2(0, top + (i * pitch) + (pitch / 2) - 4), new Vector2(300, pitch - 10), Texts.Of(scene.Engine)[s_menu[i].Text], actions[i]);
-        }
+        var b = new CardBuilder(scene, "MenuCard", "menu", TextKey.MenuTitle, width: 380);
+        b.Button("MenuContinue", TextKey.MenuContinue, shell.CloseAll);
+        b.Button("MenuNewGame", TextKey.MenuNewGame, () => shell.NewGame(Menu));
+        b.Button("MenuReplays", TextKey.MenuReplays, shell.OpenReplays);
+        b.Button("MenuStatistics", TextKey.MenuStatistics, shell.OpenStatistics);
+        b.Button("MenuSettings", TextKey.MenuSettings, shell.OpenSettings);
+        b.Button("MenuKeys", TextKey.MenuKeys, shell.ShowKeys);
+        b.Button("MenuQuit", TextKey.MenuQuit, shell.Quit);
 
-        Menu = card;
+        // Continue is the menu's way back: Escape and the backdrop close it.
+        Menu = b.Build();
     }
 
     private void BuildConfirm(Scene scene, ShellMenu shell)
     {
-        var texts = Texts.Of(scene.Engine);
-        var card = CardUi.Panel(scene, "ConfirmCard", "confirm", texts[TextKey.ConfirmTitle], new Vector2(440, 250));
-        CardUi.Text(scene, card, "ConfirmText", new Vector2(0, -25), new Vector2(400, 34), texts[TextKey.ConfirmText], 22, TextAlignment.Center, subtle: true);
-        CardUi.Button(scene, card, "ConfirmYes", new Vector2(-102, 60), new Vector2(190, 60), texts[TextKey.ConfirmYes], shell.StartNewGame, 22);
-        CardUi.Button(scene, card, "ConfirmNo", new Vector2(102, 60), new Vector2(190, 60), texts[TextKey.ConfirmNo], () => Back(shell, Confirm), 22);
-        card.BackFocus = 1;
-        Confirm = card;
-    }
-
-    /// <summary>Escape's way back, for a card's own back button.</summary>
-    private static void Back(ShellMenu shell, Card card)
-    {
-        if (card.Back is { } back)
-        {
-            shell.Show(back, card.BackFocus);
-        }
-        else
-        {
-            shell.CloseAll();
-        }
-    }
-
-    private CardItem BackButton(Scene scene, ShellMenu shell, Card card, float y, float x = 0, string name = "CardBack")
-    {
-        card.Back = Menu;
-        return CardUi.Button(scene, card, name, new Vector2(x, y), new Vector2(160, 54), Texts.Of(scene.Engine)[TextKey.CardBack], () => Back(shell, card), 24);
+        var b = new CardBuilder(scene, "ConfirmCard", "confirm", TextKey.ConfirmTitle, width: 440);
+        b.Note("ConfirmText", b.Texts[TextKey.ConfirmText], 22);
+        b.Gap(4);
+        b.Buttons(22, ("ConfirmYes", TextKey.ConfirmYes, shell.StartNewGame), ("ConfirmNo", TextKey.ConfirmNo, () => shell.GoBack(Confirm)));
+        Confirm = b.Build();
+        Confirm.BackFocus = 1;
     }
 
     // ---- replays ----------------------------------------------------------------------------------------
 
     private sealed record ReplayRow(CardItem Item, TextLabel Date, TextLabel Score, TextLabel Length, TextLabel State, SceneObject Best);
 
+    private static readonly CardColumn[] s_replayHead =
+    [
+        new("ReplaysHeadDate", -135, 170, Subtle: true),
+        new("ReplaysHeadScore", -27.5f, 95, Alignment: TextAlignment.Right, Subtle: true),
+        new("ReplaysHeadLength", 62.5f, 75, Alignment: TextAlignment.Right, Subtle: true),
+    ];
+
+    private static readonly CardColumn[] s_replayColumns =
+    [
+        new("ReplayDate", -135, 170),
+        new("ReplayScore", -27.5f, 95, 21, TextAlignment.Right, Bold: true),
+        new("ReplayLength", 62.5f, 75, Alignment: TextAlignment.Right),
+        new("ReplayState", 153, 90, 16, Subtle: true),
+    ];
+
     private void BuildReplays(Scene scene, ShellMenu shell)
     {
-        const float width = 500, height = 700;
-        var texts = Texts.Of(scene.Engine);
-        var card = CardUi.Panel(scene, "ReplaysCard", "replays", texts[TextKey.ReplaysTitle], new Vector2(width, height));
-        float top = -height / 2;
-        float headY = top + 88;
-        CardUi.Text(scene, card, "ReplaysHeadDate", new Vector2(-140, headY), new Vector2(170, 26), texts[TextKey.ReplaysEnded], 17, TextAlignment.Left, subtle: true);
-        CardUi.Text(scene, card, "ReplaysHeadScore", new Vector2(-27.5f, headY), new Vector2(95, 26), texts[TextKey.ReplaysScore], 17, TextAlignment.Right, subtle: true);
-        CardUi.Text(scene, card, "ReplaysHeadLength", new Vector2(62.5f, headY), new Vector2(75, 26), texts[TextKey.ReplaysLength], 17, TextAlignment.Right, subtle: true);
-        CardUi.Text(scene, card, "ReplaysHeadState", new Vector2(145, headY), new Vector2(100, 26), "", 17, TextAlignment.Left, subtle: true);
-
+        var b = new CardBuilder(scene, "ReplaysCard", "replays", TextKey.ReplaysTitle, width: 500);
+        var texts = b.Texts;
+        var (_, head, _) = b.TableRow("ReplaysHead", 22, s_replayHead, null);
+        head[0].Text = texts[TextKey.ReplaysEnded];
+        head[1].Text = texts[TextKey.ReplaysScore];
+        head[2].Text = texts[TextKey.ReplaysLength];
+        var crown = GameSession.Of(scene.Engine).Content.Crown;
         for (int i = 0; i < ReplayRows; i++)
         {
-            float y = top + 130 + (i * (RowHeight + 6));
             int row = i;
-            var item = CardUi.Button(scene, card, "ReplayRow" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(0, y), new Vector2(460, RowHeight), "", () => shell.Watch(row));
-            var o = item.Object;
-            var date = CardUi.Text(scene, card, "ReplayDate", new Vector2(-135, y), new Vector2(170, 30), "", 17, TextAlignment.Left, parent: o);
-            var score = CardUi.Text(scene, card, "ReplayScore", new Vector2(-27.5f, y), new Vector2(95, 30), "", 21, TextAlignment.Right, bold: true, parent: o);
-            var length = CardUi.Text(scene, card, "ReplayLength", new Vector2(62.5f, y), new Vector2(75, 30), "", 17, TextAlignment.Right, parent: o);
-            var state = CardUi.Text(scene, card, "ReplayState", new Vector2(156, y), new Vector2(96, 30), "", 16, TextAlignment.Left, subtle: true, parent: o);
-
-            var best = CardUi.Element(scene, "ReplayBest", item.Object, new Vector2(212, y), new Vector2(26, 26), CardUi.TextLayer);
-            best.AddComponent<Image>().Sprite = GameSession.Of(scene.Engine).Content.Crown;
-            _replayRows.Add(new ReplayRow(item, date, score, length, state, best));
+            var (item, cells, obj) = b.TableRow("ReplayRow" + (i + 1).ToString(CultureInfo.InvariantCulture), 50, s_replayColumns, () => shell.Watch(row));
+            var best = b.Icon(obj, "ReplayBest", crown, 208, 26);
+            _replayRows.Add(new ReplayRow(item!, cells[0], cells[1], cells[2], cells[3], best));
+            if (i == 1)
+            {
+                _replayEmpty = b.Over("ReplaysEmpty", Vector2.Zero, new Vector2(b.Inner, 34), texts[TextKey.ReplaysEmpty], 22);
+            }
         }
 
-        _replayEmpty = CardUi.Text(scene, card, "ReplaysEmpty", new Vector2(0, top + 200), new Vector2(440, 34), texts[TextKey.ReplaysEmpty], 22, TextAlignment.Center, subtle: true);
-        _replayNote = CardUi.Text(scene, card, "ReplaysNote", new Vector2(0, top + 130 + (ReplayRows * (RowHeight + 6)) + 4), new Vector2(460, 30), "", 18, TextAlignment.Center, subtle: true);
-        float bottom = (height / 2) - 46;
-        CardUi.Button(scene, card, "ReplaysNewer", new Vector2(-150, bottom), new Vector2(110, 54), texts[TextKey.ReplaysNewer], () => Page(texts, -1), 22);
-        BackButton(scene, shell, card, bottom);
-        CardUi.Button(scene, card, "ReplaysOlder", new Vector2(150, bottom), new Vector2(110, 54), texts[TextKey.ReplaysOlder], () => Page(texts, 1), 22);
-        card.BackFocus = 2;
-        Replays = card;
+        _replayNote = b.Note("ReplaysNote", "", 17, height: 24);
+        b.Note("ReplaysCrownNote", texts[TextKey.ReplaysCrownHint], 17, height: 24);
+        b.Buttons(22, ("ReplaysNewer", TextKey.ReplaysNewer, () => Page(texts, -1)), ("CardBack", TextKey.CardBack, () => shell.GoBack(Replays)), ("ReplaysOlder", TextKey.ReplaysOlder, () => Page(texts, 1)));
+        Replays = b.Build();
+        Replays.Back = Menu;
+        Replays.BackFocus = 2;
     }
 
     /// <summary>Reads the recordings (newest first) into the rows; the first page shows.</summary>
@@ -254,12 +224,10 @@ internal sealed class ShellCards
 
     private void BuildStatistics(Scene scene, ShellMenu shell)
     {
-        const float width = 500, height = 880;
-        var card = CardUi.Panel(scene, "StatisticsCard", "statistics", Texts.Of(scene.Engine)[TextKey.StatsTitle], new Vector2(width, height));
-        _stats = StatsCard.Build(scene, card, width, height);
-        BackButton(scene, shell, card, (height / 2) - 44);
-        card.BackFocus = 3;
-        Statistics = card;
+        var b = new CardBuilder(scene, "StatisticsCard", "statistics", TextKey.StatsTitle, width: 500);
+        _stats = StatsCard.Build(b);
+        Statistics = b.Build(shell, back: Menu);
+        Statistics.BackFocus = 3;
     }
 
     public void RefreshPictures(bool dark) => _stats.Refresh(dark);
@@ -274,46 +242,26 @@ internal sealed class ShellCards
 
     private void BuildSettings(Scene scene, ShellMenu shell)
     {
-        const float width = 480, pitch = 72;
-        var rows = SettingRows.All;
-        float height = 100 + (rows.Count * pitch) + 96;
-        var card = CardUi.Panel(scene, "SettingsCard", "settings", Texts.Of(scene.Engine)[TextKey.SettingsTitle], new Vector2(width, height));
-        float top = (-height / 2) + 92;
-        for (int i = 0; i < rows.Count; i++)
+        var b = new CardBuilder(scene, "SettingsCard", "settings", TextKey.SettingsTitle, width: 480);
+        foreach (var row in SettingRows.All)
         {
-            var row = rows[i];
-            float y = top + (i * pitch) + (pitch / 2) - 4;
-            var item = CardUi.Button(scene, card, row.ObjectName, new Vector2(0, y), new Vector2(440, pitch - 12), "", () => shell.Activate(row));
-            item.Adjust = direction => shell.Adjust(row, direction);
-            CardUi.Text(scene, card, row.ObjectName + "Label", new Vector2(-90, y), new Vector2(230, 34), Texts.Of(scene.Engine)[row.Label], 24, TextAlignment.Left, bold: true, parent: item.Object);
-            var value = CardUi.Text(scene, card, row.ObjectName + "Value", new Vector2(165, y), new Vector2(90, 34), "", 22, TextAlignment.Right, parent: item.Object);
-            _settingValues.Add((value, row));
             if (row is SliderRow slider)
             {
-                const float left = -10, trackWidth = 120;
-                var track = CardUi.Element(scene, row.ObjectName + "Track", item.Object, new Vector2(left + (trackWidth / 2), y), new Vector2(trackWidth, 8), CardUi.TextLayer);
-                var trackImage = track.AddComponent<Image>();
-                trackImage.CornerRadius = 4;
-                card.Tint(trackImage, new Color(0, 0, 0, 0.14f), new Color(1, 1, 1, 0.18f));
-                var fill = CardUi.Element(scene, row.ObjectName + "Fill", item.Object, new Vector2(left, y), new Vector2(0, 8), CardUi.TextLayer);
-                var fillImage = fill.AddComponent<Image>();
-                fillImage.CornerRadius = 4;
-                fillImage.Color = Palette.Accent;
-                var knob = CardUi.Element(scene, row.ObjectName + "Knob", item.Object, new Vector2(left, y), new Vector2(22, 22), CardUi.TextLayer);
-                var knobImage = knob.AddComponent<Image>();
-                knobImage.CornerRadius = 11;
-                knobImage.Color = Palette.Accent;
-                fill.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
-                Slider = new SliderParts(slider, card.Items.Count - 1, track.GetComponent<UiRect>()!, fill.GetComponent<UiRect>()!, knob.GetComponent<UiRect>()!, left, trackWidth);
+                Slider = b.Slider(slider, () => shell.Activate(row), direction => shell.Adjust(row, direction));
+                _settingValues.Add((Slider.Value, row));
+            }
+            else
+            {
+                var (_, value) = b.ValueRow(row.ObjectName, row.Label, () => shell.Activate(row), direction => shell.Adjust(row, direction));
+                _settingValues.Add((value, row));
             }
         }
 
-        BackButton(scene, shell, card, (height / 2) - 50);
-        card.BackFocus = 4;
-        Settings = card;
+        Settings = b.Build(shell, back: Menu);
+        Settings.BackFocus = 4;
     }
 
-    /// <summary>Every row's value as it is now; the slider's parts where its value puts them.</summary>
+    /// <summary>Every row's value as it is now; the slider's parts where its value puts them. Sets only what changed.</summary>
     public void ShowSettings(Engine engine)
     {
         foreach (var (value, row) in _settingValues)
@@ -327,5 +275,60 @@ internal sealed class ShellCards
             s.Fill.Size = new Vector2(at, 8);
             s.Knob.Offset = new Vector2(s.Left + at, s.Knob.Offset.Y);
         }
+    }
+
+    // ---- keys ---------------------------------------------------------------------------------------------
+
+    /// <summary>Each key (or button, or gesture) and what it does, under the heading of what it is on.</summary>
+    private static readonly (TextKey Heading, (TextKey Keys, TextKey Does)[] Lines)[] s_keys =
+    [
+        (TextKey.KeysKeyboard,
+        [
+            (TextKey.KeysTakeKeys, TextKey.KeysTake),
+            (TextKey.KeysArrows, TextKey.KeysMove),
+            (TextKey.KeysDropKeys, TextKey.KeysDrop),
+            (TextKey.KeysEscape, TextKey.KeysPutBack),
+            (TextKey.KeysHintKey, TextKey.KeysHint),
+            (TextKey.KeysRestartKey, TextKey.KeysRestart),
+            (TextKey.KeysEscape, TextKey.KeysMenu),
+            (TextKey.KeysThemeKey, TextKey.KeysTheme),
+            (TextKey.KeysMuteKey, TextKey.KeysMute),
+            (TextKey.KeysFullScreenKey, TextKey.KeysFullScreen),
+            (TextKey.KeysHelpKey, TextKey.KeysHelp),
+            (OperatingSystem.IsMacOS() ? TextKey.KeysQuitKeyMac : TextKey.KeysQuitKey, TextKey.KeysQuit),
+        ]),
+        (TextKey.KeysMouse,
+        [
+            (TextKey.KeysMouseDrag, TextKey.KeysMouseDragDoes),
+            (TextKey.KeysMouseClick, TextKey.KeysMouseClickDoes),
+        ]),
+        (TextKey.KeysGamepad,
+        [
+            (TextKey.KeysPadShoulders, TextKey.KeysPadShouldersDo),
+            (TextKey.KeysPadMove, TextKey.KeysMove),
+            (TextKey.KeysPadA, TextKey.KeysDrop),
+            (TextKey.KeysPadB, TextKey.KeysPadBDoes),
+            (TextKey.KeysPadX, TextKey.KeysHint),
+            (TextKey.KeysPadY, TextKey.KeysTheme),
+            (TextKey.KeysPadStart, TextKey.KeysPadStartDoes),
+        ]),
+    ];
+
+    private void BuildKeys(Scene scene, ShellMenu shell)
+    {
+        var b = new CardBuilder(scene, "KeysCard", "keys", TextKey.KeysTitle, width: 460);
+        float inner = b.Inner;
+        CardColumn[] columns =
+        [
+            new("Keys", (-inner / 2) + 70, 140, 18, Bold: true),
+            new("Does", 70, inner - 140, 18),
+        ];
+        foreach (var (heading, lines) in s_keys)
+        {
+            b.Note("KeysHeading", b.Texts[heading], 19, TextAlignment.Left, bold: true, subtle: true, height: 24);
+            b.Table("KeysLine", columns, [.. lines.Select(l => new[] { b.Texts[l.Keys], b.Texts[l.Does] })], pitch: 25);
+        }
+
+        Keys = b.Build(shell, back: null);
     }
 }

@@ -21,11 +21,18 @@ public sealed class ShellMenu : GameComponent
     private Engine _engine = null!;
     private WindowRequests _window = null!;
     private ShellState _state = null!;
-    private KeyHelp? _keyHelp;
     private KeyboardPlay? _keyboard;
     private Score? _score;
     private Card? _open;
     private bool _dragging;
+    private bool _pressOnBackdrop;
+    private System.Numerics.Vector2 _pressAt;
+    private int _pressedItem = -1;
+    private int _shownBest = -1;
+    private int _shownGames = -1;
+    private int _shownWindow = -1;
+    private double _lookedAt;
+    private bool _input;
 
     /// <summary>The card up now, or null.</summary>
     public Card? Open => _open;
@@ -41,7 +48,6 @@ public sealed class ShellMenu : GameComponent
     {
         var scene = Scene;
         var presentation = scene.Find(Content.PresentationContent.ObjectName);
-        _keyHelp = presentation?.GetComponent<KeyHelp>();
         _keyboard = presentation?.GetComponent<KeyboardPlay>();
         _score = scene.Find("Score")?.GetComponent<Score>();
         Cards.Backdrop.SetActive(false);
@@ -52,6 +58,7 @@ public sealed class ShellMenu : GameComponent
     protected override void OnFrame()
     {
         var keyboard = _engine.Keyboard;
+        _input = keyboard.Taken is not null || _engine.Gamepad.Taken is not null;
         if (keyboard.WentDown(Key.Quit))
         {
             keyboard.Consume();
@@ -75,8 +82,14 @@ public sealed class ShellMenu : GameComponent
         OpenPad();
         if (_open is not null)
         {
+            PointerOnCard();
+        }
+
+        if (_open is not null)
+        {
             Drag();
             bool dark = Game.Theme.GetDarkMode();
+            Follow();
             _open.Refresh(dark);
             if (_open == Cards.Statistics)
             {
@@ -87,9 +100,96 @@ public sealed class ShellMenu : GameComponent
         }
     }
 
-    /// <summary>With no card up: Escape opens the menu, R mid-game asks before a new game.</summary>
+    /// <summary>
+    /// The open card shows what is true now: the settings after any key or button (F11, M, T pass through a
+    /// card) or a full-screen request; the statistics when a game or a best reached the files, another window's
+    /// included, looked at every couple of seconds (a look is a file's stamp; a frame in between costs nothing).
+    /// </summary>
+    private void Follow()
+    {
+        if (_open == Cards.Settings)
+        {
+            int window = _window.FullScreenVersion;
+            if (_input || window != _shownWindow)
+            {
+                _shownWindow = window;
+                Cards.ShowSettings(_engine);
+            }
+        }
+        else if (_open == Cards.Statistics && _engine.Clock.Time - _lookedAt >= LookEverySeconds)
+        {
+            _lookedAt = _engine.Clock.Time;
+            var history = GameHistory.Of(_engine);
+            history.Refresh();
+            int best = _engine.Preferences.GetInt(Score.HighScoreKey);
+            if (best != _shownBest || history.Count != _shownGames)
+            {
+                Cards.FillStatistics(_engine);
+                MarkStatisticsShown();
+            }
+        }
+    }
+
+    private const double LookEverySeconds = 2.0;
+
+    private void MarkStatisticsShown()
+    {
+        _lookedAt = _engine.Clock.Time;
+        _shownBest = _engine.Preferences.GetInt(Score.HighScoreKey);
+        _shownGames = GameHistory.Of(_engine).Count;
+    }
+
+    /// <summary>
+    /// Hover and press on the card's items; a press moves the focus to its item. A click on the backdrop (down
+    /// and up outside the card, not a drag) goes back a card.
+    /// </summary>
+    private void PointerOnCard()
+    {
+        var card = _open!;
+        var pointer = _engine.Pointer;
+        int w = _engine.ScreenWidth, h = _engine.ScreenHeight;
+        var at = pointer.ScreenPosition;
+        int over = card.ItemAt(at, w, h);
+        bool onPanel = card.Root.GetComponent<UiRect>()!.ScreenRect(w, h).Contains(at.X, at.Y);
+        if (pointer.WentDown)
+        {
+            _pressedItem = over;
+            _pressAt = at;
+            _pressOnBackdrop = !onPanel && !AdvertisementUp();
+            if (over >= 0)
+            {
+                card.Focus = over;
+            }
+        }
+
+        card.Hover = over;
+        card.Pressed = pointer.IsHeld && over == _pressedItem ? over : -1;
+        if (pointer.CameUp)
+        {
+            // A click, not a drag that strayed off the card.
+            float slop = 12f * UiRect.ScaleFor(w, h);
+            bool back = _pressOnBackdrop && !onPanel && System.Numerics.Vector2.DistanceSquared(at, _pressAt) <= slop * slop;
+            _pressOnBackdrop = false;
+            _pressedItem = -1;
+            if (back)
+            {
+                GoBack(card);
+            }
+        }
+    }
+
+    /// <summary>With no card up: Escape opens the menu, F1 the keys, R mid-game asks before a new game.</summary>
     private void ClosedKeys(KeyboardState keyboard)
     {
+        // The keys card comes up over anything but an advertisement, a carried piece included (it waits under the card).
+        if (keyboard.WentDown(Key.F1) && !AdvertisementUp())
+        {
+            keyboard.Consume();
+            Cards.Keys.Back = null;
+            Show(Cards.Keys);
+            return;
+        }
+
         bool escape = keyboard.WentDown(Key.Escape), r = keyboard.WentDown(Key.R);
         if (!(escape || r) || Busy())
         {
@@ -109,10 +209,10 @@ public sealed class ShellMenu : GameComponent
         }
     }
 
-    /// <summary>Something else has the input: a piece is carried, the keys card or a full-screen advertisement is up.</summary>
-    private bool Busy() =>
-        _engine.Pointer.IsHeld || _keyboard is { IsCarrying: true } || _keyHelp is { Shown: true }
-        || Advertising.Of(_engine) is TestModeAdvertisingService { OverlayVisible: true };
+    /// <summary>Something else has the input: a piece is carried or a full-screen advertisement is up.</summary>
+    private bool Busy() => _engine.Pointer.IsHeld || _keyboard is { IsCarrying: true } || AdvertisementUp();
+
+    private bool AdvertisementUp() => Advertising.Of(_engine) is TestModeAdvertisingService { OverlayVisible: true };
 
     /// <summary>Start opens the menu mid-game; over, it stays the game-over card's restart.</summary>
     private void ClosedPad()
@@ -187,7 +287,10 @@ public sealed class ShellMenu : GameComponent
                 card.Focused?.Activate?.Invoke();
                 break;
             case Key.Escape when fresh:
-                GoBack();
+                GoBack(card);
+                break;
+            case Key.F1 when fresh && card == Cards.Keys:
+                GoBack(card);
                 break;
         }
     }
@@ -240,6 +343,8 @@ public sealed class ShellMenu : GameComponent
 
         Cards.Backdrop.SetActive(true);
         card.Root.SetActive(true);
+        card.Hover = card.Pressed = _pressedItem = -1;
+        _pressOnBackdrop = false;
         card.Refresh(Game.Theme.GetDarkMode(), force: true);
         Publish();
     }
@@ -253,11 +358,17 @@ public sealed class ShellMenu : GameComponent
         Publish();
     }
 
-    private void GoBack()
+    /// <summary>Back one card from <paramref name="card"/>: Escape, its Back, a click on the backdrop.</summary>
+    internal void GoBack(Card card)
     {
-        if (_open?.Back is { } back)
+        if (_open != card)
         {
-            Show(back, _open.BackFocus);
+            return;
+        }
+
+        if (card.Back is { } back)
+        {
+            Show(back, card.BackFocus);
         }
         else
         {
@@ -309,6 +420,7 @@ public sealed class ShellMenu : GameComponent
     internal void OpenStatistics()
     {
         Cards.FillStatistics(_engine);
+        MarkStatisticsShown();
         Show(Cards.Statistics, Cards.Statistics.Items.Count - 1);
     }
 
@@ -320,8 +432,9 @@ public sealed class ShellMenu : GameComponent
 
     internal void ShowKeys()
     {
-        CloseAll();
-        _keyHelp?.Show();
+        Cards.Keys.Back = Cards.Menu;
+        Cards.Keys.BackFocus = 5;
+        Show(Cards.Keys);
     }
 
     internal void Quit()

@@ -27,47 +27,34 @@ internal sealed class StatsCard
 
     private static readonly TextKey[] s_captions = [TextKey.StatsGames, TextKey.StatsBest, TextKey.StatsAverage, TextKey.StatsMedian, TextKey.StatsLines, TextKey.StatsTimePlayed];
 
-    public static StatsCard Build(Scene scene, Card card, float width, float height)
+    public static StatsCard Build(CardBuilder b)
     {
         var stats = new StatsCard();
-        var texts = Texts.Of(scene.Engine);
-        float top = -height / 2;
-        const float tileW = 150, tileH = 78;
-        for (int i = 0; i < 6; i++)
-        {
-            float x = ((i % 3) - 1) * (tileW + 8);
-            float y = top + 118 + ((i / 3) * (tileH + 8));
-            var tile = CardUi.Element(scene, "StatTile", card.Root, new Vector2(x, y), new Vector2(tileW, tileH), CardUi.ItemLayer);
-            var fill = tile.AddComponent<Image>();
-            fill.CornerRadius = 14;
-            card.Tint(fill, Card.ItemFill(false, false), Card.ItemFill(true, false));
-            stats._values[i] = CardUi.Text(scene, card, "StatValue", new Vector2(x, y - 12), new Vector2(tileW - 12, 40), "0", 30, TextAlignment.Center, bold: true, parent: tile);
-            CardUi.Text(scene, card, "StatCaption", new Vector2(x, y + 22), new Vector2(tileW - 8, 22), texts[s_captions[i]], 16, TextAlignment.Center, subtle: true, parent: tile);
-        }
+        var texts = b.Texts;
+        var values = b.Tiles("Stat", s_captions, 3);
+        values.CopyTo(stats._values, 0);
+        float w = b.Inner;
 
-        float plotW = width - 60;
-        float captionY = top + 298;
-        CardUi.Text(scene, card, "StatPlotCaption", new Vector2((-plotW / 2) + 110, captionY), new Vector2(220, 28), texts[TextKey.StatsPlotCaption], 19, TextAlignment.Left, bold: true);
-        stats._plotBest = CardUi.Text(scene, card, "StatPlotBest", new Vector2((plotW / 2) - 110, captionY), new Vector2(220, 28), "", 18, TextAlignment.Right);
+        (_, stats._plotBest) = b.Pair("StatPlotCaption", texts[TextKey.StatsPlotCaption], "StatPlotBest", rightSize: 18);
         stats._plotBest.Bold = true;
-        const float plotH = 200;
-        float plotY = captionY + 24 + (plotH / 2);
-        var plot = CardUi.Element(scene, "StatPlot", card.Root, new Vector2(0, plotY), new Vector2(plotW, plotH), CardUi.ItemLayer);
-        stats._plot = plot.AddComponent<Image>();
-        stats._plotTop = CardUi.Text(scene, card, "StatPlotTop", new Vector2((-plotW / 2) + 50, plotY - (plotH / 2) + 14), new Vector2(90, 22), "", 15, TextAlignment.Left, subtle: true);
-        stats._plotEmpty = CardUi.Text(scene, card, "StatPlotEmpty", new Vector2(0, plotY), new Vector2(plotW - 20, 30), texts[TextKey.StatsPlotEmpty], 20, TextAlignment.Center, subtle: true);
+        b.Card.Tint(stats._plotBest, new Color32(176, 118, 0).ToColor(), Palette.Gold);
+        const float plotH = 170;
+        stats._plot = b.Plot("StatPlot", plotH);
+        stats._plotTop = b.Over("StatPlotTop", new Vector2((-w / 2) + 50, (-plotH / 2) + 14), new Vector2(90, 22), "", 15, TextAlignment.Left);
+        stats._plotEmpty = b.Over("StatPlotEmpty", Vector2.Zero, new Vector2(w - 20, 30), texts[TextKey.StatsPlotEmpty], 20);
 
-        float histCaptionY = plotY + (plotH / 2) + 32;
-        CardUi.Text(scene, card, "StatHistogramCaption", new Vector2((-plotW / 2) + 110, histCaptionY), new Vector2(220, 28), texts[TextKey.StatsHistogramCaption], 19, TextAlignment.Left, bold: true);
-        stats._histogramTop = CardUi.Text(scene, card, "StatHistogramTop", new Vector2((plotW / 2) - 110, histCaptionY), new Vector2(220, 28), "", 16, TextAlignment.Right, subtle: true);
-        const float histH = 160;
-        float histY = histCaptionY + 24 + (histH / 2);
-        var histogram = CardUi.Element(scene, "StatHistogram", card.Root, new Vector2(0, histY), new Vector2(plotW, histH), CardUi.ItemLayer);
-        stats._histogram = histogram.AddComponent<Image>();
-        stats._histogramEmpty = CardUi.Text(scene, card, "StatHistogramEmpty", new Vector2(0, histY), new Vector2(plotW - 20, 30), "", 20, TextAlignment.Center, subtle: true);
-        stats._histogramLow = CardUi.Text(scene, card, "StatHistogramLow", new Vector2((-plotW / 2) + 45, histY + (histH / 2) + 14), new Vector2(90, 22), "0", 15, TextAlignment.Left, subtle: true);
-        stats._histogramHigh = CardUi.Text(scene, card, "StatHistogramHigh", new Vector2((plotW / 2) - 45, histY + (histH / 2) + 14), new Vector2(90, 22), "", 15, TextAlignment.Right, subtle: true);
-        card.Tint(stats._plotBest, new Color32(176, 118, 0).ToColor(), Palette.Gold);
+        (_, stats._histogramTop) = b.Pair("StatHistogramCaption", texts[TextKey.StatsHistogramCaption], "StatHistogramTop", rightSize: 16);
+        const float histH = 130;
+        stats._histogram = b.Plot("StatHistogram", histH);
+        stats._histogramEmpty = b.Over("StatHistogramEmpty", Vector2.Zero, new Vector2(w - 20, 30), "", 20);
+        var (_, axis, _) = b.TableRow("StatHistogramAxis", 20,
+        [
+            new("StatHistogramLow", (-w / 2) + 45, 90, 15, Subtle: true),
+            new("StatHistogramHigh", (w / 2) - 45, 90, 15, TextAlignment.Right, Subtle: true),
+        ], null);
+        stats._histogramLow = axis[0];
+        stats._histogramLow.Text = "0";
+        stats._histogramHigh = axis[1];
         return stats;
     }
 

@@ -42,6 +42,7 @@ public enum TextKey
     ReplaysLength,
     ReplaysEmpty,
     ReplaysHint,
+    ReplaysCrownHint,
     ReplaysNoViewer,
     ReplaysCannotPlay,
     ReplaysNewer,
@@ -106,6 +107,23 @@ public enum TextKey
     KeysQuitKey,
     KeysQuitKeyMac,
     KeysQuit,
+    KeysKeyboard,
+    KeysMouse,
+    KeysMouseDrag,
+    KeysMouseDragDoes,
+    KeysMouseClick,
+    KeysMouseClickDoes,
+    KeysGamepad,
+    KeysPadShoulders,
+    KeysPadShouldersDo,
+    KeysPadMove,
+    KeysPadA,
+    KeysPadB,
+    KeysPadBDoes,
+    KeysPadX,
+    KeysPadY,
+    KeysPadStart,
+    KeysPadStartDoes,
 
     // ---- the move effects -----------------------------------------------------------------------------------
     EffectPoints,
@@ -124,6 +142,27 @@ public enum TextKey
     // ---- the replay viewer ----------------------------------------------------------------------------------
 
     // ---- the coach and the daily challenge ------------------------------------------------------------------
+    CoachNoMoment,
+
+    /// <summary>Plural: the pieces of the tray the game's line could not place.</summary>
+    CoachTrayPlaced,
+
+    /// <summary>Plural: the lines the better line cleared more.</summary>
+    CoachMoreLines,
+    CoachRoomForSquare,
+
+    /// <summary>Plural: the long bars (one or both ways) left no room for.</summary>
+    CoachRoomForBars,
+
+    /// <summary>Plural: the empty cells walled in.</summary>
+    CoachWalledIn,
+
+    /// <summary>Plural: the lines the better move kept one block from clearing.</summary>
+    CoachNearlyFull,
+    CoachRagged,
+    StatsDailyBest,
+    StatsDailyStreak,
+    StatsDaysPlayed,
 
     // ---- first steps ----------------------------------------------------------------------------------------
 }

@@ -10,6 +10,7 @@ public sealed class CoachTests
 {
     private static readonly PieceKind s_bar3Up = PieceCatalogue.Get("Block_I3_0");
     private static readonly PieceKind s_dot = PieceCatalogue.Get("Block_O1");
+    private static readonly Gridfill.Strings.Texts s_texts = new(Gridfill.Strings.English.Instance);
 
     /// <summary>Rows 0 to 2 full but for their right-hand cell: the upright bar of three there clears all three.</summary>
     private static UInt128 ThreeRowsOneShort()
@@ -51,7 +52,7 @@ public sealed class CoachTests
         var first = Assert.Single(moments, m => m.MoveIndex == 0);
         Assert.Equal((0, 9, 0), (first.BetterTrayIndex, first.BetterAnchorX, first.BetterAnchorY));
         Assert.Equal(MomentReason.MoreLines, first.Reason);
-        Assert.Equal("missed clearing three lines", CoachWords.Sentence(first));
+        Assert.Equal("missed clearing 3 lines", CoachWords.Sentence(s_texts, first));
         Assert.True(first.Gain >= GameCoach.Threshold, $"gain {first.Gain}");
         // The last move could still have cleared them, and did not: flagged too. The tray's own best play is not.
         Assert.Contains(moments, m => m.MoveIndex == 2);
@@ -66,7 +67,7 @@ public sealed class CoachTests
         Assert.Empty(GameCoach.Analyse(game, gameOver: false));
         var moment = Assert.Single(GameCoach.Analyse(game, gameOver: true), m => m.MoveIndex == 0);
         Assert.Equal(MomentReason.TrayPlaced, moment.Reason); // the game's line never placed the bar
-        Assert.Equal("left no room for the rest of the tray", CoachWords.Sentence(moment));
+        Assert.Equal("left no room for the rest of the tray", CoachWords.Sentence(s_texts, moment));
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class HostileDataFolderTests : IDisposable
         { "2026-12-24_08-15-02_score-5.replay.gz", ["--replay", "last"], 2, "is a FIFO, not a regular file" },
         { "2026-12-24_08-15-02_score-5.replay.gz", ["--replay", "best"], 2, "is a FIFO, not a regular file" },
         { "2026-12-24_08-15-02_score-5_unfinished.replay.gz", ["--continue"], 0, "is a FIFO, not a regular file; a new game starts" },
-        { RecordingWriter.JournalName, ["--continue"], 0, "is a FIFO, not a regular file; a new game starts" },
+        { GameJournal.LegacyName, ["--continue"], 0, "is a FIFO, not a regular file; a new game starts" },
     };
 
     [Theory]

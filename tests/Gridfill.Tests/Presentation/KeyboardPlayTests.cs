@@ -2,6 +2,7 @@ using System.Numerics;
 using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Presentation;
+using Gridfill.Shell;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Presentation;
@@ -154,15 +155,15 @@ public sealed class KeyboardPlayTests
     {
         using var game = new GameHarness(seed: 3).Started();
         var runner = new ScriptRunner(game.Host, TextWriter.Null);
-        var card = game.Scene.Objects.Single(o => o.Name == KeyHelp.ObjectName);
-        Assert.False(card.ActiveInHierarchy);
+        var shell = ShellState.Of(game.Engine);
+        Assert.Null(shell.Card);
         runner.RunLine("key f1", 1);
-        Assert.True(card.ActiveInHierarchy);
+        Assert.Equal("keys", shell.Card);
         runner.RunLine("key f1", 2);
-        Assert.False(card.ActiveInHierarchy);
+        Assert.Null(shell.Card);
         runner.RunLine("key f1", 3);
         runner.RunLine("key escape", 4);
-        Assert.False(card.ActiveInHierarchy);
+        Assert.Null(shell.Card);
     }
 
     [Theory]

@@ -76,7 +76,7 @@ public sealed class RegionRedrawTests
     }
 
     /// <summary>A frame buffer that lives across frames, as a window surface does.</summary>
-    private sealed class KeptPixels : IDisposable
+    internal sealed class KeptPixels : IDisposable
     {
         private readonly Engine _engine;
         private readonly SceneRenderer _renderer = new();

@@ -205,7 +205,12 @@ public sealed class RecorderTests : IDisposable
         }
         else if (damage == "version")
         {
-            var text = new StreamReader(new System.IO.Compression.GZipStream(File.OpenRead(file), System.IO.Compression.CompressionMode.Decompress)).ReadToEnd();
+            string text;
+            using (var reader = new StreamReader(new System.IO.Compression.GZipStream(File.OpenRead(file), System.IO.Compression.CompressionMode.Decompress)))
+            {
+                text = reader.ReadToEnd();
+            }
+
             File.WriteAllText(file, text.Replace("gridfill replay 2", "gridfill replay 7", StringComparison.Ordinal));
         }
 

@@ -108,7 +108,8 @@ public sealed class SettingsCardTests : IDisposable
         Assert.True(GameSession.Of(host.Engine).Theme.GetDarkMode());
         Assert.Equal(SetColor.DarkBG.ToColor(), host.Engine.Scene.MainCamera!.ClearColor); // applied at once, under the card
 
-        Line("key down");
+        // The click moved the focus to the theme's row; the next row down is full screen.
+        Assert.Equal("SettingTheme", ShellState.Of(host.Engine).Focus);
         Line("key down");
         Assert.Equal("SettingFullScreen", ShellState.Of(host.Engine).Focus);
         Line("key enter");

@@ -99,7 +99,7 @@ public sealed class ShellMenuTests
         runner.Line("key up");
         Assert.Equal(("menu", "MenuQuit"), runner.Menu());
 
-        foreach (var (name, card) in new[] { ("MenuReplays", "replays"), ("MenuStatistics", "statistics"), ("MenuSettings", "settings") })
+        foreach (var (name, card) in new[] { ("MenuReplays", "replays"), ("MenuStatistics", "statistics"), ("MenuSettings", "settings"), ("MenuKeys", "keys") })
         {
             runner.Line("click " + name);
             Assert.Equal(card, runner.Menu()!.Value.Card);
@@ -107,15 +107,12 @@ public sealed class ShellMenuTests
             Assert.Equal(("menu", name), runner.Menu());
         }
 
-        var keys = game.Scene.Objects.Single(o => o.Name == KeyHelp.ObjectName);
+        // The keys card, like every other, goes back to the menu on Escape.
         runner.Line("click MenuKeys");
-        Assert.Null(runner.Menu());
-        Assert.True(keys.ActiveSelf);
-        runner.Line("key escape"); // closes the keys card, and opens nothing else
-        Assert.False(keys.ActiveSelf);
-        Assert.Null(runner.Menu());
+        Assert.Equal(("keys", "CardBack"), runner.Menu());
+        runner.Line("key escape");
+        Assert.Equal(("menu", "MenuKeys"), runner.Menu());
 
-        runner.Line("click MenuButton");
         runner.Line("click MenuContinue");
         Assert.Null(runner.Menu());
     }
