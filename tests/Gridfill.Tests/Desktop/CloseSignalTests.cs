@@ -26,6 +26,8 @@ public sealed class CloseSignalTests : IDisposable
 
     private string Replays => ReplayLibrary.FolderIn(Data);
 
+    private string[] Journals() => Directory.Exists(Replays) ? Directory.GetFiles(Replays, "*" + GameJournal.Extension) : [];
+
     private string[] LogLines => File.ReadAllLines(Path.Combine(Data, LogSink.FileName));
 
     [Theory]
@@ -39,7 +41,7 @@ public sealed class CloseSignalTests : IDisposable
             window.Command("frames 2");
             window.Command("place 1 0 0");
             window.Command("frames 3");
-            Assert.True(XSession.WaitFor(() => File.Exists(Path.Combine(Replays, RecordingWriter.JournalName)), 10));
+            Assert.True(XSession.WaitFor(() => Journals().Length == 1, 10));
             window.Signal(signal);
 
             // A scripted window turns its loop at the next command; the signal has not ended the process meanwhile.
@@ -53,7 +55,7 @@ public sealed class CloseSignalTests : IDisposable
         var kept = Assert.Single(ReplayLibrary.List(Replays));
         Assert.Equal(ReplayEnding.Closed, kept.Ending);
         Assert.Equal(4, kept.Score);
-        Assert.False(File.Exists(Path.Combine(Replays, RecordingWriter.JournalName)));
+        Assert.Empty(Journals());
         Assert.Contains(LogLines, l => l.Contains("Window closed at frame ", StringComparison.Ordinal));
         var preferences = PreferenceStore.Parse(File.ReadAllText(Path.Combine(Data, PreferenceStore.FileName)), out _);
         Assert.True(preferences.ContainsKey("WindowWidth"), string.Join(", ", preferences.Keys));

@@ -115,8 +115,7 @@ public sealed class HostileDataFolderTests : IDisposable
         Assert.Contains("FIFO", log, StringComparison.Ordinal);
 
         File.Delete(Path.Combine(Data, PreferenceStore.FileName));
-        Directory.CreateDirectory(Replays);
-        File.WriteAllText(Path.Combine(Replays, RecordingWriter.JournalName), "not a journal\n");
+        File.WriteAllText(Assert.Single(Directory.GetFiles(Replays)), "not a replay\n");
         var fresh = GridfillProcess.Run(["--data-dir", Data, "--vsync", "off", "--frames", "2"], environment: WindowReplayTests.DummyVideo, seconds: 30);
         Assert.True(fresh.ExitCode == 0, fresh.Stderr);
         string said = Assert.Single(fresh.ErrorLines, l => l.Contains("cannot continue", StringComparison.Ordinal));
