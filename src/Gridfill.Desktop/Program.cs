@@ -42,6 +42,12 @@ if (desktop.WriteIconsTo is { } iconDirectory)
     return ExitCodes.Ok;
 }
 
+if (desktop.WriteGlyphsTo is { } glyphFile)
+{
+    Console.WriteLine(ShippedFonts.WriteGlyphs(glyphFile));
+    return ExitCodes.Ok;
+}
+
 GameHostBuilder builder;
 try
 {
@@ -63,7 +69,7 @@ CrashLog.Install(builder.DataDirectory, Console.Error);
 
 if (options.Headless)
 {
-    using var screenshots = new PngScreenshotRenderer(new SceneRendererOptions { FontPath = desktop.FontPath });
+    using var screenshots = new PngScreenshotRenderer(new SceneRendererOptions { FontPath = desktop.FontPath, FontFolder = ShippedFonts.Folder });
     return HeadlessRun.Execute(builder, screenshots, Console.In, Console.Out, Console.Error);
 }
 
@@ -101,7 +107,7 @@ var rendererReady = Task.Run(() =>
 {
     SkiaLibrary.Load();
     StartupTimeline.Mark("skia", spareThread: true);
-    var renderer = new SceneRenderer(new SceneRendererOptions { FontPath = desktop.FontPath });
+    var renderer = new SceneRenderer(new SceneRendererOptions { FontPath = desktop.FontPath, FontFolder = ShippedFonts.Folder });
     StartupTimeline.Mark("fonts", spareThread: true);
     return renderer;
 });
@@ -109,7 +115,7 @@ var decoderReady = Task.Run(RecordStreamReader.WarmUp);
 
 // The unfinished game is caught up on a spare thread while the window opens; its log starts once the window
 // can say how it draws, and what it says on standard error waits for the window too.
-var continueErrors = new StringWriter();
+var continueErrors = new SaidBeforeTheLog();
 var continueNotes = new List<string>();
 var openedWindow = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
 var continuing = replay is null && options.ContinuesGame
@@ -144,6 +150,10 @@ if (!WindowHost.TryOpen(windowOptions, startup, out var window, out var failure)
 }
 
 openedWindow.SetResult(window.Description);
+
+// From here a hang-up or a polite kill closes the window as its close button does.
+using var closeSignals = CloseSignals.Listen();
+
 if (replay is not null)
 {
     using (window)
@@ -155,16 +165,17 @@ if (replay is not null)
 }
 
 var (caughtUp, continued) = continuing?.Result ?? default;
-Console.Error.Write(continueErrors.ToString());
 using (window)
 using (var renderer = rendererReady.Result)
+using (var said = continueErrors)
 using (var engine = caughtUp ?? builder.BuildEngine(window.PixelWidth, window.PixelHeight, window.Description))
 using (continued)
 {
     engine.MakeCurrent();
-    engine.Log.Console = Console.Error;
     StartupTimeline.Mark("content");
+    engine.Log.Console = Console.Error;
     engine.Log.ConsoleWarningsOnly = !options.Verbose; // a continued game's engine was made for a replay
+    said.Into(engine.Log);
     foreach (string line in startup.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
     {
         engine.Log.Note(line);

@@ -94,15 +94,24 @@ public sealed class GlFrameTarget : IDisposable
         }
 
         var canvas = frame.Canvas;
-        canvas.Save();
         if (damage is { Kind: DamageKind.Region } d)
         {
-            var r = d.Region;
-            canvas.ClipRect(new SKRect(r.X, r.Y, r.Right, r.Bottom));
+            // Each part under its own scissor: parts far apart draw nothing in between.
+            for (int i = 0; i < d.PartCount; i++)
+            {
+                var r = d.PartRegion(i);
+                canvas.Save();
+                canvas.ClipRect(new SKRect(r.X, r.Y, r.Right, r.Bottom));
+                drawer.Draw(canvas, PixelWidth, PixelHeight);
+                canvas.Restore();
+            }
         }
-
-        drawer.Draw(canvas, PixelWidth, PixelHeight);
-        canvas.Restore();
+        else
+        {
+            canvas.Save();
+            drawer.Draw(canvas, PixelWidth, PixelHeight);
+            canvas.Restore();
+        }
 
         // The back buffer after a swap holds nothing to build on: the whole frame goes to it, a copy on the GPU.
         _surface!.Canvas.DrawSurface(frame, 0, 0, _copy);

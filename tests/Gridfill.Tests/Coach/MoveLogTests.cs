@@ -1,7 +1,7 @@
-using Gridfill.Rules;
 using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Coach;
+using Gridfill.Rules;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Coach;

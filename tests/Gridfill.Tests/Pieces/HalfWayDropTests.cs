@@ -47,7 +47,7 @@ public sealed class HalfWayDropTests
         runner.RunLine(script[2], 3);
 
         Assert.False(piece.IsDestroyed);
-        Assert.False(CurrentGame.Pieces.isAPlayValid);
+        Assert.False(CurrentGame.Pieces.PlacedThisFrame);
         Assert.Equal(new Vector3(GameGrid.Round(pressedAt.X), GameGrid.Round(pressedAt.Y), GameGrid.Round(pressedAt.Z)), piece.Position);
         Assert.Equal(board, GameHarness.BoardPicture());
         Assert.All(GameHarness.BlocksOf(piece), b => Assert.Same(piece, b.Parent));

@@ -346,6 +346,7 @@ internal sealed class SoakBot : IDisposable
         var model = CurrentGame.Session.Model;
         var state = model.State ?? throw new InvalidOperationException($"{Where}: no game state");
         Assert.True(model.Disagreements == 0, $"{Where}: the state refused a move the scene took");
+        Assert.True(model.Resyncs == 0, $"{Where}: the state had to take the board or a piece from the scene");
         Assert.True(state.Board == CurrentGame.Grid.Occupancy(),
             $"{Where}: the state's board is\n{string.Join("\n", Picture(state.Board))}\nthe scene's\n{string.Join("\n", GameHarness.BoardPicture())}");
 
