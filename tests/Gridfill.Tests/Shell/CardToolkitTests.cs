@@ -4,6 +4,7 @@ using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Shell;
+using Gridfill.Strings;
 
 namespace Gridfill.Tests.Shell;
 
@@ -216,6 +217,32 @@ public sealed class CardToolkitTests : IDisposable
         Assert.Equal("keys", game.Shell.Card);
         game.Line("key escape");
         Assert.Null(game.Shell.Card);
+    }
+
+    [Fact]
+    public void A_new_card_is_one_short_builder_and_gets_the_frame_of_every_card()
+    {
+        using var game = new Game(_dir);
+        var scene = game.Host.Engine.Scene;
+        var shell = scene.Find(ShellMenu.ObjectName)!.GetComponent<ShellMenu>()!;
+        int taken = 0;
+        var b = new CardBuilder(scene, "TrialCard", "trial", TextKey.MenuTitle);
+        b.Note("TrialText", "A line of its own");
+        b.Button("TrialGo", TextKey.MenuContinue, () => taken++);
+        var card = b.Build(shell, back: game.Cards.Menu);
+        shell.Show(card);
+        game.Host.RunFrames(1);
+
+        Assert.Equal(("trial", "TrialGo"), (game.Shell.Card, game.Shell.Focus));
+        var panel = card.Root.GetComponent<UiRect>()!.ScreenRect(540, 960);
+        var title = game.RectOf("TrialCardTitle");
+        var go = game.RectOf("TrialGo");
+        var back = game.RectOf("CardBack");
+        Assert.True(panel.Y < title.Y && title.Y < go.Y && go.Y < back.Y && back.Y + back.Height < panel.Y + panel.Height, "title, widgets, Back, top to bottom inside the card");
+        game.Line("click TrialGo");
+        Assert.Equal(1, taken);
+        game.Line("key escape");
+        Assert.Equal("menu", game.Shell.Card);
     }
 
     [Fact]
