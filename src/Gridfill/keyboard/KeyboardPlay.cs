@@ -106,12 +106,7 @@ public sealed class KeyboardPlay : GameComponent
     {
         if (AdOverlayVisible(engine))
         {
-            if (!repeat && key is Key.Enter or Key.Space or Key.Escape)
-            {
-                ClickButton(engine, TestModeAdvertisingService.CloseButtonName);
-            }
-
-            return;
+            return; // its own keys close it (AdOverlayKeys)
         }
 
         switch (key)
@@ -154,6 +149,9 @@ public sealed class KeyboardPlay : GameComponent
                 break;
         }
     }
+
+    /// <summary>Clicks the full-screen advertisement's close button, as the pointer would.</summary>
+    public void CloseAdvertisement() => ClickButton(Scene.Engine, TestModeAdvertisingService.CloseButtonName);
 
     /// <summary>The tray slot, counted from the left as the keys are, in the "place" command's numbering (1 the right).</summary>
     public static int PlaceSlotOfKey(int keySlot) => PlaceCommand.SlotX.Count + 1 - keySlot;
