@@ -105,12 +105,7 @@ public sealed class KeyboardPlay : GameComponent
     {
         if (AdOverlayVisible(engine))
         {
-            if (!repeat && key is Key.Enter or Key.Space or Key.Escape)
-            {
-                ClickButton(engine, TestModeAdvertisingService.CloseButtonName);
-            }
-
-            return;
+            return; // its own keys close it (AdOverlayKeys)
         }
 
         switch (key)
@@ -153,6 +148,9 @@ public sealed class KeyboardPlay : GameComponent
                 break;
         }
     }
+
+    /// <summary>Clicks the full-screen advertisement's close button, as the pointer would.</summary>
+    public void CloseAdvertisement() => ClickButton(Scene.Engine, TestModeAdvertisingService.CloseButtonName);
 
     /// <summary>The tray slot, counted from the left as the keys are, in the "place" command's numbering (1 the right).</summary>
     public static int PlaceSlotOfKey(int keySlot) => TrayDrag.SlotX.Count + 1 - keySlot;
