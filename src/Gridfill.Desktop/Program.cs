@@ -129,6 +129,9 @@ if (!WindowHost.TryOpen(windowOptions, startup, out var window, out var failure)
     return ExitCodes.WindowFailed;
 }
 
+// From here a hang-up or a polite kill closes the window as its close button does.
+using var closeSignals = CloseSignals.Listen();
+
 if (replay is not null)
 {
     using (window)
@@ -143,12 +146,15 @@ ReplayRecorderSeed? continued = null;
 var continueNotes = new List<string>();
 using (window)
 using (var renderer = rendererReady.Result)
-using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataDirectory, Console.Error, out continued, quiet: !options.Continue, window.Description, continueNotes) : null)
+using (var said = new SaidBeforeTheLog())
+using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataDirectory, said, out continued, quiet: !options.Continue, window.Description, continueNotes) : null)
     ?? builder.BuildEngine(window.PixelWidth, window.PixelHeight, window.Description))
 using (continued)
 {
     StartupTimeline.Mark("content");
+    engine.Log.Console = Console.Error;
     engine.Log.ConsoleWarningsOnly = !options.Verbose; // a continued game's engine was made for a replay
+    said.Into(engine.Log);
     foreach (string line in startup.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
     {
         engine.Log.Note(line);

@@ -155,6 +155,7 @@ public static class ReplayRun
             WindowRequests.Of(engine).IgnoresQuit = false; // what ended the last run never ends this one, and the player's own quit does
             engine.Log.HostDescription = hostDescription ?? engine.Log.HostDescription;
             engine.MoveDataDirectory(dataDirectory);
+            Shell.GameHistory.Of(engine).Refresh(); // the player's own history, said once when it cannot be read
             Score.KeeperOf(GameSession.Of(engine), engine.Scene)?.ShowStoredBest(); // the folder's best, when higher than the file's
             engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}");
             engine.Log.Console = stderr;
