@@ -1,4 +1,3 @@
-using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
@@ -133,5 +132,5 @@ public sealed class MoveLog : GameComponent
     }
 
     private static PieceKind? SlotKind(Engine engine, int slot) =>
-        PlaceCommand.PieceInSlot(engine, slot) is { } piece ? PieceObjects.KindOf(piece.Name, piece.LocalRotation) : null;
+        TrayDrag.PieceInSlot(engine, slot) is { } piece ? PieceObjects.KindOf(piece.Name, piece.LocalRotation) : null;
 }
