@@ -89,6 +89,7 @@ public sealed class ReplayRecorder : IDisposable
         engine.FrameStarting += _onFrame;
         engine.Reloading += _onReloading;
         _score = _journaledScore = ReplayPlayback.CurrentScore(engine);
+        engine.Services.Add(this); // the coach's "Watch from here" opens the game's file
     }
 
     /// <summary>Bytes of input recorded in this game so far.</summary>
@@ -96,6 +97,9 @@ public sealed class ReplayRecorder : IDisposable
 
     /// <summary>Where the replay files go (the player's data directory).</summary>
     public string DataDirectory { get; init; } = "";
+
+    /// <summary>The file of the last game written that reached its game over, with the frames it starts and ends on; null before one.</summary>
+    public FinishedFile? LastOver { get; private set; }
 
     /// <summary>Paths written so far, oldest first (tests and the log read them).</summary>
     public List<string> Written { get; } = [];
@@ -359,6 +363,10 @@ public sealed class ReplayRecorder : IDisposable
                 lock (Written)
                 {
                     Written.Add(path);
+                    if (ending == ReplayEnding.Over)
+                    {
+                        LastOver = new FinishedFile(path, header.Resume?.Frame ?? 0, end.Frame);
+                    }
                 }
 
                 _onNote($"Replay saved: {Path.GetFileName(path)} ({end.Frame - (header.Resume?.Frame ?? 0)} frames, score {end.Score}, {ending.ToString().ToLowerInvariant()})");
@@ -487,3 +495,6 @@ public sealed class ReplayRecorder : IDisposable
         return n;
     }
 }
+
+/// <summary>A recording written whole: its path and the frames its game starts and ends on.</summary>
+public sealed record FinishedFile(string Path, long FirstFrame, long EndFrame);

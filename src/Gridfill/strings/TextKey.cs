@@ -163,6 +163,27 @@ public enum TextKey
     StatsDailyBest,
     StatsDailyStreak,
     StatsDaysPlayed,
+    MenuReview,
+    MenuDaily,
+    PanelReview,
+    ReviewTitle,
+    ReviewWorking,
+
+    /// <summary>A key moment's heading: the move's number.</summary>
+    ReviewMove,
+    ReviewWatch,
+    ReviewLegend,
+
+    /// <summary>Plural: the key moments found in the game.</summary>
+    ReviewFound,
+
+    /// <summary>More key moments than the card shows: their number.</summary>
+    ReviewFoundMore,
+    ReviewNone,
+    ReviewNotSaved,
+    ReviewCannot,
+    ReplaysReview,
+    ReplaysReviewWhich,
 
     // ---- first steps ----------------------------------------------------------------------------------------
 }
