@@ -151,7 +151,8 @@ public sealed class ReplayRecorder : IDisposable
         History = HistoryAtStart(engine),
         Game = 1,
         Resume = resume,
-        Daily = resume is null ? run.Daily : null, // a restart carries the generator on: the next game is no daily
+        Seed = engine.Random.Seed, // a daily chosen from the menu starts from its own
+        Daily = resume is null ? run.Daily : Daily.DailyRun.Of(engine).Date,
         Recorded = now,
     };
 
@@ -271,6 +272,9 @@ public sealed class ReplayRecorder : IDisposable
     /// </summary>
     private void OnReloading()
     {
+        // A daily chosen from the menu starts the generator afresh now, before the next game's seed is noted.
+        var daily = Daily.DailyRun.Of(_engine);
+        daily.ApplyReload();
         if (!_written)
         {
             EndGame(_tickBeforeEnd, _over ? ReplayEnding.Over : ReplayEnding.Restarted);

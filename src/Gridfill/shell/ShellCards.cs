@@ -23,6 +23,7 @@ internal sealed class ShellCards
     private TextLabel _replayEmpty = null!;
     private StatsCard _stats = null!;
     private ReviewCard _review = null!;
+    private DailyCard _daily = null!;
 
     private ShellCards()
     {
@@ -44,10 +45,12 @@ internal sealed class ShellCards
 
     public Card Review { get; private set; } = null!;
 
+    public Card Daily { get; private set; } = null!;
+
     public SliderParts? Slider { get; private set; }
 
     /// <summary>Every card, for what looks at them all (the layout test, the theme).</summary>
-    public IEnumerable<Card> All => [Menu, Confirm, Replays, Statistics, Settings, Keys, Review];
+    public IEnumerable<Card> All => [Menu, Confirm, Replays, Statistics, Settings, Keys, Review, Daily];
 
     /// <summary>Builds every card on <paramref name="shell"/>, the menu's component.</summary>
     public static void Build(Scene scene, ShellMenu shell)
@@ -72,6 +75,7 @@ internal sealed class ShellCards
         cards.BuildSettings(scene, shell);
         cards.BuildKeys(scene, shell);
         cards.BuildReview(scene, shell);
+        cards.BuildDaily(scene, shell);
     }
 
     private void BuildMenu(Scene scene, ShellMenu shell)
@@ -83,6 +87,7 @@ internal sealed class ShellCards
         b.Button("MenuStatistics", TextKey.MenuStatistics, shell.OpenStatistics);
         b.Button("MenuSettings", TextKey.MenuSettings, shell.OpenSettings);
         b.Button("MenuKeys", TextKey.MenuKeys, shell.ShowKeys);
+        b.Button("MenuDaily", TextKey.MenuDaily, shell.OpenDaily);
         b.Button("MenuReview", TextKey.MenuReview, () => shell.OpenReview(Coach.CoachState.Of(scene.Engine).Last, Menu));
         b.Button("MenuQuit", TextKey.MenuQuit, shell.Quit);
 
@@ -242,6 +247,7 @@ internal sealed class ShellCards
     {
         GameHistory.Of(engine).Refresh();
         _stats.Fill(Texts.Of(engine), GameStats.Of(engine), GameSession.Of(engine).Theme.GetDarkMode());
+        _stats.FillDaily(Texts.Of(engine), Gridfill.Daily.DailyStats.From(Gridfill.Daily.DailyHistory.Of(engine).Days, WallClock.LocalToday));
     }
 
     // ---- the coach's review -------------------------------------------------------------------------------
@@ -264,6 +270,25 @@ internal sealed class ShellCards
     public void FollowReview(Engine engine, bool dark) => _review.Follow(Texts.Of(engine), dark);
 
     public void SayReviewNote(string text) => _review.Say(text);
+
+    // ---- the daily challenge ------------------------------------------------------------------------------
+
+    private void BuildDaily(Scene scene, ShellMenu shell)
+    {
+        var b = new CardBuilder(scene, "DailyCard", "daily", TextKey.DailyTitle, width: 480);
+        _daily = DailyCard.Build(b, shell.StartDaily, direction => ShowDaily(scene.Engine, _daily.Month.AddMonths(direction)));
+        Daily = b.Build(shell, back: Menu);
+        Daily.BackFocus = 6;
+    }
+
+    /// <summary>The calendar of <paramref name="month"/> (today's when null), from the daily history as it is now.</summary>
+    public void ShowDaily(Engine engine, DateOnly? month = null)
+    {
+        var today = WallClock.LocalToday;
+        _daily.Show(Texts.Of(engine), Gridfill.Daily.DailyHistory.Of(engine).Days, month ?? today, today, GameSession.Of(engine).Theme.GetDarkMode());
+    }
+
+    public void RefreshDaily(bool dark) => _daily.Refresh(dark);
 
     // ---- settings -----------------------------------------------------------------------------------------
 

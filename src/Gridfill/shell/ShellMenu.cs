@@ -34,6 +34,7 @@ public sealed class ShellMenu : GameComponent
     private double _lookedAt;
     private bool _input;
     private int _pointedReplay;
+    private DateOnly? _dailyAfterConfirm;
 
     /// <summary>The card up now, or null.</summary>
     public Card? Open => _open;
@@ -99,6 +100,10 @@ public sealed class ShellMenu : GameComponent
             else if (_open == Cards.Review)
             {
                 Cards.FollowReview(_engine, dark);
+            }
+            else if (_open == Cards.Daily)
+            {
+                Cards.RefreshDaily(dark);
             }
             else if (_open == Cards.Replays)
             {
@@ -423,6 +428,12 @@ public sealed class ShellMenu : GameComponent
     /// <summary>New game: at once when nothing would be lost, else after a confirmation. <paramref name="from"/> is where No goes back to.</summary>
     internal void NewGame(Card? from)
     {
+        _dailyAfterConfirm = null;
+        AskOrStart(from);
+    }
+
+    private void AskOrStart(Card? from)
+    {
         if (!Game.Moves.IsGameOver && _score is { TotalScore: > 0 })
         {
             Cards.Confirm.Back = from;
@@ -435,6 +446,12 @@ public sealed class ShellMenu : GameComponent
 
     internal void StartNewGame()
     {
+        if (_dailyAfterConfirm is { } daily)
+        {
+            Gridfill.Daily.DailyRun.Of(_engine).StartAtNextLoad(daily);
+            _dailyAfterConfirm = null;
+        }
+
         CloseAll();
         Game.GameOver.RestartGame = true;
     }
@@ -449,6 +466,19 @@ public sealed class ShellMenu : GameComponent
 
         // Read, checked and replayed off the frame: a file that cannot be followed says so on the card.
         OpenReview(Coach.CoachReview.Start(listing.Path), Cards.Replays);
+    }
+
+    internal void OpenDaily()
+    {
+        Cards.ShowDaily(_engine);
+        Show(Cards.Daily, 1);
+    }
+
+    /// <summary>Today's daily: a new game from the date's seed, after the same question a new game asks.</summary>
+    internal void StartDaily()
+    {
+        _dailyAfterConfirm = WallClock.LocalToday;
+        AskOrStart(Cards.Daily);
     }
 
     internal void OpenReplays()
@@ -508,7 +538,7 @@ public sealed class ShellMenu : GameComponent
     internal void OpenReview(Coach.CoachReview? review, Card? back)
     {
         Cards.Review.Back = back;
-        Cards.Review.BackFocus = back == Cards.Replays ? Cards.Replays.Items.Count - 1 : back == Cards.Menu ? 6 : 0;
+        Cards.Review.BackFocus = back == Cards.Replays ? Cards.Replays.Items.Count - 1 : back == Cards.Menu ? 7 : 0;
         Cards.ShowReview(_engine, review);
         Show(Cards.Review, Cards.Review.Items.Count - 1);
     }

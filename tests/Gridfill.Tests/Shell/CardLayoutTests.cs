@@ -37,6 +37,16 @@ public sealed class CardLayoutTests : IDisposable
         }
 
         File.WriteAllText(Path.Combine(_dir, GameHistory.FileName), history.ToString());
+
+        // This month's dailies, every day played, with six-digit scores.
+        var today = WallClock.LocalToday;
+        var daily = new StringBuilder("gridfill-daily 1\n");
+        for (int d = 1; d <= DateTime.DaysInMonth(today.Year, today.Month); d++)
+        {
+            daily.Append(Gridfill.Daily.DailySeed.Format(new DateOnly(today.Year, today.Month, d))).Append(' ').Append(100000 + d).Append(" 3\n");
+        }
+
+        File.WriteAllText(Path.Combine(_dir, Gridfill.Daily.DailyHistory.FileName), daily.ToString());
         for (int i = 0; i < 9; i++)
         {
             var ending = i % 3 == 0 ? ReplayEnding.Closed : i % 3 == 1 ? ReplayEnding.Restarted : ReplayEnding.Over;
@@ -52,14 +62,39 @@ public sealed class CardLayoutTests : IDisposable
     [InlineData("MenuStatistics", "statistics")]
     [InlineData("MenuSettings", "settings")]
     [InlineData("confirm", "confirm")]
+    [InlineData("MenuDaily", "daily")]
+    [InlineData("MenuReview", "review")]
+    [InlineData("reviewed", "review")]
     public void Every_line_of_a_card_fits_its_box_and_its_card_and_none_overlaps_another(string? item, string card)
     {
         Data();
-        using var host = new HeadlessHost(Content.GridfillGame.Definition, new HeadlessOptions { Seed = 3, DataDirectory = _dir });
-        host.RunFrames(1);
+        using var host = new HeadlessHost(Content.GridfillGame.Definition, new HeadlessOptions
+        {
+            Seed = item == "reviewed" ? 7 : 3,
+            DataDirectory = _dir,
+            Services = item == "reviewed" ? [AdvertisingSetup.Configure(new GameOptions(), _ => null)] : [], // the advertisements the script closes
+        });
+        if (item != "reviewed")
+        {
+            host.RunFrames(1);
+        }
+
         var runner = new ScriptRunner(host, TextWriter.Null);
         int n = 0;
-        if (item == "confirm")
+        if (item == "reviewed")
+        {
+            // A whole game with key moments, then its review over the game-over panel.
+            foreach (string line in File.ReadLines(Path.Combine(Games.WholeGameTests.RepositoryRoot(), "scripts", "whole-game-7.txt")))
+            {
+                runner.RunLine(line, ++n);
+            }
+
+            runner.RunLine("wait 3", ++n);
+            runner.RunLine("key h", ++n);
+            Assert.NotEmpty(Gridfill.Coach.CoachState.Of(host.Engine).Review!.Shown);
+            runner.RunLine("frames 2", ++n);
+        }
+        else if (item == "confirm")
         {
             runner.RunLine("place 1 0 0", ++n);
             runner.RunLine("key r", ++n);
