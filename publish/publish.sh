@@ -34,6 +34,50 @@ native_toolchain() {
   DEBIAN_FRONTEND=noninteractive "${sudo[@]}" apt-get install -y -qq "${missing[@]}" >/dev/null
 }
 
+# The fonts the game ships come from Debian's Noto packages, cut by fonttools' pyftsubset to the characters the
+# game's texts use (gridfill --write-glyphs), so a release draws the same letters on every machine and carries
+# a few hundred KB of them rather than tens of MB.
+font_tools() {
+  local missing=()
+  command -v pyftsubset >/dev/null 2>&1 || missing+=(fonttools)
+  [ -f /usr/share/fonts/truetype/noto/NotoSans-Regular.ttf ] || missing+=(fonts-noto-core)
+  [ -f /usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc ] || missing+=(fonts-noto-cjk)
+  [ ${#missing[@]} -eq 0 ] && return
+  local sudo=()
+  [ "$(id -u)" -eq 0 ] || sudo=(sudo)
+  echo "publish.sh: installing ${missing[*]} for the shipped fonts"
+  "${sudo[@]}" apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive "${sudo[@]}" apt-get install -y -qq "${missing[@]}" >/dev/null
+}
+
+# subset_fonts DIR: the shipped fonts and their licence, cut to the game's characters, into DIR.
+subset_fonts() {
+  local dir=$1 glyphs=$root/obj/publish/glyphs.txt noto=/usr/share/fonts/truetype/noto cjk=/usr/share/fonts/opentype/noto
+  font_tools
+  mkdir -p "$dir"
+  dotnet build "$project" -c Release -nologo -v quiet >/dev/null
+  dotnet "$project/bin/Release/net10.0/gridfill.dll" --write-glyphs "$glyphs" >/dev/null
+  local common=(--text-file="$glyphs" --layout-features='*' --notdef-outline --name-IDs='*' --name-languages='*')
+  local weight
+  for weight in Regular Bold; do
+    pyftsubset "$noto/NotoSans-$weight.ttf" "${common[@]}" --output-file="$dir/NotoSans-$weight.ttf"
+    # In the collection: 0 is the Japanese face (with Hangul), 2 the Simplified Chinese one.
+    pyftsubset "$cjk/NotoSansCJK-$weight.ttc" --font-number=0 "${common[@]}" --output-file="$dir/NotoSansCJKjp-$weight.otf"
+    pyftsubset "$cjk/NotoSansCJK-$weight.ttc" --font-number=2 "${common[@]}" --output-file="$dir/NotoSansCJKsc-$weight.otf"
+  done
+  # The fonts are under the SIL Open Font License 1.1: its text beside them, with where they came from.
+  sed -n '/^License: OFL-1.1$/{n;/^ PREAMBLE/{:a;p;n;/^License:/q;ba}}' /usr/share/doc/fonts-noto-core/copyright \
+    | sed 's/^ //; s/^\.$//' >"$dir/OFL.txt"
+  {
+    echo "Noto Sans and Noto Sans CJK (JP and SC faces), from Debian's fonts-noto-core and fonts-noto-cjk,"
+    echo "cut to the characters the game's texts use with fonttools' pyftsubset."
+    echo "Licensed under the SIL Open Font License, Version 1.1 (OFL.txt); the packages' copyright"
+    echo "statements are in NotoSans.copyright.txt and NotoSansCJK.copyright.txt."
+  } >"$dir/README.txt"
+  cp /usr/share/doc/fonts-noto-core/copyright "$dir/NotoSans.copyright.txt"
+  cp /usr/share/doc/fonts-noto-cjk/copyright "$dir/NotoSansCJK.copyright.txt"
+}
+
 # The version of a package the project restored, read from its assets file.
 package_version() {
   sed -n "s|^    \"$1/\([^\"]*\)\": {|\1|p" "$project/obj/project.assets.json" | head -n 1
@@ -100,7 +144,8 @@ readme() {
         echo "Install for this user: ./install.sh puts the game under ~/.local (the program in"
         echo "~/.local/lib/gridfill, a link in ~/.local/bin, the icon and the menu entry under"
         echo "\${XDG_DATA_HOME:-~/.local/share}); ./install.sh --uninstall removes them again."
-        echo "Needs a desktop session (X11 or Wayland) and the system's fontconfig."
+        echo "Needs a desktop session (X11 or Wayland) and the system's fontconfig; the fonts it draws"
+        echo "with are in fonts/, kept beside gridfill."
         ;;
       win-x64)
         echo
@@ -114,9 +159,13 @@ readme() {
         ;;
     esac
     echo
-    echo "The licence texts of what this build contains are in licences/."
+    echo "The licence texts of what this build contains are in licences/, the fonts' in fonts/."
   } >"$4/README.txt"
 }
+
+fonts=$root/obj/publish/fonts
+rm -rf "$fonts"
+subset_fonts "$fonts"
 
 for rid in "${rids[@]}"; do
   start=$(date +%s)
@@ -141,6 +190,7 @@ for rid in "${rids[@]}"; do
   # The executable and the native libraries; debug symbols stay behind.
   find "$build" -maxdepth 1 -type f ! -name '*.pdb' ! -name '*.dbg' -exec cp {} "$out/" \;
   version=$(sed -n 's|.*<Version>\(.*\)</Version>.*|\1|p' "$project/Gridfill.Desktop.csproj" | head -n 1)
+  cp -r "$fonts" "$out/fonts"
   licences "$rid" "$out"
   readme "$rid" "$exe" "${version:-dev}" "$out"
   if [ "$rid" = linux-x64 ]; then

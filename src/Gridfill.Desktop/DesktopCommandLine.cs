@@ -21,6 +21,9 @@ public sealed record DesktopOptions
     /// <summary>Writes the icon as PNGs into this folder and exits.</summary>
     public string? WriteIconsTo { get; init; }
 
+    /// <summary>Writes every character the game's texts use into this file (UTF-8) and exits: publishing cuts the fonts to them.</summary>
+    public string? WriteGlyphsTo { get; init; }
+
     /// <summary>Writes the last frame the window presented, read back from the window, as PNG at the end of the run.</summary>
     public string? CaptureWindow { get; init; }
 }
@@ -36,7 +39,7 @@ public static class DesktopCommandLine
         "                [--replay FILE|last|best] [--continue] [--new-game] [--capture-window FILE]\n" +
         "                [--daily [YYYY-MM-DD]]\n" +
         "       gridfill --verify FILE\n" +
-        "       gridfill --version | --help | --write-icons DIR";
+        "       gridfill --version | --help | --write-icons DIR | --write-glyphs FILE";
 
     /// <exception cref="UsageException">The first option that cannot be run, saying why.</exception>
     public static (GameOptions Game, DesktopOptions Desktop) Parse(IReadOnlyList<string> args)
@@ -52,6 +55,7 @@ public static class DesktopCommandLine
                 "--font" => desktop with { FontPath = CommandLine.NonEmpty(name, value()) },
                 "--version" => desktop with { ShowVersion = true },
                 "--write-icons" => desktop with { WriteIconsTo = CommandLine.NonEmpty(name, value()) },
+                "--write-glyphs" => desktop with { WriteGlyphsTo = CommandLine.NonEmpty(name, value()) },
                 "--capture-window" => desktop with { CaptureWindow = CommandLine.NonEmpty(name, value()) },
                 _ => null,
             };

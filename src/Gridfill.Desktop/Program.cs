@@ -42,6 +42,12 @@ if (desktop.WriteIconsTo is { } iconDirectory)
     return ExitCodes.Ok;
 }
 
+if (desktop.WriteGlyphsTo is { } glyphFile)
+{
+    Console.WriteLine(ShippedFonts.WriteGlyphs(glyphFile));
+    return ExitCodes.Ok;
+}
+
 GameHostBuilder builder;
 try
 {
@@ -63,7 +69,7 @@ CrashLog.Install(builder.DataDirectory, Console.Error);
 
 if (options.Headless)
 {
-    using var screenshots = new PngScreenshotRenderer(new SceneRendererOptions { FontPath = desktop.FontPath });
+    using var screenshots = new PngScreenshotRenderer(new SceneRendererOptions { FontPath = desktop.FontPath, FontFolder = ShippedFonts.Folder });
     return HeadlessRun.Execute(builder, screenshots, Console.In, Console.Out, Console.Error);
 }
 
@@ -101,7 +107,7 @@ var rendererReady = Task.Run(() =>
 {
     SkiaLibrary.Load();
     StartupTimeline.Mark("skia", spareThread: true);
-    var renderer = new SceneRenderer(new SceneRendererOptions { FontPath = desktop.FontPath });
+    var renderer = new SceneRenderer(new SceneRendererOptions { FontPath = desktop.FontPath, FontFolder = ShippedFonts.Folder });
     StartupTimeline.Mark("fonts", spareThread: true);
     return renderer;
 });
@@ -123,6 +129,9 @@ if (!WindowHost.TryOpen(windowOptions, startup, out var window, out var failure)
     return ExitCodes.WindowFailed;
 }
 
+// From here a hang-up or a polite kill closes the window as its close button does.
+using var closeSignals = CloseSignals.Listen();
+
 if (replay is not null)
 {
     using (window)
@@ -134,22 +143,24 @@ if (replay is not null)
 }
 
 ReplayRecorderSeed? continued = null;
-if (!options.ContinuesGame && ReplayRun.HasJournal(builder.DataDirectory))
-{
-    // A killed game's journal is kept as an unfinished recording before the new game's journal replaces it.
-    using var asideLog = new LogSink();
-    asideLog.OpenFile(builder.DataDirectory);
-    ReplayRun.SetAsideJournal(builder.DataDirectory, asideLog);
-}
-
+var continueNotes = new List<string>();
 using (window)
 using (var renderer = rendererReady.Result)
-using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataDirectory, Console.Error, out continued, quiet: !options.Continue, window.Description) : null)
+using (var said = new SaidBeforeTheLog())
+using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataDirectory, said, out continued, quiet: !options.Continue, window.Description, continueNotes) : null)
     ?? builder.BuildEngine(window.PixelWidth, window.PixelHeight, window.Description))
+using (continued)
 {
     StartupTimeline.Mark("content");
+    engine.Log.Console = Console.Error;
     engine.Log.ConsoleWarningsOnly = !options.Verbose; // a continued game's engine was made for a replay
+    said.Into(engine.Log);
     foreach (string line in startup.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+    {
+        engine.Log.Note(line);
+    }
+
+    foreach (string line in continueNotes)
     {
         engine.Log.Note(line);
     }
@@ -160,6 +171,10 @@ using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataD
     if (continued is null)
     {
         GameFaultException.LoadFirstScene(engine);
+    }
+    else
+    {
+        ReplayRun.LetGoOfCarriedPiece(engine);
     }
 
     StartupTimeline.Mark("first scene");

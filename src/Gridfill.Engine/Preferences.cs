@@ -346,6 +346,46 @@ public sealed class PreferenceStore
         return true;
     }
 
+    /// <summary>
+    /// The data folder moved (a game caught up on a scratch copy of its saves goes on on the player's own): reads
+    /// the file there, saying what is wrong with it as the first read of a launch does. Keys changed here and not
+    /// yet written stay; a kept-highest value higher here than there (the caught-up game reached it, and the kill
+    /// took the write) is saved.
+    /// </summary>
+    public void Reread()
+    {
+        lock (_gate)
+        {
+            _stamp = default;
+            _checkedFrame = -1;
+            _tooLargeReported = false;
+        }
+
+        if (!_data.IsUsable || Read(report: true) is not { } values)
+        {
+            return;
+        }
+
+        bool higherHere = false;
+        lock (_gate)
+        {
+            foreach (string k in _highest)
+            {
+                if (_values.TryGetValue(k, out int mine) && (!values.TryGetValue(k, out int there) || mine > there) && !_pending.ContainsKey(k))
+                {
+                    _pending[k] = mine;
+                    higherHere = true;
+                }
+            }
+        }
+
+        TakeIn(values);
+        if (higherHere)
+        {
+            Flush();
+        }
+    }
+
     /// <summary>Takes in what another process saved since the last look (at most one look a frame); keys changed here and not yet written stay.</summary>
     private void RefreshIfChanged()
     {
@@ -384,6 +424,12 @@ public sealed class PreferenceStore
             return;
         }
 
+        TakeIn(values);
+    }
+
+    /// <summary>The file's values, but for keys changed here and not yet written; a kept-highest key keeps the higher.</summary>
+    private void TakeIn(Dictionary<string, int> values)
+    {
         lock (_gate)
         {
             foreach (var (k, v) in values)

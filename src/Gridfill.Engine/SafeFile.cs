@@ -40,6 +40,37 @@ public static partial class SafeFile
     public static SafeFileHandle OpenLockFile(string path) => Open(path, Flags.LockFile, followLinks: false, out _);
 
     /// <summary>
+    /// Opens <paramref name="path"/> to read and write and takes its exclusive lock for as long as the handle is
+    /// open: made new (an exclusive create, failing on anything there) when <paramref name="createNew"/>, else
+    /// an existing regular file. Null when another process holds the lock: that file is that process's own.
+    /// </summary>
+    /// <exception cref="NotRegularFileException">A symlink, FIFO, folder or other non-regular file is there.</exception>
+    public static SafeFileHandle? TryClaim(string path, bool createNew)
+    {
+        if (!Native.Supported)
+        {
+            try
+            {
+                // Shared for reading only: a second claim, which asks to write, is refused while this one is open.
+                return File.OpenHandle(path, createNew ? FileMode.CreateNew : FileMode.Open, FileAccess.ReadWrite, FileShare.Read | FileShare.Delete);
+            }
+            catch (IOException e) when (!createNew && e is not FileNotFoundException and not DirectoryNotFoundException)
+            {
+                return null;
+            }
+        }
+
+        try
+        {
+            return Open(path, createNew ? Flags.ClaimNew : Flags.Claim, followLinks: false, out _);
+        }
+        catch (IOException e) when (e.HResult == Native.WouldBlock && e is not NotRegularFileException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Releases the lock <see cref="OpenLockFile"/> took, before the handle closes: a child process forked
     /// meanwhile shares the open file until it starts its program, and would hold the lock until then.
     /// </summary>
@@ -117,6 +148,8 @@ public static partial class SafeFile
         ReadOnly,
         Append,
         LockFile,
+        Claim,
+        ClaimNew,
     }
 
     private static SafeFileHandle Open(string path, Flags how, bool followLinks, out long links)
@@ -142,7 +175,7 @@ public static partial class SafeFile
                 throw new NotRegularFileException(path, kind);
             }
 
-            if (how == Flags.LockFile && !Native.TryLock(opened))
+            if (how is Flags.LockFile or Flags.Claim or Flags.ClaimNew && !Native.TryLock(opened))
             {
                 throw new IOException($"The lock on {path} is held by another process.", Native.WouldBlock);
             }
@@ -193,7 +226,13 @@ public static partial class SafeFile
         public static SafeFileHandle Open(string path, Flags how, bool followLinks)
         {
             int flags = OpenFlags(how, followLinks);
-            if (s_macArm64 && how != Flags.ReadOnly)
+            if (s_macArm64 && how == Flags.ClaimNew)
+            {
+                // Made by the managed open, which fails on anything already there; then opened below.
+                flags &= ~0x200;
+                File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, ReadersShare).Dispose();
+            }
+            else if (s_macArm64 && how is not (Flags.ReadOnly or Flags.Claim))
             {
                 // open's mode is a variadic argument, which this call cannot pass there: the file is made by
                 // the managed open first (never through a link: CreateNew fails on anything already there).
@@ -377,6 +416,8 @@ public static partial class SafeFile
                 {
                     Flags.ReadOnly => 0,
                     Flags.Append => 0x1 | 0x8 | 0x200, // O_WRONLY | O_APPEND | O_CREAT
+                    Flags.Claim => 0x2, // O_RDWR
+                    Flags.ClaimNew => 0x2, // O_RDWR; made above
                     _ => 0x2 | 0x200, // O_RDWR | O_CREAT
                 };
             }
@@ -387,6 +428,8 @@ public static partial class SafeFile
             {
                 Flags.ReadOnly => 0,
                 Flags.Append => 0x1 | 0x400 | 0x40, // O_WRONLY | O_APPEND | O_CREAT
+                Flags.Claim => 0x2, // O_RDWR
+                Flags.ClaimNew => 0x2 | 0x40 | 0x80, // O_RDWR | O_CREAT | O_EXCL
                 _ => 0x2 | 0x40, // O_RDWR | O_CREAT
             };
         }

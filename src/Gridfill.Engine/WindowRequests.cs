@@ -15,7 +15,13 @@ public sealed class WindowRequests
     /// <summary>Moves with every full-screen request, so a host applies each one once.</summary>
     public int FullScreenVersion { get; private set; }
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>
+    /// Set while a recording plays (a replay watched, a game caught up to be continued): a quit it holds ended
+    /// the run that recorded it, never the one playing it.
+    /// </summary>
+    public bool IgnoresQuit { get; set; }
+
+    public void RequestQuit() => QuitRequested |= !IgnoresQuit;
 
     public void RequestFullScreen(bool on)
     {

@@ -53,7 +53,7 @@ public sealed partial class SceneRenderer : IDisposable
     public SceneRenderer(SceneRendererOptions? options = null)
     {
         options ??= new SceneRendererOptions();
-        _faces = TextFaces.Resolve(options.FontPath, options.ForceStrokeFont);
+        _faces = TextFaces.Resolve(options.FontPath, options.FontFolder, options.ForceStrokeFont);
         _texts = new TextCache(_faces);
         if (_faces.Problem is { } problem)
         {
@@ -107,7 +107,14 @@ public sealed partial class SceneRenderer : IDisposable
             Collect(engine, snapshot, pixelWidth, pixelHeight, _frame + 1);
         }
 
-        _frame++;
+        // A region frame of several parts is drawn a part at a time: one frame for the caches and the counters.
+        bool again = compared && _drawnCompared;
+        _drawnCompared = compared;
+        if (!again)
+        {
+            _frame++;
+        }
+
         int saveCount = canvas.Save();
         try
         {
@@ -127,7 +134,7 @@ public sealed partial class SceneRenderer : IDisposable
             // for the backdrop, and not at full size as well.
             int covering = QuarterResolutionBackdrops ? CoveringBackdrop(snapshot) : -1;
             int first = covering >= 0 ? covering
-                : compared && culling ? DrawCachedLayer(canvas, snapshot)
+                : compared && culling ? DrawCachedLayer(canvas, snapshot, again)
                 : 0;
             DrawItems(canvas, snapshot, baseMatrix, first, snapshot.Count, culling, cull);
         }
@@ -140,8 +147,11 @@ public sealed partial class SceneRenderer : IDisposable
             }
         }
 
-        _meshes.Sweep(_frame);
-        _texts.Sweep(_frame);
+        if (!again)
+        {
+            _meshes.Sweep(_frame);
+            _texts.Sweep(_frame);
+        }
     }
 
     /// <summary>Whether the frame <see cref="Changes"/> just collected is still the scene as it is, at this size.</summary>

@@ -11,6 +11,12 @@ public sealed class SceneRendererOptions
     /// </summary>
     public string? FontPath { get; init; }
 
+    /// <summary>
+    /// The folder of the fonts the game ships (a release carries them in <c>fonts/</c> beside the executable),
+    /// used when no <see cref="FontPath"/> is given; a missing folder or file leaves the system's fonts.
+    /// </summary>
+    public string? FontFolder { get; init; }
+
     /// <summary>Where that one line goes; null: the log of the engine of the first frame drawn.</summary>
     public LogSink? Log { get; init; }
 

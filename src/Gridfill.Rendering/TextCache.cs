@@ -16,6 +16,7 @@ internal sealed class TextCache : IDisposable
     private readonly TextFaces _faces;
     private readonly SKFont _regular;
     private readonly SKFont _bold;
+    private readonly Dictionary<SKTypeface, (SKFont Regular, SKFont Bold)> _fallbackFonts = new(ReferenceEqualityComparer.Instance);
     private int _lastSweep;
 
     public TextCache(TextFaces faces)
@@ -77,6 +78,31 @@ internal sealed class TextCache : IDisposable
         _entries.Clear();
         _regular.Dispose();
         _bold.Dispose();
+        foreach (var (regular, bold) in _fallbackFonts.Values)
+        {
+            regular.Dispose();
+            bold.Dispose();
+        }
+
+        _fallbackFonts.Clear();
+    }
+
+    /// <summary>The font a line is drawn with: the main face's, or that of the face that has all its characters.</summary>
+    private SKFont FontFor(string text, bool bold)
+    {
+        var face = _faces.FaceFor(text);
+        if (ReferenceEquals(face.Regular, _faces.Regular))
+        {
+            return bold ? _bold : _regular;
+        }
+
+        if (!_fallbackFonts.TryGetValue(face.Regular, out var fonts))
+        {
+            fonts = (NewFont(face.Regular, embolden: false), NewFont(face.Bold, embolden: face.FakeBold));
+            _fallbackFonts[face.Regular] = fonts;
+        }
+
+        return bold ? fonts.Bold : fonts.Regular;
     }
 
     private void Build(TextLayout layout, string text, bool bold, float pixelSize)
@@ -103,7 +129,7 @@ internal sealed class TextCache : IDisposable
             return;
         }
 
-        var font = bold ? _bold : _regular;
+        var font = FontFor(text, bold);
         font.Size = pixelSize;
         layout.Blob = SKTextBlob.Create(text, font);
         layout.Width = font.MeasureText(text);

@@ -1,18 +1,37 @@
+using System.Text;
 using SkiaSharp;
 
 namespace Gridfill.Rendering;
 
 /// <summary>
-/// The typefaces all text is drawn with, chosen once: a font file when one is given and usable, else the
-/// system's sans-serif (fontconfig on Linux, the platform's font manager elsewhere), else Skia's default.
-/// On a machine with no fonts at all even Skia's default has no glyphs; <see cref="HasGlyphs"/> is then
-/// false and the renderer draws text with its built-in stroke font, so the numbers still show.
+/// The typefaces all text is drawn with, chosen once: a font file when one is given and usable, else the fonts
+/// the game ships in its fonts folder (<see cref="ShippedLatin"/> and the CJK ones beside it), else the system's
+/// sans-serif (fontconfig on Linux, the platform's font manager elsewhere), else Skia's default. A line with a
+/// character the main face lacks is drawn whole in the first face that has all of its characters: the shipped
+/// CJK faces first, then whatever face the system has for the character. On a machine with no fonts at all
+/// even Skia's default has no glyphs; <see cref="HasGlyphs"/> is then false and the renderer draws text with
+/// its built-in stroke font, so the numbers still show.
 /// </summary>
 internal sealed class TextFaces : IDisposable
 {
-    private readonly List<SKTypeface> _owned = [];
+    /// <summary>The shipped faces for Latin, Greek and Cyrillic (regular, bold), in the fonts folder.</summary>
+    public static readonly (string Regular, string Bold) ShippedLatin = ("NotoSans-Regular.ttf", "NotoSans-Bold.ttf");
 
-    private TextFaces(string? fontPath, bool forceStrokeFont)
+    /// <summary>The shipped CJK faces (regular, bold), in the order they are tried: Japanese (with Hangul), then Simplified Chinese.</summary>
+    public static readonly (string Regular, string Bold)[] ShippedCjk =
+    [
+        ("NotoSansCJKjp-Regular.otf", "NotoSansCJKjp-Bold.otf"),
+        ("NotoSansCJKsc-Regular.otf", "NotoSansCJKsc-Bold.otf"),
+    ];
+
+    private readonly List<SKTypeface> _owned = [];
+    private readonly List<Face> _fallbacks = [];
+    private readonly HashSet<int> _unmatched = [];
+
+    /// <summary>A regular face and its bold, which may be the regular one emboldened.</summary>
+    public readonly record struct Face(SKTypeface Regular, SKTypeface Bold, bool FakeBold);
+
+    private TextFaces(string? fontPath, string? fontFolder, bool forceStrokeFont)
     {
         SKTypeface? regular = null;
         SKTypeface? bold = null;
@@ -23,6 +42,24 @@ internal sealed class TextFaces : IDisposable
             bold = regular;
         }
 
+        if (regular is null && fontFolder is not null && Directory.Exists(fontFolder))
+        {
+            regular = LoadShipped(fontFolder, ShippedLatin.Regular);
+            bold = regular is null ? null : LoadShipped(fontFolder, ShippedLatin.Bold);
+            Shipped = regular is not null;
+        }
+
+        if (fontFolder is not null && Directory.Exists(fontFolder))
+        {
+            foreach (var (r, b) in ShippedCjk)
+            {
+                if (LoadShipped(fontFolder, r) is { } cjk)
+                {
+                    _fallbacks.Add(MakeFace(cjk, LoadShipped(fontFolder, b)));
+                }
+            }
+        }
+
         if (regular is null)
         {
             var manager = SKFontManager.Default;
@@ -30,31 +67,102 @@ internal sealed class TextFaces : IDisposable
             bold = Own(manager.MatchFamily("sans-serif", SKFontStyle.Bold));
         }
 
-        Regular = regular;
-        Bold = bold is not null && bold.GlyphCount > 0 ? bold : regular;
-        FakeBold = Bold.FontStyle.Weight < (int)SKFontStyleWeight.SemiBold;
+        Main = MakeFace(regular, bold);
         HasGlyphs = !forceStrokeFont && Regular.GlyphCount > 0;
     }
 
-    public SKTypeface Regular { get; }
+    /// <summary>The main face: most text is drawn with it.</summary>
+    public Face Main { get; }
 
-    public SKTypeface Bold { get; }
+    public SKTypeface Regular => Main.Regular;
+
+    public SKTypeface Bold => Main.Bold;
 
     /// <summary>The bold face is not really bold: bold text is emboldened by Skia instead.</summary>
-    public bool FakeBold { get; }
+    public bool FakeBold => Main.FakeBold;
 
     /// <summary>False when no usable font was found (or the stroke font was asked for): text uses the stroke font.</summary>
     public bool HasGlyphs { get; }
+
+    /// <summary>The main face is the one the game ships.</summary>
+    public bool Shipped { get; }
 
     /// <summary>One log line about a font file that could not be used, or null.</summary>
     public string? Problem { get; }
 
     /// <summary>What text is drawn with, for logs and reports.</summary>
     public string Description => HasGlyphs
-        ? (string.IsNullOrEmpty(Regular.FamilyName) ? "Skia's default typeface" : Regular.FamilyName)
+        ? (string.IsNullOrEmpty(Regular.FamilyName) ? "Skia's default typeface" : Regular.FamilyName) + (Shipped ? " (shipped)" : "")
         : "the built-in stroke font (no usable font found)";
 
-    public static TextFaces Resolve(string? fontPath, bool forceStrokeFont = false) => new(fontPath, forceStrokeFont);
+    public static TextFaces Resolve(string? fontPath, string? fontFolder = null, bool forceStrokeFont = false) =>
+        new(fontPath, fontFolder, forceStrokeFont);
+
+    /// <summary>The face a line of text is drawn in: the main one when it has every character, else the first that has.</summary>
+    public Face FaceFor(string text)
+    {
+        if (Covers(Main.Regular, text))
+        {
+            return Main;
+        }
+
+        foreach (var face in _fallbacks)
+        {
+            if (Covers(face.Regular, text))
+            {
+                return face;
+            }
+        }
+
+        // The system's face for the first character no face has yet; kept for the lines after.
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Main.Regular.ContainsGlyph(rune.Value) || !_unmatched.Add(rune.Value))
+            {
+                continue;
+            }
+
+            if (Own(SKFontManager.Default.MatchCharacter(rune.Value)) is { } found)
+            {
+                var face = MakeFace(found, Own(SKFontManager.Default.MatchFamily(found.FamilyName, SKFontStyle.Bold)));
+                _fallbacks.Add(face);
+                if (Covers(found, text))
+                {
+                    return face;
+                }
+            }
+        }
+
+        return Main;
+    }
+
+    private static bool Covers(SKTypeface typeface, string text)
+    {
+        foreach (char c in text)
+        {
+            // Plain ASCII is in every face the game draws with; only other characters are looked up.
+            if (c >= 0x80)
+            {
+                foreach (var rune in text.EnumerateRunes())
+                {
+                    if (rune.Value >= 0x80 && !Rune.IsWhiteSpace(rune) && !typeface.ContainsGlyph(rune.Value))
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            }
+        }
+
+        return true;
+    }
+
+    private static Face MakeFace(SKTypeface regular, SKTypeface? bold)
+    {
+        var b = bold is not null && bold.GlyphCount > 0 ? bold : regular;
+        return new Face(regular, b, b.FontStyle.Weight < (int)SKFontStyleWeight.SemiBold);
+    }
 
     public void Dispose()
     {
@@ -64,6 +172,12 @@ internal sealed class TextFaces : IDisposable
         }
 
         _owned.Clear();
+    }
+
+    private SKTypeface? LoadShipped(string folder, string name)
+    {
+        string path = Path.Combine(folder, name);
+        return File.Exists(path) ? LoadFile(path, out _) : null;
     }
 
     private SKTypeface? LoadFile(string path, out string? problem)

@@ -18,8 +18,13 @@ public sealed record PiecePlaced(int Slot, PieceKind Kind, int Ax, int Ay, UInt1
 /// <summary>Full rows and columns, all found before any was emptied, are now empty.</summary>
 public sealed record LinesCleared(Lines Lines) : GameEvent;
 
-/// <summary>A move's points: its blocks and its line bonus, and the score after it.</summary>
-public sealed record Scored(int Blocks, int Bonus, ScoreParts Score, int Streak) : GameEvent;
+/// <summary>A move's points: its blocks and its lines (10 each), the score after it and the run of clearing moves it makes.</summary>
+public sealed record Scored(int Blocks, int Lines, ScoreParts Score, int Streak) : GameEvent
+{
+    public int Bonus => 10 * Lines;
+
+    public int Points => Blocks + Bonus;
+}
 
 /// <summary>Three new pieces in the tray.</summary>
 public sealed record TrayDealt(Tray Tray) : GameEvent;

@@ -55,7 +55,7 @@ public static class GameRules
         int bonus = 10 * lines.Count;
         var score = new ScoreParts(state.Score.Blocks + blocks, state.Score.Lines + lines.Count, bonus, state.Score.Moves + 1);
         int streak = lines.IsEmpty ? 0 : state.Streak + 1;
-        events.Add(new Scored(blocks, bonus, score, streak));
+        events.Add(new Scored(blocks, lines.Count, score, streak));
 
         var tray = state.Tray.Without(place.Slot);
         var random = state.Random;

@@ -30,11 +30,13 @@ public readonly record struct Tray(TrayPiece Right, TrayPiece Middle, TrayPiece 
 
     public bool IsEmpty => Right.IsEmpty && Middle.IsEmpty && Left.IsEmpty;
 
-    public Tray Without(int slot) => slot switch
+    public Tray Without(int slot) => With(slot, TrayPiece.None);
+
+    public Tray With(int slot, TrayPiece piece) => slot switch
     {
-        1 => this with { Right = TrayPiece.None },
-        2 => this with { Middle = TrayPiece.None },
-        3 => this with { Left = TrayPiece.None },
+        1 => this with { Right = piece },
+        2 => this with { Middle = piece },
+        3 => this with { Left = piece },
         _ => throw new ArgumentOutOfRangeException(nameof(slot), slot, "slots are 1 to 3"),
     };
 }

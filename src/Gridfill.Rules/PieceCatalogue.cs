@@ -67,6 +67,20 @@ public static class PieceCatalogue
 
     public static PieceKind Get(string kindName) => s_byName[kindName];
 
+    /// <summary>The index of a template in <see cref="TemplateNames"/>, or -1 for a name that is none.</summary>
+    public static int TemplateIndex(string templateName)
+    {
+        for (int i = 0; i < TemplateNames.Count; i++)
+        {
+            if (string.Equals(TemplateNames[i], templateName, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     /// <summary>The kind with id <paramref name="index"/>.</summary>
     public static PieceKind Get(int index) => Kinds[index];
 

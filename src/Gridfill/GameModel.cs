@@ -50,8 +50,12 @@ public sealed class GameModel
         return 0;
     }
 
-    /// <summary>The placement rule let <paramref name="piece"/> go with its kind's anchor on (ax, ay).</summary>
-    public void Placed(SceneObject piece, int ax, int ay)
+    /// <summary>
+    /// The placement rule let <paramref name="piece"/> go with its kind's anchor on (ax, ay), onto the board
+    /// <paramref name="before"/> showed. A board or a tray piece the state does not know (content or a test
+    /// that put blocks or pieces into the scene itself) is taken from the scene first and counted.
+    /// </summary>
+    public void Placed(SceneObject piece, int ax, int ay, Bitboard before)
     {
         if (State is not { } state)
         {
@@ -59,6 +63,27 @@ public sealed class GameModel
         }
 
         int slot = SlotOf(piece);
+        if (slot == 0)
+        {
+            slot = NearestSlot(piece);
+            Resyncs++;
+        }
+
+        if (state.Board != before)
+        {
+            state = state with { Board = before };
+            Resyncs++;
+        }
+
+        int template = PieceCatalogue.TemplateIndex(PieceObjects.TemplateNameOf(piece.Name));
+        int rotation = ((int)piece.LocalRotation % 360 + 360) % 360;
+        if (template >= 0 && PieceCatalogue.Lookup(PieceCatalogue.TemplateNames[template], rotation) is { } shown
+            && (state.Tray[slot].IsEmpty || state.Tray[slot].Kind != shown))
+        {
+            state = state with { Tray = state.Tray.With(slot, new TrayPiece(template, rotation)) };
+            Resyncs++;
+        }
+
         var (next, events) = GameRules.Apply(state, new Place(slot, ax, ay));
         if (events is [Refused])
         {
@@ -69,6 +94,25 @@ public sealed class GameModel
         State = next;
         _slots[slot - 1] = null;
         _pending.AddRange(events);
+    }
+
+    /// <summary>Times the state took the board or a tray piece from the scene (always 0 in play).</summary>
+    public int Resyncs { get; private set; }
+
+    /// <summary>The slot whose x is nearest where the piece was pressed (or stands).</summary>
+    private static int NearestSlot(SceneObject piece)
+    {
+        float x = piece.GetComponent<DetectObjectClicked>() is { } detection ? detection.PositionOfObject.X : piece.Position.X;
+        int best = 1;
+        for (int slot = 2; slot <= Tray.Slots; slot++)
+        {
+            if (MathF.Abs(SpawnGamePieces.SlotX[slot - 1] - x) < MathF.Abs(SpawnGamePieces.SlotX[best - 1] - x))
+            {
+                best = slot;
+            }
+        }
+
+        return best;
     }
 
     /// <summary>Publishes what the latest commands did, in order, once.</summary>

@@ -1,6 +1,5 @@
-using Gridfill.Rules;
-using Gridfill.Automation;
 using Gridfill.Platform;
+using Gridfill.Rules;
 
 namespace Gridfill.Coach;
 
@@ -21,9 +20,9 @@ public sealed class CoachState
 
 /// <summary>
 /// Notes every placed piece with the board and tray it was played from, and starts the coach's review on a
-/// spare thread once the game is over. The state is looked at only on the frame after a piece was placed or a
-/// tray dealt (the placement rule's and the spawner's flags), when the placed piece and the lines it cleared are
-/// gone from the scene.
+/// spare thread once the game is over. The state is looked at only on the frame after a piece was placed (its
+/// <see cref="PiecePlaced"/> event), when the placed piece and the lines it cleared are gone from the scene and
+/// the spawner has dealt the next tray if the move took the last piece.
 /// </summary>
 [FrameOrder(900)]
 public sealed class MoveLog : GameComponent
@@ -35,7 +34,13 @@ public sealed class MoveLog : GameComponent
     private long _placedOn = -1;
     private bool _reviewed;
 
-    protected override void OnLoad() => _state = CoachState.Of(Scene.Engine);
+    private bool _placedNow;
+
+    protected override void OnLoad()
+    {
+        _state = CoachState.Of(Scene.Engine);
+        Scene.Engine.Events.Subscribe<PiecePlaced>(this, _ => _placedNow = true);
+    }
 
     protected override void OnSceneStart()
     {
@@ -54,10 +59,11 @@ public sealed class MoveLog : GameComponent
             Look(engine);
         }
 
-        // Once the game is over the frame driver no longer takes these flags back: they say nothing new.
         bool over = Game.Moves.IsGameOver;
-        _look = !over && (Game.Pieces.isAPlayValid || Game.Moves.DidNewBlocksSpawn);
-        if (!over && Game.Pieces.isAPlayValid)
+        bool placed = _placedNow;
+        _placedNow = false;
+        _look = !over && placed;
+        if (!over && placed)
         {
             _placedOn = engine.Clock.FrameCount;
         }
@@ -129,5 +135,5 @@ public sealed class MoveLog : GameComponent
     }
 
     private static PieceKind? SlotKind(Engine engine, int slot) =>
-        PlaceCommand.PieceInSlot(engine, slot) is { } piece ? PieceObjects.KindOf(piece.Name, piece.LocalRotation) : null;
+        TrayDrag.PieceInSlot(engine, slot) is { } piece ? PieceObjects.KindOf(piece.Name, piece.LocalRotation) : null;
 }

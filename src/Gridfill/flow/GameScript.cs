@@ -12,9 +12,12 @@ namespace Gridfill;
 [FrameOrder(-300)]
 public class GameScript : GameComponent
 {
-    public bool isMouseReleased;
     public bool checkedAvaliablePieces;
-    public bool triggerOnce = true;
+
+    // A release that began on the board's own colliders (the pointer's report covers the rest), and whether this
+    // load has opened its game-over panel: the frame driver's own, read by no one else.
+    private bool _releasedOnBoard;
+    private bool _panelOpened;
     public SceneObject? gameOverCanvas;
     public SceneObject? restartButton;
     public SceneObject? changeColorButton;
@@ -104,10 +107,10 @@ public class GameScript : GameComponent
 
         if (Game.Moves.IsGameOver)
         {
-            if (triggerOnce)
+            if (!_panelOpened)
             {
                 GameOver();
-                triggerOnce = false;
+                _panelOpened = true;
             }
 
             return;
@@ -127,19 +130,19 @@ public class GameScript : GameComponent
         Game.Pieces.WhereAreGamePiecesToPlay();
         Game.Effects.FindBackgroundBlocks();
 
-        if (cameUp || isMouseReleased)
+        if (cameUp || _releasedOnBoard)
         {
-            if (Game.Pieces.isAPlayValid)
+            if (Game.Pieces.PlacedThisFrame)
             {
                 Game.Grid.UpdatePlayedPiecesOnGrid(this);
             }
 
             UpdateGameLogic();
-            isMouseReleased = false;
+            _releasedOnBoard = false;
             UpdateAnimation();
         }
 
-        if (Game.Pieces.isAPlayValid)
+        if (Game.Pieces.PlacedThisFrame)
         {
             Game.Grid.UpdatePlayedPiecesOnGrid(this);
             checkedAvaliablePieces = false;
@@ -150,7 +153,7 @@ public class GameScript : GameComponent
     }
 
     /// <summary>A release that began on the board; after the first one the board's colliders are off and only the pointer's own report counts.</summary>
-    protected override void OnPointerRelease() => isMouseReleased = true;
+    protected override void OnPointerRelease() => _releasedOnBoard = true;
 
     /// <summary>Records the full rows and columns, then switches off the board's colliders for the rest of this load.</summary>
     private void UpdateGameLogic()
@@ -186,7 +189,7 @@ public class GameScript : GameComponent
 
         Game.Grid.canRowsBeCleared = false;
         Game.Grid.canColsBeCleared = false;
-        if (Game.Pieces.isAPlayValid)
+        if (Game.Pieces.PlacedThisFrame)
         {
             Game.Grid.UpdatePlayedPiecesOnGrid(this);
         }

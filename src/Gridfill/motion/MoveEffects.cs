@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridfill.Platform;
+using Gridfill.Rules;
 using Gridfill.Strings;
 
 namespace Gridfill.Presentation;
@@ -8,8 +9,8 @@ namespace Gridfill.Presentation;
 /// Motion that answers each move, drawn into the overlay after the preview: the placed piece settles with a
 /// short pop, cleared blocks burst (shrink and fade, throwing a few particles of their colour), "+N" rises from
 /// where the piece landed, two or more lines at once get a word and clears on consecutive moves a streak count,
-/// and a new best bursts behind the crown of the game-over card. Pictures only: it watches what the rules did
-/// this frame and changes nothing they read. Timed by the frame clock, so headless runs are exact; with reduced
+/// and a new best bursts behind the crown of the game-over card. Pictures only: the move's points, lines and
+/// streak come with its <see cref="Scored"/> event; it changes nothing the rules read. Timed by the frame clock, so headless runs are exact; with reduced
 /// motion on it draws nothing at all.
 /// </summary>
 [FrameOrder(1002)]
@@ -68,7 +69,6 @@ public sealed class MoveEffects : GameComponent
     private Vector2 _wordAt;
     private double _bestStart = double.NegativeInfinity;
 
-    private int _streak;
     private bool _gameOverSeen;
     private SceneObject? _crown;
     private LookSettings _settings = null!;
@@ -95,7 +95,11 @@ public sealed class MoveEffects : GameComponent
         _texts = Texts.Of(Scene.Engine);
         _settings = LookSettings.Of(Scene.Engine);
         _carriedNow = CarriedPiece.Of(Scene.Engine);
+        Scene.Engine.Events.Subscribe<Scored>(this, scored => _scored = scored);
     }
+
+    /// <summary>The move made this frame, as the frame driver published it.</summary>
+    private Scored? _scored;
 
     protected override void OnSceneStart()
     {
@@ -104,7 +108,6 @@ public sealed class MoveEffects : GameComponent
         _carried = null;
         _carriedCount = 0;
         StopAll();
-        _streak = 0;
         _gameOverSeen = Game.Moves.IsGameOver;
         _crown = null;
     }
@@ -119,10 +122,12 @@ public sealed class MoveEffects : GameComponent
             StopAll();
         }
 
-        if (Game.Pieces.isAPlayValid && _carried is not null)
+        if (_scored is { } move && _carried is not null)
         {
-            Placed(now, reduced);
+            Placed(now, reduced, move);
         }
+
+        _scored = null;
 
         bool over = Game.Moves.IsGameOver;
         if (over && !_gameOverSeen && !reduced && Game.GameOver.totalScore >= Game.GameOver.highScore && Game.GameOver.totalScore > 0)
@@ -137,7 +142,7 @@ public sealed class MoveEffects : GameComponent
     }
 
     /// <summary>The frame a piece was placed: its blocks that stayed settle, everything that went bursts, and the move's points rise.</summary>
-    private void Placed(double now, bool reduced)
+    private void Placed(double now, bool reduced, Scored move)
     {
         _settleCount = 0;
         _burstCount = 0;
@@ -181,8 +186,7 @@ public sealed class MoveEffects : GameComponent
         }
 
         int placed = _carriedCount;
-        int lines = LinesCleared();
-        _streak = lines > 0 ? _streak + 1 : 0;
+        int lines = move.Lines;
         if (reduced || placed == 0)
         {
             _settleCount = _burstCount = 0;
@@ -192,7 +196,7 @@ public sealed class MoveEffects : GameComponent
         _landed = sum / placed;
         _settleStart = now;
         _burstStart = _burstCount > 0 ? now : double.NegativeInfinity;
-        _points = PointsText(placed + 10 * lines);
+        _points = PointsText(move.Points);
         _pointsStart = now;
 
         // The words sit near the move but apart from the rising points: above the landing, or below it near the top.
@@ -204,9 +208,9 @@ public sealed class MoveEffects : GameComponent
             _wordStart = now;
         }
 
-        if (_streak >= 2)
+        if (move.Streak >= 2)
         {
-            _streakText = StreakText(_streak);
+            _streakText = StreakText(move.Streak);
             _streakStart = now;
         }
 
@@ -219,30 +223,6 @@ public sealed class MoveEffects : GameComponent
         {
             _burst[_burstCount++] = cell;
         }
-    }
-
-    /// <summary>Rows and columns whose ten cells all burst this move.</summary>
-    private int LinesCleared()
-    {
-        Span<int> rows = stackalloc int[10];
-        Span<int> columns = stackalloc int[10];
-        for (int i = 0; i < _burstCount; i++)
-        {
-            var c = _burst[i];
-            if ((uint)c.X < 10 && (uint)c.Y < 10)
-            {
-                rows[c.Y]++;
-                columns[c.X]++;
-            }
-        }
-
-        int lines = 0;
-        for (int i = 0; i < 10; i++)
-        {
-            lines += (rows[i] >= 10 ? 1 : 0) + (columns[i] >= 10 ? 1 : 0);
-        }
-
-        return lines;
     }
 
     /// <summary>Keeps the board and the carried piece as they stand now, for the next frame to compare with.</summary>

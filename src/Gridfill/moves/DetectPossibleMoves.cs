@@ -15,8 +15,12 @@ public sealed class DetectPossibleMoves
 
     public DetectPossibleMoves(GameGrid grid) => _grid = grid;
 
-    /// <summary>A deal has happened since the last sweep.</summary>
-    public bool DidNewBlocksSpawn { get; set; }
+    /// <summary>
+    /// A deal has happened since the last sweep: the spawner tells the frame driver, which sweeps again and has
+    /// the score keeper take the new tray's count. Between those two parts of the step only; everything else
+    /// hears of a deal as <see cref="Rules.TrayDealt"/>.
+    /// </summary>
+    public bool DidNewBlocksSpawn { get; internal set; }
 
     /// <summary>The game is over; set once by the score keeper, cleared when the next game starts.</summary>
     public bool IsGameOver { get; set; }

@@ -29,7 +29,8 @@ public sealed class GamePieces
 
     public DetectObjectClicked? gameObjectDetection;
     public ClickAndDrop? objectClickAndDrop;
-    public bool isAPlayValid;
+    /// <summary>The placement rule placed a piece in this frame's step: the frame driver's view of its own step; everyone else hears of a move by its events.</summary>
+    public bool PlacedThisFrame { get; private set; }
     public bool HasAnGamePieceBeenPlayedToUpdateScore;
     public SceneObject[] CollectionOfgameBlocks = [];
     public SceneObject[] CollectionOfGamePieces = [];
@@ -37,6 +38,15 @@ public sealed class GamePieces
     // One list for the piece being examined, reused so the per-frame rule does not allocate.
     private readonly List<SceneObject> s_pieceTree = [];
     private readonly List<Vector2> s_snapTargets = [];
+
+    /// <summary>Sets what a game recorded from a restart mid-run carried over the reload.</summary>
+    internal void RestoreLatches(bool released, bool placed, bool played, string? piece)
+    {
+        hasClickedObjectBeenReleased = released;
+        PlacedThisFrame = placed;
+        HasAnGamePieceBeenPlayedToUpdateScore = played;
+        UUIDofObject = piece;
+    }
 
     /// <summary>The identifier of the piece whose press was recorded last; a resumed game sets it as it was.</summary>
     public string? UUIDofObject { get; set; }
@@ -86,7 +96,7 @@ public sealed class GamePieces
     /// </summary>
     public void WhereAreGamePiecesToPlay()
     {
-        isAPlayValid = false;
+        PlacedThisFrame = false;
         bool wentDown = Pointer.WentDown;
         bool cameUp = Pointer.CameUp;
         foreach (var piece in CollectionOfGamePieces)
@@ -137,6 +147,7 @@ public sealed class GamePieces
     /// </summary>
     private void Snap(SceneObject piece)
     {
+        var before = _grid.Occupancy();
         int ax = int.MaxValue, ay = int.MaxValue;
         for (int i = 0; i < s_pieceTree.Count; i++)
         {
@@ -156,13 +167,13 @@ public sealed class GamePieces
             _grid.grid[cx, cy] = element;
             _effects.ChangeBgGridColor(cx, cy);
             hasClickedObjectBeenReleased = true;
-            isAPlayValid = true;
+            PlacedThisFrame = true;
         }
 
         // The kind's anchor is the lowest x and the lowest y of its cells.
         if (ax != int.MaxValue)
         {
-            _model.Placed(piece, ax, ay);
+            _model.Placed(piece, ax, ay, before);
         }
     }
 }

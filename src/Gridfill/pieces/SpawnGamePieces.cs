@@ -1,6 +1,5 @@
 using System.Numerics;
 using Gridfill.Platform;
-using Gridfill.Rules;
 
 namespace Gridfill;
 
@@ -28,10 +27,7 @@ public class SpawnGamePieces : GameComponent
     protected override void OnSceneStart()
     {
         allGamePieces = Resources.LoadAllTemplates(TemplateFolder);
-        if (allGamePieces.Length == PieceCatalogue.TemplateNames.Count)
-        {
-            Game.Model.Starting(Scene.Engine.Random);
-        }
+        Game.Model.Starting(Scene.Engine.Random);
 
         SpawnPiecees();
     }

@@ -54,7 +54,7 @@ public sealed record GameSnapshot
             ShownTotal = session.GameOver.totalScore,
             Lines = session.Grid.howManyRowsColsWereFilled,
             Released = session.Pieces.hasClickedObjectBeenReleased,
-            PlayValid = session.Pieces.isAPlayValid,
+            PlayValid = session.Pieces.PlacedThisFrame,
             Played = session.Pieces.HasAnGamePieceBeenPlayedToUpdateScore,
             Piece = session.Pieces.UUIDofObject,
             InterstitialRequests = session.InterstitialRequests,
@@ -72,10 +72,7 @@ public sealed record GameSnapshot
         session.GameOver.highScore = ShownBest;
         session.GameOver.totalScore = ShownTotal;
         session.Grid.howManyRowsColsWereFilled = Lines;
-        session.Pieces.hasClickedObjectBeenReleased = Released;
-        session.Pieces.isAPlayValid = PlayValid;
-        session.Pieces.HasAnGamePieceBeenPlayedToUpdateScore = Played;
-        session.Pieces.UUIDofObject = Piece;
+        session.Pieces.RestoreLatches(Released, PlayValid, Played, Piece);
         session.InterstitialRequests = InterstitialRequests;
         if (Ads is { } ads && Advertising.Of(engine) is TestModeAdvertisingService service)
         {

@@ -1,69 +1,92 @@
 using System.Globalization;
 using System.Text;
 using Gridfill.Platform;
-using Microsoft.Win32.SafeHandles;
 
 namespace Gridfill.Replays;
 
 /// <summary>
 /// The recorder's spare thread: writes each finished game's file, and keeps the journal of the game in
-/// progress (its header and input so far, uncompressed) on disk as it is played. The journal is written whole
-/// the first time a game is journaled in a launch, and then only appended to, each piece's input followed by a
-/// checkpoint and flushed to the disk, so a kill or a power cut loses at most the move being made. Handing it
-/// work allocates nothing: the frame loop queues a value and goes on.
+/// progress (its header and input so far, uncompressed) on disk as it is played. The journal is this process's
+/// own (<see cref="GameJournal"/>): written whole the first time, then appended to, each piece's input followed
+/// by a checkpoint and flushed to the disk, so a kill or a power cut loses at most the move being made. A write
+/// that fails (a full disk) is said once; the next piece writes all that is missing since the last write that
+/// worked, and the log says the journal is whole again. Handing it work allocates nothing: the frame loop
+/// queues a value and goes on.
 /// </summary>
 internal sealed class RecordingWriter : IDisposable
 {
-    public const string JournalName = "in-progress.journal";
-
     private enum Kind
     {
-        JournalWhole,
-        JournalAppend,
+        JournalBegin,
+        Journal,
         JournalDiscard,
         Save,
     }
 
-    private readonly struct Op(Kind kind, byte[]? buffer = null, int from = 0, int to = 0, long frame = 0, int score = 0, double time = 0, string? header = null, string? deleteAfter = null, Func<bool>? save = null)
+    private readonly struct Op(Kind kind, byte[]? buffer = null, int to = 0, long frame = 0, int score = 0, double time = 0, string? header = null, string? deleteAfter = null, Func<bool>? save = null, GameJournal? taken = null)
     {
         public readonly Kind Kind = kind;
         public readonly byte[]? Buffer = buffer;
-        public readonly int From = from, To = to;
+        public readonly int To = to;
         public readonly long Frame = frame;
         public readonly int Score = score;
         public readonly double Time = time;
         public readonly string? Header = header;
         public readonly string? DeleteAfter = deleteAfter;
         public readonly Func<bool>? Save = save;
+        public readonly GameJournal? Taken = taken;
     }
 
     private readonly Queue<Op> _ops = new(16);
     private readonly Action<string> _onError;
-    private readonly string _journalPath;
+    private readonly Action<string> _onNote;
+    private readonly string _folder;
     private readonly byte[] _check = new byte[96];
     private Thread? _thread;
     private int _pending;
     private bool _stopping;
     private bool _lastSaveFailed;
-    private SafeFileHandle? _journal;
-    private FileStream? _journalFlush;
-    private bool _journalBroken;
 
-    public RecordingWriter(string dataDirectory, Action<string> onError)
+    // The game in progress's journal, on the spare thread only: the file, the header it starts with, how much of
+    // the recorder's buffer it holds (-1: not even the header yet), and a finished file it replaces.
+    private GameJournal? _journal;
+    private byte[] _header = [];
+    private int _onDisk = -1;
+    private string? _deleteAfter;
+    private bool _failing;
+
+    public RecordingWriter(string dataDirectory, Action<string> onError, Action<string>? onNote = null)
     {
-        _journalPath = JournalPathIn(dataDirectory);
+        _folder = ReplayLibrary.FolderIn(dataDirectory);
         _onError = onError;
+        _onNote = onNote ?? onError;
     }
 
-    public static string JournalPathIn(string dataDirectory) => Path.Combine(ReplayLibrary.FolderIn(dataDirectory), JournalName);
+    /// <summary>A fault for tests to inject into every journal write (a full disk), on the spare thread; null writes as it is.</summary>
+    internal Action? JournalFault { get; set; }
 
-    /// <summary>The journal starts again from this game's header and all its input so far; <paramref name="deleteAfter"/> goes once it is on disk.</summary>
-    public void JournalWhole(string header, byte[] buffer, int to, long frame, int score, double time, string? deleteAfter) =>
-        Enqueue(new Op(Kind.JournalWhole, buffer, 0, to, frame, score, time, header, deleteAfter));
+    /// <summary>The journal file, once there is one (tests read it).</summary>
+    public string? JournalPath { get; private set; }
 
-    /// <summary>Appends the input from <paramref name="from"/> to <paramref name="to"/> and a checkpoint of where the game stands.</summary>
-    public void JournalAppend(byte[] buffer, int from, int to, long frame, int score, double time) =>
-        Enqueue(new Op(Kind.JournalAppend, buffer, from, to, frame, score, time));
+    /// <summary>
+    /// A game starts being journaled: <paramref name="header"/> heads its journal. <paramref name="taken"/> is a
+    /// killed run's journal this game goes on from, holding the first <paramref name="takenInput"/> bytes of
+    /// input; otherwise the first write makes a journal of its own. <paramref name="deleteAfter"/> (the finished
+    /// file of an unfinished game it goes on from) goes once the journal holds the game.
+    /// </summary>
+    public void JournalBegin(string header, GameJournal? taken, int takenInput, string? deleteAfter)
+    {
+        if (taken is not null)
+        {
+            JournalPath = taken.Path;
+        }
+
+        Enqueue(new Op(Kind.JournalBegin, to: takenInput, header: header, deleteAfter: deleteAfter, taken: taken));
+    }
+
+    /// <summary>The journal is brought up to <paramref name="to"/> bytes of <paramref name="buffer"/>, then a checkpoint of where the game stands.</summary>
+    public void Journal(byte[] buffer, int to, long frame, int score, double time) =>
+        Enqueue(new Op(Kind.Journal, buffer, to, frame, score, time));
 
     /// <summary>Saves a game's file; the journal is dropped after it unless the save failed (a later launch then still continues it).</summary>
     public void SaveAndDiscardJournal(Func<bool> save)
@@ -84,6 +107,7 @@ internal sealed class RecordingWriter : IDisposable
         }
     }
 
+    /// <summary>Waits for every write, then lets go of the journal as it is: a game not kept anew stays for a later launch.</summary>
     public void Dispose()
     {
         WaitIdle();
@@ -93,7 +117,8 @@ internal sealed class RecordingWriter : IDisposable
             Monitor.PulseAll(_ops);
         }
 
-        CloseJournal();
+        _journal?.Dispose();
+        _journal = null;
     }
 
     private void Enqueue(Op op)
@@ -138,11 +163,13 @@ internal sealed class RecordingWriter : IDisposable
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                // The journal is worth less than the game: a failure to keep it is a log line and a journal
-                // given up until the next game, never a fault of the frame loop.
-                _onError($"The game in progress could not be kept on disk: {e.Message}");
-                _journalBroken = true;
-                CloseJournal();
+                // The journal is worth less than the game: a failure to keep it is a log line, never a fault of
+                // the frame loop, and the next piece tries again with all that is missing.
+                if (!_failing)
+                {
+                    _failing = true;
+                    _onError($"The game in progress could not be kept on disk: {e.Message}; it is tried again at the next piece");
+                }
             }
 
             lock (_ops)
@@ -158,46 +185,71 @@ internal sealed class RecordingWriter : IDisposable
     {
         switch (op.Kind)
         {
-            case Kind.JournalWhole:
-            {
-                CloseJournal();
-                _journalBroken = false;
-                Directory.CreateDirectory(Path.GetDirectoryName(_journalPath)!);
-                var header = Encoding.UTF8.GetBytes(op.Header!);
-                int check = FormatCheck(op.Frame, op.Score, op.Time);
-                var content = new byte[header.Length + op.To + check];
-                header.CopyTo(content, 0);
-                op.Buffer.AsSpan(0, op.To).CopyTo(content.AsSpan(header.Length));
-                _check.AsSpan(0, check).CopyTo(content.AsSpan(header.Length + op.To));
-                AtomicFile.Write(_journalPath, content);
-                _journal = SafeFile.OpenAppend(_journalPath, out _);
-                _journalFlush = new FileStream(_journal, FileAccess.Write, 0);
-                if (op.DeleteAfter is { } old)
-                {
-                    AtomicFile.TryDelete(old);
-                }
-
+            case Kind.JournalBegin:
+                _journal?.Dispose();
+                _journal = op.Taken;
+                _header = Encoding.UTF8.GetBytes(op.Header!);
+                _onDisk = op.Taken is null ? -1 : op.To;
+                _deleteAfter = op.DeleteAfter;
+                _failing = false;
                 break;
-            }
-
-            case Kind.JournalAppend when _journal is not null && !_journalBroken:
-                SafeFile.Append(_journal, op.Buffer.AsSpan(op.From, op.To - op.From));
-                SafeFile.Append(_journal, _check.AsSpan(0, FormatCheck(op.Frame, op.Score, op.Time)));
-                _journalFlush!.Flush(flushToDisk: true);
-                break;
-            case Kind.JournalAppend:
+            case Kind.Journal:
+                WriteJournal(op);
                 break;
             case Kind.Save:
                 _lastSaveFailed = !op.Save!();
                 break;
             case Kind.JournalDiscard:
-                CloseJournal();
-                if (!_lastSaveFailed)
+                if (_lastSaveFailed)
                 {
-                    AtomicFile.TryDelete(_journalPath);
+                    _journal?.Dispose(); // left for a later launch to take up
+                }
+                else
+                {
+                    _journal?.Delete();
                 }
 
+                _journal = null;
+                _onDisk = -1;
                 break;
+        }
+    }
+
+    private void WriteJournal(in Op op)
+    {
+        if (_journal is null)
+        {
+            _journal = GameJournal.CreateNew(_folder);
+            JournalPath = _journal.Path;
+            _onDisk = -1;
+        }
+
+        JournalFault?.Invoke();
+        int check = FormatCheck(op.Frame, op.Score, op.Time);
+        if (_onDisk < 0)
+        {
+            var content = new byte[_header.Length + op.To + check];
+            _header.CopyTo(content, 0);
+            op.Buffer.AsSpan(0, op.To).CopyTo(content.AsSpan(_header.Length));
+            _check.AsSpan(0, check).CopyTo(content.AsSpan(_header.Length + op.To));
+            _journal.WriteWhole(content);
+        }
+        else
+        {
+            _journal.Append(op.Buffer.AsSpan(_onDisk, op.To - _onDisk), _check.AsSpan(0, check));
+        }
+
+        _onDisk = op.To;
+        if (_deleteAfter is { } old)
+        {
+            AtomicFile.TryDelete(old);
+            _deleteAfter = null;
+        }
+
+        if (_failing)
+        {
+            _failing = false;
+            _onNote($"The game in progress is kept on disk again (frame {op.Frame.ToString(CultureInfo.InvariantCulture)}, score {op.Score.ToString(CultureInfo.InvariantCulture)})");
         }
     }
 
@@ -216,13 +268,5 @@ internal sealed class RecordingWriter : IDisposable
         n += t;
         span[n++] = (byte)'\n';
         return n;
-    }
-
-    private void CloseJournal()
-    {
-        _journalFlush?.Dispose();
-        _journalFlush = null;
-        _journal?.Dispose();
-        _journal = null;
     }
 }

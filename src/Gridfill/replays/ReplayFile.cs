@@ -202,6 +202,93 @@ public sealed class ReplayFile
         }
     }
 
+    /// <summary>
+    /// The header alone, read from the start of the file (compressed or not) and no further, and for a journal
+    /// (plain text) the frame of its last checkpoint, read from its end; -1 where that is not known.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">The file cannot be read or has no header this version reads.</exception>
+    public static ReplayHeader ReadHeader(string path, out long lastFrame)
+    {
+        lastFrame = -1;
+        try
+        {
+            using var stream = SafeFile.OpenReadStream(path, bufferSize: 0);
+            var head = new byte[2];
+            int got = stream.Read(head, 0, 2);
+            got += got == 1 ? stream.Read(head, 1, 1) : 0;
+            bool gzip = got == 2 && head[0] == 0x1F && head[1] == 0x8B;
+            stream.Position = 0;
+            using (var text = gzip ? (Stream)new GZipStream(stream, CompressionMode.Decompress, leaveOpen: true) : new NonClosing(stream))
+            {
+                var lines = new LineScanner(new LimitedStream(text, MaxBytes));
+                var utf8 = new UTF8Encoding(false, true);
+                var headerLines = new List<string>();
+                while (headerLines.Count <= MaxHeaderLines && lines.Next(out var bytes))
+                {
+                    string line = utf8.GetString(bytes);
+                    headerLines.Add(line);
+                    if (headerLines.Count == 1 && !line.StartsWith(ReplayHeader.Magic + " ", StringComparison.Ordinal))
+                    {
+                        throw new ReplayFormatException("is not a Gridfill replay");
+                    }
+
+                    if (line == "input")
+                    {
+                        var header = ReplayHeader.Parse(headerLines, out _);
+                        if (!gzip)
+                        {
+                            lastFrame = LastCheckFrame(stream);
+                        }
+
+                        return header;
+                    }
+                }
+            }
+
+            throw new ReplayFormatException("ends inside its header");
+        }
+        catch (NotRegularFileException e)
+        {
+            throw new ReplayFormatException($"is {e.Found}, not a regular file");
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ReplayFormatException("was not found");
+        }
+        catch (Exception e) when (e is DecoderFallbackException)
+        {
+            throw new ReplayFormatException("is not text");
+        }
+        catch (InvalidDataException)
+        {
+            throw new ReplayFormatException("is damaged (its compressed data does not decode)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayFormatException("could not be read: " + e.Message);
+        }
+    }
+
+    /// <summary>The frame of the last "check FRAME SCORE TIME" line in the file's last 4 KB, or -1.</summary>
+    private static long LastCheckFrame(FileStream stream)
+    {
+        long length = stream.Length;
+        int n = (int)Math.Min(4096, length);
+        var tail = new byte[n];
+        stream.Position = length - n;
+        stream.ReadExactly(tail);
+        string text = Encoding.UTF8.GetString(tail);
+        int at = text.LastIndexOf("\ncheck ", StringComparison.Ordinal);
+        if (at < 0)
+        {
+            return -1;
+        }
+
+        var words = text[(at + 1)..].Split('\n')[0].Split(' ');
+        return words.Length == 4 && text[(at + 1)..].Contains('\n', StringComparison.Ordinal)
+            && long.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) ? frame : -1;
+    }
+
     public static ReplayFile Parse(byte[] raw) => Parse(new MemoryStream(raw, writable: false));
 
     /// <summary>Checks the file in <paramref name="raw"/> as it streams by, keeping it compressed.</summary>
@@ -510,6 +597,12 @@ public sealed class ReplayFile
             copy.Write(buffer, offset, n);
             return n;
         }
+    }
+
+    /// <summary>Reads through <paramref name="inner"/>, leaving it open.</summary>
+    private sealed class NonClosing(Stream inner) : ReadOnlyStream
+    {
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
     }
 
     private abstract class ReadOnlyStream : Stream

@@ -115,6 +115,7 @@ public static class ReplayPlayback
             LogConsoleWarningsOnly = true, // a replay says on standard error only what is wrong, as a headless game does
             Services = { Advertising(header) },
         });
+        WindowRequests.Of(engine).IgnoresQuit = true;
         Daily.DailyRun.Of(engine).Date = header.Daily;
         try
         {

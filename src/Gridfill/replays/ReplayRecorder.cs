@@ -11,7 +11,9 @@ namespace Gridfill.Replays;
 /// up, or when the window closes mid-game. A game after a restart starts its file from what the restart
 /// carried across (<see cref="GameSnapshot"/>), so each file holds one game. The lines go to one growing
 /// buffer per game, formatted in place, so a frame costs a few bytes and no allocation; after every placed
-/// piece the spare thread journals them (<see cref="RecordingWriter"/>), so the game in progress is on disk.
+/// piece, at the first frame at rest (no pointer, key or button held or queued, no piece carried), the spare
+/// thread journals them (<see cref="RecordingWriter"/>), so the game in progress is on disk and a continued
+/// game never starts with a piece in hand.
 /// </summary>
 public sealed class ReplayRecorder : IDisposable
 {
@@ -48,16 +50,17 @@ public sealed class ReplayRecorder : IDisposable
     private bool _written;
     private double _overAt = double.NaN;
     private bool _resumed;
-    private bool _hadInput;
     private string? _supersedes;
+    private GameJournal? _taken;
     private Score? _scoreKeeper;
     private double _timeBefore;
 
-    // The journal of this game: how far it holds the buffer, the score it was last written at, and whether
-    // this launch has written it yet (the first write of a launch is whole, the rest appends).
-    private int _journaled;
-    private int _journaledScore;
-    private bool _journalStarted;
+    // The journal of this game: the score keeper's count of placed pieces now and when it was last written,
+    // whether the writer knows this game yet, and whether this launch placed a piece in it.
+    private int _placed;
+    private int _journaledPlaced;
+    private bool _journalBegun;
+    private bool _placedThisLaunch;
     private RecordingWriter? _writer;
 
     private ReplayRecorder(Engine engine, ReplayHeader header, byte[]? history, Func<DateTime>? utcNow, Action<string>? onError)
@@ -88,7 +91,8 @@ public sealed class ReplayRecorder : IDisposable
         engine.ScreenSizeSet += _onSize;
         engine.FrameStarting += _onFrame;
         engine.Reloading += _onReloading;
-        _score = _journaledScore = ReplayPlayback.CurrentScore(engine);
+        _score = ReplayPlayback.CurrentScore(engine);
+        _placed = _journaledPlaced = ReplayPlayback.ScoreKeeper(engine)?.TempValue ?? 0;
         engine.Services.Add(this); // the coach's "Watch from here" opens the game's file
     }
 
@@ -104,10 +108,17 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>Paths written so far, oldest first (tests and the log read them).</summary>
     public List<string> Written { get; } = [];
 
-    /// <summary>Where the game in progress is journaled.</summary>
-    public string JournalPath => RecordingWriter.JournalPathIn(DataDirectory);
+    /// <summary>Where the game in progress is journaled, once it is; null before.</summary>
+    public string? JournalPath => _writer?.JournalPath;
 
-    private RecordingWriter Writer => _writer ??= new RecordingWriter(DataDirectory, _onError);
+    /// <summary>A fault injected into every journal write (tests: a full disk); null writes as it is.</summary>
+    internal Action? JournalFault
+    {
+        get => Writer.JournalFault;
+        set => Writer.JournalFault = value;
+    }
+
+    private RecordingWriter Writer => _writer ??= new RecordingWriter(DataDirectory, _onError, _onNote);
 
     /// <summary>
     /// Starts recording a run whose first scene is loaded but has run no frame yet. The header's saved state
@@ -130,15 +141,26 @@ public sealed class ReplayRecorder : IDisposable
 
     /// <summary>
     /// Goes on recording a game caught up from <paramref name="from"/>: its file will hold that one's input and
-    /// what follows. <paramref name="fromPath"/> (a finished file, not the journal) goes once the game is kept anew.
+    /// what follows. <paramref name="fromPath"/> (a finished file, not a journal) goes once the game is kept anew;
+    /// <paramref name="journal"/>, a killed run's journal taken up, is this game's journal from now on.
     /// </summary>
-    public static ReplayRecorder Resume(Engine engine, ReplayFile from, string? fromPath, Func<DateTime>? utcNow = null, Action<string>? onError = null) =>
-        new(engine, from.Header, from.InputBytes(), utcNow, onError)
+    public static ReplayRecorder Resume(Engine engine, ReplayFile from, string? fromPath, GameJournal? journal = null, Func<DateTime>? utcNow = null, Action<string>? onError = null)
+    {
+        var recorder = new ReplayRecorder(engine, from.Header, from.InputBytes(), utcNow, onError)
         {
             DataDirectory = engine.Data.Directory,
             _supersedes = fromPath,
             _resumed = true,
+            _taken = journal,
         };
+        if (journal is not null)
+        {
+            // Held by the writer from now on, so a launch that places nothing lets it go as it was.
+            recorder.BeginJournal();
+        }
+
+        return recorder;
+    }
 
     /// <summary>The header of a game starting now: the saves it starts from, the screen, and what it resumes.</summary>
     private static ReplayHeader SavedState(ReplayHeader run, Engine engine, DateTime now, GameSnapshot? resume) => run with
@@ -179,7 +201,6 @@ public sealed class ReplayRecorder : IDisposable
 
     private void OnPointer(PointerTransition transition, Vector2 screen)
     {
-        _hadInput = true;
         var span = Reserve(64);
         int n = Copy(RecordedInput.PointerCommand(transition), span);
         n += Float(screen.X, span[n..]);
@@ -191,7 +212,6 @@ public sealed class ReplayRecorder : IDisposable
 
     private void OnKey(KeyEvent e)
     {
-        _hadInput = true;
         var span = Reserve(64);
         int n = Copy(RecordedInput.KeyCommand(e.Transition), span);
         n += Encoding.UTF8.GetBytes(KeyNames.NameOf(e.Key), span[n..]);
@@ -250,7 +270,7 @@ public sealed class ReplayRecorder : IDisposable
                 _overAt = _engine.Clock.Time;
                 _onNote($"Game over: score {_score} at frame {_engine.Clock.FrameCount}");
             }
-            else if (_score != _journaledScore)
+            else if (_placed != _journaledPlaced && AtRest())
             {
                 Journal();
             }
@@ -284,33 +304,46 @@ public sealed class ReplayRecorder : IDisposable
         (_width, _height) = (_engine.ScreenWidth, _engine.ScreenHeight);
         _buffer = new byte[64 * 1024]; // the old one may still be being written from
         _length = _lastTickEnd = _tickBeforeEnd = 0;
-        _journaled = 0;
-        _journalStarted = false;
+        _journalBegun = false;
+        _taken = null;
         _written = _over = _full = _resumed = false;
         _overAt = double.NaN;
-        _hadInput = true; // a game begun by a restart in this launch replaces nothing
-        _score = _journaledScore = 0;
+        _score = _placed = _journaledPlaced = 0;
         _scoreKeeper = null;
     }
 
     /// <summary>Hands the input since the last piece to the spare thread, with a checkpoint of where the game stands.</summary>
     private void Journal()
     {
-        long frame = _engine.Clock.FrameCount;
-        double time = _engine.Clock.Time;
-        if (!_journalStarted)
+        if (!_journalBegun)
         {
-            Writer.JournalWhole(_header.Format(), _buffer, _lastTickEnd, frame, _score, time, _supersedes);
-            _journalStarted = true;
-            _supersedes = null; // the journal holds all of it now
-        }
-        else
-        {
-            Writer.JournalAppend(_buffer, _journaled, _lastTickEnd, frame, _score, time);
+            BeginJournal();
+            _supersedes = null; // the journal holds all of it once written
         }
 
-        _journaled = _lastTickEnd;
-        _journaledScore = _score;
+        Writer.Journal(_buffer, _lastTickEnd, _engine.Clock.FrameCount, _score, _engine.Clock.Time);
+        _journaledPlaced = _placed;
+        _placedThisLaunch = true;
+    }
+
+    private void BeginJournal()
+    {
+        Writer.JournalBegin(_header.Format(), _taken, _length, _taken is null ? _supersedes : null);
+        _taken = null;
+        _journalBegun = true;
+    }
+
+    /// <summary>
+    /// Where the journal may be cut: after the frame before this one nothing is held, queued or carried, so the
+    /// game taken up from it starts as the player's hand left it.
+    /// </summary>
+    private bool AtRest()
+    {
+        var pieces = GameSession.Of(_engine).Pieces;
+        return !_engine.Pointer.IsHeld && _engine.Pointer.PendingEvents == 0
+            && !_engine.Keyboard.AnyHeld && _engine.Keyboard.PendingEvents == 0
+            && !_engine.Gamepad.AnyHeld && _engine.Gamepad.PendingEvents == 0
+            && pieces.hasClickedObjectBeenReleased;
     }
 
     /// <summary>"check FRAME SCORE TIME": where the game stood, so a replay that goes another way stops within seconds.</summary>
@@ -339,6 +372,7 @@ public sealed class ReplayRecorder : IDisposable
         }
 
         _score = _scoreKeeper?.TotalScore ?? 0;
+        _placed = _scoreKeeper?.TempValue ?? 0;
     }
 
     private void EndGame(int cut, ReplayEnding ending)
@@ -416,11 +450,11 @@ public sealed class ReplayRecorder : IDisposable
             {
                 EndGame(_lastTickEnd, ReplayEnding.Over);
             }
-            else if (_journalStarted || _score != _journaledScore || (_resumed ? _hadInput : !UnfinishedOnDisk()))
+            else if (_placedThisLaunch || _placed != _journaledPlaced || (!_resumed && !UnfinishedOnDisk()))
             {
-                // A game closed before its first piece is kept only where it replaces nothing: a continued
-                // game's file holds the game it went on from, and a fresh one must not push aside the
-                // unfinished game a later launch would continue.
+                // A game that had no piece placed in this launch is kept only where it replaces nothing: a
+                // continued game's file stays as it was, byte for byte, and a fresh one must not push aside
+                // the unfinished game a later launch would continue.
                 EndGame(_lastTickEnd, ReplayEnding.Closed);
             }
         }
@@ -434,7 +468,7 @@ public sealed class ReplayRecorder : IDisposable
     {
         try
         {
-            return File.Exists(JournalPath) || ReplayLibrary.List(ReplayLibrary.FolderIn(DataDirectory)).LastOrDefault() is { Ending: ReplayEnding.Closed };
+            return UnfinishedGames.Any(DataDirectory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -474,7 +508,7 @@ public sealed class ReplayRecorder : IDisposable
                     _buffer = new byte[4096];
                 }
 
-                _length = _lastTickEnd = _tickBeforeEnd = _journaled = 0;
+                _length = _lastTickEnd = _tickBeforeEnd = 0;
                 return _buffer;
             }
 

@@ -38,50 +38,110 @@ public static class ReplayRun
     }
 
     /// <summary>
-    /// The game in progress when the window last closed or was killed, caught up on a scratch copy of its saves
-    /// and then moved onto the player's own: the journal of a game that never closed, else the newest recording
-    /// when it is unfinished. Null, after one line on <paramref name="stderr"/> (none when <paramref name="quiet"/>
-    /// and there is simply nothing to continue), when there is none or it cannot be followed: a new game starts.
+    /// The game in progress when a window last closed or was killed, caught up on a scratch copy of its saves
+    /// and then moved onto the player's own: the unfinished game that started last (<see cref="UnfinishedGames"/>)
+    /// that no live process holds, a killed run's journal or the recording of a game closed mid-play. It is this
+    /// process's until it exits: a second window takes another one or starts fresh, and says so in
+    /// <paramref name="notes"/> (lines for the log). Null, after one line on <paramref name="stderr"/> (none when
+    /// <paramref name="quiet"/> and there is simply nothing to continue), when there is none or it cannot be
+    /// followed: a new game starts.
     /// </summary>
     /// <param name="hostDescription">The window's part of the log's first line: the caught-up engine's log starts afresh in the data folder with it.</param>
-    public static Engine? TryContinue(string dataDirectory, TextWriter stderr, out ReplayRecorderSeed? seed, bool quiet = false, string? hostDescription = null)
+    public static Engine? TryContinue(string dataDirectory, TextWriter stderr, out ReplayRecorderSeed? seed, bool quiet = false, string? hostDescription = null, List<string>? notes = null)
     {
         seed = null;
-        string folder = ReplayLibrary.FolderIn(dataDirectory);
-        string journal = RecordingWriter.JournalPathIn(dataDirectory);
-        string path;
-        bool fromJournal = File.Exists(journal) || SafeFile.NotRegular(journal) is not null;
-        if (fromJournal)
+        List<UnfinishedGame> games;
+        try
         {
-            path = journal;
+            games = UnfinishedGames.Find(dataDirectory);
         }
-        else
+        catch (ReplayFolderException e)
         {
-            ReplayEntry? last;
+            // A folder that cannot be listed is a condition of the disk, not a fault of the game.
+            stderr.WriteLine($"gridfill: cannot continue: {e.Message}; a new game starts");
+            return null;
+        }
+
+        int held = 0;
+        foreach (var game in games)
+        {
+            string path = game.Path;
+            IDisposable? claim;
             try
             {
-                last = ReplayLibrary.List(folder).LastOrDefault();
+                claim = Claim(game);
             }
-            catch (ReplayFolderException e)
+            catch (NotRegularFileException e)
             {
-                // A folder that cannot be listed is a condition of the disk, not a fault of the game.
-                stderr.WriteLine($"gridfill: cannot continue: {e.Message}; a new game starts");
+                stderr.WriteLine($"gridfill: cannot continue from {path}: it is {e.Found}, not a regular file; a new game starts");
+                return null;
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                continue; // kept anew by its window, or continued, since it was listed
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"gridfill: cannot continue from {path}: it could not be opened ({e.Message}); a new game starts");
                 return null;
             }
 
-            if (last is not { Ending: ReplayEnding.Closed })
+            if (claim is null)
             {
-                if (!quiet)
-                {
-                    stderr.WriteLine("gridfill: no unfinished game to continue; a new game starts");
-                }
-
-                return null;
+                held++;
+                notes?.Add($"The unfinished game in {Path.GetFileName(path)} is being played in another window: it is left to it");
+                continue;
             }
 
-            path = Path.Combine(folder, last.Name);
+            var engine = Continue(path, game.IsJournal, claim, dataDirectory, stderr, hostDescription, out seed);
+            if (engine is null)
+            {
+                claim.Dispose();
+            }
+
+            return engine;
         }
 
+        if (held > 0)
+        {
+            string line = held == 1
+                ? "the unfinished game is open in another window; a new game starts"
+                : $"the {held} unfinished games are open in other windows; a new game starts";
+            notes?.Add(char.ToUpperInvariant(line[0]) + line[1..]);
+            if (!quiet)
+            {
+                stderr.WriteLine($"gridfill: {line}");
+            }
+        }
+        else if (!quiet)
+        {
+            stderr.WriteLine("gridfill: no unfinished game to continue; a new game starts");
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The file of <paramref name="game"/>, held for this process; null while a live process holds it. A reader
+    /// of it (the runtime's own file streams lock what they read, shared) is waited out for a moment.
+    /// </summary>
+    private static IDisposable? Claim(UnfinishedGame game)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            IDisposable? claim = game.IsJournal ? GameJournal.TryClaim(game.Path) : SafeFile.TryClaim(game.Path, createNew: false);
+            if (claim is not null || attempt == 4 || !File.Exists(game.Path))
+            {
+                return claim;
+            }
+
+            Thread.Sleep(10);
+        }
+    }
+
+    private static Engine? Continue(string path, bool fromJournal, IDisposable claim, string dataDirectory, TextWriter stderr, string? hostDescription, out ReplayRecorderSeed? seed)
+    {
+        seed = null;
         try
         {
             var file = fromJournal ? ReplayFile.ReadJournal(path) : ReplayFile.Read(path);
@@ -92,12 +152,14 @@ public static class ReplayRun
 
             using var scratch = ReplayScratch.Create(file.Header);
             var engine = ReplayPlayback.CatchUp(file, scratch.Directory, null);
+            WindowRequests.Of(engine).IgnoresQuit = false; // what ended the last run never ends this one, and the player's own quit does
             engine.Log.HostDescription = hostDescription ?? engine.Log.HostDescription;
             engine.MoveDataDirectory(dataDirectory);
+            Shell.GameHistory.Of(engine).Refresh(); // the player's own history, said once when it cannot be read
             Score.KeeperOf(GameSession.Of(engine), engine.Scene)?.ShowStoredBest(); // the folder's best, when higher than the file's
             engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}");
             engine.Log.Console = stderr;
-            seed = new ReplayRecorderSeed(file, fromJournal ? null : path);
+            seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim);
             return engine;
         }
         catch (ReplayFormatException e)
@@ -117,38 +179,32 @@ public static class ReplayRun
         }
     }
 
-    /// <summary>A game in progress was journaled and never closed (the process was killed, or the power cut).</summary>
-    public static bool HasJournal(string dataDirectory) => File.Exists(RecordingWriter.JournalPathIn(dataDirectory));
-
     /// <summary>
-    /// A new game is asked for while a killed game's journal is still there: it is kept as an unfinished
-    /// recording (caught up once to learn where it ended), so the new game's journal never overwrites it.
+    /// A continued game that stopped mid-drag (a file from before journals were cut at rest): the piece is
+    /// carried back to where it was pressed and let go there, so it returns to the tray on the first frames
+    /// rather than follow a pointer whose button is up.
     /// </summary>
-    public static void SetAsideJournal(string dataDirectory, LogSink log)
+    public static void LetGoOfCarriedPiece(Engine engine)
     {
-        string journal = RecordingWriter.JournalPathIn(dataDirectory);
-        if (!File.Exists(journal))
+        var pointer = engine.Pointer;
+        if (!pointer.IsHeld && pointer.PendingEvents == 0)
         {
             return;
         }
 
-        try
-        {
-            var file = ReplayFile.ReadJournal(journal);
-            using var scratch = ReplayScratch.Create(file.Header);
-            using var engine = ReplayPlayback.CatchUp(file, scratch.Directory, null);
-            var end = new ReplayEnd(engine.Clock.FrameCount, ReplayPlayback.CurrentScore(engine), ReplayEnding.Closed, engine.Clock.Time);
-            string saved = ReplayLibrary.Save(dataDirectory, file.Header, file.InputBytes(), end, WallClock.UtcNow);
-            log.Note($"Replay saved: {Path.GetFileName(saved)} (the unfinished game of a run that ended without closing)");
-        }
-        catch (Exception e) when (e is ReplayFormatException or GameFaultException or IOException or UnauthorizedAccessException or NotRegularFileException)
-        {
-            log.Write($"The unfinished game of a run that ended without closing could not be kept: {e.Message}");
-        }
-
-        AtomicFile.TryDelete(journal);
+        engine.MakeCurrent();
+        var pressed = GameSession.Of(engine).Pieces.gameObjectDetection;
+        var at = pressed is null ? pointer.QueuedPosition : engine.WorldToScreen(new System.Numerics.Vector2(pressed.PositionOfObject.X, pressed.PositionOfObject.Y));
+        pointer.Queue(PointerTransition.Move, at);
+        pointer.Queue(PointerTransition.Up, at);
     }
 }
 
-/// <summary>What a continued game's recording goes on from: its input, and the finished file it replaces (null for the journal).</summary>
-public sealed record ReplayRecorderSeed(ReplayFile File, string? Path);
+/// <summary>
+/// What a continued game's recording goes on from: its input, the finished file it replaces (null for a
+/// journal), the journal taken up (null for a finished file), and the hold on the file, let go at exit.
+/// </summary>
+public sealed record ReplayRecorderSeed(ReplayFile File, string? Path, GameJournal? Journal, IDisposable? Hold) : IDisposable
+{
+    public void Dispose() => Hold?.Dispose();
+}

@@ -1,27 +1,38 @@
 using Gridfill.Platform;
+using Gridfill.Rules;
 
 namespace Gridfill.Presentation;
 
 /// <summary>
-/// Sounds the game's moments, watching what the rules did this frame: a piece picked up, placed, or sent
-/// back; lines cleared (one cue, higher the more lines at once); a new best score; game over. M mutes.
+/// Sounds the game's moments: a piece picked up, placed (its <see cref="PiecePlaced"/> event), or sent
+/// back; lines cleared (<see cref="LinesCleared"/>) (one cue, higher the more lines at once); a new best score; game over. M mutes.
 /// Every cue is recorded for the state dump whether or not anything can be heard.
 /// </summary>
 [FrameOrder(1001)]
 public sealed class SoundCues : GameComponent
 {
     private SceneObject? _carried;
-    private int _lineCount;
+
+    // What the frame driver published this frame, sounded at this component's turn.
+    private bool _placed;
+    private int _cleared;
     private bool _gameOver;
     private int _bestAtStart;
     private bool _bestSounded;
     private Score? _score;
     private CarriedPiece? _carriedNow;
 
+    protected override void OnLoad()
+    {
+        var events = Scene.Engine.Events;
+        events.Subscribe<PiecePlaced>(this, _ => _placed = true);
+        events.Subscribe<LinesCleared>(this, cleared => _cleared += cleared.Lines.Count);
+    }
+
     protected override void OnSceneStart()
     {
         _carried = null;
-        _lineCount = Game.Grid.howManyRowsColsWereFilled;
+        (_placed, _cleared) = (false, 0);
         _gameOver = Game.Moves.IsGameOver;
         _bestAtStart = Preferences.GetInt(Score.HighScoreKey);
         _bestSounded = false;
@@ -42,7 +53,7 @@ public sealed class SoundCues : GameComponent
             Sound(engine, "pick");
         }
 
-        if (Game.Pieces.isAPlayValid)
+        if (_placed)
         {
             Sound(engine, "place");
         }
@@ -51,11 +62,12 @@ public sealed class SoundCues : GameComponent
             Sound(engine, "refuse");
         }
 
-        int lines = Game.Grid.howManyRowsColsWereFilled;
-        if (lines > _lineCount)
+        if (_cleared > 0)
         {
-            Sound(engine, "clear", lines - _lineCount);
+            Sound(engine, "clear", _cleared);
         }
+
+        (_placed, _cleared) = (false, 0);
 
         // Only a best that beats an earlier game's: the very first game's every point would be one.
         if (!_bestSounded && _bestAtStart > 0 && _score is { } score && score.TotalScore > _bestAtStart)
@@ -70,7 +82,6 @@ public sealed class SoundCues : GameComponent
         }
 
         _carried = carried;
-        _lineCount = lines;
         _gameOver = Game.Moves.IsGameOver;
     }
 

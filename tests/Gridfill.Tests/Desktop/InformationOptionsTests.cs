@@ -45,4 +45,26 @@ public sealed class InformationOptionsTests : IDisposable
             Assert.Equal((n, n), (png.Width, png.Height));
         }
     }
+
+    [Fact]
+    public void Write_glyphs_lists_every_character_the_texts_use_once_for_cutting_the_fonts()
+    {
+        Directory.CreateDirectory(_dir);
+        string file = Path.Combine(_dir, "glyphs.txt");
+        var result = GridfillProcess.Run(["--write-glyphs", file]);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(file + "\n", result.Stdout);
+        string glyphs = File.ReadAllText(file, System.Text.Encoding.UTF8);
+        Assert.Equal(glyphs.EnumerateRunes().Count(), glyphs.EnumerateRunes().Distinct().Count());
+        foreach (char c in "09AZaz+%:ÄÖÜßéñçãąęłżśğşıİЖжЁё€—…«»")
+        {
+            Assert.Contains(c, glyphs);
+        }
+
+        foreach (string text in Gridfill.Content.TextGlyphs.AllTexts())
+        {
+            Assert.All(text.Where(c => !char.IsControl(c)), c => Assert.Contains(c, glyphs));
+        }
+    }
 }

@@ -96,7 +96,7 @@ public class GameOverAndRestartTests
         Assert.False(Shown(game, "GameOverCanvas"));
 
         game.Place(2, 5, 5);
-        Assert.True(CurrentGame.Pieces.isAPlayValid);
+        Assert.True(CurrentGame.Pieces.PlacedThisFrame);
         CurrentGame.Moves.IsGameOver = true;
         CurrentGame.GameOver.totalScore = 3;
         CurrentGame.GameOver.highScore = 10;

@@ -47,7 +47,7 @@ public sealed class HalfWayDropTests
         runner.RunLine(script[2], 3);
 
         Assert.False(piece.IsDestroyed);
-        Assert.False(CurrentGame.Pieces.isAPlayValid);
+        Assert.False(CurrentGame.Pieces.PlacedThisFrame);
         Assert.Equal(new Vector3(GameGrid.Round(pressedAt.X), GameGrid.Round(pressedAt.Y), GameGrid.Round(pressedAt.Z)), piece.Position);
         Assert.Equal(board, GameHarness.BoardPicture());
         Assert.All(GameHarness.BlocksOf(piece), b => Assert.Same(piece, b.Parent));
@@ -115,7 +115,7 @@ public sealed class HalfWayDropTests
     /// </summary>
     private static string[] HalfWayScript(GameHarness game, int slot, Vector2 pivot)
     {
-        var plan = PlaceCommand.Plan(game.Engine, slot, 0, 0);
+        var plan = TrayDrag.Plan(game.Engine, slot, 0, 0);
         var engine = game.Engine;
         var piece = game.PieceInSlot(slot);
         var pressed = engine.ScreenToWorld(engine.WorldToScreen(plan.From));

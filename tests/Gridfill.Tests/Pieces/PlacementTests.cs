@@ -20,7 +20,7 @@ public class PlacementTests
 
         game.Place(slot, ax, ay);
 
-        Assert.True(CurrentGame.Pieces.isAPlayValid);
+        Assert.True(CurrentGame.Pieces.PlacedThisFrame);
         Assert.True(piece.IsDestroyed);
         var expected = kind.Cells.Select(c => (ax + c.Dx, ay + c.Dy)).ToHashSet();
         var registered = new HashSet<(int, int)>();
@@ -73,7 +73,7 @@ public class PlacementTests
         Assert.Equal(1f, piece.LocalScale.X);
         game.Host.Release();
 
-        Assert.False(CurrentGame.Pieces.isAPlayValid);
+        Assert.False(CurrentGame.Pieces.PlacedThisFrame);
         Assert.False(piece.IsDestroyed);
         // Between the placement rule and the drop step the piece is back at its pressed place at 0.75 ...
         Assert.Equal(pressedAt, probe.Position);

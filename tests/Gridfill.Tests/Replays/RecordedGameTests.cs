@@ -79,7 +79,7 @@ public sealed class RecordedGameTests : IDisposable
         string before = host.Command("frames 3");
         host.Recorder.WaitForWrites();
 
-        var journal = ReplayFile.ReadJournal(host.Recorder.JournalPath);
+        var journal = ReplayFile.ReadJournal(host.Recorder.JournalPath!);
         Assert.NotNull(journal.Header.Resume);
         using (var scratch = ReplayScratch.Create(journal.Header))
         using (var caught = ReplayPlayback.CatchUp(journal, scratch.Directory, null))

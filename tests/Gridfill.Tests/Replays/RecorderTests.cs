@@ -52,7 +52,7 @@ public sealed class RecorderTests : IDisposable
         using var host = MidGame.Start();
         using var recorder = ReplayRecorder.Start(host.Engine, 1, 2, 5);
         var fit = MidGame.FirstFit(host, 1) ?? throw new InvalidOperationException("slot 1 fits nowhere");
-        var plan = PlaceCommand.Plan(host.Engine, 1, fit.X, fit.Y);
+        var plan = TrayDrag.Plan(host.Engine, 1, fit.X, fit.Y);
         host.RunFrames(60);
 
         Assert.Equal(0, Allocations.BestOfThree(() => host.RunFrames(600)));
@@ -205,7 +205,12 @@ public sealed class RecorderTests : IDisposable
         }
         else if (damage == "version")
         {
-            var text = new StreamReader(new System.IO.Compression.GZipStream(File.OpenRead(file), System.IO.Compression.CompressionMode.Decompress)).ReadToEnd();
+            string text;
+            using (var reader = new StreamReader(new System.IO.Compression.GZipStream(File.OpenRead(file), System.IO.Compression.CompressionMode.Decompress)))
+            {
+                text = reader.ReadToEnd();
+            }
+
             File.WriteAllText(file, text.Replace("gridfill replay 2", "gridfill replay 7", StringComparison.Ordinal));
         }
 

@@ -61,4 +61,37 @@ public sealed class WindowContinueTests : IDisposable
         Assert.Equal(ReplayEnding.Over, recording.Ending);
     }
 
+    /// <summary>What ended the last run (Ctrl+Q, the menu's Quit, the end of the window's run) is never replayed: the next plain launch plays on.</summary>
+    [Theory]
+    [InlineData("key quit")]
+    [InlineData("click MenuButton\nclick MenuQuit")]
+    [InlineData("")]
+    public void After_a_quit_a_plain_launch_stays_open_on_the_same_board(string quit)
+    {
+        JsonElement atQuit;
+        using (var window = GridfillProcess.Start(["--seed", "14", "--data-dir", Data, "--new-game", "--script", "-", "--dump", "-"], Dummy))
+        {
+            var bot = new ReplayBot(line => window.Command(line));
+            bot.Play(games: 0, movesAfter: 3);
+            using (var settled = JsonDocument.Parse(window.Command("wait 1.5")))
+            {
+                atQuit = settled.RootElement.Clone();
+            }
+
+            foreach (string line in quit.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                window.Input.WriteLine(line);
+                window.Input.Flush();
+            }
+
+            window.Input.Close();
+            Assert.Equal(0, window.WaitForExit(30).ExitCode);
+        }
+
+        var continued = GridfillProcess.Run(["--data-dir", Data, "--frames", "30", "--dump", "-"], environment: Dummy);
+        Assert.True(continued.ExitCode == 0, continued.Stderr);
+        using var last = JsonDocument.Parse(continued.Stdout.TrimEnd('\n').Split('\n')[^1]);
+        Assert.Equal(State(atQuit, whole: false, "screen", "menu"), State(last.RootElement, whole: false, "screen", "menu"));
+        Assert.True(last.RootElement.GetProperty("frame").GetInt64() >= atQuit.GetProperty("frame").GetInt64() + 30, "the continued window closed itself");
+    }
 }

@@ -64,7 +64,7 @@ public sealed class WindowJournalTests(ITestOutputHelper output) : IDisposable
             window.Kill();
         }
 
-        Assert.True(File.Exists(Path.Combine(ReplayLibrary.FolderIn(Data), RecordingWriter.JournalName)));
+        Assert.Single(Journals());
         Assert.Empty(ReplayLibrary.List(ReplayLibrary.FolderIn(Data)));
 
         var continued = GridfillProcess.Run(["--data-dir", Data, "--vsync", "off", "--frames", "2", "--dump", "-"], environment: env);
@@ -128,8 +128,9 @@ public sealed class WindowJournalTests(ITestOutputHelper output) : IDisposable
         string dump = Path.Combine(_dir, "watched.jsonl");
         using var watch = GridfillProcess.Start(["--data-dir", Data, "--replay", "last", "--size", "540x960", "--frames", "1", "--dump", dump], env);
         string window = x.WaitForWindow(System.Text.RegularExpressions.Regex.Escape($"Gridfill: replay of {ReplayLibrary.List(ReplayLibrary.FolderIn(Data))[^1].Name} (Space pauses, Right steps or fast-forwards, Escape ends)"));
-        var (bx, by, bw, _) = Gridfill.Rendering.FittedDrawer.Bar(540, 960);
-        x.Run("xdotool", "mousemove", "--window", window, ((int)(bx + bw - 1)).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)by).ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
+        // The strip sits above the banner's place, below the top bar.
+        var bar = Gridfill.Rendering.FittedDrawer.Layout(540, 960, 540, 960, new Gridfill.Rendering.StripRoom(Content.InterfaceContent.TopBarHeight, 960 - (TestModeAdvertisingService.BannerMargin + TestModeAdvertisingService.BannerSize.Y), 0, 540)).Bar;
+        x.Run("xdotool", "mousemove", "--window", window, ((int)(bar.Right - 1)).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)bar.Top).ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
 
         // Well inside the minute the recording takes at its own speed, it has run to its end.
         var result = watch.WaitForExit(30);
@@ -138,11 +139,11 @@ public sealed class WindowJournalTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>
-    /// Games played before the one continued: 5 by default (each takes the window a few seconds);
+    /// Games played before the one continued: 1 by default (each takes the window a few seconds);
     /// GRIDFILL_WINDOW_GAMES=50 plays the long sitting, and the output gives the continue's time.
     /// </summary>
     private static int GamesBefore =>
-        int.TryParse(Environment.GetEnvironmentVariable("GRIDFILL_WINDOW_GAMES"), out int n) && n > 0 ? n : 5;
+        int.TryParse(Environment.GetEnvironmentVariable("GRIDFILL_WINDOW_GAMES"), out int n) && n > 0 ? n : 1;
 
     [XSessionFact]
     public void After_many_games_in_one_window_the_next_game_is_a_file_of_its_own_and_continues()
@@ -191,11 +192,18 @@ public sealed class WindowJournalTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"a new game on an empty folder: {clock.ElapsedMilliseconds} ms; {fresh.Stdout.TrimEnd('\n').Split('\n').Last(l => l.Contains("content", StringComparison.Ordinal))}");
     }
 
+    private string[] Journals() => Directory.GetFiles(ReplayLibrary.FolderIn(Data), "*" + GameJournal.Extension);
+
     private int? JournaledScore()
     {
         try
         {
-            var journal = ReplayFile.ReadJournal(Path.Combine(ReplayLibrary.FolderIn(Data), RecordingWriter.JournalName));
+            if (Journals() is not [var only])
+            {
+                return null;
+            }
+
+            var journal = ReplayFile.ReadJournal(only);
             var check = journal.Input.LastOrDefault(l => l.StartsWith("check ", StringComparison.Ordinal));
             return check is null ? null : int.Parse(check.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
         }

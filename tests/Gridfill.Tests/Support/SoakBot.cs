@@ -178,7 +178,7 @@ internal sealed class SoakBot : IDisposable
     private void Drop(int slot, int x, int y)
     {
         _action += $", slot {slot} at ({x},{y})";
-        var plan = PlaceCommand.Plan(Engine, slot, x, y);
+        var plan = TrayDrag.Plan(Engine, slot, x, y);
         new CheckedHost(this).Drag(plan.From, plan.To, plan.Steps);
     }
 
@@ -346,6 +346,7 @@ internal sealed class SoakBot : IDisposable
         var model = CurrentGame.Session.Model;
         var state = model.State ?? throw new InvalidOperationException($"{Where}: no game state");
         Assert.True(model.Disagreements == 0, $"{Where}: the state refused a move the scene took");
+        Assert.True(model.Resyncs == 0, $"{Where}: the state had to take the board or a piece from the scene");
         Assert.True(state.Board == CurrentGame.Grid.Occupancy(),
             $"{Where}: the state's board is\n{string.Join("\n", Picture(state.Board))}\nthe scene's\n{string.Join("\n", GameHarness.BoardPicture())}");
 
@@ -398,7 +399,7 @@ internal sealed class SoakBot : IDisposable
         var tray = new List<(int, IReadOnlyCollection<(int, int)>)>();
         for (int slot = 1; slot <= 3; slot++)
         {
-            if (PlaceCommand.PieceInSlot(Engine, slot) is { } piece)
+            if (TrayDrag.PieceInSlot(Engine, slot) is { } piece)
             {
                 tray.Add((slot, GameHarness.KindOf(piece).Cells.Select(c => (c.Dx, c.Dy)).ToList()));
             }

@@ -1,0 +1,150 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Gridfill.Automation;
+using Gridfill.Platform;
+using Gridfill.Replays;
+using Gridfill.Tests.Desktop;
+
+namespace Gridfill.Tests.Replays;
+
+/// <summary>
+/// Which unfinished game a launch takes up, and what it does with it: a journal is its process's own, a
+/// killed run's is taken by one launch alone, a full disk heals, and what ended the last run never ends the next.
+/// </summary>
+public sealed class UnfinishedGameTests : IDisposable
+{
+    /// <summary>A game the previous build's window recorded: one piece placed, then Ctrl+Q (the recording ends "keydown quit").</summary>
+    private const string QuitFixture = "2027-01-03_11-42-46_score-2_unfinished.replay.gz";
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-unfinished-" + Guid.NewGuid().ToString("N"));
+
+    public UnfinishedGameTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Data => Path.Combine(_dir, "data");
+
+    private string Replays => ReplayLibrary.FolderIn(Data);
+
+    private static string Game(string dump)
+    {
+        var node = JsonNode.Parse(dump)!.AsObject();
+        return $"{node["board"]!.ToJsonString()} {node["tray"]!.ToJsonString()} {node["score"]!["total"]}";
+    }
+
+    private static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Replays", "Fixtures", name);
+
+    /// <summary>Plays <paramref name="moves"/> pieces, then is "killed": its journal is kept as it was, and the window's close never runs.</summary>
+    private string PlayAndKill(int seed, int moves, out string atLastPiece, Action<JitterHost, int>? beforeMove = null)
+    {
+        string journalCopy = Path.Combine(_dir, $"killed-{seed}.journal");
+        using (var host = new JitterHost(seed, Data))
+        {
+            int placed = 0;
+            var bot = new ReplayBot(line =>
+            {
+                if (line.StartsWith("place ", StringComparison.Ordinal))
+                {
+                    beforeMove?.Invoke(host, placed++);
+                }
+
+                return host.Command(line);
+            });
+            bot.Play(games: 0, movesAfter: moves);
+            atLastPiece = host.Command("frames 3");
+            host.Recorder.WaitForWrites();
+            // Read as the game reads, without the runtime's shared lock, which the window's own lock refuses.
+            using (var journal = SafeFile.OpenReadStream(host.Recorder.JournalPath!))
+            using (var copy = File.Create(journalCopy))
+            {
+                journal.CopyTo(copy);
+            }
+
+        }
+
+        // The close wrote the game's file and dropped the journal; the kill would have left the journal alone.
+        foreach (string file in Directory.GetFiles(Replays, "*" + ReplayLibrary.Extension))
+        {
+            File.Delete(file);
+        }
+
+        string orphan = Path.Combine(Replays, $"game-{seed:x16}{GameJournal.Extension}");
+        File.Move(journalCopy, orphan);
+        return orphan;
+    }
+
+    [Fact]
+    public void A_killed_game_is_taken_up_by_one_launch_alone_and_a_second_starts_fresh_saying_so()
+    {
+        string orphan = PlayAndKill(21, 5, out string atKill);
+        PlayAndKill(22, 2, out string otherGame);
+        byte[] before = File.ReadAllBytes(orphan);
+
+        var firstNotes = new List<string>();
+        using var first = ReplayRun.TryContinue(Data, TextWriter.Null, out var firstSeed, notes: firstNotes);
+        using var firstHold = firstSeed;
+        Assert.NotNull(first);
+
+        // The second window takes the other killed game, the third finds both held and starts fresh.
+        using var second = ReplayRun.TryContinue(Data, TextWriter.Null, out var secondSeed);
+        using var secondHold = secondSeed;
+        Assert.NotNull(second);
+        Assert.Equal(new[] { Game(atKill), Game(otherGame) }.Order(), new[] { Game(StateDump.ToJson(first)), Game(StateDump.ToJson(second)) }.Order());
+
+        var errors = new StringWriter();
+        var notes = new List<string>();
+        Assert.Null(ReplayRun.TryContinue(Data, errors, out _, notes: notes));
+        Assert.Equal("gridfill: the 2 unfinished games are open in other windows; a new game starts", errors.ToString().TrimEnd('\n'));
+        Assert.Contains("The 2 unfinished games are open in other windows; a new game starts", notes);
+
+        // Taking a game up and letting go of it with no piece placed leaves its file as it was.
+        secondHold!.Journal!.Dispose();
+        firstHold!.Journal!.Dispose();
+        Assert.Equal(before, File.ReadAllBytes(orphan));
+        using var again = ReplayRun.TryContinue(Data, TextWriter.Null, out var againSeed);
+        using var againHold = againSeed;
+        Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void A_disk_full_from_the_4th_piece_to_the_8th_loses_nothing_once_it_is_freed()
+    {
+        bool full = false;
+        string orphan = PlayAndKill(23, 12, out string atLastPiece, (host, move) =>
+        {
+            full = move is >= 3 and < 7; // the 4th piece to the 7th are placed on a full disk
+            host.Recorder.WaitForWrites();
+            host.Recorder.JournalFault = full ? static () => throw new IOException("No space left on device") : null;
+        });
+
+        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        using (engine)
+        using (seed)
+        {
+            Assert.Equal(Game(atLastPiece), Game(StateDump.ToJson(engine)));
+        }
+
+        var log = File.ReadAllLines(Path.Combine(Data, LogSink.FileName));
+        Assert.Single(log, l => l.Contains("The game in progress could not be kept on disk: No space left on device; it is tried again at the next piece", StringComparison.Ordinal));
+        Assert.Single(log, l => l.Contains("The game in progress is kept on disk again", StringComparison.Ordinal));
+        Assert.True(File.Exists(orphan));
+    }
+
+    [Fact]
+    public void A_recording_that_ends_with_a_quit_continues_and_a_finished_one_named_in_the_future_hides_nothing()
+    {
+        Directory.CreateDirectory(Replays);
+        File.Copy(FixturePath(QuitFixture), Path.Combine(Replays, QuitFixture));
+        // Finished games named a year ahead (a clock set back since): neither is a game to continue.
+        File.WriteAllText(Path.Combine(Replays, "2028-01-03_11-42-46_score-900.replay.gz"), "not even a recording");
+        File.Copy(FixturePath(QuitFixture), Path.Combine(Replays, "2028-02-03_11-42-46_score-2.replay.gz"));
+
+        var run = GridfillProcess.Run(["--headless", "--continue", "--data-dir", Data, "--frames", "30", "--dump", "-"]);
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        using var dump = JsonDocument.Parse(run.Stdout.TrimEnd('\n').Split('\n')[^1]);
+        Assert.Equal(45 + 30, dump.RootElement.GetProperty("frame").GetInt64()); // it ran on past the quit
+        Assert.Equal(2, dump.RootElement.GetProperty("score").GetProperty("total").GetInt32());
+        Assert.Equal(2, dump.RootElement.GetProperty("board").EnumerateArray().Sum(row => row.GetString()!.Count(c => c == '#')));
+    }
+}
