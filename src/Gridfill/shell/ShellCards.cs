@@ -2,13 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using Gridfill.Content;
 using Gridfill.Platform;
+using Gridfill.Presentation;
 using Gridfill.Replays;
 using Gridfill.Strings;
 
 namespace Gridfill.Shell;
 
 /// <summary>The volume row's slider parts.</summary>
-public sealed record SliderParts(SliderRow Row, int ItemIndex, TextLabel Value, UiRect Track, UiRect Fill, UiRect Knob, float Left, float Width);
+public sealed record SliderParts(SliderRow Row, int ItemIndex, TextLabel Value, UiRect Track, UiRect Fill, UiRect Knob, Image FillImage, Image KnobImage, float Left, float Width);
 
 /// <summary>The menu's cards, built hidden with the scene on the card toolkit, and what fills them when they open.</summary>
 internal sealed class ShellCards
@@ -274,6 +275,11 @@ internal sealed class ShellCards
             float at = s.Row.Get(engine) / 100f * s.Width;
             s.Fill.Size = new Vector2(at, 8);
             s.Knob.Offset = new Vector2(s.Left + at, s.Knob.Offset.Y);
+
+            // Muted (M), the volume still shows but its slider greys.
+            var look = CardLook.Slider(GameSession.Of(engine).Theme.GetDarkMode(), on: !SoundSetting.Muted(engine));
+            s.FillImage.Color = look;
+            s.KnobImage.Color = look;
         }
     }
 
