@@ -269,6 +269,10 @@ public sealed class ReplayRecorder : IDisposable
             {
                 _overAt = _engine.Clock.Time;
                 _onNote($"Game over: score {_score} at frame {_engine.Clock.FrameCount}");
+                if (_placed != _journaledPlaced && AtRest())
+                {
+                    Journal(); // the last piece too: a kill before the file is written continues on the panel
+                }
             }
             else if (_placed != _journaledPlaced && AtRest())
             {

@@ -6,9 +6,10 @@ namespace Gridfill.Shell;
 
 /// <summary>
 /// The menu and the cards it opens over the game. Escape (nothing carried, no other card up) or the top bar's
-/// menu button opens it; the arrows move the focus, Enter takes the focused item, Escape goes back a card or
-/// closes. While a card is up it takes the keys (but M and F11) and its backdrop takes every press, so the
-/// board takes no input. R mid-game asks, as New game does, before a game with points is given up; Ctrl+Q quits.
+/// menu button opens it, F1 the keys card; the arrows move the focus, Enter takes the focused item, Escape (or a
+/// click on the backdrop) goes back a card or closes. While a card is up it takes the keys (but M and F11) and
+/// its backdrop takes every press, so the board takes no input; the pointer lights the item under it and a press
+/// moves the focus there. R mid-game asks, as New game does, before a game with points is given up; Ctrl+Q quits.
 /// </summary>
 /// <remarks>Runs before the key and card components, so a key it takes is gone before they look.</remarks>
 [FrameOrder(-50)]
