@@ -617,7 +617,9 @@ public sealed class DataStore : IDisposable
             if (!_retrying && !_closing)
             {
                 _retrying = true;
-                _ = Task.Run(RetryFailed);
+
+                // A thread of its own: it sleeps for seconds at a time, which a pool thread should not.
+                new Thread(RetryFailed) { IsBackground = true, Name = "gridfill save retry" }.Start();
             }
         }
     }
