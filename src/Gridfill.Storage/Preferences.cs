@@ -38,13 +38,13 @@ public sealed class PreferenceStore
     private readonly HashSet<string> _highest = new(StringComparer.Ordinal);
     private readonly DataStore _data;
     private readonly LogSink _log;
-    private readonly FrameClock? _clock;
+    private readonly IFrameCount? _clock;
     private readonly Func<bool> _writePending;
     private long _checkedFrame = -1;
     private (long Length, DateTime Modified) _stamp;
     private bool _tooLargeReported;
 
-    public PreferenceStore(DataStore data, LogSink log, FrameClock? clock = null)
+    public PreferenceStore(DataStore data, LogSink log, IFrameCount? clock = null)
     {
         _data = data;
         _log = log;
@@ -515,17 +515,4 @@ public sealed class PreferenceStore
         return true;
     }
 
-}
-
-/// <summary>The preferences store for game code.</summary>
-public static class Preferences
-{
-    public static bool HasKey(string key) => Engine.Current.Preferences.HasKey(key);
-
-    public static int GetInt(string key, int defaultValue = 0) => Engine.Current.Preferences.GetInt(key, defaultValue);
-
-    public static void SetInt(string key, int value) => Engine.Current.Preferences.SetInt(key, value);
-
-    /// <summary>Values under <paramref name="key"/> only ever rise on disk, whichever process saves last.</summary>
-    public static void KeepHighest(string key) => Engine.Current.Preferences.KeepHighest(key);
 }

@@ -741,18 +741,3 @@ public sealed class DataStore : IDisposable
             + "the save waits and is written as soon as the lock is free.");
     }
 }
-
-/// <summary>Files in the per-user data directory, for game code.</summary>
-public static class PersistentData
-{
-    /// <summary>The data directory, without a trailing separator.</summary>
-    public static string DataPath => Engine.Current.Data.Directory;
-
-    public static bool Exists(string path) => Engine.Current.Data.Exists(path);
-
-    public static Stream OpenRead(string path) => Engine.Current.Data.OpenRead(path);
-
-    public static byte[] ReadPrefix(string path, int count) => Engine.Current.Data.ReadPrefix(path, count);
-
-    public static bool TryWriteAtomic(string path, ReadOnlySpan<byte> content) => Engine.Current.Data.TryWriteAtomic(path, content);
-}
