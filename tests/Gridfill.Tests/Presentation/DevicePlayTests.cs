@@ -57,7 +57,7 @@ public sealed class DevicePlayTests
             var choices = new List<(int KeySlot, SceneObject Piece, List<(int X, int Y)> Cells, (int X, int Y) Anchor)>();
             for (int keySlot = 1; keySlot <= 3; keySlot++)
             {
-                if (PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(keySlot)) is { } piece)
+                if (TrayDrag.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(keySlot)) is { } piece)
                 {
                     var cells = GameHarness.KindOf(piece).Cells.Select(c => (c.Dx, c.Dy)).ToList();
                     choices.AddRange(model.Anchors(cells).Select(a => (keySlot, piece, cells, a)));

@@ -41,7 +41,7 @@ public sealed class GamepadPlayTests
             }
             else
             {
-                Assert.Same(piece, PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(k))); // back in its own slot
+                Assert.Same(piece, TrayDrag.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(k))); // back in its own slot
             }
         }
 
@@ -58,7 +58,7 @@ public sealed class GamepadPlayTests
         runner.RunLine("pad dpleft", 2);
         Assert.True(Carried(piece));
         runner.RunLine("pad b", 3);
-        Assert.Same(piece, PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(3)));
+        Assert.Same(piece, TrayDrag.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(3)));
 
         var state = PresentationState.Of(game.Engine);
         runner.RunLine("pad x", 4);

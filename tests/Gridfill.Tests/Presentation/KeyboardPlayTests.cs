@@ -16,7 +16,7 @@ public sealed class KeyboardPlayTests
     {
         using var game = new GameHarness(seed: 3).Started();
         var runner = new ScriptRunner(game.Host, TextWriter.Null);
-        var piece = PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(1))!;
+        var piece = TrayDrag.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(1))!;
         var kind = GameHarness.KindOf(piece);
         var pressedAt = piece.Position;
         runner.RunLine("key 1", 1);
@@ -48,7 +48,7 @@ public sealed class KeyboardPlayTests
     {
         using var game = new GameHarness(seed: 3).Started();
         var runner = new ScriptRunner(game.Host, TextWriter.Null);
-        var piece = PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(1))!;
+        var piece = TrayDrag.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(1))!;
         var pressedAt = piece.Position;
         runner.RunLine("key 1", 1);
         Assert.True(piece.Position.Y >= 0, "carried over the board");
@@ -57,7 +57,7 @@ public sealed class KeyboardPlayTests
         Assert.False(piece.IsDestroyed);
         Assert.Equal(new Vector3(GameGrid.Round(pressedAt.X), GameGrid.Round(pressedAt.Y), GameGrid.Round(pressedAt.Z)), piece.Position);
         Assert.All(GameHarness.BoardPicture(), r => Assert.Equal("..........", r));
-        var other = PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(2));
+        var other = TrayDrag.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(2));
         Assert.Equal(key == "2", other is null); // the middle piece is on the board, carried
     }
 
@@ -66,7 +66,7 @@ public sealed class KeyboardPlayTests
     {
         using var game = new GameHarness(seed: 3).Started();
         var runner = new ScriptRunner(game.Host, TextWriter.Null);
-        var piece = PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(3))!;
+        var piece = TrayDrag.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(3))!;
         runner.RunLine("key 3", 1);
         var start = Anchor(piece);
         var pointer = game.Engine.ScreenToWorld(game.Engine.Pointer.ScreenPosition);

@@ -38,7 +38,7 @@ public sealed class DeviceReplayTests : IDisposable
             (play, input) =>
             {
                 Assert.Equal(2 * play.Count(l => l.StartsWith("key ", StringComparison.Ordinal)), input.Count(l => l.StartsWith("key", StringComparison.Ordinal)));
-                Assert.Equal(1 + PlaceCommand.DragSteps + 1, input.Count(l => l.StartsWith("pointer", StringComparison.Ordinal)));
+                Assert.Equal(1 + TrayDrag.DragSteps + 1, input.Count(l => l.StartsWith("pointer", StringComparison.Ordinal)));
             },
             ["log", "sounds", "stats"]),
 

@@ -246,7 +246,7 @@ public sealed class CardToolkitTests : IDisposable
     }
 
     [Fact]
-    public void The_settings_card_follows_F11_while_it_is_up()
+    public void The_settings_card_follows_F11_and_M_while_it_is_up()
     {
         using var game = new Game(_dir);
         game.Line("key escape");
@@ -257,6 +257,16 @@ public sealed class CardToolkitTests : IDisposable
         Assert.Equal("On", value.Text);
         game.Line("key f11");
         Assert.Equal("Off", value.Text);
+
+        // Muted, the volume's slider greys; M again, it is the accent again.
+        var knob = game.Object("SettingSoundVolumeKnob").GetComponent<Image>()!;
+        Assert.Equal(CardLook.Slider(false), knob.Color);
+        game.Line("key m");
+        Assert.Equal(CardLook.Slider(false, on: false), knob.Color);
+        Assert.NotEqual(CardLook.Slider(false), knob.Color);
+        game.Line("key m");
+        Assert.Equal(CardLook.Slider(false), knob.Color);
+        Assert.Equal("settings", game.Shell.Card);
     }
 
     [Fact]
