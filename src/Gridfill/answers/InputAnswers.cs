@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Replays;
@@ -166,7 +165,7 @@ public sealed class InputAnswers : GameComponent
             if (engine.Keyboard.WentDown(key))
             {
                 int slot = KeyboardPlay.PlaceSlotOfKey(key - Key.Digit1 + 1);
-                return PlaceCommand.PieceInSlot(engine, slot) is null ? slot : null;
+                return TrayDrag.PieceInSlot(engine, slot) is null ? slot : null;
             }
         }
 
@@ -192,7 +191,7 @@ public sealed class InputAnswers : GameComponent
             float size = still ? 1.8f : 1.5f + (0.4f * ring);
             float alpha = still ? 0.6f : 0.8f * (1f - ring);
             var color = Game.Theme.GetDarkMode() ? s_darkRing : s_lightRing;
-            overlay.Add(new OverlaySquare(new Vector2(PlaceCommand.SlotX[_emptySlot - 1], TrayY), size, 0.4f, color.WithAlpha(alpha), FlashZ, Outline: 0.08f));
+            overlay.Add(new OverlaySquare(new Vector2(TrayDrag.SlotX[_emptySlot - 1], TrayY), size, 0.4f, color.WithAlpha(alpha), FlashZ, Outline: 0.08f));
         }
     }
 

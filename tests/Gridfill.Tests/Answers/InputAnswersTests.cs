@@ -79,7 +79,7 @@ public sealed class InputAnswersTests : IDisposable
 
         runner.RunLine("key 3", 3);
         Assert.Equal(1, Answers(game.Host).GetProperty("emptySlot").GetInt32());
-        Assert.Contains(game.Engine.Overlay.Squares, s => s.Outline > 0 && s.Centre.X == PlaceCommand.SlotX[0]);
+        Assert.Contains(game.Engine.Overlay.Squares, s => s.Outline > 0 && s.Centre.X == TrayDrag.SlotX[0]);
         game.Host.RunSeconds(InputAnswers.EmptySlotSeconds + 0.1);
         Assert.Equal(0, Answers(game.Host).GetProperty("emptySlot").GetInt32());
 
@@ -88,7 +88,7 @@ public sealed class InputAnswersTests : IDisposable
         Assert.NotNull(CarriedPiece.Of(game.Engine).Piece);
     }
 
-    private static SceneObject? PlaceCommandPiece(GameHarness game, int slot) => PlaceCommand.PieceInSlot(game.Engine, slot);
+    private static SceneObject? PlaceCommandPiece(GameHarness game, int slot) => TrayDrag.PieceInSlot(game.Engine, slot);
 
     private HeadlessHost Open() =>
         new(Content.GridfillGame.Definition, new HeadlessOptions { Seed = 3, DataDirectory = _dir });
