@@ -77,9 +77,6 @@ public sealed class Card
     /// <summary>The item of <see cref="Back"/> focused on the way back: the one that opened this card.</summary>
     public int BackFocus { get; set; }
 
-    /// <summary>Run by the card's shell every frame it is up (a slider's drag); null for none.</summary>
-    internal Action? OnFrame { get; set; }
-
     public void Tint(Image image, Color light, Color dark) => _images.Add((image, light, dark));
 
     public void Tint(TextLabel label, Color light, Color dark) => _labels.Add((label, light, dark));

@@ -44,9 +44,6 @@ internal sealed class ShellCards
 
     public SliderParts? Slider { get; private set; }
 
-    /// <summary>Every card, for what looks at them all (the layout test, the theme).</summary>
-    public IEnumerable<Card> All => [Menu, Confirm, Replays, Statistics, Settings, Keys];
-
     /// <summary>Builds every card on <paramref name="shell"/>, the menu's component.</summary>
     public static void Build(Scene scene, ShellMenu shell)
     {
