@@ -93,6 +93,7 @@ public sealed class ReplayRecorder : IDisposable
         engine.Reloading += _onReloading;
         _score = ReplayPlayback.CurrentScore(engine);
         _placed = _journaledPlaced = ReplayPlayback.ScoreKeeper(engine)?.TempValue ?? 0;
+        engine.Services.Add(this); // the coach's "Watch from here" opens the game's file
     }
 
     /// <summary>Bytes of input recorded in this game so far.</summary>
@@ -100,6 +101,9 @@ public sealed class ReplayRecorder : IDisposable
 
     /// <summary>Where the replay files go (the player's data directory).</summary>
     public string DataDirectory { get; init; } = "";
+
+    /// <summary>The file of the last game written that reached its game over, with the frames it starts and ends on; null before one.</summary>
+    public FinishedFile? LastOver { get; private set; }
 
     /// <summary>Paths written so far, oldest first (tests and the log read them).</summary>
     public List<string> Written { get; } = [];
@@ -169,7 +173,8 @@ public sealed class ReplayRecorder : IDisposable
         History = HistoryAtStart(engine),
         Game = 1,
         Resume = resume,
-        Daily = resume is null ? run.Daily : null, // a restart carries the generator on: the next game is no daily
+        Seed = engine.Random.Seed, // a daily chosen from the menu starts from its own
+        Daily = resume is null ? run.Daily : Daily.DailyRun.Of(engine).Date,
         Recorded = now,
     };
 
@@ -291,6 +296,9 @@ public sealed class ReplayRecorder : IDisposable
     /// </summary>
     private void OnReloading()
     {
+        // A daily chosen from the menu starts the generator afresh now, before the next game's seed is noted.
+        var daily = Daily.DailyRun.Of(_engine);
+        daily.ApplyReload();
         if (!_written)
         {
             EndGame(_tickBeforeEnd, _over ? ReplayEnding.Over : ReplayEnding.Restarted);
@@ -397,6 +405,10 @@ public sealed class ReplayRecorder : IDisposable
                 lock (Written)
                 {
                     Written.Add(path);
+                    if (ending == ReplayEnding.Over)
+                    {
+                        LastOver = new FinishedFile(path, header.Resume?.Frame ?? 0, end.Frame);
+                    }
                 }
 
                 _onNote($"Replay saved: {Path.GetFileName(path)} ({end.Frame - (header.Resume?.Frame ?? 0)} frames, score {end.Score}, {ending.ToString().ToLowerInvariant()})");
@@ -525,3 +537,6 @@ public sealed class ReplayRecorder : IDisposable
         return n;
     }
 }
+
+/// <summary>A recording written whole: its path and the frames its game starts and ends on.</summary>
+public sealed record FinishedFile(string Path, long FirstFrame, long EndFrame);

@@ -36,6 +36,16 @@ public sealed class CardLayoutTests : IDisposable
         }
 
         File.WriteAllText(Path.Combine(_dir, GameHistory.FileName), history.ToString());
+
+        // This month's dailies, every day played, with six-digit scores.
+        var today = WallClock.LocalToday;
+        var daily = new StringBuilder("gridfill-daily 1\n");
+        for (int d = 1; d <= DateTime.DaysInMonth(today.Year, today.Month); d++)
+        {
+            daily.Append(Gridfill.Daily.DailySeed.Format(new DateOnly(today.Year, today.Month, d))).Append(' ').Append(100000 + d).Append(" 3\n");
+        }
+
+        File.WriteAllText(Path.Combine(_dir, Gridfill.Daily.DailyHistory.FileName), daily.ToString());
         for (int i = 0; i < 9; i++)
         {
             var ending = i % 3 == 0 ? ReplayEnding.Closed : i % 3 == 1 ? ReplayEnding.Restarted : ReplayEnding.Over;
@@ -59,7 +69,8 @@ public sealed class CardLayoutTests : IDisposable
         var data = new TheoryData<string, int, int, bool>();
         foreach (var (w, h) in new[] { (540, 960), (1000, 640), (400, 900), (360, 640) })
         {
-            foreach (var card in new[] { "menu", "confirm", "replays", "statistics", "settings", "keys" })
+            // "reviewed": the review card of a whole game with key moments, over its game-over panel.
+            foreach (var card in new[] { "menu", "confirm", "replays", "statistics", "settings", "keys", "daily", "review", "reviewed" })
             {
                 data.Add(card, w, h, false);
                 data.Add(card, w, h, true);
@@ -79,18 +90,37 @@ public sealed class CardLayoutTests : IDisposable
     public void Every_line_of_a_card_fits_its_box_and_its_card_and_the_card_its_room(string card, int width, int height, bool window)
     {
         Data();
+        bool reviewed = card == "reviewed";
+        IAdvertisingService ads = reviewed ? AdvertisingSetup.Configure(new GameOptions(), _ => null) : Banner(); // the script closes the advertisements it meets
         using var host = new HeadlessHost(Content.GridfillGame.Definition, new HeadlessOptions
         {
-            Seed = 3,
+            Seed = reviewed ? 7 : 3,
             DataDirectory = _dir,
             Width = width,
             Height = height,
-            Services = window ? [Banner(), new NoViewer()] : [Banner()],
+            Services = window ? [ads, new NoViewer()] : [ads],
         });
-        host.RunFrames(3); // the banner is up
         var runner = new ScriptRunner(host, TextWriter.Null);
         int n = 0;
-        if (card == "confirm")
+        if (!reviewed)
+        {
+            host.RunFrames(3); // the banner is up
+        }
+
+        if (reviewed)
+        {
+            foreach (string line in File.ReadLines(Path.Combine(Games.WholeGameTests.RepositoryRoot(), "scripts", "whole-game-7.txt")))
+            {
+                runner.RunLine(line, ++n);
+            }
+
+            runner.RunLine("wait 3", ++n);
+            runner.RunLine("key h", ++n);
+            Assert.NotEmpty(Gridfill.Coach.CoachState.Of(host.Engine).Review!.Shown);
+            runner.RunLine("frames 2", ++n);
+            card = "review";
+        }
+        else if (card == "confirm")
         {
             runner.RunLine("place 1 0 0", ++n);
             runner.RunLine("key r", ++n);
