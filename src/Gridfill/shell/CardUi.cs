@@ -81,6 +81,11 @@ public sealed class Card
 
     public void Tint(TextLabel label, Color light, Color dark) => _labels.Add((label, light, dark));
 
+    /// <summary>The place of the item named <paramref name="name"/>, for a card that goes back to it.</summary>
+    public int IndexOf(string name) => Items.FindIndex(i => i.Name == name) is var i and >= 0
+        ? i
+        : throw new ArgumentException($"The card {Name} has no item {name}.", nameof(name));
+
     /// <summary>Moves the focus by <paramref name="step"/> over the usable items, wrapping.</summary>
     public void MoveFocus(int step)
     {
