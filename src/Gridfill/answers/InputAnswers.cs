@@ -3,7 +3,7 @@ using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Replays;
 using Gridfill.Rules;
-using Gridfill.Shell;
+using Gridfill.Saves;
 using Gridfill.Strings;
 
 namespace Gridfill.Presentation;

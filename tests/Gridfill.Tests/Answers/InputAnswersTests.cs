@@ -3,7 +3,7 @@ using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Presentation;
 using Gridfill.Replays;
-using Gridfill.Shell;
+using Gridfill.Saves;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Answers;
