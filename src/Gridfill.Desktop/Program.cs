@@ -193,10 +193,6 @@ using (continued)
     {
         GameFaultException.LoadFirstScene(engine);
     }
-    else
-    {
-        ReplayRun.LetGoOfCarriedPiece(engine);
-    }
 
     StartupTimeline.Mark("first scene");
     engine.Services.Add(new WindowReplayViewer(window, renderer, engine.Log));

@@ -144,9 +144,9 @@ public sealed class ReplayRecorder : IDisposable
     /// what follows. <paramref name="fromPath"/> (a finished file, not a journal) goes once the game is kept anew;
     /// <paramref name="journal"/>, a killed run's journal taken up, is this game's journal from now on.
     /// </summary>
-    public static ReplayRecorder Resume(Engine engine, ReplayFile from, string? fromPath, GameJournal? journal = null, Func<DateTime>? utcNow = null, Action<string>? onError = null)
+    public static ReplayRecorder Resume(Engine engine, ReplayFile from, string? fromPath, GameJournal? journal = null, Func<DateTime>? utcNow = null, Action<string>? onError = null, byte[]? then = null)
     {
-        var recorder = new ReplayRecorder(engine, from.Header, from.InputBytes(), utcNow, onError)
+        var recorder = new ReplayRecorder(engine, from.Header, [.. from.InputBytes(), .. then ?? []], utcNow, onError)
         {
             DataDirectory = engine.Data.Directory,
             _supersedes = fromPath,
@@ -156,7 +156,7 @@ public sealed class ReplayRecorder : IDisposable
         if (journal is not null)
         {
             // Held by the writer from now on, so a launch that places nothing lets it go as it was.
-            recorder.BeginJournal();
+            recorder.BeginJournal(recorder._length - (then?.Length ?? 0));
         }
 
         return recorder;
@@ -330,9 +330,10 @@ public sealed class ReplayRecorder : IDisposable
         _placedThisLaunch = true;
     }
 
-    private void BeginJournal()
+    /// <param name="onDisk">Of the input so far, how much the journal taken up holds.</param>
+    private void BeginJournal(int onDisk = 0)
     {
-        Writer.JournalBegin(_header.Format(), _taken, _length, _taken is null ? _supersedes : null);
+        Writer.JournalBegin(_header.Format(), _taken, onDisk, _taken is null ? _supersedes : null);
         _taken = null;
         _journalBegun = true;
     }
