@@ -249,7 +249,9 @@ internal sealed class ShellCards
     {
         GameHistory.Of(engine).Refresh();
         _stats.Fill(Texts.Of(engine), GameStats.Of(engine), GameSession.Of(engine).Theme.GetDarkMode());
-        _stats.FillDaily(Texts.Of(engine), Gridfill.Daily.DailyStats.From(Gridfill.Daily.DailyHistory.Of(engine).Days, WallClock.LocalToday));
+        var dailies = Gridfill.Daily.DailyHistory.Of(engine);
+        dailies.Refresh();
+        _stats.FillDaily(Texts.Of(engine), Gridfill.Daily.DailyStats.From(dailies.Days, WallClock.LocalToday));
     }
 
     // ---- the coach's review -------------------------------------------------------------------------------
@@ -287,6 +289,11 @@ internal sealed class ShellCards
     public void ShowDaily(Engine engine, DateOnly? month = null)
     {
         var today = WallClock.LocalToday;
+        if (month is null)
+        {
+            Gridfill.Daily.DailyHistory.Of(engine).Refresh(); // another window's dailies too
+        }
+
         _daily.Show(Texts.Of(engine), Gridfill.Daily.DailyHistory.Of(engine).Days, month ?? today, today, GameSession.Of(engine).Theme.GetDarkMode());
     }
 
