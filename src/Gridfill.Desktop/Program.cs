@@ -147,6 +147,10 @@ using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataD
     ?? builder.BuildEngine(window.PixelWidth, window.PixelHeight, window.Description))
 using (continued)
 {
+    // The window speaks the user's language unless the Language setting says another (a continued game's cards
+    // were built while it was followed through, before this was known).
+    engine.Services.Add(new Gridfill.Strings.SystemLanguage(SystemLocales.Read()));
+    Gridfill.Shell.ShellMenu.SpeakChosen(engine);
     StartupTimeline.Mark("content");
     engine.Log.ConsoleWarningsOnly = !options.Verbose; // a continued game's engine was made for a replay
     foreach (string line in startup.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
