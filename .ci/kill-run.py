@@ -10,9 +10,17 @@ few are closed cleanly instead), then started again, for the time asked. Afterwa
   - no temporary file is left once a game has started again,
   - every recording in replays/ plays headless, and a journal left by a killed window is taken up.
 
+With --two-windows, two plain windows (each continuing what it finds) play one folder with a bot that
+plays any board, and one of them at a time is killed at a random instant: between moves, with a move on
+its way, or mid-drag within 0.6 s of a clear. After each kill the window starts again with a plain launch,
+and its first frame must show its own game as it stood after its last placed move (or the move before, when
+the kill came before that move reached the disk; or the move on its way, when it did), never the other
+window's game, never a piece in hand.
+
 Usage (builds first unless --no-build; re-runs itself under xvfb-run when there is no display):
 
   .ci/kill-run.py [--seconds 180] [--kills 150] [--processes 5] [--windows 2] [--seed 1] [--keep]
+  .ci/kill-run.py --two-windows [--kills 150] [--seed 1] [--keep]
 
 Exit code 0 when every check holds; the figures are printed either way.
 """
@@ -46,6 +54,7 @@ def parse():
     p.add_argument("--seed", type=int, default=1)
     p.add_argument("--keep", action="store_true", help="keep the data folder")
     p.add_argument("--no-build", action="store_true")
+    p.add_argument("--two-windows", action="store_true", help="two plain windows, killed one at a time, each checked to continue its own game")
     return p.parse_args()
 
 
@@ -174,12 +183,253 @@ def play(data, args):
                           capture_output=True, text=True, timeout=300)
 
 
+SLOT_X = (8.0, 5.0, 0.7)
+
+
+def game_key(dump):
+    """What a continued game must show as it stood: the board, the score and the count of scored moves."""
+    score = dump["score"]
+    return (tuple(dump["board"]), score["total"], score["updates"])
+
+
+def piece_in_hand(dump):
+    """A tray piece carried (full size, in front) after the first frame: a drag taken up half made."""
+    return [p["name"] for p in dump["tray"] if abs(p["position"][2] + 9) < 0.01 or abs(p["scale"][0] - 1) < 0.01]
+
+
+def moves(dump):
+    """Every placement that fits, as (lines it clears, slot, ax, ay, a block's world point to press on)."""
+    filled = set()
+    for r, row in enumerate(dump["board"]):
+        for x, ch in enumerate(row):
+            if ch == "#":
+                filled.add((x, 9 - r))
+    found = []
+    for piece in dump["tray"]:
+        scale = piece["scale"][0]
+        blocks = piece["blocks"]
+        min_x, min_y = min(b[0] for b in blocks), min(b[1] for b in blocks)
+        cells = [(round((b[0] - min_x) / scale), round((b[1] - min_y) / scale)) for b in blocks]
+        slot = 1 + min(range(3), key=lambda i: abs(piece["position"][0] - SLOT_X[i]))
+        for ay in range(10):
+            for ax in range(10):
+                placed = [(ax + cx, ay + cy) for cx, cy in cells]
+                if all(0 <= x < 10 and 0 <= y < 10 and (x, y) not in filled for x, y in placed):
+                    after = filled | set(placed)
+                    lines = sum(all((x, y) in after for x in range(10)) for y in range(10)) \
+                        + sum(all((x, y) in after for y in range(10)) for x in range(10))
+                    found.append((lines, slot, ax, ay, blocks[0]))
+    return found
+
+
+class Window:
+    """One plain window on the folder: started, driven a command at a time, killed, started again."""
+
+    def __init__(self, name, data, rng, env):
+        self.name, self.data, self.random, self.env = name, data, rng, env
+        self.proc = None
+        self.states = []  # the game's key after each placed move at rest, the latest last
+        self.restarted_from = None  # the last state of the game the latest restart gave up
+        self.last = None
+
+    def start(self):
+        # --continue: a script alone would start afresh, as every script does.
+        self.proc = subprocess.Popen(["dotnet", GAME, "--continue", "--data-dir", self.data, "--size", "540x960", "--vsync", "off",
+                                      "--script", "-", "--dump", "-"],
+                                     stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL,
+                                     env=self.env, text=True, bufsize=1)
+
+    def send(self, line):
+        self.proc.stdin.write(line + "\n")
+        self.proc.stdin.flush()
+
+    def command(self, line):
+        self.send(line)
+        reply = self.proc.stdout.readline()
+        if not reply:
+            raise RuntimeError(f"window {self.name} ended at '{line}'")
+        self.last = json.loads(reply)
+        return self.last
+
+    def kill(self):
+        self.proc.send_signal(signal.SIGKILL)
+        self.proc.wait()
+        for stream in (self.proc.stdin, self.proc.stdout):
+            try:
+                stream.close()
+            except OSError:
+                pass
+
+    def close(self):
+        self.proc.stdin.close()
+        self.proc.wait(timeout=60)
+        self.proc.stdout.close()
+
+    def settle(self):
+        """Closes an advertisement, or restarts a game that is over; true when the board is ready for a move."""
+        dump = self.last
+        if dump["ads"]["overlayVisible"]:
+            self.command("click AdCloseButton")
+            return False
+        if dump["gameOver"]:
+            if dump["panel"]["visible"]:
+                self.restarted_from = self.states[-1] if self.states else None
+                self.command("click RestartButton")
+                self.command("frames 2")
+                self.states = [game_key(self.last)]
+            else:
+                self.command("frames 5")
+            return False
+        return True
+
+    def move(self, prefer_clear=False):
+        """One placed piece, at rest after it; the lines it cleared (None when there was nothing to do)."""
+        if not self.settle():
+            return None
+        found = moves(self.last)
+        if not found:
+            self.command("frames 10")
+            return None
+        found.sort(key=lambda m: (-m[0], m[3], m[2], m[1]) if prefer_clear else (m[3], m[2], m[1]))
+        lines, slot, ax, ay, _ = found[0] if prefer_clear else self.random.choice(found[:8])
+        self.command(f"place {slot} {ax} {ay}")
+        self.command("frames 2")
+        self.states.append(game_key(self.last))
+        return lines
+
+
+def two_windows(args):
+    data = tempfile.mkdtemp(prefix="gridfill-two-windows-")
+    rng = random.Random(args.seed)
+    env = dict(os.environ, SDL_VIDEO_DRIVER="x11")
+    windows = [Window("A", data, random.Random(args.seed * 7 + 1), env), Window("B", data, random.Random(args.seed * 7 + 2), env)]
+    failures = []
+    counts = {"kills": 0, "between": 0, "in flight": 0, "mid-drag after a clear": 0, "lost the last move": 0,
+              "kept the move on its way": 0, "fresh": 0, "lost the restart": 0,
+              "within 0.6 s of a clear": 0}
+    start = time.time()
+    for w in windows:
+        w.start()
+        w.command("frames 1")
+        w.states = [game_key(w.last)]
+    victim = 0
+    while counts["kills"] < args.kills:
+        w, other = windows[victim], windows[1 - victim]
+        victim = 1 - victim
+        way = rng.choice(["between", "in flight", "mid-drag after a clear"])
+        in_flight = False
+        try:
+            for _ in range(rng.randint(0, 3)):
+                w.move()
+            if way == "in flight" and w.settle() and moves(w.last):
+                _, slot, ax, ay, _ = rng.choice(moves(w.last))
+                w.send(f"place {slot} {ax} {ay}")
+                in_flight = True
+                time.sleep(rng.uniform(0, 0.6))
+            elif way == "mid-drag after a clear":
+                cleared_at = None
+                for _ in range(12):
+                    lines = w.move(prefer_clear=True)
+                    if lines:
+                        cleared_at = time.time()
+                        break
+                if w.settle() and w.last["tray"]:
+                    block = rng.choice(w.last["tray"])["blocks"][0]
+                    w.command(f"down {block[0]} {block[1]}")
+                    for step in range(rng.randint(1, 6)):
+                        w.command(f"move {block[0] - step * 0.7} {block[1] + step * 1.1}")
+                    if cleared_at is not None and time.time() - cleared_at < 0.6:
+                        counts["within 0.6 s of a clear"] += 1
+            else:
+                time.sleep(rng.uniform(0, 0.2))
+        except (RuntimeError, BrokenPipeError, ValueError) as e:
+            failures.append(f"{w.name} before kill {counts['kills'] + 1}: {e}")
+            break
+        w.kill()
+        counts["kills"] += 1
+        counts[way] += 1
+
+        # The killed window starts again as a plain launch; the other plays on meanwhile.
+        w.start()
+        try:
+            for _ in range(rng.randint(0, 2)):
+                other.move()
+            first = w.command("frames 1")
+        except (RuntimeError, BrokenPipeError, ValueError) as e:
+            failures.append(f"{w.name} after kill {counts['kills']}: {e}")
+            break
+        got = game_key(first)
+        own = w.states[-1]
+        before = w.states[-2] if len(w.states) > 1 else None
+        fresh = got[1] == 0 and got[2] == 0 and all(r == ".........." for r in got[0])
+        what = None
+        if got == own:
+            what = "own"
+        elif before is not None and got == before:
+            counts["lost the last move"] += 1
+            what = "own"
+        elif in_flight and got[2] == own[2] + 1 and got[1] >= own[1]:
+            counts["kept the move on its way"] += 1
+            what = "own"
+        elif fresh and own[2] <= 1:
+            counts["fresh"] += 1  # no piece of this game had reached the disk
+            what = "own"
+        elif len(w.states) == 1 and got == w.restarted_from:
+            counts["lost the restart"] += 1  # killed before the restart had the finished game's file written
+            what = "own"
+        if what is None:
+            theirs = other.states[-1] == got
+            failures.append(f"kill {counts['kills']} ({way}) of {w.name}: continued at score {got[1]} after {got[2]} moves, "
+                            f"its own game stood at {own[1]} after {own[2]}" + (" (that is the other window's game)" if theirs else ""))
+        if piece_in_hand(first):
+            failures.append(f"kill {counts['kills']} ({way}) of {w.name}: continued with {piece_in_hand(first)} in hand")
+        w.states = [got]
+        w.restarted_from = None
+        if len(failures) > 10:
+            break
+
+    for w in windows:
+        try:
+            # A piece placed in this launch, so the close keeps the game as a recording (one that places
+            # none leaves the unfinished game's journal as it was).
+            for _ in range(6):
+                if w.move() is not None:
+                    break
+            w.close()
+        except (subprocess.TimeoutExpired, OSError, RuntimeError, ValueError) as e:
+            failures.append(f"{w.name} did not close: {e}")
+    elapsed = time.time() - start
+    left = glob.glob(os.path.join(data, "replays", "*.journal"))
+    if left:
+        failures.append(f"journals left after both windows closed: {[os.path.basename(p) for p in left]}")
+    lines, torn = check_logs(data)
+    if torn:
+        failures.append(f"{torn} torn log lines")
+
+    print(f"two windows: {elapsed:.0f} s, {counts['kills']} SIGKILLs on {data}: {counts['between']} between moves, "
+          f"{counts['in flight']} with a move on its way, {counts['mid-drag after a clear']} mid-drag after a clear "
+          f"({counts['within 0.6 s of a clear']} within 0.6 s of it)")
+    print(f"  continued as they stood, but {counts['lost the last move']} that lost the move being made, "
+          f"{counts['kept the move on its way']} that kept the move on its way, {counts['fresh']} before any piece of the game was kept, "
+          f"{counts['lost the restart']} killed as a restart was being kept")
+    print(f"  log: {lines} lines, {torn} torn")
+    for f in failures[:12]:
+        print("  " + f)
+    ok = not failures and counts["kills"] >= args.kills
+    if not args.keep and ok:
+        shutil.rmtree(data, ignore_errors=True)
+    print("two windows: " + ("all checks hold" if ok else "FAILED"))
+    return 0 if ok else 1
+
+
 def main():
     args = parse()
-    if args.windows > 0 and not os.environ.get("DISPLAY"):
+    if (args.windows > 0 or args.two_windows) and not os.environ.get("DISPLAY"):
         os.execvp("xvfb-run", ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", sys.executable] + sys.argv)
     if not args.no_build:
         subprocess.run(["dotnet", "build", os.path.join(ROOT, "src", "Gridfill.Desktop"), "-v", "q", "-nologo"], check=True)
+    if args.two_windows:
+        return two_windows(args)
 
     data = tempfile.mkdtemp(prefix="gridfill-kill-run-")
     totals = {"kills": 0, "bot_kills": 0, "window_kills": 0, "closes": 0, "reported": 0}

@@ -23,6 +23,7 @@ for i in range(60):
     score = 40 + (i * 53) % 310 + i * 4
     lines.append(f"2026-12-{10 + i // 6:02d}T{8 + i % 6:02d}:15:00Z {score} {score // 22} {120 + (i * 17) % 400}")
 open(os.path.join(data, "history.txt"), "w").write("\n".join(lines) + "\n")
+open(os.path.join(data, "preferences.txt"), "w").write("HighScore=12345\n")
 for i in range(12):
     score = 12345 if i == 11 else 90 + (i * 71) % 400
     ending = {3: "closed", 7: "restarted"}.get(i, "over")

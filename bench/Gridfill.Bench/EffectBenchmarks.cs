@@ -51,7 +51,7 @@ public class EffectFrame
                 _host = MidGame.Start();
                 LookSettings.Of(_host.Engine).ReducedMotion = reduced;
                 var fit = MidGame.FirstFit(_host, 1) ?? throw new InvalidOperationException("slot 1 fits nowhere");
-                var plan = PlaceCommand.Plan(_host.Engine, 1, fit.X, fit.Y);
+                var plan = TrayDrag.Plan(_host.Engine, 1, fit.X, fit.Y);
                 _host.Carry(plan.From, plan.To, plan.Steps);
                 _host.QueueUp();
                 _host.RunFrames(1 + 6);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Gridfill.Automation;
 using Gridfill.Platform;
 
 namespace Gridfill.Bench;
@@ -44,7 +43,7 @@ public class CarryingFrame
     {
         _host = MidGame.Start();
         var fit = MidGame.FirstFit(_host, 1) ?? throw new InvalidOperationException("slot 1 fits nowhere");
-        var plan = PlaceCommand.Plan(_host.Engine, 1, fit.X, fit.Y);
+        var plan = TrayDrag.Plan(_host.Engine, 1, fit.X, fit.Y);
         _host.Press(plan.From);
         _host.MoveTo(plan.To);
         _over = plan.To;

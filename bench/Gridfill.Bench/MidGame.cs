@@ -83,7 +83,7 @@ public static class MidGame
     /// <summary>The first empty-enough spot for the slot's piece, scanning from the lower left; null when it fits nowhere.</summary>
     public static (int X, int Y)? FirstFit(HeadlessHost host, int slot)
     {
-        var piece = PlaceCommand.PieceInSlot(host.Engine, slot);
+        var piece = TrayDrag.PieceInSlot(host.Engine, slot);
         var kind = piece is null ? null : PieceObjects.KindOf(piece.Name, piece.LocalRotation);
         if (kind is null)
         {
@@ -126,7 +126,7 @@ public static class MidGame
     /// </summary>
     public static (int X, int Y) PrepareRowAndColumnClear(HeadlessHost host, int slot, int anchor)
     {
-        var piece = PlaceCommand.PieceInSlot(host.Engine, slot) ?? throw new InvalidOperationException($"no piece in slot {slot}");
+        var piece = TrayDrag.PieceInSlot(host.Engine, slot) ?? throw new InvalidOperationException($"no piece in slot {slot}");
         var kind = PieceObjects.KindOf(piece.Name, piece.LocalRotation) ?? throw new InvalidOperationException($"{piece.Name} has no kind");
         var cells = kind.Cells.Select(c => (X: anchor + c.Dx, Y: anchor + c.Dy)).ToHashSet();
         if (cells.Any(c => !Game.Grid.IsEmpty(c.X, c.Y)))
@@ -149,7 +149,7 @@ public static class MidGame
         }
 
         host.RunFrames(60);
-        var plan = PlaceCommand.Plan(host.Engine, slot, anchor, anchor);
+        var plan = TrayDrag.Plan(host.Engine, slot, anchor, anchor);
         host.Carry(plan.From, plan.To, plan.Steps);
         host.QueueUp();
         return (x0, y0);
@@ -158,7 +158,7 @@ public static class MidGame
     /// <summary>Whether the slot's piece fits with its lower-left corner on (anchor, anchor), as <see cref="PrepareRowAndColumnClear"/> needs.</summary>
     public static bool FitsAt(HeadlessHost host, int slot, int anchor)
     {
-        var piece = PlaceCommand.PieceInSlot(host.Engine, slot);
+        var piece = TrayDrag.PieceInSlot(host.Engine, slot);
         if (piece is null || PieceObjects.KindOf(piece.Name, piece.LocalRotation) is not { } kind)
         {
             return false;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
-using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 
@@ -40,7 +39,7 @@ public class WindowSurfaceFrame
         _pixels = GC.AllocateArray<byte>(Width * Height * 4, pinned: true);
         _address = Marshal.UnsafeAddrOfPinnedArrayElement(_pixels, 0);
         var fit = MidGame.FirstFit(_host, 1) ?? throw new InvalidOperationException("slot 1 fits nowhere");
-        var plan = PlaceCommand.Plan(_host.Engine, 1, fit.X, fit.Y);
+        var plan = TrayDrag.Plan(_host.Engine, 1, fit.X, fit.Y);
         _host.Press(plan.From);
         _host.MoveTo(plan.To);
         _over = plan.To;

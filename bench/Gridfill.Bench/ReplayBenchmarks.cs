@@ -28,7 +28,7 @@ public class RecordingFrame
         }
 
         var fit = MidGame.FirstFit(_host, 1) ?? throw new InvalidOperationException("slot 1 fits nowhere");
-        _over = PlaceCommand.Plan(_host.Engine, 1, fit.X, fit.Y).To;
+        _over = TrayDrag.Plan(_host.Engine, 1, fit.X, fit.Y).To;
     }
 
     [GlobalCleanup]

@@ -13,6 +13,8 @@ internal sealed unsafe class GlPresenter : FramePresenter
     private GlFrameTarget? _gl;
     private GlReadBack _read;
     private int _width, _height;
+    private BufferAge? _age;
+    private readonly PresentedRegions _presented = new();
 
     private GlPresenter(SDL_Window* window, bool keepPresented) : base(window, keepPresented)
     {
@@ -77,7 +79,9 @@ internal sealed unsafe class GlPresenter : FramePresenter
         int stencil = 0, samples = 0;
         SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, &stencil);
         SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, &samples);
-        Detail = $"stencil {stencil}, samples {samples}";
+        _age = BufferAge.Find(Window, SDL_GetCurrentVideoDriver());
+        Detail = $"stencil {stencil}, samples {samples}, "
+            + (_age is { } age ? $"presenting what changed ({age.Extension})" : "presenting whole frames (no buffer age)");
 
         try
         {
@@ -118,10 +122,22 @@ internal sealed unsafe class GlPresenter : FramePresenter
     {
         (_width, _height) = (pixelWidth, pixelHeight);
         _gl?.Resize(pixelWidth, pixelHeight);
+        _presented.Forget();
         DrawWhole = true;
     }
 
-    protected override void DrawFrame(IFrameDrawer drawer, FrameDamage damage) => _gl!.Render(drawer, damage);
+    protected override void DrawFrame(IFrameDrawer drawer, FrameDamage damage)
+    {
+        if (_age is not { } age)
+        {
+            _gl!.Render(drawer, damage);
+            return;
+        }
+
+        var whole = new PixelRect(0, 0, _width, _height);
+        var copy = _presented.ToCopy(age.Read(), damage.Kind == DamageKind.Region ? damage.Region : whole, whole);
+        _gl!.Render(drawer, damage, copy);
+    }
 
     public override void Present(FrameDamage damage)
     {

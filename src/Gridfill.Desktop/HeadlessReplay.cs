@@ -14,14 +14,16 @@ public static class HeadlessReplay
         {
             // Taken up headless, the game plays on the player's saves as any headless game does; only the
             // window records. The game's file stays this process's, as it is, until it exits.
-            using var continued = ReplayRun.TryContinue(data, stderr, out var seed);
+            using var said = new Desktop.SaidBeforeTheLog();
+            using var continued = ReplayRun.TryContinue(data, said, out var seed);
             using var held = seed;
             if (continued is null)
             {
-                return HeadlessRun.Execute(options with { Continue = false }, screenshots, stdin, stdout, stderr);
-
+                return HeadlessRun.Execute(options with { Continue = false }, screenshots, stdin, stdout, stderr, said);
             }
 
+            continued.Log.Console = stderr;
+            said.Into(continued.Log);
             return HeadlessRun.Drive(new HeadlessHost(continued, builder.FrameTime, screenshots), options, stdin, stdout, stderr);
         }
 

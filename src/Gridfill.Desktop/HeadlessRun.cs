@@ -5,7 +5,8 @@ namespace Gridfill.Automation;
 /// <summary>The headless mode of the executable: runs the script, the frames, the final dump and screenshot.</summary>
 public static class HeadlessRun
 {
-    public static int Execute(GameOptions options, IScreenshotRenderer? screenshots, TextReader stdin, TextWriter stdout, TextWriter stderr)
+    /// <param name="said">Lines said before the engine was made, for its log.</param>
+    public static int Execute(GameOptions options, IScreenshotRenderer? screenshots, TextReader stdin, TextWriter stdout, TextWriter stderr, Desktop.SaidBeforeTheLog? said = null)
     {
         GameHostBuilder builder;
         try
@@ -18,11 +19,12 @@ public static class HeadlessRun
             return ExitCodes.BadInput;
         }
 
-        return Execute(builder, screenshots, stdin, stdout, stderr);
+        return Execute(builder, screenshots, stdin, stdout, stderr, said);
     }
 
     /// <summary>The headless run on an engine set up by <paramref name="builder"/>.</summary>
-    public static int Execute(GameHostBuilder builder, IScreenshotRenderer? screenshots, TextReader stdin, TextWriter stdout, TextWriter stderr)
+    /// <param name="said">Lines said before the engine was made, for its log.</param>
+    public static int Execute(GameHostBuilder builder, IScreenshotRenderer? screenshots, TextReader stdin, TextWriter stdout, TextWriter stderr, Desktop.SaidBeforeTheLog? said = null)
     {
         if (builder.Options.Verify is { } verify)
         {
@@ -46,6 +48,7 @@ public static class HeadlessRun
 
         using (host)
         {
+            said?.Into(host.Engine.Log);
             return Drive(host, builder.Options, stdin, stdout, stderr);
         }
     }

@@ -113,10 +113,30 @@ var rendererReady = Task.Run(() =>
 });
 var decoderReady = Task.Run(RecordStreamReader.WarmUp);
 
+// The unfinished game is caught up on a spare thread while the window opens; its log starts once the window
+// can say how it draws, and what it says on standard error waits for the window too.
+var continueErrors = new SaidBeforeTheLog();
+var continueNotes = new List<string>();
+var openedWindow = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+var continuing = replay is null && options.ContinuesGame
+    ? Task.Run(() =>
+    {
+        var caught = ReplayRun.TryContinue(builder.DataDirectory, continueErrors, out var seed, quiet: !options.Continue, notes: continueNotes, describeHost: () => openedWindow.Task.Result);
+        if (caught is not null)
+        {
+            StartupTimeline.Mark("caught up", spareThread: true);
+        }
+
+        return (Engine: caught, Seed: seed);
+    })
+    : null;
+
 // The window's start-up lines (how it draws) go into the log file once the engine has it open.
 var startup = new StringWriter();
 if (!WindowHost.TryOpen(windowOptions, startup, out var window, out var failure))
 {
+    openedWindow.SetResult(null);
+    continuing?.Wait();
     rendererReady.Result.Dispose();
     Console.Error.Write(startup.ToString());
     Console.Error.WriteLine(failure.Kind switch
@@ -129,6 +149,11 @@ if (!WindowHost.TryOpen(windowOptions, startup, out var window, out var failure)
     return ExitCodes.WindowFailed;
 }
 
+openedWindow.SetResult(window.Description);
+
+// From here a hang-up or a polite kill closes the window as its close button does.
+using var closeSignals = CloseSignals.Listen();
+
 if (replay is not null)
 {
     using (window)
@@ -139,20 +164,22 @@ if (replay is not null)
     }
 }
 
-ReplayRecorderSeed? continued = null;
-var continueNotes = new List<string>();
+var (caughtUp, continued) = continuing?.Result ?? default;
 using (window)
 using (var renderer = rendererReady.Result)
-using (var engine = (options.ContinuesGame ? ReplayRun.TryContinue(builder.DataDirectory, Console.Error, out continued, quiet: !options.Continue, window.Description, continueNotes) : null)
-    ?? builder.BuildEngine(window.PixelWidth, window.PixelHeight, window.Description))
+using (var said = continueErrors)
+using (var engine = caughtUp ?? builder.BuildEngine(window.PixelWidth, window.PixelHeight, window.Description))
 using (continued)
 {
+    engine.MakeCurrent();
     // The window speaks the user's language unless the Language setting says another (a continued game's cards
     // were built while it was followed through, before this was known).
     engine.Services.Add(new Gridfill.Strings.SystemLanguage(SystemLocales.Read()));
     Gridfill.Shell.ShellMenu.SpeakChosen(engine);
     StartupTimeline.Mark("content");
+    engine.Log.Console = Console.Error;
     engine.Log.ConsoleWarningsOnly = !options.Verbose; // a continued game's engine was made for a replay
+    said.Into(engine.Log);
     foreach (string line in startup.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
     {
         engine.Log.Note(line);
@@ -169,10 +196,6 @@ using (continued)
     if (continued is null)
     {
         GameFaultException.LoadFirstScene(engine);
-    }
-    else
-    {
-        ReplayRun.LetGoOfCarriedPiece(engine);
     }
 
     StartupTimeline.Mark("first scene");

@@ -14,7 +14,7 @@ namespace Gridfill.Desktop;
 /// pad never reach the recorded game; the games of the run before the file's own (an older recording's) are
 /// caught up first, undrawn. It runs on a scratch copy of the saves, deleted when it is disposed.
 /// </summary>
-public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadSink, IDisposable
+public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadSink, IReplayStrip, IDisposable
 {
     private const double FastForward = 8;
 
@@ -42,6 +42,9 @@ public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadS
     private int _frames, _heldFrames;
     private long? _seekTo, _seekBackTo;
     private bool _dragging;
+    private int _timeShown;
+    private string? _timeText;
+    private readonly List<Rect> _dimmed = [];
 
     /// <param name="dumps">Where the state goes after each line when <paramref name="options"/> asks for dumps.</param>
     /// <param name="startAt">A frame to run to at full speed and wait at, paused (the coach's "Watch from here").</param>
@@ -200,7 +203,7 @@ public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadS
         engine.Log.ConsoleWarningsOnly = !_options.Verbose; // a window prints only what is wrong, as the game's own does
         var host = new Host(engine, this);
         _cursor = new ReplayCursor(_replay, host, new ScriptRunner(host, _dumps, _options.Dump));
-        _drawer = new FittedDrawer(engine, new SceneDrawer(engine, _renderer), Caption, _lastFrame > _firstFrame ? Progress : null);
+        _drawer = new FittedDrawer(engine, new SceneDrawer(engine, _renderer), this);
         (_seekBackTo, _seekTo) = (null, seekTo);
         (_hasNext, _finished, _heldFrames) = (false, false, 0);
         _window.Exposed();
@@ -222,10 +225,48 @@ public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadS
         Outcome = ReplayRunner.Run(step);
     }
 
-    private float Progress() => (float)(RecordedFrame - _firstFrame) / (_lastFrame - _firstFrame);
+    public float Progress => _lastFrame > _firstFrame ? (float)(RecordedFrame - _firstFrame) / (_lastFrame - _firstFrame) : -1;
 
     /// <summary>What the strip says; strings made once, so a frame of a replay allocates none.</summary>
-    private string Caption() => _finished ? "REPLAY ENDED · Esc" : _paused ? "REPLAY PAUSED · Space plays, Right steps" : _fast ? "REPLAY ×8" : "REPLAY";
+    public string Caption => _finished ? "REPLAY ENDED · Esc" : _paused ? "REPLAY PAUSED · Space plays, Right steps" : _fast ? "REPLAY ×8" : "REPLAY";
+
+    /// <summary>The time into the recording and its length, made again only when a whole second has passed.</summary>
+    public string Time
+    {
+        get
+        {
+            double start = _replay.Header.Resume?.Time ?? 0;
+            int shown = (int)Math.Round(Math.Max(0, (_engine?.Clock.Time ?? start) - start));
+            if (shown != _timeShown || _timeText is null)
+            {
+                _timeShown = shown;
+                _timeText = _replay.HasEnd ? $"{Clock(shown)} / {Clock((int)Math.Round(_replay.End.Time - start))}" : Clock(shown);
+            }
+
+            return _timeText;
+        }
+    }
+
+    private static string Clock(int seconds) => $"{seconds / 60}:{seconds % 60:00}";
+
+    public StripRoom Room(int sceneWidth, int sceneHeight)
+    {
+        var room = _engine is null ? new Rect(0, 0, sceneWidth, sceneHeight) : ReplayStripRoom.Of(_engine, sceneWidth, sceneHeight);
+        return new StripRoom(room.Y, room.Bottom, room.X, room.Right);
+    }
+
+    /// <summary>The top bar's buttons, veiled in the bar's own colour: in a replay they do nothing.</summary>
+    public IReadOnlyList<Rect> Dimmed(int sceneWidth, int sceneHeight, out Color veil)
+    {
+        veil = Color.Clear;
+        _dimmed.Clear();
+        if (_engine is not null)
+        {
+            ReplayStripRoom.TopBarButtons(_engine, sceneWidth, sceneHeight, _dimmed, out veil);
+        }
+
+        return _dimmed;
+    }
 
     /// <summary>Renders the frame shown as PNG.</summary>
     public void Screenshot(string path) => _window.SaveScreenshot(Drawer, path);
@@ -286,10 +327,32 @@ public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadS
         _fast = !_paused;
     }
 
+    /// <summary>The strip as drawn in the window now.</summary>
+    private StripLayout StripLayout =>
+        FittedDrawer.Layout(_window.PixelWidth, _window.PixelHeight, _engine!.ScreenWidth, _engine.ScreenHeight, Room(_engine.ScreenWidth, _engine.ScreenHeight));
+
     public void Down(float x, float y)
     {
-        var (sx, sy, sw, sh) = FittedDrawer.Strip(_window.PixelWidth, _window.PixelHeight);
-        if (_lastFrame > _firstFrame && x >= sx && x <= sx + sw && y >= sy && y <= sy + sh)
+        if (_engine is null)
+        {
+            return;
+        }
+
+        var layout = StripLayout;
+        if (layout.OnButton(x, y))
+        {
+            if (_finished)
+            {
+                // Play again from the start.
+                _seekBackTo = _firstFrame;
+                _paused = false;
+            }
+            else
+            {
+                TogglePause();
+            }
+        }
+        else if (_lastFrame > _firstFrame && layout.InStrip(x, y))
         {
             _dragging = true;
             SeekTo(x);
@@ -316,8 +379,8 @@ public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadS
     /// <summary>The frame under <paramref name="x"/> on the bar: ahead is run to, behind starts the recording again.</summary>
     private void SeekTo(float x)
     {
-        var (bx, _, bw, _) = FittedDrawer.Bar(_window.PixelWidth, _window.PixelHeight);
-        double fraction = Math.Clamp((x - bx) / bw, 0, 1);
+        var bar = StripLayout.Bar;
+        double fraction = Math.Clamp((x - bar.Left) / bar.Width, 0, 1);
         long target = _firstFrame + (long)Math.Round(fraction * (_lastFrame - _firstFrame));
         if (target >= RecordedFrame)
         {

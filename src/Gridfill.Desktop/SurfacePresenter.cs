@@ -91,9 +91,14 @@ internal sealed unsafe class SurfacePresenter : FramePresenter
         bool shown;
         if (damage.Kind == DamageKind.Region)
         {
-            var r = damage.Region;
-            var rect = new SDL_Rect { x = r.X, y = r.Y, w = r.Width, h = r.Height };
-            shown = SDL_UpdateWindowSurfaceRects(Window, &rect, 1);
+            var rects = stackalloc SDL_Rect[FrameDamage.MaxParts];
+            for (int i = 0; i < damage.PartCount; i++)
+            {
+                var r = damage.PartRegion(i);
+                rects[i] = new SDL_Rect { x = r.X, y = r.Y, w = r.Width, h = r.Height };
+            }
+
+            shown = SDL_UpdateWindowSurfaceRects(Window, rects, damage.PartCount);
         }
         else
         {

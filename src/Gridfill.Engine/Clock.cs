@@ -1,7 +1,7 @@
 namespace Gridfill.Platform;
 
 /// <summary>The frame clock: the only time the game reads, so headless runs are exact and replayable.</summary>
-public sealed class FrameClock
+public sealed class FrameClock : IFrameCount
 {
     /// <summary>Frame times are sums of floats: a time within this of another counts as reached.</summary>
     public const double Slack = 1e-9;

@@ -235,6 +235,7 @@ public sealed partial class Engine : IDisposable
     {
         Data.MoveTo(directory);
         Log.MoveFile(Data.IsUsable ? Data.Directory : null);
+        Preferences.Reread();
     }
 
     public void Dispose()

@@ -6,9 +6,9 @@ namespace Gridfill.Platform;
 [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The one seeded generator that everything random in the game draws from.")]
 public sealed class RandomSource(int seed)
 {
-    private readonly Random _random = new(seed);
+    private Random _random = new(seed);
 
-    public int Seed { get; } = seed;
+    public int Seed { get; private set; } = seed;
 
     /// <summary>
     /// Samples drawn from the generator so far. With the seed it is the generator's whole state: a game that
@@ -30,6 +30,17 @@ public sealed class RandomSource(int seed)
         }
 
         Draws = draws;
+    }
+
+    /// <summary>
+    /// Starts the generator afresh from <paramref name="seed"/>, as a new run of that seed would: a game begun from
+    /// it (the daily challenge chosen mid-run) deals as that run's first game does.
+    /// </summary>
+    public void Restart(int seed)
+    {
+        _random = new Random(seed);
+        Seed = seed;
+        Draws = 0;
     }
 
     /// <summary>The seed of a run that was given none: the tick count, so that such runs differ.</summary>

@@ -7,8 +7,8 @@ public enum TextAlignment
     Right,
 }
 
-/// <summary>A line of text on the interface, laid out by the object's <see cref="UiRect"/>.</summary>
-public sealed class TextLabel : Component
+/// <summary>What a line of text is, wherever it stands: its words, size, weight and alignment.</summary>
+public abstract class TextComponent(float fontSize) : Component
 {
     private string _text = "";
 
@@ -18,17 +18,9 @@ public sealed class TextLabel : Component
         set => SetDrawn(ref _text, value);
     }
 
-    private Color _color = Color.Black;
+    private float _fontSize = fontSize;
 
-    public Color Color
-    {
-        get => _color;
-        set => SetDrawn(ref _color, value);
-    }
-
-    private float _fontSize = 32;
-
-    /// <summary>Font size in reference units.</summary>
+    /// <summary>Font size in the units the text stands in: reference units on the interface, world units in the world.</summary>
     public float FontSize
     {
         get => _fontSize;
@@ -51,8 +43,20 @@ public sealed class TextLabel : Component
         set => SetDrawn(ref _alignment, value);
     }
 
-    /// <summary>How the text is set, as the renderer lays it out (font size in reference units).</summary>
+    /// <summary>How the text is set, as the renderer lays it out.</summary>
     public TextStyle Style => new(Text, FontSize, Bold, Alignment);
+}
+
+/// <summary>A line of text on the interface, laid out by the object's <see cref="UiRect"/>.</summary>
+public sealed class TextLabel() : TextComponent(32)
+{
+    private Color _color = Color.Black;
+
+    public Color Color
+    {
+        get => _color;
+        set => SetDrawn(ref _color, value);
+    }
 
     /// <summary>The object's name, which the game's lookups compare.</summary>
     public string Name => Owner.Name;
@@ -139,43 +143,8 @@ public sealed class Button : Component
 /// Text placed in the world (it scales with the board). Its colour comes from material slot 0 of the
 /// object's <see cref="Renderer"/>, so themes recolour it by swapping that material.
 /// </summary>
-public sealed class WorldText : Component
+public sealed class WorldText() : TextComponent(0.5f)
 {
-    private string _text = "";
-
-    public string Text
-    {
-        get => _text;
-        set => SetDrawn(ref _text, value);
-    }
-
-    private float _fontSize = 0.5f;
-
-    /// <summary>Font size in world units.</summary>
-    public float FontSize
-    {
-        get => _fontSize;
-        set => SetDrawn(ref _fontSize, value);
-    }
-
-    private bool _bold;
-
-    public bool Bold
-    {
-        get => _bold;
-        set => SetDrawn(ref _bold, value);
-    }
-
-    private TextAlignment _alignment = TextAlignment.Center;
-
-    public TextAlignment Alignment
-    {
-        get => _alignment;
-        set => SetDrawn(ref _alignment, value);
-    }
-
-    /// <summary>How the text is set, as the renderer lays it out (font size in world units).</summary>
-    public TextStyle Style => new(Text, FontSize, Bold, Alignment);
 }
 
 /// <summary>

@@ -25,20 +25,84 @@ public enum DamageKind
 }
 
 /// <summary>What differs between the scene now and the last frame drawn of it.</summary>
-/// <param name="Region">The pixels that differ.</param>
+/// <param name="Region">The pixels that differ: for a region frame, the bounds of all its parts.</param>
 /// <param name="DrawArea">
 /// The region grown to hold every drawn item that reaches into it whole: Skia anti-aliases an edge cut by the
 /// clip a level or two differently from the same edge uncut, so what is drawn for the region is clipped here,
-/// where nothing that shows in the region is cut, and only the region is kept.
+/// where nothing that shows in the region is cut, and only the region is kept. For a region frame of several
+/// parts, the bounds of the parts' own draw areas.
 /// </param>
+/// <remarks>
+/// A region frame has one to <see cref="MaxParts"/> parts, each a region and its draw area: changes far apart (the
+/// score at the top, a placement on the board) are drawn apart, not as the one rectangle that holds both.
+/// </remarks>
 public readonly record struct FrameDamage(DamageKind Kind, PixelRect Region, PixelRect DrawArea)
 {
+    public const int MaxParts = 3;
+
+    private readonly PixelRect _region1, _area1, _region2, _area2;
+
     public static FrameDamage None => default;
+
+    /// <summary>How many parts a region frame has: 1 when it was made from one region, 0 unless it is a region.</summary>
+    public int PartCount => Kind != DamageKind.Region ? 0 : _partCount == 0 ? 1 : _partCount;
+
+    private readonly int _partCount;
+
+    /// <summary>Part <paramref name="index"/>'s region (0 to <see cref="PartCount"/> - 1).</summary>
+    public PixelRect PartRegion(int index) => _partCount == 0 && index == 0 ? Region : Part(index).Region;
+
+    /// <summary>Part <paramref name="index"/>'s draw area (0 to <see cref="PartCount"/> - 1).</summary>
+    public PixelRect PartDrawArea(int index) => _partCount == 0 && index == 0 ? DrawArea : Part(index).Area;
+
+    private (PixelRect Region, PixelRect Area) Part(int index) => index switch
+    {
+        0 => (_region0, _area0),
+        1 => (_region1, _area1),
+        2 => (_region2, _area2),
+        _ => throw new ArgumentOutOfRangeException(nameof(index), index, "no such part"),
+    };
+
+    private readonly PixelRect _region0, _area0;
 
     public static FrameDamage Full(int width, int height)
     {
         var all = new PixelRect(0, 0, width, height);
         return new FrameDamage(DamageKind.Full, all, all);
+    }
+
+    /// <summary>A region frame of the given parts (1 to <see cref="MaxParts"/>), each a region and its draw area.</summary>
+    public static FrameDamage Parts(ReadOnlySpan<PixelRect> regions, ReadOnlySpan<PixelRect> areas)
+    {
+        if (regions.Length is < 1 or > MaxParts || areas.Length != regions.Length)
+        {
+            throw new ArgumentException($"1 to {MaxParts} parts, a draw area for each", nameof(regions));
+        }
+
+        var region = regions[0];
+        var area = areas[0];
+        for (int i = 1; i < regions.Length; i++)
+        {
+            region = Bounds(region, regions[i]);
+            area = Bounds(area, areas[i]);
+        }
+
+        return new FrameDamage(region, area, regions, areas);
+    }
+
+    private FrameDamage(PixelRect region, PixelRect area, ReadOnlySpan<PixelRect> regions, ReadOnlySpan<PixelRect> areas)
+        : this(DamageKind.Region, region, area)
+    {
+        _partCount = regions.Length;
+        (_region0, _area0) = (regions[0], areas[0]);
+        (_region1, _area1) = regions.Length > 1 ? (regions[1], areas[1]) : default;
+        (_region2, _area2) = regions.Length > 2 ? (regions[2], areas[2]) : default;
+    }
+
+    private static PixelRect Bounds(PixelRect a, PixelRect b)
+    {
+        int x = Math.Min(a.X, b.X), y = Math.Min(a.Y, b.Y);
+        return new PixelRect(x, y, Math.Max(a.Right, b.Right) - x, Math.Max(a.Bottom, b.Bottom) - y);
     }
 }
 

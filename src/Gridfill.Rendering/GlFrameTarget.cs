@@ -5,7 +5,8 @@ namespace Gridfill.Rendering;
 /// <summary>
 /// Skia on the GL context that is current on the calling thread: frames are drawn into an offscreen surface of
 /// its own, which keeps its pixels from frame to frame, so a frame that changed in a region redraws only that
-/// (clipped to it, a scissor on the GPU); the whole of it is then copied to the default framebuffer to be shown.
+/// (clipped to it, a scissor on the GPU); it is then copied to the default framebuffer to be shown, all of it, or
+/// only what the back buffer lacks where the driver says how old that is.
 /// Create, resize, render and dispose it on that thread only.
 /// </summary>
 public sealed class GlFrameTarget : IDisposable
@@ -84,7 +85,13 @@ public sealed class GlFrameTarget : IDisposable
     /// Draws a frame, only the damage's region of it when it is a region (the rest keeps what the last frame left),
     /// puts it in the default framebuffer and flushes it to GL; the caller swaps buffers.
     /// </summary>
-    public void Render(IFrameDrawer drawer, FrameDamage? damage)
+    public void Render(IFrameDrawer drawer, FrameDamage? damage) => Render(drawer, damage, copy: null);
+
+    /// <summary>
+    /// As <see cref="Render(IFrameDrawer, FrameDamage?)"/>, putting only <paramref name="copy"/> into the default
+    /// framebuffer (null: all of it): for a back buffer the driver says still holds the rest of the frame.
+    /// </summary>
+    public void Render(IFrameDrawer drawer, FrameDamage? damage, PixelRect? copy)
     {
         ArgumentNullException.ThrowIfNull(drawer);
         var frame = _frame ?? throw new ObjectDisposedException(nameof(GlFrameTarget));
@@ -94,18 +101,40 @@ public sealed class GlFrameTarget : IDisposable
         }
 
         var canvas = frame.Canvas;
-        canvas.Save();
         if (damage is { Kind: DamageKind.Region } d)
         {
-            var r = d.Region;
-            canvas.ClipRect(new SKRect(r.X, r.Y, r.Right, r.Bottom));
+            // Each part under its own scissor: parts far apart draw nothing in between.
+            for (int i = 0; i < d.PartCount; i++)
+            {
+                var r = d.PartRegion(i);
+                canvas.Save();
+                canvas.ClipRect(new SKRect(r.X, r.Y, r.Right, r.Bottom));
+                drawer.Draw(canvas, PixelWidth, PixelHeight);
+                canvas.Restore();
+            }
+        }
+        else
+        {
+            canvas.Save();
+            drawer.Draw(canvas, PixelWidth, PixelHeight);
+            canvas.Restore();
         }
 
-        drawer.Draw(canvas, PixelWidth, PixelHeight);
-        canvas.Restore();
+        // The back buffer after a swap holds nothing to build on unless the driver says how old it is: then only
+        // what changed since it was last shown goes to it, else the whole frame, a copy on the GPU either way.
+        var target = _surface!.Canvas;
+        if (copy is { } c && !(c.X == 0 && c.Y == 0 && c.Width >= PixelWidth && c.Height >= PixelHeight))
+        {
+            target.Save();
+            target.ClipRect(new SKRect(c.X, c.Y, c.Right, c.Bottom));
+            target.DrawSurface(frame, 0, 0, _copy);
+            target.Restore();
+        }
+        else
+        {
+            target.DrawSurface(frame, 0, 0, _copy);
+        }
 
-        // The back buffer after a swap holds nothing to build on: the whole frame goes to it, a copy on the GPU.
-        _surface!.Canvas.DrawSurface(frame, 0, 0, _copy);
         _context.Flush();
     }
 

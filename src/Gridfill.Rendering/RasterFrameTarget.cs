@@ -89,8 +89,6 @@ public sealed class RasterFrameTarget : IDisposable
     /// </summary>
     private void RenderRegion(IFrameDrawer drawer, int width, int height, FrameDamage damage, SKColorType colorType)
     {
-        var r = damage.Region;
-        var area = damage.DrawArea;
         if (_scratch is null || _scratchWidth != width || _scratchHeight != height || _scratchType != colorType)
         {
             FreeScratch();
@@ -102,14 +100,18 @@ public sealed class RasterFrameTarget : IDisposable
             (_scratchWidth, _scratchHeight, _scratchType) = (width, height, colorType);
         }
 
+        // Each part on its own, clipped to its own draw area: parts far apart draw nothing in between.
         var scratch = _scratch.Canvas;
-        scratch.Save();
-        scratch.ClipRect(new SKRect(area.X, area.Y, area.Right, area.Bottom));
-        drawer.Draw(scratch, width, height);
-        scratch.Restore();
-        scratch.Flush();
-
-        CopyRows(_scratchPixels, width * 4, _pixels, _stride, r);
+        for (int i = 0; i < damage.PartCount; i++)
+        {
+            var area = damage.PartDrawArea(i);
+            scratch.Save();
+            scratch.ClipRect(new SKRect(area.X, area.Y, area.Right, area.Bottom));
+            drawer.Draw(scratch, width, height);
+            scratch.Restore();
+            scratch.Flush();
+            CopyRows(_scratchPixels, width * 4, _pixels, _stride, damage.PartRegion(i));
+        }
     }
 
     private static unsafe void CopyRows(nint from, int fromStride, nint to, int toStride, PixelRect r)

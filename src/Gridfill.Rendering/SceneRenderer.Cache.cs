@@ -5,14 +5,17 @@ namespace Gridfill.Rendering;
 /// <summary>
 /// The cached layer: the items at the start of the drawing order that have not changed for a few frames (the
 /// background, the board's squares, the settled blocks and what else lies under the first thing that moves),
-/// drawn once into an image of their own. A region frame copies that image into its area and draws only the items
+/// drawn into an image of their own. A region frame copies that image into its area and draws only the items
 /// after it, so carrying a piece redraws the piece, its ghost and what lies above them, not the board under them.
 /// </summary>
 /// <remarks>
 /// The layer always holds items exactly as the frame last committed has them: an item in it that changes, appears,
 /// goes or moves in the order drops it. The overlay's shapes (the ghost, the highlight of lines a drop would clear,
-/// effects) come and go as the pointer moves, so the layer never reaches them. Its pixels are a full redraw's after
-/// the same items, so what is drawn over them gives exactly the pixels of a full redraw.
+/// effects) come and go as the pointer moves, so the layer never reaches them. It is drawn where frames need it and
+/// nowhere else: a new layer holds nothing yet, and each region frame first draws the layer's items into it over
+/// the part of its own region the layer does not hold yet. So no frame draws the whole layer at once, however
+/// often a clear or a placement drops it. Where it holds them its pixels are a full redraw's after the same items,
+/// so what is drawn over them gives exactly the pixels of a full redraw.
 /// </remarks>
 public sealed partial class SceneRenderer
 {
@@ -27,9 +30,23 @@ public sealed partial class SceneRenderer
 
     private readonly SKPaint _layerPaint = new() { BlendMode = SKBlendMode.Src };
     private readonly int[] _recentChanges = new int[SettledFrames];
+
+    /// <summary>The pixels where the layer holds its items (a full redraw's pixels); elsewhere it holds nothing to use.</summary>
+    private readonly SKRegion _layerHolds = new();
     private int _recent;
     private SKSurface? _layer;
+
+    // A raster layer lives in pixels of our own, shown through an image of the same pixels: drawn into, it is
+    // never copied first, as a surface whose snapshot is in use would be.
+    private nint _layerPixels;
     private SKImage? _layerImage;
+
+    // Where a raster layer's items are drawn before the part wanted is copied into it: clipped to a draw area,
+    // with nothing cut that shows in the region copied. As wide as the widest draw area, as tall as the frame.
+    private SKSurface? _patch;
+    private nint _patchPixels;
+    private int _patchWidth, _patchHeight;
+    private SKColorType _patchType;
     private GRRecordingContext? _layerContext;
     private int _layerWidth, _layerHeight;
     private SKColorF _layerClear;
@@ -38,23 +55,31 @@ public sealed partial class SceneRenderer
     private bool _layerValid;
     private int _layerServed;
 
+    /// <summary>The parts of the region the last comparison found, to tell which one a clipped draw is for.</summary>
+    private FrameDamage _comparedDamage;
+
     /// <summary>The colour type of the frames drawn: the cached layer is made in it, so what is copied from it is exact.</summary>
     public SKColorType FrameColorType { get; set; } = SKImageInfo.PlatformColorType;
 
-    /// <summary>Number of times the cached layer was drawn anew (for tests and benchmarks).</summary>
+    /// <summary>Number of times a cached layer was begun anew (for tests and benchmarks).</summary>
     internal int LayerBuilds { get; private set; }
 
     /// <summary>Number of region frames drawn over the cached layer (for tests and benchmarks).</summary>
     internal int LayeredFrames { get; private set; }
 
+    /// <summary>The most pixels drawn into the cached layer by one draw (for tests: never a whole frame at once).</summary>
+    internal long LargestLayerDraw { get; private set; }
+
     /// <summary>How many items, from the start of the drawing order, the cached layer holds now; 0 when none.</summary>
     internal int LayerLength => _layerValid ? _layerLength : 0;
 
     /// <summary>
-    /// For a region of the frame just compared: draws the cached layer (made anew first when it no longer holds
-    /// what the frame has, or could hold more), and says from which item on the frame is to be drawn over it.
+    /// For a region of the frame just compared: draws the cached layer (begun anew first when it no longer holds
+    /// what the frame has, or could hold more; its items drawn into it first where it does not hold them yet),
+    /// and says from which item on the frame is to be drawn over it.
     /// </summary>
-    private int DrawCachedLayer(SKCanvas canvas, FrameSnapshot snapshot)
+    /// <param name="again">Another part of a frame already drawn over the layer: it is not counted again.</param>
+    private int DrawCachedLayer(SKCanvas canvas, FrameSnapshot snapshot, bool again)
     {
         int settled = Math.Min(snapshot.FirstShape, _firstChange);
         for (int i = 0; i < SettledFrames; i++)
@@ -63,7 +88,7 @@ public sealed partial class SceneRenderer
         }
 
         var context = canvas.Context;
-        bool fits = _layerValid && _layerImage is not null && _layerWidth == snapshot.Width && _layerHeight == snapshot.Height
+        bool fits = _layerValid && _layer is not null && _layerWidth == snapshot.Width && _layerHeight == snapshot.Height
             && _layerClear == snapshot.ClearColor && _layerContext == context && _layerType == FrameColorType && _firstChange >= _layerLength;
         if (!fits || (settled > _layerLength && _layerServed >= GrowAfterFrames))
         {
@@ -76,35 +101,56 @@ public sealed partial class SceneRenderer
             }
             else
             {
-                BuildLayer(context, snapshot, settled);
+                BeginLayer(context, snapshot, settled);
             }
         }
 
-        canvas.DrawImage(_layerImage, 0, 0, _layerPaint);
-        LayeredFrames++;
-        _layerServed++;
+        FillLayer(snapshot, canvas.DeviceClipBounds);
+        if (_layerImage is { } image)
+        {
+            canvas.DrawImage(image, 0, 0, _layerPaint);
+        }
+        else
+        {
+            _layer!.Draw(canvas, 0, 0, _layerPaint);
+        }
+        if (!again)
+        {
+            LayeredFrames++;
+            _layerServed++;
+        }
+
         return _layerLength;
     }
 
-    private void BuildLayer(GRRecordingContext? context, FrameSnapshot snapshot, int length)
+    /// <summary>A layer of the first <paramref name="length"/> items that holds none of them yet.</summary>
+    private void BeginLayer(GRRecordingContext? context, FrameSnapshot snapshot, int length)
     {
         int w = snapshot.Width, h = snapshot.Height;
-        _layerImage?.Dispose();
-        _layerImage = null;
         if (_layer is null || _layerWidth != w || _layerHeight != h || _layerContext != context || _layerType != FrameColorType)
         {
-            _layer?.Dispose();
+            FreeLayer();
             var info = new SKImageInfo(w, h, FrameColorType, SKAlphaType.Premul);
-            _layer = (context is null ? SKSurface.Create(info) : SKSurface.Create(context, false, info))
-                ?? throw new InvalidOperationException($"Skia could not make a {w}x{h} layer.");
+            if (context is null)
+            {
+                _layerPixels = System.Runtime.InteropServices.Marshal.AllocHGlobal(w * 4 * h);
+                _layer = SKSurface.Create(info, _layerPixels, w * 4);
+                _layerImage = SKImage.FromPixels(info, _layerPixels, w * 4);
+            }
+            else
+            {
+                _layer = SKSurface.Create(context, false, info);
+            }
+
+            if (_layer is null || (context is null && _layerImage is null))
+            {
+                throw new InvalidOperationException($"Skia could not make a {w}x{h} layer.");
+            }
+
             (_layerWidth, _layerHeight, _layerContext, _layerType) = (w, h, context, FrameColorType);
         }
 
-        var canvas = _layer.Canvas;
-        canvas.ResetMatrix();
-        canvas.Clear(snapshot.ClearColor);
-        DrawItems(canvas, snapshot, SKMatrix.Identity, 0, length, culling: false, default);
-        _layerImage = _layer.Snapshot();
+        _layerHolds.SetEmpty();
         _layerClear = snapshot.ClearColor;
         _layerLength = length;
         _layerValid = true;
@@ -113,8 +159,123 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>
-    /// The frame compared is being committed: the layer still holds it if nothing in the layer's part changed
-    /// (a layer just built from this frame holds it by construction).
+    /// Draws the layer's items into it where the region being drawn (the part of the frame's damage whose draw
+    /// area or region is <paramref name="clip"/>) needs them and it does not hold them yet. They are drawn over
+    /// that part's draw area, where nothing that shows in its region is cut, so the layer then holds them in
+    /// the region; in the rest of the draw area an edge cut by the clip may differ, so it holds them there no more.
+    /// </summary>
+    private void FillLayer(FrameSnapshot snapshot, SKRectI clip)
+    {
+        var (region, area) = PartClipped(clip);
+        var want = new SKRectI(region.X, region.Y, region.Right, region.Bottom);
+        if (region.IsEmpty || _layerHolds.Contains(want))
+        {
+            return;
+        }
+
+        if (_layerImage is null)
+        {
+            // On the GPU the region is drawn in place: its edges are not held to a full redraw's exact pixels there.
+            var canvas = _layer!.Canvas;
+            var clipped = new SKRect(region.X, region.Y, region.Right, region.Bottom);
+            canvas.ResetMatrix();
+            canvas.Save();
+            canvas.ClipRect(clipped);
+            canvas.Clear(snapshot.ClearColor);
+            DrawItems(canvas, snapshot, SKMatrix.CreateTranslation(-area.X, 0), 0, _layerLength, culling: true, clipped);
+            canvas.Restore();
+        }
+        else
+        {
+            DrawPatch(snapshot, area);
+            CopyIntoLayer(area, region);
+        }
+
+        _layerHolds.Op(want, SKRegionOperation.Union);
+        LargestLayerDraw = Math.Max(LargestLayerDraw, area.Area);
+    }
+
+    /// <summary>The layer's items over <paramref name="area"/>, into the patch, whose left edge is the area's.</summary>
+    private void DrawPatch(FrameSnapshot snapshot, PixelRect area)
+    {
+        if (_patch is null || area.Width > _patchWidth || _layerHeight > _patchHeight || _patchType != _layerType)
+        {
+            FreePatch();
+            (_patchWidth, _patchHeight) = (Math.Max(area.Width, _patchWidth), Math.Max(_layerHeight, _patchHeight));
+            _patchType = _layerType;
+            _patchPixels = System.Runtime.InteropServices.Marshal.AllocHGlobal(_patchWidth * 4 * _patchHeight);
+            _patch = SKSurface.Create(new SKImageInfo(_patchWidth, _patchHeight, _layerType, SKAlphaType.Premul), _patchPixels, _patchWidth * 4)
+                ?? throw new InvalidOperationException($"Skia could not make a {_patchWidth}x{_patchHeight} patch.");
+        }
+
+        var canvas = _patch.Canvas;
+        canvas.ResetMatrix();
+        canvas.Save();
+        canvas.ClipRect(new SKRect(0, area.Y, area.Width, area.Bottom));
+        canvas.Clear(snapshot.ClearColor);
+        // Moved sideways by whole pixels, which leaves every edge's pixels as the frame has them; moved up or down,
+        // some edges came out a level different, so the patch is as tall as the frame.
+        DrawItems(canvas, snapshot, SKMatrix.CreateTranslation(-area.X, 0), 0, _layerLength, culling: true,
+            new SKRect(area.X, area.Y, area.Right, area.Bottom));
+        canvas.Restore();
+        canvas.Flush();
+    }
+
+    private unsafe void CopyIntoLayer(PixelRect area, PixelRect region)
+    {
+        long bytes = region.Width * 4L;
+        for (int y = region.Y; y < region.Bottom; y++)
+        {
+            byte* source = (byte*)_patchPixels + (long)y * _patchWidth * 4 + (region.X - area.X) * 4L;
+            byte* target = (byte*)_layerPixels + (long)y * _layerWidth * 4 + region.X * 4L;
+            Buffer.MemoryCopy(source, target, bytes, bytes);
+        }
+    }
+
+    private void FreePatch()
+    {
+        _patch?.Dispose();
+        _patch = null;
+        if (_patchPixels != 0)
+        {
+            System.Runtime.InteropServices.Marshal.FreeHGlobal(_patchPixels);
+            _patchPixels = 0;
+        }
+    }
+
+    private void FreeLayer()
+    {
+        _layerImage?.Dispose();
+        _layerImage = null;
+        _layer?.Dispose();
+        _layer = null;
+        if (_layerPixels != 0)
+        {
+            System.Runtime.InteropServices.Marshal.FreeHGlobal(_layerPixels);
+            _layerPixels = 0;
+        }
+    }
+
+    /// <summary>The part of the compared damage that a draw clipped to <paramref name="clip"/> is for: its region and draw area.</summary>
+    private (PixelRect Region, PixelRect Area) PartClipped(SKRectI clip)
+    {
+        var rect = new PixelRect(clip.Left, clip.Top, clip.Width, clip.Height);
+        for (int i = 0; i < _comparedDamage.PartCount; i++)
+        {
+            var region = _comparedDamage.PartRegion(i);
+            var area = _comparedDamage.PartDrawArea(i);
+            if (area == rect || region == rect)
+            {
+                return (region, area);
+            }
+        }
+
+        // A clip of the caller's own: what it keeps is not known, so the layer is held only where nothing is cut.
+        return (rect, rect);
+    }
+
+    /// <summary>
+    /// The frame compared is being committed: the layer still holds it if nothing in the layer's part changed.
     /// </summary>
     private void KeepOrDropCachedLayer(int firstChange)
     {
@@ -134,10 +295,9 @@ public sealed partial class SceneRenderer
 
     private void DisposeCachedLayer()
     {
-        _layerImage?.Dispose();
-        _layerImage = null;
-        _layer?.Dispose();
-        _layer = null;
+        FreeLayer();
+        FreePatch();
+        _layerHolds.Dispose();
         _layerPaint.Dispose();
     }
 }

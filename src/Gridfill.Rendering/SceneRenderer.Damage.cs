@@ -15,11 +15,17 @@ namespace Gridfill.Rendering;
 /// </remarks>
 public sealed partial class SceneRenderer
 {
-    /// <summary>Beyond this share of the frame a region costs about what the whole does.</summary>
-    private const float MostOfTheFrame = 0.5f;
+    /// <summary>
+    /// Beyond this share of the frame, in the parts' draw areas, a region costs about what the whole does: the
+    /// parts are drawn over the cached layer, so well past half of the frame they still cost less.
+    /// </summary>
+    private const float MostOfTheFrame = 0.75f;
 
     private bool _hasCommitted;
     private bool _compared;
+
+    /// <summary>The frame compared has been drawn once already (a part of it, for a region of several parts).</summary>
+    private bool _drawnCompared;
 
     /// <summary>The first place, in drawing order, where the frame compared differs from the one drawn before it.</summary>
     private int _firstChange;
@@ -35,6 +41,8 @@ public sealed partial class SceneRenderer
         // The frame about to be drawn: meshes and texts are checked for it, so drawing it checks nothing again.
         Collect(engine, _next, pixelWidth, pixelHeight, _frame + 1);
         _compared = true;
+        _drawnCompared = false;
+        _comparedDamage = FrameDamage.None;
         _firstChange = 0;
         if (!_hasCommitted || pixelWidth != _drawn.Width || pixelHeight != _drawn.Height
             || _next.Clear != _drawn.Clear || pixelWidth <= 0 || pixelHeight <= 0)
@@ -43,7 +51,7 @@ public sealed partial class SceneRenderer
         }
 
         var damage = Diff(out _firstChange);
-        if (damage.IsEmpty)
+        if (damage.Count == 0)
         {
             return FrameDamage.None;
         }
@@ -53,16 +61,36 @@ public sealed partial class SceneRenderer
             return FrameDamage.Full(pixelWidth, pixelHeight);
         }
 
-        var region = Covering(damage, pixelWidth, pixelHeight);
-        if (region.IsEmpty)
+        Span<PixelRect> regions = stackalloc PixelRect[FrameDamage.MaxParts];
+        Span<PixelRect> areas = stackalloc PixelRect[FrameDamage.MaxParts];
+        int parts = 0;
+        long drawn = 0;
+        for (int i = 0; i < damage.Count; i++)
+        {
+            var region = Covering(damage[i], pixelWidth, pixelHeight);
+            if (region.IsEmpty)
+            {
+                continue;
+            }
+
+            var area = Covering(Reaching(new SKRect(region.X, region.Y, region.Right, region.Bottom)), pixelWidth, pixelHeight);
+            (regions[parts], areas[parts]) = (region, area);
+            drawn += area.Area;
+            parts++;
+        }
+
+        if (parts == 0)
         {
             return FrameDamage.None;
         }
 
-        var drawArea = Covering(Reaching(new SKRect(region.X, region.Y, region.Right, region.Bottom)), pixelWidth, pixelHeight);
-        return drawArea.Area > MostOfTheFrame * pixelWidth * pixelHeight
-            ? FrameDamage.Full(pixelWidth, pixelHeight)
-            : new FrameDamage(DamageKind.Region, region, drawArea);
+        if (drawn > MostOfTheFrame * pixelWidth * pixelHeight)
+        {
+            return FrameDamage.Full(pixelWidth, pixelHeight);
+        }
+
+        _comparedDamage = FrameDamage.Parts(regions[..parts], areas[..parts]);
+        return _comparedDamage;
     }
 
     /// <summary>What the last <see cref="Changes"/> saw is now on the screen.</summary>
@@ -78,6 +106,7 @@ public sealed partial class SceneRenderer
         _next.Reset();
         _hasCommitted = true;
         _compared = false;
+        _drawnCompared = false;
     }
 
     /// <summary>Forgets the committed frame: the next comparison says Full.</summary>
@@ -104,8 +133,9 @@ public sealed partial class SceneRenderer
         var area = region;
         for (int i = 0; i < _next.Count; i++)
         {
-            var b = _next.Items[i].Bounds;
-            if (!IsNothing(b) && b.IntersectsWith(region))
+            ref readonly var item = ref _next.Items[i];
+            var b = item.Bounds;
+            if (!IsNothing(b) && b.IntersectsWith(region) && !PlainAcross(item, region))
             {
                 area = Union(area, b);
             }
@@ -115,12 +145,33 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>
+    /// A plain filled panel (no sprite, no text) whose flat inside, clear of its rounded corners, holds the whole
+    /// region: it has no edge there to anti-alias, so it is the same cut or whole and need not grow the area. A
+    /// card's backdrop and panel are such, and a row lit on the card is drawn again alone.
+    /// </summary>
+    private bool PlainAcross(in SnapshotItem item, SKRect region)
+    {
+        if (item.Kind != SnapshotKind.Interface || item.Image is not { Sprite: null, BackdropBlur: <= 0f } image || item.Layout is not null)
+        {
+            return false;
+        }
+
+        // Inside the edges with a pixel to spare, and clear of the corners: between the corners across or down.
+        const float spare = 2f;
+        float corner = (image.CornerRadius * _next.InterfaceScale) + spare;
+        var r = item.Rect;
+        bool inside = r.Left + spare <= region.Left && r.Right - spare >= region.Right && r.Top + spare <= region.Top && r.Bottom - spare >= region.Bottom;
+        bool clearOfCorners = (r.Left + corner <= region.Left && r.Right - corner >= region.Right) || (r.Top + corner <= region.Top && r.Bottom - corner >= region.Bottom);
+        return inside && clearOfCorners;
+    }
+
+    /// <summary>
     /// The union of the old and new bounds of every item that differs between the two frames, and the first place
     /// in the new frame's drawing order from which the two may differ.
     /// </summary>
-    private SKRect Diff(out int firstChange)
+    private DamageParts Diff(out int firstChange)
     {
-        var damage = SKRect.Empty;
+        var damage = default(DamageParts);
         var was = _drawn;
         var now = _next;
         firstChange = now.Count;
@@ -140,13 +191,13 @@ public sealed partial class SceneRenderer
 
             if (seen)
             {
-                damage = Union(damage, now.Shapes[i].Bounds);
+                damage.Add(now.Shapes[i].Bounds);
                 firstChange = Math.Min(firstChange, now.ShapePlaces[i]);
             }
 
             if (committed)
             {
-                damage = Union(damage, was.Shapes[i].Bounds);
+                damage.Add(was.Shapes[i].Bounds);
             }
         }
 
@@ -156,12 +207,12 @@ public sealed partial class SceneRenderer
             int order = a == was.KeyCount ? 1 : b == now.KeyCount ? -1 : was.Keys[a].CompareTo(now.Keys[b]);
             if (order < 0)
             {
-                damage = Union(damage, was.Items[was.Places[a++]].Bounds);
+                damage.Add(was.Items[was.Places[a++]].Bounds);
             }
             else if (order > 0)
             {
                 firstChange = Math.Min(firstChange, now.Places[b]);
-                damage = Union(damage, now.Items[now.Places[b++]].Bounds);
+                damage.Add(now.Items[now.Places[b++]].Bounds);
             }
             else
             {
@@ -171,7 +222,8 @@ public sealed partial class SceneRenderer
                 if (before.Bounds != after.Bounds || !before.Look.Equals(after.Look))
                 {
                     firstChange = Math.Min(firstChange, place);
-                    damage = Union(Union(damage, before.Bounds), after.Bounds);
+                    damage.Add(before.Bounds);
+                    damage.Add(after.Bounds);
                 }
             }
         }
@@ -192,6 +244,112 @@ public sealed partial class SceneRenderer
             firstChange = Math.Min(firstChange, same);
         }
 
+        damage.Settle();
         return damage;
+    }
+
+    /// <summary>
+    /// The damage gathered as at most <see cref="FrameDamage.MaxParts"/> rectangles: a rectangle that meets one
+    /// joins it, one apart starts its own, and past the last the two whose union grows least are joined.
+    /// </summary>
+    private struct DamageParts
+    {
+        private SKRect _a, _b, _c, _extra;
+
+        public int Count { get; private set; }
+
+        public readonly SKRect this[int index] => index switch { 0 => _a, 1 => _b, _ => _c };
+
+        public void Add(SKRect r)
+        {
+            if (IsNothing(r) || r.IsEmpty)
+            {
+                return;
+            }
+
+            for (int i = 0; i < Count; i++)
+            {
+                if (Part(i).IntersectsWith(r))
+                {
+                    Part(i) = Union(Part(i), r);
+                    return;
+                }
+            }
+
+            if (Count < FrameDamage.MaxParts)
+            {
+                Part(Count++) = r;
+                return;
+            }
+
+            _extra = r;
+            Count++;
+            JoinCheapest();
+        }
+
+        /// <summary>Joins parts that have grown into one another.</summary>
+        public void Settle()
+        {
+            for (bool joined = true; joined;)
+            {
+                joined = false;
+                for (int i = 0; i < Count && !joined; i++)
+                {
+                    for (int j = i + 1; j < Count && !joined; j++)
+                    {
+                        if (Part(i).IntersectsWith(Part(j)))
+                        {
+                            Join(i, j);
+                            joined = true;
+                        }
+                    }
+                }
+            }
+        }
+
+        private void JoinCheapest()
+        {
+            int bestI = 0, bestJ = 1;
+            float best = float.MaxValue;
+            for (int i = 0; i < Count; i++)
+            {
+                for (int j = i + 1; j < Count; j++)
+                {
+                    var u = Union(Part(i), Part(j));
+                    float growth = Area(u) - Area(Part(i)) - Area(Part(j));
+                    if (growth < best)
+                    {
+                        (best, bestI, bestJ) = (growth, i, j);
+                    }
+                }
+            }
+
+            Join(bestI, bestJ);
+        }
+
+        private void Join(int i, int j)
+        {
+            Part(i) = Union(Part(i), Part(j));
+            for (int k = j; k < Count - 1; k++)
+            {
+                Part(k) = Part(k + 1);
+            }
+
+            Count--;
+        }
+
+        private static float Area(SKRect r) => r.Width * r.Height;
+
+        [System.Diagnostics.CodeAnalysis.UnscopedRef]
+        private ref SKRect Part(int index)
+        {
+            switch (index)
+            {
+                case 0: return ref _a;
+                case 1: return ref _b;
+                case 2: return ref _c;
+                default: return ref _extra;
+            }
+        }
     }
 }

@@ -110,7 +110,14 @@ public sealed partial class SceneRenderer : IDisposable
             Collect(engine, snapshot, pixelWidth, pixelHeight, _frame + 1);
         }
 
-        _frame++;
+        // A region frame of several parts is drawn a part at a time: one frame for the caches and the counters.
+        bool again = compared && _drawnCompared;
+        _drawnCompared = compared;
+        if (!again)
+        {
+            _frame++;
+        }
+
         int saveCount = canvas.Save();
         try
         {
@@ -130,7 +137,7 @@ public sealed partial class SceneRenderer : IDisposable
             // for the backdrop, and not at full size as well.
             int covering = QuarterResolutionBackdrops ? CoveringBackdrop(snapshot) : -1;
             int first = covering >= 0 ? covering
-                : compared && culling ? DrawCachedLayer(canvas, snapshot)
+                : compared && culling ? DrawCachedLayer(canvas, snapshot, again)
                 : 0;
             DrawItems(canvas, snapshot, baseMatrix, first, snapshot.Count, culling, cull);
         }
@@ -143,8 +150,11 @@ public sealed partial class SceneRenderer : IDisposable
             }
         }
 
-        _meshes.Sweep(_frame);
-        _texts.Sweep(_frame);
+        if (!again)
+        {
+            _meshes.Sweep(_frame);
+            _texts.Sweep(_frame);
+        }
     }
 
     /// <summary>Whether the frame <see cref="Changes"/> just collected is still the scene as it is, at this size.</summary>

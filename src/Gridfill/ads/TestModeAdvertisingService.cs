@@ -42,6 +42,12 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
     private static readonly Color s_cardColor = new Color32(250, 250, 252).ToColor();
     private static readonly Color s_inkColor = new Color32(40, 44, 52).ToColor();
     private static readonly Color s_noteColor = new Color32(120, 126, 138).ToColor();
+    private static readonly Color s_darkCardColor = new Color32(28, 29, 44).ToColor();
+    private static readonly Color s_darkInkColor = new Color32(236, 237, 246).ToColor();
+    private static readonly Color s_darkNoteColor = new Color32(150, 153, 175).ToColor();
+
+    /// <summary>Where the full-screen advertisement starts, in interface units: below the top bar and its line (it ends at the banner).</summary>
+    private const float OverlayTop = Content.InterfaceContent.TopBarHeight + 2;
     private static readonly Color s_accentColor = new Color32(52, 120, 246).ToColor();
 
     private readonly TestModeAdvertisingOptions _options;
@@ -209,6 +215,37 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
         return banner;
     }
 
+    /// <summary>The banner's size and its gap to the screen's edge, in interface units.</summary>
+    public static readonly Vector2 BannerSize = new(320, 46);
+
+    public const float BannerMargin = 2;
+
+    /// <summary>
+    /// Where the banner is, or will be once it is shown, at the bottom in screen pixels: what must keep clear of the
+    /// banner (a replay's strip, a full-screen advertisement) keeps clear of this, before the banner is up too.
+    /// </summary>
+    public static Rect BannerSlot(Scene scene, int screenWidth, int screenHeight)
+    {
+        if (scene.Find("AdBanner") is { IsDestroyed: false } shown && shown.GetComponent<UiRect>() is { } rect)
+        {
+            return rect.ScreenRect(screenWidth, screenHeight);
+        }
+
+        // As PlaceBanner places it: at the frame's bottom centre, then with the world (beside the board on a wide screen).
+        float s = UiRect.ScaleFor(screenWidth, screenHeight);
+        float w = BannerSize.X * s, h = BannerSize.Y * s;
+        float frameBottom = (screenHeight + (UiRect.ReferenceHeight * s)) / 2f;
+        var centre = new Vector3(screenWidth / 2f, frameBottom - (BannerMargin * s) - (h / 2f), 0);
+        if (scene.MainCamera is { } camera)
+        {
+            var world = camera.FittedScreenToWorld(centre, screenWidth, screenHeight);
+            var moved = camera.WorldToScreen(world, screenWidth, screenHeight);
+            centre = new Vector3(moved.X, moved.Y, 0);
+        }
+
+        return new Rect(centre.X - (w / 2f), centre.Y - (h / 2f), w, h);
+    }
+
     private void PlaceBanner(SceneObject banner)
     {
         bool top = _bannerPosition == BannerPosition.TopCenter;
@@ -217,38 +254,55 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
             var rect = obj.GetComponent<UiRect>()!;
             rect.Anchor = new Vector2(0.5f, top ? 0f : 1f);
             rect.Pivot = rect.Anchor;
-            rect.Offset = new Vector2(0, top ? 2 : -2);
-            rect.Size = new Vector2(320, 46);
+            rect.Offset = new Vector2(0, top ? BannerMargin : -BannerMargin);
+            rect.Size = BannerSize;
             // On a wide screen it stays under the tray, in the column beside the board.
             rect.Placement = UiPlacement.World;
         }
     }
 
+    /// <summary>
+    /// The full-screen advertisement: between the top bar and the banner (both stay in sight), in the theme's colours,
+    /// taking every press until its close button is clicked.
+    /// </summary>
     private SceneObject BuildOverlay(Scene scene)
     {
+        bool dark = scene.Engine.GameState is GameSession game && game.Theme.GetDarkMode();
         var overlay = Element(scene, "AdOverlay", null, OverlayLayer, out var backdrop);
         backdrop.StretchX = true;
-        backdrop.StretchY = true;
+        backdrop.Anchor = new Vector2(0.5f, 0f);
+        backdrop.Pivot = new Vector2(0.5f, 0f);
         var cover = overlay.AddComponent<Image>();
         cover.Color = s_backdropColor;
         cover.BlocksPointer = true;
         cover.CapturesPointer = true;
 
+        var lower = Element(scene, "AdOverlayLower", overlay, OverlayLayer, out var lowerRect);
+        lowerRect.Anchor = Vector2.Zero;
+        lowerRect.Pivot = Vector2.Zero;
+        var lowerCover = lower.AddComponent<Image>();
+        lowerCover.Color = s_backdropColor;
+        lowerCover.BlocksPointer = true;
+        lowerCover.CapturesPointer = true;
+        var fit = overlay.AddComponent<AdOverlayFit>();
+        (fit.Top, fit.Lower) = (OverlayTop, lower);
+        fit.Fit();
+
         var card = Element(scene, "AdOverlayCard", overlay, OverlayLayer + 1, out var cardRect);
         cardRect.Size = new Vector2(440, 480);
         var cardImage = card.AddComponent<Image>();
-        cardImage.Color = s_cardColor;
+        cardImage.Color = dark ? s_darkCardColor : s_cardColor;
         cardImage.CornerRadius = 28;
 
         var title = Element(scene, "AdOverlayTitle", overlay, OverlayLayer + 2, out var titleRect);
         titleRect.Offset = new Vector2(0, -110);
         titleRect.Size = new Vector2(400, 60);
-        Label(title, Texts.Of(scene.Engine)[TextKey.AdMarking], 34, s_inkColor).Bold = true;
+        Label(title, Texts.Of(scene.Engine)[TextKey.AdMarking], 34, dark ? s_darkInkColor : s_inkColor).Bold = true;
 
         var note = Element(scene, "AdOverlayNote", overlay, OverlayLayer + 2, out var noteRect);
         noteRect.Offset = new Vector2(0, -50);
         noteRect.Size = new Vector2(400, 40);
-        Label(note, Texts.Of(scene.Engine)[TextKey.AdOverlayNote], 18, s_noteColor);
+        Label(note, Texts.Of(scene.Engine)[TextKey.AdOverlayNote], 18, dark ? s_darkNoteColor : s_noteColor);
 
         var close = Element(scene, CloseButtonName, overlay, OverlayLayer + 2, out var closeRect);
         closeRect.Offset = new Vector2(0, 130);

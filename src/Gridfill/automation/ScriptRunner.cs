@@ -263,7 +263,7 @@ public sealed class ScriptRunner
 
     private IEnumerable<FrameAsk> Place(int slot, int anchorX, int anchorY)
     {
-        var plan = PlaceCommand.Plan(_host.Engine, slot, anchorX, anchorY);
+        var plan = TrayDrag.Plan(_host.Engine, slot, anchorX, anchorY);
         return _host.DragFrames(plan.From, plan.To, plan.Steps);
     }
 
@@ -277,8 +277,8 @@ public sealed class ScriptRunner
     private IEnumerable<FrameAsk> Click(string name)
     {
         var engine = _host.Engine;
-        var button = ClickCommand.Find(engine, name) ?? throw new InvalidOperationException($"no active button named '{name}'");
-        var centre = ClickCommand.ScreenCentre(engine, button);
+        var button = ScreenButtons.Find(engine, name) ?? throw new InvalidOperationException($"no active button named '{name}'");
+        var centre = ScreenButtons.ScreenCentre(engine, button);
         return Frames();
 
         IEnumerable<FrameAsk> Frames()

@@ -18,7 +18,7 @@ public sealed class CoachReview
     private int _done;
     private int _total = 1;
     private Engine? _replaying;
-    private readonly long _firstFrame, _lastFrame = 1;
+    private long _firstFrame, _lastFrame = 1;
     private readonly bool _fromRecording;
 
     private CoachReview(IReadOnlyList<PlayedMove> moves, bool gameOver)
@@ -27,13 +27,11 @@ public sealed class CoachReview
         _work = Task.Run(() => (moves, Analyse(moves, gameOver)));
     }
 
-    private CoachReview(ReplayFile recording, string? path)
+    private CoachReview(ReplayFile? recording, string? path)
     {
         Path = path;
         _fromRecording = true;
-        _firstFrame = recording.Header.Resume?.Frame ?? 0;
-        _lastFrame = Math.Max(_firstFrame + 1, recording.HasEnd ? recording.End.Frame : 1);
-        _work = Task.Run(() => Replay(recording));
+        _work = Task.Run(() => Replay(recording ?? ReplayFile.Read(path!)));
     }
 
     /// <summary>Starts reviewing <paramref name="moves"/> (kept as given: the caller hands over a list it no longer changes).</summary>
@@ -41,6 +39,9 @@ public sealed class CoachReview
 
     /// <summary>Starts reviewing a recorded game: it is replayed headless on a scratch copy of its saves, its moves noted as it plays.</summary>
     public static CoachReview Start(ReplayFile recording, string? path = null) => new(recording, path);
+
+    /// <summary>Starts reviewing the recording at <paramref name="path"/>, read and checked on the spare thread too.</summary>
+    public static CoachReview Start(string path) => new(null, path);
 
     /// <summary>The recording reviewed, for watching it from a moment; null for the game just played.</summary>
     public string? Path { get; }
@@ -63,9 +64,10 @@ public sealed class CoachReview
                 return analysed;
             }
 
+            long firstFrame = Volatile.Read(ref _firstFrame), lastFrame = Volatile.Read(ref _lastFrame);
             double replayed = Volatile.Read(ref _replaying) is { } engine
-                ? Math.Clamp((double)(engine.Clock.FrameCount - _firstFrame) / (_lastFrame - _firstFrame), 0, 1)
-                : 1;
+                ? Math.Clamp((double)(engine.Clock.FrameCount - firstFrame) / Math.Max(1, lastFrame - firstFrame), 0, 1)
+                : 0;
             return (replayed * ReplayShare) + (analysed * (1 - ReplayShare));
         }
     }
@@ -104,6 +106,9 @@ public sealed class CoachReview
 
     private (IReadOnlyList<PlayedMove>, List<KeyMoment>) Replay(ReplayFile recording)
     {
+        long first = recording.Header.Resume?.Frame ?? 0;
+        Volatile.Write(ref _lastFrame, Math.Max(first + 1, recording.HasEnd ? recording.End.Frame : 1));
+        Volatile.Write(ref _firstFrame, first);
         List<PlayedMove> moves;
         bool over;
         using (var scratch = ReplayScratch.Create(recording.Header))

@@ -1,4 +1,3 @@
-using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
@@ -12,6 +11,9 @@ public sealed class CoachState
 
     /// <summary>The review of this game once it has ended; null while it is played.</summary>
     public CoachReview? Review { get; set; }
+
+    /// <summary>The review of the last game to end in this run, kept through the next game (the menu's Review shows it).</summary>
+    public CoachReview? Last { get; set; }
 
     public static CoachState Of(Engine engine) => engine.Services.GetOrAdd(0, static _ => new CoachState());
 }
@@ -69,7 +71,7 @@ public sealed class MoveLog : GameComponent
         if (!_reviewed && over)
         {
             _reviewed = true;
-            _state.Review = CoachReview.Start(_state.Moves, gameOver: true);
+            _state.Review = _state.Last = CoachReview.Start(_state.Moves, gameOver: true);
         }
     }
 
@@ -133,5 +135,5 @@ public sealed class MoveLog : GameComponent
     }
 
     private static PieceKind? SlotKind(Engine engine, int slot) =>
-        PlaceCommand.PieceInSlot(engine, slot) is { } piece ? PieceObjects.KindOf(piece.Name, piece.LocalRotation) : null;
+        TrayDrag.PieceInSlot(engine, slot) is { } piece ? PieceObjects.KindOf(piece.Name, piece.LocalRotation) : null;
 }

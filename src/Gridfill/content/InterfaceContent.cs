@@ -135,6 +135,17 @@ public static class InterfaceContent
         restart.AddComponent<Button>();
         restart.AddComponent<ButtonScript>().TopBar = topBar;
 
+        // The coach's review of the game just ended; H (or the pad's X) opens it too.
+        var review = Child(scene, card, "PanelReview", new Vector2(128, top + 350), new Vector2(104, 44));
+        var reviewFill = review.AddComponent<Image>();
+        reviewFill.CornerRadius = 14f;
+        Tint(review, Palette.LightCardRule, Palette.DarkCardRule);
+        review.AddComponent<Button>().AddListener(() =>
+            scene.Find(Shell.ShellMenu.ObjectName)?.GetComponent<Shell.ShellMenu>()?.OpenReview(Coach.CoachState.Of(scene.Engine).Last, back: null));
+        var reviewText = Child(scene, review, "PanelReviewLabel", new Vector2(128, top + 350), new Vector2(96, 34));
+        Label(reviewText, Strings.Texts.Of(scene.Engine)[Strings.TextKey.PanelReview], 20, Palette.LightCardText, TextAlignment.Center);
+        Tint(reviewText, Palette.LightCardText, Palette.DarkCardText);
+
         return (scoreLabel, bestLabel);
     }
 

@@ -13,6 +13,7 @@ public static class PresentationContent
     {
         var presentation = scene.CreateObject(ObjectName);
         presentation.AddComponent<KeyboardPlay>();
+        presentation.AddComponent<AdOverlayKeys>();
         presentation.AddComponent<GamepadPlay>();
         presentation.AddComponent<HintKey>();
         presentation.AddComponent<PlacementPreview>();

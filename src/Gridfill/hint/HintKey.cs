@@ -1,4 +1,3 @@
-using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
@@ -29,12 +28,12 @@ public sealed class HintKey : GameComponent
     /// <summary>The hint for the game as it stands: the search over the tray's pieces in their slots.</summary>
     private HintMove? Find(Engine engine)
     {
-        int slots = PlaceCommand.SlotX.Count;
+        int slots = TrayDrag.SlotX.Count;
         var pieces = new SceneObject?[slots];
         var kinds = new PieceKind?[slots];
         for (int slot = 1; slot <= slots; slot++)
         {
-            if (PlaceCommand.PieceInSlot(engine, slot) is { } piece && PieceObjects.KindOf(piece.Name, piece.LocalRotation) is { } kind)
+            if (TrayDrag.PieceInSlot(engine, slot) is { } piece && PieceObjects.KindOf(piece.Name, piece.LocalRotation) is { } kind)
             {
                 pieces[slot - 1] = piece;
                 kinds[slot - 1] = kind;

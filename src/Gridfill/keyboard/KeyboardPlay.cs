@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
@@ -89,12 +88,12 @@ public sealed class KeyboardPlay : GameComponent
             return;
         }
 
-        int slots = PlaceCommand.SlotX.Count;
+        int slots = TrayDrag.SlotX.Count;
         int from = _piece is not null ? _keySlot : direction > 0 ? 0 : slots + 1;
         for (int i = 1; i <= slots; i++)
         {
             int keySlot = ((((from - 1) + (direction * i)) % slots) + slots) % slots + 1;
-            if (PlaceCommand.PieceInSlot(engine, PlaceSlotOfKey(keySlot)) is not null)
+            if (TrayDrag.PieceInSlot(engine, PlaceSlotOfKey(keySlot)) is not null)
             {
                 Take(engine, keySlot);
                 return;
@@ -106,12 +105,7 @@ public sealed class KeyboardPlay : GameComponent
     {
         if (AdOverlayVisible(engine))
         {
-            if (!repeat && key is Key.Enter or Key.Space or Key.Escape)
-            {
-                ClickButton(engine, TestModeAdvertisingService.CloseButtonName);
-            }
-
-            return;
+            return; // its own keys close it (AdOverlayKeys)
         }
 
         switch (key)
@@ -155,13 +149,16 @@ public sealed class KeyboardPlay : GameComponent
         }
     }
 
+    /// <summary>Clicks the full-screen advertisement's close button, as the pointer would.</summary>
+    public void CloseAdvertisement() => ClickButton(Scene.Engine, TestModeAdvertisingService.CloseButtonName);
+
     /// <summary>The tray slot, counted from the left as the keys are, in the "place" command's numbering (1 the right).</summary>
-    public static int PlaceSlotOfKey(int keySlot) => PlaceCommand.SlotX.Count + 1 - keySlot;
+    public static int PlaceSlotOfKey(int keySlot) => TrayDrag.SlotX.Count + 1 - keySlot;
 
     private void Take(Engine engine, int keySlot)
     {
         int slot = PlaceSlotOfKey(keySlot);
-        var piece = PlaceCommand.PieceInSlot(engine, slot);
+        var piece = TrayDrag.PieceInSlot(engine, slot);
         if (piece is null || ReferenceEquals(piece, _piece) || RestartButtonShown(engine))
         {
             return;
@@ -182,7 +179,7 @@ public sealed class KeyboardPlay : GameComponent
         }
 
         _anchor = StartAnchor(kind);
-        var plan = PlaceCommand.Plan(engine, slot, _anchor.X, _anchor.Y);
+        var plan = TrayDrag.Plan(engine, slot, _anchor.X, _anchor.Y);
         _piece = piece;
         _keySlot = keySlot;
         _pressedAt = plan.From;
@@ -286,7 +283,7 @@ public sealed class KeyboardPlay : GameComponent
 
     /// <summary>The piece's own position less its kind's anchor, in whole cells at full size; null while it is not at full size.</summary>
     private static Vector2? AnchorOffset(SceneObject piece) =>
-        MathF.Abs(piece.LocalScale.X - 1f) > 1e-4f ? null : -PlaceCommand.AnchorFromPivot(piece);
+        MathF.Abs(piece.LocalScale.X - 1f) > 1e-4f ? null : -TrayDrag.AnchorFromPivot(piece);
 
     private static (int X, int Y)? AnchorNow(SceneObject piece)
     {
@@ -332,7 +329,7 @@ public sealed class KeyboardPlay : GameComponent
 
     private static bool RestartButtonShown(Engine engine) => FindButton(engine, "RestartButton") is not null;
 
-    private static Button? FindButton(Engine engine, string name) => ClickCommand.Find(engine, name, usableOnly: true);
+    private static Button? FindButton(Engine engine, string name) => ScreenButtons.Find(engine, name, usableOnly: true);
 
     /// <summary>Presses and releases the pointer on a button, as a click does; not while the pointer is held.</summary>
     private void ClickButton(Engine engine, string name)
@@ -342,7 +339,7 @@ public sealed class KeyboardPlay : GameComponent
             return;
         }
 
-        var centre = engine.ScreenToWorld(ClickCommand.ScreenCentre(engine, button));
+        var centre = engine.ScreenToWorld(ScreenButtons.ScreenCentre(engine, button));
         _steps.Enqueue(PointerStep.PressAt(centre));
         _steps.Enqueue(PointerStep.Release);
     }

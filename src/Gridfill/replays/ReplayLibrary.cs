@@ -203,10 +203,32 @@ public static partial class ReplayLibrary
 
         foreach (string name in Retire(List(folder)))
         {
-            AtomicFile.TryDelete(Path.Combine(folder, name));
+            if (!HeldByAWindow(Path.Combine(folder, name)))
+            {
+                AtomicFile.TryDelete(Path.Combine(folder, name));
+            }
         }
 
         return path;
+    }
+
+    /// <summary>An unfinished game's recording a window has taken up is that window's: retention leaves it alone.</summary>
+    private static bool HeldByAWindow(string path)
+    {
+        if (!TryParseName(Path.GetFileName(path), 0, out var entry) || entry.Ending != ReplayEnding.Closed)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var claim = SafeFile.TryClaim(path, createNew: false);
+            return claim is null;
+        }
+        catch (Exception e) when (DataStore.IsFileError(e))
+        {
+            return false;
+        }
     }
 
     public static byte[] Compress(ReplayHeader header, ReadOnlySpan<byte> input, ReplayEnd end)

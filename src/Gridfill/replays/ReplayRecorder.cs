@@ -93,6 +93,7 @@ public sealed class ReplayRecorder : IDisposable
         engine.Reloading += _onReloading;
         _score = ReplayPlayback.CurrentScore(engine);
         _placed = _journaledPlaced = ReplayPlayback.ScoreKeeper(engine)?.TempValue ?? 0;
+        engine.Services.Add(this); // the coach's "Watch from here" opens the game's file
     }
 
     /// <summary>Bytes of input recorded in this game so far.</summary>
@@ -100,6 +101,9 @@ public sealed class ReplayRecorder : IDisposable
 
     /// <summary>Where the replay files go (the player's data directory).</summary>
     public string DataDirectory { get; init; } = "";
+
+    /// <summary>The file of the last game written that reached its game over, with the frames it starts and ends on; null before one.</summary>
+    public FinishedFile? LastOver { get; private set; }
 
     /// <summary>Paths written so far, oldest first (tests and the log read them).</summary>
     public List<string> Written { get; } = [];
@@ -140,9 +144,9 @@ public sealed class ReplayRecorder : IDisposable
     /// what follows. <paramref name="fromPath"/> (a finished file, not a journal) goes once the game is kept anew;
     /// <paramref name="journal"/>, a killed run's journal taken up, is this game's journal from now on.
     /// </summary>
-    public static ReplayRecorder Resume(Engine engine, ReplayFile from, string? fromPath, GameJournal? journal = null, Func<DateTime>? utcNow = null, Action<string>? onError = null)
+    public static ReplayRecorder Resume(Engine engine, ReplayFile from, string? fromPath, GameJournal? journal = null, Func<DateTime>? utcNow = null, Action<string>? onError = null, byte[]? then = null)
     {
-        var recorder = new ReplayRecorder(engine, from.Header, from.InputBytes(), utcNow, onError)
+        var recorder = new ReplayRecorder(engine, from.Header, [.. from.InputBytes(), .. then ?? []], utcNow, onError)
         {
             DataDirectory = engine.Data.Directory,
             _supersedes = fromPath,
@@ -152,7 +156,7 @@ public sealed class ReplayRecorder : IDisposable
         if (journal is not null)
         {
             // Held by the writer from now on, so a launch that places nothing lets it go as it was.
-            recorder.BeginJournal();
+            recorder.BeginJournal(recorder._length - (then?.Length ?? 0));
         }
 
         return recorder;
@@ -169,7 +173,8 @@ public sealed class ReplayRecorder : IDisposable
         History = HistoryAtStart(engine),
         Game = 1,
         Resume = resume,
-        Daily = resume is null ? run.Daily : null, // a restart carries the generator on: the next game is no daily
+        Seed = engine.Random.Seed, // a daily chosen from the menu starts from its own
+        Daily = resume is null ? run.Daily : Daily.DailyRun.Of(engine).Date,
         Recorded = now,
     };
 
@@ -264,6 +269,10 @@ public sealed class ReplayRecorder : IDisposable
             {
                 _overAt = _engine.Clock.Time;
                 _onNote($"Game over: score {_score} at frame {_engine.Clock.FrameCount}");
+                if (_placed != _journaledPlaced && AtRest())
+                {
+                    Journal(); // the last piece too: a kill before the file is written continues on the panel
+                }
             }
             else if (_placed != _journaledPlaced && AtRest())
             {
@@ -287,6 +296,9 @@ public sealed class ReplayRecorder : IDisposable
     /// </summary>
     private void OnReloading()
     {
+        // A daily chosen from the menu starts the generator afresh now, before the next game's seed is noted.
+        var daily = Daily.DailyRun.Of(_engine);
+        daily.ApplyReload();
         if (!_written)
         {
             EndGame(_tickBeforeEnd, _over ? ReplayEnding.Over : ReplayEnding.Restarted);
@@ -318,9 +330,10 @@ public sealed class ReplayRecorder : IDisposable
         _placedThisLaunch = true;
     }
 
-    private void BeginJournal()
+    /// <param name="onDisk">Of the input so far, how much the journal taken up holds.</param>
+    private void BeginJournal(int onDisk = 0)
     {
-        Writer.JournalBegin(_header.Format(), _taken, _length, _taken is null ? _supersedes : null);
+        Writer.JournalBegin(_header.Format(), _taken, onDisk, _taken is null ? _supersedes : null);
         _taken = null;
         _journalBegun = true;
     }
@@ -393,6 +406,10 @@ public sealed class ReplayRecorder : IDisposable
                 lock (Written)
                 {
                     Written.Add(path);
+                    if (ending == ReplayEnding.Over)
+                    {
+                        LastOver = new FinishedFile(path, header.Resume?.Frame ?? 0, end.Frame);
+                    }
                 }
 
                 _onNote($"Replay saved: {Path.GetFileName(path)} ({end.Frame - (header.Resume?.Frame ?? 0)} frames, score {end.Score}, {ending.ToString().ToLowerInvariant()})");
@@ -521,3 +538,6 @@ public sealed class ReplayRecorder : IDisposable
         return n;
     }
 }
+
+/// <summary>A recording written whole: its path and the frames its game starts and ends on.</summary>
+public sealed record FinishedFile(string Path, long FirstFrame, long EndFrame);

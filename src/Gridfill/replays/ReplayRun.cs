@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+using Gridfill.Automation;
 using Gridfill.Platform;
 
 namespace Gridfill.Replays;
@@ -47,7 +50,11 @@ public static class ReplayRun
     /// followed: a new game starts.
     /// </summary>
     /// <param name="hostDescription">The window's part of the log's first line: the caught-up engine's log starts afresh in the data folder with it.</param>
-    public static Engine? TryContinue(string dataDirectory, TextWriter stderr, out ReplayRecorderSeed? seed, bool quiet = false, string? hostDescription = null, List<string>? notes = null)
+    /// <param name="describeHost">
+    /// Or that line asked for once the game is caught up (the window opens meanwhile); null from it gives up: the
+    /// window did not open, and the game is let go of as it was.
+    /// </param>
+    public static Engine? TryContinue(string dataDirectory, TextWriter stderr, out ReplayRecorderSeed? seed, bool quiet = false, string? hostDescription = null, List<string>? notes = null, Func<string?>? describeHost = null)
     {
         seed = null;
         List<UnfinishedGame> games;
@@ -93,7 +100,15 @@ public static class ReplayRun
                 continue;
             }
 
-            var engine = Continue(path, game.IsJournal, claim, dataDirectory, stderr, hostDescription, out seed);
+            if (claim is GameJournal journal && IsKeptElsewhere(journal))
+            {
+                // Its window was killed between writing the game's file and dropping the journal.
+                notes?.Add($"The journal {Path.GetFileName(path)} holds a game already kept as a recording: it is removed");
+                journal.Delete();
+                continue;
+            }
+
+            var engine = Continue(path, game.IsJournal, claim, dataDirectory, stderr, hostDescription, describeHost, out seed);
             if (engine is null)
             {
                 claim.Dispose();
@@ -122,6 +137,56 @@ public static class ReplayRun
     }
 
     /// <summary>
+    /// True when a recording in the folder holds the journal's game as far as the journal does: the same header
+    /// (the same game, begun at the same moment from the same state), finished (its game over or restart), or
+    /// closed on at the journal's last checkpoint or later. An unfinished recording the journal went on from
+    /// holds less, and keeps nothing.
+    /// </summary>
+    private static bool IsKeptElsewhere(GameJournal journal)
+    {
+        string folder = Path.GetDirectoryName(journal.Path)!;
+        string header;
+        long lastFrame;
+        try
+        {
+            header = ReplayFile.ReadHeader(journal.Path, out lastFrame).Format();
+        }
+        catch (ReplayFormatException)
+        {
+            return false;
+        }
+
+        List<ReplayEntry> entries;
+        try
+        {
+            entries = ReplayLibrary.List(folder);
+        }
+        catch (ReplayFolderException)
+        {
+            return false;
+        }
+
+        foreach (var entry in entries)
+        {
+            string path = Path.Combine(folder, entry.Name);
+            try
+            {
+                if (ReplayFile.ReadHeader(path, out _).Format() == header
+                    && (entry.Ending != ReplayEnding.Closed || ReplayFile.Read(path).End.Frame >= lastFrame))
+                {
+                    return true;
+                }
+            }
+            catch (ReplayFormatException)
+            {
+                // Not a recording this version reads: it keeps no game.
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
     /// The file of <paramref name="game"/>, held for this process; null while a live process holds it. A reader
     /// of it (the runtime's own file streams lock what they read, shared) is waited out for a moment.
     /// </summary>
@@ -139,7 +204,7 @@ public static class ReplayRun
         }
     }
 
-    private static Engine? Continue(string path, bool fromJournal, IDisposable claim, string dataDirectory, TextWriter stderr, string? hostDescription, out ReplayRecorderSeed? seed)
+    private static Engine? Continue(string path, bool fromJournal, IDisposable claim, string dataDirectory, TextWriter stderr, string? hostDescription, Func<string?>? describeHost, out ReplayRecorderSeed? seed)
     {
         seed = null;
         try
@@ -153,12 +218,21 @@ public static class ReplayRun
             using var scratch = ReplayScratch.Create(file.Header);
             var engine = ReplayPlayback.CatchUp(file, scratch.Directory, null);
             WindowRequests.Of(engine).IgnoresQuit = false; // what ended the last run never ends this one, and the player's own quit does
-            engine.Log.HostDescription = hostDescription ?? engine.Log.HostDescription;
+            string? host = hostDescription;
+            if (describeHost is not null && (host = describeHost()) is null)
+            {
+                engine.Dispose();
+                return null;
+            }
+
+            engine.Log.HostDescription = host ?? engine.Log.HostDescription;
             engine.MoveDataDirectory(dataDirectory);
+            Shell.GameHistory.Of(engine).Refresh(); // the player's own history, said once when it cannot be read
             Score.KeeperOf(GameSession.Of(engine), engine.Scene)?.ShowStoredBest(); // the folder's best, when higher than the file's
             engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}");
             engine.Log.Console = stderr;
-            seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim);
+            var putBack = PutBackCarriedPiece(engine);
+            seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim) { Then = putBack };
             return engine;
         }
         catch (ReplayFormatException e)
@@ -179,24 +253,50 @@ public static class ReplayRun
     }
 
     /// <summary>
-    /// A continued game that stopped mid-drag (a file from before journals were cut at rest): the piece is
-    /// carried back to where it was pressed and let go there, so it returns to the tray on the first frames
-    /// rather than follow a pointer whose button is up.
+    /// A continued game that stopped mid-drag (a file from before journals were cut where nothing is held): the
+    /// piece is carried back to where it was pressed on one frame and let go there on the next, so it returns to
+    /// the tray rather than follow a pointer whose button is up, or drop where that pointer is. This is input
+    /// like any other, played on the caught-up game and returned for its recording to go on from.
     /// </summary>
-    public static void LetGoOfCarriedPiece(Engine engine)
+    private static byte[] PutBackCarriedPiece(Engine engine)
     {
         var pointer = engine.Pointer;
         if (!pointer.IsHeld && pointer.PendingEvents == 0)
         {
-            return;
+            return [];
         }
 
         engine.MakeCurrent();
-        var pressed = GameSession.Of(engine).Pieces.gameObjectDetection;
-        var at = pressed is null ? pointer.QueuedPosition : engine.WorldToScreen(new System.Numerics.Vector2(pressed.PositionOfObject.X, pressed.PositionOfObject.Y));
-        pointer.Queue(PointerTransition.Move, at);
-        pointer.Queue(PointerTransition.Up, at);
+        var host = new HeadlessHost(engine);
+        var runner = new ScriptRunner(host, TextWriter.Null);
+        var lines = new StringBuilder();
+        void Run(string line)
+        {
+            runner.RunLine(line, 0);
+            lines.Append(line).Append('\n');
+        }
+
+        // A press still queued is taken first, as it would have been.
+        while (pointer.PendingEvents > 0 && lines.Length < 4096)
+        {
+            Run(Tick);
+        }
+
+        string? carried = GameSession.Of(engine).Pieces.UUIDofObject;
+        var pressed = engine.Scene.FindAllWithTag("GamePiece")
+            .Select(p => p.GetComponent<DetectObjectClicked>())
+            .FirstOrDefault(d => d is { IsObjectClicked: true } && d.UUID == carried);
+        var at = pressed is null ? pointer.ScreenPosition : engine.WorldToScreen(new System.Numerics.Vector2(pressed.PositionOfObject.X, pressed.PositionOfObject.Y));
+        string where = string.Create(CultureInfo.InvariantCulture, $"{at.X:R} {at.Y:R}");
+        Run("pointer move " + where);
+        Run(Tick);
+        Run("pointer up " + where);
+        Run(Tick);
+        return Encoding.UTF8.GetBytes(lines.ToString());
     }
+
+    /// <summary>One frame at the nominal rate, as the recorder writes it.</summary>
+    private static readonly string Tick = "tick " + (1f / 60f).ToString("R", CultureInfo.InvariantCulture);
 }
 
 /// <summary>
@@ -205,5 +305,8 @@ public static class ReplayRun
 /// </summary>
 public sealed record ReplayRecorderSeed(ReplayFile File, string? Path, GameJournal? Journal, IDisposable? Hold) : IDisposable
 {
+    /// <summary>Input played on the caught-up game after the file's (a piece carried back), which its recording goes on with.</summary>
+    public byte[] Then { get; init; } = [];
+
     public void Dispose() => Hold?.Dispose();
 }

@@ -6,8 +6,9 @@ namespace Gridfill;
 
 /// <summary>
 /// The score keeper: 1 point for every block that leaves the tray, 10 for every cleared line, counted up on the
-/// main label; the best score in the preferences store; the full-screen advertisement schedule; and the
-/// declaration of game over when no tray piece fits.
+/// main label, and the declaration of game over when no tray piece fits. The best score is kept by
+/// <see cref="BestScore"/> and the full-screen advertisements are asked for by <see cref="InterstitialSchedule"/>,
+/// both at the scoring check.
 /// </summary>
 /// <remarks>
 /// It runs after the frame driver and the spawner, so the check after the last drop of a tray sees the new
@@ -17,10 +18,7 @@ namespace Gridfill;
 [FrameOrder(-100)]
 public partial class Score : GameComponent
 {
-    public const string HighScoreKey = "HighScore";
-
-    /// <summary>Score updates after which a full-screen advertisement is asked for (the 5th, 22nd, 40th ...).</summary>
-    private static readonly int[] s_interstitialAt = [4, 21, 39, 61, 75, 86];
+    public const string HighScoreKey = BestScore.Key;
 
     public TextLabel G_Score = null!;
     public TextLabel G_HighScore = null!;
@@ -62,25 +60,22 @@ public partial class Score : GameComponent
     /// <summary>How every score label writes its number: plain decimal, a minus sign when negative, no grouping.</summary>
     public static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private AdManager? _ads;
+    private InterstitialSchedule _interstitials = null!;
 
     protected override void OnLoad()
     {
         // The one score keeper of this load: what the cues, the dump and the replays read.
         Game.ScoreKeeper = this;
+        _interstitials = new InterstitialSchedule(Game);
 
         // Other windows may share the data folder: a best score one of them saved is never written over by a lower one.
-        Preferences.KeepHighest(HighScoreKey);
-        if (!Preferences.HasKey(HighScoreKey))
-        {
-            Preferences.SetInt(HighScoreKey, 0);
-        }
+        BestScore.Keep();
     }
 
     protected override void OnSceneStart()
     {
         // Every load's ad manager has claimed or given up its slot by now.
-        _ads = Game.AdManager;
+        _interstitials.Loaded(Game.AdManager);
         PlayedScore = 0;
         TotalScore = 0;
         foreach (var obj in Scene.FindAllWithTag("ScoreText"))
@@ -102,7 +97,7 @@ public partial class Score : GameComponent
             }
         }
 
-        highScoreText.Text = Format(Preferences.GetInt(HighScoreKey));
+        highScoreText.Text = Format(BestScore.Stored);
         totalScoreText.Text = Format(TotalScore);
     }
 
@@ -177,17 +172,11 @@ public partial class Score : GameComponent
 
         int c = TempValue;
         TempValue = c + 1;
-        if (Array.IndexOf(s_interstitialAt, c) >= 0)
-        {
-            RequestInterstitialAd();
-        }
+        _interstitials.Updated(c);
 
         Game.GameOver.totalScore = PlayedScore;
         G_Score.Text = Format(PlayedScore);
-        if (PlayedScore > Preferences.GetInt(HighScoreKey))
-        {
-            Preferences.SetInt(HighScoreKey, PlayedScore);
-        }
+        BestScore.Offer(PlayedScore);
 
         // Both labels show the stored best, which another window on the folder may have raised meanwhile.
         ShowStoredBest();
@@ -205,7 +194,7 @@ public partial class Score : GameComponent
     /// </summary>
     public void ShowStoredBest()
     {
-        string best = Format(Preferences.GetInt(HighScoreKey));
+        string best = Format(BestScore.Stored);
         highScoreText.Text = best;
         G_HighScore.Text = best;
     }
@@ -253,25 +242,10 @@ public partial class Score : GameComponent
     {
         _finalScore = Math.Max(Math.Max(PlayedScore, TotalScore), _countUpTarget);
         Game.GameOver.totalScore = _finalScore;
-        if (_finalScore > Preferences.GetInt(HighScoreKey))
-        {
-            Preferences.SetInt(HighScoreKey, _finalScore);
-        }
-
-        int best = Preferences.GetInt(HighScoreKey);
+        int best = BestScore.Offer(_finalScore);
         highScoreText.Text = Format(best);
         G_HighScore.Text = Format(best);
         G_Score.Text = Format(_finalScore);
         Game.GameOver.highScore = best;
-    }
-
-    /// <summary>Every request is counted; the ad manager in charge, when the scene has it, is asked to show it.</summary>
-    private void RequestInterstitialAd()
-    {
-        Game.InterstitialRequests++;
-        if (_ads is { Enabled: true } ads && SceneObject.IsAlive(ads.Owner) && ads.Owner.ActiveInHierarchy)
-        {
-            ads.ShowInterstitialAd();
-        }
     }
 }

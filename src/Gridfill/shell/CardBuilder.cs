@@ -127,7 +127,10 @@ public sealed class CardBuilder
         return (item, value);
     }
 
-    /// <summary>A 0-100 setting: its label, a track with a knob and the value, dragged by the pointer, stepped by the arrows.</summary>
+    /// <summary>
+    /// A 0-100 setting: its label, a track with a knob and the value, dragged by the pointer, stepped by the arrows.
+    /// Its fill and knob are coloured by the card's owner (<see cref="CardLook.Slider"/>), which knows when it is off.
+    /// </summary>
     public SliderParts Slider(SliderRow row, Action activate, Action<int> adjust)
     {
         var slot = Add(60);
@@ -146,15 +149,13 @@ public sealed class CardBuilder
         var fill = CardUi.Element(_scene, name + "Fill", item.Object, Vector2.Zero, new Vector2(0, 8), CardUi.TextLayer);
         var fillImage = fill.AddComponent<Image>();
         fillImage.CornerRadius = 4;
-        Card.Tint(fillImage, CardLook.Slider(false), CardLook.Slider(true));
         fill.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         slot.Place(fill, new Vector2(left, 0));
         var knob = CardUi.Element(_scene, name + "Knob", item.Object, Vector2.Zero, new Vector2(22, 22), CardUi.TextLayer);
         var knobImage = knob.AddComponent<Image>();
         knobImage.CornerRadius = 11;
-        Card.Tint(knobImage, CardLook.Slider(false), CardLook.Slider(true));
         slot.Place(knob, new Vector2(left, 0));
-        return new SliderParts(row, Card.Items.Count - 1, value, track.GetComponent<UiRect>()!, fill.GetComponent<UiRect>()!, knob.GetComponent<UiRect>()!, left, trackWidth);
+        return new SliderParts(row, Card.Items.Count - 1, value, track.GetComponent<UiRect>()!, fill.GetComponent<UiRect>()!, knob.GetComponent<UiRect>()!, fillImage, knobImage, left, trackWidth);
     }
 
     /// <summary>

@@ -189,8 +189,8 @@ public static class CardLook
     /// <summary>The focus ring round the focused item.</summary>
     public static Color Ring(bool dark) => dark ? DarkAccent : Palette.Accent;
 
-    /// <summary>The slider's fill and knob.</summary>
-    public static Color Slider(bool dark) => dark ? DarkAccent : Palette.Accent;
+    /// <summary>The slider's fill and knob; grey when what it sets is off (the sound muted).</summary>
+    public static Color Slider(bool dark, bool on = true) => on ? (dark ? DarkAccent : Palette.Accent) : dark ? DarkSubtle : LightSubtle;
 
     /// <summary><paramref name="top"/> drawn over <paramref name="under"/> at its alpha: the colour the eye gets.</summary>
     public static Color Over(Color under, Color top) =>

@@ -2,13 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using Gridfill.Content;
 using Gridfill.Platform;
+using Gridfill.Presentation;
 using Gridfill.Replays;
 using Gridfill.Strings;
 
 namespace Gridfill.Shell;
 
 /// <summary>The volume row's slider parts.</summary>
-public sealed record SliderParts(SliderRow Row, int ItemIndex, TextLabel Value, UiRect Track, UiRect Fill, UiRect Knob, float Left, float Width);
+public sealed record SliderParts(SliderRow Row, int ItemIndex, TextLabel Value, UiRect Track, UiRect Fill, UiRect Knob, Image FillImage, Image KnobImage, float Left, float Width);
 
 /// <summary>The menu's cards, built hidden with the scene on the card toolkit, and what fills them when they open.</summary>
 internal sealed class ShellCards
@@ -22,6 +23,8 @@ internal sealed class ShellCards
     private TextLabel _replayNote = null!;
     private TextLabel _replayEmpty = null!;
     private StatsCard _stats = null!;
+    private ReviewCard _review = null!;
+    private DailyCard _daily = null!;
 
     private ShellCards()
     {
@@ -41,10 +44,14 @@ internal sealed class ShellCards
 
     public Card Keys { get; private set; } = null!;
 
+    public Card Review { get; private set; } = null!;
+
+    public Card Daily { get; private set; } = null!;
+
     public SliderParts? Slider { get; private set; }
 
     /// <summary>Every card, for what looks at them all (the layout test, the theme).</summary>
-    public IEnumerable<Card> All => [Menu, Confirm, Replays, Statistics, Settings, Keys];
+    public IEnumerable<Card> All => [Menu, Confirm, Replays, Statistics, Settings, Keys, Review, Daily];
 
     /// <summary>Builds every card on <paramref name="shell"/>, the menu's component.</summary>
     public static void Build(Scene scene, ShellMenu shell)
@@ -68,6 +75,8 @@ internal sealed class ShellCards
         cards.BuildStatistics(scene, shell);
         cards.BuildSettings(scene, shell);
         cards.BuildKeys(scene, shell);
+        cards.BuildReview(scene, shell);
+        cards.BuildDaily(scene, shell);
     }
 
     private void BuildMenu(Scene scene, ShellMenu shell)
@@ -79,6 +88,8 @@ internal sealed class ShellCards
         b.Button("MenuStatistics", TextKey.MenuStatistics, shell.OpenStatistics);
         b.Button("MenuSettings", TextKey.MenuSettings, shell.OpenSettings);
         b.Button("MenuKeys", TextKey.MenuKeys, shell.ShowKeys);
+        b.Button("MenuDaily", TextKey.MenuDaily, shell.OpenDaily);
+        b.Button("MenuReview", TextKey.MenuReview, () => shell.OpenReview(Coach.CoachState.Of(scene.Engine).Last, Menu));
         b.Button("MenuQuit", TextKey.MenuQuit, shell.Quit);
 
         // Continue is the menu's way back: Escape and the backdrop close it.
@@ -137,7 +148,8 @@ internal sealed class ShellCards
 
         _replayNote = b.Note("ReplaysNote", "", 17, height: 24);
         b.Note("ReplaysCrownNote", texts[TextKey.ReplaysCrownHint], 17, height: 24);
-        b.Buttons(22, ("ReplaysNewer", TextKey.ReplaysNewer, () => Page(texts, -1)), ("CardBack", TextKey.CardBack, () => shell.GoBack(Replays)), ("ReplaysOlder", TextKey.ReplaysOlder, () => Page(texts, 1)));
+        b.Buttons(20, ("ReplaysNewer", TextKey.ReplaysNewer, () => Page(texts, -1)), ("CardBack", TextKey.CardBack, () => shell.GoBack(Replays)), ("ReplaysOlder", TextKey.ReplaysOlder, () => Page(texts, 1)),
+            ("ReplaysReview", TextKey.ReplaysReview, shell.ReviewPointed));
         Replays = b.Build();
         Replays.Back = Menu;
         Replays.BackFocus = 2;
@@ -236,7 +248,48 @@ internal sealed class ShellCards
     {
         GameHistory.Of(engine).Refresh();
         _stats.Fill(Texts.Of(engine), GameStats.Of(engine), GameSession.Of(engine).Theme.GetDarkMode());
+        _stats.FillDaily(Texts.Of(engine), Gridfill.Daily.DailyStats.From(Gridfill.Daily.DailyHistory.Of(engine).Days, WallClock.LocalToday));
     }
+
+    // ---- the coach's review -------------------------------------------------------------------------------
+
+    private void BuildReview(Scene scene, ShellMenu shell)
+    {
+        var b = new CardBuilder(scene, "ReviewCard", "review", TextKey.ReviewTitle, width: 480);
+        _review = ReviewCard.Build(b, shell.WatchMoment);
+        Review = b.Build(shell, back: null);
+    }
+
+    /// <summary>The review the card shows, and the frame its moment <c>i</c> opens the replay at.</summary>
+    public Coach.CoachReview? ReviewOnCard => _review.Review;
+
+    public long? ReviewFrame(int moment) => _review.FrameOf(moment);
+
+    public void ShowReview(Engine engine, Coach.CoachReview? review) =>
+        _review.Show(Texts.Of(engine), review, GameSession.Of(engine).Theme.GetDarkMode());
+
+    public void FollowReview(Engine engine, bool dark) => _review.Follow(Texts.Of(engine), dark);
+
+    public void SayReviewNote(string text) => _review.Say(text);
+
+    // ---- the daily challenge ------------------------------------------------------------------------------
+
+    private void BuildDaily(Scene scene, ShellMenu shell)
+    {
+        var b = new CardBuilder(scene, "DailyCard", "daily", TextKey.DailyTitle, width: 480);
+        _daily = DailyCard.Build(b, shell.StartDaily, direction => ShowDaily(scene.Engine, _daily.Month.AddMonths(direction)));
+        Daily = b.Build(shell, back: Menu);
+        Daily.BackFocus = 6;
+    }
+
+    /// <summary>The calendar of <paramref name="month"/> (today's when null), from the daily history as it is now.</summary>
+    public void ShowDaily(Engine engine, DateOnly? month = null)
+    {
+        var today = WallClock.LocalToday;
+        _daily.Show(Texts.Of(engine), Gridfill.Daily.DailyHistory.Of(engine).Days, month ?? today, today, GameSession.Of(engine).Theme.GetDarkMode());
+    }
+
+    public void RefreshDaily(bool dark) => _daily.Refresh(dark);
 
     // ---- settings -----------------------------------------------------------------------------------------
 
@@ -274,6 +327,11 @@ internal sealed class ShellCards
             float at = s.Row.Get(engine) / 100f * s.Width;
             s.Fill.Size = new Vector2(at, 8);
             s.Knob.Offset = new Vector2(s.Left + at, s.Knob.Offset.Y);
+
+            // Muted (M), the volume still shows but its slider greys.
+            var look = CardLook.Slider(GameSession.Of(engine).Theme.GetDarkMode(), on: !SoundSetting.Muted(engine));
+            s.FillImage.Color = look;
+            s.KnobImage.Color = look;
         }
     }
 

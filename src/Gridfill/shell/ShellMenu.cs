@@ -6,9 +6,10 @@ namespace Gridfill.Shell;
 
 /// <summary>
 /// The menu and the cards it opens over the game. Escape (nothing carried, no other card up) or the top bar's
-/// menu button opens it; the arrows move the focus, Enter takes the focused item, Escape goes back a card or
-/// closes. While a card is up it takes the keys (but M and F11) and its backdrop takes every press, so the
-/// board takes no input. R mid-game asks, as New game does, before a game with points is given up; Ctrl+Q quits.
+/// menu button opens it, F1 the keys card; the arrows move the focus, Enter takes the focused item, Escape (or a
+/// click on the backdrop) goes back a card or closes. While a card is up it takes the keys (but M and F11) and
+/// its backdrop takes every press, so the board takes no input; the pointer lights the item under it and a press
+/// moves the focus there. R mid-game asks, as New game does, before a game with points is given up; Ctrl+Q quits.
 /// </summary>
 /// <remarks>Runs before the key and card components, so a key it takes is gone before they look.</remarks>
 [FrameOrder(-50)]
@@ -33,6 +34,8 @@ public sealed class ShellMenu : GameComponent
     private int _shownWindow = -1;
     private double _lookedAt;
     private bool _input;
+    private int _pointedReplay;
+    private DateOnly? _dailyAfterConfirm;
 
     /// <summary>The card up now, or null.</summary>
     public Card? Open => _open;
@@ -94,6 +97,23 @@ public sealed class ShellMenu : GameComponent
             if (_open == Cards.Statistics)
             {
                 Cards.RefreshPictures(dark);
+            }
+            else if (_open == Cards.Review)
+            {
+                Cards.FollowReview(_engine, dark);
+            }
+            else if (_open == Cards.Daily)
+            {
+                Cards.RefreshDaily(dark);
+            }
+            else if (_open == Cards.Replays)
+            {
+                // The replay Review takes: the row last pointed at or focused.
+                int at = _open.Hover >= 0 ? _open.Hover : _open.Focus;
+                if (at >= 0 && at < ShellCards.ReplayRows)
+                {
+                    _pointedReplay = at;
+                }
             }
 
             Publish();
@@ -190,6 +210,14 @@ public sealed class ShellMenu : GameComponent
             return;
         }
 
+        // Over, H (the hint's key, which has nothing to show then) opens the game's review.
+        if (keyboard.WentDown(Key.H) && Game.Moves.IsGameOver && !AdvertisementUp())
+        {
+            keyboard.Consume();
+            OpenReview(Coach.CoachState.Of(_engine).Last, back: null);
+            return;
+        }
+
         bool escape = keyboard.WentDown(Key.Escape), r = keyboard.WentDown(Key.R);
         if (!(escape || r) || Busy())
         {
@@ -222,6 +250,12 @@ public sealed class ShellMenu : GameComponent
         {
             pad.Consume();
             Show(Cards.Menu);
+        }
+        else if (pad.WentDown(PadButton.X) && Game.Moves.IsGameOver && !AdvertisementUp())
+        {
+            // Over, X (the hint's button) opens the game's review.
+            pad.Consume();
+            OpenReview(Coach.CoachState.Of(_engine).Last, back: null);
         }
     }
 
@@ -395,6 +429,12 @@ public sealed class ShellMenu : GameComponent
     /// <summary>New game: at once when nothing would be lost, else after a confirmation. <paramref name="from"/> is where No goes back to.</summary>
     internal void NewGame(Card? from)
     {
+        _dailyAfterConfirm = null;
+        AskOrStart(from);
+    }
+
+    private void AskOrStart(Card? from)
+    {
         if (!Game.Moves.IsGameOver && _score is { TotalScore: > 0 })
         {
             Cards.Confirm.Back = from;
@@ -407,12 +447,44 @@ public sealed class ShellMenu : GameComponent
 
     internal void StartNewGame()
     {
+        if (_dailyAfterConfirm is { } daily)
+        {
+            Gridfill.Daily.DailyRun.Of(_engine).StartAtNextLoad(daily);
+            _dailyAfterConfirm = null;
+        }
+
         CloseAll();
         Game.GameOver.RestartGame = true;
     }
 
+    /// <summary>The Replays card's Review: the coach goes through the row last pointed at, on a spare thread, as its card shows.</summary>
+    internal void ReviewPointed()
+    {
+        if (Cards.ReplayAt(_pointedReplay) is not { } listing)
+        {
+            return;
+        }
+
+        // Read, checked and replayed off the frame: a file that cannot be followed says so on the card.
+        OpenReview(Coach.CoachReview.Start(listing.Path), Cards.Replays);
+    }
+
+    internal void OpenDaily()
+    {
+        Cards.ShowDaily(_engine);
+        Show(Cards.Daily, 1);
+    }
+
+    /// <summary>Today's daily: a new game from the date's seed, after the same question a new game asks.</summary>
+    internal void StartDaily()
+    {
+        _dailyAfterConfirm = WallClock.LocalToday;
+        AskOrStart(Cards.Daily);
+    }
+
     internal void OpenReplays()
     {
+        _pointedReplay = 0;
         Cards.FillReplays(_engine);
         Show(Cards.Replays);
     }
@@ -460,6 +532,48 @@ public sealed class ShellMenu : GameComponent
         if (!viewer.Watch(listing.Path))
         {
             Cards.SayReplayNote(Texts.Of(_engine)[TextKey.ReplaysCannotPlay]);
+        }
+    }
+
+    /// <summary>The coach's card for <paramref name="review"/> (null: no game has ended yet); Back goes to <paramref name="back"/>.</summary>
+    internal void OpenReview(Coach.CoachReview? review, Card? back)
+    {
+        Cards.Review.Back = back;
+        Cards.Review.BackFocus = back == Cards.Replays ? Cards.Replays.Items.Count - 1 : back == Cards.Menu ? 7 : 0;
+        Cards.ShowReview(_engine, review);
+        Show(Cards.Review, Cards.Review.Items.Count - 1);
+    }
+
+    /// <summary>"Watch from here": the reviewed game's recording from the frame before moment <paramref name="moment"/>'s move.</summary>
+    internal void WatchMoment(int moment)
+    {
+        if (Cards.ReviewFrame(moment) is not { } frame || Cards.ReviewOnCard is not { } review)
+        {
+            return;
+        }
+
+        var texts = Texts.Of(_engine);
+        if (_engine.Services.Find<Replays.IReplayViewer>() is not { } viewer)
+        {
+            Cards.SayReviewNote(texts[TextKey.ReplaysNoViewer]);
+            return;
+        }
+
+        string? path = review.Path;
+        var moves = review.Moves;
+        if (path is null && moves.Count > 0
+            && _engine.Services.Find<Replays.ReplayRecorder>()?.LastOver is { } file && file.FirstFrame <= moves[0].Frame && file.EndFrame >= moves[^1].Frame)
+        {
+            path = file.Path; // the game just played, once its file is written
+        }
+
+        if (path is null)
+        {
+            Cards.SayReviewNote(texts[TextKey.ReviewNotSaved]);
+        }
+        else if (!viewer.Watch(path, frame))
+        {
+            Cards.SayReviewNote(texts[TextKey.ReplaysCannotPlay]);
         }
     }
 

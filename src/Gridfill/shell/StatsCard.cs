@@ -22,6 +22,7 @@ internal sealed class StatsCard
     private TextLabel _histogramLow = null!;
     private TextLabel _histogramHigh = null!;
     private TextLabel _histogramTop = null!;
+    private TextLabel _daily = null!;
     private GameStats _shown = GameStats.Empty;
     private bool? _shownDark;
 
@@ -34,6 +35,7 @@ internal sealed class StatsCard
         var values = b.Tiles("Stat", s_captions, 3);
         values.CopyTo(stats._values, 0);
         float w = b.Inner;
+        stats._daily = b.Note("StatDaily", "", 17, height: 26);
 
         (_, stats._plotBest) = b.Pair("StatPlotCaption", texts[TextKey.StatsPlotCaption], "StatPlotBest", rightSize: 18);
         stats._plotBest.Bold = true;
@@ -85,6 +87,13 @@ internal sealed class StatsCard
         _histogramTop.Text = stats.Histogram.Sum() == 0 ? "" : texts[TextKey.StatsHistogramTop];
         Draw(dark);
     }
+
+    /// <summary>The daily line: today's best (a dash before it is finished), the streak and the days played.</summary>
+    public void FillDaily(Texts texts, Daily.DailyStats daily) =>
+        _daily.Text = texts[TextKey.StatsDaily] + ":  " + string.Join("  ·  ",
+            texts.Format(TextKey.StatsDailyBest, daily.BestToday is { } best ? texts.Number(best) : texts[TextKey.StatsNone]),
+            texts.Format(TextKey.StatsDailyStreak, texts.Number(daily.Streak)),
+            texts.Format(TextKey.StatsDaysPlayed, texts.Number(daily.DaysPlayed)));
 
     /// <summary>The pictures in the theme's colours; again only when the theme changed.</summary>
     public void Draw(bool dark)

@@ -166,6 +166,46 @@ public enum TextKey
     StatsDailyBest,
     StatsDailyStreak,
     StatsDaysPlayed,
+    MenuReview,
+    MenuDaily,
+    PanelReview,
+    ReviewTitle,
+    ReviewWorking,
+
+    /// <summary>A key moment's heading: the move's number.</summary>
+    ReviewMove,
+    ReviewWatch,
+    ReviewLegend,
+
+    /// <summary>Plural: the key moments found in the game.</summary>
+    ReviewFound,
+
+    /// <summary>More key moments than the card shows: their number.</summary>
+    ReviewFoundMore,
+    ReviewNone,
+    ReviewNotSaved,
+    ReviewCannot,
+    ReplaysReview,
+    DailyTitle,
+    DailyPlay,
+    DailyEarlier,
+    DailyLater,
+
+    /// <summary>Plural: the days in a row with a finished daily.</summary>
+    DailyStreak,
+
+    /// <summary>The weekdays' short names, Monday first, split by spaces.</summary>
+    DailyWeekdays,
+
+    /// <summary>The months' names, January first, split by spaces.</summary>
+    DailyMonths,
+
+    /// <summary>A month and its year, the month's name for {0} and the year for {1}.</summary>
+    DailyMonthYear,
+    DailyNote,
+
+    /// <summary>The statistics' daily line: today's best or none, the streak and the days played, already written.</summary>
+    StatsDaily,
 
     // ---- first steps ----------------------------------------------------------------------------------------
 }

@@ -10,19 +10,28 @@ namespace Gridfill.Tests.Ads;
 [Trait("Tier", "Rendering")]
 public sealed class AdRenderingTests
 {
-    [Fact]
-    public void The_banner_shows_at_the_bottom_and_the_overlay_covers_everything_until_closed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_banner_shows_at_the_bottom_and_the_overlay_in_the_themes_colours_covers_the_game_between_the_top_bar_and_the_banner_until_closed(bool dark)
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
         using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
         host.RunFrames(2);
-        var cell = host.Engine.WorldToScreen(new Vector2(4.3f, 4.3f));
-        var scoreTop = new Vector2(270, 80);
+        if (dark)
+        {
+            host.PressKey(Key.T);
+            host.RunFrames(2);
+        }
 
+        var cell = host.Engine.WorldToScreen(new Vector2(4.3f, 4.3f));
+        var barPoint = new Vector2(200, 30); // the top bar, clear of its buttons and the best score
+        SKColor barColor;
         using (var frame = RenderFixtures.Shoot(host))
         {
             RenderFixtures.AssertColor(new SKColor(38, 50, 72), frame.GetPixel(125, 935), where: "the banner's left end");
-            Assert.True(Brightness(frame.GetPixel((int)cell.X, (int)cell.Y)) > 200, "the board shows before the overlay");
+            Assert.True(dark || Brightness(frame.GetPixel((int)cell.X, (int)cell.Y)) > 200, "the board shows before the overlay");
+            barColor = frame.GetPixel((int)barPoint.X, (int)barPoint.Y);
         }
 
         CurrentGame.Session.AdManager!.ShowInterstitialAd();
@@ -31,15 +40,17 @@ public sealed class AdRenderingTests
         using (var frame = RenderFixtures.Shoot(host))
         {
             Assert.True(Brightness(frame.GetPixel(10, 480)) < 40, "the backdrop darkens the board's edge");
-            Assert.True(Brightness(frame.GetPixel((int)scoreTop.X, (int)scoreTop.Y)) < 40, "the backdrop covers the top bar");
-            Assert.True(Brightness(frame.GetPixel(125, 935)) < 40, "the backdrop covers the banner");
+            RenderFixtures.AssertColor(barColor, frame.GetPixel((int)barPoint.X, (int)barPoint.Y), where: "the top bar, left in sight");
+            RenderFixtures.AssertColor(new SKColor(38, 50, 72), frame.GetPixel(125, 935), where: "the banner, left in sight");
             RenderFixtures.AssertColor(new SKColor(52, 120, 246), frame.GetPixel((int)close.X + 20, (int)close.CenterY), where: "the close button");
+            int card = Brightness(frame.GetPixel(80, 480));
+            Assert.True(dark ? card < 60 : card > 240, $"the card in the {(dark ? "dark" : "light")} theme: brightness {card}");
         }
 
         TestModeAdvertisingServiceTests.Click(host, "AdCloseButton");
         using (var frame = RenderFixtures.Shoot(host))
         {
-            Assert.True(Brightness(frame.GetPixel((int)cell.X, (int)cell.Y)) > 200, "the board shows again after closing");
+            Assert.True(dark || Brightness(frame.GetPixel((int)cell.X, (int)cell.Y)) > 200, "the board shows again after closing");
             RenderFixtures.AssertColor(new SKColor(38, 50, 72), frame.GetPixel(125, 935), where: "the banner after closing");
         }
     }

@@ -149,18 +149,26 @@ public sealed class TestModeAdvertisingServiceTests
         Assert.Equal(2, ads.ShowBannerCalls);
     }
 
-    [Fact]
-    public void The_overlay_covers_the_window_above_everything_and_carries_a_close_button()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 640)]
+    [InlineData(400, 900)]
+    public void The_overlay_covers_the_room_between_the_top_bar_and_the_banner_above_everything_and_carries_a_close_button(int width, int height)
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
-        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
+        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Width = width, Height = height, Services = { ads } });
         host.RunFrames(1);
         CurrentGame.Session.AdManager!.ShowInterstitialAd();
 
         var overlay = ads.Overlay!;
         var rect = overlay.GetComponent<UiRect>()!;
         var image = overlay.GetComponent<Image>()!;
-        Assert.True(rect.StretchX && rect.StretchY);
+        var covered = rect.ScreenRect(width, height);
+        var bar = host.Engine.Scene.Find("TopBarLine")!.GetComponent<UiRect>()!.ScreenRect(width, height);
+        var banner = ads.Banner!.GetComponent<UiRect>()!.ScreenRect(width, height);
+        Assert.Equal((0f, (float)width), (covered.X, covered.Width));
+        Assert.Equal(bar.Bottom, covered.Y, 2);
+        Assert.Equal(banner.Y, covered.Bottom, 2);
         Assert.True(image.BlocksPointer && image.CapturesPointer);
         Assert.Contains(overlay.SelfAndDescendants(), o => o.GetComponent<TextLabel>() is { Text: "Test advertisement" });
         var close = Assert.Single(overlay.SelfAndDescendants(), o => o.Name == "AdCloseButton");

@@ -28,7 +28,7 @@ public sealed class MoveLogTests
             var tray = new PieceKind?[3];
             for (int s = 0; s < 3; s++)
             {
-                tray[s] = PlaceCommand.PieceInSlot(h.Engine, s + 1) is { } p ? GameHarness.KindOf(p) : null;
+                tray[s] = TrayDrag.PieceInSlot(h.Engine, s + 1) is { } p ? GameHarness.KindOf(p) : null;
             }
 
             // The last slot's piece first, at its last anchor: the log must tell slots and anchors apart.

@@ -142,7 +142,7 @@ public sealed class DailyTests : IDisposable
         var board = GameSession.Of(engine).Grid.Occupancy();
         for (int slot = 1; slot <= 3; slot++)
         {
-            if (PlaceCommand.PieceInSlot(engine, slot) is { } piece && PieceObjects.KindOf(piece.Name, piece.LocalRotation) is { } kind
+            if (TrayDrag.PieceInSlot(engine, slot) is { } piece && PieceObjects.KindOf(piece.Name, piece.LocalRotation) is { } kind
                 && board.Anchors(kind) is var anchors && anchors != 0)
             {
                 int a = (int)UInt128.TrailingZeroCount(anchors);

@@ -86,6 +86,40 @@ public sealed class HostileDataFolderTests : IDisposable
         var line = Assert.Single(run.ErrorLines);
         Assert.EndsWith(message, line, StringComparison.Ordinal);
         Assert.Contains(name, line, StringComparison.Ordinal);
+        if (args.Contains("--continue"))
+        {
+            // Said where it is read too: a desktop launch's standard error is seen by nobody.
+            Assert.Contains(File.ReadAllLines(Path.Combine(Data, LogSink.FileName)), l => l.EndsWith(" " + line, StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>
+    /// A window continues a game caught up on a scratch copy of its saves, then goes on on the player's: what it
+    /// finds wrong there (a FIFO at the settings, a damaged journal) is in the log, as in any launch.
+    /// </summary>
+    [Fact]
+    public void A_continued_window_says_in_the_log_what_it_could_not_read_or_continue()
+    {
+        using (var host = new JitterHost(6, Data))
+        {
+            new ReplayBot(host.Command).Play(games: 0, movesAfter: 4);
+        }
+
+        File.Delete(Path.Combine(Data, PreferenceStore.FileName));
+        MakeFifo(Path.Combine(Data, PreferenceStore.FileName));
+        var continued = GridfillProcess.Run(["--data-dir", Data, "--vsync", "off", "--frames", "2", "--dump", "-"], environment: WindowReplayTests.DummyVideo, seconds: 30);
+        Assert.True(continued.ExitCode == 0, continued.Stderr);
+        string log = File.ReadAllText(Path.Combine(Data, LogSink.FileName));
+        Assert.Contains("Continued the unfinished game", log, StringComparison.Ordinal);
+        Assert.Contains($"{PreferenceStore.FileName} could not be read", log, StringComparison.Ordinal);
+        Assert.Contains("FIFO", log, StringComparison.Ordinal);
+
+        File.Delete(Path.Combine(Data, PreferenceStore.FileName));
+        File.WriteAllText(Assert.Single(Directory.GetFiles(Replays)), "not a replay\n");
+        var fresh = GridfillProcess.Run(["--data-dir", Data, "--vsync", "off", "--frames", "2"], environment: WindowReplayTests.DummyVideo, seconds: 30);
+        Assert.True(fresh.ExitCode == 0, fresh.Stderr);
+        string said = Assert.Single(fresh.ErrorLines, l => l.Contains("cannot continue", StringComparison.Ordinal));
+        Assert.Contains(File.ReadAllLines(Path.Combine(Data, LogSink.FileName)), l => l.EndsWith(" " + said, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Tests.Games;
 using Gridfill.Tests.Score;
@@ -161,7 +160,7 @@ public sealed class GameOverTests
         var before = GameHarness.BoardPicture();
         var tray = game.Tray.Select(p => p.Position).ToArray();
 
-        var plan = PlaceCommand.Plan(game.Engine, 3, 0, 0);
+        var plan = TrayDrag.Plan(game.Engine, 3, 0, 0);
         game.Host.Drag(plan.From, plan.To);
         game.Host.RunSeconds(1);
 
@@ -223,7 +222,7 @@ public sealed class GameOverTests
         for (int attempt = 0; attempt < 30 && !game.PanelVisible(); attempt++)
         {
             int slot = Enumerable.Range(1, 3).FirstOrDefault(s =>
-                PlaceCommand.PieceInSlot(game.Engine, s) is { } p && GameHarness.KindOf(p).Name == "Block_O1");
+                TrayDrag.PieceInSlot(game.Engine, s) is { } p && GameHarness.KindOf(p).Name == "Block_O1");
             if (slot == 0)
             {
                 game.TapBoard();

@@ -162,7 +162,7 @@ public class WholeGameTests
                 .Select(b => (X: b[0].GetDouble(), Y: b[1].GetDouble())).ToList();
             double minX = blocks.Min(b => b.X), minY = blocks.Min(b => b.Y);
             var cells = blocks.Select(b => ((int)Math.Round((b.X - minX) / scale), (int)Math.Round((b.Y - minY) / scale))).ToList();
-            int slot = 1 + Enumerable.Range(0, 3).MinBy(i => Math.Abs(position[0] - PlaceCommand.SlotX[i]));
+            int slot = 1 + Enumerable.Range(0, 3).MinBy(i => Math.Abs(position[0] - TrayDrag.SlotX[i]));
             return new TrayPiece(slot, e.GetProperty("name").GetString()!, e.GetProperty("kind").GetString(), cells);
         }
     }

@@ -1,4 +1,3 @@
-using Gridfill.Automation;
 using Gridfill.Bench;
 using Gridfill.Platform;
 using Gridfill.Tests.Games;
@@ -38,8 +37,8 @@ public sealed class FrameAllocationTests
     {
         using var host = MidGame.Start();
         var fit = MidGame.FirstFit(host, 1) ?? throw new InvalidOperationException("slot 1 fits nowhere");
-        var piece = PlaceCommand.PieceInSlot(host.Engine, 1)!;
-        var plan = PlaceCommand.Plan(host.Engine, 1, fit.X, fit.Y);
+        var piece = TrayDrag.PieceInSlot(host.Engine, 1)!;
+        var plan = TrayDrag.Plan(host.Engine, 1, fit.X, fit.Y);
         host.Press(plan.From);
         host.MoveTo(plan.To);
         host.RunFrames(10);
@@ -79,7 +78,7 @@ public sealed class FrameAllocationTests
         }
 
         var fit = MidGame.FirstFit(host, 1) ?? throw new InvalidOperationException("slot 1 fits nowhere");
-        var plan = PlaceCommand.Plan(host.Engine, 1, fit.X, fit.Y);
+        var plan = TrayDrag.Plan(host.Engine, 1, fit.X, fit.Y);
         host.Press(plan.From);
         host.MoveTo(plan.To);
         kinds.Capacity = 1000;

@@ -115,7 +115,7 @@ public sealed class HalfWayDropTests
     /// </summary>
     private static string[] HalfWayScript(GameHarness game, int slot, Vector2 pivot)
     {
-        var plan = PlaceCommand.Plan(game.Engine, slot, 0, 0);
+        var plan = TrayDrag.Plan(game.Engine, slot, 0, 0);
         var engine = game.Engine;
         var piece = game.PieceInSlot(slot);
         var pressed = engine.ScreenToWorld(engine.WorldToScreen(plan.From));

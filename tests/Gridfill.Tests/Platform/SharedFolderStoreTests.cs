@@ -152,6 +152,39 @@ public sealed class SharedFolderStoreTests : IDisposable
         Assert.Equal([1], data.ReadPrefix(theme, 100));
     }
 
+    /// <summary>
+    /// A write fails (a full disk) and no other save follows: what it kept is tried again every few seconds, and
+    /// reaches the disk once writes work, with one line saying so; the failures in between say nothing more.
+    /// </summary>
+    [Fact]
+    public void What_a_failed_write_kept_is_tried_again_and_saved_once_writes_work_with_no_further_save()
+    {
+        using var host = Host();
+        var data = host.Engine.Data;
+        var preferences = host.Engine.Preferences;
+        preferences.SetInt("HighScore", 1);
+        int tries = 0;
+        data.FaultWhileWriting = _ =>
+        {
+            Interlocked.Increment(ref tries);
+            throw new IOException("No space left on device", 28);
+        };
+        preferences.SetInt("HighScore", 2);
+        WaitFor(() => Volatile.Read(ref tries) >= 2); // tried again with nothing else saved
+        Assert.Equal("HighScore=1\n", File.ReadAllText(PreferencesFile));
+
+        data.FaultWhileWriting = null;
+        WaitFor(() => preferences.PendingCount == 0);
+
+        Assert.Equal("HighScore=2\n", File.ReadAllText(PreferencesFile));
+        Assert.Equal(
+            [
+                $"Cannot write to the data directory {_dir}: the disk is full (playing on; the game saves again once it can)",
+                $"Saving to the data directory {_dir} works again.",
+            ],
+            host.Engine.Log.Lines);
+    }
+
     [Fact]
     public void Temporary_files_a_killed_run_left_are_removed_at_the_next_start_and_nothing_else()
     {

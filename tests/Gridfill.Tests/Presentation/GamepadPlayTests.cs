@@ -11,70 +11,6 @@ namespace Gridfill.Tests.Presentation;
 [Trait("Tier", "Engine")]
 public sealed class GamepadPlayTests
 {
-    [Fact]
-    public void A_whole_game_played_only_with_the_pad_ends_in_game_over_and_Start_restarts_it()
-    {
-        using var game = new GameHarness(seed: 12).Started();
-        var runner = new ScriptRunner(game.Host, TextWriter.Null);
-        var model = new BoardModel();
-        var random = new Random(9);
-        int line = 0;
-        void Pad(string name) => runner.RunLine("pad " + name, ++line);
-
-        int moves = 0;
-        while (!CurrentGame.Moves.IsGameOver)
-        {
-            Assert.True(moves < 200, "the game should have ended");
-            var choices = new List<(SceneObject Piece, List<(int X, int Y)> Cells, (int X, int Y) Anchor)>();
-            foreach (var piece in game.Tray)
-            {
-                var cells = GameHarness.KindOf(piece).Cells.Select(c => (c.Dx, c.Dy)).ToList();
-                choices.AddRange(model.Anchors(cells).Select(a => (piece, cells, a)));
-            }
-
-            if (choices.Count == 0)
-            {
-                game.Host.RunFrames(3); // the score keeper declares the game over
-                continue;
-            }
-
-            var (chosen, kindCells, target) = choices[random.Next(choices.Count)];
-
-            // One shoulder steps through the tray until the chosen piece is the one carried; no more than the tray's three.
-            string shoulder = moves % 2 == 0 ? "rightshoulder" : "leftshoulder";
-            for (int presses = 0; !Carried(chosen); presses++)
-            {
-                Assert.True(presses < 3, $"move {moves}: {shoulder} never reached {chosen.Name}");
-                Pad(shoulder);
-                Assert.Single(game.Tray, Carried);
-            }
-
-            var at = Anchor(chosen);
-            while (at != target)
-            {
-                Pad(at.X < target.X ? "dpright" : at.X > target.X ? "dpleft" : at.Y < target.Y ? "dpup" : "dpdown");
-                var next = Anchor(chosen);
-                Assert.NotEqual(at, next);
-                at = next;
-            }
-
-            Pad("a");
-            model.Place(kindCells, target.X, target.Y);
-            Assert.True(chosen.IsDestroyed, $"move {moves}: the piece was not placed at {target}");
-            Assert.Equal(model.Picture(), GameHarness.BoardPicture());
-            game.Host.RunFrames(2);
-            moves++;
-        }
-
-        Assert.True(moves > 3);
-        game.Host.RunFrames(40); // the card takes its time to come up
-        Pad("start");
-        game.Host.RunFrames(2);
-        Assert.False(CurrentGame.Moves.IsGameOver);
-        Assert.All(GameHarness.BoardPicture(), r => Assert.Equal("..........", r));
-        Assert.Equal(3, game.Tray.Length);
-    }
-
     /// <summary>Which tray piece (by key slot, 1 the left) is carried after the presses, and which are back in the tray.</summary>
     [Theory]
     [InlineData("rightshoulder", 1)]
@@ -105,7 +41,7 @@ public sealed class GamepadPlayTests
             }
             else
             {
-                Assert.Same(piece, PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(k))); // back in its own slot
+                Assert.Same(piece, TrayDrag.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(k))); // back in its own slot
             }
         }
 
@@ -122,7 +58,7 @@ public sealed class GamepadPlayTests
         runner.RunLine("pad dpleft", 2);
         Assert.True(Carried(piece));
         runner.RunLine("pad b", 3);
-        Assert.Same(piece, PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(3)));
+        Assert.Same(piece, TrayDrag.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(3)));
 
         var state = PresentationState.Of(game.Engine);
         runner.RunLine("pad x", 4);
@@ -176,27 +112,6 @@ public sealed class GamepadPlayTests
         Assert.Contains(game.Tray, Carried);
     }
 
-    [Fact]
-    public void Over_a_full_screen_advertisement_the_pad_takes_no_piece_and_A_closes_it()
-    {
-        var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
-        using var game = new GameHarness(seed: 3, advertising: ads).Started();
-        var runner = new ScriptRunner(game.Host, TextWriter.Null);
-        game.Host.RunFrames(5);
-        CurrentGame.Session.AdManager!.ShowInterstitialAd();
-        Assert.True(ads.OverlayVisible);
-
-        var tray = game.Tray.Select(p => p.Position).ToArray();
-        runner.RunLine("pad rightshoulder", 1);
-        runner.RunLine("pad dpup", 2);
-        Assert.Equal(tray, game.Tray.Select(p => p.Position));
-        runner.RunLine("pad a", 3);
-
-        Assert.False(ads.OverlayVisible);
-        runner.RunLine("pad rightshoulder", 4);
-        Assert.Contains(game.Tray, Carried); // the pad reaches the game again
-    }
-
     [Theory]
     [InlineData("pad", "script line 1: expected: pad NAME")]
     [InlineData("pad z", "script line 1: unknown gamepad button 'z' (buttons: a b x y back start leftshoulder rightshoulder dpup dpdown dpleft dpright)")]
@@ -221,11 +136,5 @@ public sealed class GamepadPlayTests
         Assert.Equal(game.Engine.Clock.Time, game.Engine.NextDueTime());
     }
 
-    private static bool Carried(SceneObject piece) => !piece.IsDestroyed && piece.Position.Y >= 0 && piece.LocalScale.X == 1f;
-
-    private static (int X, int Y) Anchor(SceneObject piece)
-    {
-        var blocks = GameHarness.BlocksOf(piece);
-        return ((int)MathF.Round(blocks.Min(b => b.Position.X)), (int)MathF.Round(blocks.Min(b => b.Position.Y)));
-    }
+    private static bool Carried(SceneObject piece) => DevicePlayTests.Carried(piece);
 }

@@ -32,7 +32,7 @@ public sealed class HintKeyTests
         Assert.Equal(10 + 6, game.Engine.Overlay.Squares.Count(s => s.Outline == 0 && s.Z == PlacementPreview.GhostZ)); // the row, and the ghost above it
         Assert.Empty(dump.RootElement.GetProperty("preview").GetProperty("cells").EnumerateArray());
 
-        var piece = PlaceCommand.PieceInSlot(game.Engine, slot)!;
+        var piece = TrayDrag.PieceInSlot(game.Engine, slot)!;
         runner.RunLine($"place {slot} {ax} {ay}", 4);
         Assert.True(piece.IsDestroyed);
         Assert.Equal("..........", GameHarness.BoardPicture()[9]); // the row went

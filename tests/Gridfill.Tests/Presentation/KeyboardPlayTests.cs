@@ -12,72 +12,11 @@ namespace Gridfill.Tests.Presentation;
 public sealed class KeyboardPlayTests
 {
     [Fact]
-    public void A_whole_game_played_only_with_keys_ends_in_game_over_and_restarts_by_key()
-    {
-        using var game = new GameHarness(seed: 21).Started();
-        var runner = new ScriptRunner(game.Host, TextWriter.Null);
-        var model = new BoardModel();
-        var random = new Random(5);
-        int line = 0;
-        void Key(string name) => runner.RunLine("key " + name, ++line);
-
-        int moves = 0;
-        while (!CurrentGame.Moves.IsGameOver)
-        {
-            Assert.True(moves < 200, "the game should have ended");
-            var choices = new List<(int KeySlot, SceneObject Piece, List<(int X, int Y)> Cells, (int X, int Y) Anchor)>();
-            for (int keySlot = 1; keySlot <= 3; keySlot++)
-            {
-                if (PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(keySlot)) is { } piece)
-                {
-                    var cells = GameHarness.KindOf(piece).Cells.Select(c => (c.Dx, c.Dy)).ToList();
-                    choices.AddRange(model.Anchors(cells).Select(a => (keySlot, piece, cells, a)));
-                }
-            }
-
-            if (choices.Count == 0)
-            {
-                game.Host.RunFrames(3); // the score keeper declares the game over
-                continue;
-            }
-
-            var (slot, chosen, kindCells, target) = choices[random.Next(choices.Count)];
-            Key(slot.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var at = Anchor(chosen);
-            AssertOnCellCentres(chosen);
-            while (at != target)
-            {
-                Key(at.X < target.X ? "right" : at.X > target.X ? "left" : at.Y < target.Y ? "up" : "down");
-                var next = Anchor(chosen);
-                Assert.NotEqual(at, next);
-                at = next;
-                AssertOnCellCentres(chosen);
-            }
-
-            Key(moves % 2 == 0 ? "enter" : "space");
-            model.Place(kindCells, target.X, target.Y);
-            Assert.True(chosen.IsDestroyed, $"move {moves}: the piece was not placed at {target}");
-            Assert.Equal(model.Picture(), GameHarness.BoardPicture());
-            game.Host.RunFrames(2);
-            moves++;
-        }
-
-        Assert.True(moves > 3);
-        game.Host.RunSeconds(KeyboardPlay.RestartKeyDelay);
-        Assert.Contains(GameHarness.BoardPicture(), r => r.Contains('#'));
-        Key("r");
-        game.Host.RunFrames(2);
-        Assert.False(CurrentGame.Moves.IsGameOver);
-        Assert.All(GameHarness.BoardPicture(), r => Assert.Equal("..........", r));
-        Assert.Equal(3, game.Tray.Length);
-    }
-
-    [Fact]
     public void Arrows_stop_at_the_board_edge_and_may_cross_occupied_cells_where_a_drop_goes_back_as_a_mouse_drop_does()
     {
         using var game = new GameHarness(seed: 3).Started();
         var runner = new ScriptRunner(game.Host, TextWriter.Null);
-        var piece = PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(1))!;
+        var piece = TrayDrag.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(1))!;
         var kind = GameHarness.KindOf(piece);
         var pressedAt = piece.Position;
         runner.RunLine("key 1", 1);
@@ -109,7 +48,7 @@ public sealed class KeyboardPlayTests
     {
         using var game = new GameHarness(seed: 3).Started();
         var runner = new ScriptRunner(game.Host, TextWriter.Null);
-        var piece = PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(1))!;
+        var piece = TrayDrag.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(1))!;
         var pressedAt = piece.Position;
         runner.RunLine("key 1", 1);
         Assert.True(piece.Position.Y >= 0, "carried over the board");
@@ -118,7 +57,7 @@ public sealed class KeyboardPlayTests
         Assert.False(piece.IsDestroyed);
         Assert.Equal(new Vector3(GameGrid.Round(pressedAt.X), GameGrid.Round(pressedAt.Y), GameGrid.Round(pressedAt.Z)), piece.Position);
         Assert.All(GameHarness.BoardPicture(), r => Assert.Equal("..........", r));
-        var other = PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(2));
+        var other = TrayDrag.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(2));
         Assert.Equal(key == "2", other is null); // the middle piece is on the board, carried
     }
 
@@ -127,7 +66,7 @@ public sealed class KeyboardPlayTests
     {
         using var game = new GameHarness(seed: 3).Started();
         var runner = new ScriptRunner(game.Host, TextWriter.Null);
-        var piece = PlaceCommand.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(3))!;
+        var piece = TrayDrag.PieceInSlot(game.Engine, KeyboardPlay.PlaceSlotOfKey(3))!;
         runner.RunLine("key 3", 1);
         var start = Anchor(piece);
         var pointer = game.Engine.ScreenToWorld(game.Engine.Pointer.ScreenPosition);
@@ -166,45 +105,7 @@ public sealed class KeyboardPlayTests
         Assert.Null(shell.Card);
     }
 
-    [Theory]
-    [InlineData("escape")]
-    [InlineData("enter")]
-    public void Over_a_full_screen_advertisement_the_keys_take_no_piece_and_Escape_or_Enter_close_it(string close)
-    {
-        var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
-        using var game = new GameHarness(seed: 3, advertising: ads).Started();
-        var runner = new ScriptRunner(game.Host, TextWriter.Null);
-        game.Host.RunFrames(5);
-        CurrentGame.Session.AdManager!.ShowInterstitialAd();
-        Assert.True(ads.OverlayVisible);
+    private static (int X, int Y) Anchor(SceneObject piece) => DevicePlayTests.Anchor(piece);
 
-        var tray = game.Tray.Select(p => p.Position).ToArray();
-        runner.RunLine("key 1", 1);
-        runner.RunLine("key up", 2);
-        Assert.Equal(tray, game.Tray.Select(p => p.Position));
-        runner.RunLine("key " + close, 3);
-
-        Assert.False(ads.OverlayVisible);
-        runner.RunLine("key 1", 4);
-        Assert.Contains(game.Tray, p => p.Position.Y >= 0); // the keys reach the game again
-    }
-
-    private static (int X, int Y) Anchor(SceneObject piece)
-    {
-        var blocks = GameHarness.BlocksOf(piece);
-        return ((int)MathF.Round(blocks.Min(b => b.Position.X)), (int)MathF.Round(blocks.Min(b => b.Position.Y)));
-    }
-
-    private static void AssertOnCellCentres(SceneObject piece)
-    {
-        Assert.Equal(1f, piece.LocalScale.X);
-        foreach (var b in GameHarness.BlocksOf(piece))
-        {
-            Assert.Equal(MathF.Round(b.Position.X), b.Position.X, 5);
-            Assert.Equal(MathF.Round(b.Position.Y), b.Position.Y, 5);
-        }
-
-        Assert.Equal(MathF.Round(piece.Position.X), piece.Position.X, 5);
-        Assert.Equal(MathF.Round(piece.Position.Y), piece.Position.Y, 5);
-    }
+    private static void AssertOnCellCentres(SceneObject piece) => DevicePlayTests.AssertOnCellCentres(piece);
 }

@@ -55,7 +55,7 @@ public sealed class SoundCueTests
         while (!CurrentGame.Moves.IsGameOver && moves < 300)
         {
             var fits = Enumerable.Range(1, 3)
-                .Select(slot => (slot, piece: PlaceCommand.PieceInSlot(game.Engine, slot)))
+                .Select(slot => (slot, piece: TrayDrag.PieceInSlot(game.Engine, slot)))
                 .Where(p => p.piece is not null)
                 .SelectMany(p =>
                 {

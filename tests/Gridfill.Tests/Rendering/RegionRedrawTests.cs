@@ -75,8 +75,49 @@ public sealed class RegionRedrawTests
         Assert.True(window.LayerBuilds >= 4 && window.LayerBuilds <= window.Layered / 4, $"{window.LayerBuilds} layer builds for {window.Layered} layered frames");
     }
 
+    /// <summary>
+    /// The placements and clears of a game are drawn where they change things: a placement's parts (the score at
+    /// the top, the board, the tray) apart, the clear's animation over the cached layer, and the layer itself
+    /// drawn only where a frame needs it, never whole.
+    /// </summary>
+    [Fact]
+    public void No_frame_of_placements_and_clears_after_the_first_draws_the_whole_window()
+    {
+        const int Width = 540, Height = 960;
+        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
+        {
+            Seed = 7,
+            Width = Width,
+            Height = Height,
+            Services = { AdvertisingSetup.Configure(new GameOptions(), _ => null) },
+        });
+        using var window = new KeptPixels(host.Engine);
+        using var reference = new KeptPixels(host.Engine);
+        var stepped = new EachFrame(host, () =>
+        {
+            window.Update();
+            reference.DrawWhole();
+            window.AssertSameAs(reference, host.Frame);
+        });
+
+        var runner = new ScriptRunner(stepped, TextWriter.Null);
+        int number = 0;
+        // The first 34 moves of the recorded game: four of them clear a line.
+        foreach (string line in File.ReadLines(Path.Combine(WholeGameTests.RepositoryRoot(), "scripts", "whole-game-7.txt")).Take(80))
+        {
+            runner.RunLine(line, ++number);
+        }
+
+        runner.RunLine("frames 60", ++number);
+        Assert.True(Gridfill.Replays.ReplayPlayback.CurrentScore(host.Engine) > 40, $"score {Gridfill.Replays.ReplayPlayback.CurrentScore(host.Engine)}: no lines were cleared");
+
+        Assert.True(window.Full == 1, $"drawn whole at frames {string.Join(", ", window.FullAt)}");
+        Assert.True(window.LargestLayerDraw < Width * Height / 2, $"the layer was drawn {window.LargestLayerDraw} px at once");
+        Assert.True(window.Layered > window.Regions / 3, $"{window.Layered} of {window.Regions} region frames over the layer");
+    }
+
     /// <summary>A frame buffer that lives across frames, as a window surface does.</summary>
-    private sealed class KeptPixels : IDisposable
+    internal sealed class KeptPixels : IDisposable
     {
         private readonly Engine _engine;
         private readonly SceneRenderer _renderer = new();
@@ -95,6 +136,8 @@ public sealed class RegionRedrawTests
         public int Layered => _renderer.LayeredFrames;
 
         public int LayerBuilds => _renderer.LayerBuilds;
+
+        public long LargestLayerDraw => _renderer.LargestLayerDraw;
 
         private int Stride => _width * 4;
 
@@ -116,6 +159,9 @@ public sealed class RegionRedrawTests
 
         public int Full { get; private set; }
 
+        /// <summary>The frames drawn whole.</summary>
+        public List<long> FullAt { get; } = [];
+
         public int Skipped { get; private set; }
 
         private Span<byte> Bytes => _bytes;
@@ -135,6 +181,7 @@ public sealed class RegionRedrawTests
                     break;
                 default:
                     Full++;
+                    FullAt.Add(_engine.Clock.FrameCount);
                     _target.Render(_drawer, _pixels, _width, _height, Stride, FramePixelFormat.Rgba8888);
                     break;
             }

@@ -52,7 +52,7 @@ public sealed class RecorderTests : IDisposable
         using var host = MidGame.Start();
         using var recorder = ReplayRecorder.Start(host.Engine, 1, 2, 5);
         var fit = MidGame.FirstFit(host, 1) ?? throw new InvalidOperationException("slot 1 fits nowhere");
-        var plan = PlaceCommand.Plan(host.Engine, 1, fit.X, fit.Y);
+        var plan = TrayDrag.Plan(host.Engine, 1, fit.X, fit.Y);
         host.RunFrames(60);
 
         Assert.Equal(0, Allocations.BestOfThree(() => host.RunFrames(600)));

@@ -147,4 +147,147 @@ public sealed class UnfinishedGameTests : IDisposable
         Assert.Equal(2, dump.RootElement.GetProperty("score").GetProperty("total").GetInt32());
         Assert.Equal(2, dump.RootElement.GetProperty("board").EnumerateArray().Sum(row => row.GetString()!.Count(c => c == '#')));
     }
+
+    [Fact]
+    public void Retention_leaves_the_unfinished_game_a_window_holds_and_prunes_the_rest()
+    {
+        Directory.CreateDirectory(Replays);
+        var start = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc);
+        string Name(int i) => ReplayLibrary.FileName(start.AddMinutes(i), 0, 0, i < 2 ? ReplayEnding.Closed : ReplayEnding.Over);
+        for (int i = 0; i < ReplayLibrary.KeepLatest + 1; i++)
+        {
+            File.WriteAllText(Path.Combine(Replays, Name(i)), "a recording");
+        }
+
+        using (var held = SafeFile.TryClaim(Path.Combine(Replays, Name(0)), createNew: false))
+        {
+            Assert.NotNull(held);
+            ReplayLibrary.Save(Data, new ReplayHeader(), "tick 0.016\n"u8, new ReplayEnd(1, 0, ReplayEnding.Over, 0.016), start.AddDays(1));
+        }
+
+        Assert.True(File.Exists(Path.Combine(Replays, Name(0))), "the held game was pruned");
+        Assert.False(File.Exists(Path.Combine(Replays, Name(1))), "the orphan beyond the latest 50 stayed");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Twenty_launches_that_place_nothing_leave_the_unfinished_game_byte_for_byte(bool journal)
+    {
+        string file;
+        if (journal)
+        {
+            file = PlayAndKill(24, 4, out _);
+        }
+        else
+        {
+            Directory.CreateDirectory(Replays);
+            file = Path.Combine(Replays, QuitFixture);
+            File.Copy(FixturePath(QuitFixture), file);
+        }
+
+        string before = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)));
+        for (int launch = 0; launch < 20; launch++)
+        {
+            var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException($"launch {launch} continued nothing");
+            using (engine)
+            using (seed)
+            using (var recorder = ReplayRecorder.Resume(engine, seed!.File, seed.Path, seed.Journal))
+            {
+                // The pointer wanders, a menu opens and closes: no piece is placed.
+                var runner = new ScriptRunner(new HeadlessHost(engine), TextWriter.Null);
+                int line = 0;
+                foreach (string command in new[] { "move 4 4", "frames 20", "click MenuButton", "key escape", "move 1 8", "frames 5" })
+                {
+                    runner.RunLine(command, ++line);
+                }
+
+                recorder.Finish();
+            }
+        }
+
+        Assert.Equal(before, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file))));
+        Assert.Single(Directory.GetFiles(Replays));
+    }
+
+    /// <summary>Killed between writing its game's file and dropping its journal, a window leaves a journal whose game is kept.</summary>
+    [Theory]
+    [InlineData(ReplayEnding.Over, false)]
+    [InlineData(ReplayEnding.Closed, false)]
+    [InlineData(ReplayEnding.Closed, true)]
+    public void A_journal_whose_game_was_kept_whole_is_removed_and_one_that_went_on_is_continued(ReplayEnding ending, bool journalWentOn)
+    {
+        string orphan = PlayAndKill(25, 3, out string atKill);
+        var journal = ReplayFile.ReadJournal(orphan);
+        var input = journal.InputBytes();
+        long frames = journal.Input.Count(l => l.StartsWith("tick ", StringComparison.Ordinal));
+        // The recording holds the game to the journal's end, or (a game continued from it) less.
+        ReplayLibrary.Save(Data, journal.Header, input, new ReplayEnd(journalWentOn ? frames - 10 : frames, 0, ending, 1), new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+
+        var notes = new List<string>();
+        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed, notes: notes);
+        using (engine)
+        using (seed)
+        {
+            if (journalWentOn)
+            {
+                Assert.Equal(Game(atKill), Game(StateDump.ToJson(engine!)));
+                Assert.True(File.Exists(orphan));
+            }
+            else
+            {
+                Assert.False(File.Exists(orphan));
+                Assert.Contains(notes, n => n.EndsWith("holds a game already kept as a recording: it is removed", StringComparison.Ordinal));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_journal_of_the_previous_build_cut_mid_drag_continues_with_the_piece_back_in_the_tray()
+    {
+        // The previous build's one journal, written on a change of score, could end with the pointer down.
+        string[] lines;
+        using (var gzip = new System.IO.Compression.GZipStream(File.OpenRead(FixturePath(QuitFixture)), System.IO.Compression.CompressionMode.Decompress))
+        using (var reader = new StreamReader(gzip))
+        {
+            lines = reader.ReadToEnd().Split('\n');
+        }
+
+        int up = Array.FindIndex(lines, l => l.StartsWith("pointer up ", StringComparison.Ordinal));
+        Directory.CreateDirectory(Replays);
+        File.WriteAllText(Path.Combine(Replays, GameJournal.LegacyName), string.Join('\n', lines[..up]) + "\n");
+
+        var run = GridfillProcess.Run(["--headless", "--continue", "--data-dir", Data, "--frames", "5", "--dump", "-"]);
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        using var dump = JsonDocument.Parse(run.Stdout.TrimEnd('\n').Split('\n')[^1]);
+        var root = dump.RootElement;
+        Assert.Equal(0, root.GetProperty("score").GetProperty("total").GetInt32()); // not dropped where the pointer was
+        Assert.All(root.GetProperty("board").EnumerateArray(), row => Assert.Equal("..........", row.GetString()));
+        Assert.Equal(3, root.GetProperty("tray").GetArrayLength());
+        Assert.All(root.GetProperty("tray").EnumerateArray(), piece =>
+        {
+            Assert.NotEqual(-9, piece.GetProperty("position")[2].GetDouble()); // nothing carried in front
+            Assert.NotEqual(1, piece.GetProperty("scale")[0].GetDouble());
+        });
+
+        // Played on from there, the game's recording holds the piece carried back, and plays to its end as it was.
+        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        using (engine)
+        using (seed)
+        using (var recorder = ReplayRecorder.Resume(engine, seed!.File, seed.Path, seed.Journal, then: seed.Then))
+        {
+            var runner = new ScriptRunner(new HeadlessHost(engine), TextWriter.Null);
+            runner.RunLine("place 2 5 5", 1);
+            runner.RunLine("frames 5", 2);
+            recorder.Finish();
+        }
+
+        string saved = Path.Combine(Replays, Assert.Single(ReplayLibrary.List(Replays)).Name);
+        var recording = ReplayFile.Read(saved);
+        using var scratch = ReplayScratch.Create(recording.Header);
+        using var replayed = ReplayPlayback.CatchUp(recording, scratch.Directory, null);
+        Assert.True(ReplayPlayback.CurrentScore(replayed) > 0);
+        Assert.False(File.Exists(Path.Combine(Replays, GameJournal.LegacyName)));
+    }
 }

@@ -83,7 +83,7 @@ public sealed class FullDiskTests : IDisposable
     /// The whole game of seed 7 plays to its end with no room for a byte, the theme switched after its first
     /// move: each file error is one line, the best and the theme live in memory (a restart keeps the theme the
     /// player chose), the saves already there keep every byte. Once space is free, the save that waited is made
-    /// (here when the game closes), with one line saying so.
+    /// within seconds, while the game runs on with nothing more to save, with one line saying so.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -141,8 +141,11 @@ public sealed class FullDiskTests : IDisposable
         Assert.Single(errors, l => l == $"The log file {Path.Combine(Data, LogSink.FileName)} cannot be written: the disk is full; the log is kept in memory until it can be written.");
         Assert.Equal(2, errors.Length);
 
-        // Room again: what waited in memory is on disk when the game closes.
+        // Room again: what waited in memory reaches the disk within seconds, with no further save (the game sits
+        // on its new board), so a kill then loses nothing.
         File.Delete(Filler);
+        Assert.True(XSession.WaitFor(() => File.Exists(preferences) && File.ReadAllText(preferences) == "HighScore=544\n", 20), "not saved while the game ran");
+        Assert.True(XSession.WaitFor(() => File.Exists(theme) && File.ReadAllBytes(theme).AsSpan().SequenceEqual(Theme(dark: chosen)), 20), "theme not saved while the game ran");
         game.Input.Close();
         var result = game.WaitForExit(30);
 

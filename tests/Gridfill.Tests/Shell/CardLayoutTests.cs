@@ -4,14 +4,13 @@ using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Replays;
 using Gridfill.Shell;
-using SkiaSharp;
 
 namespace Gridfill.Tests.Shell;
 
 /// <summary>
-/// Every card's text, filled with long figures, fits its place: each line inside its box and its card, and no
-/// two lines on one height running into each other. Measured with the typeface the renderer draws with; the
-/// interface scales as a whole, so what fits the reference frame fits every window size.
+/// Every card's text, filled with long figures, fits its place at every window size, headless and in the window:
+/// each line inside its box, its card and the window, no two lines on one height running into each other, and
+/// the card inside the room between the top bar and the banner.
 /// </summary>
 [Trait("Tier", "Rendering")]
 public sealed class CardLayoutTests : IDisposable
@@ -37,6 +36,16 @@ public sealed class CardLayoutTests : IDisposable
         }
 
         File.WriteAllText(Path.Combine(_dir, GameHistory.FileName), history.ToString());
+
+        // This month's dailies, every day played, with six-digit scores.
+        var today = WallClock.LocalToday;
+        var daily = new StringBuilder("gridfill-daily 1\n");
+        for (int d = 1; d <= DateTime.DaysInMonth(today.Year, today.Month); d++)
+        {
+            daily.Append(Gridfill.Daily.DailySeed.Format(new DateOnly(today.Year, today.Month, d))).Append(' ').Append(100000 + d).Append(" 3\n");
+        }
+
+        File.WriteAllText(Path.Combine(_dir, Gridfill.Daily.DailyHistory.FileName), daily.ToString());
         for (int i = 0; i < 9; i++)
         {
             var ending = i % 3 == 0 ? ReplayEnding.Closed : i % 3 == 1 ? ReplayEnding.Restarted : ReplayEnding.Over;
@@ -46,39 +55,103 @@ public sealed class CardLayoutTests : IDisposable
         }
     }
 
+    /// <summary>A viewer that watches nothing: with one the replays card shows what the window's card shows.</summary>
+    private sealed class NoViewer : IReplayViewer
+    {
+        public bool Watch(string path) => false;
+    }
+
+    private static TestModeAdvertisingService Banner() =>
+        new(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 1000 });
+
+    public static TheoryData<string, int, int, bool> Cases()
+    {
+        var data = new TheoryData<string, int, int, bool>();
+        foreach (var (w, h) in new[] { (540, 960), (1000, 640), (400, 900), (360, 640) })
+        {
+            // "reviewed": the review card of a whole game with key moments, over its game-over panel.
+            foreach (var card in new[] { "menu", "confirm", "replays", "statistics", "settings", "keys", "daily", "review", "reviewed" })
+            {
+                data.Add(card, w, h, false);
+                data.Add(card, w, h, true);
+            }
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// Each line measured as the renderer sets it (its typeface, its size in pixels at this window size) against
+    /// its box; the card between the top bar and the banner; no two lines on one height running into each other.
+    /// The window variant has a replay viewer, whose replays card says more than the headless one.
+    /// </summary>
     [Theory]
-    [InlineData(null, "menu")]
-    [InlineData("MenuReplays", "replays")]
-    [InlineData("MenuStatistics", "statistics")]
-    [InlineData("MenuSettings", "settings")]
-    [InlineData("confirm", "confirm")]
-    public void Every_line_of_a_card_fits_its_box_and_its_card_and_none_overlaps_another(string? item, string card)
+    [MemberData(nameof(Cases))]
+    public void Every_line_of_a_card_fits_its_box_and_its_card_and_the_card_its_room(string card, int width, int height, bool window)
     {
         Data();
-        using var host = new HeadlessHost(Content.GridfillGame.Definition, new HeadlessOptions { Seed = 3, DataDirectory = _dir });
-        host.RunFrames(1);
+        bool reviewed = card == "reviewed";
+        IAdvertisingService ads = reviewed ? AdvertisingSetup.Configure(new GameOptions(), _ => null) : Banner(); // the script closes the advertisements it meets
+        using var host = new HeadlessHost(Content.GridfillGame.Definition, new HeadlessOptions
+        {
+            Seed = reviewed ? 7 : 3,
+            DataDirectory = _dir,
+            Width = width,
+            Height = height,
+            Services = window ? [ads, new NoViewer()] : [ads],
+        });
         var runner = new ScriptRunner(host, TextWriter.Null);
         int n = 0;
-        if (item == "confirm")
+        if (!reviewed)
+        {
+            host.RunFrames(3); // the banner is up
+        }
+
+        if (reviewed)
+        {
+            foreach (string line in File.ReadLines(Path.Combine(Games.WholeGameTests.RepositoryRoot(), "scripts", "whole-game-7.txt")))
+            {
+                runner.RunLine(line, ++n);
+            }
+
+            runner.RunLine("wait 3", ++n);
+            runner.RunLine("key h", ++n);
+            Assert.NotEmpty(Gridfill.Coach.CoachState.Of(host.Engine).Review!.Shown);
+            runner.RunLine("frames 2", ++n);
+            card = "review";
+        }
+        else if (card == "confirm")
         {
             runner.RunLine("place 1 0 0", ++n);
             runner.RunLine("key r", ++n);
         }
+        else if (card == "keys")
+        {
+            runner.RunLine("key f1", ++n);
+        }
         else
         {
             runner.RunLine("key escape", ++n);
-            if (item is not null)
+            if (card != "menu")
             {
-                runner.RunLine("click " + item, ++n);
+                runner.RunLine("click Menu" + char.ToUpperInvariant(card[0]) + card[1..], ++n);
             }
         }
 
         Assert.Equal(card, ShellState.Of(host.Engine).Card);
         var root = host.Engine.Scene.Objects.Single(o => o.ActiveInHierarchy && o.Name.EndsWith("Card", StringComparison.Ordinal) && o.GetComponent<Image>() is not null);
-        var panel = root.GetComponent<UiRect>()!.ScreenRect(540, 960);
-        using var regular = SKFontManager.Default.MatchFamily("sans-serif") ?? SKTypeface.Default;
-        using var bold = SKFontManager.Default.MatchFamily("sans-serif", SKFontStyle.Bold) ?? regular;
+        var panel = root.GetComponent<UiRect>()!.ScreenRect(width, height);
+        var scene = host.Engine.Scene;
+        float topBar = scene.Find("TopBar")!.GetComponent<UiRect>()!.ScreenRect(width, height) is var bar ? bar.Y + bar.Height : 0;
+        var banner = scene.Objects.First(o => o.Name == "AdBanner").GetComponent<UiRect>()!.ScreenRect(width, height);
+        Assert.True(panel.Y >= topBar, $"the card's top {panel.Y:0.#} is over the top bar, which ends at {topBar:0.#}");
+        bool overBanner = panel.X < banner.X + banner.Width && banner.X < panel.X + panel.Width && panel.Y < banner.Y + banner.Height && banner.Y < panel.Y + panel.Height;
+        Assert.False(overBanner, $"the card ({panel}) lies over the banner ({banner})");
+        Assert.True(panel.X >= 0 && panel.X + panel.Width <= width, "the card leaves the window");
 
+        float scale = UiRect.ScaleFor(width, height);
+        using var faces = Gridfill.Rendering.TextFaces.Resolve(null);
+        using var texts = new Gridfill.Rendering.TextCache(faces);
         var lines = new List<(string Text, float Left, float Right, float Top, float Bottom)>();
         foreach (var obj in root.SelfAndDescendants())
         {
@@ -87,19 +160,20 @@ public sealed class CardLayoutTests : IDisposable
                 continue;
             }
 
-            var box = obj.GetComponent<UiRect>()!.ScreenRect(540, 960);
-            using var font = new SKFont(label.Bold ? bold : regular, label.FontSize);
-            float width = font.MeasureText(label.Text) * (label.Bold && bold == regular ? 1.04f : 1f);
+            var box = obj.GetComponent<UiRect>()!.ScreenRect(width, height);
+            float px = label.FontSize * scale;
+            float textWidth = texts.Get(label, label.Text, label.Bold, px, 0).Width;
             float left = label.Alignment switch
             {
                 TextAlignment.Left => box.X,
-                TextAlignment.Right => box.X + box.Width - width,
-                _ => box.X + ((box.Width - width) / 2),
+                TextAlignment.Right => box.X + box.Width - textWidth,
+                _ => box.X + ((box.Width - textWidth) / 2),
             };
             float mid = box.Y + (box.Height / 2);
-            Assert.True(width <= box.Width + 0.5f, $"'{label.Text}' is {width:0.#} wide in a box of {box.Width:0.#}");
-            Assert.True(left >= panel.X && left + width <= panel.X + panel.Width, $"'{label.Text}' leaves the card");
-            lines.Add((label.Text, left, left + width, mid - (label.FontSize * 0.4f), mid + (label.FontSize * 0.4f)));
+            Assert.True(textWidth <= box.Width + 0.5f, $"'{label.Text}' is {textWidth:0.#} px wide in a box of {box.Width:0.#}");
+            Assert.True(left >= panel.X && left + textWidth <= panel.X + panel.Width, $"'{label.Text}' leaves the card");
+            Assert.True(left >= 0 && left + textWidth <= width, $"'{label.Text}' leaves the window");
+            lines.Add((label.Text, left, left + textWidth, mid - (px * 0.4f), mid + (px * 0.4f)));
         }
 
         Assert.NotEmpty(lines);

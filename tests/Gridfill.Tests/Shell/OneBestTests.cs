@@ -74,6 +74,30 @@ public sealed class OneBestTests : IDisposable
     }
 
     /// <summary>
+    /// The other way round: the game on file reached a best the folder lost (the kill came before its write). The
+    /// continued game shows it and writes it back at once, so what is shown is what is kept.
+    /// </summary>
+    [Fact]
+    public void A_continued_game_saves_a_best_it_reached_that_the_folder_lost()
+    {
+        int reached;
+        using (var host = new JitterHost(8, Data))
+        {
+            var bot = new ReplayBot(host.Command);
+            bot.Play(games: 0, movesAfter: 12);
+            reached = bot.Last.GetProperty("score").GetProperty("best").GetInt32();
+        }
+
+        string preferences = Path.Combine(Data, PreferenceStore.FileName);
+        File.WriteAllText(preferences, "HighScore=1\n");
+
+        var errors = new StringWriter();
+        using var engine = ReplayRun.TryContinue(Data, errors, out _) ?? throw new InvalidOperationException(errors.ToString());
+        Assert.Equal(reached.ToString(CultureInfo.InvariantCulture), Score(StateDump.ToJson(engine)).GetProperty("highScoreLabel").GetString());
+        Assert.Equal($"HighScore={reached}\n", File.ReadAllText(preferences));
+    }
+
+    /// <summary>
     /// The best reached in a game that never finished counts: the statistics (card and dump) show the saved best,
     /// not the highest finished game of the history.
     /// </summary>

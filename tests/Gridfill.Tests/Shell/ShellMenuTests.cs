@@ -289,7 +289,7 @@ public sealed class ShellMenuTests
         {
             for (int slot = 1; slot <= 3; slot++)
             {
-                if (PlaceCommand.PieceInSlot(game.Engine, slot) is not { } piece)
+                if (TrayDrag.PieceInSlot(game.Engine, slot) is not { } piece)
                 {
                     continue;
                 }

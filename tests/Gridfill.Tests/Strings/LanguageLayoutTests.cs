@@ -81,7 +81,7 @@ public sealed class LanguageLayoutTests : IDisposable
 
         runner.RunLine("key escape", ++line);
         Check("menu");
-        foreach (var (item, card) in new[] { ("MenuReplays", "replays"), ("MenuStatistics", "statistics"), ("MenuSettings", "settings"), ("MenuKeys", "keys") })
+        foreach (var (item, card) in new[] { ("MenuReplays", "replays"), ("MenuStatistics", "statistics"), ("MenuSettings", "settings"), ("MenuKeys", "keys"), ("MenuDaily", "daily"), ("MenuReview", "review") })
         {
             runner.RunLine("click " + item, ++line);
             Check(card);

@@ -109,13 +109,20 @@ public sealed class LanguagesTests : IDisposable
         Assert.Equal(expected, $"{l.Duration(45)}|{l.Duration(725)}|{l.Duration(11_100)}|{l.DateTime(new DateTime(2026, 12, 24, 8, 15, 0))}");
     }
 
+    /// <summary>
+    /// The languages translate the same keys (a key new in English shows in English everywhere until it is
+    /// translated for all), never the fixed ones or the wordmark, and keep English's placeholders and plural forms.
+    /// </summary>
     [Fact]
-    public void Every_language_has_every_key_but_the_fixed_ones_and_the_brand_and_keeps_the_placeholders()
+    public void Every_language_translates_the_same_keys_and_keeps_the_placeholders_and_plural_forms()
     {
         var unwritten = new[] { TextKey.GameName };
+        var keys = Enum.GetValues<TextKey>();
+        var translated = keys.Where(k => German.Instance.Text(k) is not null).ToHashSet();
+        Assert.True(translated.Count > 120, $"German translates only {translated.Count} keys");
         foreach (var language in Texts.Languages.Skip(1))
         {
-            foreach (var key in Enum.GetValues<TextKey>())
+            foreach (var key in keys)
             {
                 string english = English.Instance.Text(key)!;
                 string? text = language.Text(key);
@@ -125,12 +132,13 @@ public sealed class LanguagesTests : IDisposable
                     continue;
                 }
 
-                // Keys that are key caps, signs or numbers may stay as English writes them; words may not.
                 if (text is null)
                 {
-                    Assert.True(english.Length <= 6 || !english.Any(char.IsLower), $"{language.Code} has no {key}");
+                    Assert.False(translated.Contains(key), $"{language.Code} has no {key}, which German has");
                     continue;
                 }
+
+                Assert.True(translated.Contains(key), $"{language.Code} has {key}, which German has not");
 
                 // A plural key's last form ("other", "many") puts the count in wherever English's does.
                 Assert.True(english.Split('|')[^1].Contains("{0}", StringComparison.Ordinal) == text.Split('|')[^1].Contains("{0}", StringComparison.Ordinal),

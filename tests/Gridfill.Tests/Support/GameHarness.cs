@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Rules;
@@ -31,7 +30,7 @@ public sealed class GameHarness : IDisposable
     }
 
     public SceneObject PieceInSlot(int slot) =>
-        PlaceCommand.PieceInSlot(Engine, slot) ?? throw new InvalidOperationException($"no piece in slot {slot}");
+        TrayDrag.PieceInSlot(Engine, slot) ?? throw new InvalidOperationException($"no piece in slot {slot}");
 
     public static PieceKind KindOf(SceneObject piece) =>
         PieceObjects.KindOf(piece.Name, piece.LocalRotation) ?? throw new InvalidOperationException($"{piece.Name} has no kind");
@@ -87,7 +86,7 @@ public sealed class GameHarness : IDisposable
     public SceneObject Carry(int slot, int ax, int ay)
     {
         var piece = PieceInSlot(slot);
-        var plan = PlaceCommand.Plan(Engine, slot, ax, ay);
+        var plan = TrayDrag.Plan(Engine, slot, ax, ay);
         Host.Carry(plan.From, plan.To, plan.Steps);
         return piece;
     }

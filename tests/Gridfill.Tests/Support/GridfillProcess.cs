@@ -142,6 +142,14 @@ internal sealed class GridfillProcess : IDisposable
         }
     }
 
+    /// <summary>Sends the signal of that name ("HUP", "TERM"), as a closing session or a polite kill would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-s", name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
     /// <summary>Ends the process at once, as a crash or a power cut would: no exit code path runs.</summary>
     public void Kill()
     {

@@ -178,7 +178,7 @@ internal sealed class SoakBot : IDisposable
     private void Drop(int slot, int x, int y)
     {
         _action += $", slot {slot} at ({x},{y})";
-        var plan = PlaceCommand.Plan(Engine, slot, x, y);
+        var plan = TrayDrag.Plan(Engine, slot, x, y);
         new CheckedHost(this).Drag(plan.From, plan.To, plan.Steps);
     }
 
@@ -399,7 +399,7 @@ internal sealed class SoakBot : IDisposable
         var tray = new List<(int, IReadOnlyCollection<(int, int)>)>();
         for (int slot = 1; slot <= 3; slot++)
         {
-            if (PlaceCommand.PieceInSlot(Engine, slot) is { } piece)
+            if (TrayDrag.PieceInSlot(Engine, slot) is { } piece)
             {
                 tray.Add((slot, GameHarness.KindOf(piece).Cells.Select(c => (c.Dx, c.Dy)).ToList()));
             }

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Gridfill.Platform;
 
-namespace Gridfill.Automation;
+namespace Gridfill;
 
-/// <summary>How the script command "place SLOT AX AY" carries a tray piece: where to press, where to let go.</summary>
-public static class PlaceCommand
+/// <summary>
+/// Which piece stands in a tray slot, and how to carry it so that its kind's anchor lands on a cell: where to
+/// press, where to let go. The script's "place", the keyboard, the gamepad and the hint all carry pieces so.
+/// </summary>
+public static class TrayDrag
 {
     /// <summary>The tray slots' x positions: slot 1 is the right one, slot 3 the left.</summary>
     public static IReadOnlyList<float> SlotX => SpawnGamePieces.SlotX;

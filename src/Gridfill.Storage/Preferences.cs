@@ -38,13 +38,13 @@ public sealed class PreferenceStore
     private readonly HashSet<string> _highest = new(StringComparer.Ordinal);
     private readonly DataStore _data;
     private readonly LogSink _log;
-    private readonly FrameClock? _clock;
+    private readonly IFrameCount? _clock;
     private readonly Func<bool> _writePending;
     private long _checkedFrame = -1;
     private (long Length, DateTime Modified) _stamp;
     private bool _tooLargeReported;
 
-    public PreferenceStore(DataStore data, LogSink log, FrameClock? clock = null)
+    public PreferenceStore(DataStore data, LogSink log, IFrameCount? clock = null)
     {
         _data = data;
         _log = log;
@@ -346,6 +346,46 @@ public sealed class PreferenceStore
         return true;
     }
 
+    /// <summary>
+    /// The data folder moved (a game caught up on a scratch copy of its saves goes on on the player's own): reads
+    /// the file there, saying what is wrong with it as the first read of a launch does. Keys changed here and not
+    /// yet written stay; a kept-highest value higher here than there (the caught-up game reached it, and the kill
+    /// took the write) is saved.
+    /// </summary>
+    public void Reread()
+    {
+        lock (_gate)
+        {
+            _stamp = default;
+            _checkedFrame = -1;
+            _tooLargeReported = false;
+        }
+
+        if (!_data.IsUsable || Read(report: true) is not { } values)
+        {
+            return;
+        }
+
+        bool higherHere = false;
+        lock (_gate)
+        {
+            foreach (string k in _highest)
+            {
+                if (_values.TryGetValue(k, out int mine) && (!values.TryGetValue(k, out int there) || mine > there) && !_pending.ContainsKey(k))
+                {
+                    _pending[k] = mine;
+                    higherHere = true;
+                }
+            }
+        }
+
+        TakeIn(values);
+        if (higherHere)
+        {
+            Flush();
+        }
+    }
+
     /// <summary>Takes in what another process saved since the last look (at most one look a frame); keys changed here and not yet written stay.</summary>
     private void RefreshIfChanged()
     {
@@ -384,6 +424,12 @@ public sealed class PreferenceStore
             return;
         }
 
+        TakeIn(values);
+    }
+
+    /// <summary>The file's values, but for keys changed here and not yet written; a kept-highest key keeps the higher.</summary>
+    private void TakeIn(Dictionary<string, int> values)
+    {
         lock (_gate)
         {
             foreach (var (k, v) in values)
@@ -469,17 +515,4 @@ public sealed class PreferenceStore
         return true;
     }
 
-}
-
-/// <summary>The preferences store for game code.</summary>
-public static class Preferences
-{
-    public static bool HasKey(string key) => Engine.Current.Preferences.HasKey(key);
-
-    public static int GetInt(string key, int defaultValue = 0) => Engine.Current.Preferences.GetInt(key, defaultValue);
-
-    public static void SetInt(string key, int value) => Engine.Current.Preferences.SetInt(key, value);
-
-    /// <summary>Values under <paramref name="key"/> only ever rise on disk, whichever process saves last.</summary>
-    public static void KeepHighest(string key) => Engine.Current.Preferences.KeepHighest(key);
 }

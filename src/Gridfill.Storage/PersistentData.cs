@@ -20,6 +20,12 @@ public sealed class DataStore : IDisposable
     /// <summary>... up to this: a save that waits is on disk within about this long of the lock's release.</summary>
     public static readonly TimeSpan MaxRetryGap = TimeSpan.FromMilliseconds(250);
 
+    /// <summary>The first pause before what a failed write kept is tried again (a full disk may be freed meanwhile); each next is twice as long ...</summary>
+    private static readonly TimeSpan s_firstFailedRetryGap = TimeSpan.FromSeconds(1);
+
+    /// <summary>... up to this: once a write can work again, what waited is on disk within about this long, with no further save.</summary>
+    public static readonly TimeSpan MaxFailedRetryGap = TimeSpan.FromSeconds(5);
+
     /// <summary>The game's recordings' folder, whose temporary files are cleaned at start with the others.</summary>
     public const string ReplaysFolder = "replays";
 
@@ -33,6 +39,7 @@ public sealed class DataStore : IDisposable
     private readonly Dictionary<string, byte[]> _unsaved = new(StringComparer.Ordinal);
     private Task? _worker;
     private bool _draining;
+    private bool _retrying;
     private bool _closing;
     private bool _failing;
     private bool _lockReported;
@@ -69,7 +76,10 @@ public sealed class DataStore : IDisposable
         RemoveLeftovers();
     }
 
-    /// <summary>Raised when a write works again after failing: what waits in memory can be saved now.</summary>
+    /// <summary>
+    /// Raised when what waits in memory after a failed write should be saved now: a write works again, or the
+    /// retry that runs every few seconds while writes fail is due.
+    /// </summary>
     public event Action? Resumed;
 
     /// <summary>False while the directory could not be created; reads then find nothing and each write tries to create it again.</summary>
@@ -602,6 +612,67 @@ public sealed class DataStore : IDisposable
         }
 
         _log.Warn($"Cannot write to the data directory {Directory}: {DescribeFolderFailure(e)} (playing on; the game saves again once it can)");
+        lock (_queueGate)
+        {
+            if (!_retrying && !_closing)
+            {
+                _retrying = true;
+
+                // A thread of its own: it sleeps for seconds at a time, which a pool thread should not.
+                new Thread(RetryFailed) { IsBackground = true, Name = "gridfill save retry" }.Start();
+            }
+        }
+    }
+
+    /// <summary>
+    /// While writes fail, what they kept is tried again after 1 s, then twice as long each time up to
+    /// <see cref="MaxFailedRetryGap"/>, so a freed disk or a folder made writable again gets the saves with no
+    /// further save to carry them (which might never come before a kill). Says nothing more while it still
+    /// fails; the first write that works says so once.
+    /// </summary>
+    private void RetryFailed()
+    {
+        var gap = s_firstFailedRetryGap;
+        while (true)
+        {
+            lock (_queueGate)
+            {
+                if (!_closing)
+                {
+                    Monitor.Wait(_queueGate, gap); // the exit wakes it
+                }
+
+                bool failing;
+                lock (_reportGate)
+                {
+                    failing = _failing;
+                }
+
+                if (_closing || !failing)
+                {
+                    _retrying = false;
+                    return;
+                }
+            }
+
+            if (EnsureUsable())
+            {
+                string[] waiting;
+                lock (_queueGate)
+                {
+                    waiting = [.. _unsaved.Keys];
+                }
+
+                foreach (string path in waiting)
+                {
+                    Save(path, () => WriteUnsaved(path));
+                }
+
+                Resumed?.Invoke();
+            }
+
+            gap = TimeSpan.FromTicks(Math.Min(gap.Ticks * 2, MaxFailedRetryGap.Ticks));
+        }
     }
 
     private void ReportSuccess()
@@ -669,19 +740,4 @@ public sealed class DataStore : IDisposable
         _log.Warn($"Another process has held the lock of the data directory {Directory} for over {LockWait.TotalSeconds:0} s; "
             + "the save waits and is written as soon as the lock is free.");
     }
-}
-
-/// <summary>Files in the per-user data directory, for game code.</summary>
-public static class PersistentData
-{
-    /// <summary>The data directory, without a trailing separator.</summary>
-    public static string DataPath => Engine.Current.Data.Directory;
-
-    public static bool Exists(string path) => Engine.Current.Data.Exists(path);
-
-    public static Stream OpenRead(string path) => Engine.Current.Data.OpenRead(path);
-
-    public static byte[] ReadPrefix(string path, int count) => Engine.Current.Data.ReadPrefix(path, count);
-
-    public static bool TryWriteAtomic(string path, ReadOnlySpan<byte> content) => Engine.Current.Data.TryWriteAtomic(path, content);
 }

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Gridfill.Platform;
 
-namespace Gridfill.Automation;
+namespace Gridfill;
 
 /// <summary>How the script command "click NAME" and the keyboard find a button and where they press it.</summary>
-public static class ClickCommand
+public static class ScreenButtons
 {
     /// <summary>
     /// The first active button of that name laid out on the screen, or null; with <paramref name="usableOnly"/>

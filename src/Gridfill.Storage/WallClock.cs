@@ -5,7 +5,7 @@ namespace Gridfill.Platform;
 /// <summary>
 /// The machine's clock, for what concerns the world outside play: the seed of a run that was given none, the
 /// timestamps of the log and of saved files, waiting on another process. The game's rules read the frame clock
-/// (<see cref="Clock"/>) and nothing else, so headless runs are exact and replayable; the banned-API list keeps
+/// (the engine's <c>Clock</c>) and nothing else, so headless runs are exact and replayable; the banned-API list keeps
 /// every other read of the machine's clock out of the engine and the game, so this is where to find them all.
 /// </summary>
 [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The one place the engine and the game read the machine's clock.")]

@@ -477,9 +477,3 @@ public sealed class LogSink : IDisposable
         _file = null;
     }
 }
-
-/// <summary>The platform log for game code.</summary>
-public static class Log
-{
-    public static void Write(string line) => Engine.Current.Log.Write(line);
-}

@@ -1,0 +1,58 @@
+using Gridfill.Platform;
+
+namespace Gridfill.Replays;
+
+/// <summary>Where a replay's strip may go in the recorded game's picture, and what of the picture it dims.</summary>
+public static class ReplayStripRoom
+{
+    /// <summary>
+    /// The band below the top bar and above the banner's place (shown or not yet), across the banner's column: the
+    /// whole width, or on a split screen the region the banner sits in. In the picture's pixels.
+    /// </summary>
+    public static Rect Of(Engine engine, int screenWidth, int screenHeight)
+    {
+        var scene = engine.Scene;
+        float top = scene.Find("TopBarLine")?.GetComponent<UiRect>() is { } line ? line.ScreenRect(screenWidth, screenHeight).Bottom : 0;
+        var banner = TestModeAdvertisingService.BannerSlot(scene, screenWidth, screenHeight);
+        float left = 0, right = screenWidth;
+        if (scene.MainCamera?.ViewsFor(screenWidth, screenHeight) is { Count: > 0 } views)
+        {
+            foreach (var view in views)
+            {
+                var r = view.ScreenRect;
+                if (banner.CenterX >= r.X && banner.CenterX <= r.Right)
+                {
+                    (left, right) = (r.X, r.Right);
+                }
+            }
+        }
+
+        return new Rect(left, top, right - left, Math.Max(0, banner.Y - top));
+    }
+
+    /// <summary>
+    /// Fills <paramref name="rects"/> with the top bar's buttons, which do nothing in a replay, and gives the bar's own
+    /// colour, half clear, to veil them in; nothing when the scene has no top bar.
+    /// </summary>
+    public static void TopBarButtons(Engine engine, int screenWidth, int screenHeight, List<Rect> rects, out Color veil)
+    {
+        rects.Clear();
+        veil = Color.Clear;
+        var scene = engine.Scene;
+        if (scene.Find("TopBar") is not { } bar || bar.GetComponent<Image>() is not { } barImage || bar.GetComponent<UiRect>() is not { } barRect)
+        {
+            return;
+        }
+
+        veil = barImage.Color.WithAlpha(0.62f);
+        float bottom = barRect.ScreenRect(screenWidth, screenHeight).Bottom;
+        foreach (var obj in scene.Objects)
+        {
+            if (obj.ActiveInHierarchy && obj.GetComponent<Button>() is not null && obj.GetComponent<UiRect>() is { } rect
+                && rect.ScreenRect(screenWidth, screenHeight) is var r && r.Bottom <= bottom + 1)
+            {
+                rects.Add(r);
+            }
+        }
+    }
+}

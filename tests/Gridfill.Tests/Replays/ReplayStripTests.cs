@@ -1,0 +1,90 @@
+using Gridfill.Platform;
+using Gridfill.Rendering;
+using Gridfill.Replays;
+using SkiaSharp;
+
+namespace Gridfill.Tests.Replays;
+
+/// <summary>The replay strip keeps to the band between the recorded game's top bar and its banner, at any window and recording size.</summary>
+[Trait("Tier", "Engine")]
+public sealed class ReplayStripTests
+{
+    private static HeadlessHost Game(int width, int height, float bannerDelay) =>
+        new(Content.GridfillGame.Definition, new HeadlessOptions
+        {
+            Width = width,
+            Height = height,
+            Services = { new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = bannerDelay }) },
+        });
+
+    private static SKRect Rect(Rect r) => SKRect.Create(r.X, r.Y, r.Width, r.Height);
+
+    [Theory]
+    [InlineData(540, 960, 540, 960)]
+    [InlineData(540, 960, 1000, 640)]
+    [InlineData(1000, 640, 1000, 640)]
+    [InlineData(1000, 640, 540, 960)]
+    [InlineData(400, 900, 400, 900)]
+    [InlineData(400, 900, 1280, 720)]
+    public void The_strip_sits_between_the_top_bar_and_the_banner_inside_the_picture(int sceneWidth, int sceneHeight, int windowWidth, int windowHeight)
+    {
+        using var host = Game(sceneWidth, sceneHeight, bannerDelay: 0);
+        host.RunFrames(2);
+        var engine = host.Engine;
+        var banner = engine.Scene.Find("AdBanner")!.GetComponent<UiRect>()!.ScreenRect(sceneWidth, sceneHeight);
+        var bar = engine.Scene.Find("TopBar")!.GetComponent<UiRect>()!.ScreenRect(sceneWidth, sceneHeight);
+
+        var room = ReplayStripRoom.Of(engine, sceneWidth, sceneHeight);
+        var layout = FittedDrawer.Layout(windowWidth, windowHeight, sceneWidth, sceneHeight, new StripRoom(room.Y, room.Bottom, room.X, room.Right));
+
+        // Back in the recorded picture's pixels, where the banner and the bar are.
+        var (scale, fx, fy) = FittedDrawer.Fit(windowWidth, windowHeight, sceneWidth, sceneHeight);
+        var strip = SKRect.Create((layout.Strip.Left - fx) / scale, (layout.Strip.Top - fy) / scale, layout.Strip.Width / scale, layout.Strip.Height / scale);
+        Assert.True(strip.Height > 10 && strip.Width > 100, $"a usable strip: {strip}");
+        Assert.False(strip.IntersectsWith(Rect(banner)), $"the strip {strip} covers the banner {banner}");
+        Assert.True(strip.Top >= bar.Bottom && strip.Bottom <= banner.Y, $"the strip {strip} leaves the band from {bar.Bottom} to {banner.Y}");
+        Assert.True(strip.Left >= 0 && strip.Right <= sceneWidth, $"the strip {strip} leaves the picture");
+        Assert.True(layout.Strip.Contains(layout.Bar) && layout.Strip.Contains(layout.Button), "the bar and the button are in the strip");
+        Assert.True(layout.OnButton(layout.Button.X, layout.Button.Y) && !layout.OnButton(layout.Bar.MidX, layout.Bar.MidY), "the button and the bar are told apart");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 640)]
+    public void The_strip_keeps_clear_of_the_banners_place_before_the_banner_is_up(int width, int height)
+    {
+        Rect before;
+        using (var early = Game(width, height, bannerDelay: 100))
+        {
+            early.RunFrames(2);
+            Assert.Null(early.Engine.Scene.Find("AdBanner"));
+            before = TestModeAdvertisingService.BannerSlot(early.Engine.Scene, width, height);
+        }
+
+        using var host = Game(width, height, bannerDelay: 0);
+        host.RunFrames(2);
+        var shown = host.Engine.Scene.Find("AdBanner")!.GetComponent<UiRect>()!.ScreenRect(width, height);
+        Assert.Equal(shown.X, before.X, 3);
+        Assert.Equal(shown.Y, before.Y, 3);
+        Assert.Equal(shown.Width, before.Width, 3);
+    }
+
+    [Fact]
+    public void The_top_bars_buttons_are_dimmed_in_the_bars_colour_and_nothing_else()
+    {
+        using var host = Game(540, 960, bannerDelay: 0);
+        host.RunFrames(2);
+        var scene = host.Engine.Scene;
+        var dimmed = new List<Rect>();
+        ReplayStripRoom.TopBarButtons(host.Engine, 540, 960, dimmed, out var veil);
+
+        var expected = new[] { "MenuButton", "ChangeColor" }.Select(n => scene.Find(n)!.GetComponent<UiRect>()!.ScreenRect(540, 960));
+        Assert.All(expected, r => Assert.Contains(r, dimmed));
+        Assert.All(dimmed, r => Assert.True(r.Bottom <= InterfaceContentBar + 1, $"{r} is below the top bar"));
+        var bar = scene.Find("TopBar")!.GetComponent<Image>()!.Color;
+        Assert.Equal((bar.R, bar.G, bar.B), (veil.R, veil.G, veil.B));
+        Assert.InRange(veil.A, 0.4f, 0.8f);
+    }
+
+    private const float InterfaceContentBar = Content.InterfaceContent.TopBarHeight;
+}
