@@ -227,7 +227,7 @@ public static class ReplayRun
 
             engine.Log.HostDescription = host ?? engine.Log.HostDescription;
             engine.MoveDataDirectory(dataDirectory);
-            Shell.GameHistory.Of(engine).Refresh(); // the player's own history, said once when it cannot be read
+            Saves.GameHistory.Of(engine).Refresh(); // the player's own history, said once when it cannot be read
             Score.KeeperOf(GameSession.Of(engine), engine.Scene)?.ShowStoredBest(); // the folder's best, when higher than the file's
             engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}");
             engine.Log.Console = stderr;

@@ -4,6 +4,7 @@ using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Presentation;
 using Gridfill.Replays;
+using Gridfill.Saves;
 using Gridfill.Strings;
 
 namespace Gridfill.Shell;

@@ -1,5 +1,6 @@
 using Gridfill.Platform;
 using Gridfill.Presentation;
+using Gridfill.Saves;
 using Gridfill.Strings;
 
 namespace Gridfill.Shell;
