@@ -181,7 +181,7 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>The statistics history now: the latest games whole, the ones before them in the totals.</summary>
     private static List<string> HistoryAtStart(Engine engine)
     {
-        var history = Shell.GameHistory.Of(engine);
+        var history = Saves.GameHistory.Of(engine);
         var games = history.Games;
         var older = history.Older;
         if (games.Count == 0 && older.Games == 0)
@@ -193,10 +193,10 @@ public sealed class ReplayRecorder : IDisposable
         for (int i = 0; i < cut; i++)
         {
             var g = games[i];
-            older = new Shell.HistoryTotals(older.Games + 1, older.Lines + g.Lines, older.Seconds + g.Seconds, Math.Max(older.Best, g.Score));
+            older = new Saves.HistoryTotals(older.Games + 1, older.Lines + g.Lines, older.Seconds + g.Seconds, Math.Max(older.Best, g.Score));
         }
 
-        return [.. Shell.GameHistory.Format(games.Skip(cut).ToList(), older).Split('\n', StringSplitOptions.RemoveEmptyEntries)];
+        return [.. Saves.GameHistory.Format(games.Skip(cut).ToList(), older).Split('\n', StringSplitOptions.RemoveEmptyEntries)];
     }
 
     private void OnPointer(PointerTransition transition, Vector2 screen)
@@ -325,7 +325,7 @@ public sealed class ReplayRecorder : IDisposable
             _supersedes = null; // the journal holds all of it once written
         }
 
-        Writer.Journal(_buffer, _lastTickEnd, _engine.Clock.FrameCount, _score, _engine.Clock.Time);
+        Writer.Journal(_buffer, _lastTickEnd, _engine.Clock.FrameCount, _score, _engine.Clock.Time, GameCheckpoint.Capture(_engine).Format());
         _journaledPlaced = _placed;
         _placedThisLaunch = true;
     }

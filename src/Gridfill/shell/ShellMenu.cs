@@ -1,5 +1,6 @@
 using Gridfill.Platform;
 using Gridfill.Presentation;
+using Gridfill.Saves;
 using Gridfill.Strings;
 
 namespace Gridfill.Shell;
@@ -505,7 +506,7 @@ public sealed class ShellMenu : GameComponent
     internal void ShowKeys()
     {
         Cards.Keys.Back = Cards.Menu;
-        Cards.Keys.BackFocus = 5;
+        Cards.Keys.BackFocus = Cards.Menu.IndexOf("MenuKeys");
         Show(Cards.Keys);
     }
 
@@ -539,7 +540,7 @@ public sealed class ShellMenu : GameComponent
     internal void OpenReview(Coach.CoachReview? review, Card? back)
     {
         Cards.Review.Back = back;
-        Cards.Review.BackFocus = back == Cards.Replays ? Cards.Replays.Items.Count - 1 : back == Cards.Menu ? 7 : 0;
+        Cards.Review.BackFocus = back == Cards.Replays ? Cards.Replays.Items.Count - 1 : back == Cards.Menu ? Cards.Menu.IndexOf("MenuReview") : 0;
         Cards.ShowReview(_engine, review);
         Show(Cards.Review, Cards.Review.Items.Count - 1);
     }
