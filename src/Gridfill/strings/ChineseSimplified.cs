@@ -143,6 +143,7 @@ public sealed class ChineseSimplified : Language
         TextKey.DailyMonthYear => "{1}年{0}",
         TextKey.DailyNote => "每天一局，大家都一样。",
         TextKey.StatsDaily => "每日挑战",
+        TextKey.FirstMoveHint => "把方块拖到棋盘上",
         _ => null,
     };
 }

@@ -143,6 +143,7 @@ public sealed class French : Language
         TextKey.DailyMonthYear => "{0} {1}",
         TextKey.DailyNote => "Une partie par jour, la même pour tous.",
         TextKey.StatsDaily => "Défi du jour",
+        TextKey.FirstMoveHint => "Glissez une pièce sur la grille",
         _ => null,
     };
 }

@@ -143,6 +143,7 @@ public sealed class German : Language
         TextKey.DailyMonthYear => "{0} {1}",
         TextKey.DailyNote => "Ein Spiel am Tag, für alle dasselbe.",
         TextKey.StatsDaily => "Tagesspiel",
+        TextKey.FirstMoveHint => "Zieh ein Teil aufs Brett",
         _ => null,
     };
 }

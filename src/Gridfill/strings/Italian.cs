@@ -143,6 +143,7 @@ public sealed class Italian : Language
         TextKey.DailyMonthYear => "{0} {1}",
         TextKey.DailyNote => "Una partita al giorno, uguale per tutti.",
         TextKey.StatsDaily => "Sfida del giorno",
+        TextKey.FirstMoveHint => "Trascina un pezzo sulla griglia",
         _ => null,
     };
 }

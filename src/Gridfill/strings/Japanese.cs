@@ -143,6 +143,7 @@ public sealed class Japanese : Language
         TextKey.DailyMonthYear => "{1}年{0}",
         TextKey.DailyNote => "1日1ゲーム、みんな同じ盤です。",
         TextKey.StatsDaily => "デイリー",
+        TextKey.FirstMoveHint => "ピースを盤へドラッグ",
         _ => null,
     };
 }

@@ -143,6 +143,7 @@ public sealed class Korean : Language
         TextKey.DailyMonthYear => "{1}년 {0}",
         TextKey.DailyNote => "하루에 한 게임, 모두에게 같은 게임.",
         TextKey.StatsDaily => "데일리",
+        TextKey.FirstMoveHint => "조각을 판으로 끌어 놓으세요",
         _ => null,
     };
 }

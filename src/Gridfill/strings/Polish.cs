@@ -143,6 +143,7 @@ public sealed class Polish : Language
         TextKey.DailyMonthYear => "{0} {1}",
         TextKey.DailyNote => "Jedna gra dziennie, ta sama dla wszystkich.",
         TextKey.StatsDaily => "Wyzwanie dnia",
+        TextKey.FirstMoveHint => "Przeciągnij klocek na planszę",
         _ => null,
     };
 }

@@ -143,6 +143,7 @@ public sealed class PortugueseBrazil : Language
         TextKey.DailyMonthYear => "{0} de {1}",
         TextKey.DailyNote => "Um jogo por dia, o mesmo para todos.",
         TextKey.StatsDaily => "Desafio diário",
+        TextKey.FirstMoveHint => "Arraste uma peça ao tabuleiro",
         _ => null,
     };
 }

@@ -143,6 +143,7 @@ public sealed class Russian : Language
         TextKey.DailyMonthYear => "{0} {1}",
         TextKey.DailyNote => "Одна игра в день, одна для всех.",
         TextKey.StatsDaily => "Задание дня",
+        TextKey.FirstMoveHint => "Перетащите фигуру на поле",
         _ => null,
     };
 }

@@ -143,6 +143,7 @@ public sealed class Spanish : Language
         TextKey.DailyMonthYear => "{0} de {1}",
         TextKey.DailyNote => "Una partida al día, la misma para todos.",
         TextKey.StatsDaily => "Reto diario",
+        TextKey.FirstMoveHint => "Arrastra una pieza al tablero",
         _ => null,
     };
 }

@@ -143,6 +143,7 @@ public sealed class Turkish : Language
         TextKey.DailyMonthYear => "{0} {1}",
         TextKey.DailyNote => "Günde bir oyun, herkes için aynı.",
         TextKey.StatsDaily => "Günlük",
+        TextKey.FirstMoveHint => "Bir parçayı tahtaya sürükle",
         _ => null,
     };
 }

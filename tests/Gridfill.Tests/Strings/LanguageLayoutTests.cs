@@ -4,6 +4,7 @@ using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Replays;
+using Gridfill.Saves;
 using Gridfill.Shell;
 using Gridfill.Strings;
 
