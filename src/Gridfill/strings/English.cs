@@ -128,6 +128,8 @@ public sealed class English : Language
         TextKey.EffectPenta => "Penta",
         TextKey.EffectMega => "Mega",
 
+        TextKey.FirstMoveHint => "Drag a piece onto the board",
+
         TextKey.AdMarking => "Test advertisement",
         TextKey.AdOverlayNote => "Full-screen, shown by the local test service",
         TextKey.AdClose => "Close",

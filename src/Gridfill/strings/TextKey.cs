@@ -134,6 +134,9 @@ public enum TextKey
     EffectPenta,
     EffectMega,
 
+    // ---- answers to input ------------------------------------------------------------------------------------
+    FirstMoveHint,
+
     // ---- the test advertisements ----------------------------------------------------------------------------
     AdMarking,
     AdOverlayNote,
