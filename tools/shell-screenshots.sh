@@ -24,6 +24,11 @@ for i in range(60):
     lines.append(f"2026-12-{10 + i // 6:02d}T{8 + i % 6:02d}:15:00Z {score} {score // 22} {120 + (i * 17) % 400}")
 open(os.path.join(data, "history.txt"), "w").write("\n".join(lines) + "\n")
 open(os.path.join(data, "preferences.txt"), "w").write("HighScore=12345\n")
+import datetime
+today = datetime.date.today()
+days = [today - datetime.timedelta(days=d) for d in (0, 1, 2, 4, 5, 9)]
+daily = ["gridfill-daily 1"] + [f"{d.isoformat()} {120 + d.day * 37 % 500} 1" for d in sorted(days)]
+open(os.path.join(data, "daily.txt"), "w").write("\n".join(daily) + "\n")
 for i in range(12):
     score = 12345 if i == 11 else 90 + (i * 71) % 400
     ending = {3: "closed", 7: "restarted"}.get(i, "over")
@@ -46,15 +51,31 @@ shots() { # theme size
     echo "click MenuKeys"; echo "screenshot $prefix-keys.png"; echo "click CardBack"
     echo "click MenuReplays"; echo "screenshot $prefix-replays.png"; echo "click CardBack"
     echo "click MenuStatistics"; echo "screenshot $prefix-statistics.png"; echo "click CardBack"
+    echo "click MenuDaily"; echo "screenshot $prefix-daily.png"; echo "click CardBack"
     echo "click MenuSettings"; echo "key left"; echo "key left"; echo "key left"; echo "screenshot $prefix-settings.png"; echo "click CardBack"; echo "click MenuContinue"
     echo "place 1 0 0"; echo "frames 30"; echo "key escape"; echo "click MenuNewGame"; echo "screenshot $prefix-confirm.png"
   } >"$work/script.txt"
   dotnet "$exe" --headless --seed 7 --size "$size" --data-dir "$data" --script "$work/script.txt" >/dev/null
 }
 
+review_shot() { # theme size: the coach's card after a whole recorded game with key moments
+  local theme=$1 size=$2 data="$work/review-$1-$2"
+  mkdir -p "$data"
+  {
+    echo "frames 1"
+    [ "$theme" = dark ] && echo "click ChangeColor"
+    tail -n +5 scripts/whole-game-7.txt
+    echo "wait 3"; echo "key h"; echo "frames 1"
+    echo "dump $work/review.json" # a dump waits for the review
+    echo "frames 2"; echo "screenshot $out/$theme-$size-review.png"
+  } >"$work/review.txt"
+  dotnet "$exe" --headless --seed 7 --size "$size" --data-dir "$data" --script "$work/review.txt" >/dev/null
+}
+
 for theme in light dark; do
   for size in 540x960 1000x640 400x900; do
     shots "$theme" "$size"
+    review_shot "$theme" "$size"
   done
 done
 ls "$out"

@@ -37,7 +37,7 @@ public static class ReplayWindow
     {
         if (continued is { } from)
         {
-            return ReplayRecorder.Resume(engine, from.File, from.Path, from.Journal);
+            return ReplayRecorder.Resume(engine, from.File, from.Path, from.Journal, then: from.Then);
         }
 
         var ads = new TestModeAdvertisingOptions();

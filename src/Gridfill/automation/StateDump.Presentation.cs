@@ -33,6 +33,30 @@ public static partial class StateDump
         w.WriteBoolean("muted", SoundSetting.Muted(engine));
         WriteHint(w, state.Hint);
         WriteEffects(w, engine);
+        WriteAnswers(w, engine);
+    }
+
+    /// <summary>
+    /// The "answers" key: the answers to inputs that change nothing, while they show: the cells a refused drop
+    /// flashes, the tray slot a number key found empty (0 when none), whether the first game's line is up.
+    /// </summary>
+    private static void WriteAnswers(Utf8JsonWriter w, Engine engine)
+    {
+        var answers = engine.Scene.Find(PresentationContent.ObjectName)?.GetComponent<InputAnswers>();
+        w.WriteStartObject("answers");
+        w.WriteStartArray("refused");
+        foreach (var cell in answers?.Refused ?? [])
+        {
+            w.WriteStartArray();
+            w.WriteNumberValue(cell.X);
+            w.WriteNumberValue(cell.Y);
+            w.WriteEndArray();
+        }
+
+        w.WriteEndArray();
+        w.WriteNumber("emptySlot", answers?.EmptySlot ?? 0);
+        w.WriteBoolean("firstMoveHint", answers?.HintShown ?? false);
+        w.WriteEndObject();
     }
 
     /// <summary>The "effects" key: the names of the effects drawn now (none with reduced motion on).</summary>

@@ -20,6 +20,7 @@ public static class PresentationContent
         presentation.AddComponent<SoundCues>();
         presentation.AddComponent<MoveEffects>();
         presentation.AddComponent<PieceColours>();
+        InputAnswers.Build(scene, presentation);
 
         // Beside the theme button, in the top bar.
         var speaker = scene.CreateObject(SoundButton.ObjectName);

@@ -101,6 +101,18 @@ public sealed class DailyHistory
         _data.Save(FilePath, _writePending);
     }
 
+    /// <summary>Takes in what another window on the folder saved since (the calendar asks as it opens).</summary>
+    public void Refresh()
+    {
+        if (Read() is { } read)
+        {
+            lock (_gate)
+            {
+                _days = read;
+            }
+        }
+    }
+
     /// <summary>Writes dailies that are not on disk yet (a write failed or waited for the lock).</summary>
     public void Flush()
     {

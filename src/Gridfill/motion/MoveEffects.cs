@@ -110,6 +110,34 @@ public sealed class MoveEffects : GameComponent
         StopAll();
         _gameOverSeen = Game.Moves.IsGameOver;
         _crown = null;
+        _topBar = Scene.Find("TopBar")?.GetComponent<UiRect>();
+        _scoreLabel = Scene.Find("CurrentScore")?.GetComponent<UiRect>();
+    }
+
+    // What the texts keep clear of: the top bar, and the big score above the board.
+    private UiRect? _topBar;
+    private UiRect? _scoreLabel;
+
+    /// <summary>
+    /// The highest a text <paramref name="size"/> world units high (as drawn), centred at <paramref name="at"/>, may
+    /// stand: its top under the top bar, and under the big score where the text is over it. The centre comes back
+    /// lowered as far as that needs.
+    /// </summary>
+    private Vector2 BelowTheScore(Vector2 at, string text, float size)
+    {
+        var engine = Scene.Engine;
+        int w = engine.ScreenWidth, h = engine.ScreenHeight;
+        float half = 0.36f * size * Math.Max(1, text.Length);
+        var left = engine.WorldToScreen(new Vector2(at.X - half, at.Y));
+        var right = engine.WorldToScreen(new Vector2(at.X + half, at.Y));
+        float limit = _topBar?.ScreenRect(w, h).Bottom ?? 0;
+        if (_scoreLabel?.ScreenRect(w, h) is { } score && right.X > score.X && left.X < score.Right)
+        {
+            limit = Math.Max(limit, score.Bottom);
+        }
+
+        float ceiling = engine.ScreenToWorld(new Vector2((left.X + right.X) / 2f, limit)).Y;
+        return new Vector2(at.X, Math.Min(at.Y, ceiling - (0.55f * size)));
     }
 
     protected override void OnFrame()
@@ -199,8 +227,12 @@ public sealed class MoveEffects : GameComponent
         _points = PointsText(move.Points);
         _pointsStart = now;
 
-        // The words sit near the move but apart from the rising points: above the landing, or below it near the top.
-        _wordAt = new Vector2(Math.Clamp(_landed.X, 2.5f, 6.5f), _landed.Y > 6.5f ? _landed.Y - 2.2f : _landed.Y + 3.4f);
+        // The words sit near the move but apart from the rising points: above the landing where they fit under the
+        // score, else below it.
+        var above = new Vector2(Math.Clamp(_landed.X, 2.5f, 6.5f), _landed.Y + 3.4f);
+        _wordAt = BelowTheScore(above + new Vector2(0f, 0.3f), "Double", 1.1f * 1.15f).Y >= above.Y + 0.3f
+            ? above
+            : above with { Y = _landed.Y - 2.2f };
         if (lines >= 2)
         {
             _word = _texts[lines >= s_words.Length ? TextKey.EffectMega : s_words[lines]];
@@ -316,18 +348,26 @@ public sealed class MoveEffects : GameComponent
             var ink = (dark ? s_darkText : s_lightText).WithAlpha(alpha);
             var edge = (dark ? s_darkEdge : s_lightEdge).WithAlpha(alpha * 0.9f);
             float pop = points < 0.15f ? 0.7f + 0.3f * (points / 0.15f) : 1f;
-            overlay.Add(new OverlayText(_points, _landed + new Vector2(0f, 0.4f + rise), 0.7f, ink, TextZ, pop, edge));
+            var at = BelowTheScore(_landed + new Vector2(0f, 0.4f + rise), _points, 0.7f * pop);
+            overlay.Add(new OverlayText(_points, at, 0.7f, ink, TextZ, pop, edge));
         }
 
+        // The streak count goes under the word; the two move down together where the word would reach the score.
+        float wordY = float.PositiveInfinity;
         if (Progress(_wordStart, WordSeconds, now) is { } word)
         {
-            overlay.Add(WordText(_word, _wordAt, 1.1f, Content.Palette.Gold, word));
+            var text = WordText(_word, _wordAt, 1.1f, Content.Palette.Gold, word);
+            text = text with { Centre = BelowTheScore(text.Centre, _word, 1.1f * text.Scale) };
+            wordY = text.Centre.Y;
+            overlay.Add(text);
         }
 
         if (Progress(_streakStart, WordSeconds, now) is { } streak)
         {
-            var at = _wordAt + new Vector2(0f, Running(_wordStart, WordSeconds, now) ? -1.05f : 0f);
-            overlay.Add(WordText(_streakText, at, 0.7f, s_streak, streak));
+            var text = WordText(_streakText, _wordAt, 0.7f, s_streak, streak);
+            var at = BelowTheScore(text.Centre, _streakText, 0.7f * text.Scale);
+            text = text with { Centre = at with { Y = Math.Min(at.Y, wordY - 1.05f) } };
+            overlay.Add(text);
         }
 
         // The card's crown is found once the card is up: a search by name sees active objects only.

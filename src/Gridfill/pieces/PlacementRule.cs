@@ -112,6 +112,37 @@ public sealed class PlacementRule
     }
 
     /// <summary>
+    /// Where a release of <paramref name="piece"/> where it stands now fails, into <paramref name="cells"/>: the
+    /// board cells its blocks would land on that hold a block; with none, but a block off the board, the cells it
+    /// would have on the board. Empty where the release would be taken, or the piece is nowhere over the board.
+    /// </summary>
+    public void BlockingCells(SceneObject piece, List<Cell> cells)
+    {
+        cells.Clear();
+        _previewTree.Clear();
+        piece.CollectSelfAndDescendants(_previewTree);
+        SnapTargets(_previewTree, _previewTargets);
+        Test(_previewTree, _previewTargets, out bool outside, out bool occupied);
+        if (outside || occupied)
+        {
+            for (int pass = 0; pass < 2 && cells.Count == 0; pass++)
+            {
+                for (int i = 0; i < _previewTree.Count; i++)
+                {
+                    var t = _previewTargets[i];
+                    if (GamePieces.GetGameBlockTag(_previewTree[i]) && Rounding.InsideRounded(t.X, t.Y)
+                        && Rounding.TryTruncate(t.X, t.Y, out int x, out int y) && (pass == 1 || !_grid.IsEmpty(x, y)))
+                    {
+                        cells.Add(new Cell(x, y));
+                    }
+                }
+            }
+        }
+
+        _previewTree.Clear();
+    }
+
+    /// <summary>
     /// The rows and then the columns, each ascending as the clear finds them, that would be full once
     /// <paramref name="cells"/> were filled too.
     /// </summary>

@@ -14,6 +14,12 @@ public sealed class PresentationState
 
     public List<int> PreviewColumns { get; } = [];
 
+    /// <summary>
+    /// Whether this run is the data folder's first game, not one piece placed yet (null until the first scene asks):
+    /// the first game's line shows while it is true.
+    /// </summary>
+    public bool? FirstGame { get; set; }
+
     /// <summary>The suggested move while it is shown, or null.</summary>
     public HintMove? Hint { get; set; }
 

@@ -206,7 +206,7 @@ public sealed record ReplayHeader
 
     private static ReplayHeader AddHistory(ReplayHeader header, List<string> history, string value, int lineNumber)
     {
-        if (history.Count > MaxHistoryGames || value.Length > Shell.GameHistory.MaxLineChars || value.Any(char.IsControl))
+        if (history.Count > MaxHistoryGames || value.Length > Saves.GameHistory.MaxLineChars || value.Any(char.IsControl))
         {
             throw new ReplayFormatException($"line {lineNumber}: expected history LINE, at most {MaxHistoryGames + 1} of them");
         }

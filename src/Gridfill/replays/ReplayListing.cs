@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Gridfill.Platform;
-using Gridfill.Shell;
+using Gridfill.Saves;
 
 namespace Gridfill.Replays;
 

@@ -144,9 +144,9 @@ public sealed class ReplayRecorder : IDisposable
     /// what follows. <paramref name="fromPath"/> (a finished file, not a journal) goes once the game is kept anew;
     /// <paramref name="journal"/>, a killed run's journal taken up, is this game's journal from now on.
     /// </summary>
-    public static ReplayRecorder Resume(Engine engine, ReplayFile from, string? fromPath, GameJournal? journal = null, Func<DateTime>? utcNow = null, Action<string>? onError = null)
+    public static ReplayRecorder Resume(Engine engine, ReplayFile from, string? fromPath, GameJournal? journal = null, Func<DateTime>? utcNow = null, Action<string>? onError = null, byte[]? then = null)
     {
-        var recorder = new ReplayRecorder(engine, from.Header, from.InputBytes(), utcNow, onError)
+        var recorder = new ReplayRecorder(engine, from.Header, [.. from.InputBytes(), .. then ?? []], utcNow, onError)
         {
             DataDirectory = engine.Data.Directory,
             _supersedes = fromPath,
@@ -156,7 +156,7 @@ public sealed class ReplayRecorder : IDisposable
         if (journal is not null)
         {
             // Held by the writer from now on, so a launch that places nothing lets it go as it was.
-            recorder.BeginJournal();
+            recorder.BeginJournal(recorder._length - (then?.Length ?? 0));
         }
 
         return recorder;
@@ -181,7 +181,7 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>The statistics history now: the latest games whole, the ones before them in the totals.</summary>
     private static List<string> HistoryAtStart(Engine engine)
     {
-        var history = Shell.GameHistory.Of(engine);
+        var history = Saves.GameHistory.Of(engine);
         var games = history.Games;
         var older = history.Older;
         if (games.Count == 0 && older.Games == 0)
@@ -193,10 +193,10 @@ public sealed class ReplayRecorder : IDisposable
         for (int i = 0; i < cut; i++)
         {
             var g = games[i];
-            older = new Shell.HistoryTotals(older.Games + 1, older.Lines + g.Lines, older.Seconds + g.Seconds, Math.Max(older.Best, g.Score));
+            older = new Saves.HistoryTotals(older.Games + 1, older.Lines + g.Lines, older.Seconds + g.Seconds, Math.Max(older.Best, g.Score));
         }
 
-        return [.. Shell.GameHistory.Format(games.Skip(cut).ToList(), older).Split('\n', StringSplitOptions.RemoveEmptyEntries)];
+        return [.. Saves.GameHistory.Format(games.Skip(cut).ToList(), older).Split('\n', StringSplitOptions.RemoveEmptyEntries)];
     }
 
     private void OnPointer(PointerTransition transition, Vector2 screen)
@@ -325,14 +325,15 @@ public sealed class ReplayRecorder : IDisposable
             _supersedes = null; // the journal holds all of it once written
         }
 
-        Writer.Journal(_buffer, _lastTickEnd, _engine.Clock.FrameCount, _score, _engine.Clock.Time);
+        Writer.Journal(_buffer, _lastTickEnd, _engine.Clock.FrameCount, _score, _engine.Clock.Time, GameCheckpoint.Capture(_engine).Format());
         _journaledPlaced = _placed;
         _placedThisLaunch = true;
     }
 
-    private void BeginJournal()
+    /// <param name="onDisk">Of the input so far, how much the journal taken up holds.</param>
+    private void BeginJournal(int onDisk = 0)
     {
-        Writer.JournalBegin(_header.Format(), _taken, _length, _taken is null ? _supersedes : null);
+        Writer.JournalBegin(_header.Format(), _taken, onDisk, _taken is null ? _supersedes : null);
         _taken = null;
         _journalBegun = true;
     }

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+using Gridfill.Automation;
 using Gridfill.Platform;
 
 namespace Gridfill.Replays;
@@ -224,11 +227,12 @@ public static class ReplayRun
 
             engine.Log.HostDescription = host ?? engine.Log.HostDescription;
             engine.MoveDataDirectory(dataDirectory);
-            Shell.GameHistory.Of(engine).Refresh(); // the player's own history, said once when it cannot be read
+            Saves.GameHistory.Of(engine).Refresh(); // the player's own history, said once when it cannot be read
             Score.KeeperOf(GameSession.Of(engine), engine.Scene)?.ShowStoredBest(); // the folder's best, when higher than the file's
             engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}");
             engine.Log.Console = stderr;
-            seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim);
+            var putBack = PutBackCarriedPiece(engine);
+            seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim) { Then = putBack, Checkpoint = LastCheckpoint(file) };
             return engine;
         }
         catch (ReplayFormatException e)
@@ -249,24 +253,63 @@ public static class ReplayRun
     }
 
     /// <summary>
-    /// A continued game that stopped mid-drag (a file from before journals were cut at rest): the piece is
-    /// carried back to where it was pressed and let go there, so it returns to the tray on the first frames
-    /// rather than follow a pointer whose button is up.
+    /// A continued game that stopped mid-drag (a file from before journals were cut where nothing is held): the
+    /// piece is carried back to where it was pressed on one frame and let go there on the next, so it returns to
+    /// the tray rather than follow a pointer whose button is up, or drop where that pointer is. This is input
+    /// like any other, played on the caught-up game and returned for its recording to go on from.
     /// </summary>
-    public static void LetGoOfCarriedPiece(Engine engine)
+    private static byte[] PutBackCarriedPiece(Engine engine)
     {
         var pointer = engine.Pointer;
         if (!pointer.IsHeld && pointer.PendingEvents == 0)
         {
-            return;
+            return [];
         }
 
         engine.MakeCurrent();
-        var pressed = GameSession.Of(engine).Pieces.gameObjectDetection;
-        var at = pressed is null ? pointer.QueuedPosition : engine.WorldToScreen(new System.Numerics.Vector2(pressed.PositionOfObject.X, pressed.PositionOfObject.Y));
-        pointer.Queue(PointerTransition.Move, at);
-        pointer.Queue(PointerTransition.Up, at);
+        var host = new HeadlessHost(engine);
+        var runner = new ScriptRunner(host, TextWriter.Null);
+        var lines = new StringBuilder();
+        void Run(string line)
+        {
+            runner.RunLine(line, 0);
+            lines.Append(line).Append('\n');
+        }
+
+        // A press still queued is taken first, as it would have been.
+        while (pointer.PendingEvents > 0 && lines.Length < 4096)
+        {
+            Run(Tick);
+        }
+
+        string? carried = GameSession.Of(engine).Pieces.UUIDofObject;
+        var pressed = engine.Scene.FindAllWithTag("GamePiece")
+            .Select(p => p.GetComponent<DetectObjectClicked>())
+            .FirstOrDefault(d => d is { IsObjectClicked: true } && d.UUID == carried);
+        var at = pressed is null ? pointer.ScreenPosition : engine.WorldToScreen(new System.Numerics.Vector2(pressed.PositionOfObject.X, pressed.PositionOfObject.Y));
+        string where = string.Create(CultureInfo.InvariantCulture, $"{at.X:R} {at.Y:R}");
+        Run("pointer move " + where);
+        Run(Tick);
+        Run("pointer up " + where);
+        Run(Tick);
+        return Encoding.UTF8.GetBytes(lines.ToString());
     }
+
+    /// <summary>The file's last checkpoint, or null: one this version cannot read costs only the quick start from it.</summary>
+    private static GameCheckpoint? LastCheckpoint(ReplayFile file)
+    {
+        try
+        {
+            return file.LastCheckpoint();
+        }
+        catch (ReplayFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>One frame at the nominal rate, as the recorder writes it.</summary>
+    private static readonly string Tick = "tick " + (1f / 60f).ToString("R", CultureInfo.InvariantCulture);
 }
 
 /// <summary>
@@ -275,5 +318,11 @@ public static class ReplayRun
 /// </summary>
 public sealed record ReplayRecorderSeed(ReplayFile File, string? Path, GameJournal? Journal, IDisposable? Hold) : IDisposable
 {
+    /// <summary>Input played on the caught-up game after the file's (a piece carried back), which its recording goes on with.</summary>
+    public byte[] Then { get; init; } = [];
+
+    /// <summary>Where the file's game stood at its last checkpoint (its journal's last piece), as it was caught up to.</summary>
+    public GameCheckpoint? Checkpoint { get; init; }
+
     public void Dispose() => Hold?.Dispose();
 }

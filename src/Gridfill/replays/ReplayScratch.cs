@@ -33,7 +33,7 @@ public sealed class ReplayScratch : IDisposable
 
             if (header.History.Count > 0)
             {
-                File.WriteAllText(Path.Combine(dir, Shell.GameHistory.FileName), string.Concat(header.History.Select(l => l + "\n")));
+                File.WriteAllText(Path.Combine(dir, Saves.GameHistory.FileName), string.Concat(header.History.Select(l => l + "\n")));
             }
 
             if (header.Theme != SavedTheme.None)

@@ -67,9 +67,6 @@ public sealed class CardBuilder
     /// <summary>The width inside the padding, which full-width widgets take.</summary>
     public float Inner => _width - (2 * Padding);
 
-    /// <summary>The card's height once built.</summary>
-    public float Height { get; private set; }
-
     /// <summary>Empty room of <paramref name="height"/>.</summary>
     public void Gap(float height) => _slots.Add(new Slot(height));
 
@@ -276,7 +273,6 @@ public sealed class CardBuilder
         }
 
         height += Spacing * (_slots.Count - 1);
-        Height = height;
         float centre = CardRoom.CentreY;
         Card.Root.GetComponent<UiRect>()!.Offset = new Vector2(0, centre);
         Card.Root.GetComponent<UiRect>()!.Size = new Vector2(_width, height);

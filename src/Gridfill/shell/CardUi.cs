@@ -77,12 +77,14 @@ public sealed class Card
     /// <summary>The item of <see cref="Back"/> focused on the way back: the one that opened this card.</summary>
     public int BackFocus { get; set; }
 
-    /// <summary>Run by the card's shell every frame it is up (a slider's drag); null for none.</summary>
-    internal Action? OnFrame { get; set; }
-
     public void Tint(Image image, Color light, Color dark) => _images.Add((image, light, dark));
 
     public void Tint(TextLabel label, Color light, Color dark) => _labels.Add((label, light, dark));
+
+    /// <summary>The place of the item named <paramref name="name"/>, for a card that goes back to it.</summary>
+    public int IndexOf(string name) => Items.FindIndex(i => i.Name == name) is var i and >= 0
+        ? i
+        : throw new ArgumentException($"The card {Name} has no item {name}.", nameof(name));
 
     /// <summary>Moves the focus by <paramref name="step"/> over the usable items, wrapping.</summary>
     public void MoveFocus(int step)

@@ -4,6 +4,7 @@ using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Presentation;
 using Gridfill.Replays;
+using Gridfill.Saves;
 using Gridfill.Strings;
 
 namespace Gridfill.Shell;
@@ -152,7 +153,7 @@ internal sealed class ShellCards
             ("ReplaysReview", TextKey.ReplaysReview, shell.ReviewPointed));
         Replays = b.Build();
         Replays.Back = Menu;
-        Replays.BackFocus = 2;
+        Replays.BackFocus = Menu.IndexOf("MenuReplays");
     }
 
     /// <summary>Reads the recordings (newest first) into the rows; the first page shows.</summary>
@@ -239,7 +240,7 @@ internal sealed class ShellCards
         var b = new CardBuilder(scene, "StatisticsCard", "statistics", TextKey.StatsTitle, width: 500);
         _stats = StatsCard.Build(b);
         Statistics = b.Build(shell, back: Menu);
-        Statistics.BackFocus = 3;
+        Statistics.BackFocus = Menu.IndexOf("MenuStatistics");
     }
 
     public void RefreshPictures(bool dark) => _stats.Refresh(dark);
@@ -248,7 +249,9 @@ internal sealed class ShellCards
     {
         GameHistory.Of(engine).Refresh();
         _stats.Fill(Texts.Of(engine), GameStats.Of(engine), GameSession.Of(engine).Theme.GetDarkMode());
-        _stats.FillDaily(Texts.Of(engine), Gridfill.Daily.DailyStats.From(Gridfill.Daily.DailyHistory.Of(engine).Days, WallClock.LocalToday));
+        var dailies = Gridfill.Daily.DailyHistory.Of(engine);
+        dailies.Refresh();
+        _stats.FillDaily(Texts.Of(engine), Gridfill.Daily.DailyStats.From(dailies.Days, WallClock.LocalToday));
     }
 
     // ---- the coach's review -------------------------------------------------------------------------------
@@ -279,13 +282,18 @@ internal sealed class ShellCards
         var b = new CardBuilder(scene, "DailyCard", "daily", TextKey.DailyTitle, width: 480);
         _daily = DailyCard.Build(b, shell.StartDaily, direction => ShowDaily(scene.Engine, _daily.Month.AddMonths(direction)));
         Daily = b.Build(shell, back: Menu);
-        Daily.BackFocus = 6;
+        Daily.BackFocus = Menu.IndexOf("MenuDaily");
     }
 
     /// <summary>The calendar of <paramref name="month"/> (today's when null), from the daily history as it is now.</summary>
     public void ShowDaily(Engine engine, DateOnly? month = null)
     {
         var today = WallClock.LocalToday;
+        if (month is null)
+        {
+            Gridfill.Daily.DailyHistory.Of(engine).Refresh(); // another window's dailies too
+        }
+
         _daily.Show(Texts.Of(engine), Gridfill.Daily.DailyHistory.Of(engine).Days, month ?? today, today, GameSession.Of(engine).Theme.GetDarkMode());
     }
 
@@ -311,7 +319,7 @@ internal sealed class ShellCards
         }
 
         Settings = b.Build(shell, back: Menu);
-        Settings.BackFocus = 4;
+        Settings.BackFocus = Menu.IndexOf("MenuSettings");
     }
 
     /// <summary>Every row's value as it is now; the slider's parts where its value puts them. Sets only what changed.</summary>

@@ -1,5 +1,6 @@
 using Gridfill.Platform;
 using Gridfill.Presentation;
+using Gridfill.Saves;
 using Gridfill.Strings;
 
 namespace Gridfill.Shell;
@@ -505,7 +506,7 @@ public sealed class ShellMenu : GameComponent
     internal void ShowKeys()
     {
         Cards.Keys.Back = Cards.Menu;
-        Cards.Keys.BackFocus = 5;
+        Cards.Keys.BackFocus = Cards.Menu.IndexOf("MenuKeys");
         Show(Cards.Keys);
     }
 
@@ -539,7 +540,7 @@ public sealed class ShellMenu : GameComponent
     internal void OpenReview(Coach.CoachReview? review, Card? back)
     {
         Cards.Review.Back = back;
-        Cards.Review.BackFocus = back == Cards.Replays ? Cards.Replays.Items.Count - 1 : back == Cards.Menu ? 7 : 0;
+        Cards.Review.BackFocus = back == Cards.Replays ? Cards.Replays.Items.Count - 1 : back == Cards.Menu ? Cards.Menu.IndexOf("MenuReview") : 0;
         Cards.ShowReview(_engine, review);
         Show(Cards.Review, Cards.Review.Items.Count - 1);
     }
@@ -574,6 +575,60 @@ public sealed class ShellMenu : GameComponent
         else if (!viewer.Watch(path, frame))
         {
             Cards.SayReviewNote(texts[TextKey.ReplaysCannotPlay]);
+        }
+    }
+
+    /// <summary>Speaks the language <see cref="Strings.LanguageChoice"/> picks now, if the texts were made in another.</summary>
+    public static void SpeakChosen(Engine engine)
+    {
+        var chosen = Strings.LanguageChoice.Current(engine);
+        if (engine.Scene.Find(ObjectName)?.GetComponent<ShellMenu>() is { } shell)
+        {
+            shell.SpeakNow(chosen);
+        }
+        else
+        {
+            Strings.Texts.Of(engine).Use(chosen);
+        }
+    }
+
+    /// <summary>
+    /// Speaks <paramref name="language"/> from now on: every card is built again in it (the old ones go at the end
+    /// of the frame) and the card that was up comes back, its focus where it was.
+    /// </summary>
+    public void SpeakNow(Strings.Language language)
+    {
+        var texts = Strings.Texts.Of(_engine);
+        if (ReferenceEquals(texts.Language, language))
+        {
+            return;
+        }
+
+        texts.Use(language);
+        var old = Cards;
+        string? open = _open?.Name;
+        int focus = _open?.Focus ?? 0;
+        _open?.Root.SetActive(false);
+        _open = null;
+        foreach (var card in old.All)
+        {
+            Scene.Destroy(card.Root);
+        }
+
+        Scene.Destroy(old.Backdrop);
+        ShellCards.Build(Scene, this);
+        if (Cards.All.FirstOrDefault(c => c.Name == open) is { } again)
+        {
+            if (again == Cards.Settings)
+            {
+                Cards.ShowSettings(_engine);
+            }
+
+            Show(again, focus);
+        }
+        else
+        {
+            Publish();
         }
     }
 

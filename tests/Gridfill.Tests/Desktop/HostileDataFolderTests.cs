@@ -49,6 +49,7 @@ public sealed class HostileDataFolderTests : IDisposable
     [InlineData(PreferenceStore.FileName)]
     [InlineData("SaveDataTheme.dat")]
     [InlineData(FolderLock.FileName)]
+    [InlineData(Gridfill.Daily.DailyHistory.FileName)]
     public void A_fifo_in_the_data_folder_is_refused_and_named_and_the_game_plays(string name)
     {
         MakeFifo(Path.Combine(Data, name));

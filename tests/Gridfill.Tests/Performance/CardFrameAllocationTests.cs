@@ -1,6 +1,7 @@
 using System.Text;
 using Gridfill.Automation;
 using Gridfill.Platform;
+using Gridfill.Saves;
 using Gridfill.Shell;
 
 namespace Gridfill.Tests.Performance;

@@ -105,6 +105,23 @@ public sealed class SharedFolderStoreTests : IDisposable
         Assert.Equal("HighScore=7\n", File.ReadAllText(PreferencesFile));
     }
 
+    /// <summary>The lock is still taken when the game closes: the exit waits a bounded time and says what it could not write.</summary>
+    [Fact]
+    public void A_write_the_lock_still_holds_back_at_exit_is_said_to_be_lost()
+    {
+        var host = Host();
+        using (var held = FolderLock.TryTake(_dir, TimeSpan.Zero))
+        {
+            host.Engine.Preferences.SetInt("HighScore", 7);
+            host.Dispose();
+        }
+
+        Assert.False(File.Exists(PreferencesFile));
+        Assert.Contains(
+            $"Another process held the lock of the data directory {_dir} for over 2 s as the game closed; the latest saves could not be written.",
+            File.ReadAllLines(Path.Combine(_dir, LogSink.FileName)).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]));
+    }
+
     public enum NotOnDiskYet
     {
         TheLockIsTaken,

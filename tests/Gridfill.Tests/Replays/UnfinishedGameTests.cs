@@ -241,4 +241,71 @@ public sealed class UnfinishedGameTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void A_journal_of_the_previous_build_cut_mid_drag_continues_with_the_piece_back_in_the_tray()
+    {
+        // The previous build's one journal, written on a change of score, could end with the pointer down.
+        string[] lines;
+        using (var gzip = new System.IO.Compression.GZipStream(File.OpenRead(FixturePath(QuitFixture)), System.IO.Compression.CompressionMode.Decompress))
+        using (var reader = new StreamReader(gzip))
+        {
+            lines = reader.ReadToEnd().Split('\n');
+        }
+
+        int up = Array.FindIndex(lines, l => l.StartsWith("pointer up ", StringComparison.Ordinal));
+        Directory.CreateDirectory(Replays);
+        File.WriteAllText(Path.Combine(Replays, GameJournal.LegacyName), string.Join('\n', lines[..up]) + "\n");
+
+        var run = GridfillProcess.Run(["--headless", "--continue", "--data-dir", Data, "--frames", "5", "--dump", "-"]);
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        using var dump = JsonDocument.Parse(run.Stdout.TrimEnd('\n').Split('\n')[^1]);
+        var root = dump.RootElement;
+        Assert.Equal(0, root.GetProperty("score").GetProperty("total").GetInt32()); // not dropped where the pointer was
+        Assert.All(root.GetProperty("board").EnumerateArray(), row => Assert.Equal("..........", row.GetString()));
+        Assert.Equal(3, root.GetProperty("tray").GetArrayLength());
+        Assert.All(root.GetProperty("tray").EnumerateArray(), piece =>
+        {
+            Assert.NotEqual(-9, piece.GetProperty("position")[2].GetDouble()); // nothing carried in front
+            Assert.NotEqual(1, piece.GetProperty("scale")[0].GetDouble());
+        });
+
+        // Played on from there, the game's recording holds the piece carried back, and plays to its end as it was.
+        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        using (engine)
+        using (seed)
+        using (var recorder = ReplayRecorder.Resume(engine, seed!.File, seed.Path, seed.Journal, then: seed.Then))
+        {
+            var runner = new ScriptRunner(new HeadlessHost(engine), TextWriter.Null);
+            runner.RunLine("place 2 5 5", 1);
+            runner.RunLine("frames 5", 2);
+            recorder.Finish();
+        }
+
+        string saved = Path.Combine(Replays, Assert.Single(ReplayLibrary.List(Replays)).Name);
+        var recording = ReplayFile.Read(saved);
+        using var scratch = ReplayScratch.Create(recording.Header);
+        using var replayed = ReplayPlayback.CatchUp(recording, scratch.Directory, null);
+        Assert.True(ReplayPlayback.CurrentScore(replayed) > 0);
+        Assert.False(File.Exists(Path.Combine(Replays, GameJournal.LegacyName)));
+    }
+
+    [Fact]
+    public void The_journal_checkpoints_where_the_game_stood_after_each_piece_and_the_last_is_where_it_continues()
+    {
+        string orphan = PlayAndKill(26, 7, out _);
+        var checkpoints = ReplayFile.ReadJournal(orphan).Input.Where(l => l.StartsWith("state ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(7, checkpoints.Count); // one a piece
+
+        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        using (engine)
+        using (seed)
+        {
+            var here = GameCheckpoint.Capture(engine);
+            Assert.Equal(here, seed!.Checkpoint);
+            Assert.Equal(here, GameCheckpoint.Parse(here.Format().TrimEnd('\n'), 1));
+            Assert.Equal(7, here.State!.Score.Moves);
+        }
+    }
 }

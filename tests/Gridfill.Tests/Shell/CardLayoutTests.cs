@@ -3,6 +3,7 @@ using System.Text;
 using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Replays;
+using Gridfill.Saves;
 using Gridfill.Shell;
 
 namespace Gridfill.Tests.Shell;

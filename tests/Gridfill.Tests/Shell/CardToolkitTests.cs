@@ -3,6 +3,7 @@ using System.Text;
 using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Rendering;
+using Gridfill.Saves;
 using Gridfill.Shell;
 using Gridfill.Strings;
 

@@ -103,9 +103,16 @@ public sealed class CoachCardsTests : IDisposable
         Assert.Equal(today.Day == 1 ? ["123"] : ["77", "123"], scores);
         Assert.Equal(["2 days in a row"], Labels(host.Engine, "DailyStreakValue"));
 
+        // Another window on the folder finishes today's daily better: the calendar shows it when it opens again.
+        File.WriteAllText(Path.Combine(Data, DailyHistory.FileName),
+            $"gridfill-daily 1\n{DailySeed.Format(today.AddDays(-1))} 77 1\n{DailySeed.Format(today)} 150 3\n");
+        runner.RunLine("key escape", 3);
+        runner.RunLine("click MenuDaily", 3);
+        Assert.Contains("150", Labels(host.Engine, "DailyScore"));
+
         runner.RunLine("key escape", 3);
         runner.RunLine("click MenuStatistics", 4);
-        Assert.Equal(["Daily:  today 123  ·  streak 2  ·  2 played"], Labels(host.Engine, "StatDaily"));
+        Assert.Equal(["Daily:  today 150  ·  streak 2  ·  2 played"], Labels(host.Engine, "StatDaily"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text;
 using Gridfill.Platform;
+using Gridfill.Saves;
 using Gridfill.Shell;
 
 namespace Gridfill.Tests.Shell;

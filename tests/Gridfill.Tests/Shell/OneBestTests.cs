@@ -3,7 +3,7 @@ using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Replays;
-using Gridfill.Shell;
+using Gridfill.Saves;
 using Gridfill.Tests.Replays;
 
 namespace Gridfill.Tests.Shell;

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Presentation;
-using Gridfill.Shell;
+using Gridfill.Saves;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Shell;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Gridfill.Platform;
 
-namespace Gridfill.Shell;
+namespace Gridfill.Saves;
 
 /// <summary>One finished game as the history keeps it.</summary>
 /// <param name="Ended">When it ended (UTC, to the second).</param>
