@@ -20,7 +20,7 @@ public sealed class CoachSoakTests(ITestOutputHelper output)
         int flagged = 0, won = 0, tied = 0, moves = 0;
         for (int g = 0; g < games; g++)
         {
-            var bot = new CoachBot((ulong)(1000 + g));
+            var bot = new CoachBot(1000 + g);
             var game = bot.Play();
             moves += game.Moves.Count;
             foreach (var moment in GameCoach.Analyse(game.Moves, gameOver: true, threshold))
