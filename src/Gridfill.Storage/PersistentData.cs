@@ -6,8 +6,8 @@ namespace Gridfill.Platform;
 /// other's temporary files. On the frame path a write never waits for the lock: when another process holds it,
 /// the write is handed to a background thread that keeps the latest content per file and tries the lock again,
 /// more and more seldom but never less often than <see cref="MaxRetryGap"/>, until it is written (or the game
-/// exits). A failing write (full disk, read-only or vanished folder) is reported once; the game plays on, and the next
-/// write that works says so in one line.
+/// exits). A failing write (full disk, read-only or vanished folder) is reported once; the game plays on, what it
+/// kept is tried again every few seconds, and the first write that works says so in one line.
 /// </summary>
 public sealed class DataStore : IDisposable
 {
@@ -235,16 +235,12 @@ public sealed class DataStore : IDisposable
     /// <summary>Writes what waits for the lock, waiting for it a bounded time (at exit).</summary>
     public void Dispose()
     {
+        // The worker stops waiting for the lock (a write it is making now is finished first), and so does the
+        // retry of failed writes; what still waits is written here, with one bounded wait.
         Task? worker;
         lock (_queueGate)
         {
             worker = _worker;
-        }
-
-        // The worker stops waiting for the lock (a write it is making now is finished first); what still waits
-        // is written here, with one bounded wait.
-        lock (_queueGate)
-        {
             _closing = true;
             Monitor.PulseAll(_queueGate);
         }

@@ -14,7 +14,6 @@ public static class ShellContent
         var shellObject = scene.CreateObject(ShellMenu.ObjectName);
         var shell = shellObject.AddComponent<ShellMenu>();
         shellObject.AddComponent<HistoryRecorder>();
-        shellObject.AddComponent<LineTally>();
         shellObject.AddComponent<Coach.MoveLog>();
         ShellCards.Build(scene, shell);
 

@@ -23,7 +23,7 @@ internal sealed class RecordingWriter : IDisposable
         Save,
     }
 
-    private readonly struct Op(Kind kind, byte[]? buffer = null, int to = 0, long frame = 0, int score = 0, double time = 0, string? header = null, string? deleteAfter = null, Func<bool>? save = null, GameJournal? taken = null)
+    private readonly struct Op(Kind kind, byte[]? buffer = null, int to = 0, long frame = 0, int score = 0, double time = 0, string? header = null, string? deleteAfter = null, Func<bool>? save = null, GameJournal? taken = null, string? checkpoint = null)
     {
         public readonly Kind Kind = kind;
         public readonly byte[]? Buffer = buffer;
@@ -35,6 +35,7 @@ internal sealed class RecordingWriter : IDisposable
         public readonly string? DeleteAfter = deleteAfter;
         public readonly Func<bool>? Save = save;
         public readonly GameJournal? Taken = taken;
+        public readonly string? Checkpoint = checkpoint;
     }
 
     private readonly Queue<Op> _ops = new(16);
@@ -84,9 +85,12 @@ internal sealed class RecordingWriter : IDisposable
         Enqueue(new Op(Kind.JournalBegin, to: takenInput, header: header, deleteAfter: deleteAfter, taken: taken));
     }
 
-    /// <summary>The journal is brought up to <paramref name="to"/> bytes of <paramref name="buffer"/>, then a checkpoint of where the game stands.</summary>
-    public void Journal(byte[] buffer, int to, long frame, int score, double time) =>
-        Enqueue(new Op(Kind.Journal, buffer, to, frame, score, time));
+    /// <summary>
+    /// The journal is brought up to <paramref name="to"/> bytes of <paramref name="buffer"/>, then a check of where
+    /// the game stands and its <paramref name="checkpoint"/> line (<see cref="GameCheckpoint"/>).
+    /// </summary>
+    public void Journal(byte[] buffer, int to, long frame, int score, double time, string checkpoint) =>
+        Enqueue(new Op(Kind.Journal, buffer, to, frame, score, time, checkpoint: checkpoint));
 
     /// <summary>Saves a game's file; the journal is dropped after it unless the save failed (a later launch then still continues it).</summary>
     public void SaveAndDiscardJournal(Func<bool> save)
@@ -226,17 +230,21 @@ internal sealed class RecordingWriter : IDisposable
 
         JournalFault?.Invoke();
         int check = FormatCheck(op.Frame, op.Score, op.Time);
+        var state = Encoding.UTF8.GetBytes(op.Checkpoint ?? "");
+        var after = new byte[check + state.Length];
+        _check.AsSpan(0, check).CopyTo(after);
+        state.CopyTo(after, check);
         if (_onDisk < 0)
         {
-            var content = new byte[_header.Length + op.To + check];
+            var content = new byte[_header.Length + op.To + after.Length];
             _header.CopyTo(content, 0);
             op.Buffer.AsSpan(0, op.To).CopyTo(content.AsSpan(_header.Length));
-            _check.AsSpan(0, check).CopyTo(content.AsSpan(_header.Length + op.To));
+            after.CopyTo(content.AsSpan(_header.Length + op.To));
             _journal.WriteWhole(content);
         }
         else
         {
-            _journal.Append(op.Buffer.AsSpan(_onDisk, op.To - _onDisk), _check.AsSpan(0, check));
+            _journal.Append(op.Buffer.AsSpan(_onDisk, op.To - _onDisk), after);
         }
 
         _onDisk = op.To;

@@ -86,6 +86,11 @@ public sealed class ReplayCursor : IDisposable
                 continue;
             }
 
+            if (command == GameCheckpoint.Command)
+            {
+                continue; // where a journal's game may be taken up from; playing on from the start passes it by
+            }
+
             if (command.Length > 0 && !ReplayPlayback.Allowed.Contains(command))
             {
                 throw new ReplayFormatException($"line {number}: '{ReplayHeader.Shorten(command)}' is not an input command");

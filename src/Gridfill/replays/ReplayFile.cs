@@ -91,6 +91,15 @@ public sealed class ReplayFile
 
     public ReplayHeader Header { get; }
 
+    private (string Line, int Number)? _checkpoint;
+
+    /// <summary>
+    /// Where the game stood at the file's last checkpoint (a journal writes one after each piece), for a continue
+    /// to start from; null when it has none.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">The checkpoint is not one this version writes.</exception>
+    public GameCheckpoint? LastCheckpoint() => _checkpoint is { } c ? GameCheckpoint.Parse(c.Line, c.Number) : null;
+
     /// <summary>The recorded input, one script line each, decoded as it is enumerated.</summary>
     public IEnumerable<string> Input => InputLines().Select(l => l.Line);
 
@@ -124,12 +133,20 @@ public sealed class ReplayFile
         }
     }
 
-    /// <summary>The whole input as the recorder writes it (lines ending in a line feed), for a recording that goes on from this one.</summary>
+    /// <summary>
+    /// The whole input as the recorder writes it (lines ending in a line feed), for a recording that goes on from
+    /// this one; a journal's checkpoints (<see cref="GameCheckpoint"/>) are the journal's alone and left out.
+    /// </summary>
     public byte[] InputBytes()
     {
         var output = new MemoryStream();
         foreach (var (line, _) in InputLines())
         {
+            if (line.StartsWith(GameCheckpoint.Command + " ", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
             output.Write(Encoding.UTF8.GetBytes(line));
             output.WriteByte((byte)'\n');
         }
@@ -323,9 +340,9 @@ public sealed class ReplayFile
 
         try
         {
-            var (header, first, count, end) = Check(new LineScanner(new LimitedStream(text, MaxBytes)), requireEnd);
+            var (header, first, count, end) = Check(new LineScanner(new LimitedStream(text, MaxBytes)), requireEnd, out var checkpoint);
             recompress?.Dispose();
-            return new ReplayFile(header, kept.ToArray(), first, count, end);
+            return new ReplayFile(header, kept.ToArray(), first, count, end) { _checkpoint = checkpoint };
         }
         catch (InvalidDataException)
         {
@@ -342,8 +359,9 @@ public sealed class ReplayFile
         }
     }
 
-    private static (ReplayHeader Header, int FirstInputLine, int LineCount, ReplayEnd? End) Check(LineScanner lines, bool requireEnd)
+    private static (ReplayHeader Header, int FirstInputLine, int LineCount, ReplayEnd? End) Check(LineScanner lines, bool requireEnd, out (string Line, int Number)? checkpoint)
     {
+        checkpoint = null;
         var utf8 = new UTF8Encoding(false, true);
         var headerLines = new List<string>();
         ReplayHeader? header = null;
@@ -396,6 +414,10 @@ public sealed class ReplayFile
             }
 
             pending = line;
+            if (line.StartsWith(GameCheckpoint.Command + " ", StringComparison.Ordinal))
+            {
+                checkpoint = (line, number);
+            }
         }
 
         if (header is null)

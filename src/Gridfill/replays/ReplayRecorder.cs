@@ -325,7 +325,7 @@ public sealed class ReplayRecorder : IDisposable
             _supersedes = null; // the journal holds all of it once written
         }
 
-        Writer.Journal(_buffer, _lastTickEnd, _engine.Clock.FrameCount, _score, _engine.Clock.Time);
+        Writer.Journal(_buffer, _lastTickEnd, _engine.Clock.FrameCount, _score, _engine.Clock.Time, GameCheckpoint.Capture(_engine).Format());
         _journaledPlaced = _placed;
         _placedThisLaunch = true;
     }

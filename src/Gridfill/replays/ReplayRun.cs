@@ -232,7 +232,7 @@ public static class ReplayRun
             engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}");
             engine.Log.Console = stderr;
             var putBack = PutBackCarriedPiece(engine);
-            seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim) { Then = putBack };
+            seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim) { Then = putBack, Checkpoint = LastCheckpoint(file) };
             return engine;
         }
         catch (ReplayFormatException e)
@@ -295,6 +295,19 @@ public static class ReplayRun
         return Encoding.UTF8.GetBytes(lines.ToString());
     }
 
+    /// <summary>The file's last checkpoint, or null: one this version cannot read costs only the quick start from it.</summary>
+    private static GameCheckpoint? LastCheckpoint(ReplayFile file)
+    {
+        try
+        {
+            return file.LastCheckpoint();
+        }
+        catch (ReplayFormatException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>One frame at the nominal rate, as the recorder writes it.</summary>
     private static readonly string Tick = "tick " + (1f / 60f).ToString("R", CultureInfo.InvariantCulture);
 }
@@ -307,6 +320,9 @@ public sealed record ReplayRecorderSeed(ReplayFile File, string? Path, GameJourn
 {
     /// <summary>Input played on the caught-up game after the file's (a piece carried back), which its recording goes on with.</summary>
     public byte[] Then { get; init; } = [];
+
+    /// <summary>Where the file's game stood at its last checkpoint (its journal's last piece), as it was caught up to.</summary>
+    public GameCheckpoint? Checkpoint { get; init; }
 
     public void Dispose() => Hold?.Dispose();
 }

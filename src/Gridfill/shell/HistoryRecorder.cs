@@ -1,14 +1,13 @@
 using Gridfill.Platform;
+using Gridfill.Rules;
 using Gridfill.Saves;
 
 namespace Gridfill.Shell;
 
-/// <summary>Adds each game to the history as it ends: its score, the lines it cleared and how long it took.</summary>
-/// <remarks>
-/// The board's line count is added to by the frame driver and taken back to 0 by the score keeper once it has
-/// scored them; <see cref="LineTally"/> looks between the two and this recorder after both, so every line is
-/// counted once.
-/// </remarks>
+/// <summary>
+/// Adds each game to the history as it ends: its score, the lines it cleared (counted from each move's
+/// <see cref="LinesCleared"/> event) and how long it took.
+/// </summary>
 [FrameOrder(-50)]
 public sealed class HistoryRecorder : GameComponent
 {
@@ -17,24 +16,23 @@ public sealed class HistoryRecorder : GameComponent
     private bool _recorded;
 
     /// <summary>Lines cleared this game.</summary>
-    public int Lines { get; internal set; }
+    public int Lines { get; private set; }
 
-    /// <summary>The board's line count after the score keeper's frame step.</summary>
-    internal int SeenAfterScoring { get; private set; }
-
-    protected override void OnLoad() => _engine = Scene.Engine;
+    protected override void OnLoad()
+    {
+        _engine = Scene.Engine;
+        _engine.Events.Subscribe<LinesCleared>(this, cleared => Lines += cleared.Lines.Count);
+    }
 
     protected override void OnSceneStart()
     {
         _startTime = _engine.Clock.Time;
-        SeenAfterScoring = Game.Grid.howManyRowsColsWereFilled;
         Lines = 0;
         _recorded = Game.Moves.IsGameOver;
     }
 
     protected override void OnFrame()
     {
-        SeenAfterScoring = Game.Grid.howManyRowsColsWereFilled;
         if (_recorded || !Game.Moves.IsGameOver)
         {
             return;
@@ -50,24 +48,6 @@ public sealed class HistoryRecorder : GameComponent
         if (Daily.DailyRun.Of(_engine).Date is { } daily)
         {
             Daily.DailyHistory.Of(_engine).Add(daily, score);
-        }
-    }
-}
-
-/// <summary>Counts the lines the frame driver added to the board's count this frame, before the score keeper takes them.</summary>
-[FrameOrder(-250)]
-public sealed class LineTally : GameComponent
-{
-    private HistoryRecorder _recorder = null!;
-
-    protected override void OnLoad() => _recorder = Owner.GetComponent<HistoryRecorder>()!;
-
-    protected override void OnFrame()
-    {
-        int now = Game.Grid.howManyRowsColsWereFilled;
-        if (now > _recorder.SeenAfterScoring && !Game.Moves.IsGameOver)
-        {
-            _recorder.Lines += now - _recorder.SeenAfterScoring;
         }
     }
 }

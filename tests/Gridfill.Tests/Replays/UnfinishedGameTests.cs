@@ -290,4 +290,22 @@ public sealed class UnfinishedGameTests : IDisposable
         Assert.True(ReplayPlayback.CurrentScore(replayed) > 0);
         Assert.False(File.Exists(Path.Combine(Replays, GameJournal.LegacyName)));
     }
+
+    [Fact]
+    public void The_journal_checkpoints_where_the_game_stood_after_each_piece_and_the_last_is_where_it_continues()
+    {
+        string orphan = PlayAndKill(26, 7, out _);
+        var checkpoints = ReplayFile.ReadJournal(orphan).Input.Where(l => l.StartsWith("state ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(7, checkpoints.Count); // one a piece
+
+        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        using (engine)
+        using (seed)
+        {
+            var here = GameCheckpoint.Capture(engine);
+            Assert.Equal(here, seed!.Checkpoint);
+            Assert.Equal(here, GameCheckpoint.Parse(here.Format().TrimEnd('\n'), 1));
+            Assert.Equal(7, here.State!.Score.Moves);
+        }
+    }
 }
