@@ -172,6 +172,10 @@ using (var engine = caughtUp ?? builder.BuildEngine(window.PixelWidth, window.Pi
 using (continued)
 {
     engine.MakeCurrent();
+    // The window speaks the user's language unless the Language setting says another (a continued game's cards
+    // were built while it was followed through, before this was known).
+    engine.Services.Add(new Gridfill.Strings.SystemLanguage(SystemLocales.Read()));
+    Gridfill.Shell.ShellMenu.SpeakChosen(engine);
     StartupTimeline.Mark("content");
     engine.Log.Console = Console.Error;
     engine.Log.ConsoleWarningsOnly = !options.Verbose; // a continued game's engine was made for a replay

@@ -96,6 +96,12 @@ public sealed partial class Engine : IDisposable
     /// <summary>The game's own services, as the options gave them.</summary>
     public ServiceList Services { get; }
 
+    /// <summary>
+    /// The language the interface's text is written in ("ja", "zh-Hans"), where the renderer has a choice of
+    /// glyph forms for the same characters (Han characters in Japanese and in Chinese); null: no preference.
+    /// </summary>
+    public string? TextLanguage { get; set; }
+
     public Scene Scene { get; }
 
     public int ScreenWidth { get; private set; }

@@ -102,36 +102,48 @@ public sealed class SceneObject
 
     public Vector3 LocalPosition
     {
-        get => Alive(_localPosition);
-        set => Move(ref _localPosition, value, _localPosition != value);
+        get
+        {
+            ThrowIfDestroyed();
+            return _localPosition;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            MarkMoved(_localPosition != value);
+            _localPosition = value;
+        }
     }
 
     /// <summary>Rotation about z relative to the parent, in degrees, exactly as set.</summary>
     public float LocalRotation
     {
-        get => Alive(_localRotation);
-        set => Move(ref _localRotation, value, _localRotation != value);
+        get
+        {
+            ThrowIfDestroyed();
+            return _localRotation;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            MarkMoved(_localRotation != value);
+            _localRotation = value;
+        }
     }
 
     public Vector3 LocalScale
     {
-        get => Alive(_localScale);
-        set => Move(ref _localScale, value, _localScale != value);
-    }
-
-    /// <summary>A transform field of a live object (a destroyed one throws).</summary>
-    private T Alive<T>(T field)
-    {
-        ThrowIfDestroyed();
-        return field;
-    }
-
-    /// <summary>Sets a transform field of a live object, telling drawing when it really changed.</summary>
-    private void Move<T>(ref T field, T value, bool changed)
-    {
-        ThrowIfDestroyed();
-        MarkMoved(changed);
-        field = value;
+        get
+        {
+            ThrowIfDestroyed();
+            return _localScale;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            MarkMoved(_localScale != value);
+            _localScale = value;
+        }
     }
 
     /// <summary>World position, composed through the parents' position, rotation and scale.</summary>

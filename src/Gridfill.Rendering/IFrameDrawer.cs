@@ -19,3 +19,13 @@ public interface IFrameColorType
 {
     SKColorType FrameColorType { set; }
 }
+
+/// <summary>
+/// A drawer told where the pixels of the raster frame it draws into are (while it draws a region of it), so it can
+/// keep some of what it drew there.
+/// </summary>
+public interface IFramePixels
+{
+    /// <summary>The frame's pixels (4 bytes each, rows <paramref name="stride"/> bytes apart) until the next call; 0 for none known.</summary>
+    void DrawingInto(nint pixels, int stride);
+}

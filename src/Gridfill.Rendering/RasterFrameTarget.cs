@@ -102,15 +102,24 @@ public sealed class RasterFrameTarget : IDisposable
 
         // Each part on its own, clipped to its own draw area: parts far apart draw nothing in between.
         var scratch = _scratch.Canvas;
-        for (int i = 0; i < damage.PartCount; i++)
+        var pixels = drawer as IFramePixels;
+        pixels?.DrawingInto(_scratchPixels, width * 4);
+        try
         {
-            var area = damage.PartDrawArea(i);
-            scratch.Save();
-            scratch.ClipRect(new SKRect(area.X, area.Y, area.Right, area.Bottom));
-            drawer.Draw(scratch, width, height);
-            scratch.Restore();
-            scratch.Flush();
-            CopyRows(_scratchPixels, width * 4, _pixels, _stride, damage.PartRegion(i));
+            for (int i = 0; i < damage.PartCount; i++)
+            {
+                var area = damage.PartDrawArea(i);
+                scratch.Save();
+                scratch.ClipRect(new SKRect(area.X, area.Y, area.Right, area.Bottom));
+                drawer.Draw(scratch, width, height);
+                scratch.Restore();
+                scratch.Flush();
+                CopyRows(_scratchPixels, width * 4, _pixels, _stride, damage.PartRegion(i));
+            }
+        }
+        finally
+        {
+            pixels?.DrawingInto(0, 0);
         }
     }
 

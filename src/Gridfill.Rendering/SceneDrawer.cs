@@ -4,12 +4,14 @@ using SkiaSharp;
 namespace Gridfill.Rendering;
 
 /// <summary>Draws an engine's scene as the frames of a window (and its screenshots).</summary>
-public sealed class SceneDrawer(Engine engine, SceneRenderer renderer) : IIncrementalFrameDrawer, IFrameColorType
+public sealed class SceneDrawer(Engine engine, SceneRenderer renderer) : IIncrementalFrameDrawer, IFrameColorType, IFramePixels
 {
     public SKColorType FrameColorType
     {
         set => renderer.FrameColorType = value;
     }
+
+    public void DrawingInto(nint pixels, int stride) => renderer.DrawingInto(pixels, stride);
 
     private long _committedVersion = -1;
     private long _seenVersion;

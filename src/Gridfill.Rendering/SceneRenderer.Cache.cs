@@ -40,13 +40,9 @@ public sealed partial class SceneRenderer
     // never copied first, as a surface whose snapshot is in use would be.
     private nint _layerPixels;
     private SKImage? _layerImage;
+    private nint _framePixels;
+    private int _frameStride;
 
-    // Where a raster layer's items are drawn before the part wanted is copied into it: clipped to a draw area,
-    // with nothing cut that shows in the region copied. As wide as the widest draw area, as tall as the frame.
-    private SKSurface? _patch;
-    private nint _patchPixels;
-    private int _patchWidth, _patchHeight;
-    private SKColorType _patchType;
     private GRRecordingContext? _layerContext;
     private int _layerWidth, _layerHeight;
     private SKColorF _layerClear;
@@ -105,15 +101,7 @@ public sealed partial class SceneRenderer
             }
         }
 
-        FillLayer(snapshot, canvas.DeviceClipBounds);
-        if (_layerImage is { } image)
-        {
-            canvas.DrawImage(image, 0, 0, _layerPaint);
-        }
-        else
-        {
-            _layer!.Draw(canvas, 0, 0, _layerPaint);
-        }
+        DrawLayer(canvas, snapshot);
         if (!again)
         {
             LayeredFrames++;
@@ -159,87 +147,60 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>
-    /// Draws the layer's items into it where the region being drawn (the part of the frame's damage whose draw
-    /// area or region is <paramref name="clip"/>) needs them and it does not hold them yet. They are drawn over
-    /// that part's draw area, where nothing that shows in its region is cut, so the layer then holds them in
-    /// the region; in the rest of the draw area an edge cut by the clip may differ, so it holds them there no more.
+    /// Draws the layer onto <paramref name="canvas"/>, first putting its items into it where the region being
+    /// drawn (the part of the frame's damage whose draw area or region is the canvas's clip) needs them and it
+    /// does not hold them yet.
     /// </summary>
-    private void FillLayer(FrameSnapshot snapshot, SKRectI clip)
+    /// <remarks>
+    /// A raster frame is drawn in its draw area, where nothing that shows in its region is cut: there the layer's
+    /// items are drawn onto the frame itself, as they would be without a layer, and the region of them read into
+    /// the layer, which then holds them there exactly. On the GPU they are drawn into the layer in place, clipped
+    /// to the region, whose edges are not held to a full redraw's exact pixels there.
+    /// </remarks>
+    private void DrawLayer(SKCanvas canvas, FrameSnapshot snapshot)
     {
-        var (region, area) = PartClipped(clip);
+        var clip = canvas.DeviceClipBounds;
+        var region = PartClipped(clip);
         var want = new SKRectI(region.X, region.Y, region.Right, region.Bottom);
-        if (region.IsEmpty || _layerHolds.Contains(want))
+        bool holds = region.IsEmpty || _layerHolds.Contains(want);
+        if (_layerImage is { } image)
         {
-            return;
-        }
+            if (holds)
+            {
+                canvas.DrawImage(image, 0, 0, _layerPaint);
+                return;
+            }
 
-        if (_layerImage is null)
-        {
-            // On the GPU the region is drawn in place: its edges are not held to a full redraw's exact pixels there.
-            var canvas = _layer!.Canvas;
-            var clipped = new SKRect(region.X, region.Y, region.Right, region.Bottom);
-            canvas.ResetMatrix();
-            canvas.Save();
-            canvas.ClipRect(clipped);
-            canvas.Clear(snapshot.ClearColor);
-            DrawItems(canvas, snapshot, SKMatrix.CreateTranslation(-area.X, 0), 0, _layerLength, culling: true, clipped);
-            canvas.Restore();
+            DrawItems(canvas, snapshot, SKMatrix.Identity, 0, _layerLength, culling: true, new SKRect(clip.Left, clip.Top, clip.Right, clip.Bottom));
+            if (_framePixels == 0)
+            {
+                return; // drawn as without a layer; nothing to keep it from
+            }
+
+            canvas.Flush();
+            CopyRows(_framePixels, _frameStride, _layerPixels, _layerWidth * 4, region);
         }
         else
         {
-            DrawPatch(snapshot, area);
-            CopyIntoLayer(area, region);
+            if (!holds)
+            {
+                var layer = _layer!.Canvas;
+                var clipped = new SKRect(region.X, region.Y, region.Right, region.Bottom);
+                layer.ResetMatrix();
+                layer.Save();
+                layer.ClipRect(clipped);
+                layer.Clear(snapshot.ClearColor);
+                DrawItems(layer, snapshot, SKMatrix.Identity, 0, _layerLength, culling: true, clipped);
+                layer.Restore();
+            }
+
+            _layer!.Draw(canvas, 0, 0, _layerPaint);
         }
 
-        _layerHolds.Op(want, SKRegionOperation.Union);
-        LargestLayerDraw = Math.Max(LargestLayerDraw, area.Area);
-    }
-
-    /// <summary>The layer's items over <paramref name="area"/>, into the patch, whose left edge is the area's.</summary>
-    private void DrawPatch(FrameSnapshot snapshot, PixelRect area)
-    {
-        if (_patch is null || area.Width > _patchWidth || _layerHeight > _patchHeight || _patchType != _layerType)
+        if (!holds)
         {
-            FreePatch();
-            (_patchWidth, _patchHeight) = (Math.Max(area.Width, _patchWidth), Math.Max(_layerHeight, _patchHeight));
-            _patchType = _layerType;
-            _patchPixels = System.Runtime.InteropServices.Marshal.AllocHGlobal(_patchWidth * 4 * _patchHeight);
-            _patch = SKSurface.Create(new SKImageInfo(_patchWidth, _patchHeight, _layerType, SKAlphaType.Premul), _patchPixels, _patchWidth * 4)
-                ?? throw new InvalidOperationException($"Skia could not make a {_patchWidth}x{_patchHeight} patch.");
-        }
-
-        var canvas = _patch.Canvas;
-        canvas.ResetMatrix();
-        canvas.Save();
-        canvas.ClipRect(new SKRect(0, area.Y, area.Width, area.Bottom));
-        canvas.Clear(snapshot.ClearColor);
-        // Moved sideways by whole pixels, which leaves every edge's pixels as the frame has them; moved up or down,
-        // some edges came out a level different, so the patch is as tall as the frame.
-        DrawItems(canvas, snapshot, SKMatrix.CreateTranslation(-area.X, 0), 0, _layerLength, culling: true,
-            new SKRect(area.X, area.Y, area.Right, area.Bottom));
-        canvas.Restore();
-        canvas.Flush();
-    }
-
-    private unsafe void CopyIntoLayer(PixelRect area, PixelRect region)
-    {
-        long bytes = region.Width * 4L;
-        for (int y = region.Y; y < region.Bottom; y++)
-        {
-            byte* source = (byte*)_patchPixels + (long)y * _patchWidth * 4 + (region.X - area.X) * 4L;
-            byte* target = (byte*)_layerPixels + (long)y * _layerWidth * 4 + region.X * 4L;
-            Buffer.MemoryCopy(source, target, bytes, bytes);
-        }
-    }
-
-    private void FreePatch()
-    {
-        _patch?.Dispose();
-        _patch = null;
-        if (_patchPixels != 0)
-        {
-            System.Runtime.InteropServices.Marshal.FreeHGlobal(_patchPixels);
-            _patchPixels = 0;
+            _layerHolds.Op(want, SKRegionOperation.Union);
+            LargestLayerDraw = Math.Max(LargestLayerDraw, (long)clip.Width * clip.Height);
         }
     }
 
@@ -256,22 +217,33 @@ public sealed partial class SceneRenderer
         }
     }
 
-    /// <summary>The part of the compared damage that a draw clipped to <paramref name="clip"/> is for: its region and draw area.</summary>
-    private (PixelRect Region, PixelRect Area) PartClipped(SKRectI clip)
+    /// <summary>Where the raster frame being drawn keeps its pixels, while the target says; 0 when not known.</summary>
+    internal void DrawingInto(nint pixels, int stride) => (_framePixels, _frameStride) = (pixels, stride);
+
+    private static unsafe void CopyRows(nint from, int fromStride, nint to, int toStride, PixelRect r)
+    {
+        long bytes = r.Width * 4L;
+        for (int y = r.Y; y < r.Bottom; y++)
+        {
+            Buffer.MemoryCopy((byte*)from + (long)y * fromStride + r.X * 4L, (byte*)to + (long)y * toStride + r.X * 4L, bytes, bytes);
+        }
+    }
+
+    /// <summary>The region of the part of the compared damage that a draw clipped to <paramref name="clip"/> is for.</summary>
+    private PixelRect PartClipped(SKRectI clip)
     {
         var rect = new PixelRect(clip.Left, clip.Top, clip.Width, clip.Height);
         for (int i = 0; i < _comparedDamage.PartCount; i++)
         {
             var region = _comparedDamage.PartRegion(i);
-            var area = _comparedDamage.PartDrawArea(i);
-            if (area == rect || region == rect)
+            if (_comparedDamage.PartDrawArea(i) == rect || region == rect)
             {
-                return (region, area);
+                return region;
             }
         }
 
         // A clip of the caller's own: what it keeps is not known, so the layer is held only where nothing is cut.
-        return (rect, rect);
+        return rect;
     }
 
     /// <summary>
@@ -296,7 +268,6 @@ public sealed partial class SceneRenderer
     private void DisposeCachedLayer()
     {
         FreeLayer();
-        FreePatch();
         _layerHolds.Dispose();
         _layerPaint.Dispose();
     }

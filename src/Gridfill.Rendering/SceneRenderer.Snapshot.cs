@@ -35,6 +35,7 @@ public sealed partial class SceneRenderer
         }
 
         snapshot.InterfaceScale = UiRect.ScaleFor(w, h);
+        _texts.Language = engine.TextLanguage;
         try
         {
             if (camera is not null)

@@ -74,6 +74,9 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>True when no usable font was found and text is drawn with the built-in stroke font.</summary>
     public bool UsesBuiltInFont => !_faces.HasGlyphs;
 
+    /// <summary>How wide a line of text is drawn at <paramref name="pixelSize"/>, in the face it is drawn in: for the tests that fit texts to their boxes.</summary>
+    internal float MeasureText(string text, bool bold, float pixelSize) => _texts.Measure(text, bold, pixelSize);
+
     /// <summary>
     /// Blurred backdrops are made from a quarter-resolution drawing of what lies behind them, about ten times
     /// cheaper than blurring the canvas itself: a full-window game-over backdrop took 21 ms of a 31 ms frame at

@@ -19,6 +19,9 @@ internal sealed class TextCache : IDisposable
     private readonly Dictionary<SKTypeface, (SKFont Regular, SKFont Bold)> _fallbackFonts = new(ReferenceEqualityComparer.Instance);
     private int _lastSweep;
 
+    /// <summary>The language of the text being laid out (the engine's <c>TextLanguage</c>), for the choice of CJK face.</summary>
+    public string? Language { get; set; }
+
     public TextCache(TextFaces faces)
     {
         _faces = faces;
@@ -87,10 +90,29 @@ internal sealed class TextCache : IDisposable
         _fallbackFonts.Clear();
     }
 
+    /// <summary>The advance width in pixels that <paramref name="text"/> is laid out with at <paramref name="pixelSize"/> (the stroke font's too).</summary>
+    public float Measure(string text, bool bold, float pixelSize)
+    {
+        if (text.Length == 0 || !(pixelSize > 0f))
+        {
+            return 0f;
+        }
+
+        if (!_faces.HasGlyphs)
+        {
+            using var strokes = new SKPath();
+            return StrokeFont.AddText(strokes, text, pixelSize * 0.7f);
+        }
+
+        var font = FontFor(text, bold);
+        font.Size = pixelSize;
+        return font.MeasureText(text);
+    }
+
     /// <summary>The font a line is drawn with: the main face's, or that of the face that has all its characters.</summary>
     private SKFont FontFor(string text, bool bold)
     {
-        var face = _faces.FaceFor(text);
+        var face = _faces.FaceFor(text, Language);
         if (ReferenceEquals(face.Regular, _faces.Regular))
         {
             return bold ? _bold : _regular;

@@ -17,16 +17,23 @@ internal sealed class TextFaces : IDisposable
     /// <summary>The shipped faces for Latin, Greek and Cyrillic (regular, bold), in the fonts folder.</summary>
     public static readonly (string Regular, string Bold) ShippedLatin = ("NotoSans-Regular.ttf", "NotoSans-Bold.ttf");
 
-    /// <summary>The shipped CJK faces (regular, bold), in the order they are tried: Japanese (with Hangul), then Simplified Chinese.</summary>
+    /// <summary>
+    /// The shipped CJK faces (regular, bold), in the order they are tried: Japanese (with Hangul), then Simplified
+    /// Chinese; text in a language of <see cref="CjkPreferred"/> tries its own first, for its forms of Han characters.
+    /// </summary>
     public static readonly (string Regular, string Bold)[] ShippedCjk =
     [
         ("NotoSansCJKjp-Regular.otf", "NotoSansCJKjp-Bold.otf"),
         ("NotoSansCJKsc-Regular.otf", "NotoSansCJKsc-Bold.otf"),
     ];
 
+    /// <summary>The language (by its code's start) each shipped CJK face is drawn first for.</summary>
+    public static readonly string[] CjkPreferred = ["ja", "zh"];
+
     private readonly List<SKTypeface> _owned = [];
     private readonly List<Face> _fallbacks = [];
     private readonly HashSet<int> _unmatched = [];
+    private readonly List<(string Language, Face Face)> _preferred = [];
 
     /// <summary>A regular face and its bold, which may be the regular one emboldened.</summary>
     public readonly record struct Face(SKTypeface Regular, SKTypeface Bold, bool FakeBold);
@@ -51,11 +58,13 @@ internal sealed class TextFaces : IDisposable
 
         if (fontFolder is not null && Directory.Exists(fontFolder))
         {
-            foreach (var (r, b) in ShippedCjk)
+            for (int i = 0; i < ShippedCjk.Length; i++)
             {
-                if (LoadShipped(fontFolder, r) is { } cjk)
+                if (LoadShipped(fontFolder, ShippedCjk[i].Regular) is { } cjk)
                 {
-                    _fallbacks.Add(MakeFace(cjk, LoadShipped(fontFolder, b)));
+                    var face = MakeFace(cjk, LoadShipped(fontFolder, ShippedCjk[i].Bold));
+                    _fallbacks.Add(face);
+                    _preferred.Add((CjkPreferred[i], face));
                 }
             }
         }
@@ -98,12 +107,23 @@ internal sealed class TextFaces : IDisposable
     public static TextFaces Resolve(string? fontPath, string? fontFolder = null, bool forceStrokeFont = false) =>
         new(fontPath, fontFolder, forceStrokeFont);
 
-    /// <summary>The face a line of text is drawn in: the main one when it has every character, else the first that has.</summary>
-    public Face FaceFor(string text)
+    /// <summary>
+    /// The face a line of text is drawn in: the main one when it has every character, else the first that has
+    /// (the one shipped for <paramref name="language"/> before the others).
+    /// </summary>
+    public Face FaceFor(string text, string? language = null)
     {
         if (Covers(Main.Regular, text))
         {
             return Main;
+        }
+
+        foreach (var (prefix, face) in _preferred)
+        {
+            if (language is not null && language.StartsWith(prefix, StringComparison.Ordinal) && Covers(face.Regular, text))
+            {
+                return face;
+            }
         }
 
         foreach (var face in _fallbacks)

@@ -20,8 +20,8 @@ public static class GameCoach
     /// How much more the better line must be worth for a move to count: 200 is more than three cleared lines, or
     /// the room for the 3 x 3 square and both long bars lost with a ragged edge besides, or fourteen cells walled
     /// in; a piece the tray could not place costs 1000. Below it the gain is of the size the next trays' luck
-    /// undoes: measured over bot games, moves flagged at 60 win for the better move in 58 % of the cases, at 120 in
-    /// 65 %, at 200 in about 80 % and at 400 in over 90 %, which flags too few moves to teach anything.
+    /// undoes: over 200 bot games the better move ends on the higher score in 53 % of the moves flagged at 60, 63 %
+    /// at 120, 76 % at 200 (about one moment a game) and 85 % at 250, where far fewer games have one to teach.
     /// </summary>
     public const int Threshold = 200;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Gridfill.Strings;
 
 namespace Gridfill.Content;
 
@@ -54,6 +55,26 @@ public static class TextGlyphs
         return result.ToString();
     }
 
-    /// <summary>Every text of the game's string tables, in every language (none yet beyond the ranges above).</summary>
-    public static IEnumerable<string> AllTexts() => [];
+    /// <summary>
+    /// Every text of the game's string tables in every language, each language's name, and what its ways of writing
+    /// numbers, long times and dates put round the digits (units, marks).
+    /// </summary>
+    public static IEnumerable<string> AllTexts()
+    {
+        foreach (var language in Texts.Languages)
+        {
+            yield return language.NativeName;
+            foreach (var key in Enum.GetValues<TextKey>())
+            {
+                if (language.Text(key) is { } text)
+                {
+                    yield return text;
+                }
+            }
+
+            yield return language.Number(1234567) + language.Decimal(-1234.5, 1);
+            yield return language.Duration(45) + language.Duration(725) + language.Duration(11_100);
+            yield return language.DateTime(new DateTime(2026, 12, 24, 8, 15, 0, DateTimeKind.Local)) + language.Clock(3725);
+        }
+    }
 }

@@ -88,6 +88,36 @@ public sealed class ThemeRow() : SettingRow("SettingTheme", TextKey.SettingTheme
     }
 }
 
+/// <summary>
+/// The language: the system's (as the setting starts) or one of the game's, each shown by its own name. A change
+/// is its own preferences line and puts every card up again in the new language.
+/// </summary>
+public sealed class LanguageRow() : SettingRow("SettingLanguage", TextKey.SettingLanguage)
+{
+    public override string Value(Engine engine) =>
+        LanguageChoice.ById(LanguageChoice.Setting(engine)) is { } chosen ? chosen.NativeName : Texts.Of(engine)[TextKey.ValueLanguageSystem];
+
+    public override void Activate(Engine engine) => Adjust(engine, 1);
+
+    /// <summary>Through "system" and the languages in order, round again at either end.</summary>
+    public override void Adjust(Engine engine, int direction)
+    {
+        var languages = Texts.Languages;
+        int at = 0;
+        for (int i = 0; i < languages.Count; i++)
+        {
+            if (languages[i].Id == LanguageChoice.Setting(engine))
+            {
+                at = i + 1;
+            }
+        }
+
+        int next = ((at + direction) % (languages.Count + 1) + languages.Count + 1) % (languages.Count + 1);
+        engine.Preferences.SetInt(LanguageChoice.PreferenceKey, next == 0 ? 0 : languages[next - 1].Id);
+        engine.Scene.Find(ShellMenu.ObjectName)?.GetComponent<ShellMenu>()?.SpeakNow(LanguageChoice.Current(engine));
+    }
+}
+
 /// <summary>The settings card's rows, top to bottom.</summary>
 public static class SettingRows
 {
@@ -100,6 +130,7 @@ public static class SettingRows
         new ToggleRow("SettingFullScreen", TextKey.SettingFullScreen, FullScreenKey, (engine, on) => WindowRequests.Of(engine).RequestFullScreen(on)),
         new ReducedMotionRow(),
         new PaletteRow(),
+        new LanguageRow(),
     ];
 
     /// <summary>F11 and the full-screen row: both keep the setting and ask the window.</summary>

@@ -578,6 +578,60 @@ public sealed class ShellMenu : GameComponent
         }
     }
 
+    /// <summary>Speaks the language <see cref="Strings.LanguageChoice"/> picks now, if the texts were made in another.</summary>
+    public static void SpeakChosen(Engine engine)
+    {
+        var chosen = Strings.LanguageChoice.Current(engine);
+        if (engine.Scene.Find(ObjectName)?.GetComponent<ShellMenu>() is { } shell)
+        {
+            shell.SpeakNow(chosen);
+        }
+        else
+        {
+            Strings.Texts.Of(engine).Use(chosen);
+        }
+    }
+
+    /// <summary>
+    /// Speaks <paramref name="language"/> from now on: every card is built again in it (the old ones go at the end
+    /// of the frame) and the card that was up comes back, its focus where it was.
+    /// </summary>
+    public void SpeakNow(Strings.Language language)
+    {
+        var texts = Strings.Texts.Of(_engine);
+        if (ReferenceEquals(texts.Language, language))
+        {
+            return;
+        }
+
+        texts.Use(language);
+        var old = Cards;
+        string? open = _open?.Name;
+        int focus = _open?.Focus ?? 0;
+        _open?.Root.SetActive(false);
+        _open = null;
+        foreach (var card in old.All)
+        {
+            Scene.Destroy(card.Root);
+        }
+
+        Scene.Destroy(old.Backdrop);
+        ShellCards.Build(Scene, this);
+        if (Cards.All.FirstOrDefault(c => c.Name == open) is { } again)
+        {
+            if (again == Cards.Settings)
+            {
+                Cards.ShowSettings(_engine);
+            }
+
+            Show(again, focus);
+        }
+        else
+        {
+            Publish();
+        }
+    }
+
     internal void Adjust(SettingRow row, int direction)
     {
         row.Adjust(_engine, direction);

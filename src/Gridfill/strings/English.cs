@@ -11,6 +11,10 @@ public sealed class English : Language
 
     public override string Code => "en";
 
+    public override int Id => 1;
+
+    public override string NativeName => "English";
+
     // Every named key is here (the build says which one is not); no other value of the enum exists.
 #pragma warning disable CS8524
     public override string? Text(TextKey key) => key switch
@@ -76,6 +80,8 @@ public sealed class English : Language
         TextKey.ValueLight => "Light",
         TextKey.ValuePaletteSafe => "Safe",
         TextKey.ValuePaletteDefault => "Default",
+        TextKey.SettingLanguage => "Language",
+        TextKey.ValueLanguageSystem => "System",
 
         TextKey.KeysTitle => "Keys",
         TextKey.KeysTakeKeys => "1  2  3",

@@ -80,6 +80,9 @@ public enum TextKey
     ValueLight,
     ValuePaletteSafe,
     ValuePaletteDefault,
+    SettingLanguage,
+    /// <summary>The Language setting's value when it follows the system's language.</summary>
+    ValueLanguageSystem,
 
     // ---- the keys card --------------------------------------------------------------------------------------
     KeysTitle,

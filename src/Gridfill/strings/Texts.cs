@@ -14,20 +14,34 @@ public sealed class Texts
 
     private readonly string[] _texts = new string[s_fixed.Length];
 
+    private readonly Engine? _engine;
+
     public Texts(Language language) => Use(language);
 
+    /// <summary>An engine's texts: the renderer is told the language too, for its choice of glyph forms.</summary>
+    private Texts(Engine engine, Language language)
+    {
+        _engine = engine;
+        Use(language);
+    }
+
     /// <summary>The languages a player can choose, English first.</summary>
-    public static IReadOnlyList<Language> Languages { get; } = [English.Instance];
+    public static IReadOnlyList<Language> Languages { get; } =
+    [
+        English.Instance, German.Instance, French.Instance, Spanish.Instance, PortugueseBrazil.Instance, Italian.Instance,
+        Polish.Instance, Russian.Instance, Turkish.Instance, Japanese.Instance, Korean.Instance, ChineseSimplified.Instance,
+    ];
 
     public Language Language { get; private set; } = English.Instance;
 
-    /// <summary>This game's texts: English unless <see cref="Use"/> chose another.</summary>
-    public static Texts Of(Engine engine) => engine.Services.GetOrAdd(0, static _ => new Texts(English.Instance));
+    /// <summary>This game's texts, in the language <see cref="LanguageChoice"/> picks when they are first asked for.</summary>
+    public static Texts Of(Engine engine) => engine.Services.GetOrAdd(engine, static e => new Texts(e, LanguageChoice.Current(e)));
 
     /// <summary>Switches to <paramref name="language"/>; what is built or filled afterwards shows it.</summary>
     public void Use(Language language)
     {
         Language = language;
+        _engine?.TextLanguage = language.Code;
         foreach (var key in Enum.GetValues<TextKey>())
         {
             _texts[(int)key] = (s_fixed[(int)key] ? null : language.Text(key)) ?? English.Instance.Text(key)

@@ -95,4 +95,25 @@ public sealed class EventBusTests
         Assert.Equal(CurrentGame.Grid.Occupancy(), state.Board);
         Assert.Equal(Score.GameHarnessScoreExtensions.ScoreKeeper(game).PlayedScore, ((Scored)seen[^2].Event).Score.Played);
     }
+
+    [Fact]
+    public void A_board_a_fixture_built_in_the_scene_is_taken_by_the_state_so_the_move_on_it_clears_what_the_scene_clears()
+    {
+        using var game = new GameHarness(seed: 5).Started();
+        var cleared = new List<Lines>();
+        var scored = new List<Scored>();
+        game.Engine.Events.Subscribe<LinesCleared>(null, e => cleared.Add(e.Lines));
+        game.Engine.Events.Subscribe<Scored>(null, scored.Add);
+
+        // The row and the column through the piece's first cell are filled block by block in the scene, not by moves.
+        var (x0, y0) = Gridfill.Bench.MidGame.PrepareRowAndColumnClear(game.Host, 1, 2);
+        game.Host.RunFrames(1);
+
+        var model = CurrentGame.Session.Model;
+        Assert.True(model.Resyncs > 0);
+        Assert.Equal(0, model.Disagreements);
+        Assert.Equal(new Lines(Rows: 1 << y0, Columns: 1 << x0), Assert.Single(cleared));
+        Assert.Equal(2, Assert.Single(scored).Lines);
+        Assert.Equal(CurrentGame.Grid.Occupancy(), model.State!.Board);
+    }
 }

@@ -61,10 +61,14 @@ public sealed class WindowContinueTests : IDisposable
         Assert.Equal(ReplayEnding.Over, recording.Ending);
     }
 
-    /// <summary>What ended the last run (Ctrl+Q, the menu's Quit, the end of the window's run) is never replayed: the next plain launch plays on.</summary>
+    /// <summary>
+    /// What ended the last run (Ctrl+Q, the menu's Quit, the window closed as its close button does on SIGTERM,
+    /// the end of the window's script) is never replayed: the next plain launch plays on.
+    /// </summary>
     [Theory]
     [InlineData("key quit")]
     [InlineData("click MenuButton\nclick MenuQuit")]
+    [InlineData("TERM")]
     [InlineData("")]
     public void After_a_quit_a_plain_launch_stays_open_on_the_same_board(string quit)
     {
@@ -78,13 +82,25 @@ public sealed class WindowContinueTests : IDisposable
                 atQuit = settled.RootElement.Clone();
             }
 
-            foreach (string line in quit.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            if (quit == "TERM")
             {
-                window.Input.WriteLine(line);
+                // A scripted window turns its loop, and sees the signal, at its next command.
+                window.Signal(quit);
+                Thread.Sleep(300);
+                window.Input.WriteLine("frames 1");
                 window.Input.Flush();
             }
+            else
+            {
+                foreach (string line in quit.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    window.Input.WriteLine(line);
+                    window.Input.Flush();
+                }
 
-            window.Input.Close();
+                window.Input.Close();
+            }
+
             Assert.Equal(0, window.WaitForExit(30).ExitCode);
         }
 

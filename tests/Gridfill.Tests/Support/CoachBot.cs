@@ -4,86 +4,46 @@ using Gridfill.Rules;
 namespace Gridfill.Tests;
 
 /// <summary>
-/// Whole games on the rules alone, fast enough for hundreds: trays dealt the game's way (three of the nine
-/// templates at random quarter turns, never all three alike) and a bot that mostly plays the piece that touches
-/// the most, now and then a random one. Every random draw is a function of the game's seed and of the deal's or
-/// the decision's number, so a game branched at a move and played on by the same bot meets the same trays and the
-/// same draws: exactly what would have happened had that one move been made otherwise.
+/// Whole games on the game's own rules (<see cref="GameRules"/>, its generator a value in the state), fast enough
+/// for hundreds, played by a bot that mostly places the piece that touches the most and now and then a random
+/// one. The bot's draws are a function of the seed and the decision's number, and the trays come from the state's
+/// generator, so a game branched at a move (from the state before it) and played on by the same bot meets the same
+/// draws: exactly what would have happened had that one move been made otherwise.
 /// </summary>
-internal sealed class CoachBot(ulong seed)
+internal sealed class CoachBot(int seed)
 {
     /// <summary>How often the bot plays a random legal move instead of its greedy one.</summary>
     private const double Wander = 0.3;
 
-    public sealed record Game(List<PlayedMove> Moves, int Score);
+    /// <summary>A game: its moves, the state before each, and its final score.</summary>
+    public sealed record Game(List<PlayedMove> Moves, List<GameState> States, int Score);
 
     /// <summary>Plays a whole game from the start.</summary>
-    public Game Play() => Continue([], forced: null);
+    public Game Play() => Continue(GameRules.Start(seed).State, [], [], forced: null);
 
-    /// <summary>Plays the moves before <paramref name="at"/> as <paramref name="game"/> did, then <paramref name="instead"/>, then the bot on.</summary>
+    /// <summary>Plays <paramref name="game"/> again from the state before move <paramref name="at"/> with <paramref name="instead"/> there, then the bot on.</summary>
     public Game Branch(Game game, int at, (int TrayIndex, int AnchorX, int AnchorY) instead) =>
-        Continue(game.Moves.Take(at).ToList(), instead);
+        Continue(game.States[at], game.Moves.Take(at).ToList(), game.States.Take(at).ToList(), instead);
 
-    private Game Continue(List<PlayedMove> prefix, (int TrayIndex, int AnchorX, int AnchorY)? forced)
+    private Game Continue(GameState state, List<PlayedMove> moves, List<GameState> states, (int TrayIndex, int AnchorX, int AnchorY)? forced)
     {
-        var moves = new List<PlayedMove>();
-        var board = Bitboard.Empty;
-        int score = 0, deals = 0, decision = 0;
-        var tray = new PieceKind?[3];
-        while (true)
+        while (!state.IsOver)
         {
-            if (tray.All(p => p is null))
-            {
-                tray = Deal(deals++);
-            }
-
-            int index = moves.Count;
-            (int Slot, int X, int Y) choice;
-            if (index < prefix.Count)
-            {
-                var m = prefix[index];
-                choice = (m.TrayIndex, m.AnchorX, m.AnchorY);
-            }
-            else if (index == prefix.Count && forced is { } f)
-            {
-                choice = f;
-            }
-            else if (Choose(board, tray, decision) is { } c)
-            {
-                choice = c;
-            }
-            else
-            {
-                return new Game(moves, score);
-            }
-
-            decision = index + 1;
-            var kind = tray[choice.Slot]!;
-            moves.Add(new PlayedMove(board.Bits, tray[0], tray[1], tray[2], choice.Slot, choice.X, choice.Y, index));
-            var cells = Shapes.CellsAt(kind, choice.X, choice.Y) ?? throw new InvalidOperationException("off the board");
-            Assert.True(board.Fits(cells), $"move {index} lands on filled cells");
-            board = board.With(cells).Clear(out int lines);
-            score += kind.Cells.Count + (10 * lines);
-            tray[choice.Slot] = null;
-        }
-    }
-
-    private PieceKind?[] Deal(int deal)
-    {
-        var names = PieceCatalogue.TemplateNames;
-        int r = 0;
-        int Next(int n) => (int)(Draw(0x7EA1, deal, r++) % (ulong)n);
-        int[] rotations = [Next(4) * 90, Next(4) * 90, Next(4) * 90];
-        int a = Next(names.Count), b = Next(names.Count), c = Next(names.Count);
-        while (a == b && a == c)
-        {
-            (b, c) = (Next(names.Count), Next(names.Count));
+            var tray = new[] { Kind(state.Tray[1]), Kind(state.Tray[2]), Kind(state.Tray[3]) };
+            var choice = forced ?? Choose(state.Board, tray, moves.Count) ?? throw new InvalidOperationException("no move, yet the game is not over");
+            forced = null;
+            moves.Add(new PlayedMove(state.Board.Bits, tray[0], tray[1], tray[2], choice.TrayIndex, choice.AnchorX, choice.AnchorY, moves.Count));
+            states.Add(state);
+            (state, var events) = GameRules.Apply(state, new Place(choice.TrayIndex + 1, choice.AnchorX, choice.AnchorY));
+            Assert.DoesNotContain(events, e => e is Refused);
         }
 
-        return [PieceCatalogue.Lookup(names[a], rotations[0]), PieceCatalogue.Lookup(names[b], rotations[1]), PieceCatalogue.Lookup(names[c], rotations[2])];
+        return new Game(moves, states, state.Score.Total);
     }
 
-    private (int, int, int)? Choose(Bitboard board, PieceKind?[] tray, int decision)
+    private static PieceKind? Kind(TrayPiece piece) => piece.IsEmpty ? null : piece.Kind;
+
+    private (int TrayIndex, int AnchorX, int AnchorY)? Choose(Bitboard board, PieceKind?[] tray, int decision)
     {
         var legal = new List<(int Slot, int X, int Y, int Worth)>();
         for (int slot = 0; slot < 3; slot++)
@@ -107,8 +67,8 @@ internal sealed class CoachBot(ulong seed)
             return null;
         }
 
-        bool wander = Draw(0xB07, decision, 0) % 1000 < Wander * 1000;
-        var pick = wander ? legal[(int)(Draw(0xB07, decision, 1) % (ulong)legal.Count)] : legal.MaxBy(l => l.Worth);
+        bool wander = Draw(decision, 0) % 1000 < Wander * 1000;
+        var pick = wander ? legal[(int)(Draw(decision, 1) % (ulong)legal.Count)] : legal.MaxBy(l => l.Worth);
         return (pick.Slot, pick.X, pick.Y);
     }
 
@@ -133,10 +93,10 @@ internal sealed class CoachBot(ulong seed)
         return n;
     }
 
-    /// <summary>A counter-based draw (SplitMix64 of the seed, a stream, a number and a part): no state to carry.</summary>
-    private ulong Draw(int stream, int number, int part)
+    /// <summary>A counter-based draw (SplitMix64 of the seed, the decision's number and a part): no state to carry.</summary>
+    private ulong Draw(int number, int part)
     {
-        ulong z = seed + ((ulong)stream * 0x9E3779B97F4A7C15UL) + ((ulong)number * 0xBF58476D1CE4E5B9UL) + ((ulong)part * 0x94D049BB133111EBUL);
+        ulong z = ((ulong)(uint)seed * 0x9E3779B97F4A7C15UL) + ((ulong)number * 0xBF58476D1CE4E5B9UL) + ((ulong)part * 0x94D049BB133111EBUL);
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);

@@ -1,0 +1,124 @@
+using System.IO.Compression;
+using System.Text;
+using Gridfill.Automation;
+using Gridfill.Platform;
+using Gridfill.Rendering;
+using Gridfill.Replays;
+using Gridfill.Saves;
+using Gridfill.Shell;
+using Gridfill.Strings;
+
+namespace Gridfill.Tests.Strings;
+
+/// <summary>
+/// Every text of every card, in every language, fits its box at every window size: measured in the face the
+/// renderer draws it in (CJK lines in a CJK face), at the pixel size of that window, against the box's width
+/// there. The cards are filled with long figures (five-digit scores, hours of play), and every value a setting
+/// can show is measured in its value box, each language's name included.
+/// </summary>
+[Trait("Tier", "Rendering")]
+public sealed class LanguageLayoutTests : IDisposable
+{
+    private static readonly (int Width, int Height)[] s_sizes = [(540, 960), (1000, 640), (360, 640), (1920, 1080), (1080, 1920)];
+
+    private static readonly TextKey[] s_values =
+        [TextKey.ValueOn, TextKey.ValueOff, TextKey.ValueDark, TextKey.ValueLight, TextKey.ValuePaletteSafe, TextKey.ValuePaletteDefault, TextKey.ValueLanguageSystem];
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-language-layout-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    public static TheoryData<string> Languages() => [.. Texts.Languages.Select(l => l.Code)];
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_text_of_every_card_fits_its_box_at_every_window_size(string code)
+    {
+        Data();
+        var language = Texts.Languages.Single(l => l.Code == code);
+        using var host = new HeadlessHost(Content.GridfillGame.Definition, new HeadlessOptions { Seed = 3, DataDirectory = _dir });
+        host.RunFrames(1);
+        var shell = host.Engine.Scene.Find(ShellMenu.ObjectName)!.GetComponent<ShellMenu>()!;
+        shell.SpeakNow(language);
+        host.RunFrames(1);
+        using var renderer = new SceneRenderer();
+        var overflows = new List<string>();
+        var runner = new ScriptRunner(host, TextWriter.Null);
+        int line = 0;
+        int checkedTexts = 0;
+
+        void Check(string card)
+        {
+            Assert.Equal(card, ShellState.Of(host.Engine).Card);
+            foreach (var obj in host.Engine.Scene.Objects)
+            {
+                if (obj.ActiveInHierarchy && obj.GetComponent<TextLabel>() is { Enabled: true, Text.Length: > 0 } label && obj.GetComponent<UiRect>() is { } rect)
+                {
+                    var candidates = obj.Name.StartsWith("Setting", StringComparison.Ordinal) && obj.Name.EndsWith("Value", StringComparison.Ordinal) && obj.Name != "SettingSoundVolumeValue"
+                        ? [.. s_values.Select(k => Texts.Of(host.Engine)[k]), .. Texts.Languages.Select(l => l.NativeName)]
+                        : new[] { label.Text };
+                    foreach (string text in candidates)
+                    {
+                        checkedTexts++;
+                        foreach (var (w, h) in s_sizes)
+                        {
+                            float box = rect.ScreenRect(w, h).Width;
+                            float width = renderer.MeasureText(text, label.Bold, label.FontSize * UiRect.ScaleFor(w, h));
+                            if (width > box + 0.5f)
+                            {
+                                overflows.Add($"{card}: {obj.Name} '{text}' is {width:0.#} px wide in a box of {box:0.#} at {w}x{h}");
+                            }
+                        }
+                    }
+                }
+            }
+        }
+
+        runner.RunLine("key escape", ++line);
+        Check("menu");
+        foreach (var (item, card) in new[] { ("MenuReplays", "replays"), ("MenuStatistics", "statistics"), ("MenuSettings", "settings"), ("MenuKeys", "keys"), ("MenuDaily", "daily"), ("MenuReview", "review") })
+        {
+            runner.RunLine("click " + item, ++line);
+            Check(card);
+            runner.RunLine("key escape", ++line);
+            if (ShellState.Of(host.Engine).Card is null)
+            {
+                runner.RunLine("key escape", ++line);
+            }
+        }
+
+        runner.RunLine("key escape", ++line);
+        runner.RunLine("place 1 0 0", ++line);
+        runner.RunLine("key r", ++line);
+        Check("confirm");
+
+        Assert.True(checkedTexts > 60, $"only {checkedTexts} texts looked at");
+        Assert.True(overflows.Count == 0, string.Join("\n", overflows));
+    }
+
+    /// <summary>60 games with large figures, and recordings with five-digit scores and long lengths.</summary>
+    private void Data()
+    {
+        Directory.CreateDirectory(ReplayLibrary.FolderIn(_dir));
+        var history = new StringBuilder("gridfill-history 1 123456 987654 3600000 99999\n");
+        for (int i = 0; i < 60; i++)
+        {
+            history.Append("2026-12-24T12:00:00Z ").Append(10000 + (i * 997 % 89999)).Append(" 999 86399.5\n");
+        }
+
+        File.WriteAllText(Path.Combine(_dir, GameHistory.FileName), history.ToString());
+        for (int i = 0; i < 9; i++)
+        {
+            var ending = i % 3 == 0 ? ReplayEnding.Closed : i % 3 == 1 ? ReplayEnding.Restarted : ReplayEnding.Over;
+            string path = Path.Combine(ReplayLibrary.FolderIn(_dir), ReplayLibrary.FileName(new DateTime(2026, 12, 28, 23, 58, i, DateTimeKind.Utc), 0, 99999 - i, ending));
+            using var gz = new GZipStream(File.Create(path), CompressionLevel.Fastest);
+            gz.Write(Encoding.UTF8.GetBytes($"end 1000000 {99999 - i} over 35999.9\n"));
+        }
+    }
+}
