@@ -5,9 +5,6 @@ namespace Gridfill.Replays;
 /// <summary>Where a replay's strip may go in the recorded game's picture, and what of the picture it dims.</summary>
 public static class ReplayStripRoom
 {
-    // The interface in drawing order, kept between frames so a replay's frame makes no garbage (the window's thread alone asks).
-    private static InterfaceElement[] s_elements = new InterfaceElement[64];
-
     /// <summary>
     /// The band below the top bar and above the banner's place (shown or not yet), across the banner's column: the
     /// whole width, or on a split screen the region the banner sits in. In the picture's pixels.
@@ -49,30 +46,28 @@ public static class ReplayStripRoom
 
         veil = barImage.Color.WithAlpha(0.62f);
         float bottom = barRect.ScreenRect(screenWidth, screenHeight).Bottom;
-        int count = DrawOrder.CollectInterface(scene, ref s_elements);
-        for (int i = 0; i < count; i++)
+        foreach (var obj in scene.Objects)
         {
-            var obj = s_elements[i].Object;
-            if (obj.GetComponent<Button>() is not null && s_elements[i].Rect.ScreenRect(screenWidth, screenHeight) is var r
-                && r.Bottom <= bottom + 1 && !Covered(i, count, r, screenWidth, screenHeight))
+            if (obj.ActiveInHierarchy && obj.GetComponent<Button>() is not null && obj.GetComponent<UiRect>() is { } rect
+                && rect.ScreenRect(screenWidth, screenHeight) is var r && r.Bottom <= bottom + 1
+                && !Covered(scene, rect.Layer, r, screenWidth, screenHeight))
             {
                 rects.Add(r);
             }
         }
-
-        Array.Clear(s_elements, 0, count);
     }
 
     /// <summary>
-    /// True when something drawn after element <paramref name="index"/> dims or covers it (a card's backdrop, the
-    /// game-over card's): the bar's colour over it would then light the button up rather than veil it.
+    /// True when a backdrop on a layer above <paramref name="layer"/> (a card's, the game-over card's) lies over the
+    /// button: the bar's colour over it would then light the button up rather than veil it.
     /// </summary>
-    private static bool Covered(int index, int count, Rect button, int screenWidth, int screenHeight)
+    private static bool Covered(Scene scene, int layer, Rect button, int screenWidth, int screenHeight)
     {
-        for (int j = index + 1; j < count; j++)
+        foreach (var obj in scene.Objects)
         {
-            if (s_elements[j].Object.GetComponent<Image>() is { Enabled: true } image && (image.BlocksPointer || image.CapturesPointer)
-                && s_elements[j].Rect.ScreenRect(screenWidth, screenHeight).Contains(button.CenterX, button.CenterY))
+            if (obj.ActiveInHierarchy && obj.GetComponent<Image>() is { Enabled: true } image && (image.BlocksPointer || image.CapturesPointer)
+                && obj.GetComponent<UiRect>() is { Enabled: true } rect && rect.Layer > layer
+                && rect.ScreenRect(screenWidth, screenHeight).Contains(button.CenterX, button.CenterY))
             {
                 return true;
             }
