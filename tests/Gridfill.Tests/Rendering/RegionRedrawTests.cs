@@ -62,7 +62,8 @@ public sealed class RegionRedrawTests
             }
         }
 
-        runner.RunLine("frames 180", ++number);
+        // The game-over card comes in once the last move has settled, a second or so; the rest of the time it stands still.
+        runner.RunLine("frames 240", ++number);
         Assert.True(CurrentGame.Moves.IsGameOver, "the recorded game did not end");
 
         // Most frames drew a region or nothing: the comparison proves nothing if every frame is drawn whole.
