@@ -103,6 +103,7 @@ public sealed class ReplayStripTests
         else
         {
             runner.PlayToGameOver(new BoardModel());
+            game.Host.RunSeconds(3); // the card comes into the picture once the board has settled
         }
 
         // The bar's colour over a dimmed bar would light its buttons up instead of veiling them.
