@@ -86,6 +86,12 @@ public sealed class WindowReplayTests : IDisposable
         long gameFrame = state.GetProperty("frame").GetInt64();
 
         Dump(window.Command("keyup enter")); // let go while the replay plays
+
+        // A wait counts the time spent watching, though the game's own clock stands still.
+        long before = state.GetProperty("replay").GetProperty("frame").GetInt64();
+        state = Dump(window.Command("wait 0.2"));
+        Assert.True(state.GetProperty("replay").GetProperty("frame").GetInt64() > before, "the replay ran on through the wait");
+        Assert.Equal(gameFrame, state.GetProperty("frame").GetInt64());
         for (int i = 0; !state.GetProperty("replay").GetProperty("ended").GetBoolean(); i++)
         {
             Assert.True(i < 100, "the replay should have reached its end");
