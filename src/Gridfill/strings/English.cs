@@ -129,6 +129,11 @@ public sealed class English : Language
         TextKey.EffectPenta => "Penta",
         TextKey.EffectMega => "Mega",
 
+        TextKey.ReplayPlaying => "REPLAY",
+        TextKey.ReplayPaused => "REPLAY PAUSED · Space plays, Right steps",
+        TextKey.ReplayFast => "REPLAY ×8",
+        TextKey.ReplayEnded => "REPLAY ENDED · Esc",
+
         TextKey.FirstMoveHint => "Drag a piece onto the board",
 
         TextKey.AdMarking => "Test advertisement",

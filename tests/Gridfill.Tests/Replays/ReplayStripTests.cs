@@ -103,6 +103,11 @@ public sealed class ReplayStripTests
         else
         {
             runner.PlayToGameOver(new BoardModel());
+
+            // The card (and its backdrop) come into the picture once the last move has settled: until then nothing dims the bar.
+            var reveal = game.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<GameOverReveal>()!;
+            game.Host.RunUntil(() => reveal.Shown, 120, "the game-over card");
+            game.Host.RunSeconds(GameOverReveal.FadeSeconds);
         }
 
         // The bar's colour over a dimmed bar would light its buttons up instead of veiling them.
