@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Renders the menu and its cards headless, in both themes at 540x960, 1000x640 and 400x900, for looking at:
 #   tools/shell-screenshots.sh [OUT]     (default: artifacts/shell-screenshots)
+#   GRIDFILL_SHOT_LANGUAGE=N tools/...   in the language of Language=N in preferences.txt (2 German, 8 Russian,
+#                                        10 Japanese, ...; see Language.Id), the files named N-THEME-SIZE-CARD.png
 # The data folder is made up for the pictures: 60 finished games in the history and a dozen recordings
 # (only their last line, which is all the list reads).
 set -euo pipefail
@@ -40,10 +42,21 @@ for i in range(12):
 PY
 }
 
+language=${GRIDFILL_SHOT_LANGUAGE:-}
+tag=${language:+$language-}
+
+# speak DATA: the chosen language's line in the data folder's preferences.
+speak() {
+  [ -n "$language" ] || return 0
+  mkdir -p "$1"
+  echo "Language=$language" >>"$1/preferences.txt"
+}
+
 shots() { # theme size
   local theme=$1 size=$2 data="$work/$1-$2"
   make_data "$data"
-  local prefix="$out/$theme-$size"
+  speak "$data"
+  local prefix="$out/$tag$theme-$size"
   {
     echo "frames 5"
     [ "$theme" = dark ] && echo "key t" && echo "frames 60"
@@ -61,13 +74,14 @@ shots() { # theme size
 review_shot() { # theme size: the coach's card after a whole recorded game with key moments
   local theme=$1 size=$2 data="$work/review-$1-$2"
   mkdir -p "$data"
+  speak "$data"
   {
     echo "frames 1"
     [ "$theme" = dark ] && echo "click ChangeColor"
     tail -n +5 scripts/whole-game-7.txt
-    echo "wait 3"; echo "key h"; echo "frames 1"
+    echo "wait 3"; echo "screenshot $out/$tag$theme-$size-gameover.png"; echo "key h"; echo "frames 1"
     echo "dump $work/review.json" # a dump waits for the review
-    echo "frames 2"; echo "screenshot $out/$theme-$size-review.png"
+    echo "frames 2"; echo "screenshot $out/$tag$theme-$size-review.png"
   } >"$work/review.txt"
   dotnet "$exe" --headless --seed 7 --size "$size" --data-dir "$data" --script "$work/review.txt" >/dev/null
 }

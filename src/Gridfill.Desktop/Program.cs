@@ -190,6 +190,9 @@ using (continued)
         engine.Log.Note(line);
     }
 
+    // What a bug report about text needs: the face it is drawn in and the language it is in.
+    engine.Log.Note($"Text: {renderer.TextTypeface}; language {Gridfill.Strings.Texts.Of(engine).Language.Code}");
+
     renderer.QuarterResolutionBackdrops = window.Path == PresentPath.Surface;
     decoderReady.Wait();
     using var recorder = ReplayWindow.Record(engine, options, continued);

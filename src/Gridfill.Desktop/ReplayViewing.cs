@@ -2,6 +2,7 @@ using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Replays;
+using Gridfill.Strings;
 
 namespace Gridfill.Desktop;
 
@@ -227,8 +228,9 @@ public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadS
 
     public float Progress => _lastFrame > _firstFrame ? (float)(RecordedFrame - _firstFrame) / (_lastFrame - _firstFrame) : -1;
 
-    /// <summary>What the strip says; strings made once, so a frame of a replay allocates none.</summary>
-    public string Caption => _finished ? "REPLAY ENDED · Esc" : _paused ? "REPLAY PAUSED · Space plays, Right steps" : _fast ? "REPLAY ×8" : "REPLAY";
+    /// <summary>What the strip says, from the texts (looked up once each), so a frame of a replay allocates none.</summary>
+    public string Caption =>
+        _engine is not { } engine ? "" : Texts.Of(engine)[_finished ? TextKey.ReplayEnded : _paused ? TextKey.ReplayPaused : _fast ? TextKey.ReplayFast : TextKey.ReplayPlaying];
 
     /// <summary>The time into the recording and its length, made again only when a whole second has passed.</summary>
     public string Time

@@ -26,7 +26,8 @@ public sealed class AdOverlayFit : Component
         float s = UiRect.ScaleFor(w, h);
         float frameX = (w - (UiRect.ReferenceWidth * s)) / 2f, frameY = (h - (UiRect.ReferenceHeight * s)) / 2f;
         var banner = TestModeAdvertisingService.BannerSlot(Scene, w, h);
-        float bottom = (banner.Y - frameY) / s;
+        // On a whole pixel row: where the two pieces meet, two half-covered rows would let a light line through.
+        float bottom = (MathF.Round(banner.Y) - frameY) / s;
         var rect = Owner.GetComponent<UiRect>()!;
         rect.Offset = new Vector2(0, Top);
         rect.Size = new Vector2(UiRect.ReferenceWidth, Math.Max(0, bottom - Top));

@@ -111,38 +111,43 @@ public static class InterfaceContent
         Label(best, "", 30, Palette.LightCardSubtle, TextAlignment.Center);
         Tint(best, Palette.LightCardSubtle, Palette.DarkCardSubtle);
 
-        var rule = Child(scene, card, "PanelRule", new Vector2(0, top + 240), new Vector2(300, 2));
+        var rule = Child(scene, card, "PanelRule", new Vector2(0, top + 250), new Vector2(300, 2));
         rule.AddComponent<Image>().Color = Palette.LightCardRule;
         Tint(rule, Palette.LightCardRule, Palette.DarkCardRule);
 
-        // A quiet summary row: this game's score and the best, each behind its icon.
-        float rowY = top + 275;
-        var blockIcon = Child(scene, card, "PanelScoreIcon", new Vector2(-95, rowY), new Vector2(26, 26));
-        blockIcon.AddComponent<Image>().Sprite = content.Block;
-        var gScore = Child(scene, card, "G_Score", new Vector2(-34, rowY + 1), new Vector2(90, 34));
+        // The score keeper's two further labels: kept up to date, never shown, since the card's own two say it.
+        var gScore = Child(scene, card, "G_Score", new Vector2(-34, top + 275), new Vector2(90, 34));
         var scoreLabel = Label(gScore, "0", 24, Palette.LightCardSubtle, TextAlignment.Left);
-        Tint(gScore, Palette.LightCardSubtle, Palette.DarkCardSubtle);
-
-        var bestIcon = Child(scene, card, "PanelBestIcon", new Vector2(45, rowY), new Vector2(26, 26));
-        bestIcon.AddComponent<Image>().Sprite = content.Crown;
-        var gBest = Child(scene, card, "G_HighScore", new Vector2(106, rowY + 1), new Vector2(90, 34));
+        gScore.SetActive(false);
+        var gBest = Child(scene, card, "G_HighScore", new Vector2(106, top + 275), new Vector2(90, 34));
         var bestLabel = Label(gBest, "0", 24, Palette.LightCardSubtle, TextAlignment.Left);
-        Tint(gBest, Palette.LightCardSubtle, Palette.DarkCardSubtle);
+        gBest.SetActive(false);
 
-        var restart = Element(scene, "RestartButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, top + 350), new Vector2(88, 88), CardContentLayer);
+        // The menu, beside the restart button as the review is on its other side; Escape (or the pad's B) too.
+        var menu = Child(scene, card, "PanelMenu", new Vector2(-128, top + 340), new Vector2(104, 44));
+        var menuFill = menu.AddComponent<Image>();
+        menuFill.CornerRadius = 14f;
+        Tint(menu, Palette.LightCardRule, Palette.DarkCardRule);
+        menu.AddComponent<Button>().AddListener(() =>
+            scene.Find(Shell.ShellMenu.ObjectName)?.GetComponent<Shell.ShellMenu>()?.ShowMenu());
+        var menuText = Child(scene, menu, "PanelMenuLabel", new Vector2(-128, top + 340), new Vector2(96, 34));
+        Label(menuText, Strings.Texts.Of(scene.Engine)[Strings.TextKey.MenuTitle], 20, Palette.LightCardText, TextAlignment.Center);
+        Tint(menuText, Palette.LightCardText, Palette.DarkCardText);
+
+        var restart = Element(scene, "RestartButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, top + 340), new Vector2(88, 88), CardContentLayer);
         restart.Tag = "RestartButton";
         restart.AddComponent<Image>().Sprite = content.Restart;
         restart.AddComponent<Button>();
         restart.AddComponent<ButtonScript>().TopBar = topBar;
 
         // The coach's review of the game just ended; H (or the pad's X) opens it too.
-        var review = Child(scene, card, "PanelReview", new Vector2(128, top + 350), new Vector2(104, 44));
+        var review = Child(scene, card, "PanelReview", new Vector2(128, top + 340), new Vector2(104, 44));
         var reviewFill = review.AddComponent<Image>();
         reviewFill.CornerRadius = 14f;
         Tint(review, Palette.LightCardRule, Palette.DarkCardRule);
         review.AddComponent<Button>().AddListener(() =>
             scene.Find(Shell.ShellMenu.ObjectName)?.GetComponent<Shell.ShellMenu>()?.OpenReview(Coach.CoachState.Of(scene.Engine).Last, back: null));
-        var reviewText = Child(scene, review, "PanelReviewLabel", new Vector2(128, top + 350), new Vector2(96, 34));
+        var reviewText = Child(scene, review, "PanelReviewLabel", new Vector2(128, top + 340), new Vector2(96, 34));
         Label(reviewText, Strings.Texts.Of(scene.Engine)[Strings.TextKey.PanelReview], 20, Palette.LightCardText, TextAlignment.Center);
         Tint(reviewText, Palette.LightCardText, Palette.DarkCardText);
 

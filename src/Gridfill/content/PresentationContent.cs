@@ -19,6 +19,7 @@ public static class PresentationContent
         presentation.AddComponent<PlacementPreview>();
         presentation.AddComponent<SoundCues>();
         presentation.AddComponent<MoveEffects>();
+        presentation.AddComponent<GameOverReveal>();
         presentation.AddComponent<PieceColours>();
         InputAnswers.Build(scene, presentation);
 

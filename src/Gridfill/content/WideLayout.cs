@@ -5,8 +5,8 @@ namespace Gridfill.Content;
 
 /// <summary>
 /// The layout of a landscape window: the top bar across, the board on the left filling the height below it,
-/// and a column beside it with the score, the three tray slots one above the other (left piece on top) and the
-/// wordmark and banner under them. The world keeps its coordinates: each part is a view of its own zone.
+/// and a column beside it with the score, a line about the tray, the three tray slots one above the other (left
+/// piece on top) and the wordmark and banner under them. The world keeps its coordinates: each part is a view of its own zone.
 /// Windows narrower than 4:3 keep the plain fit of the portrait frame.
 /// </summary>
 public sealed class WideLayout : IScreenLayout
@@ -16,6 +16,9 @@ public sealed class WideLayout : IScreenLayout
 
     /// <summary>Between the board and the top bar in the portrait frame: where the score label sits.</summary>
     public static readonly Rect ScoreZone = new(0.5f, 9.6f, 8f, Layout.ContentTop - InterfaceContent.TopBarHeight / Layout.UiPerWorld - 9.6f);
+
+    /// <summary>Between the board and the tray: a line about the tray (the first move's hint) sits here, above the slots.</summary>
+    public static readonly Rect TrayTopZone = new(0.5f, SpawnGamePieces.SlotY + 1.5f, 8f, -0.6f - (SpawnGamePieces.SlotY + 1.5f));
 
     /// <summary>Below the tray: the wordmark and the banner strip.</summary>
     public static readonly Rect CaptionZone = new(0.5f, Layout.ContentBottom, 8f, -4.3f - Layout.ContentBottom);
@@ -37,7 +40,7 @@ public sealed class WideLayout : IScreenLayout
         float margin = MarginUi * s;
         float available = height - bar - 2f * margin;
         float board = available / BoardZone.Height;
-        float stackHeight = ScoreZone.Height + 3f * SlotSide + CaptionZone.Height;
+        float stackHeight = ScoreZone.Height + TrayTopZone.Height + 3f * SlotSide + CaptionZone.Height;
         // The column gets at least four tenths of the board's scale, taken from the board where the window is narrow.
         float columnWidth = width - BoardZone.Width * board - 3f * margin;
         if (columnWidth < ScoreZone.Width * 0.4f * board)
@@ -61,6 +64,8 @@ public sealed class WideLayout : IScreenLayout
         float y = top + (available - stackHeight * side) / 2f;
         views.Add(new CameraView(ScoreZone, side, new Vector2(columnLeft, y)));
         y += ScoreZone.Height * side;
+        views.Add(new CameraView(TrayTopZone, side, new Vector2(columnLeft, y)));
+        y += TrayTopZone.Height * side;
         // Top to bottom as the tray runs left to right: slot 3 (the left piece) first.
         for (int slot = SpawnGamePieces.SlotX.Count - 1; slot >= 0; slot--)
         {

@@ -6,7 +6,7 @@ namespace Gridfill.Presentation;
 /// Plays the game from a gamepad through the keyboard's play, so a pad's press is a key's: the right shoulder
 /// takes the left tray piece and the left shoulder the right one, and pressed again while carrying they put it
 /// back and take the next piece to the right (or left); the d-pad moves the carried piece a cell, A drops it,
-/// B puts it back, Y switches the theme, and Start restarts from the game-over card as Enter does. The menu
+/// B puts it back, Y switches the theme, and Start (or A) restarts from the game-over card as Enter does. The menu
 /// takes Start mid-game and the pad while a card is up, and <see cref="HintKey"/> takes X.
 /// </summary>
 /// <remarks>
@@ -53,7 +53,8 @@ public sealed class GamepadPlay : Component
                 _keys.Press(Key.Down, repeat);
                 break;
             case PadButton.A:
-                _keys.Press(Key.Space, repeat);
+                // Over, A restarts as Enter does; in play it drops as Space does.
+                _keys.Press(GameSession.Of(Scene.Engine).Moves.IsGameOver ? Key.Enter : Key.Space, repeat);
                 break;
             case PadButton.B:
                 _keys.Press(Key.Escape, repeat);

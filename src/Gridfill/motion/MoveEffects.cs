@@ -84,7 +84,22 @@ public sealed class MoveEffects : GameComponent
         AddIfRunning(into, "points", _pointsStart, PointsSeconds, now);
         AddIfRunning(into, "word", _wordStart, WordSeconds, now);
         AddIfRunning(into, "streak", _streakStart, WordSeconds, now);
-        AddIfRunning(into, "best", _bestStart, BestSeconds, now);
+        // The celebration waits for the card it bursts behind, then plays its full length.
+        if (_bestStart > double.NegativeInfinity && now >= _bestStart && now < (BestDrawStart ?? double.PositiveInfinity) + BestSeconds)
+        {
+            into.Add("best");
+        }
+    }
+
+    /// <summary>When the new best's burst starts in the picture: with the game-over card, once that is in it.</summary>
+    private double? BestDrawStart => _bestStart > double.NegativeInfinity && Game.Presentation.CardShownAt is { } shown ? Math.Max(shown, _bestStart) : null;
+
+    /// <summary>The last move's effects (its settle, burst, points and words) are still playing.</summary>
+    public bool MoveRunning()
+    {
+        double now = Scene.Engine.Clock.Time;
+        return Running(_settleStart, SettleSeconds, now) || Running(_burstStart, BurstSeconds, now) || Running(_pointsStart, PointsSeconds, now)
+            || Running(_wordStart, WordSeconds, now) || Running(_streakStart, WordSeconds, now);
     }
 
     private CarriedPiece _carriedNow = null!;
@@ -371,8 +386,9 @@ public sealed class MoveEffects : GameComponent
         }
 
         // The card's crown is found once the card is up: a search by name sees active objects only.
-        if (Progress(_bestStart, BestSeconds, now) is { } best && (_crown ??= Scene.Find(CrownName)) is { ActiveInHierarchy: true } crown)
+        if (BestDrawStart is { } bestStart && Progress(bestStart, BestSeconds, now) is { } best && (_crown ??= Scene.Find(CrownName)) is { ActiveInHierarchy: true } crown)
         {
+            overlay.AnimateUntil(bestStart + BestSeconds);
             DrawBest(overlay, crown, best);
         }
     }

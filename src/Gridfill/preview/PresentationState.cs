@@ -20,6 +20,9 @@ public sealed class PresentationState
     /// </summary>
     public bool? FirstGame { get; set; }
 
+    /// <summary>When the game-over card came into the picture (once the last move's effects and count-up ended), or null.</summary>
+    public double? CardShownAt { get; set; }
+
     /// <summary>The suggested move while it is shown, or null.</summary>
     public HintMove? Hint { get; set; }
 

@@ -49,10 +49,30 @@ public static class ReplayStripRoom
         foreach (var obj in scene.Objects)
         {
             if (obj.ActiveInHierarchy && obj.GetComponent<Button>() is not null && obj.GetComponent<UiRect>() is { } rect
-                && rect.ScreenRect(screenWidth, screenHeight) is var r && r.Bottom <= bottom + 1)
+                && rect.ScreenRect(screenWidth, screenHeight) is var r && r.Bottom <= bottom + 1
+                && !Covered(scene, rect.Layer, r, screenWidth, screenHeight))
             {
                 rects.Add(r);
             }
         }
+    }
+
+    /// <summary>
+    /// True when a backdrop on a layer above <paramref name="layer"/> (a card's, the game-over card's) lies over the
+    /// button: the bar's colour over it would then light the button up rather than veil it.
+    /// </summary>
+    private static bool Covered(Scene scene, int layer, Rect button, int screenWidth, int screenHeight)
+    {
+        foreach (var obj in scene.Objects)
+        {
+            if (obj.ActiveInHierarchy && obj.GetComponent<Image>() is { Enabled: true } image && (image.BlocksPointer || image.CapturesPointer)
+                && obj.GetComponent<UiRect>() is { Enabled: true } rect && rect.Layer > layer
+                && rect.ScreenRect(screenWidth, screenHeight).Contains(button.CenterX, button.CenterY))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -42,6 +42,12 @@ public partial class Score : GameComponent
     /// <summary>Bumped at every scoring check, so the steps of an older count-up stop instead of adding onto the new score.</summary>
     private int _countUpGeneration;
 
+    // Count-up routines still to run (the delay and its ten steps): the game-over card waits for them.
+    private int _countingUp;
+
+    /// <summary>A line bonus is still being counted up on the main label.</summary>
+    public bool CountingUp => _countingUp > 0;
+
     /// <summary>Banked score: placed blocks plus bonuses already absorbed.</summary>
     public int PlayedScore { get; private set; }
 
@@ -202,16 +208,21 @@ public partial class Score : GameComponent
     /// <summary>The line bonus is counted up in ten equal steps, the first a tenth of a second after the check.</summary>
     private IEnumerator Delay(int diff, int from, int generation)
     {
+        _countingUp++;
         yield return Wait.Seconds(0.1f);
         for (int i = 0; i < 10; i++)
         {
+            _countingUp++;
             StartRoutine(AnimateScore(i, (i + 1) * (diff / 10), from, generation));
         }
+
+        _countingUp--;
     }
 
     private IEnumerator AnimateScore(int i, int value, int from, int generation)
     {
         yield return Wait.Seconds(i / 17f);
+        _countingUp--;
         if (generation != _countUpGeneration)
         {
             yield break; // a later move has banked this bonus and started its own count-up

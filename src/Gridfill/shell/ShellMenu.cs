@@ -41,6 +41,15 @@ public sealed class ShellMenu : GameComponent
     /// <summary>The card up now, or null.</summary>
     public Card? Open => _open;
 
+    /// <summary>Opens the menu, as Escape does (the game-over card's Menu button).</summary>
+    public void ShowMenu()
+    {
+        if (_open is null)
+        {
+            Show(Cards.Menu);
+        }
+    }
+
     protected override void OnLoad()
     {
         _engine = Scene.Engine;
@@ -249,6 +258,12 @@ public sealed class ShellMenu : GameComponent
         var pad = _engine.Gamepad;
         if (pad.WentDown(PadButton.Start) && !Game.Moves.IsGameOver && !Busy())
         {
+            pad.Consume();
+            Show(Cards.Menu);
+        }
+        else if (pad.WentDown(PadButton.B) && Game.Moves.IsGameOver && !Busy())
+        {
+            // Over, B goes to the menu as Escape does.
             pad.Consume();
             Show(Cards.Menu);
         }

@@ -6,14 +6,9 @@ public sealed class English : Language
     public static readonly English Instance = new();
 
     private English()
+        : base("en", 1, "English")
     {
     }
-
-    public override string Code => "en";
-
-    public override int Id => 1;
-
-    public override string NativeName => "English";
 
     // Every named key is here (the build says which one is not); no other value of the enum exists.
 #pragma warning disable CS8524
@@ -133,6 +128,11 @@ public sealed class English : Language
         TextKey.EffectQuad => "Quad",
         TextKey.EffectPenta => "Penta",
         TextKey.EffectMega => "Mega",
+
+        TextKey.ReplayPlaying => "REPLAY",
+        TextKey.ReplayPaused => "REPLAY PAUSED · Space plays, Right steps",
+        TextKey.ReplayFast => "REPLAY ×8",
+        TextKey.ReplayEnded => "REPLAY ENDED · Esc",
 
         TextKey.FirstMoveHint => "Drag a piece onto the board",
 

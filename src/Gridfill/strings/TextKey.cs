@@ -137,6 +137,12 @@ public enum TextKey
     EffectPenta,
     EffectMega,
 
+    // ---- the replay strip -------------------------------------------------------------------------------------
+    ReplayPlaying,
+    ReplayPaused,
+    ReplayFast,
+    ReplayEnded,
+
     // ---- answers to input ------------------------------------------------------------------------------------
     FirstMoveHint,
 

@@ -55,5 +55,35 @@ public sealed class AdRenderingTests
         }
     }
 
+    [Theory]
+    [InlineData(1000, 640)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    public void On_a_wide_screen_the_overlays_two_pieces_meet_without_a_seam(int width, int height)
+    {
+        var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
+        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Width = width, Height = height, Services = { ads } });
+        host.RunFrames(2);
+        CurrentGame.Session.AdManager!.ShowInterstitialAd();
+        host.RunFrames(1);
+        var banner = ads.Banner!.GetComponent<UiRect>()!.ScreenRect(width, height);
+        Assert.True(banner.X > width / 2, "the banner sits in the column beside the board");
+
+        // Beside the banner's column, the rows where the piece above the banner's top meets the one below: each
+        // pixel is as dim as the backdrop just above or just below it, with no lighter line where both fade out.
+        using var frame = RenderFixtures.Shoot(host);
+        int seam = (int)MathF.Floor(banner.Y);
+        for (int x = 10; x < banner.X - 10; x += 7)
+        {
+            for (int y = seam - 1; y <= seam + 1; y++)
+            {
+                int here = Brightness(frame.GetPixel(x, y));
+                int above = Brightness(frame.GetPixel(x, y - 3)), below = Brightness(frame.GetPixel(x, y + 3));
+                Assert.True(Math.Min(Math.Abs(here - above), Math.Abs(here - below)) <= 6,
+                    $"a seam at ({x}, {y}): brightness {here} between {above} above and {below} below");
+            }
+        }
+    }
+
     private static int Brightness(SKColor c) => (c.Red + c.Green + c.Blue) / 3;
 }

@@ -168,7 +168,7 @@ public sealed class TestModeAdvertisingServiceTests
         var banner = ads.Banner!.GetComponent<UiRect>()!.ScreenRect(width, height);
         Assert.Equal((0f, (float)width), (covered.X, covered.Width));
         Assert.Equal(bar.Bottom, covered.Y, 2);
-        Assert.Equal(banner.Y, covered.Bottom, 2);
+        Assert.InRange(covered.Bottom, banner.Y - 0.5f, banner.Y + 0.5f); // on the pixel row nearest the banner's top
         Assert.True(image.BlocksPointer && image.CapturesPointer);
         Assert.Contains(overlay.SelfAndDescendants(), o => o.GetComponent<TextLabel>() is { Text: "Test advertisement" });
         var close = Assert.Single(overlay.SelfAndDescendants(), o => o.Name == "AdCloseButton");

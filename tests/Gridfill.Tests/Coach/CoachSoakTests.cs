@@ -18,19 +18,25 @@ public sealed class CoachSoakTests(ITestOutputHelper output)
         int games = FromEnvironment("GRIDFILL_COACH_GAMES", 200);
         int threshold = FromEnvironment("GRIDFILL_COACH_THRESHOLD", GameCoach.Threshold);
         int flagged = 0, won = 0, tied = 0, moves = 0;
-        for (int g = 0; g < games; g++)
+        // The games are independent of one another: they run side by side, and their counts add up the same.
+        Parallel.For(0, games, g =>
         {
             var bot = new CoachBot(1000 + g);
             var game = bot.Play();
-            moves += game.Moves.Count;
+            int f = 0, w = 0, t = 0;
             foreach (var moment in GameCoach.Analyse(game.Moves, gameOver: true, threshold))
             {
                 var other = bot.Branch(game, moment.MoveIndex, (moment.BetterTrayIndex, moment.BetterAnchorX, moment.BetterAnchorY));
-                flagged++;
-                won += other.Score > game.Score ? 1 : 0;
-                tied += other.Score == game.Score ? 1 : 0;
+                f++;
+                w += other.Score > game.Score ? 1 : 0;
+                t += other.Score == game.Score ? 1 : 0;
             }
-        }
+
+            Interlocked.Add(ref moves, game.Moves.Count);
+            Interlocked.Add(ref flagged, f);
+            Interlocked.Add(ref won, w);
+            Interlocked.Add(ref tied, t);
+        });
 
         double share = flagged == 0 ? 0 : (double)won / flagged;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -42,6 +42,24 @@ public sealed class VerifyTests : IDisposable
         Assert.StartsWith("seed 3\nscore ", plainOutput, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Every_recording_kept_in_the_tests_folder_is_verified()
+    {
+        string tests = Path.Combine(Games.WholeGameTests.RepositoryRoot(), "tests");
+        var files = Directory.GetFiles(tests, "*.replay*", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", StringComparison.Ordinal)
+                && !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            .ToList();
+
+        Assert.NotEmpty(files);
+        foreach (string file in files)
+        {
+            var (code, output) = Verify(file);
+            Assert.True(code == 0, $"{file}: {output}");
+            Assert.EndsWith("\nreproduced\n", output, StringComparison.Ordinal);
+        }
+    }
+
     [Theory]
     [InlineData("end", "not reproduced:")]
     [InlineData("seed", "not reproduced: a daily of 2027-01-03 has the seed 1465344526, not 1465344527")]

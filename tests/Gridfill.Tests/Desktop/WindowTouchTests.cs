@@ -26,12 +26,23 @@ public sealed class WindowTouchTests : IDisposable
     }
 
     [XSessionFact]
-    public void A_whole_game_is_played_by_finger_in_a_wide_window_and_its_recording_replays_it()
+    public void A_whole_game_is_played_by_finger_in_a_wide_german_window_and_its_recording_replays_it()
     {
         using var x = XSession.Start(windowManager: false);
         using var game = GridfillProcess.Start(
             ["--data-dir", _dir, "--seed", "5", "--size", "1000x640", "--script", "-", "--dump", "-", "--vsync", "off", "--new-game"],
-            new Dictionary<string, string> { ["DISPLAY"] = x.Display, ["SDL_VIDEO_DRIVER"] = "x11", [WindowGameHost.VirtualTouchVariable] = "1" });
+            new Dictionary<string, string>
+            {
+                ["DISPLAY"] = x.Display,
+                ["SDL_VIDEO_DRIVER"] = "x11",
+                [WindowGameHost.VirtualTouchVariable] = "1",
+
+                // The window speaks the system's language.
+                ["LC_ALL"] = "",
+                ["LC_MESSAGES"] = "",
+                ["LANGUAGE"] = "",
+                ["LANG"] = "de_DE.UTF-8",
+            });
         var state = Dump(game.Command("wait 0.5"));
 
         int moves = 0;
@@ -64,7 +75,9 @@ public sealed class WindowTouchTests : IDisposable
         Assert.True(moves > 3);
         var over = Dump(game.Command("wait 2.5")); // the finished game's recording is written
         game.Kill();
-        Assert.Contains("touch device: virtual", File.ReadAllText(Path.Combine(_dir, "gridfill.log")), StringComparison.Ordinal);
+        string log = File.ReadAllText(Path.Combine(_dir, "gridfill.log"));
+        Assert.Contains("touch device: virtual", log, StringComparison.Ordinal);
+        Assert.Contains("; language de", log, StringComparison.Ordinal);
 
         // The fingers were recorded as the pointer, and the recording replays the game to its end.
         var file = ReplayLibrary.List(ReplayLibrary.FolderIn(_dir)).Single(f => f.Ending == ReplayEnding.Over);
@@ -77,7 +90,8 @@ public sealed class WindowTouchTests : IDisposable
         var replayed = GridfillProcess.Run(["--headless", "--replay", path, "--data-dir", _dir, "--dump", "-"]);
         Assert.True(replayed.ExitCode == 0, replayed.Stderr);
         var end = JsonDocument.Parse(replayed.Stdout.TrimEnd('\n').Split('\n')[^1]).RootElement;
-        Assert.Equal(WindowReplayTests.State(over, whole: false, "ads", "menu"), WindowReplayTests.State(end, whole: false, "ads", "menu"));
+        // The coach's sentences are in the window's German and the headless replay's English; the game is the same.
+        Assert.Equal(WindowReplayTests.State(over, whole: false, "ads", "menu", "coach"), WindowReplayTests.State(end, whole: false, "ads", "menu", "coach"));
     }
 
     private sealed record TrayPiece(int Slot, List<(int X, int Y)> Cells);

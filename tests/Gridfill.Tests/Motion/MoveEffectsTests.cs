@@ -137,7 +137,12 @@ public sealed class MoveEffectsTests
         }
 
         host.RunUntil(() => Effects(engine).Contains("best"), 120, "the new best's burst");
+        // It bursts behind the card's crown once the card is in the picture, the last move settled.
+        var reveal = engine.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<GameOverReveal>()!;
+        Assert.Empty(engine.Overlay.Badges);
+        host.RunUntil(() => reveal.Shown, 120, "the game-over card");
         host.RunSeconds(MoveEffects.BestSeconds / 2);
+        Assert.Contains("best", Effects(engine));
         var crown = engine.Scene.Find("PanelCrown");
         Assert.NotNull(crown);
         Assert.True(crown.ActiveInHierarchy);

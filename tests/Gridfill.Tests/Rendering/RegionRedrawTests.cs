@@ -54,6 +54,13 @@ public sealed class RegionRedrawTests
                 runner.RunLine("resize 400 720", ++number);
                 runner.RunLine("frames 10", ++number);
             }
+            else if (number == 300)
+            {
+                // A landscape window: the board and the tray side by side, each a view of its own, a carried
+                // piece drawn where the pointer is as it crosses from the tray's column to the board.
+                runner.RunLine("resize 720 405", ++number);
+                runner.RunLine("frames 10", ++number);
+            }
             else if (number == 400)
             {
                 runner.RunLine("resize 360 640", ++number);
@@ -62,7 +69,8 @@ public sealed class RegionRedrawTests
             }
         }
 
-        runner.RunLine("frames 180", ++number);
+        // The game-over card comes in once the last move has settled, a second or so; the rest of the time it stands still.
+        runner.RunLine("frames 240", ++number);
         Assert.True(CurrentGame.Moves.IsGameOver, "the recorded game did not end");
 
         // Most frames drew a region or nothing: the comparison proves nothing if every frame is drawn whole.

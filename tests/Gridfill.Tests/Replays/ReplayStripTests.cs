@@ -1,6 +1,8 @@
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Replays;
+using Gridfill.Tests.Games;
+using Gridfill.Tests.Shell;
 using SkiaSharp;
 
 namespace Gridfill.Tests.Replays;
@@ -84,6 +86,34 @@ public sealed class ReplayStripTests
         var bar = scene.Find("TopBar")!.GetComponent<Image>()!.Color;
         Assert.Equal((bar.R, bar.G, bar.B), (veil.R, veil.G, veil.B));
         Assert.InRange(veil.A, 0.4f, 0.8f);
+    }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("game over")]
+    public void No_button_is_veiled_where_the_recorded_game_already_dims_the_top_bar(string cover)
+    {
+        using var game = new GameHarness(seed: 21).Started();
+        var runner = new ShellMenuTests.Runner(game);
+        if (cover == "menu")
+        {
+            runner.Line("key escape");
+            game.Host.RunFrames(2);
+        }
+        else
+        {
+            runner.PlayToGameOver(new BoardModel());
+
+            // The card (and its backdrop) come into the picture once the last move has settled: until then nothing dims the bar.
+            var reveal = game.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<GameOverReveal>()!;
+            game.Host.RunUntil(() => reveal.Shown, 120, "the game-over card");
+            game.Host.RunSeconds(GameOverReveal.FadeSeconds);
+        }
+
+        // The bar's colour over a dimmed bar would light its buttons up instead of veiling them.
+        var dimmed = new List<Rect>();
+        ReplayStripRoom.TopBarButtons(game.Engine, game.Engine.ScreenWidth, game.Engine.ScreenHeight, dimmed, out _);
+        Assert.Empty(dimmed);
     }
 
     private const float InterfaceContentBar = Content.InterfaceContent.TopBarHeight;

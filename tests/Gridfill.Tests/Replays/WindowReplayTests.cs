@@ -66,11 +66,11 @@ public sealed class WindowReplayTests : IDisposable
     [Fact]
     public void A_script_watches_the_newest_replay_from_the_card_to_its_end_and_then_the_next_with_one_Enter()
     {
-        // Two short games, each closed after one piece dropped from the keys.
+        // Two short games, each closed a second and a half after one piece dropped from the keys.
         for (int seed = 1; seed <= 2; seed++)
         {
             var played = GridfillProcess.Run(["--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Data, "--script", "-"],
-                "wait 0.2\nkey 1\nkey enter\nwait 0.2\n", Dummy);
+                "wait 0.2\nkey 1\nkey enter\nwait 1.5\n", Dummy);
             Assert.True(played.ExitCode == 0, played.Stderr);
         }
 
@@ -86,6 +86,18 @@ public sealed class WindowReplayTests : IDisposable
         long gameFrame = state.GetProperty("frame").GetInt64();
 
         Dump(window.Command("keyup enter")); // let go while the replay plays
+
+        // A wait counts the time spent watching, though the game's own clock stands still.
+        long before = state.GetProperty("replay").GetProperty("frame").GetInt64();
+        state = Dump(window.Command("wait 0.2"));
+        Assert.True(state.GetProperty("replay").GetProperty("frame").GetInt64() > before, "the replay ran on through the wait");
+        Assert.Equal(gameFrame, state.GetProperty("frame").GetInt64());
+
+        // The pad reaches the replay as the keys do: A pauses and plays on.
+        state = Dump(window.Command("pad a"));
+        Assert.False(state.GetProperty("replay").GetProperty("ended").GetBoolean());
+        Assert.True(state.GetProperty("replay").GetProperty("paused").GetBoolean());
+        Assert.False(Dump(window.Command("pad a")).GetProperty("replay").GetProperty("paused").GetBoolean());
         for (int i = 0; !state.GetProperty("replay").GetProperty("ended").GetBoolean(); i++)
         {
             Assert.True(i < 100, "the replay should have reached its end");
