@@ -18,13 +18,14 @@ public static class GameRules
     public static (GameState State, IReadOnlyList<GameEvent> Events) Apply(GameState state, GameCommand command) => command switch
     {
         Place place => Play(state, place),
-        Restart => NewGame(state.Random),
+        Restart => NewGame(state.Random.Clone()),
         _ => (state, [new Refused(command)]),
     };
 
+    /// <summary>A new game drawing from <paramref name="random"/>, a generator no other state holds.</summary>
     private static (GameState, IReadOnlyList<GameEvent>) NewGame(RulesRandom random)
     {
-        var tray = Deal(ref random);
+        var tray = Deal(random);
         var state = new GameState(Bitboard.Empty, tray, default, 0, random, IsOver: false);
         return (state, [new TrayDealt(tray)]);
     }
@@ -61,7 +62,8 @@ public static class GameRules
         var random = state.Random;
         if (tray.IsEmpty)
         {
-            tray = Deal(ref random);
+            random = random.Clone();
+            tray = Deal(random);
             events.Add(new TrayDealt(tray));
         }
 
@@ -79,7 +81,7 @@ public static class GameRules
     /// Three rotations, then three templates never all alike (while they are, the second and third are drawn
     /// again), then each piece's identifier; slot 1 takes the first of each.
     /// </summary>
-    private static Tray Deal(ref RulesRandom random)
+    private static Tray Deal(RulesRandom random)
     {
         int r1 = s_rotations[random.Below(s_rotations.Length)];
         int r2 = s_rotations[random.Below(s_rotations.Length)];

@@ -5,9 +5,11 @@ namespace Gridfill.Rules;
 /// <summary>
 /// The game's seeded random generator as a value: the subtractive generator a seeded run has always drawn
 /// from, so a state knows its next tray. Its seed and the samples drawn so far are its whole state (the
-/// equality and what a saved game records); the table it works from is only those two worked out.
+/// equality and what a saved game records); the table it works from is only those two worked out. States
+/// share one generator until a deal draws from it: the rules draw only from a copy of their own
+/// (<see cref="Clone"/>), so a generator a state holds never changes.
 /// </summary>
-public struct RulesRandom : IEquatable<RulesRandom>
+public sealed class RulesRandom : IEquatable<RulesRandom>
 {
     private const int Big = int.MaxValue;
     private const int SeedMix = 161803398;
@@ -64,6 +66,15 @@ public struct RulesRandom : IEquatable<RulesRandom>
         _nextP = 21;
     }
 
+    private RulesRandom(RulesRandom other)
+    {
+        Seed = other.Seed;
+        Draws = other.Draws;
+        _table = other._table;
+        _next = other._next;
+        _nextP = other._nextP;
+    }
+
     public int Seed { get; }
 
     /// <summary>Samples drawn since the seed.</summary>
@@ -77,8 +88,11 @@ public struct RulesRandom : IEquatable<RulesRandom>
         return random;
     }
 
+    /// <summary>A generator that stands where this one does and draws on from there by itself.</summary>
+    public RulesRandom Clone() => new(this);
+
     /// <summary>Draws and drops <paramref name="samples"/> samples (what an identifier or an unused draw takes).</summary>
-    public void Skip(long samples)
+    internal void Skip(long samples)
     {
         for (long i = 0; i < samples; i++)
         {
@@ -87,7 +101,7 @@ public struct RulesRandom : IEquatable<RulesRandom>
     }
 
     /// <summary>A uniform integer in [0, <paramref name="count"/>), one sample.</summary>
-    public int Below(int count) => (int)(Sample() * (1.0 / Big) * count);
+    internal int Below(int count) => (int)(Sample() * (1.0 / Big) * count);
 
     private int Sample()
     {
@@ -111,17 +125,17 @@ public struct RulesRandom : IEquatable<RulesRandom>
         return value;
     }
 
-    public readonly bool Equals(RulesRandom other) => Seed == other.Seed && Draws == other.Draws;
+    public bool Equals(RulesRandom? other) => other is not null && Seed == other.Seed && Draws == other.Draws;
 
-    public override readonly bool Equals(object? obj) => obj is RulesRandom other && Equals(other);
+    public override bool Equals(object? obj) => obj is RulesRandom other && Equals(other);
 
-    public override readonly int GetHashCode() => HashCode.Combine(Seed, Draws);
+    public override int GetHashCode() => HashCode.Combine(Seed, Draws);
 
-    public static bool operator ==(RulesRandom left, RulesRandom right) => left.Equals(right);
+    public static bool operator ==(RulesRandom? left, RulesRandom? right) => left is null ? right is null : left.Equals(right);
 
-    public static bool operator !=(RulesRandom left, RulesRandom right) => !left.Equals(right);
+    public static bool operator !=(RulesRandom? left, RulesRandom? right) => !(left == right);
 
-    public override readonly string ToString() => $"seed {Seed}, {Draws} draws";
+    public override string ToString() => $"seed {Seed}, {Draws} draws";
 
     [InlineArray(56)]
     private struct Table

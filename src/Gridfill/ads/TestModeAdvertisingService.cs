@@ -209,7 +209,11 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
 
         // A tap on the banner is the banner's, not the board's.
         image.BlocksPointer = true;
-        Label(Element(scene, "AdBannerLabel", banner, BannerLayer + 1, out _), Texts.Of(scene.Engine)[TextKey.AdMarking], 22, Color.White);
+        var texts = Texts.Of(scene.Engine);
+        var marking = Label(Element(scene, "AdBannerLabel", banner, BannerLayer + 1, out _), texts[TextKey.AdMarking], 22, Color.White);
+
+        // The banner outlives scene loads, and so the cards: a change of language reaches it here.
+        texts.Changed += changed => marking.Text = changed[TextKey.AdMarking];
         PlaceBanner(banner);
         scene.KeepAcrossReloads(banner);
         return banner;

@@ -37,6 +37,9 @@ public sealed class Texts
     /// <summary>This game's texts, in the language <see cref="LanguageChoice"/> picks when they are first asked for.</summary>
     public static Texts Of(Engine engine) => engine.Services.GetOrAdd(engine, static e => new Texts(e, LanguageChoice.Current(e)));
 
+    /// <summary>Raised after <see cref="Use"/> switched the language, for what was built before and stays up.</summary>
+    public event Action<Texts>? Changed;
+
     /// <summary>Switches to <paramref name="language"/>; what is built or filled afterwards shows it.</summary>
     public void Use(Language language)
     {
@@ -47,6 +50,8 @@ public sealed class Texts
             _texts[(int)key] = (s_fixed[(int)key] ? null : language.Text(key)) ?? English.Instance.Text(key)
                 ?? throw new InvalidOperationException($"No English text for {key}.");
         }
+
+        Changed?.Invoke(this);
     }
 
     public static bool IsFixed(TextKey key) => s_fixed[(int)key];

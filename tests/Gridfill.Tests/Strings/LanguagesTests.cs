@@ -184,6 +184,20 @@ public sealed class LanguagesTests : IDisposable
         Assert.Equal("Menü", Label(again, "MenuCardTitle"));
     }
 
+    [Fact]
+    public void The_banner_built_before_a_change_of_language_speaks_the_new_one()
+    {
+        var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0 });
+        using var host = new HeadlessHost(Content.GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
+        host.RunFrames(2);
+        string Marking() => ads.Banner!.SelfAndDescendants().Single(o => o.Name == "AdBannerLabel").GetComponent<TextLabel>()!.Text;
+        Assert.Equal("Test advertisement", Marking());
+
+        host.Engine.Scene.Find(ShellMenu.ObjectName)!.GetComponent<ShellMenu>()!.SpeakNow(Polish.Instance);
+
+        Assert.Equal("Reklama testowa", Marking());
+    }
+
     private static string Label(HeadlessHost host, string name) =>
         host.Engine.Scene.Objects.Single(o => o.ActiveInHierarchy && o.Name == name).GetComponent<TextLabel>()!.Text;
 }
