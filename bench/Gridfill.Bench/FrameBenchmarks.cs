@@ -25,7 +25,7 @@ public class MidGameFrame
     public void SweepAfterDeal()
     {
         // What the spawner's deal leaves for the next frame.
-        MidGame.Game.Moves.DidNewBlocksSpawn = true;
+        _host.Engine.Events.Publish(TrayShown.Instance);
         _host.RunFrames(1);
     }
 }

@@ -204,19 +204,24 @@ public sealed class LogSink : IDisposable
                 Keep(line);
             }
 
-            if (Console is { } console && (warning || !ConsoleWarningsOnly))
+            if (warning || !ConsoleWarningsOnly)
             {
-                try
-                {
-                    console.WriteLine(line);
-                }
-                catch (IOException)
-                {
-                    // A closed standard error is no reason to stop.
-                }
+                ToConsole(line);
             }
 
             ToFile(line);
+        }
+    }
+
+    private void ToConsole(string line)
+    {
+        try
+        {
+            Console?.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // A closed standard error is no reason to stop.
         }
     }
 
@@ -427,14 +432,7 @@ public sealed class LogSink : IDisposable
 
         _linkNote = null;
         Keep(note);
-        try
-        {
-            Console?.WriteLine(note);
-        }
-        catch (IOException)
-        {
-            // As in ReportOnce.
-        }
+        ToConsole(note);
 
         if (_file is not null)
         {
@@ -453,14 +451,7 @@ public sealed class LogSink : IDisposable
 
         _failureReported = true;
         Keep(message);
-        try
-        {
-            Console?.WriteLine(message);
-        }
-        catch (IOException)
-        {
-            // As above.
-        }
+        ToConsole(message);
     }
 
     private void CloseFile()

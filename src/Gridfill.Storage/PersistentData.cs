@@ -653,18 +653,7 @@ public sealed class DataStore : IDisposable
 
             if (EnsureUsable())
             {
-                string[] waiting;
-                lock (_queueGate)
-                {
-                    waiting = [.. _unsaved.Keys];
-                }
-
-                foreach (string path in waiting)
-                {
-                    Save(path, () => WriteUnsaved(path));
-                }
-
-                Resumed?.Invoke();
+                SaveAllUnsaved(holdingLock: false);
             }
 
             gap = TimeSpan.FromTicks(Math.Min(gap.Ticks * 2, MaxFailedRetryGap.Ticks));
@@ -685,19 +674,36 @@ public sealed class DataStore : IDisposable
         {
             _log.RetryFile(Directory);
             _log.Warn($"Saving to the data directory {Directory} works again.");
-            string[] waiting;
-            lock (_queueGate)
-            {
-                waiting = [.. _unsaved.Keys];
-            }
+            SaveAllUnsaved(holdingLock: true);
+        }
+    }
 
-            foreach (string path in waiting)
+    /// <summary>
+    /// Once saving works again: every path whose content still waits is written, and <see cref="Resumed"/> tells
+    /// the savers that keep their own pending records. A caller holding the folder's lock (a write that just
+    /// worked) queues them for the worker instead of taking the lock again.
+    /// </summary>
+    private void SaveAllUnsaved(bool holdingLock)
+    {
+        string[] waiting;
+        lock (_queueGate)
+        {
+            waiting = [.. _unsaved.Keys];
+        }
+
+        foreach (string path in waiting)
+        {
+            if (holdingLock)
             {
                 Defer(path, () => WriteUnsaved(path));
             }
-
-            Resumed?.Invoke();
+            else
+            {
+                Save(path, () => WriteUnsaved(path));
+            }
         }
+
+        Resumed?.Invoke();
     }
 
     private FolderLock? TakeLock(TimeSpan wait)

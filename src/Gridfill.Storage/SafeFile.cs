@@ -288,22 +288,12 @@ public static partial class SafeFile
         public static (uint Mode, long Links) Stat(SafeFileHandle handle, string path)
         {
             Span<byte> buffer = stackalloc byte[512];
-            bool added = false;
-            try
+            using (var fd = new HeldDescriptor(handle))
             {
-                handle.DangerousAddRef(ref added);
-                int fd = (int)handle.DangerousGetHandle();
-                int rc = FStat(fd, buffer);
+                int rc = FStat(fd.Number, buffer);
                 if (rc != 0)
                 {
                     throw new IOException($"{Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())} : '{path}'");
-                }
-            }
-            finally
-            {
-                if (added)
-                {
-                    handle.DangerousRelease();
                 }
             }
 
@@ -322,87 +312,80 @@ public static partial class SafeFile
 
         public static bool TryLock(SafeFileHandle handle)
         {
-            bool added = false;
-            try
+            using var fd = new HeldDescriptor(handle);
+            int rc;
+            do
             {
-                handle.DangerousAddRef(ref added);
-                int fd = (int)handle.DangerousGetHandle();
-                int rc;
-                do
-                {
-                    rc = Flock(fd, 2 | 4 /* LOCK_EX | LOCK_NB */);
-                }
-                while (rc != 0 && Marshal.GetLastPInvokeError() == EINTR);
-
-                if (rc == 0)
-                {
-                    return true;
-                }
-
-                int errno = Marshal.GetLastPInvokeError();
-                return errno == WouldBlock
-                    ? false
-                    : throw new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} : lock", errno);
+                rc = Flock(fd.Number, 2 | 4 /* LOCK_EX | LOCK_NB */);
             }
-            finally
+            while (rc != 0 && Marshal.GetLastPInvokeError() == EINTR);
+
+            if (rc == 0)
             {
-                if (added)
-                {
-                    handle.DangerousRelease();
-                }
+                return true;
             }
+
+            int errno = Marshal.GetLastPInvokeError();
+            return errno == WouldBlock
+                ? false
+                : throw new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} : lock", errno);
         }
 
         public static void Unlock(SafeFileHandle handle)
         {
-            bool added = false;
-            try
-            {
-                handle.DangerousAddRef(ref added);
-                _ = Flock((int)handle.DangerousGetHandle(), 8 /* LOCK_UN */);
-            }
-            finally
-            {
-                if (added)
-                {
-                    handle.DangerousRelease();
-                }
-            }
+            using var fd = new HeldDescriptor(handle);
+            _ = Flock(fd.Number, 8 /* LOCK_UN */);
         }
 
         public static unsafe void WriteAll(SafeFileHandle handle, ReadOnlySpan<byte> bytes)
         {
-            bool added = false;
-            try
+            using var fd = new HeldDescriptor(handle);
+            fixed (byte* p = bytes)
             {
-                handle.DangerousAddRef(ref added);
-                int fd = (int)handle.DangerousGetHandle();
-                fixed (byte* p = bytes)
+                int done = 0;
+                while (done < bytes.Length)
                 {
-                    int done = 0;
-                    while (done < bytes.Length)
+                    nint n = WriteNative(fd.Number, p + done, (nuint)(bytes.Length - done));
+                    if (n < 0)
                     {
-                        nint n = WriteNative(fd, p + done, (nuint)(bytes.Length - done));
-                        if (n < 0)
+                        int errno = Marshal.GetLastPInvokeError();
+                        if (errno == EINTR)
                         {
-                            int errno = Marshal.GetLastPInvokeError();
-                            if (errno == EINTR)
-                            {
-                                continue;
-                            }
-
-                            throw new IOException(Marshal.GetPInvokeErrorMessage(errno), errno);
+                            continue;
                         }
 
-                        done += (int)n;
+                        throw new IOException(Marshal.GetPInvokeErrorMessage(errno), errno);
                     }
+
+                    done += (int)n;
                 }
             }
-            finally
+        }
+
+        /// <summary>
+        /// A handle's descriptor number, the handle kept open until this is disposed: a close on another thread
+        /// meanwhile waits, so the number cannot be handed to another file while a call here uses it.
+        /// </summary>
+        private readonly ref struct HeldDescriptor
+        {
+            private readonly SafeFileHandle _handle;
+            private readonly bool _added;
+
+            /// <summary>Throws, holding nothing, when the handle is closed already.</summary>
+            public HeldDescriptor(SafeFileHandle handle)
             {
-                if (added)
+                _handle = handle;
+                handle.DangerousAddRef(ref _added);
+                Number = (int)handle.DangerousGetHandle();
+            }
+
+            public int Number { get; }
+
+            public void Dispose()
+            {
+                if (_added)
                 {
-                    handle.DangerousRelease();
+                    _handle.DangerousRelease();
                 }
             }
         }

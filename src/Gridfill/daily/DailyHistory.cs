@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Gridfill.Platform;
+using Gridfill.Saves;
 
 namespace Gridfill.Daily;
 
@@ -29,12 +30,11 @@ public readonly record struct DailyStats(int? BestToday, int Streak, int DaysPla
 
 /// <summary>
 /// Every date's finished daily challenge in <see cref="FileName"/> in the data folder, one line a date, oldest
-/// first. Written whole under the folder's lock, read-modify-write like the game history, so two windows on one
-/// folder both keep their dailies and a day's best never goes backwards. A damaged file is read as far as it is
-/// good (said once in the log) and never stops the game.
+/// first, merged on every write with what other windows on the folder saved, so both keep their dailies and a
+/// day's best never goes backwards.
 /// </summary>
 /// <remarks>The format: <c>gridfill-daily 1</c>, then <c>YYYY-MM-DD BEST GAMES</c> per date.</remarks>
-public sealed class DailyHistory
+public sealed class DailyHistory : MergedSaveFile<(DateOnly Date, int Score), SortedDictionary<DateOnly, DailyDay>>
 {
     public const string FileName = "daily.txt";
 
@@ -47,27 +47,13 @@ public sealed class DailyHistory
     private const int Version = 1;
     private const int MaxScore = 1_000_000_000;
 
-    private readonly object _gate = new();
-    private readonly DataStore _data;
-    private readonly LogSink _log;
-    private readonly Func<bool> _writePending;
-    private readonly List<(DateOnly Date, int Score)> _pending = [];
     private SortedDictionary<DateOnly, DailyDay> _days = [];
-    private bool _reported;
 
     public DailyHistory(DataStore data, LogSink log)
+        : base(data, log, FileName, "Daily")
     {
-        _data = data;
-        _log = log;
-        _writePending = WritePending;
-        data.Resumed += Flush;
-        if (Read() is { } read)
-        {
-            _days = read;
-        }
+        Refresh();
     }
-
-    public string FilePath => Path.Combine(_data.Directory, FileName);
 
     /// <summary>The daily history of <paramref name="engine"/>'s data folder, read on first use.</summary>
     public static DailyHistory Of(Engine engine) => engine.Services.GetOrAdd(engine, static e => new DailyHistory(e.Data, e.Log));
@@ -77,54 +63,25 @@ public sealed class DailyHistory
     {
         get
         {
-            lock (_gate)
+            lock (Gate)
             {
-                var days = new SortedDictionary<DateOnly, DailyDay>(_days);
-                foreach (var (date, score) in _pending)
-                {
-                    Merge(days, date, score);
-                }
-
-                return [.. days.Values];
+                return [.. Merge(new SortedDictionary<DateOnly, DailyDay>(_days), Pending).Values];
             }
         }
     }
 
     /// <summary>Keeps a finished daily and saves the history (now when the lock is free, else soon off the frame path).</summary>
-    public void Add(DateOnly date, int score)
-    {
-        lock (_gate)
-        {
-            _pending.Add((date, score));
-        }
-
-        _data.Save(FilePath, _writePending);
-    }
+    public void Add(DateOnly date, int score) => AddRecord((date, score));
 
     /// <summary>Takes in what another window on the folder saved since (the calendar asks as it opens).</summary>
     public void Refresh()
     {
-        if (Read() is { } read)
+        if (TryRead(out var read))
         {
-            lock (_gate)
+            lock (Gate)
             {
                 _days = read;
             }
-        }
-    }
-
-    /// <summary>Writes dailies that are not on disk yet (a write failed or waited for the lock).</summary>
-    public void Flush()
-    {
-        bool any;
-        lock (_gate)
-        {
-            any = _pending.Count > 0;
-        }
-
-        if (any)
-        {
-            _data.Save(FilePath, _writePending);
         }
     }
 
@@ -178,83 +135,33 @@ public sealed class DailyHistory
         return sb.ToString();
     }
 
-    private static void Merge(SortedDictionary<DateOnly, DailyDay> days, DateOnly date, int score) =>
-        days[date] = days.TryGetValue(date, out var had)
-            ? new DailyDay(date, Math.Max(had.Best, score), had.Games + 1)
-            : new DailyDay(date, score, 1);
+    protected override SortedDictionary<DateOnly, DailyDay> Empty() => [];
 
-    /// <summary>The file's days, or null when it is there but cannot be read now.</summary>
-    private SortedDictionary<DateOnly, DailyDay>? Read()
+    protected override SortedDictionary<DateOnly, DailyDay> ReadFile(DataStore data, string path)
     {
-        string path = FilePath;
-        if (!_data.IsUsable || !_data.Exists(path))
+        var bytes = data.ReadPrefix(path, MaxFileBytes + 1);
+        var days = Parse(new UTF8Encoding(false, false).GetString(bytes, 0, Math.Min(bytes.Length, MaxFileBytes)), out bool damaged);
+        if (damaged || bytes.Length > MaxFileBytes)
         {
-            return [];
+            ReportOnce($"Daily file {path} is damaged; read the {days.Count} day(s) before the damage.");
         }
 
-        try
-        {
-            var bytes = _data.ReadPrefix(path, MaxFileBytes + 1);
-            var days = Parse(new UTF8Encoding(false, false).GetString(bytes, 0, Math.Min(bytes.Length, MaxFileBytes)), out bool damaged);
-            if (damaged || bytes.Length > MaxFileBytes)
-            {
-                ReportOnce($"Daily file {path} is damaged; read the {days.Count} day(s) before the damage.");
-            }
-
-            return days;
-        }
-        catch (Exception e) when (DataStore.IsFileError(e))
-        {
-            ReportOnce($"Daily file {path} could not be read: {DataStore.Describe(e)}");
-            return e is FileNotFoundException ? [] : null;
-        }
+        return days;
     }
 
-    private void ReportOnce(string line)
+    protected override SortedDictionary<DateOnly, DailyDay> Merge(SortedDictionary<DateOnly, DailyDay> content, IReadOnlyList<(DateOnly Date, int Score)> records)
     {
-        if (!_reported)
+        foreach (var (date, score) in records)
         {
-            _reported = true;
-            _log.Write(line);
+            content[date] = content.TryGetValue(date, out var had)
+                ? new DailyDay(date, Math.Max(had.Best, score), had.Games + 1)
+                : new DailyDay(date, score, 1);
         }
+
+        return content;
     }
 
-    /// <summary>The read-modify-write, run holding the folder's lock: the file as it is now, with this process's new dailies.</summary>
-    private bool WritePending()
-    {
-        (DateOnly Date, int Score)[] mine;
-        lock (_gate)
-        {
-            if (_pending.Count == 0)
-            {
-                return true;
-            }
+    protected override byte[] Encode(SortedDictionary<DateOnly, DailyDay> content) => Encoding.UTF8.GetBytes(Format(content.Values));
 
-            mine = [.. _pending];
-        }
-
-        // A file that is there but cannot be read now would lose its days if written over: they wait.
-        if (Read() is not { } days)
-        {
-            return false;
-        }
-
-        foreach (var (date, score) in mine)
-        {
-            Merge(days, date, score);
-        }
-
-        if (!_data.WriteLocked(FilePath, Encoding.UTF8.GetBytes(Format(days.Values))))
-        {
-            return false;
-        }
-
-        lock (_gate)
-        {
-            _pending.RemoveRange(0, Math.Min(mine.Length, _pending.Count));
-            _days = days;
-        }
-
-        return true;
-    }
+    protected override void Keep(SortedDictionary<DateOnly, DailyDay> content) => _days = content;
 }

@@ -18,6 +18,9 @@ public class GameScript : GameComponent
     // load has opened its game-over panel: the frame driver's own, read by no one else.
     private bool _releasedOnBoard;
     private bool _panelOpened;
+
+    /// <summary>The spawner has shown a new tray since the last sweep (its <see cref="TrayShown"/> event).</summary>
+    public bool DealtSinceSweep { get; private set; }
     public SceneObject? gameOverCanvas;
     public SceneObject? restartButton;
     public SceneObject? changeColorButton;
@@ -38,11 +41,13 @@ public class GameScript : GameComponent
     {
         _look = Owner.GetComponent<ThemeLook>() ?? throw new InvalidOperationException("The frame driver's object carries no ThemeLook.");
         Game.Theme.LoadColorTheme();
+        Scene.Engine.Events.Subscribe<TrayShown>(this, _ => DealtSinceSweep = true);
     }
 
     protected override void OnSceneStart()
     {
         Game.Moves.SetBooleans();
+        DealtSinceSweep = false;
         Game.Pieces.FindGameBlocks();
         Game.Pieces.FindGamePieces();
 
@@ -116,9 +121,10 @@ public class GameScript : GameComponent
             return;
         }
 
-        if (!checkedAvaliablePieces || Game.Moves.DidNewBlocksSpawn)
+        if (!checkedAvaliablePieces || DealtSinceSweep)
         {
             Game.Moves.SetBooleans();
+            DealtSinceSweep = false;
             Game.Moves.AnalyzeGrid();
             Game.Moves.IsThereAValidMove(); // the score keeper asks the question that counts
             checkedAvaliablePieces = true;

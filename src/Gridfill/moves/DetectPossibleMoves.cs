@@ -5,8 +5,7 @@ namespace Gridfill;
 
 /// <summary>
 /// Finds which piece kinds still fit on the board (a sweep that sets one flag per kind) and whether any piece
-/// in the tray does. It also holds the two flags through which the frame driver, the spawner and the score
-/// keeper agree on a new tray and on the end of the game. One set per engine.
+/// in the tray does. It also holds the game-over flag the score keeper sets. One set per engine.
 /// </summary>
 public sealed class DetectPossibleMoves
 {
@@ -14,13 +13,6 @@ public sealed class DetectPossibleMoves
     private KindSet _fits;
 
     public DetectPossibleMoves(GameGrid grid) => _grid = grid;
-
-    /// <summary>
-    /// A deal has happened since the last sweep: the spawner tells the frame driver, which sweeps again and has
-    /// the score keeper take the new tray's count. Between those two parts of the step only; everything else
-    /// hears of a deal as <see cref="Rules.TrayDealt"/>.
-    /// </summary>
-    public bool DidNewBlocksSpawn { get; internal set; }
 
     /// <summary>The game is over; set once by the score keeper, cleared when the next game starts.</summary>
     public bool IsGameOver { get; set; }
@@ -46,10 +38,9 @@ public sealed class DetectPossibleMoves
     public bool Block_L3_180 => FlagOf(PieceCatalogue.Get(nameof(Block_L3_180)));
     public bool Block_L3_270 => FlagOf(PieceCatalogue.Get(nameof(Block_L3_270)));
 
-    /// <summary>Clears all 21 flags.</summary>
+    /// <summary>Clears the 19 kinds' flags and the game over.</summary>
     public void SetBooleans()
     {
-        DidNewBlocksSpawn = false;
         IsGameOver = false;
         _fits = default;
     }

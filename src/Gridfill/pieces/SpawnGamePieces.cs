@@ -44,7 +44,7 @@ public class SpawnGamePieces : GameComponent
         if (Game.Pieces.CountGamePieces() <= 0)
         {
             SpawnPiecees();
-            Game.Moves.DidNewBlocksSpawn = true;
+            Scene.Engine.Events.Publish(TrayShown.Instance);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Gridfill.Platform;
+using HistoryFile = (System.Collections.Generic.List<Gridfill.Saves.FinishedGame> Games, Gridfill.Saves.HistoryTotals Older, (long Length, System.DateTime Modified) Stamp);
 
 namespace Gridfill.Saves;
 
@@ -14,16 +15,15 @@ public readonly record struct HistoryTotals(long Games, long Lines, double Secon
 
 /// <summary>
 /// Every finished game, one line each in <see cref="FileName"/> in the data folder: the latest
-/// <see cref="KeepGames"/> games, after a first line with the totals of the older ones. Written whole under the
-/// folder's lock like the other saves, read-modify-write so that two windows on one folder both keep their games.
-/// A damaged file is read as far as it is good (said once in the log) and never stops the game.
+/// <see cref="KeepGames"/> games, after a first line with the totals of the older ones, merged on every write
+/// with what other windows on the folder saved, so both keep their games.
 /// </summary>
 /// <remarks>
 /// The format, one record a line, fields separated by one space:
 /// <c>gridfill-history 1 GAMES LINES SECONDS BEST</c> (the totals of games no longer listed), then
 /// <c>2026-12-25T14:03:09Z SCORE LINES SECONDS</c> per game, oldest first.
 /// </remarks>
-public sealed class GameHistory
+public sealed class GameHistory : MergedSaveFile<FinishedGame, HistoryFile>
 {
     public const string FileName = "history.txt";
     public const int KeepGames = 10_000;
@@ -40,26 +40,21 @@ public sealed class GameHistory
     private const int MaxLines = 10_000_000;
     private const double MaxSeconds = 1e9;
 
-    private readonly object _gate = new();
-    private readonly DataStore _data;
-    private readonly LogSink _log;
-    private readonly Func<bool> _writePending;
-    private readonly List<FinishedGame> _pending = [];
+    /// <summary>What <see cref="DataStore.Stamp"/> says of a missing file.</summary>
+    private static readonly (long Length, DateTime Modified) s_missing = (-1, default);
+
+    /// <summary>Matches no file: the next <see cref="Refresh"/> reads.</summary>
+    private static readonly (long Length, DateTime Modified) s_unknown = (-2, default);
+
     private List<FinishedGame> _games = [];
     private HistoryTotals _older;
-    private (long Length, DateTime Modified) _stamp = (-2, default);
-    private bool _reported;
+    private (long Length, DateTime Modified) _stamp = s_unknown;
 
     public GameHistory(DataStore data, LogSink log)
+        : base(data, log, FileName, "History")
     {
-        _data = data;
-        _log = log;
-        _writePending = WritePending;
-        data.Resumed += Flush;
         Refresh();
     }
-
-    public string FilePath => Path.Combine(_data.Directory, FileName);
 
     /// <summary>The history of <paramref name="engine"/>'s data folder, read on first use.</summary>
     public static GameHistory Of(Engine engine) => engine.Services.GetOrAdd(engine, static e => new GameHistory(e.Data, e.Log));
@@ -69,9 +64,9 @@ public sealed class GameHistory
     {
         get
         {
-            lock (_gate)
+            lock (Gate)
             {
-                return [.. _games, .. _pending];
+                return [.. _games, .. Pending];
             }
         }
     }
@@ -81,9 +76,9 @@ public sealed class GameHistory
     {
         get
         {
-            lock (_gate)
+            lock (Gate)
             {
-                return _games.Count + _pending.Count;
+                return _games.Count + Pending.Count;
             }
         }
     }
@@ -93,7 +88,7 @@ public sealed class GameHistory
     {
         get
         {
-            lock (_gate)
+            lock (Gate)
             {
                 return _older;
             }
@@ -101,30 +96,7 @@ public sealed class GameHistory
     }
 
     /// <summary>Keeps a finished game and saves the history (now when the lock is free, else soon off the frame path).</summary>
-    public void Add(FinishedGame game)
-    {
-        lock (_gate)
-        {
-            _pending.Add(game);
-        }
-
-        _data.Save(FilePath, _writePending);
-    }
-
-    /// <summary>Writes games that are not on disk yet (a write failed or waits for the lock).</summary>
-    public void Flush()
-    {
-        bool any;
-        lock (_gate)
-        {
-            any = _pending.Count > 0;
-        }
-
-        if (any)
-        {
-            _data.Save(FilePath, _writePending);
-        }
-    }
+    public void Add(FinishedGame game) => AddRecord(game);
 
     /// <summary>Takes in what another window saved since the last look (when the file's size or time changed).</summary>
     public void Refresh()
@@ -139,7 +111,7 @@ public sealed class GameHistory
             return;
         }
 
-        lock (_gate)
+        lock (Gate)
         {
             if (now == _stamp)
             {
@@ -147,12 +119,11 @@ public sealed class GameHistory
             }
         }
 
-        if (Read(report: true, out _) is { } read)
+        if (TryRead(out var read))
         {
-            lock (_gate)
+            lock (Gate)
             {
-                (_games, _older) = (read.Games, read.Older);
-                _stamp = now;
+                Keep(read);
             }
         }
     }
@@ -312,97 +283,48 @@ public sealed class GameHistory
     private static bool TryParseSeconds(ReadOnlySpan<char> s, out double seconds) =>
         double.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out seconds) && double.IsFinite(seconds);
 
-    /// <summary>The file's games, or null when it cannot be read now (<paramref name="unreadable"/>: it is there but reading failed).</summary>
-    private (List<FinishedGame> Games, HistoryTotals Older)? Read(bool report, out bool unreadable)
+    protected override HistoryFile Empty() => ([], default, s_missing);
+
+    protected override HistoryFile ReadFile(DataStore data, string path)
     {
-        unreadable = false;
-        string path = FilePath;
-        if (!_data.IsUsable || !_data.Exists(path))
+        // Stamped before it is read: a write landing in between is read again at the next refresh.
+        var stamp = DataStore.Stamp(path);
+        using var stream = data.OpenRead(path);
+        var (games, older) = Parse(stream, out long good, out bool damaged);
+        if (damaged)
         {
-            return ([], default);
+            ReportOnce($"History file {path} is damaged from line {good + 1} on; read the {older.Games + games.Count} game(s) before it.");
         }
 
-        try
-        {
-            using var stream = _data.OpenRead(path);
-            var read = Parse(stream, out long good, out bool damaged);
-            if (report && damaged)
-            {
-                ReportOnce($"History file {path} is damaged from line {good + 1} on; read the {read.Older.Games + read.Games.Count} game(s) before it.");
-            }
-
-            return read;
-        }
-        catch (Exception e) when (DataStore.IsFileError(e))
-        {
-            if (report)
-            {
-                ReportOnce($"History file {path} could not be read: {DataStore.Describe(e)}");
-            }
-
-            unreadable = e is not FileNotFoundException;
-            return unreadable ? null : ([], default);
-        }
+        return (games, older, stamp);
     }
 
-    private void ReportOnce(string line)
+    protected override HistoryFile Merge(HistoryFile content, IReadOnlyList<FinishedGame> records)
     {
-        if (!_reported)
-        {
-            _reported = true;
-            _log.Write(line);
-        }
-    }
-
-    /// <summary>The read-modify-write, run holding the folder's lock: the file as it is now, with this process's new games.</summary>
-    private bool WritePending()
-    {
-        FinishedGame[] mine;
-        lock (_gate)
-        {
-            if (_pending.Count == 0)
-            {
-                return true;
-            }
-
-            mine = [.. _pending];
-        }
-
-        // A file that is there but cannot be read now would lose its games if written over: they wait.
-        if (Read(report: true, out _) is not { } read)
-        {
-            return false;
-        }
-
-        var (games, older) = read;
-        games.AddRange(mine);
+        var (games, older, stamp) = content;
+        games.AddRange(records);
         if (games.Count > KeepGames)
         {
             older = Fold(older, games, games.Count - KeepGames);
             games.RemoveRange(0, games.Count - KeepGames);
         }
 
-        if (!_data.WriteLocked(FilePath, Encoding.UTF8.GetBytes(Format(games, older))))
-        {
-            return false;
-        }
+        return (games, older, stamp);
+    }
 
-        (long, DateTime) stamp;
+    protected override byte[] Encode(HistoryFile content) => Encoding.UTF8.GetBytes(Format(content.Games, content.Older));
+
+    protected override HistoryFile Written(HistoryFile content)
+    {
         try
         {
-            stamp = DataStore.Stamp(FilePath);
+            return content with { Stamp = DataStore.Stamp(FilePath) };
         }
         catch (Exception e) when (DataStore.IsFileError(e))
         {
-            stamp = (-2, default);
+            return content with { Stamp = s_unknown };
         }
-
-        lock (_gate)
-        {
-            _pending.RemoveRange(0, Math.Min(mine.Length, _pending.Count));
-            (_games, _older, _stamp) = (games, older, stamp);
-        }
-
-        return true;
     }
+
+    protected override void Keep(HistoryFile content) => (_games, _older, _stamp) = content;
 }

@@ -6,15 +6,9 @@ public sealed class ChineseSimplified : Language
     public static readonly ChineseSimplified Instance = new();
 
     private ChineseSimplified()
-        : base(new LanguageWays { Rule = PluralRule.None, Seconds = "{0}秒", MinutesSeconds = "{0}分{1:00}秒", HoursMinutes = "{0}小时{1:00}分", DatePattern = "yyyy/MM/dd" })
+        : base("zh-Hans", 12, "简体中文", new LanguageWays { Rule = PluralRule.None, Seconds = "{0}秒", MinutesSeconds = "{0}分{1:00}秒", HoursMinutes = "{0}小时{1:00}分", DatePattern = "yyyy/MM/dd" })
     {
     }
-
-    public override string Code => "zh-Hans";
-
-    public override int Id => 12;
-
-    public override string NativeName => "简体中文";
 
     public override string? Text(TextKey key) => key switch
     {

@@ -6,14 +6,9 @@ public sealed class English : Language
     public static readonly English Instance = new();
 
     private English()
+        : base("en", 1, "English")
     {
     }
-
-    public override string Code => "en";
-
-    public override int Id => 1;
-
-    public override string NativeName => "English";
 
     // Every named key is here (the build says which one is not); no other value of the enum exists.
 #pragma warning disable CS8524

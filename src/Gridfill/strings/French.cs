@@ -6,15 +6,9 @@ public sealed class French : Language
     public static readonly French Instance = new();
 
     private French()
-        : base(new LanguageWays { Rule = PluralRule.ZeroAndOneAreOne, Group = '\u202F', DecimalMark = ',', GroupFrom = 5, DatePattern = "dd/MM/yyyy" })
+        : base("fr", 3, "Français", new LanguageWays { Rule = PluralRule.ZeroAndOneAreOne, Group = '\u202F', DecimalMark = ',', GroupFrom = 5, DatePattern = "dd/MM/yyyy" })
     {
     }
-
-    public override string Code => "fr";
-
-    public override int Id => 3;
-
-    public override string NativeName => "Français";
 
     public override string? Text(TextKey key) => key switch
     {

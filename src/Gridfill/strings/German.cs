@@ -6,15 +6,9 @@ public sealed class German : Language
     public static readonly German Instance = new();
 
     private German()
-        : base(new LanguageWays { Group = '.', DecimalMark = ',', Seconds = "{0} s", MinutesSeconds = "{0} min {1:00} s", HoursMinutes = "{0} h {1:00} min", DatePattern = "dd.MM.yyyy" })
+        : base("de", 2, "Deutsch", new LanguageWays { Group = '.', DecimalMark = ',', Seconds = "{0} s", MinutesSeconds = "{0} min {1:00} s", HoursMinutes = "{0} h {1:00} min", DatePattern = "dd.MM.yyyy" })
     {
     }
-
-    public override string Code => "de";
-
-    public override int Id => 2;
-
-    public override string NativeName => "Deutsch";
 
     public override string? Text(TextKey key) => key switch
     {

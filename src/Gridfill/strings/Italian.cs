@@ -6,15 +6,9 @@ public sealed class Italian : Language
     public static readonly Italian Instance = new();
 
     private Italian()
-        : base(new LanguageWays { Group = '.', DecimalMark = ',', DatePattern = "dd/MM/yyyy" })
+        : base("it", 6, "Italiano", new LanguageWays { Group = '.', DecimalMark = ',', DatePattern = "dd/MM/yyyy" })
     {
     }
-
-    public override string Code => "it";
-
-    public override int Id => 6;
-
-    public override string NativeName => "Italiano";
 
     public override string? Text(TextKey key) => key switch
     {

@@ -6,15 +6,9 @@ public sealed class Japanese : Language
     public static readonly Japanese Instance = new();
 
     private Japanese()
-        : base(new LanguageWays { Rule = PluralRule.None, Seconds = "{0}秒", MinutesSeconds = "{0}分{1:00}秒", HoursMinutes = "{0}時間{1:00}分", DatePattern = "yyyy/MM/dd" })
+        : base("ja", 10, "日本語", new LanguageWays { Rule = PluralRule.None, Seconds = "{0}秒", MinutesSeconds = "{0}分{1:00}秒", HoursMinutes = "{0}時間{1:00}分", DatePattern = "yyyy/MM/dd" })
     {
     }
-
-    public override string Code => "ja";
-
-    public override int Id => 10;
-
-    public override string NativeName => "日本語";
 
     public override string? Text(TextKey key) => key switch
     {

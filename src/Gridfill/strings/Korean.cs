@@ -6,15 +6,9 @@ public sealed class Korean : Language
     public static readonly Korean Instance = new();
 
     private Korean()
-        : base(new LanguageWays { Rule = PluralRule.None, Seconds = "{0}초", MinutesSeconds = "{0}분 {1:00}초", HoursMinutes = "{0}시간 {1:00}분", DatePattern = "yyyy. MM. dd." })
+        : base("ko", 11, "한국어", new LanguageWays { Rule = PluralRule.None, Seconds = "{0}초", MinutesSeconds = "{0}분 {1:00}초", HoursMinutes = "{0}시간 {1:00}분", DatePattern = "yyyy. MM. dd." })
     {
     }
-
-    public override string Code => "ko";
-
-    public override int Id => 11;
-
-    public override string NativeName => "한국어";
 
     public override string? Text(TextKey key) => key switch
     {

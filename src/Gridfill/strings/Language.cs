@@ -15,9 +15,9 @@ public enum PluralCategory
 
 /// <summary>
 /// One language: its texts by key and how it writes counts, numbers, clock times and dates. A new language is
-/// one new subclass in a file of its own (its <see cref="Text"/> a switch over the keys it has; a key it leaves
-/// out, or answers null, shows in English), listed in <see cref="Texts.Languages"/>. The hooks default to
-/// English's ways.
+/// one new subclass in a file of its own (its code, line number and name passed to the constructor, its
+/// <see cref="Text"/> a switch over the keys it has; a key it leaves out, or answers null, shows in English),
+/// listed in <see cref="Texts.Languages"/>. The hooks default to English's ways.
 /// </summary>
 public abstract class Language
 {
@@ -25,22 +25,23 @@ public abstract class Language
 
     private readonly LanguageWays? _ways;
 
-    /// <summary>A language that writes as English does.</summary>
-    protected Language()
+    /// <summary>A language as <see cref="Code"/>, <see cref="Id"/> and <see cref="NativeName"/> say; with no <paramref name="ways"/>, it writes as English does.</summary>
+    protected Language(string code, int id, string nativeName, LanguageWays? ways = null)
     {
+        Code = code;
+        Id = id;
+        NativeName = nativeName;
+        _ways = ways;
     }
 
-    /// <summary>A language with its own ways of writing counts, numbers, long times and dates.</summary>
-    protected Language(LanguageWays ways) => _ways = ways;
-
     /// <summary>The number of the language's line in preferences.txt (0 there: follow the system); never reused. 0: not a choice.</summary>
-    public virtual int Id => 0;
+    public int Id { get; }
 
     /// <summary>The language's name in itself ("Deutsch", "日本語"), as the Language setting shows it.</summary>
-    public virtual string NativeName => Code;
+    public string NativeName { get; }
 
     /// <summary>The language's code ("en", "de", "pt-BR").</summary>
-    public abstract string Code { get; }
+    public string Code { get; }
 
     /// <summary>The text of <paramref name="key"/>, with {0} where a value goes; null to fall back to English.</summary>
     public abstract string? Text(TextKey key);

@@ -6,15 +6,9 @@ public sealed class Polish : Language
     public static readonly Polish Instance = new();
 
     private Polish()
-        : base(new LanguageWays { Rule = PluralRule.Polish, Group = '\u00A0', DecimalMark = ',', GroupFrom = 5, HoursMinutes = "{0} godz. {1:00} min", DatePattern = "dd.MM.yyyy" })
+        : base("pl", 7, "Polski", new LanguageWays { Rule = PluralRule.Polish, Group = '\u00A0', DecimalMark = ',', GroupFrom = 5, HoursMinutes = "{0} godz. {1:00} min", DatePattern = "dd.MM.yyyy" })
     {
     }
-
-    public override string Code => "pl";
-
-    public override int Id => 7;
-
-    public override string NativeName => "Polski";
 
     public override string? Text(TextKey key) => key switch
     {

@@ -6,15 +6,9 @@ public sealed class PortugueseBrazil : Language
     public static readonly PortugueseBrazil Instance = new();
 
     private PortugueseBrazil()
-        : base(new LanguageWays { Rule = PluralRule.ZeroAndOneAreOne, Group = '.', DecimalMark = ',', DatePattern = "dd/MM/yyyy" })
+        : base("pt-BR", 5, "Português", new LanguageWays { Rule = PluralRule.ZeroAndOneAreOne, Group = '.', DecimalMark = ',', DatePattern = "dd/MM/yyyy" })
     {
     }
-
-    public override string Code => "pt-BR";
-
-    public override int Id => 5;
-
-    public override string NativeName => "Português";
 
     public override string? Text(TextKey key) => key switch
     {

@@ -6,15 +6,9 @@ public sealed class Russian : Language
     public static readonly Russian Instance = new();
 
     private Russian()
-        : base(new LanguageWays { Rule = PluralRule.Slavic, Group = '\u00A0', DecimalMark = ',', GroupFrom = 5, Seconds = "{0} с", MinutesSeconds = "{0} мин {1:00} с", HoursMinutes = "{0} ч {1:00} мин", DatePattern = "dd.MM.yyyy" })
+        : base("ru", 8, "Русский", new LanguageWays { Rule = PluralRule.Slavic, Group = '\u00A0', DecimalMark = ',', GroupFrom = 5, Seconds = "{0} с", MinutesSeconds = "{0} мин {1:00} с", HoursMinutes = "{0} ч {1:00} мин", DatePattern = "dd.MM.yyyy" })
     {
     }
-
-    public override string Code => "ru";
-
-    public override int Id => 8;
-
-    public override string NativeName => "Русский";
 
     public override string? Text(TextKey key) => key switch
     {

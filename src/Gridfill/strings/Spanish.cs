@@ -6,15 +6,9 @@ public sealed class Spanish : Language
     public static readonly Spanish Instance = new();
 
     private Spanish()
-        : base(new LanguageWays { Group = '.', DecimalMark = ',', GroupFrom = 5, DatePattern = "dd/MM/yyyy" })
+        : base("es", 4, "Español", new LanguageWays { Group = '.', DecimalMark = ',', GroupFrom = 5, DatePattern = "dd/MM/yyyy" })
     {
     }
-
-    public override string Code => "es";
-
-    public override int Id => 4;
-
-    public override string NativeName => "Español";
 
     public override string? Text(TextKey key) => key switch
     {

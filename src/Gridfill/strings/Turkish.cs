@@ -6,15 +6,9 @@ public sealed class Turkish : Language
     public static readonly Turkish Instance = new();
 
     private Turkish()
-        : base(new LanguageWays { Group = '.', DecimalMark = ',', Seconds = "{0} sn", MinutesSeconds = "{0} dk {1:00} sn", HoursMinutes = "{0} sa {1:00} dk", DatePattern = "dd.MM.yyyy" })
+        : base("tr", 9, "Türkçe", new LanguageWays { Group = '.', DecimalMark = ',', Seconds = "{0} sn", MinutesSeconds = "{0} dk {1:00} sn", HoursMinutes = "{0} sa {1:00} dk", DatePattern = "dd.MM.yyyy" })
     {
     }
-
-    public override string Code => "tr";
-
-    public override int Id => 9;
-
-    public override string NativeName => "Türkçe";
 
     public override string? Text(TextKey key) => key switch
     {

@@ -15,12 +15,12 @@ public class FrameDriverTests
         game.Host.RunFrames(1);
         Assert.Equal(3, game.Tray.Length);
         Assert.Equal(3, CurrentGame.Pieces.CountGamePieces());
-        Assert.False(CurrentGame.Moves.DidNewBlocksSpawn);
+        Assert.False(game.FrameDriver.DealtSinceSweep);
         Assert.True(CurrentGame.Pieces.HasAnGamePieceBeenPlayedToUpdateScore); // the first frame runs move detection
 
         game.Host.RunFrames(1);
         Assert.Equal(3, game.Tray.Length);
-        Assert.False(CurrentGame.Moves.DidNewBlocksSpawn);
+        Assert.False(game.FrameDriver.DealtSinceSweep);
     }
 
     [Fact]
@@ -35,15 +35,15 @@ public class FrameDriverTests
 
         Assert.All(first, p => Assert.True(p.IsDestroyed));
         Assert.Empty(game.Tray);
-        Assert.False(CurrentGame.Moves.DidNewBlocksSpawn);
+        Assert.False(game.FrameDriver.DealtSinceSweep);
 
         game.Host.RunFrames(1);
         Assert.Equal(3, game.Tray.Length);
-        Assert.True(CurrentGame.Moves.DidNewBlocksSpawn);
+        Assert.True(game.FrameDriver.DealtSinceSweep);
         Assert.DoesNotContain(game.Tray, first.Contains);
 
         game.Host.RunFrames(1); // the deal is swept once, and not dealt again
-        Assert.False(CurrentGame.Moves.DidNewBlocksSpawn);
+        Assert.False(game.FrameDriver.DealtSinceSweep);
         Assert.Equal(3, game.Tray.Length);
     }
 

@@ -101,17 +101,15 @@ public class MoveDetectorTests
     }
 
     [Fact]
-    public void Clearing_the_flags_also_ends_a_game_over_and_a_pending_deal()
+    public void Clearing_the_flags_also_ends_a_game_over()
     {
         using var game = new GameHarness();
         CurrentGame.Moves.AnalyzeGrid();
         CurrentGame.Moves.IsGameOver = true;
-        CurrentGame.Moves.DidNewBlocksSpawn = true;
 
         CurrentGame.Moves.SetBooleans();
 
         Assert.False(CurrentGame.Moves.IsGameOver);
-        Assert.False(CurrentGame.Moves.DidNewBlocksSpawn);
         Assert.DoesNotContain(PieceCatalogue.Kinds, CurrentGame.Moves.FlagOf);
     }
 

@@ -8,9 +8,8 @@ namespace Gridfill.Tests.Strings;
 public sealed class TextsTests
 {
     /// <summary>A small language with three plural forms (one, few, other), its own numbers, and one key left out.</summary>
-    private sealed class Testish : Language
+    private sealed class Testish() : Language("xx", 0, "xx")
     {
-        public override string Code => "xx";
 
         public override string? Text(TextKey key) => key switch
         {

@@ -1,0 +1,15 @@
+namespace Gridfill;
+
+/// <summary>
+/// The spawner has put a new tray into the scene (a frame after the state dealt it): the frame driver sweeps
+/// the board again on the next frame, and the score keeper takes the new tray's count there.
+/// </summary>
+public sealed class TrayShown
+{
+    /// <summary>The one event: it says nothing but that it happened, so publishing it allocates nothing.</summary>
+    public static readonly TrayShown Instance = new();
+
+    private TrayShown()
+    {
+    }
+}
