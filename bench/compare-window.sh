@@ -12,6 +12,7 @@
 #
 #   bench/compare-window.sh [runs] [frames] [sizes]      (defaults: 5 runs of 1000 frames, "540x960 1080x1920 2160x3840")
 #   GRIDFILL_GAME=path/to/gridfill: measure that build of the game instead of publishing this one.
+#   GRIDFILL_PATHS="gl": measure only those presentation paths (default "gl surface").
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -19,6 +20,7 @@ runs=${1:-5}
 frames=${2:-1000}
 sizes=${3:-540x960 1080x1920 2160x3840}
 seed=7
+paths=${GRIDFILL_PATHS:-gl surface}
 
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
@@ -61,7 +63,7 @@ stat() {
 
 echo "load average at start: $(cut -d' ' -f1-3 /proc/loadavg)"
 printf '%-8s %-10s %12s %12s %7s %12s %12s %7s %10s   (idle)\n' path size "game p50" "bare p50" ratio "game mean" "bare mean" ratio "B/frame"
-for path in gl surface; do
+for path in $paths; do
     for size in 540x960 1080x1920; do
         gp=() bp=() gm=() bm=() gb=()
         for ((i = 0; i < runs; i++)); do
@@ -94,7 +96,7 @@ carry=$out/carry.txt
 echo
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
 printf '%-8s %-10s %12s %12s %7s %12s %12s %7s   (a piece carried; whole frames)\n' path size "game p50" "bare p50" ratio "game whole" "bare whole" ratio
-for path in gl surface; do
+for path in $paths; do
     for size in $sizes; do
         gp=() bp=() gw=() bw=()
         for ((i = 0; i < runs; i++)); do
@@ -121,7 +123,7 @@ awk 'NR == FNR { c[$1] = 1; last = $1; next } FNR <= last { print; if (FNR in c)
 echo
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
 printf '%-8s %-10s %12s %12s %7s %12s %12s   (the 400 ms after each clearing release: work + present)\n' path size "game mean" "bare mean" ratio "game p50" "game max"
-for path in gl surface; do
+for path in $paths; do
     for size in $sizes; do
         gm=() g50=() gx=() bm=()
         for ((i = 0; i < runs; i++)); do
@@ -139,7 +141,7 @@ done
 echo
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
 printf '%-8s %14s %14s %7s\n' path "game start" "bare start" ratio
-for path in gl surface; do
+for path in $paths; do
     gs=() bs=()
     for ((i = 0; i < runs; i++)); do
         gs+=("$(startup "$(stat "$game" --render "$path" --frames 1)")")

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gridfill.Bench.BareLoop;
+using Gridfill.Desktop;
 
 // The bare window loop the game's window is measured against: a plain SDL window drawn by plain Skia calls, with
 // the game's frame statistics and its --stats line.
@@ -7,7 +8,7 @@ const string Usage = "usage: gridfill-bare [--frames N] [--startup] [--render gl
 
 int frames = 600;
 bool stats = false;
-bool gl = true;
+bool? gl = null;
 bool vsync = true;
 int width = 540, height = 960;
 try
@@ -72,7 +73,8 @@ catch (FormatException e)
 BareWindow window;
 try
 {
-    window = BareWindow.Open("Gridfill bare loop", width, height, gl, vsync);
+    // Without --render, the path the game takes by default where OpenGL can only be a software rasteriser.
+    window = BareWindow.Open("Gridfill bare loop", width, height, gl ?? GlProbe.SkipReasonHere() is null, vsync);
 }
 catch (InvalidOperationException e)
 {

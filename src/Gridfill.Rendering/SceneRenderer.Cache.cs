@@ -40,6 +40,9 @@ public sealed partial class SceneRenderer
     // never copied first, as a surface whose snapshot is in use would be.
     private nint _layerPixels;
     private SKImage? _layerImage;
+    // A GPU layer's snapshot, taken again only after the layer was drawn into: drawing the surface itself
+    // snapshots it every frame, which cost OpenGL carrying frames a fifth more.
+    private SKImage? _gpuImage;
     private nint _framePixels;
     private int _frameStride;
 
@@ -184,6 +187,8 @@ public sealed partial class SceneRenderer
         {
             if (!holds)
             {
+                _gpuImage?.Dispose();
+                _gpuImage = null;
                 var layer = _layer!.Canvas;
                 var clipped = new SKRect(region.X, region.Y, region.Right, region.Bottom);
                 layer.ResetMatrix();
@@ -194,7 +199,13 @@ public sealed partial class SceneRenderer
                 layer.Restore();
             }
 
-            _layer!.Draw(canvas, 0, 0, _layerPaint);
+            if (!holds || _gpuImage is null)
+            {
+                _gpuImage?.Dispose();
+                _gpuImage = _layer!.Snapshot();
+            }
+
+            canvas.DrawImage(_gpuImage, 0, 0, _layerPaint);
         }
 
         if (!holds)
@@ -206,6 +217,8 @@ public sealed partial class SceneRenderer
 
     private void FreeLayer()
     {
+        _gpuImage?.Dispose();
+        _gpuImage = null;
         _layerImage?.Dispose();
         _layerImage = null;
         _layer?.Dispose();

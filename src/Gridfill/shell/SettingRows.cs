@@ -75,7 +75,10 @@ public sealed class ThemeRow() : SettingRow("SettingTheme", TextKey.SettingTheme
 {
     public override string Value(Engine engine) => Texts.Of(engine)[GameSession.Of(engine).Theme.GetDarkMode() ? TextKey.ValueDark : TextKey.ValueLight];
 
-    public override void Activate(Engine engine)
+    public override void Activate(Engine engine) => Switch(engine);
+
+    /// <summary>Switches the theme now, as the theme button would: the row, and T or the pad's Y on any card.</summary>
+    public static void Switch(Engine engine)
     {
         var scene = engine.Scene;
         if (scene.Find("ChangeColor")?.GetComponent<ButtonScript>() is { } theme)

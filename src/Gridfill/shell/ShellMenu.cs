@@ -293,6 +293,7 @@ public sealed class ShellMenu : GameComponent
             PadButton.DpadRight => Key.Right,
             PadButton.A => Key.Enter,
             PadButton.B or PadButton.Start => Key.Escape,
+            PadButton.Y => Key.T,
             _ => Key.None,
         };
         CardKey(key, taken.Transition == KeyTransition.Down);
@@ -341,6 +342,10 @@ public sealed class ShellMenu : GameComponent
                 break;
             case Key.F1 when fresh && card == Cards.Keys:
                 GoBack(card);
+                break;
+            case Key.T when fresh:
+                // The theme button lies under the card's backdrop; the card stays and shows the new colours.
+                ThemeRow.Switch(_engine);
                 break;
         }
     }

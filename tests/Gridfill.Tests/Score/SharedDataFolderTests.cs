@@ -6,34 +6,37 @@ using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Score;
 
-/// <summary>
-/// Several gridfill processes on one data folder, as several windows of one player would be: the best score on
-/// disk is the highest any of them reached, the files always parse, and no temporary file stays behind.
-/// </summary>
-[Trait("Tier", "Executable")]
-public sealed class SharedDataFolderTests : IDisposable
+/// <summary>What the shared-folder tests share: a folder of their own and the checks on what it holds.</summary>
+public abstract class SharedDataFolderCase : IDisposable
 {
     /// <summary>The best score the whole game of seed 7 ends on.</summary>
-    private const int WholeGameBest = 544;
+    protected const int WholeGameBest = 544;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-shared-" + Guid.NewGuid().ToString("N"));
 
-    public SharedDataFolderTests() => Directory.CreateDirectory(_dir);
+    protected SharedDataFolderCase() => Directory.CreateDirectory(_dir);
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    /// <summary>The test's own folder, which holds the data folder and anything else the test makes.</summary>
+    protected string Dir => _dir;
 
-    private string Data => Path.Combine(_dir, "data");
+    public void Dispose()
+    {
+        Directory.Delete(_dir, recursive: true);
+        GC.SuppressFinalize(this);
+    }
 
-    private string PreferencesFile => Path.Combine(Data, PreferenceStore.FileName);
+    protected string Data => Path.Combine(_dir, "data");
 
-    private string ThemeFile => Path.Combine(Data, "SaveDataTheme.dat");
+    protected string PreferencesFile => Path.Combine(Data, PreferenceStore.FileName);
+
+    protected string ThemeFile => Path.Combine(Data, "SaveDataTheme.dat");
 
     /// <summary>The moves of the whole game of seed 7, one command a line.</summary>
     internal static List<string> WholeGame() =>
         [.. File.ReadLines(Path.Combine(WholeGameTests.RepositoryRoot(), "scripts", "whole-game-7.txt"))
             .Where(l => l.Length > 0 && !l.StartsWith('#'))];
 
-    private static string[] Interactive(string data) => ["--headless", "--seed", "7", "--data-dir", data, "--script", "-", "--dump", "-"];
+    protected static string[] Interactive(string data) => ["--headless", "--seed", "7", "--data-dir", data, "--script", "-", "--dump", "-"];
 
     /// <summary>No full-screen advertisement: the theme clicks put between the moves shift when one would come.</summary>
     internal static readonly string[] NoInterstitials = ["--ad-interstitial-delay", "86400"];
@@ -48,16 +51,16 @@ public sealed class SharedDataFolderTests : IDisposable
         return [.. moves.SelectMany((m, i) => i % every == 0 && i < moves.Count - 4 ? new[] { m, "click ChangeColor" } : [m])];
     }
 
-    private static JsonElement Score(string dump) => JsonDocument.Parse(dump).RootElement.GetProperty("score");
+    protected static JsonElement Score(string dump) => JsonDocument.Parse(dump).RootElement.GetProperty("score");
 
-    private static int BestOnDisk(string preferences)
+    protected static int BestOnDisk(string preferences)
     {
         var values = PreferenceStore.Parse(File.ReadAllText(preferences), out int skipped);
         Assert.Equal(0, skipped);
         return values["HighScore"];
     }
 
-    private static void AssertThemeFileWhole(string path)
+    protected static void AssertThemeFileWhole(string path)
     {
         byte[] bytes = File.ReadAllBytes(path);
         var light = new SetColor.SaveTheme();
@@ -68,9 +71,18 @@ public sealed class SharedDataFolderTests : IDisposable
             $"{path}: {bytes.Length} bytes that are neither theme");
     }
 
-    private static void AssertNoTemporaryFile(string folder) =>
+    protected static void AssertNoTemporaryFile(string folder) =>
         Assert.DoesNotContain(Directory.GetFiles(folder), f => f.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal));
 
+}
+
+/// <summary>
+/// Several gridfill processes on one data folder, as several windows of one player would be: the best score on
+/// disk is the highest any of them reached, the files always parse, and no temporary file stays behind.
+/// </summary>
+[Trait("Tier", "Executable")]
+public sealed class SharedDataFolderTests : SharedDataFolderCase
+{
     /// <summary>
     /// One window plays a whole game, another, started at the same time, plays a few moves. Whichever saves
     /// last, the folder keeps the whole game's best, and the next start shows it.
@@ -142,7 +154,7 @@ public sealed class SharedDataFolderTests : IDisposable
         for (int i = 0; i < processes; i++)
         {
             int take = moves.Count * (i + 1) / processes;
-            scripts[i] = Path.Combine(_dir, $"script-{i}.txt");
+            scripts[i] = Path.Combine(Dir, $"script-{i}.txt");
 
             // The shorter games idle first, so their bests come while or after the whole game saves its own.
             File.WriteAllLines(scripts[i], [$"frames {20_000 * (processes - 1 - i)}", .. moves.Take(take)]);
@@ -170,7 +182,12 @@ public sealed class SharedDataFolderTests : IDisposable
         AssertThemeFileWhole(ThemeFile);
         AssertNoTemporaryFile(Data);
     }
+}
 
+/// <summary>The long runs on a shared folder (kills at random instants, saves held back by the lock), in a class of their own so they run beside the rest.</summary>
+[Trait("Tier", "Executable")]
+public sealed class SharedDataFolderLongTests : SharedDataFolderCase
+{
     /// <summary>
     /// A saving game killed at random instants, over a hundred times on eight folders at once: after each kill the
     /// folder holds at least the last best the game reported, both files whole; the next start begins from that
@@ -187,7 +204,7 @@ public sealed class SharedDataFolderTests : IDisposable
         Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, lane =>
         {
             var random = new Random(lane * 7919 + 1);
-            string data = Path.Combine(_dir, $"lane-{lane}");
+            string data = Path.Combine(Dir, $"lane-{lane}");
             int onDisk = 0;
             for (int kill = 0; kill < killsPerLane; kill++)
             {

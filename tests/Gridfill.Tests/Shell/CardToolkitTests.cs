@@ -270,6 +270,34 @@ public sealed class CardToolkitTests : IDisposable
         Assert.Equal("settings", game.Shell.Card);
     }
 
+    [Theory]
+    [InlineData("key t", "MenuSettings")]
+    [InlineData("pad y", "MenuSettings")]
+    [InlineData("key t", "MenuReplays")]
+    public void T_or_the_pads_Y_on_a_card_switches_the_theme_and_the_card_stays_up(string press, string card)
+    {
+        using var game = new Game(_dir);
+        game.Line("key escape");
+        game.Line("click " + card);
+        string shown = game.Shell.Card!;
+        var theme = GameSession.Of(game.Host.Engine).Theme;
+        Assert.False(theme.GetDarkMode());
+
+        game.Line(press);
+        game.Host.RunFrames(2);
+        Assert.True(theme.GetDarkMode());
+        Assert.Equal(shown, game.Shell.Card);
+        if (card == "MenuSettings")
+        {
+            Assert.Equal("Dark", game.Object("SettingThemeValue").GetComponent<TextLabel>()!.Text);
+        }
+
+        game.Line(press);
+        game.Host.RunFrames(2);
+        Assert.False(theme.GetDarkMode());
+        Assert.Equal(shown, game.Shell.Card);
+    }
+
     [Fact]
     public void The_statistics_card_follows_a_game_another_window_saved()
     {

@@ -127,8 +127,7 @@ public sealed class ShellMenuTests
 
         runner.Line("key 1");
         runner.Line("key h");
-        runner.Line("key t");
-        runner.Line("drag 0.7 -2.8 4 4");
+        runner.Line("drag 0.7 -2.8 4 4"); // (T, like M and F11, is no board key: it switches the theme on a card too)
         game.Host.RunFrames(3);
 
         Assert.Equal(tray, game.Tray.Select(p => p.Position));
