@@ -25,7 +25,17 @@ internal sealed class ReviewCard
     private bool? _drawnDark;
     private double _drawnProgress = -1;
 
-    private sealed record Moment(Image Board, TextLabel Heading, TextLabel First, TextLabel Second, CardItem Watch);
+    private sealed record Moment(Image Board, TextLabel Heading, TextLabel First, TextLabel Second, CardItem Watch)
+    {
+        public void SetShown(bool on)
+        {
+            Board.Owner.SetActive(on);
+            Heading.Owner.SetActive(on);
+            First.Owner.SetActive(on);
+            Second.Owner.SetActive(on);
+            Watch.Object.SetActive(on);
+        }
+    }
 
     /// <summary>The review the card shows, or null.</summary>
     public CoachReview? Review => _shown;
@@ -108,11 +118,7 @@ internal sealed class ReviewCard
         {
             var m = _moments[i];
             bool on = i < shown.Count;
-            m.Board.Owner.SetActive(on);
-            m.Heading.Owner.SetActive(on);
-            m.First.Owner.SetActive(on);
-            m.Second.Owner.SetActive(on);
-            m.Watch.Object.SetActive(on);
+            m.SetShown(on);
             if (!on)
             {
                 continue;
@@ -123,7 +129,7 @@ internal sealed class ReviewCard
             var (first, second) = SplitLine(Capitalised(CoachWords.Sentence(texts, moment)), 30);
             m.First.Text = first;
             m.Second.Text = second;
-            m.Board.Sprite = Board(moment, BoardHeight / (BoardHeight + (m.Board.Owner.GetComponent<UiRect>()!.Size.X - BoardHeight)), dark);
+            m.Board.Sprite = Board(moment, BoardHeight / m.Board.Owner.GetComponent<UiRect>()!.Size.X, dark);
         }
     }
 
@@ -137,11 +143,7 @@ internal sealed class ReviewCard
     {
         foreach (var m in _moments)
         {
-            m.Board.Owner.SetActive(false);
-            m.Heading.Owner.SetActive(false);
-            m.First.Owner.SetActive(false);
-            m.Second.Owner.SetActive(false);
-            m.Watch.Object.SetActive(false);
+            m.SetShown(false);
         }
     }
 
