@@ -19,6 +19,7 @@ internal sealed class ReviewCard
 
     private readonly Moment[] _moments = new Moment[GameCoach.Shown];
     private TextLabel _status = null!;
+    private TextLabel _legend = null!;
     private Image _progress = null!;
     private CoachReview? _shown;
     private bool _filled;
@@ -61,7 +62,7 @@ internal sealed class ReviewCard
             card._moments[i] = new Moment(board, heading, first, second, button);
         }
 
-        b.Note("ReviewLegend", texts[TextKey.ReviewLegend], 15, height: 22);
+        card._legend = b.Note("ReviewLegend", texts[TextKey.ReviewLegend], 15, height: 22);
         return card;
     }
 
@@ -114,6 +115,7 @@ internal sealed class ReviewCard
         _status.Text = review.Error is not null ? texts[TextKey.ReviewCannot]
             : shown.Count == 0 ? CoachWords.NoMoment(texts)
             : flagged <= GameCoach.Shown ? texts.Count(TextKey.ReviewFound, flagged) : texts.Format(TextKey.ReviewFoundMore, flagged);
+        _legend.Owner.SetActive(shown.Count > 0); // it tells the moments' marks apart: with none, there is nothing to tell
         for (int i = 0; i < _moments.Length; i++)
         {
             var m = _moments[i];
@@ -141,6 +143,7 @@ internal sealed class ReviewCard
 
     private void HideMoments()
     {
+        _legend.Owner.SetActive(false);
         foreach (var m in _moments)
         {
             m.SetShown(false);
