@@ -103,6 +103,36 @@ public sealed class CoachCardsTests : IDisposable
     }
 
     [Fact]
+    public void After_a_relaunch_the_menus_review_goes_through_the_newest_finished_recording_not_a_newer_restart()
+    {
+        string[] finished;
+        using (var first = new JitterHost(2024, Data))
+        {
+            new ReplayBot(first.Command).Play(games: 1, movesAfter: -1);
+            finished = [.. CoachState.Of(first.Engine).Review!.Shown.Select(m => $"Move {m.MoveIndex + 1}")];
+            Assert.NotEmpty(finished);
+            first.Command("wait 2.5");
+            first.Command("key r");
+            first.Command("frames 5");
+            first.Command("key r"); // given up at once: a newer recording, of a game with no move
+            first.Command("frames 5");
+            first.Recorder.WaitForWrites();
+            Assert.EndsWith("_restarted" + ReplayLibrary.Extension, first.Recorder.Written[^1]);
+        }
+
+        using var host = new JitterHost(2024, Data);
+        host.Command("key escape");
+        host.Command("click MenuReview");
+        for (int i = 0; i < 3000 && Labels(host.Engine, "ReviewHeading").Length == 0; i++)
+        {
+            host.Command("frames 1");
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(finished, Labels(host.Engine, "ReviewHeading"));
+    }
+
+    [Fact]
     public void The_calendar_shows_each_days_best_and_the_statistics_the_daily_figures()
     {
         var today = WallClock.LocalToday;
