@@ -1,6 +1,7 @@
 using System.Collections;
 using Gridfill.Board;
 using Gridfill.Platform;
+using Gridfill.Theme;
 
 namespace Gridfill.Effects;
 

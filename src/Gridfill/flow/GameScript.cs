@@ -1,5 +1,6 @@
 using Gridfill.Platform;
 using Gridfill.Strings;
+using Gridfill.Theme;
 
 namespace Gridfill.Flow;
 

@@ -4,6 +4,7 @@ using Gridfill.Flow;
 using Gridfill.Moves;
 using Gridfill.Platform;
 using Gridfill.Presentation;
+using Gridfill.Theme;
 
 namespace Gridfill.Tests;
 
