@@ -74,30 +74,19 @@ public sealed class Camera : Component
     }
 
     /// <summary>The view that draws a world point: the one whose zone holds it, else the nearest.</summary>
-    public static CameraView ViewOfWorld(IReadOnlyList<CameraView> views, Vector2 world)
-    {
-        int best = 0;
-        float bestDistance = float.PositiveInfinity;
-        for (int i = 0; i < views.Count; i++)
-        {
-            float d = CameraView.DistanceSquared(views[i].Zone, world);
-            if (d < bestDistance)
-            {
-                (best, bestDistance) = (i, d);
-            }
-        }
-
-        return views[best];
-    }
+    public static CameraView ViewOfWorld(IReadOnlyList<CameraView> views, Vector2 world) => Nearest(views, world, onScreen: false);
 
     /// <summary>The view that reads a screen point: the one whose rectangle holds it, else the nearest.</summary>
-    public static CameraView ViewOfScreen(IReadOnlyList<CameraView> views, Vector2 screen)
+    public static CameraView ViewOfScreen(IReadOnlyList<CameraView> views, Vector2 screen) => Nearest(views, screen, onScreen: true);
+
+    /// <summary>The view whose screen rectangle (or world zone) is nearest <paramref name="point"/>, 0 away where it holds it; the first of a tie.</summary>
+    private static CameraView Nearest(IReadOnlyList<CameraView> views, Vector2 point, bool onScreen)
     {
         int best = 0;
         float bestDistance = float.PositiveInfinity;
         for (int i = 0; i < views.Count; i++)
         {
-            float d = CameraView.DistanceSquared(views[i].ScreenRect, screen);
+            float d = CameraView.DistanceSquared(onScreen ? views[i].ScreenRect : views[i].Zone, point);
             if (d < bestDistance)
             {
                 (best, bestDistance) = (i, d);

@@ -68,7 +68,7 @@ public sealed class InputAnswers : GameComponent
         rect.Size = new Vector2(480, 36);
         rect.Placement = UiPlacement.World;
         var label = line.AddComponent<TextLabel>();
-        label.Text = Texts.Of(scene.Engine)[TextKey.FirstMoveHint];
+        KeyedText.Show(label, TextKey.FirstMoveHint);
         label.FontSize = 24;
         label.Bold = true;
         label.Color = Palette.LightCardSubtle;

@@ -55,12 +55,4 @@ public static partial class StateDump
 
         w.WriteEndObject();
     }
-
-    private static void WritePair(Utf8JsonWriter w, string name, int x, int y)
-    {
-        w.WriteStartArray(name);
-        w.WriteNumberValue(x);
-        w.WriteNumberValue(y);
-        w.WriteEndArray();
-    }
 }

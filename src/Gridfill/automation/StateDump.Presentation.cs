@@ -15,20 +15,14 @@ public static partial class StateDump
     {
         var state = PresentationState.Of(engine);
         w.WriteStartObject("preview");
-        WriteCells(w, state.PreviewCells);
+        WriteCells(w, "cells", state.PreviewCells);
         w.WriteStartObject("lines");
         WriteInts(w, "rows", state.PreviewRows);
         WriteInts(w, "columns", state.PreviewColumns);
         w.WriteEndObject();
         w.WriteEndObject();
 
-        w.WriteStartArray("sounds");
-        foreach (var name in state.Sounds)
-        {
-            w.WriteStringValue(name);
-        }
-
-        w.WriteEndArray();
+        WriteStrings(w, "sounds", state.Sounds);
         state.Sounds.Clear();
         w.WriteBoolean("muted", SoundSetting.Muted(engine));
         WriteHint(w, state.Hint);
@@ -44,16 +38,7 @@ public static partial class StateDump
     {
         var answers = engine.Scene.Find(PresentationContent.ObjectName)?.GetComponent<InputAnswers>();
         w.WriteStartObject("answers");
-        w.WriteStartArray("refused");
-        foreach (var cell in answers?.Refused ?? [])
-        {
-            w.WriteStartArray();
-            w.WriteNumberValue(cell.X);
-            w.WriteNumberValue(cell.Y);
-            w.WriteEndArray();
-        }
-
-        w.WriteEndArray();
+        WriteCells(w, "refused", answers?.Refused ?? []);
         w.WriteNumber("emptySlot", answers?.EmptySlot ?? 0);
         w.WriteBoolean("firstMoveHint", answers?.HintShown ?? false);
         w.WriteEndObject();
@@ -64,13 +49,7 @@ public static partial class StateDump
     {
         var names = new List<string>();
         engine.Scene.Find(PresentationContent.ObjectName)?.GetComponent<MoveEffects>()?.RunningEffects(names);
-        w.WriteStartArray("effects");
-        foreach (var name in names)
-        {
-            w.WriteStringValue(name);
-        }
-
-        w.WriteEndArray();
+        WriteStrings(w, "effects", names);
     }
 
     /// <summary>The move the hint shows: its slot as "place" numbers them, the key that takes it, its kind's anchor and cells.</summary>
@@ -86,38 +65,9 @@ public static partial class StateDump
         w.WriteNumber("slot", hint.Slot);
         w.WriteString("key", KeyNames.NameOf(Key.Digit1 + (KeyboardPlay.PlaceSlotOfKey(hint.Slot) - 1)));
         w.WriteString("kind", PieceObjects.KindOf(hint.Piece.Name, hint.Piece.LocalRotation)?.Name);
-        w.WriteStartArray("anchor");
-        w.WriteNumberValue(hint.AnchorX);
-        w.WriteNumberValue(hint.AnchorY);
-        w.WriteEndArray();
+        WritePair(w, "anchor", hint.AnchorX, hint.AnchorY);
         w.WriteNumber("lines", hint.LinesCleared);
-        WriteCells(w, hint.Cells);
+        WriteCells(w, "cells", hint.Cells);
         w.WriteEndObject();
-    }
-
-    /// <summary>The "cells" key: each cell as an [x, y] pair.</summary>
-    private static void WriteCells(Utf8JsonWriter w, IEnumerable<PlacementRule.Cell> cells)
-    {
-        w.WriteStartArray("cells");
-        foreach (var cell in cells)
-        {
-            w.WriteStartArray();
-            w.WriteNumberValue(cell.X);
-            w.WriteNumberValue(cell.Y);
-            w.WriteEndArray();
-        }
-
-        w.WriteEndArray();
-    }
-
-    private static void WriteInts(Utf8JsonWriter w, string name, List<int> values)
-    {
-        w.WriteStartArray(name);
-        foreach (int v in values)
-        {
-            w.WriteNumberValue(v);
-        }
-
-        w.WriteEndArray();
     }
 }

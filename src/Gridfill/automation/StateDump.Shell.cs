@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gridfill.Daily;
 using Gridfill.Platform;
 using Gridfill.Shell;
 
@@ -61,15 +62,15 @@ public static partial class StateDump
     /// </summary>
     private static void WriteDaily(Utf8JsonWriter w, Engine engine)
     {
-        var date = Daily.DailyRun.Of(engine).Date;
-        var days = Daily.DailyHistory.Of(engine).Days;
+        var date = DailyRun.Of(engine).Date;
+        var days = DailyHistory.Of(engine).Days;
         var today = WallClock.LocalToday;
-        var stats = Daily.DailyStats.From(days, today);
+        var stats = DailyStats.From(days, today);
         w.WriteStartObject("daily");
         if (date is { } d)
         {
-            w.WriteString("date", Daily.DailySeed.Format(d));
-            w.WriteNumber("seed", Daily.DailySeed.For(d));
+            w.WriteString("date", DailySeed.Format(d));
+            w.WriteNumber("seed", DailySeed.For(d));
         }
         else
         {

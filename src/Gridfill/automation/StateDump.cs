@@ -21,10 +21,7 @@ public static partial class StateDump
             w.WriteStartObject();
             w.WriteNumber("frame", engine.Clock.FrameCount);
             w.WriteNumber("time", Math.Round(engine.Clock.Time, 6));
-            w.WriteStartArray("screen");
-            w.WriteNumberValue(engine.ScreenWidth);
-            w.WriteNumberValue(engine.ScreenHeight);
-            w.WriteEndArray();
+            WritePair(w, "screen", engine.ScreenWidth, engine.ScreenHeight);
             WriteBoard(w, game.Grid);
             WriteTray(w, engine);
             WriteScore(w, engine, game);
@@ -34,17 +31,58 @@ public static partial class StateDump
             WritePresentation(w, engine);
             WriteShell(w, engine);
             WriteCoach(w, engine);
-            w.WriteStartArray("log");
-            foreach (var line in engine.Log.Tail)
-            {
-                w.WriteStringValue(line);
-            }
-
-            w.WriteEndArray();
+            WriteStrings(w, "log", engine.Log.Tail);
             w.WriteEndObject();
         }
 
         return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    // The shapes the subsystems' keys share.
+
+    private static void WritePair(Utf8JsonWriter w, string name, int x, int y)
+    {
+        w.WriteStartArray(name);
+        w.WriteNumberValue(x);
+        w.WriteNumberValue(y);
+        w.WriteEndArray();
+    }
+
+    /// <summary>Each cell as an [x, y] pair.</summary>
+    private static void WriteCells(Utf8JsonWriter w, string name, IEnumerable<PlacementRule.Cell> cells)
+    {
+        w.WriteStartArray(name);
+        foreach (var cell in cells)
+        {
+            w.WriteStartArray();
+            w.WriteNumberValue(cell.X);
+            w.WriteNumberValue(cell.Y);
+            w.WriteEndArray();
+        }
+
+        w.WriteEndArray();
+    }
+
+    private static void WriteInts(Utf8JsonWriter w, string name, IEnumerable<int> values)
+    {
+        w.WriteStartArray(name);
+        foreach (int v in values)
+        {
+            w.WriteNumberValue(v);
+        }
+
+        w.WriteEndArray();
+    }
+
+    private static void WriteStrings(Utf8JsonWriter w, string name, IEnumerable<string> values)
+    {
+        w.WriteStartArray(name);
+        foreach (string v in values)
+        {
+            w.WriteStringValue(v);
+        }
+
+        w.WriteEndArray();
     }
 
     /// <summary>Numbers in dumps are rounded to 6 places so float noise does not show.</summary>

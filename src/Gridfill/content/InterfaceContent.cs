@@ -148,7 +148,7 @@ public static class InterfaceContent
         review.AddComponent<Button>().AddListener(() =>
             scene.Find(Shell.ShellMenu.ObjectName)?.GetComponent<Shell.ShellMenu>()?.OpenReview(Coach.CoachState.Of(scene.Engine).Last, back: null));
         var reviewText = Child(scene, review, "PanelReviewLabel", new Vector2(128, top + 340), new Vector2(96, 34));
-        Label(reviewText, Strings.Texts.Of(scene.Engine)[Strings.TextKey.PanelReview], 20, Palette.LightCardText, TextAlignment.Center);
+        Strings.KeyedText.Show(Label(reviewText, "", 20, Palette.LightCardText, TextAlignment.Center), Strings.TextKey.PanelReview);
         Tint(reviewText, Palette.LightCardText, Palette.DarkCardText);
 
         return (scoreLabel, bestLabel);

@@ -54,26 +54,37 @@ public sealed class WideLayout : IScreenLayout
             return;
         }
 
-        float side = MathF.Min(available / stackHeight, columnWidth / ScoreZone.Width);
-        float boardSide = BoardZone.Width * board, sideWidth = ScoreZone.Width * side;
+        // The score, the hint and the caption at the interface's own scale (their labels are sized for it); the
+        // tray slots take the rest of the height, so the pieces are as large as the column allows.
+        float textHeight = ScoreZone.Height + TrayTopZone.Height + CaptionZone.Height;
+        float side = MathF.Min(s * Layout.UiPerWorld, columnWidth / ScoreZone.Width);
+        float slots = MathF.Min((available - textHeight * side) / (3f * SlotSide), columnWidth / SlotSide);
+        if (slots < side)
+        {
+            side = slots = MathF.Min(available / stackHeight, columnWidth / ScoreZone.Width);
+        }
+
+        float boardSide = BoardZone.Width * board;
+        float sideWidth = MathF.Min(columnWidth, MathF.Max(ScoreZone.Width * side, SlotSide * slots));
         float left = (width - boardSide - margin - sideWidth) / 2f;
         float top = bar + margin;
         views.Add(new CameraView(BoardZone, board, new Vector2(left, top + (available - BoardZone.Height * board) / 2f)));
 
         float columnLeft = left + boardSide + margin;
-        float y = top + (available - stackHeight * side) / 2f;
-        views.Add(new CameraView(ScoreZone, side, new Vector2(columnLeft, y)));
+        float y = top + (available - textHeight * side - 3f * SlotSide * slots) / 2f;
+        float Centred(Rect zone, float scale) => columnLeft + (sideWidth - zone.Width * scale) / 2f;
+        views.Add(new CameraView(ScoreZone, side, new Vector2(Centred(ScoreZone, side), y)));
         y += ScoreZone.Height * side;
-        views.Add(new CameraView(TrayTopZone, side, new Vector2(columnLeft, y)));
+        views.Add(new CameraView(TrayTopZone, side, new Vector2(Centred(TrayTopZone, side), y)));
         y += TrayTopZone.Height * side;
         // Top to bottom as the tray runs left to right: slot 3 (the left piece) first.
         for (int slot = SpawnGamePieces.SlotX.Count - 1; slot >= 0; slot--)
         {
             var zone = new Rect(SpawnGamePieces.SlotX[slot] - SlotSide / 2f, SpawnGamePieces.SlotY - SlotSide / 2f, SlotSide, SlotSide);
-            views.Add(new CameraView(zone, side, new Vector2(columnLeft + (sideWidth - SlotSide * side) / 2f, y)));
-            y += SlotSide * side;
+            views.Add(new CameraView(zone, slots, new Vector2(Centred(zone, slots), y)));
+            y += SlotSide * slots;
         }
 
-        views.Add(new CameraView(CaptionZone, side, new Vector2(columnLeft, y)));
+        views.Add(new CameraView(CaptionZone, side, new Vector2(Centred(CaptionZone, side), y)));
     }
 }

@@ -347,6 +347,12 @@ public sealed class CardBuilder
 
         public CardItem Item(CardBuilder b, string name, Vector2 at, Vector2 size, string text, float fontSize, Action activate)
         {
+            // Refused before anything is made, so a card that asks too much leaves no stray object behind.
+            if (b.Card.Items.Count >= Card.MaxItems)
+            {
+                throw new InvalidOperationException($"A card has at most {Card.MaxItems} items.");
+            }
+
             var obj = CardUi.Element(b._scene, name, b.Card.Root, Vector2.Zero, size, CardUi.ItemLayer);
             var fill = obj.AddComponent<Image>();
             fill.CornerRadius = 14;
@@ -357,11 +363,6 @@ public sealed class CardBuilder
             if (text.Length > 0)
             {
                 Text(b, name + "Label", obj, at, new Vector2(size.X - 24, size.Y), text, fontSize, TextAlignment.Center, bold: true, subtle: false);
-            }
-
-            if (b.Card.Items.Count >= Card.MaxItems)
-            {
-                throw new InvalidOperationException($"A card has at most {Card.MaxItems} items.");
             }
 
             b.Card.Items.Add(item);

@@ -6,7 +6,8 @@ namespace Gridfill.Shell;
 /// <summary>The figures the statistics card shows, worked out from the history once when it opens.</summary>
 /// <param name="Average">The mean of the last <see cref="RecentGames"/> games' scores (0 with none).</param>
 /// <param name="Median">Their median (the mean of the middle two for an even count).</param>
-public sealed record GameStats(long Games, int Best, double Average, double Median, long Lines, double Seconds, int[] Recent, int[] Histogram, int HistogramStep)
+/// <param name="Plotted">The last <see cref="PlotGames"/> games' scores, oldest first, as the line plot draws them.</param>
+public sealed record GameStats(long Games, int Best, double Average, double Median, long Lines, double Seconds, int[] Plotted, int[] Histogram, int HistogramStep)
 {
     /// <summary>Games the average and the median are taken over.</summary>
     public const int RecentGames = 50;
@@ -43,26 +44,15 @@ public sealed record GameStats(long Games, int Best, double Average, double Medi
             best = Math.Max(best, g.Score);
         }
 
-        int recentCount = Math.Min(RecentGames, games.Count);
-        var recent = new int[recentCount];
-        for (int i = 0; i < recentCount; i++)
-        {
-            recent[i] = games[games.Count - recentCount + i].Score;
-        }
-
+        var recent = LastScores(games, RecentGames);
+        int recentCount = recent.Length;
         double average = recentCount == 0 ? 0 : recent.Average();
         var sorted = recent.Order().ToArray();
         double median = recentCount == 0 ? 0
             : recentCount % 2 == 1 ? sorted[recentCount / 2]
             : (sorted[(recentCount / 2) - 1] + (double)sorted[recentCount / 2]) / 2;
 
-        int plotCount = Math.Min(PlotGames, games.Count);
-        var plot = new int[plotCount];
-        for (int i = 0; i < plotCount; i++)
-        {
-            plot[i] = games[games.Count - plotCount + i].Score;
-        }
-
+        var plot = LastScores(games, PlotGames);
         // Bins of a round width that covers every kept score in ten.
         int top = 0;
         foreach (var g in games)
@@ -78,6 +68,18 @@ public sealed record GameStats(long Games, int Best, double Average, double Medi
         }
 
         return new GameStats(older.Games + games.Count, storedBest ?? best, average, median, lines, seconds, plot, histogram, step);
+    }
+
+    /// <summary>The scores of the last <paramref name="count"/> games (all of them when fewer), oldest first.</summary>
+    private static int[] LastScores(IReadOnlyList<FinishedGame> games, int count)
+    {
+        var scores = new int[Math.Min(count, games.Count)];
+        for (int i = 0; i < scores.Length; i++)
+        {
+            scores[i] = games[games.Count - scores.Length + i].Score;
+        }
+
+        return scores;
     }
 
     /// <summary>The smallest of 1, 2, 5, 10, 20, 50 ... at least <paramref name="n"/>.</summary>

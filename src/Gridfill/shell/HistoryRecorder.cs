@@ -1,3 +1,4 @@
+using Gridfill.Daily;
 using Gridfill.Platform;
 using Gridfill.Rules;
 using Gridfill.Saves;
@@ -45,9 +46,9 @@ public sealed class HistoryRecorder : GameComponent
         // while the last move's bonus is still counting up on the label.
         int score = Game.GameOver.totalScore;
         GameHistory.Of(_engine).Add(new FinishedGame(ended, score, Lines, _engine.Clock.Time - _startTime));
-        if (Daily.DailyRun.Of(_engine).Date is { } daily)
+        if (DailyRun.Of(_engine).Date is { } daily)
         {
-            Daily.DailyHistory.Of(_engine).Add(daily, score);
+            DailyHistory.Of(_engine).Add(daily, score);
         }
     }
 }

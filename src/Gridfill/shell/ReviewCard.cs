@@ -19,13 +19,24 @@ internal sealed class ReviewCard
 
     private readonly Moment[] _moments = new Moment[GameCoach.Shown];
     private TextLabel _status = null!;
+    private TextLabel _legend = null!;
     private Image _progress = null!;
     private CoachReview? _shown;
     private bool _filled;
     private bool? _drawnDark;
     private double _drawnProgress = -1;
 
-    private sealed record Moment(Image Board, TextLabel Heading, TextLabel First, TextLabel Second, CardItem Watch);
+    private sealed record Moment(Image Board, TextLabel Heading, TextLabel First, TextLabel Second, CardItem Watch)
+    {
+        public void SetShown(bool on)
+        {
+            Board.Owner.SetActive(on);
+            Heading.Owner.SetActive(on);
+            First.Owner.SetActive(on);
+            Second.Owner.SetActive(on);
+            Watch.Object.SetActive(on);
+        }
+    }
 
     /// <summary>The review the card shows, or null.</summary>
     public CoachReview? Review => _shown;
@@ -51,7 +62,7 @@ internal sealed class ReviewCard
             card._moments[i] = new Moment(board, heading, first, second, button);
         }
 
-        b.Note("ReviewLegend", texts[TextKey.ReviewLegend], 15, height: 22);
+        card._legend = b.Note("ReviewLegend", texts[TextKey.ReviewLegend], 15, height: 22);
         return card;
     }
 
@@ -104,15 +115,12 @@ internal sealed class ReviewCard
         _status.Text = review.Error is not null ? texts[TextKey.ReviewCannot]
             : shown.Count == 0 ? CoachWords.NoMoment(texts)
             : flagged <= GameCoach.Shown ? texts.Count(TextKey.ReviewFound, flagged) : texts.Format(TextKey.ReviewFoundMore, flagged);
+        _legend.Owner.SetActive(shown.Count > 0); // it tells the moments' marks apart: with none, there is nothing to tell
         for (int i = 0; i < _moments.Length; i++)
         {
             var m = _moments[i];
             bool on = i < shown.Count;
-            m.Board.Owner.SetActive(on);
-            m.Heading.Owner.SetActive(on);
-            m.First.Owner.SetActive(on);
-            m.Second.Owner.SetActive(on);
-            m.Watch.Object.SetActive(on);
+            m.SetShown(on);
             if (!on)
             {
                 continue;
@@ -123,7 +131,7 @@ internal sealed class ReviewCard
             var (first, second) = SplitLine(Capitalised(CoachWords.Sentence(texts, moment)), 30);
             m.First.Text = first;
             m.Second.Text = second;
-            m.Board.Sprite = Board(moment, BoardHeight / (BoardHeight + (m.Board.Owner.GetComponent<UiRect>()!.Size.X - BoardHeight)), dark);
+            m.Board.Sprite = Board(moment, BoardHeight / m.Board.Owner.GetComponent<UiRect>()!.Size.X, dark);
         }
     }
 
@@ -135,13 +143,10 @@ internal sealed class ReviewCard
 
     private void HideMoments()
     {
+        _legend.Owner.SetActive(false);
         foreach (var m in _moments)
         {
-            m.Board.Owner.SetActive(false);
-            m.Heading.Owner.SetActive(false);
-            m.First.Owner.SetActive(false);
-            m.Second.Owner.SetActive(false);
-            m.Watch.Object.SetActive(false);
+            m.SetShown(false);
         }
     }
 

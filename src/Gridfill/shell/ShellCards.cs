@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Gridfill.Coach;
 using Gridfill.Content;
+using Gridfill.Daily;
 using Gridfill.Platform;
 using Gridfill.Presentation;
 using Gridfill.Replays;
@@ -90,7 +92,7 @@ internal sealed class ShellCards
         b.Button("MenuSettings", TextKey.MenuSettings, shell.OpenSettings);
         b.Button("MenuKeys", TextKey.MenuKeys, shell.ShowKeys);
         b.Button("MenuDaily", TextKey.MenuDaily, shell.OpenDaily);
-        b.Button("MenuReview", TextKey.MenuReview, () => shell.OpenReview(Coach.CoachState.Of(scene.Engine).Last, Menu));
+        b.Button("MenuReview", TextKey.MenuReview, () => shell.OpenReview(CoachState.Of(scene.Engine).Last, Menu));
         b.Button("MenuQuit", TextKey.MenuQuit, shell.Quit);
 
         // Continue is the menu's way back: Escape and the backdrop close it.
@@ -249,9 +251,9 @@ internal sealed class ShellCards
     {
         GameHistory.Of(engine).Refresh();
         _stats.Fill(Texts.Of(engine), GameStats.Of(engine), GameSession.Of(engine).Theme.GetDarkMode());
-        var dailies = Gridfill.Daily.DailyHistory.Of(engine);
+        var dailies = DailyHistory.Of(engine);
         dailies.Refresh();
-        _stats.FillDaily(Texts.Of(engine), Gridfill.Daily.DailyStats.From(dailies.Days, WallClock.LocalToday));
+        _stats.FillDaily(Texts.Of(engine), DailyStats.From(dailies.Days, WallClock.LocalToday));
     }
 
     // ---- the coach's review -------------------------------------------------------------------------------
@@ -264,11 +266,11 @@ internal sealed class ShellCards
     }
 
     /// <summary>The review the card shows, and the frame its moment <c>i</c> opens the replay at.</summary>
-    public Coach.CoachReview? ReviewOnCard => _review.Review;
+    public CoachReview? ReviewOnCard => _review.Review;
 
     public long? ReviewFrame(int moment) => _review.FrameOf(moment);
 
-    public void ShowReview(Engine engine, Coach.CoachReview? review) =>
+    public void ShowReview(Engine engine, CoachReview? review) =>
         _review.Show(Texts.Of(engine), review, GameSession.Of(engine).Theme.GetDarkMode());
 
     public void FollowReview(Engine engine, bool dark) => _review.Follow(Texts.Of(engine), dark);
@@ -291,10 +293,10 @@ internal sealed class ShellCards
         var today = WallClock.LocalToday;
         if (month is null)
         {
-            Gridfill.Daily.DailyHistory.Of(engine).Refresh(); // another window's dailies too
+            DailyHistory.Of(engine).Refresh(); // another window's dailies too
         }
 
-        _daily.Show(Texts.Of(engine), Gridfill.Daily.DailyHistory.Of(engine).Days, month ?? today, today, GameSession.Of(engine).Theme.GetDarkMode());
+        _daily.Show(Texts.Of(engine), DailyHistory.Of(engine).Days, month ?? today, today, GameSession.Of(engine).Theme.GetDarkMode());
     }
 
     public void RefreshDaily(bool dark) => _daily.Refresh(dark);

@@ -1,3 +1,5 @@
+using Gridfill.Coach;
+using Gridfill.Daily;
 using Gridfill.Platform;
 using Gridfill.Presentation;
 using Gridfill.Saves;
@@ -224,7 +226,7 @@ public sealed class ShellMenu : GameComponent
         if (keyboard.WentDown(Key.H) && Game.Moves.IsGameOver && !AdvertisementUp())
         {
             keyboard.Consume();
-            OpenReview(Coach.CoachState.Of(_engine).Last, back: null);
+            OpenReview(CoachState.Of(_engine).Last, back: null);
             return;
         }
 
@@ -271,7 +273,7 @@ public sealed class ShellMenu : GameComponent
         {
             // Over, X (the hint's button) opens the game's review.
             pad.Consume();
-            OpenReview(Coach.CoachState.Of(_engine).Last, back: null);
+            OpenReview(CoachState.Of(_engine).Last, back: null);
         }
     }
 
@@ -470,7 +472,7 @@ public sealed class ShellMenu : GameComponent
     {
         if (_dailyAfterConfirm is { } daily)
         {
-            Gridfill.Daily.DailyRun.Of(_engine).StartAtNextLoad(daily);
+            DailyRun.Of(_engine).StartAtNextLoad(daily);
             _dailyAfterConfirm = null;
         }
 
@@ -487,7 +489,7 @@ public sealed class ShellMenu : GameComponent
         }
 
         // Read, checked and replayed off the frame: a file that cannot be followed says so on the card.
-        OpenReview(Coach.CoachReview.Start(listing.Path), Cards.Replays);
+        OpenReview(CoachReview.Start(listing.Path), Cards.Replays);
     }
 
     internal void OpenDaily()
@@ -557,7 +559,7 @@ public sealed class ShellMenu : GameComponent
     }
 
     /// <summary>The coach's card for <paramref name="review"/> (null: no game has ended yet); Back goes to <paramref name="back"/>.</summary>
-    internal void OpenReview(Coach.CoachReview? review, Card? back)
+    internal void OpenReview(CoachReview? review, Card? back)
     {
         Cards.Review.Back = back;
         Cards.Review.BackFocus = back == Cards.Replays ? Cards.Replays.Items.Count - 1 : back == Cards.Menu ? Cards.Menu.IndexOf("MenuReview") : 0;
@@ -598,10 +600,10 @@ public sealed class ShellMenu : GameComponent
         }
     }
 
-    /// <summary>Speaks the language <see cref="Strings.LanguageChoice"/> picks now, if the texts were made in another.</summary>
+    /// <summary>Speaks the language <see cref="LanguageChoice"/> picks now, if the texts were made in another.</summary>
     public static void SpeakChosen(Engine engine)
     {
-        var chosen = Strings.LanguageChoice.Current(engine);
+        var chosen = LanguageChoice.Current(engine);
         if (engine.Scene.Find(ObjectName)?.GetComponent<ShellMenu>() is { } shell)
         {
             shell.SpeakNow(chosen);
@@ -616,7 +618,7 @@ public sealed class ShellMenu : GameComponent
     /// Speaks <paramref name="language"/> from now on: every card is built again in it (the old ones go at the end
     /// of the frame) and the card that was up comes back, its focus where it was.
     /// </summary>
-    public void SpeakNow(Strings.Language language)
+    public void SpeakNow(Language language)
     {
         var texts = Strings.Texts.Of(_engine);
         if (ReferenceEquals(texts.Language, language))

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridfill.Content;
+using Gridfill.Daily;
 using Gridfill.Platform;
 using Gridfill.Strings;
 
@@ -76,11 +77,11 @@ internal sealed class StatsCard
             value.FontSize = MathF.Min(30f, 160f / Math.Max(1, value.Text.Length));
         }
 
-        int plotMax = stats.Recent.Length == 0 ? 0 : stats.Recent.Max();
-        _plotTop.Text = stats.Recent.Length > 0 ? texts.Number(plotMax) : "";
+        int plotMax = stats.Plotted.Length == 0 ? 0 : stats.Plotted.Max();
+        _plotTop.Text = stats.Plotted.Length > 0 ? texts.Number(plotMax) : "";
         // "best" names one number only, the saved best: when the plotted games do not hold it, the plot's top is just its scale.
-        _plotBest.Text = stats.Recent.Length > 0 && plotMax == stats.Best ? texts.Format(TextKey.StatsPlotBest, plotMax) : "";
-        _plotEmpty.Owner.SetActive(stats.Recent.Length == 0);
+        _plotBest.Text = stats.Plotted.Length > 0 && plotMax == stats.Best ? texts.Format(TextKey.StatsPlotBest, plotMax) : "";
+        _plotEmpty.Owner.SetActive(stats.Plotted.Length == 0);
         _histogramEmpty.Owner.SetActive(stats.Histogram.Sum() == 0);
         _histogramHigh.Text = stats.Histogram.Sum() == 0 ? "" : texts.Number(stats.HistogramStep * stats.Histogram.Length);
         _histogramLow.Owner.SetActive(stats.Histogram.Sum() > 0);
@@ -89,7 +90,7 @@ internal sealed class StatsCard
     }
 
     /// <summary>The daily line: today's best (a dash before it is finished), the streak and the days played.</summary>
-    public void FillDaily(Texts texts, Daily.DailyStats daily) =>
+    public void FillDaily(Texts texts, DailyStats daily) =>
         _daily.Text = texts[TextKey.StatsDaily] + ":  " + string.Join("  ·  ",
             texts.Format(TextKey.StatsDailyBest, daily.BestToday is { } best ? texts.Number(best) : texts[TextKey.StatsNone]),
             texts.Format(TextKey.StatsDailyStreak, texts.Number(daily.Streak)),
@@ -99,7 +100,7 @@ internal sealed class StatsCard
     public void Draw(bool dark)
     {
         _shownDark = dark;
-        _plot.Sprite = LinePlot(_shown.Recent, dark);
+        _plot.Sprite = LinePlot(_shown.Plotted, dark);
         _histogram.Sprite = Histogram(_shown.Histogram, dark);
     }
 

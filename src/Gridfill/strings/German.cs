@@ -115,7 +115,7 @@ public sealed class German : Language
         TextKey.StatsDaysPlayed => "{0} gespielt",
         TextKey.MenuReview => "Letztes Spiel ansehen",
         TextKey.MenuDaily => "Tagesspiel",
-        TextKey.PanelReview => "Rückblick",
+        TextKey.PanelReview => "Analyse",
         TextKey.ReviewTitle => "Rückblick",
         TextKey.ReviewWorking => "Die Züge werden durchgesehen ...",
         TextKey.ReviewMove => "Zug {0}",

@@ -51,6 +51,11 @@ public sealed class Texts
                 ?? throw new InvalidOperationException($"No English text for {key}.");
         }
 
+        if (_engine is { } engine)
+        {
+            KeyedText.RefreshAll(engine.Scene, this);
+        }
+
         Changed?.Invoke(this);
     }
 

@@ -57,6 +57,34 @@ public sealed class DailyTests : IDisposable
         Assert.Equal(new DailyStats(ScoreOf(secondDay), 2, 2), DailyStats.From(days, s_day.AddDays(1)));
     }
 
+    [Fact]
+    public void Two_windows_on_one_folder_both_keep_their_dailies_and_a_days_best_never_goes_back()
+    {
+        var log = new LogSink();
+        var a = new DailyHistory(new DataStore(_dir, log), log);
+        var b = new DailyHistory(new DataStore(_dir, log), log); // read before a saved anything
+        a.Add(s_day, 300);
+        b.Add(s_day, 120);
+        b.Add(s_day.AddDays(1), 50);
+
+        var c = new DailyHistory(new DataStore(_dir, log), log);
+        Assert.Equal([new DailyDay(s_day, 300, 2), new DailyDay(s_day.AddDays(1), 50, 1)], c.Days);
+    }
+
+    [Fact]
+    public void A_directory_where_the_daily_file_should_be_is_said_once_and_the_dailies_wait_in_memory()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, DailyHistory.FileName));
+        var log = new LogSink();
+        var history = new DailyHistory(new DataStore(_dir, log), log);
+        history.Add(s_day, 40);
+        history.Refresh();
+        history.Add(s_day, 30);
+
+        Assert.Equal([new DailyDay(s_day, 40, 2)], history.Days);
+        Assert.Single(log.Lines, l => l.Contains(DailyHistory.FileName, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("2027-01-05", 3)] // today not played yet: the streak lives on through yesterday
     [InlineData("2027-01-04", 3)]

@@ -61,6 +61,24 @@ public sealed class CoachCardsTests : IDisposable
     }
 
     [Fact]
+    public void The_review_explains_its_crosses_and_rings_only_beside_a_moment_that_shows_them()
+    {
+        using var host = new JitterHost(2024, Data);
+        host.Command("key escape");
+        host.Command("click MenuReview");
+        Assert.Equal(["No finished game to review yet."], Labels(host.Engine, "ReviewStatus"));
+        Assert.Empty(Labels(host.Engine, "ReviewLegend"));
+        host.Command("key escape");
+        host.Command("key escape");
+
+        new ReplayBot(host.Command).Play(games: 1, movesAfter: -1);
+        Assert.NotEmpty(CoachState.Of(host.Engine).Review!.Shown);
+        host.Command("key h");
+        host.Command("frames 2");
+        Assert.Equal(["Crosses: the move made. Rings: the better one."], Labels(host.Engine, "ReviewLegend"));
+    }
+
+    [Fact]
     public void The_replays_cards_Review_goes_through_the_recording_pointed_at_off_the_frame()
     {
         using var host = new JitterHost(2024, Data);

@@ -200,8 +200,8 @@ public sealed class GameHistoryTests : IDisposable
         Assert.Equal(10, stats.Average);
         Assert.Equal(10, stats.Median);
         Assert.Equal(1000, stats.Best);
-        Assert.Equal(GameStats.PlotGames, stats.Recent.Length);
-        Assert.Equal(1000, stats.Recent[0]);
-        Assert.Equal(10, stats.Recent[^1]);
+        Assert.Equal(GameStats.PlotGames, stats.Plotted.Length);
+        Assert.Equal(1000, stats.Plotted[0]);
+        Assert.Equal(10, stats.Plotted[^1]);
     }
 }

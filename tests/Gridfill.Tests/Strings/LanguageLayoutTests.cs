@@ -58,7 +58,9 @@ public sealed class LanguageLayoutTests : IDisposable
             Assert.Equal(card, ShellState.Of(host.Engine).Card);
             foreach (var obj in host.Engine.Scene.Objects)
             {
-                if (obj.ActiveInHierarchy && obj.GetComponent<TextLabel>() is { Enabled: true, Text.Length: > 0 } label && obj.GetComponent<UiRect>() is { } rect)
+                // The game-over card's lines too, up or not: the card is built with the scene.
+                bool shown = obj.ActiveInHierarchy || OnGameOverCard(obj);
+                if (shown && obj.GetComponent<TextLabel>() is { Enabled: true, Text.Length: > 0 } label && obj.GetComponent<UiRect>() is { } rect)
                 {
                     var candidates = obj.Name.StartsWith("Setting", StringComparison.Ordinal) && obj.Name.EndsWith("Value", StringComparison.Ordinal) && obj.Name != "SettingSoundVolumeValue"
                         ? [.. s_values.Select(k => Texts.Of(host.Engine)[k]), .. Texts.Languages.Select(l => l.NativeName)]
@@ -100,6 +102,19 @@ public sealed class LanguageLayoutTests : IDisposable
 
         Assert.True(checkedTexts > 60, $"only {checkedTexts} texts looked at");
         Assert.True(overflows.Count == 0, string.Join("\n", overflows));
+    }
+
+    private static bool OnGameOverCard(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o.Name == "GameOverCanvas")
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>60 games with large figures, and recordings with five-digit scores and long lengths.</summary>

@@ -185,7 +185,7 @@ public sealed class LanguagesTests : IDisposable
     }
 
     [Fact]
-    public void The_banner_built_before_a_change_of_language_speaks_the_new_one()
+    public void What_stays_up_from_before_a_change_of_language_speaks_the_new_one()
     {
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0 });
         using var host = new HeadlessHost(Content.GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
@@ -196,6 +196,10 @@ public sealed class LanguagesTests : IDisposable
         host.Engine.Scene.Find(ShellMenu.ObjectName)!.GetComponent<ShellMenu>()!.SpeakNow(Polish.Instance);
 
         Assert.Equal("Reklama testowa", Marking());
+        host.RunFrames(1);
+        string Shown(string name) => host.Engine.Scene.Objects.Single(o => o.Name == name).GetComponent<TextLabel>()!.Text;
+        Assert.Equal("Analiza", Shown("PanelReviewLabel"));
+        Assert.Equal("Przeciągnij klocek na planszę", Shown("FirstMoveHint"));
     }
 
     private static string Label(HeadlessHost host, string name) =>
