@@ -1,7 +1,8 @@
 using System.Collections;
+using Gridfill.Board;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Effects;
 
 /// <summary>The 100 background squares behind the board: their theme layer, occupant colour and clear animation.</summary>
 /// <remarks>

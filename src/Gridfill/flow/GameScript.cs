@@ -1,7 +1,7 @@
 using Gridfill.Platform;
 using Gridfill.Strings;
 
-namespace Gridfill;
+namespace Gridfill.Flow;
 
 /// <summary>
 /// Drives one game, from the scene load to the game-over panel: census and placement, line clearing, move

@@ -1,3 +1,7 @@
+using Gridfill.Board;
+using Gridfill.Effects;
+using Gridfill.Flow;
+using Gridfill.Moves;
 using Gridfill.Platform;
 using Gridfill.Presentation;
 
