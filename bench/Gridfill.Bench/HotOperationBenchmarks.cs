@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Gridfill.Meshes;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using SkiaSharp;

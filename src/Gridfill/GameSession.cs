@@ -1,5 +1,10 @@
+using Gridfill.Board;
+using Gridfill.Effects;
+using Gridfill.Flow;
+using Gridfill.Moves;
 using Gridfill.Platform;
 using Gridfill.Presentation;
+using Gridfill.Theme;
 
 namespace Gridfill;
 

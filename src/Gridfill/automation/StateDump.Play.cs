@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Gridfill.Board;
 using Gridfill.Platform;
 
 namespace Gridfill.Automation;

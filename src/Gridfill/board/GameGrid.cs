@@ -2,7 +2,7 @@ using System.Numerics;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
-namespace Gridfill;
+namespace Gridfill.Board;
 
 /// <summary>
 /// The 10 by 10 board: which block stands on each cell, and the rows and columns found full. Everything is

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Gridfill;
+namespace Gridfill.Board;
 
 /// <summary>
 /// A set of integers that enumerates in the order its members were added. The board's line records and the

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Gridfill.Flow;
 using Gridfill.Platform;
+using Gridfill.Theme;
 
 namespace Gridfill.Content;
 

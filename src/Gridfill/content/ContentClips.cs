@@ -1,3 +1,4 @@
+using Gridfill.Effects;
 using Gridfill.Platform;
 
 namespace Gridfill.Content;

@@ -1,3 +1,4 @@
+using Gridfill.Meshes;
 using Gridfill.Platform;
 
 namespace Gridfill.Content;

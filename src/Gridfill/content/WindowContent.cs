@@ -1,3 +1,4 @@
+using Gridfill.Flow;
 using Gridfill.Platform;
 
 namespace Gridfill.Content;

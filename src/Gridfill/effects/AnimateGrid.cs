@@ -1,7 +1,9 @@
 using System.Collections;
+using Gridfill.Board;
 using Gridfill.Platform;
+using Gridfill.Theme;
 
-namespace Gridfill;
+namespace Gridfill.Effects;
 
 /// <summary>The 100 background squares behind the board: their theme layer, occupant colour and clear animation.</summary>
 /// <remarks>

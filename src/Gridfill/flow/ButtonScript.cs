@@ -1,6 +1,7 @@
 using Gridfill.Platform;
+using Gridfill.Theme;
 
-namespace Gridfill;
+namespace Gridfill.Flow;
 
 /// <summary>Wires the restart button and the theme button, each of which carries one of these.</summary>
 public class ButtonScript : GameComponent

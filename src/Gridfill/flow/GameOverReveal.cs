@@ -1,7 +1,7 @@
 using Gridfill.Platform;
 using Gridfill.Presentation;
 
-namespace Gridfill;
+namespace Gridfill.Flow;
 
 /// <summary>
 /// The game-over card opens on its frame, as the frame driver opens it (its labels, buttons and dump keys with

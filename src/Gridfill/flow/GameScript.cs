@@ -1,7 +1,8 @@
 using Gridfill.Platform;
 using Gridfill.Strings;
+using Gridfill.Theme;
 
-namespace Gridfill;
+namespace Gridfill.Flow;
 
 /// <summary>
 /// Drives one game, from the scene load to the game-over panel: census and placement, line clearing, move

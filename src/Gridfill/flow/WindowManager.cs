@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Flow;
 
 /// <summary>
 /// Notices changes of the screen size (a rotation, a resized window) and reports them through

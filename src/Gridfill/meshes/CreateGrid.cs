@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Meshes;
 
 /// <summary>
 /// Lays out a field of <see cref="GreyBlock"/> instances at (x, row, 1): row by row from the bottom, left to

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Meshes;
 
 /// <summary>
 /// A square grid of <see cref="GridSize"/> lines in each direction, each <see cref="GridSize"/> long, in the

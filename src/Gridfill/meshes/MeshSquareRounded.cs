@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Meshes;
 
 /// <summary>
 /// A flat rectangle with rounded corners, built in code as a triangle fan around a centre vertex. Each

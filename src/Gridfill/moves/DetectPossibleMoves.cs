@@ -1,7 +1,8 @@
+using Gridfill.Board;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
-namespace Gridfill;
+namespace Gridfill.Moves;
 
 /// <summary>
 /// Finds which piece kinds still fit on the board (a sweep that sets one flag per kind) and whether any piece

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Gridfill.Board;
+using Gridfill.Effects;
 using Gridfill.Platform;
 
 namespace Gridfill;

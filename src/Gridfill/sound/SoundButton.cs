@@ -1,4 +1,5 @@
 using Gridfill.Platform;
+using Gridfill.Theme;
 
 namespace Gridfill.Presentation;
 

@@ -1,6 +1,6 @@
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Theme;
 
 /// <summary>The light and dark themes: the current choice, its named colours and materials, loading and saving it.</summary>
 public sealed class SetColor

@@ -1,7 +1,7 @@
 using Gridfill.Content;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Theme;
 
 /// <summary>Something drawn in the theme's colours, redrawn by <see cref="ThemeLook"/> whenever the theme flips.</summary>
 public interface IThemed

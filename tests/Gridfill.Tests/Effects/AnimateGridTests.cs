@@ -1,4 +1,5 @@
 using Gridfill.Content;
+using Gridfill.Effects;
 using Gridfill.Platform;
 
 namespace Gridfill.Tests.Effects;

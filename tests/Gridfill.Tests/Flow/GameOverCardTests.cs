@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Bench;
+using Gridfill.Flow;
 using Gridfill.Platform;
 using Gridfill.Presentation;
 using Gridfill.Tests.Games;

@@ -4,6 +4,7 @@ using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Tests.Games;
+using Gridfill.Theme;
 using SkiaSharp;
 using static Gridfill.Tests.Rendering.RenderFixtures;
 

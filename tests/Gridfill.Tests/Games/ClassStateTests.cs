@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Gridfill.Board;
 
 namespace Gridfill.Tests.Games;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Gridfill.Bench;
+using Gridfill.Flow;
 using Gridfill.Platform;
 using Gridfill.Presentation;
 using Gridfill.Rendering;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Bench;
 using Gridfill.Content;
+using Gridfill.Flow;
 using Gridfill.Platform;
 using Gridfill.Presentation;
 using Gridfill.Tests.Games;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gridfill.Automation;
 using Gridfill.Content;
+using Gridfill.Flow;
 using Gridfill.Platform;
 using Gridfill.Presentation;
 using Gridfill.Rendering;

@@ -1,5 +1,6 @@
 using Gridfill.Platform;
 using Gridfill.Presentation;
+using Gridfill.Theme;
 using Xunit.Abstractions;
 
 namespace Gridfill.Tests.Palette;

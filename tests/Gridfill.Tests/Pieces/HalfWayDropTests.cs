@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Gridfill.Automation;
+using Gridfill.Board;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Pieces;

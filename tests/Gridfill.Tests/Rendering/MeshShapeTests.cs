@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Meshes;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Tests.Performance;

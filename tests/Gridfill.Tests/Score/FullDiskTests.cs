@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Gridfill.Platform;
 using Gridfill.Tests.Desktop;
+using Gridfill.Theme;
 using Xunit.Abstractions;
 
 namespace Gridfill.Tests.Score;

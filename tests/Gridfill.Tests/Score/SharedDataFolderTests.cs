@@ -3,6 +3,7 @@ using System.Text.Json;
 using Gridfill.Platform;
 using Gridfill.Tests.Desktop;
 using Gridfill.Tests.Games;
+using Gridfill.Theme;
 
 namespace Gridfill.Tests.Score;
 

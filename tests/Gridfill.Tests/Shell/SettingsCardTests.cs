@@ -3,6 +3,7 @@ using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Presentation;
 using Gridfill.Shell;
+using Gridfill.Theme;
 
 namespace Gridfill.Tests.Shell;
 

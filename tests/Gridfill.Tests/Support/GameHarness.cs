@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridfill.Content;
+using Gridfill.Flow;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
