@@ -133,6 +133,29 @@ public sealed class CoachCardsTests : IDisposable
     }
 
     [Fact]
+    public void Reviewing_a_game_given_up_before_its_first_move_says_no_piece_was_placed_not_that_the_tray_ran_out()
+    {
+        using var host = new JitterHost(2024, Data);
+        host.Command("key r");
+        host.Command("frames 5");
+        host.Recorder.WaitForWrites();
+        Assert.EndsWith("_restarted" + ReplayLibrary.Extension, Assert.Single(host.Recorder.Written));
+
+        host.Command("key escape");
+        host.Command("click MenuReplays");
+        host.Command("click ReplaysReview");
+        var cards = host.Engine.Scene.Find(ShellMenu.ObjectName)!.GetComponent<ShellMenu>()!.Cards;
+        for (int i = 0; i < 3000 && cards.ReviewOnCard is not { IsDone: true }; i++)
+        {
+            host.Command("frames 1");
+            Thread.Sleep(10);
+        }
+
+        host.Command("frames 1");
+        Assert.Equal(["No piece was placed in this game"], Labels(host.Engine, "ReviewStatus"));
+    }
+
+    [Fact]
     public void The_calendar_shows_each_days_best_and_the_statistics_the_daily_figures()
     {
         var today = WallClock.LocalToday;
