@@ -28,6 +28,8 @@ public readonly record struct CardColumn(string Name, float X, float Width, floa
 /// </summary>
 public sealed class CardBuilder
 {
+    private const float ButtonGap = 12f;
+
     public const float Padding = 24f;
     public const float Spacing = 10f;
     public const float ButtonHeight = 52f;
@@ -98,16 +100,40 @@ public sealed class CardBuilder
     public CardItem[] Buttons(float fontSize, params (string Name, TextKey Text, Action Activate)[] buttons)
     {
         var slot = Add(ButtonHeight + 4);
-        float gap = 12f;
-        float each = (Inner - (gap * (buttons.Length - 1))) / buttons.Length;
+        float each = (Inner - (ButtonGap * (buttons.Length - 1))) / buttons.Length;
         var items = new CardItem[buttons.Length];
         for (int i = 0; i < buttons.Length; i++)
         {
-            float x = (-Inner / 2) + (each / 2) + (i * (each + gap));
+            float x = (-Inner / 2) + (each / 2) + (i * (each + ButtonGap));
             items[i] = slot.Item(this, buttons[i].Name, new Vector2(x, 0), new Vector2(each, ButtonHeight + 4), Texts[buttons[i].Text], fontSize, buttons[i].Activate);
         }
 
         return items;
+    }
+
+    /// <summary>
+    /// Lays the shown buttons of a <see cref="Buttons"/> row side by side across <paramref name="width"/> (the
+    /// card's inner width), in their order, so a hidden one leaves no gap; call it after showing or hiding one.
+    /// </summary>
+    public static void Spread(IReadOnlyList<CardItem> row, float width)
+    {
+        var shown = row.Where(i => i.Usable).ToList();
+        float each = (width - (ButtonGap * (shown.Count - 1))) / Math.Max(1, shown.Count);
+        for (int i = 0; i < shown.Count; i++)
+        {
+            float x = (-width / 2) + (each / 2) + (i * (each + ButtonGap));
+            var rect = shown[i].Rect;
+            rect.Offset = new Vector2(x, rect.Offset.Y);
+            rect.Size = new Vector2(each, rect.Size.Y);
+            foreach (var child in shown[i].Object.Children)
+            {
+                if (child.Name == shown[i].Name + "Label" && child.GetComponent<UiRect>() is { } label)
+                {
+                    label.Offset = new Vector2(x, label.Offset.Y);
+                    label.Size = new Vector2(each - 24, label.Size.Y);
+                }
+            }
+        }
     }
 
     /// <summary>A setting: its label on the left, its value on the right between arrows that say it changes.</summary>

@@ -25,6 +25,8 @@ internal sealed class ShellCards
     private int _firstListing;
     private TextLabel _replayNote = null!;
     private TextLabel _replayEmpty = null!;
+    private CardItem[] _replayButtons = [];
+    private float _replayButtonsWidth;
     private StatsCard _stats = null!;
     private ReviewCard _review = null!;
     private DailyCard _daily = null!;
@@ -151,8 +153,9 @@ internal sealed class ShellCards
 
         _replayNote = b.Note("ReplaysNote", "", 17, height: 24);
         b.Note("ReplaysCrownNote", texts[TextKey.ReplaysCrownHint], 17, height: 24);
-        b.Buttons(20, ("ReplaysNewer", TextKey.ReplaysNewer, () => Page(texts, -1)), ("CardBack", TextKey.CardBack, () => shell.GoBack(Replays)), ("ReplaysOlder", TextKey.ReplaysOlder, () => Page(texts, 1)),
+        _replayButtons = b.Buttons(20, ("ReplaysNewer", TextKey.ReplaysNewer, () => Page(texts, -1)), ("CardBack", TextKey.CardBack, () => shell.GoBack(Replays)), ("ReplaysOlder", TextKey.ReplaysOlder, () => Page(texts, 1)),
             ("ReplaysReview", TextKey.ReplaysReview, shell.ReviewPointed));
+        _replayButtonsWidth = b.Inner;
         Replays = b.Build();
         Replays.Back = Menu;
         Replays.BackFocus = Menu.IndexOf("MenuReplays");
@@ -217,6 +220,7 @@ internal sealed class ShellCards
         _replayEmpty.Owner.SetActive(_listings.Count == 0);
         SetUsable("ReplaysNewer", _firstListing > 0);
         SetUsable("ReplaysOlder", _firstListing + ReplayRows < _listings.Count);
+        CardBuilder.Spread(_replayButtons, _replayButtonsWidth); // Newer and Older come and go: no gap where one is hidden
         Replays.Focus = 0;
         if (!Replays.Items[0].Usable)
         {

@@ -70,6 +70,56 @@ public sealed class ReplaysCardTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(3, 0, new[] { "CardBack", "ReplaysReview" })]
+    [InlineData(13, 0, new[] { "CardBack", "ReplaysOlder", "ReplaysReview" })]
+    [InlineData(13, 1, new[] { "ReplaysNewer", "CardBack", "ReplaysReview" })]
+    [InlineData(20, 1, new[] { "ReplaysNewer", "CardBack", "ReplaysOlder", "ReplaysReview" })]
+    public void The_bottom_buttons_shown_share_the_row_with_no_gap_where_Newer_or_Older_is_hidden(int recordings, int older, string[] shown)
+    {
+        string folder = ReplayLibrary.FolderIn(_dir);
+        Directory.CreateDirectory(folder);
+        for (int i = 0; i < recordings; i++)
+        {
+            File.WriteAllText(Path.Combine(folder, ReplayLibrary.FileName(Start.AddHours(i), 0, (i + 1) * 10, ReplayEnding.Over)), "");
+        }
+
+        var (host, runner) = Open();
+        using (host)
+        {
+            for (int i = 0; i < older; i++)
+            {
+                runner.RunLine("click ReplaysOlder", 3 + i);
+            }
+
+            string[] row = ["ReplaysNewer", "CardBack", "ReplaysOlder", "ReplaysReview"];
+            var buttons = host.Engine.Scene.Objects.Where(o => row.Contains(o.Name) && o.ActiveInHierarchy).ToList();
+            Assert.Equal(shown, buttons.Select(o => o.Name));
+
+            // The shown buttons span the card's inner width (the note above them) with one even gap between each.
+            var note = host.Engine.Scene.Find("ReplaysNote")!.GetComponent<UiRect>()!;
+            var rects = buttons.Select(o => o.GetComponent<UiRect>()!).ToList();
+            static float Left(UiRect r) => r.Offset.X - (r.Size.X / 2);
+            static float Right(UiRect r) => r.Offset.X + (r.Size.X / 2);
+            Assert.Equal(Left(note), Left(rects[0]), 2);
+            Assert.Equal(Right(note), Right(rects[^1]), 2);
+            for (int i = 1; i < rects.Count; i++)
+            {
+                float gap = Left(rects[i]) - Right(rects[i - 1]);
+                Assert.InRange(gap, 0, rects[i].Size.X / 4);
+                Assert.Equal(Left(rects[1]) - Right(rects[0]), gap, 2);
+            }
+
+            // Each label stays on its button.
+            foreach (var b in buttons)
+            {
+                var label = b.Children.Single(c => c.Name == b.Name + "Label").GetComponent<UiRect>()!;
+                Assert.Equal(b.GetComponent<UiRect>()!.Offset.X, label.Offset.X, 2);
+                Assert.True(label.Size.X < b.GetComponent<UiRect>()!.Size.X);
+            }
+        }
+    }
+
     [Fact]
     public void With_no_viewer_the_card_says_watching_needs_the_window()
     {
