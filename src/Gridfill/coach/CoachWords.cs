@@ -7,6 +7,8 @@ public static class CoachWords
 {
     public static string NoMoment(Texts texts) => texts[TextKey.CoachNoMoment];
 
+    public static string NoMove(Texts texts) => texts[TextKey.CoachNoMove];
+
     public static string Sentence(Texts texts, KeyMoment moment)
     {
         int n = moment.Count;

@@ -143,6 +143,20 @@ public static partial class ReplayLibrary
         return pick is null ? null : Path.Combine(folder, pick.Name);
     }
 
+    /// <summary>The newest recording of a game that reached its game over, or null (none, or a folder that cannot be listed).</summary>
+    public static string? NewestFinished(string dataDirectory)
+    {
+        string folder = FolderIn(dataDirectory);
+        try
+        {
+            return List(folder).LastOrDefault(e => e.Ending == ReplayEnding.Over) is { } e ? Path.Combine(folder, e.Name) : null;
+        }
+        catch (ReplayFolderException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>
     /// Which files to delete so that the latest <see cref="KeepLatest"/> and the <see cref="KeepBest"/> best
     /// finished games stay, all within <paramref name="maxTotalBytes"/>; the newest file always stays.

@@ -113,6 +113,7 @@ internal sealed class ReviewCard
         var shown = review.Error is null ? review.Shown : [];
         int flagged = review.Error is null ? review.All.Count : 0;
         _status.Text = review.Error is not null ? texts[TextKey.ReviewCannot]
+            : review.Moves.Count == 0 ? CoachWords.NoMove(texts) // given up before a piece was placed: the tray never ran out
             : shown.Count == 0 ? CoachWords.NoMoment(texts)
             : flagged <= GameCoach.Shown ? texts.Count(TextKey.ReviewFound, flagged) : texts.Format(TextKey.ReviewFoundMore, flagged);
         _legend.Owner.SetActive(shown.Count > 0); // it tells the moments' marks apart: with none, there is nothing to tell

@@ -92,7 +92,7 @@ internal sealed class ShellCards
         b.Button("MenuSettings", TextKey.MenuSettings, shell.OpenSettings);
         b.Button("MenuKeys", TextKey.MenuKeys, shell.ShowKeys);
         b.Button("MenuDaily", TextKey.MenuDaily, shell.OpenDaily);
-        b.Button("MenuReview", TextKey.MenuReview, () => shell.OpenReview(CoachState.Of(scene.Engine).Last, Menu));
+        b.Button("MenuReview", TextKey.MenuReview, () => shell.OpenReview(shell.LastReview(), Menu));
         b.Button("MenuQuit", TextKey.MenuQuit, shell.Quit);
 
         // Continue is the menu's way back: Escape and the backdrop close it.

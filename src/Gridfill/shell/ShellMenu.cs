@@ -227,7 +227,7 @@ public sealed class ShellMenu : GameComponent
         if (keyboard.WentDown(Key.H) && Game.Moves.IsGameOver && !AdvertisementUp())
         {
             keyboard.Consume();
-            OpenReview(CoachState.Of(_engine).Last, back: null);
+            OpenReview(LastReview(), back: null);
             return;
         }
 
@@ -274,7 +274,7 @@ public sealed class ShellMenu : GameComponent
         {
             // Over, X (the hint's button) opens the game's review.
             pad.Consume();
-            OpenReview(CoachState.Of(_engine).Last, back: null);
+            OpenReview(LastReview(), back: null);
         }
     }
 
@@ -557,6 +557,21 @@ public sealed class ShellMenu : GameComponent
         {
             Cards.SayReplayNote(Texts.Of(_engine)[TextKey.ReplaysCannotPlay]);
         }
+    }
+
+    /// <summary>
+    /// The last game finished in this run, else the newest finished recording in the folder: a relaunch keeps
+    /// its games on disk, and the Replays card lists them. Kept as the run's last, so it is gone through once.
+    /// </summary>
+    internal CoachReview? LastReview()
+    {
+        var coach = CoachState.Of(_engine);
+        if (coach.Last is null && Replays.ReplayLibrary.NewestFinished(_engine.Data.Directory) is { } path)
+        {
+            coach.Last = CoachReview.Start(path);
+        }
+
+        return coach.Last;
     }
 
     /// <summary>The coach's card for <paramref name="review"/> (null: no game has ended yet); Back goes to <paramref name="back"/>.</summary>

@@ -103,6 +103,7 @@ public sealed class ChineseSimplified : Language
         TextKey.AdOverlayNote => "全屏，由本地测试服务显示",
         TextKey.AdClose => "关闭",
         TextKey.CoachNoMoment => "没有可惜的一步：只是没地方了",
+        TextKey.CoachNoMove => "这局游戏没有放下任何方块",
         TextKey.CoachTrayPlaced => "没给{0}个方块留位置",
         TextKey.CoachMoreLines => "错过了消除{0}行",
         TextKey.CoachRoomForSquare => "没给 3 x 3 方块留位置",

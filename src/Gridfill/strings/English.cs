@@ -141,6 +141,7 @@ public sealed class English : Language
         TextKey.AdClose => "Close",
 
         TextKey.CoachNoMoment => "No move to regret: the tray ran out of room",
+        TextKey.CoachNoMove => "No piece was placed in this game",
         TextKey.CoachTrayPlaced => "left no room for the rest of the tray|left no room for {0} of the tray's pieces",
         TextKey.CoachMoreLines => "missed clearing a line|missed clearing {0} lines",
         TextKey.CoachRoomForSquare => "left no room for the 3 x 3 square",

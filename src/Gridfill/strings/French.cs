@@ -103,6 +103,7 @@ public sealed class French : Language
         TextKey.AdOverlayNote => "Plein écran, par le service de test local",
         TextKey.AdClose => "Fermer",
         TextKey.CoachNoMoment => "Aucun coup à regretter : la place a manqué",
+        TextKey.CoachNoMove => "Aucune pièce posée dans cette partie",
         TextKey.CoachTrayPlaced => "n'a pas laissé de place au reste des pièces|n'a pas laissé de place à {0} pièces",
         TextKey.CoachMoreLines => "a manqué une ligne à effacer|a manqué {0} lignes à effacer",
         TextKey.CoachRoomForSquare => "n'a pas laissé de place au carré 3 x 3",

@@ -103,6 +103,7 @@ public sealed class German : Language
         TextKey.AdOverlayNote => "Vollbild, vom lokalen Testdienst",
         TextKey.AdClose => "Schließen",
         TextKey.CoachNoMoment => "Kein Zug zu bereuen: das Brett war einfach voll",
+        TextKey.CoachNoMove => "In diesem Spiel wurde kein Teil gelegt",
         TextKey.CoachTrayPlaced => "ließ keinen Platz für den Rest der Auswahl|ließ keinen Platz für {0} Teile der Auswahl",
         TextKey.CoachMoreLines => "verpasste es, eine Reihe zu leeren|verpasste es, {0} Reihen zu leeren",
         TextKey.CoachRoomForSquare => "ließ keinen Platz für das 3 x 3-Quadrat",

@@ -103,6 +103,7 @@ public sealed class Italian : Language
         TextKey.AdOverlayNote => "A schermo intero, dal servizio di prova locale",
         TextKey.AdClose => "Chiudi",
         TextKey.CoachNoMoment => "Nessuna mossa da rimpiangere: è finito lo spazio",
+        TextKey.CoachNoMove => "Nessun pezzo posato in questa partita",
         TextKey.CoachTrayPlaced => "non ha lasciato posto al resto dei pezzi|non ha lasciato posto a {0} pezzi",
         TextKey.CoachMoreLines => "non ha eliminato una linea|non ha eliminato {0} linee",
         TextKey.CoachRoomForSquare => "non ha lasciato posto al quadrato 3 x 3",

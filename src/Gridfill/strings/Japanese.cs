@@ -103,6 +103,7 @@ public sealed class Japanese : Language
         TextKey.AdOverlayNote => "全画面。ローカルのテストサービスによる表示",
         TextKey.AdClose => "閉じる",
         TextKey.CoachNoMoment => "悔やむ手はありません。置く場所が尽きました",
+        TextKey.CoachNoMove => "このゲームではピースを一つも置いていません",
         TextKey.CoachTrayPlaced => "{0}個のピースを置く場所をなくした",
         TextKey.CoachMoreLines => "{0}本のラインを消し損ねた",
         TextKey.CoachRoomForSquare => "3 x 3 の正方形を置く場所をなくした",

@@ -103,6 +103,7 @@ public sealed class Korean : Language
         TextKey.AdOverlayNote => "전체 화면, 로컬 테스트 서비스 제공",
         TextKey.AdClose => "닫기",
         TextKey.CoachNoMoment => "아쉬운 수는 없습니다. 자리가 모자랐을 뿐입니다",
+        TextKey.CoachNoMove => "이 게임에서는 조각을 하나도 놓지 않았습니다",
         TextKey.CoachTrayPlaced => "조각 {0}개를 놓을 자리를 없앴습니다",
         TextKey.CoachMoreLines => "줄 {0}개를 지울 기회를 놓쳤습니다",
         TextKey.CoachRoomForSquare => "3 x 3 정사각형 자리를 없앴습니다",

@@ -103,6 +103,7 @@ public sealed class Polish : Language
         TextKey.AdOverlayNote => "Pełny ekran, z lokalnej usługi testowej",
         TextKey.AdClose => "Zamknij",
         TextKey.CoachNoMoment => "Żadnego ruchu do żałowania: zabrakło miejsca",
+        TextKey.CoachNoMove => "W tej grze nie położono żadnego klocka",
         TextKey.CoachTrayPlaced => "nie zostawił miejsca na resztę klocków|nie zostawił miejsca na {0} klocki|nie zostawił miejsca na {0} klocków",
         TextKey.CoachMoreLines => "nie usunął jednej linii|nie usunął {0} linii|nie usunął {0} linii",
         TextKey.CoachRoomForSquare => "nie zostawił miejsca na kwadrat 3 x 3",

@@ -103,6 +103,7 @@ public sealed class PortugueseBrazil : Language
         TextKey.AdOverlayNote => "Tela cheia, do serviço de teste local",
         TextKey.AdClose => "Fechar",
         TextKey.CoachNoMoment => "Nenhuma jogada a lamentar: faltou espaço",
+        TextKey.CoachNoMove => "Nenhuma peça colocada neste jogo",
         TextKey.CoachTrayPlaced => "não deixou espaço para o resto das peças|não deixou espaço para {0} peças",
         TextKey.CoachMoreLines => "deixou de limpar uma linha|deixou de limpar {0} linhas",
         TextKey.CoachRoomForSquare => "não deixou espaço para o quadrado 3 x 3",

@@ -103,6 +103,7 @@ public sealed class Russian : Language
         TextKey.AdOverlayNote => "Во весь экран, от локальной тестовой службы",
         TextKey.AdClose => "Закрыть",
         TextKey.CoachNoMoment => "Жалеть не о чем: просто кончилось место",
+        TextKey.CoachNoMove => "В этой игре не поставлено ни одной фигуры",
         TextKey.CoachTrayPlaced => "не оставил места для остальных фигур|не оставил места для {0} фигур|не оставил места для {0} фигур",
         TextKey.CoachMoreLines => "упустил {0} линию|упустил {0} линии|упустил {0} линий",
         TextKey.CoachRoomForSquare => "не оставил места для квадрата 3 x 3",

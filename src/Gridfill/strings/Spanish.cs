@@ -103,6 +103,7 @@ public sealed class Spanish : Language
         TextKey.AdOverlayNote => "Pantalla completa, del servicio de prueba local",
         TextKey.AdClose => "Cerrar",
         TextKey.CoachNoMoment => "Ninguna jugada que lamentar: faltó espacio",
+        TextKey.CoachNoMove => "Ninguna pieza colocada en esta partida",
         TextKey.CoachTrayPlaced => "no dejó sitio al resto de las piezas|no dejó sitio a {0} piezas",
         TextKey.CoachMoreLines => "dejó de borrar una línea|dejó de borrar {0} líneas",
         TextKey.CoachRoomForSquare => "no dejó sitio al cuadrado de 3 x 3",

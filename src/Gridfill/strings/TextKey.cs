@@ -156,6 +156,9 @@ public enum TextKey
     // ---- the coach and the daily challenge ------------------------------------------------------------------
     CoachNoMoment,
 
+    /// <summary>A game that ended before its first piece was placed (given up at once): nothing to review.</summary>
+    CoachNoMove,
+
     /// <summary>Plural: the pieces of the tray the game's line could not place.</summary>
     CoachTrayPlaced,
 

@@ -103,6 +103,7 @@ public sealed class Turkish : Language
         TextKey.AdOverlayNote => "Tam ekran, yerel test hizmetinden",
         TextKey.AdClose => "Kapat",
         TextKey.CoachNoMoment => "Pişman olacak hamle yok: yer kalmadı",
+        TextKey.CoachNoMove => "Bu oyunda hiç parça yerleştirilmedi",
         TextKey.CoachTrayPlaced => "kalan parçalara yer bırakmadı|{0} parçaya yer bırakmadı",
         TextKey.CoachMoreLines => "bir satırı silmeyi kaçırdı|{0} satırı silmeyi kaçırdı",
         TextKey.CoachRoomForSquare => "3 x 3 kareye yer bırakmadı",

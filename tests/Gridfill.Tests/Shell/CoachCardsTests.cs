@@ -103,6 +103,59 @@ public sealed class CoachCardsTests : IDisposable
     }
 
     [Fact]
+    public void After_a_relaunch_the_menus_review_goes_through_the_newest_finished_recording_not_a_newer_restart()
+    {
+        string[] finished;
+        using (var first = new JitterHost(2024, Data))
+        {
+            new ReplayBot(first.Command).Play(games: 1, movesAfter: -1);
+            finished = [.. CoachState.Of(first.Engine).Review!.Shown.Select(m => $"Move {m.MoveIndex + 1}")];
+            Assert.NotEmpty(finished);
+            first.Command("wait 2.5");
+            first.Command("key r");
+            first.Command("frames 5");
+            first.Command("key r"); // given up at once: a newer recording, of a game with no move
+            first.Command("frames 5");
+            first.Recorder.WaitForWrites();
+            Assert.EndsWith("_restarted" + ReplayLibrary.Extension, first.Recorder.Written[^1]);
+        }
+
+        using var host = new JitterHost(2024, Data);
+        host.Command("key escape");
+        host.Command("click MenuReview");
+        for (int i = 0; i < 3000 && Labels(host.Engine, "ReviewHeading").Length == 0; i++)
+        {
+            host.Command("frames 1");
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(finished, Labels(host.Engine, "ReviewHeading"));
+    }
+
+    [Fact]
+    public void Reviewing_a_game_given_up_before_its_first_move_says_no_piece_was_placed_not_that_the_tray_ran_out()
+    {
+        using var host = new JitterHost(2024, Data);
+        host.Command("key r");
+        host.Command("frames 5");
+        host.Recorder.WaitForWrites();
+        Assert.EndsWith("_restarted" + ReplayLibrary.Extension, Assert.Single(host.Recorder.Written));
+
+        host.Command("key escape");
+        host.Command("click MenuReplays");
+        host.Command("click ReplaysReview");
+        var cards = host.Engine.Scene.Find(ShellMenu.ObjectName)!.GetComponent<ShellMenu>()!.Cards;
+        for (int i = 0; i < 3000 && cards.ReviewOnCard is not { IsDone: true }; i++)
+        {
+            host.Command("frames 1");
+            Thread.Sleep(10);
+        }
+
+        host.Command("frames 1");
+        Assert.Equal(["No piece was placed in this game"], Labels(host.Engine, "ReviewStatus"));
+    }
+
+    [Fact]
     public void The_calendar_shows_each_days_best_and_the_statistics_the_daily_figures()
     {
         var today = WallClock.LocalToday;
