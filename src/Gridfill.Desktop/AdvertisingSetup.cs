@@ -1,3 +1,5 @@
+using Gridfill.Ads;
+
 namespace Gridfill.Automation;
 
 /// <summary>What every host does for advertising before its engine starts: the game identifier and the service.</summary>

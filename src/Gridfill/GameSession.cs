@@ -1,3 +1,4 @@
+using Gridfill.Ads;
 using Gridfill.Board;
 using Gridfill.Effects;
 using Gridfill.Flow;

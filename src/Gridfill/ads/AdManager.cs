@@ -1,7 +1,7 @@
 using System.Collections;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Ads;
 
 /// <summary>
 /// The one component that talks to the advertising service. The first one loaded stays in charge for the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Ads;
 
 /// <summary>
 /// Keeps the full-screen advertisement's backdrop in its room, below the top bar and down to the banner's place,

@@ -1,4 +1,4 @@
-namespace Gridfill;
+namespace Gridfill.Ads;
 
 /// <summary>
 /// The game's identifier with the advertising service for this run. Hosts set it from the command line or

@@ -1,6 +1,6 @@
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Ads;
 
 public enum BannerPosition
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Gridfill.Platform;
 using Gridfill.Strings;
 
-namespace Gridfill;
+namespace Gridfill.Ads;
 
 /// <summary>How soon the local test-mode service has its advertisements ready, in seconds of frame time.</summary>
 public sealed record TestModeAdvertisingOptions

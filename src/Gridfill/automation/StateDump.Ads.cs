@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gridfill.Ads;
 using Gridfill.Platform;
 
 namespace Gridfill.Automation;

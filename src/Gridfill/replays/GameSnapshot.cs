@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Gridfill.Ads;
 using Gridfill.Platform;
 
 namespace Gridfill.Replays;

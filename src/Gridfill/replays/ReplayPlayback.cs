@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gridfill.Ads;
 using Gridfill.Automation;
 using Gridfill.Platform;
 

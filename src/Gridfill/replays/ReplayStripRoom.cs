@@ -1,3 +1,4 @@
+using Gridfill.Ads;
 using Gridfill.Platform;
 
 namespace Gridfill.Replays;

@@ -1,3 +1,5 @@
+using Gridfill.Ads;
+
 namespace Gridfill;
 
 /// <summary>When a full-screen advertisement is asked for: after the 5th, 22nd, 40th, 62nd, 76th and 87th score update.</summary>

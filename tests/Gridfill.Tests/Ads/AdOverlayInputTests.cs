@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Ads;
 using Gridfill.Platform;
 
 namespace Gridfill.Tests.Ads;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gridfill.Ads;
 using Gridfill.Automation;
 using Gridfill.Platform;
 

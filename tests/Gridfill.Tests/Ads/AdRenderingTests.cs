@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Ads;
 using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Tests.Rendering;

@@ -18,7 +18,7 @@ public sealed class ClassStateTests
     // duration changes nothing.
     private static readonly string[] s_allowed =
     [
-        "Gridfill.AdSettings.GameId",
+        "Gridfill.Ads.AdSettings.GameId",
         "Gridfill.Platform.Component.s_nextId",
         "Gridfill.Platform.SceneObject.s_nextId",
         "Gridfill.Platform.Wait.s_count",

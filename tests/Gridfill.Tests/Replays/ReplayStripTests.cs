@@ -1,3 +1,4 @@
+using Gridfill.Ads;
 using Gridfill.Flow;
 using Gridfill.Platform;
 using Gridfill.Rendering;

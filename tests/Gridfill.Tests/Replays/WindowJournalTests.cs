@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Gridfill.Ads;
 using Gridfill.Replays;
 using Gridfill.Tests.Desktop;
 using Xunit.Abstractions;

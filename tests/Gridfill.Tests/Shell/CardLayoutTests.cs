@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Gridfill.Ads;
 using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Replays;

@@ -1,3 +1,4 @@
+using Gridfill.Ads;
 using Gridfill.Automation;
 using Gridfill.Desktop;
 using Gridfill.Platform;

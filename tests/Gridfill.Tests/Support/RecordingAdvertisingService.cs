@@ -1,3 +1,5 @@
+using Gridfill.Ads;
+
 namespace Gridfill.Tests.Ads;
 
 /// <summary>An advertising service that records every call, in order, with the frame it came in; readiness is set by the test.</summary>

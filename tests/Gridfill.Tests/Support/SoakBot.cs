@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Ads;
 using Gridfill.Automation;
 using Gridfill.Board;
 using Gridfill.Platform;
