@@ -111,13 +111,20 @@ public sealed class LanguagesTests : IDisposable
     }
 
     /// <summary>
-    /// The languages translate the same keys (a key new in English shows in English everywhere until it is
-    /// translated for all), never the fixed ones or the wordmark, and keep English's placeholders and plural forms.
+    /// The languages translate every key but the ones no language writes differently (key caps, pad buttons, bare
+    /// signs), never the fixed ones or the wordmark, and keep English's placeholders and plural forms.
     /// </summary>
     [Fact]
     public void Every_language_translates_the_same_keys_and_keeps_the_placeholders_and_plural_forms()
     {
         var unwritten = new[] { TextKey.GameName };
+        var neutral = new[]
+        {
+            TextKey.KeysTakeKeys, TextKey.KeysHintKey, TextKey.KeysRestartKey, TextKey.KeysThemeKey, TextKey.KeysMuteKey,
+            TextKey.KeysFullScreenKey, TextKey.KeysHelpKey, TextKey.KeysQuitKeyMac, TextKey.KeysPadShoulders, TextKey.KeysPadA,
+            TextKey.KeysPadB, TextKey.KeysPadX, TextKey.KeysPadY, TextKey.KeysPadStart, TextKey.EffectPoints, TextKey.StatsNone,
+            TextKey.ReplayLengthUnknown,
+        };
         var keys = Enum.GetValues<TextKey>();
         var translated = keys.Where(k => German.Instance.Text(k) is not null).ToHashSet();
         Assert.True(translated.Count > 120, $"German translates only {translated.Count} keys");
@@ -135,6 +142,7 @@ public sealed class LanguagesTests : IDisposable
 
                 if (text is null)
                 {
+                    Assert.True(neutral.Contains(key), $"{language.Code} has no {key}: it shows in English");
                     Assert.False(translated.Contains(key), $"{language.Code} has no {key}, which German has");
                     continue;
                 }
