@@ -144,9 +144,11 @@ public sealed class CardBuilder
         item.Adjust = adjust;
         slot.Text(this, name + "Label", item.Object, new Vector2((-Inner / 2) + 16 + 110, 0), new Vector2(220, 34), Texts[label], 24, TextAlignment.Left, bold: true, subtle: false);
         float right = (Inner / 2) - 14;
-        Chevron(slot, item, name + "Next", right - 7, flip: false);
-        var value = slot.Text(this, name + "Value", item.Object, new Vector2(right - 22 - 55, 0), new Vector2(110, 34), "", 22, TextAlignment.Center, bold: false, subtle: false);
-        Chevron(slot, item, name + "Previous", right - 22 - 110 - 7, flip: true);
+        float nextX = right - 7, previousX = right - 22 - 110 - 7;
+        Chevron(slot, item, name + "Next", nextX, flip: false);
+        // Centred between the arrows, so a long value keeps clear of both alike.
+        var value = slot.Text(this, name + "Value", item.Object, new Vector2((previousX + nextX) / 2, 0), new Vector2(110, 34), "", 22, TextAlignment.Center, bold: false, subtle: false);
+        Chevron(slot, item, name + "Previous", previousX, flip: true);
         return (item, value);
     }
 

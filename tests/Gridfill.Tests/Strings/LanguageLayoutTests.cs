@@ -65,6 +65,7 @@ public sealed class LanguageLayoutTests : IDisposable
                     var candidates = obj.Name.StartsWith("Setting", StringComparison.Ordinal) && obj.Name.EndsWith("Value", StringComparison.Ordinal) && obj.Name != "SettingSoundVolumeValue"
                         ? [.. s_values.Select(k => Texts.Of(host.Engine)[k]), .. Texts.Languages.Select(l => l.NativeName)]
                         : new[] { label.Text };
+                    var arrows = ArrowsBeside(obj);
                     foreach (string text in candidates)
                     {
                         checkedTexts++;
@@ -75,6 +76,18 @@ public sealed class LanguageLayoutTests : IDisposable
                             if (width > box + 0.5f)
                             {
                                 overflows.Add($"{card}: {obj.Name} '{text}' is {width:0.#} px wide in a box of {box:0.#} at {w}x{h}");
+                            }
+
+                            if (arrows is var (previous, next))
+                            {
+                                // A centred value must also clear the arrows on either side, with a little air.
+                                var r = rect.ScreenRect(w, h);
+                                float centre = r.X + (r.Width / 2), air = ArrowAir * UiRect.ScaleFor(w, h);
+                                float from = previous.ScreenRect(w, h) is var p ? p.X + p.Width + air : 0, to = next.ScreenRect(w, h).X - air;
+                                if (centre - (width / 2) < from - 0.5f || centre + (width / 2) > to + 0.5f)
+                                {
+                                    overflows.Add($"{card}: {obj.Name} '{text}' is {width:0.#} px wide, from {centre - (width / 2):0.#} to {centre + (width / 2):0.#}, between arrows leaving {from:0.#} to {to:0.#} at {w}x{h}");
+                                }
                             }
                         }
                     }
@@ -102,6 +115,23 @@ public sealed class LanguageLayoutTests : IDisposable
 
         Assert.True(checkedTexts > 60, $"only {checkedTexts} texts looked at");
         Assert.True(overflows.Count == 0, string.Join("\n", overflows));
+    }
+
+    /// <summary>The least room, in reference units, between a setting's value and either of its arrows.</summary>
+    private const float ArrowAir = 5;
+
+    /// <summary>The arrows either side of a setting's value (its row's Previous and Next), or null for any other text.</summary>
+    private static (UiRect Previous, UiRect Next)? ArrowsBeside(SceneObject obj)
+    {
+        if (!obj.Name.EndsWith("Value", StringComparison.Ordinal) || obj.Parent is not { } row)
+        {
+            return null;
+        }
+
+        string stem = obj.Name[..^"Value".Length];
+        var previous = row.Children.FirstOrDefault(c => c.Name == stem + "Previous")?.GetComponent<UiRect>();
+        var next = row.Children.FirstOrDefault(c => c.Name == stem + "Next")?.GetComponent<UiRect>();
+        return previous is not null && next is not null ? (previous, next) : null;
     }
 
     private static bool OnGameOverCard(SceneObject obj)
