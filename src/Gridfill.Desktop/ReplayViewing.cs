@@ -43,8 +43,7 @@ public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadS
     private int _frames, _heldFrames;
     private long? _seekTo, _seekBackTo;
     private bool _dragging;
-    private int _timeShown;
-    private string? _timeText;
+    private readonly ReplayStripTime _time;
     private readonly List<Rect> _dimmed = [];
 
     /// <param name="dumps">Where the state goes after each line when <paramref name="options"/> asks for dumps.</param>
@@ -60,6 +59,7 @@ public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadS
         _firstFrame = replay.Header.Resume?.Frame ?? 0;
         _lastFrame = replay.HasEnd ? replay.End.Frame : 0;
         _advance = Advance;
+        _time = new ReplayStripTime(replay.Header, replay.HasEnd ? replay.End : null, path);
         long? seekTo = startAt > _firstFrame ? startAt : null;
         _paused = seekTo is not null;
         Run(() => Start(seekTo));
@@ -232,24 +232,8 @@ public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadS
     public string Caption =>
         _engine is not { } engine ? "" : Texts.Of(engine)[_finished ? TextKey.ReplayEnded : _paused ? TextKey.ReplayPaused : _fast ? TextKey.ReplayFast : TextKey.ReplayPlaying];
 
-    /// <summary>The time into the recording and its length, made again only when a whole second has passed.</summary>
-    public string Time
-    {
-        get
-        {
-            double start = _replay.Header.Resume?.Time ?? 0;
-            int shown = (int)Math.Round(Math.Max(0, (_engine?.Clock.Time ?? start) - start));
-            if (shown != _timeShown || _timeText is null)
-            {
-                _timeShown = shown;
-                _timeText = _replay.HasEnd ? $"{Clock(shown)} / {Clock((int)Math.Round(_replay.End.Time - start))}" : Clock(shown);
-            }
-
-            return _timeText;
-        }
-    }
-
-    private static string Clock(int seconds) => $"{seconds / 60}:{seconds % 60:00}";
+    /// <summary>The time into the recording and its game's length, as the list of replays gives it.</summary>
+    public string Time => _time.Text(_engine?.Clock.Time);
 
     public StripRoom Room(int sceneWidth, int sceneHeight)
     {

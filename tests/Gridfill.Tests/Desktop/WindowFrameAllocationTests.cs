@@ -21,7 +21,10 @@ public sealed class WindowFrameAllocationTests : IDisposable
     public void Idle_window_frames_allocate_nothing()
     {
         const int Frames = 3060;
-        var result = GridfillProcess.Run(["--data-dir", _dir, "--seed", "7", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--vsync", "off", "--stats"],
+        // The banner comes up a wall-clock delay after start and builds its picture once; on a loaded machine the
+        // frames outlast that delay, so it is shown from the start and its one-off cost falls in the warm-up.
+        var result = GridfillProcess.Run(["--data-dir", _dir, "--seed", "7", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--vsync", "off", "--stats",
+                "--ad-banner-delay", "0"],
             environment: new Dictionary<string, string> { ["SDL_VIDEO_DRIVER"] = "dummy" });
 
         Assert.True(result.ExitCode == 0, result.Stderr);
