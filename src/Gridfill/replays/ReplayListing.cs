@@ -13,7 +13,10 @@ namespace Gridfill.Replays;
 /// restart or close that ended it); null when the file cannot be read.
 /// </param>
 /// <param name="Finished">The game reached game over (not closed mid-game or given up by a restart).</param>
-/// <param name="IsBest">One of the <see cref="ReplayLibrary.KeepBest"/> highest-scoring games, finished or not.</param>
+/// <param name="IsBest">
+/// One of the <see cref="ReplayLibrary.KeepBest"/> highest-scoring games, finished or not, that scored: a game
+/// given up at 0 points is among the ten best of a short list, but a crown on it would say nothing.
+/// </param>
 public sealed record ReplayListing(ReplayEntry Entry, string Path, long? Frames, double? Seconds, bool Finished, bool IsBest)
 {
     public DateTime Ended => Entry.Ended;
@@ -48,7 +51,7 @@ public static partial class ReplayLibrary
         var best = entries
             .Select((e, age) => (e, age))
             .OrderByDescending(p => p.e.Score).ThenByDescending(p => p.age)
-            .Take(KeepBest).Select(p => p.e).ToHashSet();
+            .Take(KeepBest).Select(p => p.e).Where(e => e.Score > 0).ToHashSet();
 
         var listing = new List<ReplayListing>(entries.Count);
         for (int i = entries.Count - 1; i >= 0; i--)

@@ -38,6 +38,23 @@ public sealed class ReplayCatalogueTests : IDisposable
     }
 
     [Fact]
+    public void With_fewer_than_ten_recordings_only_the_games_that_scored_wear_the_crown()
+    {
+        string folder = ReplayLibrary.FolderIn(_data);
+        Directory.CreateDirectory(folder);
+        var start = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc);
+        Write(folder, start, new ReplayEnd(40, 0, ReplayEnding.Restarted, 0.6));
+        Write(folder, start.AddMinutes(1), new ReplayEnd(900, 35, ReplayEnding.Over, 15));
+        Write(folder, start.AddMinutes(2), new ReplayEnd(30, 0, ReplayEnding.Restarted, 0.5));
+        Write(folder, start.AddMinutes(3), new ReplayEnd(500, 12, ReplayEnding.Closed, 8));
+        Write(folder, start.AddMinutes(4), new ReplayEnd(700, 0, ReplayEnding.Over, 11));
+
+        var list = ReplayLibrary.Catalogue(_data);
+
+        Assert.Equal([(0, false), (12, true), (0, false), (35, true), (0, false)], list.Select(l => (l.Score, l.IsBest)));
+    }
+
+    [Fact]
     public void The_end_line_is_read_from_a_large_recording_and_from_plain_text()
     {
         var header = new ReplayHeader { Seed = 3 };
