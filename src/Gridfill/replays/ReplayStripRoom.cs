@@ -1,4 +1,6 @@
+using System.Numerics;
 using Gridfill.Ads;
+using Gridfill.Content;
 using Gridfill.Platform;
 
 namespace Gridfill.Replays;
@@ -7,13 +9,23 @@ namespace Gridfill.Replays;
 public static class ReplayStripRoom
 {
     /// <summary>
-    /// The band below the top bar and above the banner's place (shown or not yet), across the banner's column: the
+    /// The band below the top bar and the tray and above the banner's place (shown or not yet), across the banner's column: the
     /// whole width, or on a split screen the region the banner sits in. In the picture's pixels.
     /// </summary>
     public static Rect Of(Engine engine, int screenWidth, int screenHeight)
     {
         var scene = engine.Scene;
         float top = scene.Find("TopBarLine")?.GetComponent<UiRect>() is { } line ? line.ScreenRect(screenWidth, screenHeight).Bottom : 0;
+        if (scene.MainCamera is { } camera)
+        {
+            // Below the tray, so its pieces stay whole: each lies inside its slot's square, whatever its turn.
+            for (int slot = 0; slot < SpawnGamePieces.SlotX.Count; slot++)
+            {
+                var corner = new Vector3(SpawnGamePieces.SlotX[slot], SpawnGamePieces.SlotY - (WideLayout.SlotSide / 2f), 0f);
+                top = Math.Max(top, camera.WorldToScreen(corner, screenWidth, screenHeight).Y);
+            }
+        }
+
         var banner = TestModeAdvertisingService.BannerSlot(scene, screenWidth, screenHeight);
         float left = 0, right = screenWidth;
         if (scene.MainCamera?.ViewsFor(screenWidth, screenHeight) is { Count: > 0 } views)

@@ -31,6 +31,9 @@ public sealed class ReplayStripTests
     [InlineData(1000, 640, 540, 960)]
     [InlineData(400, 900, 400, 900)]
     [InlineData(400, 900, 1280, 720)]
+    [InlineData(360, 640, 360, 640)]
+    [InlineData(1920, 1080, 1920, 1080)]
+    [InlineData(1080, 1920, 1080, 1920)]
     public void The_strip_sits_between_the_top_bar_and_the_banner_inside_the_picture(int sceneWidth, int sceneHeight, int windowWidth, int windowHeight)
     {
         using var host = Game(sceneWidth, sceneHeight, bannerDelay: 0);
@@ -49,6 +52,13 @@ public sealed class ReplayStripTests
         Assert.False(strip.IntersectsWith(Rect(banner)), $"the strip {strip} covers the banner {banner}");
         Assert.True(strip.Top >= bar.Bottom && strip.Bottom <= banner.Y, $"the strip {strip} leaves the band from {bar.Bottom} to {banner.Y}");
         Assert.True(strip.Left >= 0 && strip.Right <= sceneWidth, $"the strip {strip} leaves the picture");
+
+        // An upright five-block bar, the tallest a tray holds, centred in each slot at tray size: the strip leaves it whole.
+        foreach (float x in SpawnGamePieces.SlotX)
+        {
+            var foot = engine.Scene.MainCamera!.WorldToScreen(new System.Numerics.Vector3(x, SpawnGamePieces.SlotY - (2.5f * SpawnGamePieces.TrayScale), 0), sceneWidth, sceneHeight);
+            Assert.True(foot.X < strip.Left || foot.X > strip.Right || foot.Y <= strip.Top, $"the strip {strip} covers the foot of a tray piece at {foot}");
+        }
         Assert.True(layout.Strip.Contains(layout.Bar) && layout.Strip.Contains(layout.Button), "the bar and the button are in the strip");
         Assert.True(layout.OnButton(layout.Button.X, layout.Button.Y) && !layout.OnButton(layout.Bar.MidX, layout.Bar.MidY), "the button and the bar are told apart");
     }
