@@ -204,7 +204,7 @@ public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadS
         engine.Log.ConsoleWarningsOnly = !_options.Verbose; // a window prints only what is wrong, as the game's own does
         var host = new Host(engine, this);
         _cursor = new ReplayCursor(_replay, host, new ScriptRunner(host, _dumps, _options.Dump));
-        _drawer = new FittedDrawer(engine, new SceneDrawer(engine, _renderer), this);
+        _drawer = new FittedDrawer(engine, new SceneDrawer(engine, _renderer), this, _renderer);
         (_seekBackTo, _seekTo) = (null, seekTo);
         (_hasNext, _finished, _heldFrames) = (false, false, 0);
         _window.Exposed();

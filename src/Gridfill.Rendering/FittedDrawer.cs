@@ -48,9 +48,10 @@ public readonly record struct StripLayout(SKRect Strip, SKPoint Button, float Bu
 /// with a strip for a replay: a play/pause button, the caption, the time shown and the recording's length, and a
 /// progress bar, all inside the picture's band between the game's top bar and the banner. A replay keeps the
 /// recorded screen size, since its pointer positions are in those pixels, whatever size the window it is watched
-/// in has; the strip says it is a replay, also full screen, where no title shows.
+/// in has; the strip says it is a replay, also full screen, where no title shows. Its caption is drawn in the face
+/// <paramref name="faces"/> draws that text in (a CJK caption in a CJK face), made smaller where it would run into the time.
 /// </summary>
-public sealed class FittedDrawer(Engine engine, IFrameDrawer inner, IReplayStrip? strip = null) : IFrameDrawer, IDisposable
+public sealed class FittedDrawer(Engine engine, IFrameDrawer inner, IReplayStrip? strip = null, SceneRenderer? faces = null) : IFrameDrawer, IDisposable
 {
     private readonly SKPaint _track = new() { Color = new SKColor(255, 255, 255, 70), IsAntialias = true };
     private readonly SKPaint _fill = new() { Color = new SKColor(52, 120, 246), IsAntialias = true };
@@ -60,7 +61,8 @@ public sealed class FittedDrawer(Engine engine, IFrameDrawer inner, IReplayStrip
     private readonly SKPaint _subtle = new() { Color = new SKColor(200, 204, 214), IsAntialias = true };
     private readonly SKPaint _veil = new() { IsAntialias = true };
     private readonly SKPath _icon = new();
-    private readonly SKFont _font = new(SKFontManager.Default.MatchFamily("sans-serif") ?? SKTypeface.Default);
+    private readonly SKTypeface _system = SKFontManager.Default.MatchFamily("sans-serif") ?? SKTypeface.Default;
+    private readonly SKFont _font = new();
 
     /// <summary>How the recorded picture of <paramref name="sceneWidth"/> x <paramref name="sceneHeight"/> sits in the window: its scale and top-left corner.</summary>
     public static (float Scale, float X, float Y) Fit(int pixelWidth, int pixelHeight, int sceneWidth, int sceneHeight)
@@ -92,6 +94,18 @@ public sealed class FittedDrawer(Engine engine, IFrameDrawer inner, IReplayStrip
         return new StripLayout(rect, button, radius, bar, font);
     }
 
+    /// <summary>
+    /// The size the caption is drawn at in <paramref name="font"/>'s face: the strip's, or smaller where it would
+    /// run into the time drawn right of it (leaves <paramref name="font"/> at the strip's size).
+    /// </summary>
+    internal static float CaptionSize(SKFont font, string caption, string time, StripLayout layout)
+    {
+        font.Size = layout.Font;
+        float room = layout.Bar.Width - font.MeasureText(time) - layout.Font;
+        float wide = font.MeasureText(caption);
+        return wide > room && room > 0 ? layout.Font * room / wide : layout.Font;
+    }
+
     public void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
         DrawFitted(canvas, pixelWidth, pixelHeight);
@@ -117,8 +131,11 @@ public sealed class FittedDrawer(Engine engine, IFrameDrawer inner, IReplayStrip
 
         var bar = layout.Bar;
         float textY = box.Top + (box.Height * 0.38f) + (layout.Font * 0.35f);
-        canvas.DrawText(strip.Caption, bar.Left, textY, SKTextAlign.Left, _font, _text);
+        string caption = strip.Caption;
+        _font.Typeface = faces?.TypefaceFor(caption, engine.TextLanguage) ?? _system;
         canvas.DrawText(strip.Time, bar.Right, textY, SKTextAlign.Right, _font, _subtle);
+        _font.Size = CaptionSize(_font, caption, strip.Time, layout);
+        canvas.DrawText(caption, bar.Left, textY, SKTextAlign.Left, _font, _text);
 
         float done = strip.Progress;
         if (done >= 0)

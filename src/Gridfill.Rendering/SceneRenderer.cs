@@ -77,6 +77,9 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>How wide a line of text is drawn at <paramref name="pixelSize"/>, in the face it is drawn in: for the tests that fit texts to their boxes.</summary>
     internal float MeasureText(string text, bool bold, float pixelSize) => _texts.Measure(text, bold, pixelSize);
 
+    /// <summary>The typeface a line of <paramref name="text"/> in <paramref name="language"/> is drawn in (a CJK one for CJK text); null with the stroke font.</summary>
+    internal SKTypeface? TypefaceFor(string text, string? language) => _faces.HasGlyphs ? _faces.FaceFor(text, language).Regular : null;
+
     /// <summary>
     /// Blurred backdrops are made from a quarter-resolution drawing of what lies behind them, about ten times
     /// cheaper than blurring the canvas itself: a full-window game-over backdrop took 21 ms of a 31 ms frame at

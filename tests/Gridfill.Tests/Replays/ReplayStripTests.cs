@@ -3,6 +3,7 @@ using Gridfill.Flow;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Replays;
+using Gridfill.Strings;
 using Gridfill.Tests.Games;
 using Gridfill.Tests.Shell;
 using SkiaSharp;
@@ -50,6 +51,49 @@ public sealed class ReplayStripTests
         Assert.True(strip.Left >= 0 && strip.Right <= sceneWidth, $"the strip {strip} leaves the picture");
         Assert.True(layout.Strip.Contains(layout.Bar) && layout.Strip.Contains(layout.Button), "the bar and the button are in the strip");
         Assert.True(layout.OnButton(layout.Button.X, layout.Button.Y) && !layout.OnButton(layout.Bar.MidX, layout.Bar.MidY), "the button and the bar are told apart");
+    }
+
+    /// <summary>
+    /// Each caption in each language is drawn in a face that has all its characters, at the layout tests' window
+    /// sizes, ending before the time drawn right of it, and brief enough to be drawn at no less than 0.7 of the size
+    /// English's is drawn at there (the caption shrinks to fit the narrow strip of a wide window).
+    /// </summary>
+    [Fact]
+    public void Every_languages_captions_are_drawn_whole_and_clear_of_the_time()
+    {
+        const string time = "12:07 / 41:19";
+        using var renderer = new SceneRenderer();
+        using var font = new SKFont();
+        var problems = new List<string>();
+        foreach (var (w, h) in new[] { (540, 960), (1000, 640), (360, 640), (1920, 1080), (1080, 1920) })
+        {
+            using var host = Game(w, h, bannerDelay: 0);
+            host.RunFrames(2);
+            var room = ReplayStripRoom.Of(host.Engine, w, h);
+            var layout = FittedDrawer.Layout(w, h, w, h, new StripRoom(room.Y, room.Bottom, room.X, room.Right));
+            var english = new Dictionary<TextKey, float>();
+            foreach (var language in Texts.Languages)
+            {
+                var texts = new Texts(language);
+                foreach (var key in new[] { TextKey.ReplayPlaying, TextKey.ReplayPaused, TextKey.ReplayFast, TextKey.ReplayEnded })
+                {
+                    string caption = texts[key];
+                    font.Typeface = renderer.TypefaceFor(caption, language.Code);
+                    var missing = caption.EnumerateRunes().Where(r => !System.Text.Rune.IsWhiteSpace(r) && !font.Typeface!.ContainsGlyph(r.Value)).ToList();
+                    float size = FittedDrawer.CaptionSize(font, caption, time, layout);
+                    float timeLeft = layout.Bar.Right - font.MeasureText(time);
+                    font.Size = size;
+                    float end = layout.Bar.Left + font.MeasureText(caption);
+                    float least = english.TryAdd(key, size) ? size : english[key] * 0.7f;
+                    if (missing.Count > 0 || end > timeLeft - (layout.Font * 0.5f) || size < least)
+                    {
+                        problems.Add($"{language.Code} {key} at {w}x{h}: '{caption}' ends at {end:0.#}, the time starts at {timeLeft:0.#}, size {size:0.#} (English's {english[key]:0.#}), {missing.Count} characters missing");
+                    }
+                }
+            }
+        }
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Theory]
