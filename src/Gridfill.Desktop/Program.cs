@@ -99,6 +99,18 @@ if (options.Replay is { } which)
     }
 
     windowOptions = windowOptions with { Title = ReplayWindow.Title(replayPath) };
+    if (!sizeGiven)
+    {
+        // The recording's own shape, as --size would open it (made smaller to fit the display), so a landscape
+        // game is not shrunk between bands in a window left portrait.
+        windowOptions = windowOptions with
+        {
+            Width = replay.Header.Width,
+            Height = replay.Header.Height,
+            Restore = WindowGeometry.None,
+            ScaleToDisplay = false,
+        };
+    }
 }
 
 // Fonts and the save-file decoder's code need neither the window nor the game: they load on spare threads

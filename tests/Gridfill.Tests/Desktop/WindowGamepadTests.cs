@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Gridfill.Desktop;
 
+using static Gridfill.Tests.DumpReading;
+
 namespace Gridfill.Tests.Desktop;
 
 /// <summary>
@@ -41,7 +43,7 @@ public sealed class WindowGamepadTests : IDisposable
                 continue;
             }
 
-            var board = Board(state);
+            var board = Cells(state);
             var tray = Tray(state);
             var choice = tray.SelectMany(p => Anchors(board, p.Cells).Select(a => (Piece: p, Anchor: a))).FirstOrDefault();
             if (choice.Piece is null)
@@ -70,7 +72,7 @@ public sealed class WindowGamepadTests : IDisposable
             }
 
             state = Dump(game.Command("pad a"));
-            var placed = Board(state);
+            var placed = Cells(state);
             Assert.All(choice.Piece.Cells, c => Assert.True(placed[choice.Anchor.X + c.X, choice.Anchor.Y + c.Y] || Cleared(placed, choice.Anchor.X + c.X, choice.Anchor.Y + c.Y),
                 $"move {moves}: not placed at {choice.Anchor}"));
             state = Dump(game.Command("frames 3"));
@@ -90,28 +92,6 @@ public sealed class WindowGamepadTests : IDisposable
     }
 
     private sealed record TrayPiece(int KeySlot, List<(int X, int Y)> Cells);
-
-    private static JsonElement Dump(string line) => JsonDocument.Parse(line).RootElement.Clone();
-
-    /// <summary>Occupied cells, [x, y] with y = 0 the bottom row.</summary>
-    private static bool[,] Board(JsonElement state)
-    {
-        var rows = state.GetProperty("board").EnumerateArray().Select(r => r.GetString()!).ToArray();
-        var board = new bool[10, 10];
-        for (int row = 0; row < 10; row++)
-        {
-            for (int col = 0; col < 10; col++)
-            {
-                board[col, 9 - row] = rows[row][col] == '#';
-            }
-        }
-
-        return board;
-    }
-
-    // A placed cell may have been cleared at once with its line; then the whole line is empty.
-    private static bool Cleared(bool[,] board, int x, int y) =>
-        Enumerable.Range(0, 10).All(i => !board[i, y]) || Enumerable.Range(0, 10).All(i => !board[x, i]);
 
     private static List<TrayPiece> Tray(JsonElement state)
     {

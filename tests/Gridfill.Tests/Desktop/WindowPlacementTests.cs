@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Gridfill.Replays;
 
 namespace Gridfill.Tests.Desktop;
 
@@ -73,6 +74,47 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Equal([1600, 1200], Screen(game.Command("wait 0.5")));
     }
 
+    /// <summary>
+    /// A replay opens at the shape its game was recorded at, whatever window was left (made smaller, keeping its
+    /// shape, where the display is too small for it); an exact --size still has the last word.
+    /// </summary>
+    [XSessionFact(false, "xdotool")]
+    public void A_replay_opens_at_the_size_it_was_recorded_at_within_the_display_unless_a_size_is_given()
+    {
+        using var x = XSession.Start(windowManager: false, width: 1280, height: 1024);
+        Directory.CreateDirectory(_dir);
+        File.WriteAllLines(Path.Combine(_dir, "preferences.txt"), ["WindowWidth=540", "WindowHeight=960"]); // a portrait window left open
+
+        Assert.Equal((1000, 640), WatchedIn(x, Recorded("1000x640"), []));
+        Assert.Equal((700, 700), WatchedIn(x, Recorded("1000x640"), ["--size", "700x700"]));
+        var (w, h) = WatchedIn(x, Recorded("1000x1400"), []);
+        Assert.True(h <= 1024 && Math.Abs((double)w / h - 1000.0 / 1400) < 0.01, $"{w}x{h}");
+    }
+
+    /// <summary>A short game recorded by a window with no display, at an exact size; its file.</summary>
+    private string Recorded(string size)
+    {
+        var played = GridfillProcess.Run(["--seed", "3", "--data-dir", _dir, "--size", size, "--script", "-"],
+            "wait 0.2\nkey 1\nkey enter\nwait 0.3\n", new Dictionary<string, string> { ["SDL_VIDEO_DRIVER"] = "dummy" });
+        Assert.True(played.ExitCode == 0, played.Stderr);
+        return Path.Combine(ReplayLibrary.FolderIn(_dir), ReplayLibrary.List(ReplayLibrary.FolderIn(_dir))[^1].Name);
+    }
+
+    /// <summary>The replay window's size as it opened; the window is then closed as its close button would.</summary>
+    private (int Width, int Height) WatchedIn(XSession x, string recording, string[] extra)
+    {
+        using var watch = GridfillProcess.Start(["--data-dir", _dir, "--vsync", "off", "--replay", recording, .. extra],
+            new Dictionary<string, string> { ["DISPLAY"] = x.Display, ["SDL_VIDEO_DRIVER"] = "x11" });
+        var shell = Geometry(x, x.WaitForWindow("Gridfill: replay of .*"));
+        watch.Signal("TERM");
+        Assert.Equal(0, watch.WaitForExit(30).ExitCode);
+        return (int.Parse(shell["WIDTH"], CultureInfo.InvariantCulture), int.Parse(shell["HEIGHT"], CultureInfo.InvariantCulture));
+    }
+
+    private static Dictionary<string, string> Geometry(XSession x, string window) =>
+        x.Run("xdotool", "getwindowgeometry", "--shell", window)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).ToDictionary(p => p[0], p => p[1]);
+
     private GridfillProcess Start(XSession x, string[] extra) =>
         GridfillProcess.Start(["--data-dir", _dir, "--script", "-", "--dump", "-", "--vsync", "off", .. extra],
             new Dictionary<string, string> { ["DISPLAY"] = x.Display, ["SDL_VIDEO_DRIVER"] = "x11" });
@@ -88,8 +130,7 @@ public sealed class WindowPlacementTests : IDisposable
 
     private static (int X, int Y) Position(XSession x)
     {
-        var shell = x.Run("xdotool", "getwindowgeometry", "--shell", x.WaitForWindow("Gridfill"))
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).ToDictionary(p => p[0], p => p[1]);
+        var shell = Geometry(x, x.WaitForWindow("Gridfill"));
         return (int.Parse(shell["X"], CultureInfo.InvariantCulture), int.Parse(shell["Y"], CultureInfo.InvariantCulture));
     }
 }

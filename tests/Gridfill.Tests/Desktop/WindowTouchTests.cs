@@ -4,6 +4,8 @@ using Gridfill.Desktop;
 using Gridfill.Replays;
 using Gridfill.Tests.Replays;
 
+using static Gridfill.Tests.DumpReading;
+
 namespace Gridfill.Tests.Desktop;
 
 /// <summary>
@@ -56,7 +58,7 @@ public sealed class WindowTouchTests : IDisposable
                 continue;
             }
 
-            var board = Board(state);
+            var board = Cells(state);
             var choice = Tray(state).SelectMany(p => Anchors(board, p.Cells).Select(a => (Piece: p, Anchor: a))).FirstOrDefault();
             if (choice.Piece is null)
             {
@@ -65,7 +67,7 @@ public sealed class WindowTouchTests : IDisposable
             }
 
             state = Dump(game.Command($"place {choice.Piece.Slot} {choice.Anchor.X} {choice.Anchor.Y}"));
-            var placed = Board(state);
+            var placed = Cells(state);
             Assert.All(choice.Piece.Cells, c => Assert.True(placed[choice.Anchor.X + c.X, choice.Anchor.Y + c.Y] || Cleared(placed, choice.Anchor.X + c.X, choice.Anchor.Y + c.Y),
                 $"move {moves}: not placed at {choice.Anchor}: {state.GetProperty("board")}"));
             state = Dump(game.Command("frames 3"));
@@ -95,28 +97,6 @@ public sealed class WindowTouchTests : IDisposable
     }
 
     private sealed record TrayPiece(int Slot, List<(int X, int Y)> Cells);
-
-    private static JsonElement Dump(string line) => JsonDocument.Parse(line).RootElement.Clone();
-
-    /// <summary>Occupied cells, [x, y] with y = 0 the bottom row.</summary>
-    private static bool[,] Board(JsonElement state)
-    {
-        var rows = state.GetProperty("board").EnumerateArray().Select(r => r.GetString()!).ToArray();
-        var board = new bool[10, 10];
-        for (int row = 0; row < 10; row++)
-        {
-            for (int col = 0; col < 10; col++)
-            {
-                board[col, 9 - row] = rows[row][col] == '#';
-            }
-        }
-
-        return board;
-    }
-
-    // A placed cell may have been cleared at once with its line; then the whole line is empty.
-    private static bool Cleared(bool[,] board, int x, int y) =>
-        Enumerable.Range(0, 10).All(i => !board[i, y]) || Enumerable.Range(0, 10).All(i => !board[x, i]);
 
     private static List<TrayPiece> Tray(JsonElement state)
     {
