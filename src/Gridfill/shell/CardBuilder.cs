@@ -294,25 +294,35 @@ public sealed class CardBuilder
     /// <summary>Stacks the widgets and sizes the card, with no Back of its own (the menu's Continue, the confirmation's No).</summary>
     public Card Build()
     {
+        Stack(_slots);
+        Card.Root.SetActive(false);
+        return Card;
+    }
+
+    /// <summary>
+    /// Stacks the built card again with only what shows: a widget whose parts are all hidden takes no room, and the
+    /// card takes the height of the rest (the review's moments come and go); call it after showing or hiding them.
+    /// </summary>
+    public void Restack() => Stack([.. _slots.Where(s => s.ShownIn(Card.Root))]);
+
+    private void Stack(List<Slot> slots)
+    {
         float height = 2 * Padding;
-        foreach (var slot in _slots)
+        foreach (var slot in slots)
         {
             height += slot.Height;
         }
 
-        height += Spacing * (_slots.Count - 1);
+        height += Spacing * (slots.Count - 1);
         float centre = CardRoom.CentreY;
         Card.Root.GetComponent<UiRect>()!.Offset = new Vector2(0, centre);
         Card.Root.GetComponent<UiRect>()!.Size = new Vector2(_width, height);
         float y = centre - (height / 2) + Padding;
-        foreach (var slot in _slots)
+        foreach (var slot in slots)
         {
             slot.PlaceAt(y + (slot.Height / 2));
             y += slot.Height + Spacing;
         }
-
-        Card.Root.SetActive(false);
-        return Card;
     }
 
     private Slot Add(float height)
@@ -349,6 +359,22 @@ public sealed class CardBuilder
         private readonly List<(UiRect Rect, Vector2 At)> _parts = [];
 
         public float Height { get; } = height;
+
+        /// <summary>It has a part showing in the card <paramref name="root"/> (shown or not), or no parts (a gap).</summary>
+        public bool ShownIn(SceneObject root) => _parts.Count == 0 || _parts.Exists(p => Up(p.Rect.Owner, root));
+
+        private static bool Up(SceneObject obj, SceneObject root)
+        {
+            for (var o = obj; o is not null && o != root; o = o.Parent)
+            {
+                if (!o.ActiveSelf)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
 
         public void Place(SceneObject obj, Vector2 at) => _parts.Add((obj.GetComponent<UiRect>()!, at));
 

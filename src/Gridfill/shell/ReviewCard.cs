@@ -25,6 +25,8 @@ internal sealed class ReviewCard
     private bool _filled;
     private bool? _drawnDark;
     private double _drawnProgress = -1;
+    private CardBuilder _stack = null!;
+    private int _stacked = -1;
 
     private sealed record Moment(Image Board, TextLabel Heading, TextLabel First, TextLabel Second, CardItem Watch)
     {
@@ -43,7 +45,7 @@ internal sealed class ReviewCard
 
     public static ReviewCard Build(CardBuilder b, Action<int> watch)
     {
-        var card = new ReviewCard();
+        var card = new ReviewCard { _stack = b };
         var texts = b.Texts;
         float w = b.Inner;
         card._status = b.Note("ReviewStatus", "", 17, height: 24);
@@ -83,6 +85,7 @@ internal sealed class ReviewCard
             _status.Text = texts[TextKey.ReviewNone];
             _progress.Owner.SetActive(false);
             HideMoments();
+            Fit(0);
             return;
         }
 
@@ -99,6 +102,7 @@ internal sealed class ReviewCard
             }
 
             HideMoments();
+            Fit(0);
             return;
         }
 
@@ -133,6 +137,19 @@ internal sealed class ReviewCard
             m.First.Text = first;
             m.Second.Text = second;
             m.Board.Sprite = Board(moment, BoardHeight / m.Board.Owner.GetComponent<UiRect>()!.Size.X, dark);
+        }
+
+        Fit(shown.Count);
+    }
+
+    /// <summary>The card takes the height of what it shows (the bar or not, how many moments), stacked again when that changes.</summary>
+    private void Fit(int moments)
+    {
+        int shape = (moments * 2) + (_progress.Owner.ActiveSelf ? 1 : 0);
+        if (shape != _stacked)
+        {
+            _stacked = shape;
+            _stack.Restack();
         }
     }
 

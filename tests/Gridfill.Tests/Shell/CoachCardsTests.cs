@@ -78,6 +78,39 @@ public sealed class CoachCardsTests : IDisposable
         Assert.Equal(["Crosses: the move made. Rings: the better one."], Labels(host.Engine, "ReviewLegend"));
     }
 
+    /// <summary>The top and bottom of a shown part of the review card, in interface units from the room's middle (y down).</summary>
+    private static (float Top, float Bottom) Span(Engine engine, string name)
+    {
+        var rect = engine.Scene.Find("ReviewCard")!.SelfAndDescendants().Single(o => o.Name == name && o.ActiveSelf).GetComponent<UiRect>()!;
+        return (rect.Offset.Y - (rect.Size.Y / 2), rect.Offset.Y + (rect.Size.Y / 2));
+    }
+
+    [Fact]
+    public void The_review_card_takes_the_height_of_what_it_shows_keeping_no_room_for_moments_it_has_not()
+    {
+        const float next = CardBuilder.Spacing + 0.5f;
+        using var host = new JitterHost(2024, Data);
+        host.Command("key escape");
+        host.Command("click MenuReview");
+
+        // Nothing to review: the status line, then Back, then the card's edge.
+        Assert.InRange(Span(host.Engine, "CardBack").Top - Span(host.Engine, "ReviewStatus").Bottom, 0, (2 * CardBuilder.Spacing) + 0.5f);
+        Assert.Equal(Span(host.Engine, "ReviewCard").Bottom, Span(host.Engine, "CardBack").Bottom + CardBuilder.Padding, 2);
+        float empty = Span(host.Engine, "ReviewCard").Bottom - Span(host.Engine, "ReviewCard").Top;
+        host.Command("key escape");
+        host.Command("key escape");
+
+        new ReplayBot(host.Command).Play(games: 1, movesAfter: -1);
+        int shown = CoachState.Of(host.Engine).Review!.Shown.Count;
+        Assert.InRange(shown, 1, 2); // fewer than the card has room for: the fault shows
+        host.Command("key h");
+        host.Command("frames 2");
+        Assert.InRange(Span(host.Engine, "ReviewLegend").Top - Span(host.Engine, "ReviewWatch" + shown).Bottom, 0, next);
+        Assert.InRange(Span(host.Engine, "CardBack").Top - Span(host.Engine, "ReviewLegend").Bottom, 0, (2 * CardBuilder.Spacing) + 0.5f);
+        Assert.Equal(Span(host.Engine, "ReviewCard").Bottom, Span(host.Engine, "CardBack").Bottom + CardBuilder.Padding, 2);
+        Assert.True(Span(host.Engine, "ReviewCard").Bottom - Span(host.Engine, "ReviewCard").Top > empty, "the moments make the card taller");
+    }
+
     [Fact]
     public void The_replays_cards_Review_goes_through_the_recording_pointed_at_off_the_frame()
     {
