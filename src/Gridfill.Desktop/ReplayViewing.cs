@@ -282,20 +282,16 @@ public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadS
     /// <summary>The pad as the keys: A pauses, the d-pad's right steps or fast-forwards, B ends.</summary>
     public void PadEvent(PadEvent e)
     {
-        switch (e.Button, e.Transition)
+        var key = e.Button switch
         {
-            case (PadButton.A, KeyTransition.Down):
-                TogglePause();
-                break;
-            case (PadButton.DpadRight, KeyTransition.Down or KeyTransition.Repeat):
-                Forward();
-                break;
-            case (PadButton.DpadRight, KeyTransition.Up):
-                _fast = false;
-                break;
-            case (PadButton.B, KeyTransition.Down):
-                _ended = true;
-                break;
+            PadButton.A => Key.Space,
+            PadButton.DpadRight => Key.Right,
+            PadButton.B => Key.Escape,
+            _ => Key.None,
+        };
+        if (key != Key.None)
+        {
+            KeyEvent(new KeyEvent(key, e.Transition));
         }
     }
 

@@ -265,39 +265,42 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     private void RouteKey(KeyTransition transition, Key key)
     {
         var watching = Watching;
-        ref bool toReplay = ref _keyToReplay[(int)key];
-        if (transition == KeyTransition.Down)
+        switch (RouteOf(ref _keyToReplay[(int)key], watching is not null, transition))
         {
-            toReplay = watching is not null;
-        }
-
-        if (toReplay)
-        {
-            watching?.KeyEvent(new KeyEvent(key, transition));
-        }
-        else if (watching is null || transition == KeyTransition.Up)
-        {
-            Engine.Keyboard.Queue(transition, key);
+            case Route.Replay:
+                watching?.KeyEvent(new KeyEvent(key, transition));
+                break;
+            case Route.Game:
+                Engine.Keyboard.Queue(transition, key);
+                break;
         }
     }
 
     private void RoutePad(KeyTransition transition, PadButton button)
     {
         var watching = Watching;
-        ref bool toReplay = ref _padToReplay[(int)button];
+        switch (RouteOf(ref _padToReplay[(int)button], watching is not null, transition))
+        {
+            case Route.Replay:
+                watching?.PadEvent(new PadEvent(button, transition));
+                break;
+            case Route.Game:
+                Engine.Gamepad.Queue(transition, button);
+                break;
+        }
+    }
+
+    private enum Route { Nowhere, Replay, Game }
+
+    /// <summary>A key stays where its press went; any other Up still reaches the game, so nothing sticks down there.</summary>
+    private static Route RouteOf(ref bool toReplay, bool watching, KeyTransition transition)
+    {
         if (transition == KeyTransition.Down)
         {
-            toReplay = watching is not null;
+            toReplay = watching;
         }
 
-        if (toReplay)
-        {
-            watching?.PadEvent(new PadEvent(button, transition));
-        }
-        else if (watching is null || transition == KeyTransition.Up)
-        {
-            Engine.Gamepad.Queue(transition, button);
-        }
+        return toReplay ? Route.Replay : !watching || transition == KeyTransition.Up ? Route.Game : Route.Nowhere;
     }
 
     public void Down(float x, float y)

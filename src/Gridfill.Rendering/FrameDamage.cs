@@ -10,6 +10,8 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
     public bool IsEmpty => Width <= 0 || Height <= 0;
 
     public long Area => IsEmpty ? 0 : (long)Width * Height;
+
+    internal SkiaSharp.SKRect ToSKRect() => new(X, Y, Right, Bottom);
 }
 
 public enum DamageKind

@@ -106,11 +106,7 @@ public sealed class GlFrameTarget : IDisposable
             // Each part under its own scissor: parts far apart draw nothing in between.
             for (int i = 0; i < d.PartCount; i++)
             {
-                var r = d.PartRegion(i);
-                canvas.Save();
-                canvas.ClipRect(new SKRect(r.X, r.Y, r.Right, r.Bottom));
-                drawer.Draw(canvas, PixelWidth, PixelHeight);
-                canvas.Restore();
+                drawer.DrawClipped(canvas, d.PartRegion(i), PixelWidth, PixelHeight);
             }
         }
         else
@@ -126,7 +122,7 @@ public sealed class GlFrameTarget : IDisposable
         if (copy is { } c && !(c.X == 0 && c.Y == 0 && c.Width >= PixelWidth && c.Height >= PixelHeight))
         {
             target.Save();
-            target.ClipRect(new SKRect(c.X, c.Y, c.Right, c.Bottom));
+            target.ClipRect(c.ToSKRect());
             target.DrawSurface(frame, 0, 0, _copy);
             target.Restore();
         }

@@ -29,3 +29,15 @@ public interface IFramePixels
     /// <summary>The frame's pixels (4 bytes each, rows <paramref name="stride"/> bytes apart) until the next call; 0 for none known.</summary>
     void DrawingInto(nint pixels, int stride);
 }
+
+internal static class FrameDrawerExtensions
+{
+    /// <summary>Draws the frame with only <paramref name="clip"/> of the canvas touched.</summary>
+    internal static void DrawClipped(this IFrameDrawer drawer, SKCanvas canvas, PixelRect clip, int pixelWidth, int pixelHeight)
+    {
+        canvas.Save();
+        canvas.ClipRect(clip.ToSKRect());
+        drawer.Draw(canvas, pixelWidth, pixelHeight);
+        canvas.Restore();
+    }
+}

@@ -108,11 +108,7 @@ public sealed class RasterFrameTarget : IDisposable
         {
             for (int i = 0; i < damage.PartCount; i++)
             {
-                var area = damage.PartDrawArea(i);
-                scratch.Save();
-                scratch.ClipRect(new SKRect(area.X, area.Y, area.Right, area.Bottom));
-                drawer.Draw(scratch, width, height);
-                scratch.Restore();
+                drawer.DrawClipped(scratch, damage.PartDrawArea(i), width, height);
                 scratch.Flush();
                 CopyRows(_scratchPixels, width * 4, _pixels, _stride, damage.PartRegion(i));
             }

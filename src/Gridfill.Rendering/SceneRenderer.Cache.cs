@@ -190,7 +190,7 @@ public sealed partial class SceneRenderer
                 _gpuImage?.Dispose();
                 _gpuImage = null;
                 var layer = _layer!.Canvas;
-                var clipped = new SKRect(region.X, region.Y, region.Right, region.Bottom);
+                var clipped = region.ToSKRect();
                 layer.ResetMatrix();
                 layer.Save();
                 layer.ClipRect(clipped);

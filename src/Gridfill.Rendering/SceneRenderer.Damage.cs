@@ -73,7 +73,7 @@ public sealed partial class SceneRenderer
                 continue;
             }
 
-            var area = Covering(Reaching(new SKRect(region.X, region.Y, region.Right, region.Bottom)), pixelWidth, pixelHeight);
+            var area = Covering(Reaching(region.ToSKRect()), pixelWidth, pixelHeight);
             (regions[parts], areas[parts]) = (region, area);
             drawn += area.Area;
             parts++;

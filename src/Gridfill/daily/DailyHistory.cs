@@ -98,11 +98,13 @@ public sealed class DailyHistory : MergedSaveFile<(DateOnly Date, int Score), So
             int end = text.IndexOf('\n');
             var line = end < 0 ? text : text[..end];
             int n = line.Length > MaxLineChars ? 0 : line.Split(parts, ' ');
+            DateOnly date = default;
+            int best = 0, games = 0;
             bool good = end >= 0 && (first
                 ? n == 2 && line[parts[0]].SequenceEqual(Magic) && line[parts[1]].SequenceEqual("1")
-                : n == 3 && DailySeed.TryParse(line[parts[0]].ToString(), out _)
-                    && int.TryParse(line[parts[1]], NumberStyles.None, c, out int best) && best <= MaxScore
-                    && int.TryParse(line[parts[2]], NumberStyles.None, c, out int games) && games > 0);
+                : n == 3 && DailySeed.TryParse(line[parts[0]].ToString(), out date)
+                    && int.TryParse(line[parts[1]], NumberStyles.None, c, out best) && best <= MaxScore
+                    && int.TryParse(line[parts[2]], NumberStyles.None, c, out games) && games > 0);
             if (!good || days.Count >= MaxDays)
             {
                 damaged = true;
@@ -111,8 +113,7 @@ public sealed class DailyHistory : MergedSaveFile<(DateOnly Date, int Score), So
 
             if (!first)
             {
-                DailySeed.TryParse(line[parts[0]].ToString(), out var date);
-                var day = new DailyDay(date, int.Parse(line[parts[1]], c), int.Parse(line[parts[2]], c));
+                var day = new DailyDay(date, best, games);
                 days[date] = days.TryGetValue(date, out var had) ? new DailyDay(date, Math.Max(had.Best, day.Best), had.Games + day.Games) : day;
             }
 

@@ -107,10 +107,11 @@ public sealed class LanguageRow() : SettingRow("SettingLanguage", TextKey.Settin
     public override void Adjust(Engine engine, int direction)
     {
         var languages = Texts.Languages;
+        int setting = LanguageChoice.Setting(engine);
         int at = 0;
         for (int i = 0; i < languages.Count; i++)
         {
-            if (languages[i].Id == LanguageChoice.Setting(engine))
+            if (languages[i].Id == setting)
             {
                 at = i + 1;
             }
@@ -118,7 +119,7 @@ public sealed class LanguageRow() : SettingRow("SettingLanguage", TextKey.Settin
 
         int next = ((at + direction) % (languages.Count + 1) + languages.Count + 1) % (languages.Count + 1);
         engine.Preferences.SetInt(LanguageChoice.PreferenceKey, next == 0 ? 0 : languages[next - 1].Id);
-        engine.Scene.Find(ShellMenu.ObjectName)?.GetComponent<ShellMenu>()?.SpeakNow(LanguageChoice.Current(engine));
+        ShellMenu.SpeakChosen(engine);
     }
 }
 

@@ -82,10 +82,11 @@ internal sealed class StatsCard
         // "best" names one number only, the saved best: when the plotted games do not hold it, the plot's top is just its scale.
         _plotBest.Text = stats.Plotted.Length > 0 && plotMax == stats.Best ? texts.Format(TextKey.StatsPlotBest, plotMax) : "";
         _plotEmpty.Owner.SetActive(stats.Plotted.Length == 0);
-        _histogramEmpty.Owner.SetActive(stats.Histogram.Sum() == 0);
-        _histogramHigh.Text = stats.Histogram.Sum() == 0 ? "" : texts.Number(stats.HistogramStep * stats.Histogram.Length);
-        _histogramLow.Owner.SetActive(stats.Histogram.Sum() > 0);
-        _histogramTop.Text = stats.Histogram.Sum() == 0 ? "" : texts[TextKey.StatsHistogramTop];
+        bool binned = stats.Histogram.Sum() > 0;
+        _histogramEmpty.Owner.SetActive(!binned);
+        _histogramHigh.Text = binned ? texts.Number(stats.HistogramStep * stats.Histogram.Length) : "";
+        _histogramLow.Owner.SetActive(binned);
+        _histogramTop.Text = binned ? texts[TextKey.StatsHistogramTop] : "";
         Draw(dark);
     }
 
