@@ -211,20 +211,16 @@ public sealed class ReplayRecorder : IDisposable
         _length += n;
     }
 
-    private void OnKey(KeyEvent e)
-    {
-        var span = Reserve(64);
-        int n = Copy(RecordedInput.KeyCommand(e.Transition), span);
-        n += Encoding.UTF8.GetBytes(KeyNames.NameOf(e.Key), span[n..]);
-        span[n++] = (byte)'\n';
-        _length += n;
-    }
+    private void OnKey(KeyEvent e) => Named(RecordedInput.KeyCommand(e.Transition), KeyNames.NameOf(e.Key));
 
-    private void OnPad(PadEvent e)
+    private void OnPad(PadEvent e) => Named(RecordedInput.PadCommand(e.Transition), PadNames.NameOf(e.Button));
+
+    /// <summary>One line of a key or button: its command, then the name of what went.</summary>
+    private void Named(ReadOnlySpan<byte> command, string name)
     {
         var span = Reserve(64);
-        int n = Copy(RecordedInput.PadCommand(e.Transition), span);
-        n += Encoding.UTF8.GetBytes(PadNames.NameOf(e.Button), span[n..]);
+        int n = Copy(command, span);
+        n += Encoding.UTF8.GetBytes(name, span[n..]);
         span[n++] = (byte)'\n';
         _length += n;
     }
