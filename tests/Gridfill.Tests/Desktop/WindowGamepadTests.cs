@@ -44,7 +44,7 @@ public sealed class WindowGamepadTests : IDisposable
             }
 
             var board = Cells(state);
-            var tray = Tray(state);
+            var tray = Tray(state, KeySlotX, restingOnly: true);
             var choice = tray.SelectMany(p => Anchors(board, p.Cells).Select(a => (Piece: p, Anchor: a))).FirstOrDefault();
             if (choice.Piece is null)
             {
@@ -56,10 +56,10 @@ public sealed class WindowGamepadTests : IDisposable
             int presses = 0;
             do
             {
-                Assert.True(presses++ < 3, $"move {moves}: the shoulder never took the piece in key slot {choice.Piece.KeySlot}: {state.GetProperty("tray")}");
+                Assert.True(presses++ < 3, $"move {moves}: the shoulder never took the piece in key slot {choice.Piece.Slot}: {state.GetProperty("tray")}");
                 state = Dump(game.Command("pad rightshoulder"));
             }
-            while (CarriedSlot(state, tray) != choice.Piece.KeySlot);
+            while (CarriedSlot(state, tray) != choice.Piece.Slot);
 
             var at = CarriedAnchor(state);
             while (at != choice.Anchor)
@@ -91,46 +91,11 @@ public sealed class WindowGamepadTests : IDisposable
         Assert.Contains("gamepad connected: ", File.ReadAllText(Path.Combine(_dir, "gridfill.log")), StringComparison.Ordinal);
     }
 
-    private sealed record TrayPiece(int KeySlot, List<(int X, int Y)> Cells);
-
-    private static List<TrayPiece> Tray(JsonElement state)
-    {
-        var pieces = new List<TrayPiece>();
-        foreach (var piece in state.GetProperty("tray").EnumerateArray())
-        {
-            var position = piece.GetProperty("position").EnumerateArray().Select(v => v.GetSingle()).ToArray();
-            if (position[1] >= 0)
-            {
-                continue;
-            }
-
-            int keySlot = 1 + Array.IndexOf(KeySlotX, KeySlotX.MinBy(sx => MathF.Abs(sx - position[0])));
-            var kind = PieceObjects.KindOf(piece.GetProperty("name").GetString()!, piece.GetProperty("rotation").GetSingle())!;
-            pieces.Add(new TrayPiece(keySlot, [.. kind.Cells.Select(c => (c.Dx, c.Dy))]));
-        }
-
-        return pieces;
-    }
-
-    private static IEnumerable<(int X, int Y)> Anchors(bool[,] board, List<(int X, int Y)> cells)
-    {
-        for (int y = 0; y < 10; y++)
-        {
-            for (int x = 0; x < 10; x++)
-            {
-                if (cells.All(c => x + c.X < 10 && y + c.Y < 10 && !board[x + c.X, y + c.Y]))
-                {
-                    yield return (x, y);
-                }
-            }
-        }
-    }
-
     /// <summary>The key slot of the piece over the board: the one of the tray's slots that is empty now.</summary>
-    private static int CarriedSlot(JsonElement state, List<TrayPiece> before)
+    private static int CarriedSlot(JsonElement state, List<TrayCells> before)
     {
-        var now = Tray(state).Select(p => p.KeySlot).ToHashSet();
-        var gone = before.Select(p => p.KeySlot).Where(s => !now.Contains(s)).ToList();
+        var now = Tray(state, KeySlotX, restingOnly: true).Select(p => p.Slot).ToHashSet();
+        var gone = before.Select(p => p.Slot).Where(s => !now.Contains(s)).ToList();
         return gone.Count == 1 ? gone[0] : 0;
     }
 

@@ -59,7 +59,7 @@ public sealed class WindowTouchTests : IDisposable
             }
 
             var board = Cells(state);
-            var choice = Tray(state).SelectMany(p => Anchors(board, p.Cells).Select(a => (Piece: p, Anchor: a))).FirstOrDefault();
+            var choice = Tray(state, SlotX, restingOnly: false).SelectMany(p => Anchors(board, p.Cells).Select(a => (Piece: p, Anchor: a))).FirstOrDefault();
             if (choice.Piece is null)
             {
                 state = Dump(game.Command("frames 5")); // the score keeper declares the game over
@@ -94,35 +94,5 @@ public sealed class WindowTouchTests : IDisposable
         var end = JsonDocument.Parse(replayed.Stdout.TrimEnd('\n').Split('\n')[^1]).RootElement;
         // The coach's sentences are in the window's German and the headless replay's English; the game is the same.
         Assert.Equal(WindowReplayTests.State(over, whole: false, "ads", "menu", "coach"), WindowReplayTests.State(end, whole: false, "ads", "menu", "coach"));
-    }
-
-    private sealed record TrayPiece(int Slot, List<(int X, int Y)> Cells);
-
-    private static List<TrayPiece> Tray(JsonElement state)
-    {
-        var pieces = new List<TrayPiece>();
-        foreach (var piece in state.GetProperty("tray").EnumerateArray())
-        {
-            var position = piece.GetProperty("position").EnumerateArray().Select(v => v.GetSingle()).ToArray();
-            int slot = 1 + Array.IndexOf(SlotX, SlotX.MinBy(sx => MathF.Abs(sx - position[0])));
-            var kind = PieceObjects.KindOf(piece.GetProperty("name").GetString()!, piece.GetProperty("rotation").GetSingle())!;
-            pieces.Add(new TrayPiece(slot, [.. kind.Cells.Select(c => (c.Dx, c.Dy))]));
-        }
-
-        return pieces;
-    }
-
-    private static IEnumerable<(int X, int Y)> Anchors(bool[,] board, List<(int X, int Y)> cells)
-    {
-        for (int y = 0; y < 10; y++)
-        {
-            for (int x = 0; x < 10; x++)
-            {
-                if (cells.All(c => x + c.X < 10 && y + c.Y < 10 && !board[x + c.X, y + c.Y]))
-                {
-                    yield return (x, y);
-                }
-            }
-        }
     }
 }
