@@ -169,7 +169,16 @@ public static class GameHostPadExtensions
         {
             device.SetPadButton(button, down);
         }
-        else if (host is IInputRoutingHost routing)
+        else
+        {
+            RoutePad(host, transition, button);
+        }
+    }
+
+    /// <summary>Through the host's own input path where it has one, else straight into the engine.</summary>
+    public static void RoutePad(this IGameHost host, KeyTransition transition, PadButton button)
+    {
+        if (host is IInputRoutingHost routing)
         {
             routing.QueuePad(transition, button);
         }

@@ -158,13 +158,13 @@ public static class GameHostKeyExtensions
     /// </summary>
     public static bool PressKey(this IGameHost host, Key key)
     {
-        QueueKey(host, KeyTransition.Down, key);
+        RouteKey(host, KeyTransition.Down, key);
         if (!host.RunFrames(1))
         {
             return false;
         }
 
-        QueueKey(host, KeyTransition.Up, key);
+        RouteKey(host, KeyTransition.Up, key);
         if (!host.RunFrames(1))
         {
             return false;
@@ -184,9 +184,9 @@ public static class GameHostKeyExtensions
     /// <summary>The frames of <see cref="PressKey"/>, for a caller that takes them one at a time.</summary>
     public static IEnumerable<FrameAsk> KeyFrames(this IGameHost host, Key key)
     {
-        QueueKey(host, KeyTransition.Down, key);
+        RouteKey(host, KeyTransition.Down, key);
         yield return FrameAsk.HostFrame;
-        QueueKey(host, KeyTransition.Up, key);
+        RouteKey(host, KeyTransition.Up, key);
         yield return FrameAsk.HostFrame;
         for (int i = 0; i < MaxSettleFrames && KeyInputPending(host); i++)
         {
@@ -195,7 +195,7 @@ public static class GameHostKeyExtensions
     }
 
     /// <summary>Through the host's own input path where it has one, else straight into the engine.</summary>
-    private static void QueueKey(IGameHost host, KeyTransition transition, Key key)
+    public static void RouteKey(this IGameHost host, KeyTransition transition, Key key)
     {
         if (host is IInputRoutingHost routing)
         {

@@ -12,6 +12,13 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
     public long Area => IsEmpty ? 0 : (long)Width * Height;
 
     internal SkiaSharp.SKRect ToSKRect() => new(X, Y, Right, Bottom);
+
+    /// <summary>The smallest rectangle holding both, empty ones included as they stand.</summary>
+    internal static PixelRect Bounds(PixelRect a, PixelRect b)
+    {
+        int x = Math.Min(a.X, b.X), y = Math.Min(a.Y, b.Y);
+        return new PixelRect(x, y, Math.Max(a.Right, b.Right) - x, Math.Max(a.Bottom, b.Bottom) - y);
+    }
 }
 
 public enum DamageKind
@@ -85,8 +92,8 @@ public readonly record struct FrameDamage(DamageKind Kind, PixelRect Region, Pix
         var area = areas[0];
         for (int i = 1; i < regions.Length; i++)
         {
-            region = Bounds(region, regions[i]);
-            area = Bounds(area, areas[i]);
+            region = PixelRect.Bounds(region, regions[i]);
+            area = PixelRect.Bounds(area, areas[i]);
         }
 
         return new FrameDamage(region, area, regions, areas);
@@ -101,11 +108,6 @@ public readonly record struct FrameDamage(DamageKind Kind, PixelRect Region, Pix
         (_region2, _area2) = regions.Length > 2 ? (regions[2], areas[2]) : default;
     }
 
-    private static PixelRect Bounds(PixelRect a, PixelRect b)
-    {
-        int x = Math.Min(a.X, b.X), y = Math.Min(a.Y, b.Y);
-        return new PixelRect(x, y, Math.Max(a.Right, b.Right) - x, Math.Max(a.Bottom, b.Bottom) - y);
-    }
 }
 
 /// <summary>

@@ -54,7 +54,6 @@ public sealed class PresentedRegions
             return a;
         }
 
-        int x = Math.Min(a.X, b.X), y = Math.Min(a.Y, b.Y);
-        return new PixelRect(x, y, Math.Max(a.Right, b.Right) - x, Math.Max(a.Bottom, b.Bottom) - y);
+        return PixelRect.Bounds(a, b);
     }
 }

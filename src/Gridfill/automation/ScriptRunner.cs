@@ -209,31 +209,12 @@ public sealed class ScriptRunner
                 return null;
             case "keydown" or "keyrepeat" or "keyup":
                 Expect(args, 1, words[0] + " NAME");
-                var keyTransition = RecordedInput.ParseKeyTransition(words[0]);
-                var key = ParseKey(args[0]);
-                if (_host is IInputRoutingHost keys)
-                {
-                    keys.QueueKey(keyTransition, key); // in the window, to whatever is on screen, as its own keys go
-                }
-                else
-                {
-                    _host.Engine.Keyboard.Queue(keyTransition, key);
-                }
-
+                // In the window, to whatever is on screen, as its own keys go.
+                _host.RouteKey(RecordedInput.ParseKeyTransition(words[0]), ParseKey(args[0]));
                 return null;
             case "paddown" or "padrepeat" or "padup":
                 Expect(args, 1, words[0] + " NAME");
-                var padTransition = RecordedInput.ParsePadTransition(words[0]);
-                var button = ParsePad(args[0]);
-                if (_host is IInputRoutingHost pads)
-                {
-                    pads.QueuePad(padTransition, button);
-                }
-                else
-                {
-                    _host.Engine.Gamepad.Queue(padTransition, button);
-                }
-
+                _host.RoutePad(RecordedInput.ParsePadTransition(words[0]), ParsePad(args[0]));
                 return null;
             case "resize":
                 Expect(args, 2, "resize W H");
