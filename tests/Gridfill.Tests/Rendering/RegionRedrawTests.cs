@@ -21,25 +21,10 @@ public sealed class RegionRedrawTests
     [Fact]
     public void Every_frame_of_a_whole_game_redrawn_by_region_matches_a_full_redraw()
     {
-        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
-        {
-            Seed = 7,
-            Width = 360,
-            Height = 640,
-            Services = { AdvertisingSetup.Configure(new GameOptions(), _ => null) },
-        });
-        using var window = new KeptPixels(host.Engine);
-        using var reference = new KeptPixels(host.Engine);
-        var stepped = new EachFrame(host, () =>
-        {
-            window.Update();
-            reference.DrawWhole();
-            window.AssertSameAs(reference, host.Frame);
-        });
-
-        var runner = new ScriptRunner(stepped, TextWriter.Null);
+        using var run = new ComparedRun(360, 640);
+        var (window, runner) = (run.Window, run.Runner);
         int number = 0;
-        foreach (string line in File.ReadLines(Path.Combine(WholeGameTests.RepositoryRoot(), "scripts", "whole-game-7.txt")))
+        foreach (string line in RecordedGame())
         {
             runner.RunLine(line, ++number);
             if (number == 60)
@@ -92,26 +77,11 @@ public sealed class RegionRedrawTests
     public void No_frame_of_placements_and_clears_after_the_first_draws_the_whole_window()
     {
         const int Width = 540, Height = 960;
-        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
-        {
-            Seed = 7,
-            Width = Width,
-            Height = Height,
-            Services = { AdvertisingSetup.Configure(new GameOptions(), _ => null) },
-        });
-        using var window = new KeptPixels(host.Engine);
-        using var reference = new KeptPixels(host.Engine);
-        var stepped = new EachFrame(host, () =>
-        {
-            window.Update();
-            reference.DrawWhole();
-            window.AssertSameAs(reference, host.Frame);
-        });
-
-        var runner = new ScriptRunner(stepped, TextWriter.Null);
+        using var run = new ComparedRun(Width, Height);
+        var (host, window, runner) = (run.Host, run.Window, run.Runner);
         int number = 0;
         // The first 34 moves of the recorded game: four of them clear a line.
-        foreach (string line in File.ReadLines(Path.Combine(WholeGameTests.RepositoryRoot(), "scripts", "whole-game-7.txt")).Take(80))
+        foreach (string line in RecordedGame().Take(80))
         {
             runner.RunLine(line, ++number);
         }
@@ -122,6 +92,52 @@ public sealed class RegionRedrawTests
         Assert.True(window.Full == 1, $"drawn whole at frames {string.Join(", ", window.FullAt)}");
         Assert.True(window.LargestLayerDraw < Width * Height / 2, $"the layer was drawn {window.LargestLayerDraw} px at once");
         Assert.True(window.Layered > window.Regions / 3, $"{window.Layered} of {window.Regions} region frames over the layer");
+    }
+
+    /// <summary>The recorded game both tests play, line by line.</summary>
+    private static IEnumerable<string> RecordedGame() =>
+        File.ReadLines(Path.Combine(WholeGameTests.RepositoryRoot(), "scripts", "whole-game-7.txt"));
+
+    /// <summary>
+    /// A headless game at one window size whose every frame is drawn by region into kept pixels and checked
+    /// against a full redraw of its own, driven by script lines.
+    /// </summary>
+    private sealed class ComparedRun : IDisposable
+    {
+        private readonly KeptPixels _reference;
+
+        public ComparedRun(int width, int height)
+        {
+            Host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions
+            {
+                Seed = 7,
+                Width = width,
+                Height = height,
+                Services = { AdvertisingSetup.Configure(new GameOptions(), _ => null) },
+            });
+            Window = new KeptPixels(Host.Engine);
+            _reference = new KeptPixels(Host.Engine);
+            var stepped = new EachFrame(Host, () =>
+            {
+                Window.Update();
+                _reference.DrawWhole();
+                Window.AssertSameAs(_reference, Host.Frame);
+            });
+            Runner = new ScriptRunner(stepped, TextWriter.Null);
+        }
+
+        public HeadlessHost Host { get; }
+
+        public KeptPixels Window { get; }
+
+        public ScriptRunner Runner { get; }
+
+        public void Dispose()
+        {
+            _reference.Dispose();
+            Window.Dispose();
+            Host.Dispose();
+        }
     }
 
     /// <summary>A frame buffer that lives across frames, as a window surface does.</summary>
