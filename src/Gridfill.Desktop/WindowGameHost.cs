@@ -33,6 +33,7 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     private readonly bool[] _padToReplay = new bool[(int)PadButton.DpadRight + 1];
     private bool _pointerToReplay, _pointerHeld;
     private double _watchedSeconds;
+    private WindowReplayViewer? _viewer;
     private float? _nextFrameSeconds;
     private double _lastInputTime = double.NegativeInfinity;
     private bool _changedLastFrame = true;
@@ -75,7 +76,8 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     /// <summary>The game's picture, or the replay's while one is watched.</summary>
     public IFrameDrawer Drawer => Watching?.Drawer ?? _drawer;
 
-    private WindowReplayViewer? Viewer => Engine.Services.Find<IReplayViewer>() as WindowReplayViewer;
+    // Asked several times a frame; the services only grow and the first of a type stays first, so once found it is kept.
+    private WindowReplayViewer? Viewer => _viewer ??= Engine.Services.Find<IReplayViewer>() as WindowReplayViewer;
 
     /// <summary>The replay being watched, or null.</summary>
     private ReplayViewing? Watching => Viewer?.Viewing;

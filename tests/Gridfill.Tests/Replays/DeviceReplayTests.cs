@@ -91,15 +91,7 @@ public sealed class DeviceReplayTests : IDisposable
         Assert.Equal(ended, Comparable(ReplayHeadless(files[0]), device.Unreplayed));
     }
 
-    private string ReplayHeadless(string file)
-    {
-        var stdout = new StringWriter();
-        var errors = new StringWriter();
-        var options = new GameOptions { Headless = true, Replay = file, DataDirectory = Data, Dump = "-" };
-        int code = HeadlessRun.Execute(options, null, TextReader.Null, stdout, errors);
-        Assert.True(code == 0, errors.ToString());
-        return stdout.ToString().TrimEnd('\n').Split('\n')[^1];
-    }
+    private string ReplayHeadless(string file) => HeadlessReplay.LastDump(file, Data);
 
     private static string Comparable(string dump, string[] unreplayed)
     {

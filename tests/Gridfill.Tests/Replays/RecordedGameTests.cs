@@ -99,16 +99,7 @@ public sealed class RecordedGameTests : IDisposable
         return $"{node["board"]!.ToJsonString()} {node["score"]!.ToJsonString()} {node["tray"]!.ToJsonString()}";
     }
 
-    private JsonElement ReplayHeadless(string file)
-    {
-        var stdout = new StringWriter();
-        var errors = new StringWriter();
-        var options = new GameOptions { Headless = true, Replay = file, DataDirectory = Data, Dump = "-" };
-        int code = HeadlessRun.Execute(options, null, TextReader.Null, stdout, errors);
-        Assert.True(code == 0, errors.ToString());
-        string last = stdout.ToString().TrimEnd('\n').Split('\n')[^1];
-        return JsonDocument.Parse(last).RootElement.Clone();
-    }
+    private JsonElement ReplayHeadless(string file) => DumpReading.Dump(HeadlessReplay.LastDump(file, Data));
 
     /// <summary>The game's state (or the whole dump, frame, time, effects and log included, since a replay logs what the game logged).</summary>
     private static string Comparable(JsonElement dump, bool whole)
