@@ -108,7 +108,9 @@ public sealed class GameJournal : IDisposable
     public void WriteWhole(ReadOnlySpan<byte> content)
     {
         Length = 0;
-        WriteAt(0, content);
+        _stream.Position = 0;
+        _stream.Write(content);
+        Finish(content.Length);
     }
 
     /// <summary>Adds <paramref name="first"/> and <paramref name="second"/> after what is whole and flushes them to the disk.</summary>
@@ -119,13 +121,6 @@ public sealed class GameJournal : IDisposable
         _stream.Write(first);
         _stream.Write(second);
         Finish(at + first.Length + second.Length);
-    }
-
-    private void WriteAt(long at, ReadOnlySpan<byte> content)
-    {
-        _stream.Position = at;
-        _stream.Write(content);
-        Finish(at + content.Length);
     }
 
     private void Finish(long end)
