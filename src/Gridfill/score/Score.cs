@@ -48,6 +48,9 @@ public partial class Score : GameComponent
     /// <summary>A line bonus is still being counted up on the main label.</summary>
     public bool CountingUp => _countingUp > 0;
 
+    /// <summary>The scoring check still runs each frame: a pointer event was less than <c>_waitTime</c> seconds ago.</summary>
+    public bool ScoringWindowOpen => _runUpdate;
+
     /// <summary>Banked score: placed blocks plus bonuses already absorbed.</summary>
     public int PlayedScore { get; private set; }
 
