@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Gridfill.Automation;
 using Gridfill.Content;
+using Gridfill.Palettes;
+using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Rendering;
 using SkiaSharp;
 

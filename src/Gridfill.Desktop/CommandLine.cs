@@ -155,7 +155,7 @@ public static class CommandLine
     {
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
         {
-            return Platform.WallClock.LocalToday;
+            return Storage.WallClock.LocalToday;
         }
 
         if (!Daily.DailySeed.TryParse(args[i + 1], out var date))

@@ -2,6 +2,7 @@ using Gridfill.Ads;
 using Gridfill.Content;
 using Gridfill.Daily;
 using Gridfill.Platform;
+using Gridfill.Storage;
 
 namespace Gridfill.Automation;
 

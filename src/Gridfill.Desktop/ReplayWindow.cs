@@ -3,6 +3,7 @@ using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Replays;
+using Gridfill.Storage;
 
 namespace Gridfill.Desktop;
 

@@ -1,8 +1,10 @@
 using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Daily;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
+using Gridfill.Storage;
 
 namespace Gridfill.Tests.Daily;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Gridfill.Platform;
+using Gridfill.Storage;
 
 namespace Gridfill.Tests.Platform;
 

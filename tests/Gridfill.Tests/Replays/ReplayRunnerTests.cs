@@ -1,6 +1,7 @@
 using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Replays;
+using Gridfill.Storage;
 
 namespace Gridfill.Tests.Replays;
 

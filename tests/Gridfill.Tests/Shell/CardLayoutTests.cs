@@ -4,6 +4,7 @@ using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Replays;
 using Gridfill.Shell;
+using Gridfill.Storage;
 
 namespace Gridfill.Tests.Shell;
 

@@ -5,6 +5,7 @@ using Gridfill.Daily;
 using Gridfill.Platform;
 using Gridfill.Replays;
 using Gridfill.Shell;
+using Gridfill.Storage;
 using Gridfill.Tests.Replays;
 
 namespace Gridfill.Tests.Shell;
