@@ -1,6 +1,7 @@
 using System.Globalization;
+using Gridfill.Automation;
 
-namespace Gridfill.Automation;
+namespace Gridfill.Desktop;
 
 /// <summary>What the command line says to the game, whichever host runs it. Validated on parse; nothing here is trusted later.</summary>
 public sealed record GameOptions

@@ -1,5 +1,4 @@
 using Gridfill.Ads;
-using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Replays;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Daily;
+using Gridfill.Desktop;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;

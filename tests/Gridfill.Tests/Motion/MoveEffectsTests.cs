@@ -2,6 +2,7 @@ using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Bench;
 using Gridfill.Content;
+using Gridfill.Desktop;
 using Gridfill.Flow;
 using Gridfill.Motion;
 using Gridfill.Palettes;

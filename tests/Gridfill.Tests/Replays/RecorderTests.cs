@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Gridfill.Automation;
 using Gridfill.Bench;
+using Gridfill.Desktop;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Replays;

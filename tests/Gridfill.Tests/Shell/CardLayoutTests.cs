@@ -1,6 +1,7 @@
 using System.Text;
 using Gridfill.Ads;
 using Gridfill.Automation;
+using Gridfill.Desktop;
 using Gridfill.Platform;
 using Gridfill.Replays;
 using Gridfill.Shell;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Coach;
 using Gridfill.Daily;
+using Gridfill.Desktop;
 using Gridfill.Platform;
 using Gridfill.Replays;
 using Gridfill.Shell;

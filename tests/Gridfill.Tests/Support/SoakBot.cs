@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gridfill.Ads;
-using Gridfill.Automation;
 using Gridfill.Board;
+using Gridfill.Desktop;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 
