@@ -1,5 +1,6 @@
+using Gridfill.Keys;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Scoring;
 
 namespace Gridfill.Flow;
 

@@ -4,6 +4,8 @@ using System.Text;
 using Gridfill.Flow;
 using Gridfill.Moves;
 using Gridfill.Platform;
+using Gridfill.Scoring;
+using Gridfill.Storage;
 
 namespace Gridfill.Replays;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Scoring;
 
 /// <summary>
 /// The score keeper: 1 point for every block that leaves the tray, 10 for every cleared line, counted up on the
