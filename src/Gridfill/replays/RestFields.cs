@@ -4,7 +4,9 @@ using System.Reflection;
 using Gridfill.Coach;
 using Gridfill.Flow;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Keys;
+using Gridfill.Scoring;
+using Gridfill.Sound;
 using Gridfill.Shell;
 
 namespace Gridfill.Replays;

@@ -1,5 +1,5 @@
 using Gridfill.Flow;
-using Gridfill.Platform;
+using Gridfill.Storage;
 using Gridfill.Replays;
 
 namespace Gridfill.Tests.Replays;
