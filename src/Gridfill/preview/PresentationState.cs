@@ -38,14 +38,26 @@ public sealed class PresentationState
 
     public int SoundCacheRate { get; set; }
 
+    /// <summary>
+    /// The same cues since the scene last loaded, whether dumped or not: what a game caught up from its first frame
+    /// has in <see cref="Sounds"/>, which a game set up at a later frame takes over.
+    /// </summary>
+    public List<string> SoundsThisLoad { get; } = [];
+
     public void RecordSound(string name)
     {
-        if (Sounds.Count == MaxSounds)
+        Keep(Sounds, name);
+        Keep(SoundsThisLoad, name);
+    }
+
+    private static void Keep(List<string> cues, string name)
+    {
+        if (cues.Count == MaxSounds)
         {
-            Sounds.RemoveAt(0);
+            cues.RemoveAt(0);
         }
 
-        Sounds.Add(name);
+        cues.Add(name);
     }
 
     /// <summary>The presentation state of the game <paramref name="engine"/> runs, for code handed an engine.</summary>

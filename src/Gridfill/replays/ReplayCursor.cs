@@ -20,12 +20,13 @@ public sealed class ReplayCursor : IDisposable
     private FrameAsk _frame;
     private bool _pending;
 
-    public ReplayCursor(ReplayFile replay, IGameHost host, ScriptRunner runner)
+    /// <param name="after">Plays only the lines after this line number: the game was set up at that point of the file.</param>
+    public ReplayCursor(ReplayFile replay, IGameHost host, ScriptRunner runner, int after = 0)
     {
         _replay = replay;
         _host = host;
         _runner = runner;
-        _lines = replay.InputLines().GetEnumerator();
+        _lines = (after > 0 ? replay.InputLines().Where(l => l.Number > after) : replay.InputLines()).GetEnumerator();
     }
 
     /// <summary>The host closed before the recording ran out (the viewer ended it).</summary>

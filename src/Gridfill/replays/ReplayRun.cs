@@ -218,8 +218,8 @@ public static class ReplayRun
                 throw new ReplayFormatException("does not end mid-game");
             }
 
-            using var scratch = ReplayScratch.Create(file.Header);
-            var engine = ReplayPlayback.CatchUp(file, scratch.Directory, null);
+            var (engine, scratch, how) = CatchUp(file, fromJournal);
+            using var held = scratch;
             WindowRequests.Of(engine).IgnoresQuit = false; // what ended the last run never ends this one, and the player's own quit does
             string? host = hostDescription;
             if (describeHost is not null && (host = describeHost()) is null)
@@ -232,7 +232,7 @@ public static class ReplayRun
             engine.MoveDataDirectory(dataDirectory);
             Saves.GameHistory.Of(engine).Refresh(); // the player's own history, said once when it cannot be read
             Score.KeeperOf(GameSession.Of(engine), engine.Scene)?.ShowStoredBest(); // the folder's best, when higher than the file's
-            engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}");
+            engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}{how}");
             engine.Log.Console = stderr;
             var putBack = PutBackCarriedPiece(engine);
             seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim) { Then = putBack, Checkpoint = LastCheckpoint(file) };
@@ -252,6 +252,49 @@ public static class ReplayRun
         {
             stderr.WriteLine($"gridfill: cannot continue from {path}: the game failed while catching up ({e.Message}); a new game starts");
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The game of <paramref name="file"/> caught up to its end, on a scratch copy of its saves: set up at the
+    /// journal's last settled-frame checkpoint and played on from there when it has one that sets up (only the
+    /// frames after it are run), else played from its first frame. Says in the log line's tail how it was done.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">The game cannot be followed to the file's end.</exception>
+    private static (Engine Engine, ReplayScratch Scratch, string How) CatchUp(ReplayFile file, bool fromJournal)
+    {
+        string why = "";
+        try
+        {
+            if (fromJournal && file.LastRest() is { } rest)
+            {
+                var scratch = ReplayScratch.Create(RestRestore.Saves(file.Header, rest.Checkpoint));
+                try
+                {
+                    var engine = RestRestore.CatchUp(file, rest.Checkpoint, rest.LineNumber, scratch.Directory, null);
+                    return (engine, scratch, $", set up at its checkpoint of frame {rest.Checkpoint.Frame}");
+                }
+                catch (Exception e) when (e is ReplayFormatException or GameFaultException)
+                {
+                    scratch.Dispose();
+                    why = $", played from its first frame: its checkpoint could not be set up ({e.Message})";
+                }
+            }
+        }
+        catch (ReplayFormatException e)
+        {
+            why = $", played from its first frame: its checkpoint {e.Message}";
+        }
+
+        var fromStart = ReplayScratch.Create(file.Header);
+        try
+        {
+            return (ReplayPlayback.CatchUp(file, fromStart.Directory, null), fromStart, why);
+        }
+        catch
+        {
+            fromStart.Dispose();
+            throw;
         }
     }
 
