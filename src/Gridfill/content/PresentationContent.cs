@@ -4,6 +4,7 @@ using Gridfill.Flow;
 using Gridfill.Gamepad;
 using Gridfill.Hint;
 using Gridfill.Keys;
+using Gridfill.Layouts;
 using Gridfill.Motion;
 using Gridfill.Palettes;
 using Gridfill.Platform;
@@ -15,11 +16,9 @@ namespace Gridfill.Content;
 /// <summary>The presentation layers on top of the rules: one untagged object no search of the game looks for.</summary>
 public static class PresentationContent
 {
-    public const string ObjectName = "Presentation";
-
     public static void Build(Scene scene)
     {
-        var presentation = scene.CreateObject(ObjectName);
+        var presentation = scene.CreateObject(ObjectNames.Presentation);
         presentation.AddComponent<KeyboardPlay>();
         presentation.AddComponent<AdOverlayKeys>();
         presentation.AddComponent<GamepadPlay>();
@@ -36,7 +35,7 @@ public static class PresentationContent
         var rect = speaker.AddComponent<UiRect>();
         rect.Anchor = new Vector2(1f, 0f);
         rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.Offset = new Vector2(-90, InterfaceContent.TopBarHeight / 2);
+        rect.Offset = new Vector2(-90, Layout.TopBarHeight / 2);
         rect.Size = new Vector2(44, 44);
         rect.Layer = 1;
         rect.Placement = UiPlacement.ScreenWidth;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Gridfill.Layouts;
+using Gridfill.Palettes;
 using Gridfill.Platform;
 using Gridfill.Shell;
 
@@ -22,7 +24,7 @@ public static class ShellContent
         var rect = button.AddComponent<UiRect>();
         rect.Anchor = new Vector2(1f, 0f);
         rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.Offset = new Vector2(-142, InterfaceContent.TopBarHeight / 2);
+        rect.Offset = new Vector2(-142, Layout.TopBarHeight / 2);
         rect.Size = new Vector2(44, 44);
         rect.Layer = 1;
         rect.Placement = UiPlacement.ScreenWidth;
