@@ -114,9 +114,9 @@ public sealed class GameModel
 
         State = next;
         _slots[slot - 1] = null;
-        foreach (var e in events)
+        for (int i = 0; i < events.Count; i++)
         {
-            switch (e)
+            switch (events[i])
             {
                 case LinesCleared cleared:
                     _linesToClear = cleared.Lines;
