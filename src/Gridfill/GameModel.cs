@@ -1,3 +1,4 @@
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
@@ -28,6 +29,9 @@ public sealed class GameModel
     /// <summary>The state after the latest command, or null before the first game starts.</summary>
     public GameState? State { get; private set; }
 
+    /// <summary>The generator as the game began (its first tray was dealt from here), or null before the first game.</summary>
+    public (int Seed, long Draws)? Start { get; private set; }
+
     /// <summary>Releases the state judged otherwise than the scene's own test of its board (kept for the soak: always 0).</summary>
     public int Disagreements { get; private set; }
 
@@ -37,10 +41,28 @@ public sealed class GameModel
         Array.Clear(_slots);
         var (state, events) = GameRules.Start(random.Seed, random.Draws);
         State = state;
+        Start = (random.Seed, random.Draws);
         OverShown = false;
         _linesToClear = default;
         ToShow(state.Tray, state.Random.Draws);
         _pending.AddRange(events);
+    }
+
+    /// <summary>A game set up again at a settled frame: its state and the tray's piece objects by slot (none in an empty one).</summary>
+    internal void Restore(GameState state, (int Seed, long Draws) start, IReadOnlyList<SceneObject?> slots)
+    {
+        State = state;
+        Start = start;
+        _pending.Clear();
+
+        // A settled frame has shown every deal and cleared every line, and is never after the game's end.
+        _hasTrayToShow = false;
+        _linesToClear = default;
+        OverShown = false;
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            _slots[i] = slots[i];
+        }
     }
 
     /// <summary>The scene put <paramref name="piece"/> in tray slot <paramref name="slot"/> (1 on the right).</summary>
