@@ -16,6 +16,7 @@ public sealed partial class FolderDependencyTests
     [
         "Gridfill <-> Gridfill.Ads",
         "Gridfill <-> Gridfill.Flow",
+        "Gridfill <-> Gridfill.Moves",
         "Gridfill <-> Gridfill.Pieces",
         "Gridfill <-> Gridfill.Preview",
         "Gridfill <-> Gridfill.Scoring",
