@@ -73,7 +73,7 @@ public sealed class AnimationPlayer : Component
 
     public string? CurrentState => _current?.Name;
 
-    /// <summary>Seconds into the current state (negative while waiting to begin).</summary>
+    /// <summary>Seconds into the current state (negative while waiting to begin; past its end, where the frame that ended it left it).</summary>
     public float StateTime => _time;
 
     public void AddClip(AnimationClip clip) => _clips[clip.Name] = clip;
@@ -101,14 +101,11 @@ public sealed class AnimationPlayer : Component
 
     internal void Advance(float deltaTime)
     {
-        if (_current is not null && Enabled)
+        // A clip holds its last key after its end: only a clip still under way changes the picture, and its time
+        // stops there, so a frame after the end changes nothing at all.
+        if (IsPlaying)
         {
-            // A clip holds its last key after its end: only a clip still under way changes the picture.
-            if (IsPlaying)
-            {
-                MarkDrawChanged();
-            }
-
+            MarkDrawChanged();
             _time += deltaTime;
         }
     }

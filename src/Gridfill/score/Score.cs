@@ -48,6 +48,9 @@ public partial class Score : GameComponent
     /// <summary>A line bonus is still being counted up on the main label.</summary>
     public bool CountingUp => _countingUp > 0;
 
+    /// <summary>Still inside the window after pointer activity in which each frame does its work; outside it a frame does nothing.</summary>
+    internal bool Watching => _runUpdate;
+
     /// <summary>Banked score: placed blocks plus bonuses already absorbed.</summary>
     public int PlayedScore { get; private set; }
 
