@@ -1,6 +1,7 @@
 using Gridfill.Ads;
 using Gridfill.Flow;
-using Gridfill.Presentation;
+using Gridfill.Keys;
+using Gridfill.Scoring;
 using Gridfill.Platform;
 using Gridfill.Shell;
 
@@ -35,7 +36,7 @@ internal sealed class SettledGame
             return null;
         }
 
-        if (Score.KeeperOf(game, _engine.Scene) is not { Watching: false, CountingUp: false })
+        if (Score.KeeperOf(game, _engine.Scene) is not { ScoringWindowOpen: false, CountingUp: false })
         {
             return null;
         }
