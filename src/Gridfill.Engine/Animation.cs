@@ -73,7 +73,7 @@ public sealed class AnimationPlayer : Component
 
     public string? CurrentState => _current?.Name;
 
-    /// <summary>Seconds into the current state (negative while waiting to begin; past its end, where the frame that ended it left it).</summary>
+    /// <summary>Seconds into the current state (negative while waiting to begin).</summary>
     public float StateTime => _time;
 
     public void AddClip(AnimationClip clip) => _clips[clip.Name] = clip;
@@ -101,13 +101,37 @@ public sealed class AnimationPlayer : Component
 
     internal void Advance(float deltaTime)
     {
-        // A clip holds its last key after its end: only a clip still under way changes the picture, and its time
-        // stops there, so a frame after the end changes nothing at all.
-        if (IsPlaying)
+        if (_current is not null && Enabled)
         {
-            MarkDrawChanged();
+            // A clip holds its last key after its end: only a clip still under way changes the picture.
+            if (IsPlaying)
+            {
+                MarkDrawChanged();
+            }
+
             _time += deltaTime;
         }
+    }
+
+    /// <summary>
+    /// The time of frames counted without being run (<see cref="Engine.PassFrames"/>), added as
+    /// <see cref="Advance"/> adds it, one frame at a time, so it reaches the same value to the bit; only a clip
+    /// that has ended may be passed over, as its pose does not change.
+    /// </summary>
+    internal void Pass(ReadOnlySpan<float> frames)
+    {
+        if (_current is null || !Enabled)
+        {
+            return;
+        }
+
+        float time = _time;
+        foreach (float deltaTime in frames)
+        {
+            time += deltaTime;
+        }
+
+        _time = time;
     }
 
     protected override void OnCloned()

@@ -39,11 +39,26 @@ public sealed partial class Engine
     }
 
     /// <summary>
-    /// One frame of <paramref name="deltaTime"/> on the clock alone, nothing run: for a caller that knows the
-    /// frame would change nothing else (a settled scene with no input and nothing due, see
-    /// <see cref="NextDueTime"/>), so a long idle stretch of a recording costs a clock step a frame.
+    /// Frames of these lengths counted, not run: the clock goes on through them, and so does the time of every
+    /// animation that has ended (which holds its last key), as running them would have moved both. For a caller
+    /// that knows the frames would change nothing else (a settled scene with no input, before
+    /// <see cref="QuietUntil"/>), so a long idle stretch of a recording costs a few additions a frame.
     /// </summary>
-    public void PassFrame(float deltaTime) => Clock.Advance(deltaTime);
+    public void PassFrames(ReadOnlySpan<float> frames)
+    {
+        foreach (var player in _lifecycle.AnimationPlayers)
+        {
+            if (player.IsLive)
+            {
+                player.Pass(frames);
+            }
+        }
+
+        foreach (float deltaTime in frames)
+        {
+            Clock.Advance(deltaTime);
+        }
+    }
 
     /// <summary>
     /// Until what frame time frames that bring no input change nothing the engine runs: null when something needs

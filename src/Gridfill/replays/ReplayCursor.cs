@@ -31,6 +31,11 @@ public sealed class ReplayCursor : IDisposable
     private bool _quiet;
     private long _lookAgainAt;
 
+    // The frames of a settled run not yet counted on the engine, and the clock's time after them.
+    private readonly float[] _toPass;
+    private int _passing;
+    private double _time;
+
     /// <param name="passSettled">Count the settled stretches instead of playing them (a game caught up to be continued).</param>
     public ReplayCursor(ReplayFile replay, IGameHost host, ScriptRunner runner, bool passSettled = false)
     {
@@ -39,6 +44,7 @@ public sealed class ReplayCursor : IDisposable
         _runner = runner;
         _lines = replay.InputLines().GetEnumerator();
         _settled = passSettled ? new SettledGame(host.Engine) : null;
+        _toPass = passSettled ? new float[4096] : [];
     }
 
     /// <summary>Frames counted on the clock alone, not played (settled stretches).</summary>
@@ -198,55 +204,79 @@ public sealed class ReplayCursor : IDisposable
     }
 
     /// <summary>
-    /// Counts on the clock the settled run that starts with a bare tick of <paramref name="seconds"/>, each checkpoint in it held to the clock and the score as a played frame's is,
-    /// up to the first line that is anything else or the first frame that would reach <paramref name="until"/>
-    /// (a routine resumes in it), which is played as usual. False when not even the first frame could be counted.
+    /// Counts the settled run that starts with a bare tick of <paramref name="seconds"/> (<see cref="Engine.PassFrames"/>),
+    /// each checkpoint in it held to the clock and the score as a played frame's is, up to the first line that is
+    /// anything else or the first frame that would reach <paramref name="until"/> (a routine resumes in it), which
+    /// is played as usual. False when not even the first frame could be counted.
     /// </summary>
     private bool PassSettled(float seconds, double until)
     {
         var engine = _host.Engine;
-        if (!Pass(engine, seconds, until))
+        _time = engine.Clock.Time;
+        if (!Pass(seconds, until))
         {
             _lookAgainAt = engine.Clock.FrameCount + 2; // this tick runs the routine; the one after asks again
             return false;
         }
 
-        while (TakeLine(out string line, out int number))
+        try
         {
-            if (BareTick(line, out float tick))
+            while (TakeLine(out string line, out int number))
             {
-                if (!Pass(engine, tick, until))
+                if (BareTick(line, out float tick))
+                {
+                    if (!Pass(tick, until))
+                    {
+                        _held = (line, number);
+                        return true;
+                    }
+                }
+                else if (line.StartsWith("check ", StringComparison.Ordinal))
+                {
+                    Flush();
+                    ReplayPlayback.Check(line, number, engine);
+                }
+                else if (!line.StartsWith(GameCheckpoint.Command + " ", StringComparison.Ordinal))
                 {
                     _held = (line, number);
                     return true;
                 }
             }
-            else if (line.StartsWith("check ", StringComparison.Ordinal))
-            {
-                ReplayPlayback.Check(line, number, engine);
-            }
-            else if (!line.StartsWith(GameCheckpoint.Command + " ", StringComparison.Ordinal))
-            {
-                _held = (line, number);
-                return true;
-            }
-        }
 
-        return true;
+            return true;
+        }
+        finally
+        {
+            Flush();
+        }
     }
 
-    /// <summary>Counts one frame of <paramref name="seconds"/> if no routine would resume in it.</summary>
-    private bool Pass(Engine engine, float seconds, double until)
+    /// <summary>Takes one frame of <paramref name="seconds"/> to be counted, if no routine would resume in it.</summary>
+    private bool Pass(float seconds, double until)
     {
         // The sum the clock makes, and the test a routine's wait makes on it.
-        if (engine.Clock.Time + seconds + FrameClock.Slack >= until)
+        double time = _time + seconds;
+        if (time + FrameClock.Slack >= until)
         {
             return false;
         }
 
-        engine.PassFrame(seconds);
-        PassedFrames++;
+        _time = time;
+        if (_passing == _toPass.Length)
+        {
+            Flush();
+        }
+
+        _toPass[_passing++] = seconds;
         return true;
+    }
+
+    /// <summary>The frames taken so far, counted on the engine.</summary>
+    private void Flush()
+    {
+        _host.Engine.PassFrames(_toPass.AsSpan(0, _passing));
+        PassedFrames += _passing;
+        _passing = 0;
     }
 
     /// <summary>"tick S" exactly as the recorder writes it (one number, nothing else on the line): the frame's length.</summary>
