@@ -78,4 +78,33 @@ public sealed partial class Engine
 
         return due is { } d && d < now ? now : due;
     }
+
+    /// <summary>
+    /// Nothing in the scene is under way: no pointer, key or button held or queued, no routine waiting, no
+    /// animation playing, no overlay effect running, nothing waiting to be destroyed and no reload asked for.
+    /// Such a frame is the whole of what the scene holds: nothing half done would go on by itself from it.
+    /// </summary>
+    public bool IsSettled
+    {
+        get
+        {
+            if (Pointer.IsHeld || Pointer.PendingEvents > 0 || Keyboard.AnyHeld || Keyboard.PendingEvents > 0
+                || Gamepad.AnyHeld || Gamepad.PendingEvents > 0
+                || Scene.ReloadRequested || Overlay.AnimatingUntil > Clock.Time
+                || Routines.EarliestResume() is not null || !_destroys.IsEmpty)
+            {
+                return false;
+            }
+
+            foreach (var player in _lifecycle.AnimationPlayers)
+            {
+                if (player.IsLive && player.IsPlaying)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Storage;
 
 namespace Gridfill.Platform;
 

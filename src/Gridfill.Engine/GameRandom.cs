@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Gridfill.Storage;
 
 namespace Gridfill.Platform;
 

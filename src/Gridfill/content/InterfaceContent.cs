@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gridfill.Flow;
 using Gridfill.Platform;
+using Gridfill.Scoring;
 
 namespace Gridfill.Content;
 

@@ -1,7 +1,14 @@
 using System.Numerics;
+using Gridfill.Answers;
 using Gridfill.Flow;
+using Gridfill.Gamepad;
+using Gridfill.Hint;
+using Gridfill.Keys;
+using Gridfill.Motion;
+using Gridfill.Palettes;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Preview;
+using Gridfill.Sound;
 
 namespace Gridfill.Content;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Gridfill.Ads;
 using Gridfill.Flow;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Keys;
 
 /// <summary>
 /// Plays the game from the keyboard through the pointer, as a mouse would: 1, 2 and 3 press the tray piece

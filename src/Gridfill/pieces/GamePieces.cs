@@ -3,7 +3,7 @@ using Gridfill.Board;
 using Gridfill.Effects;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Pieces;
 
 /// <summary>
 /// The census of pieces and blocks in play, and the rule that turns a drop into a placement or a return.

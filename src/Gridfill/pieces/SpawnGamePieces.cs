@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Pieces;
 
 /// <summary>
 /// Deals the tray: three pieces at once, never topped up, each a random template at a random quarter turn,

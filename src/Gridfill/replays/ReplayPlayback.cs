@@ -2,6 +2,7 @@ using System.Globalization;
 using Gridfill.Ads;
 using Gridfill.Automation;
 using Gridfill.Platform;
+using Gridfill.Scoring;
 
 namespace Gridfill.Replays;
 

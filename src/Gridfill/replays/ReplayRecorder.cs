@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text;
 using Gridfill.Moves;
 using Gridfill.Platform;
+using Gridfill.Scoring;
+using Gridfill.Storage;
 
 namespace Gridfill.Replays;
 

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text;
 using Gridfill.Automation;
+using Gridfill.Pieces;
 using Gridfill.Platform;
+using Gridfill.Scoring;
+using Gridfill.Storage;
 
 namespace Gridfill.Replays;
 

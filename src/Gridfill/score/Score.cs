@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Scoring;
 
 /// <summary>
 /// The score keeper: 1 point for every block that leaves the tray, 10 for every cleared line, counted up on the
@@ -47,6 +47,9 @@ public partial class Score : GameComponent
 
     /// <summary>A line bonus is still being counted up on the main label.</summary>
     public bool CountingUp => _countingUp > 0;
+
+    /// <summary>The scoring check still runs each frame: a pointer event was less than <c>_waitTime</c> seconds ago.</summary>
+    public bool ScoringWindowOpen => _runUpdate;
 
     /// <summary>Banked score: placed blocks plus bonuses already absorbed.</summary>
     public int PlayedScore { get; private set; }

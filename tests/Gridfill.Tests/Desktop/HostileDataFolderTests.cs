@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text.RegularExpressions;
-using Gridfill.Platform;
 using Gridfill.Replays;
+using Gridfill.Storage;
 using Gridfill.Tests.Replays;
 
 namespace Gridfill.Tests.Desktop;

@@ -2,8 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Gridfill.Automation;
 using Gridfill.Bench;
+using Gridfill.Desktop;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Replays;
+using Gridfill.Storage;
 using Gridfill.Tests.Performance;
 
 namespace Gridfill.Tests.Replays;

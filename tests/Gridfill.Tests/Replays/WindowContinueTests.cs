@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Gridfill.Platform;
 using Gridfill.Replays;
+using Gridfill.Storage;
 using Gridfill.Tests.Desktop;
 
 namespace Gridfill.Tests.Replays;
