@@ -22,6 +22,9 @@ public sealed class GameModel
     /// <summary>The state after the latest command, or null before the first game starts.</summary>
     public GameState? State { get; private set; }
 
+    /// <summary>The generator as the game began (its first tray was dealt from here), or null before the first game.</summary>
+    public (int Seed, long Draws)? Start { get; private set; }
+
     /// <summary>Commands the state refused although the scene took them (kept for the soak: always 0).</summary>
     public int Disagreements { get; private set; }
 
@@ -31,7 +34,20 @@ public sealed class GameModel
         Array.Clear(_slots);
         var (state, events) = GameRules.Start(random.Seed, random.Draws);
         State = state;
+        Start = (random.Seed, random.Draws);
         _pending.AddRange(events);
+    }
+
+    /// <summary>A game set up again at a settled frame: its state and the tray's piece objects by slot (none in an empty one).</summary>
+    internal void Restore(GameState state, (int Seed, long Draws) start, IReadOnlyList<SceneObject?> slots)
+    {
+        State = state;
+        Start = start;
+        _pending.Clear();
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            _slots[i] = slots[i];
+        }
     }
 
     /// <summary>The scene put <paramref name="piece"/> in tray slot <paramref name="slot"/> (1 on the right).</summary>

@@ -86,7 +86,7 @@ public sealed class ReplayCursor : IDisposable
                 continue;
             }
 
-            if (command == GameCheckpoint.Command)
+            if (command == GameCheckpoint.Command || command == RestCheckpoint.Command)
             {
                 continue; // where a journal's game may be taken up from; playing on from the start passes it by
             }
