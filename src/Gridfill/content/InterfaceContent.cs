@@ -39,6 +39,7 @@ public static class InterfaceContent
     {
         var bar = Element(scene, "TopBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(UiRect.ReferenceWidth, TopBarHeight), 0);
         bar.GetComponent<UiRect>()!.StretchX = true;
+        bar.GetComponent<UiRect>()!.ReachesScreenTop = true; // a window taller than the frame: no band above the bar
         var barImage = bar.AddComponent<Image>();
         barImage.Color = Palette.LightBar;
         Tint(bar, Palette.LightBar, Palette.DarkBar);
