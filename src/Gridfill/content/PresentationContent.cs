@@ -1,4 +1,3 @@
-using System.Numerics;
 using Gridfill.Answers;
 using Gridfill.Flow;
 using Gridfill.Gamepad;
@@ -31,16 +30,6 @@ public static class PresentationContent
         InputAnswers.Build(scene, presentation);
 
         // Beside the theme button, in the top bar.
-        var speaker = scene.CreateObject(SoundButton.ObjectName);
-        var rect = speaker.AddComponent<UiRect>();
-        rect.Anchor = new Vector2(1f, 0f);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.Offset = new Vector2(-90, Layout.TopBarHeight / 2);
-        rect.Size = new Vector2(44, 44);
-        rect.Layer = 1;
-        rect.Placement = UiPlacement.ScreenWidth;
-        speaker.AddComponent<Image>();
-        speaker.AddComponent<Button>();
-        speaker.AddComponent<SoundButton>();
+        InterfaceContent.TopBarButton(scene, SoundButton.ObjectName, -90).AddComponent<SoundButton>();
     }
 }
