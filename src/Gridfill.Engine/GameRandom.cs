@@ -33,6 +33,17 @@ public sealed class RandomSource(int seed)
         Draws = draws;
     }
 
+    /// <summary>Draws and drops <paramref name="samples"/> samples (none when it is not positive): what another copy of this generator has already drawn for the same purpose.</summary>
+    public void Skip(long samples)
+    {
+        for (long i = 0; i < samples; i++)
+        {
+            _random.Next();
+        }
+
+        Draws += Math.Max(samples, 0);
+    }
+
     /// <summary>
     /// Starts the generator afresh from <paramref name="seed"/>, as a new run of that seed would: a game begun from
     /// it (the daily challenge chosen mid-run) deals as that run's first game does.

@@ -27,7 +27,7 @@ public sealed class GameSession
         Effects = new AnimateGrid(Grid, Theme);
         Placement = new PlacementRule(Grid);
         Pieces = new GamePieces(Grid, Effects, Placement, Model);
-        Moves = new DetectPossibleMoves(Grid);
+        Moves = new DetectPossibleMoves(Grid, Model);
         Carried = new CarriedPiece(clock, Placement);
     }
 

@@ -315,7 +315,7 @@ public sealed class ReplayRecorder : IDisposable
         (_width, _height) = (_engine.ScreenWidth, _engine.ScreenHeight);
         _buffer = new byte[64 * 1024]; // the old one may still be being written from
         _length = _lastTickEnd = _tickBeforeEnd = 0;
-        _journalBegun = _restPending = false;
+        _journalBegun = _restPending = _placedThisLaunch = false;
         _taken = null;
         _written = _over = _full = _resumed = false;
         _overAt = double.NaN;
@@ -477,11 +477,12 @@ public sealed class ReplayRecorder : IDisposable
             {
                 EndGame(_lastTickEnd, ReplayEnding.Over);
             }
-            else if (_placedThisLaunch || _placed != _journaledPlaced || (!_resumed && !UnfinishedOnDisk()))
+            else if (_placedThisLaunch || _placed != _journaledPlaced || (!_resumed && !NothingPlaced && !UnfinishedOnDisk()))
             {
                 // A game that had no piece placed in this launch is kept only where it replaces nothing: a
                 // continued game's file stays as it was, byte for byte, and a fresh one must not push aside
-                // the unfinished game a later launch would continue.
+                // the unfinished game a later launch would continue. A game closed before its first piece is
+                // no game to watch or continue: kept, it would only be a 0-point row and the newest replay.
                 EndGame(_lastTickEnd, ReplayEnding.Closed);
             }
         }
@@ -490,6 +491,12 @@ public sealed class ReplayRecorder : IDisposable
     }
 
     public void Dispose() => Finish();
+
+    /// <summary>
+    /// The game has had no piece scored (as of the last sample), and its last frame ran to its end: a game that
+    /// failed inside a frame is kept whatever it holds, as its replay is the bug report.
+    /// </summary>
+    private bool NothingPlaced => _placed == 0 && !_engine.FrameBroken;
 
     private bool UnfinishedOnDisk()
     {

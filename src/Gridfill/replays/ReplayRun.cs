@@ -271,7 +271,7 @@ public static class ReplayRun
                 var scratch = ReplayScratch.Create(RestRestore.Saves(file.Header, rest.Checkpoint));
                 try
                 {
-                    var engine = RestRestore.CatchUp(file, rest.Checkpoint, rest.LineNumber, scratch.Directory, null);
+                    var engine = RestRestore.CatchUp(file, rest.Checkpoint, rest.LineNumber, scratch.Directory, null, passSettled: true);
                     return (engine, scratch, $", set up at its checkpoint of frame {rest.Checkpoint.Frame}");
                 }
                 catch (Exception e) when (e is ReplayFormatException or GameFaultException)
@@ -289,7 +289,7 @@ public static class ReplayRun
         var fromStart = ReplayScratch.Create(file.Header);
         try
         {
-            return (ReplayPlayback.CatchUp(file, fromStart.Directory, null), fromStart, why);
+            return (ReplayPlayback.CatchUp(file, fromStart.Directory, null, passSettled: true), fromStart, why);
         }
         catch
         {

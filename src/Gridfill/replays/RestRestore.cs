@@ -39,13 +39,14 @@ public static class RestRestore
     /// <paramref name="rest"/> on line <paramref name="line"/>: set up there, then only the lines after it played.
     /// </summary>
     /// <exception cref="ReplayFormatException">The checkpoint cannot be set up, or what follows it cannot be followed.</exception>
-    public static Engine CatchUp(ReplayFile replay, RestCheckpoint rest, int line, string dataDirectory, TextWriter? log)
+    /// <param name="passSettled">Count the settled stretches after it rather than play them (<see cref="ReplayCursor"/>).</param>
+    public static Engine CatchUp(ReplayFile replay, RestCheckpoint rest, int line, string dataDirectory, TextWriter? log, bool passSettled = false)
     {
         var engine = Start(replay.Header, rest, dataDirectory, log);
         try
         {
             var host = new HeadlessHost(engine);
-            ReplayPlayback.Play(replay, host, new Automation.ScriptRunner(host, TextWriter.Null), after: line);
+            ReplayPlayback.Play(replay, host, new Automation.ScriptRunner(host, TextWriter.Null), passSettled, line);
             return engine;
         }
         catch

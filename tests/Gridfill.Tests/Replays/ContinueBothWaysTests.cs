@@ -19,7 +19,9 @@ public sealed class ContinueBothWaysTests : IDisposable
     /// <summary>
     /// Values that differ and mean nothing: taken on first use (an engine's session, the carried piece's answer, a
     /// camera's last view size), or left over from an effect long over (drawn and reported only while it runs), or
-    /// a cleared square's animation player, which is off (off, it shows no pose and plays nothing).
+    /// a cleared square's animation player, which is off (off, it shows no pose and plays nothing), or the frame and
+    /// draws of the last deal (read only in the frame of a deal, or while one waits to be shown: never after a
+    /// settled frame until the next deal writes them again).
     /// </summary>
     private static readonly string[] s_meaningless =
     [
@@ -28,7 +30,7 @@ public sealed class ContinueBothWaysTests : IDisposable
         "MoveEffects._settleCount=", "MoveEffects._settleStart=", "MoveEffects._settle=", "MoveEffects._burst=",
         "MoveEffects._burstCount=", "MoveEffects._burstStart=", "MoveEffects._word=", "MoveEffects._wordStart=",
         "MoveEffects._wordAt=", "MoveEffects._streakText=", "MoveEffects._streakStart=", "MoveEffects._pointTexts=",
-        "MoveEffects._streakTexts=", "bg_block(Clone)/AnimationPlayer.",
+        "MoveEffects._streakTexts=", "bg_block(Clone)/AnimationPlayer.", "Score._trayShownAt=", "GameModel._drawsAfterDeal=",
     ];
 
     private readonly TempDirectory _dir = new();
@@ -61,7 +63,7 @@ public sealed class ContinueBothWaysTests : IDisposable
         using var fullScratch = ReplayScratch.Create(file.Header);
         using var restScratch = ReplayScratch.Create(RestRestore.Saves(file.Header, rest));
         using var full = ReplayPlayback.CatchUp(file, fullScratch.Directory, null);
-        using var restored = RestRestore.CatchUp(file, rest, line, restScratch.Directory, null);
+        using var restored = RestRestore.CatchUp(file, rest, line, restScratch.Directory, null, passSettled: true); // as a launch does
         using var shots = new PngScreenshotRenderer();
         var fullHost = new HeadlessHost(full, screenshots: shots);
         var restHost = new HeadlessHost(restored, screenshots: shots);
