@@ -21,6 +21,9 @@ public sealed class PresentationState
     /// </summary>
     public bool? FirstGame { get; set; }
 
+    /// <summary>The object of the first game's greeting, which goes at its first move.</summary>
+    public const string FirstMoveHintName = "FirstMoveHint";
+
     /// <summary>When the game-over card came into the picture (once the last move's effects and count-up ended), or null.</summary>
     public double? CardShownAt { get; set; }
 

@@ -170,7 +170,7 @@ public static class RestRestore
         if (rest.Moves.Count > 0 && presentation.FirstGame == true)
         {
             presentation.FirstGame = false;
-            scene.Find(Answers.InputAnswers.HintName)?.SetActive(false);
+            scene.Find(Preview.PresentationState.FirstMoveHintName)?.SetActive(false);
         }
 
         presentation.Sounds.Clear();
