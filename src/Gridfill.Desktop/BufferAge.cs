@@ -32,7 +32,7 @@ internal sealed unsafe class BufferAge
     public string Extension { get; }
 
     /// <summary>The swap leaves the back buffer as it was.</summary>
-    private bool Preserved { get; init; }
+    public bool Preserved { get; private init; }
 
     /// <summary>The driver's way to read the age, when it has one, on the window's current context; else null.</summary>
     public static BufferAge? Find(SDL_Window* window, string? videoDriver)

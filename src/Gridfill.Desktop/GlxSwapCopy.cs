@@ -149,6 +149,19 @@ internal static unsafe partial class GlxSwapCopy
         return copies;
     }
 
+    /// <summary>
+    /// The window's way to show parts of its back buffer without a swap (GLX_MESA_copy_sub_buffer), which leaves the
+    /// back buffer as it was; null where it is not offered.
+    /// </summary>
+    public static SubBufferCopy? SubBuffer(SDL_Window* window)
+    {
+        var (display, xwindow, screen) = Handles(window);
+        var copy = (delegate* unmanaged<nint, nuint, int, int, int, int, void>)SDL_GL_GetProcAddress("glXCopySubBufferMESA");
+        return xwindow == 0 || copy == null || !Glx.TryLoad(out var glx) || !glx.Offers(display, screen, "GLX_MESA_copy_sub_buffer")
+            ? null
+            : new SubBufferCopy(display, xwindow, copy);
+    }
+
     private static bool Same(in Glx glx, nint display, nint a, nint b)
     {
         foreach (int attribute in s_same)
@@ -227,5 +240,18 @@ internal static unsafe partial class GlxSwapCopy
         public nint AllEventMasks, YourEventMask, DoNotPropagateMask;
         public int OverrideRedirect;
         public nint Screen;
+    }
+}
+
+/// <summary>Copies rectangles of a GLX window's back buffer to the window (GLX_MESA_copy_sub_buffer).</summary>
+internal sealed unsafe class SubBufferCopy(nint display, nuint window, delegate* unmanaged<nint, nuint, int, int, int, int, void> copy)
+{
+    /// <summary>Shows <paramref name="rect"/> (top-left origin) of a back buffer <paramref name="height"/> pixels high; GL flushes first.</summary>
+    public void Show(Gridfill.Rendering.PixelRect rect, int height)
+    {
+        if (!rect.IsEmpty)
+        {
+            copy(display, window, rect.X, height - rect.Bottom, rect.Width, rect.Height);
+        }
     }
 }

@@ -93,6 +93,45 @@ public sealed class GlFrameTarget : IDisposable
     /// </summary>
     public void Render(IFrameDrawer drawer, FrameDamage? damage, PixelRect? copy)
     {
+        var frame = DrawFrame(drawer, damage);
+
+        // The back buffer after a swap holds nothing to build on unless the driver says how old it is: then only
+        // what changed since it was last shown goes to it, else the whole frame, a copy on the GPU either way.
+        var target = _surface!.Canvas;
+        if (copy is { } c && !(c.X == 0 && c.Y == 0 && c.Width >= PixelWidth && c.Height >= PixelHeight))
+        {
+            CopyPart(target, frame, c);
+        }
+        else
+        {
+            target.DrawSurface(frame, 0, 0, _copy);
+        }
+
+        _context.Flush();
+    }
+
+    /// <summary>
+    /// Draws a region frame and puts only its parts into the default framebuffer, for a back buffer that still holds
+    /// the frame before it; the caller swaps buffers or shows the parts.
+    /// </summary>
+    public void RenderParts(IFrameDrawer drawer, FrameDamage damage)
+    {
+        if (damage.Kind != DamageKind.Region)
+        {
+            throw new ArgumentException("only a region frame has parts", nameof(damage));
+        }
+
+        var frame = DrawFrame(drawer, damage);
+        var target = _surface!.Canvas;
+        for (int i = 0; i < damage.PartCount; i++)
+        {
+            CopyPart(target, frame, damage.PartRegion(i));
+        }
+        _context.Flush();
+    }
+
+    private SKSurface DrawFrame(IFrameDrawer drawer, FrameDamage? damage)
+    {
         ArgumentNullException.ThrowIfNull(drawer);
         var frame = _frame ?? throw new ObjectDisposedException(nameof(GlFrameTarget));
         if (drawer is IFrameColorType kept)
@@ -115,23 +154,15 @@ public sealed class GlFrameTarget : IDisposable
             drawer.Draw(canvas, PixelWidth, PixelHeight);
             canvas.Restore();
         }
+        return frame;
+    }
 
-        // The back buffer after a swap holds nothing to build on unless the driver says how old it is: then only
-        // what changed since it was last shown goes to it, else the whole frame, a copy on the GPU either way.
-        var target = _surface!.Canvas;
-        if (copy is { } c && !(c.X == 0 && c.Y == 0 && c.Width >= PixelWidth && c.Height >= PixelHeight))
-        {
-            target.Save();
-            target.ClipRect(c.ToSKRect());
-            target.DrawSurface(frame, 0, 0, _copy);
-            target.Restore();
-        }
-        else
-        {
-            target.DrawSurface(frame, 0, 0, _copy);
-        }
-
-        _context.Flush();
+    private void CopyPart(SKCanvas target, SKSurface frame, PixelRect part)
+    {
+        target.Save();
+        target.ClipRect(part.ToSKRect());
+        target.DrawSurface(frame, 0, 0, _copy);
+        target.Restore();
     }
 
     /// <summary>Someone else used the context (a read-back): Skia must not trust the GL state it last set.</summary>
