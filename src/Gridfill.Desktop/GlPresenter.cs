@@ -35,7 +35,10 @@ internal sealed unsafe class GlPresenter : FramePresenter
         SDL_GL_ResetAttributes();
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 0);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
+        // Frames are drawn offscreen (Skia gives that surface a stencil of its own when it needs one); the window's
+        // framebuffer only receives copies, so a depth and stencil buffer beside it would be memory for nothing
+        // (32 MB at 2160 x 3840 under Mesa's software GL).
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 0);
     }
 
     /// <param name="renderer">The GL renderer's name once a context was made (also when it is then passed over).</param>
@@ -87,12 +90,13 @@ internal sealed unsafe class GlPresenter : FramePresenter
         // Swap interval is a request; Xvfb and some drivers refuse it.
         VsyncActive = SDL_GL_SetSwapInterval(vsync ? 1 : 0) && vsync;
         _subBuffer = _age is { Preserved: true } && !VsyncActive ? GlxSwapCopy.SubBuffer(Window) : null;
-        Detail = $"stencil {stencil}, samples {samples}, "
+        Detail = $"stencil {stencil}, samples {samples}, " + (GlRenderers.IsSoftware(renderer) ? "paths without stencil, " : "")
             + (_age is { } age ? $"presenting what changed ({age.Extension}{(_subBuffer is null ? "" : ", shown by GLX_MESA_copy_sub_buffer")})" : "presenting whole frames (no buffer age)");
 
         try
         {
-            _gl = new GlFrameTarget(_width, _height, samples, stencil, static name => (nint)SDL_GL_GetProcAddress(name));
+            _gl = new GlFrameTarget(_width, _height, samples, stencil, static name => (nint)SDL_GL_GetProcAddress(name),
+                avoidStencil: GlRenderers.IsSoftware(renderer));
         }
         catch (InvalidOperationException e)
         {

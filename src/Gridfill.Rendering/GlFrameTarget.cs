@@ -32,14 +32,21 @@ public sealed class GlFrameTarget : IDisposable
     /// The window library's lookup of GL functions, used only where Skia's own finds nothing (under EGL, as on
     /// Wayland); null to use Skia's alone.
     /// </param>
-    public GlFrameTarget(int pixelWidth, int pixelHeight, int samples, int stencilBits, Func<string, nint>? procAddress = null)
+    /// <param name="avoidStencil">
+    /// Paths are filled without stencil buffers (on the CPU, as masks Skia keeps): for a software rasteriser, where the
+    /// stencil and atlas programs each cost a compile before the first frame and more to run than the masks.
+    /// </param>
+    public GlFrameTarget(int pixelWidth, int pixelHeight, int samples, int stencilBits, Func<string, nint>? procAddress = null,
+        bool avoidStencil = false)
     {
         // Skia's own lookup first: it works under GLX, while one routed through the window library's lookup
         // took the process down there. Under EGL Skia's finds nothing, and the window library's is the way.
         _interface = GRGlInterface.Create()
             ?? (procAddress is null ? null : GRGlInterface.Create(name => procAddress(name)))
             ?? throw new InvalidOperationException("Skia could not build a GL interface for the current context.");
-        var context = GRContext.CreateGl(_interface);
+        var context = avoidStencil
+            ? GRContext.CreateGl(_interface, new GRContextOptions { AvoidStencilBuffers = true })
+            : GRContext.CreateGl(_interface);
         if (context is null)
         {
             _interface.Dispose();
