@@ -1,6 +1,8 @@
 using System.Numerics;
 using Gridfill.Automation;
 using Gridfill.Content;
+using Gridfill.Desktop;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
 namespace Gridfill.Bench;

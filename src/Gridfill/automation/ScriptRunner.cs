@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Gridfill.Flow;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Replays;
+using Gridfill.Storage;
 
 namespace Gridfill.Automation;
 

@@ -1,7 +1,12 @@
 using System.Text.Json;
+using Gridfill.Answers;
 using Gridfill.Content;
+using Gridfill.Keys;
+using Gridfill.Motion;
+using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Preview;
+using Gridfill.Sound;
 
 namespace Gridfill.Automation;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridfill.Flow;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Theme;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gridfill.Flow;
 using Gridfill.Platform;
+using Gridfill.Scoring;
 
 namespace Gridfill.Content;
 
@@ -38,6 +39,7 @@ public static class InterfaceContent
     {
         var bar = Element(scene, "TopBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(UiRect.ReferenceWidth, TopBarHeight), 0);
         bar.GetComponent<UiRect>()!.StretchX = true;
+        bar.GetComponent<UiRect>()!.ReachesScreenTop = true; // a window taller than the frame: no band above the bar
         var barImage = bar.AddComponent<Image>();
         barImage.Color = Palette.LightBar;
         Tint(bar, Palette.LightBar, Palette.DarkBar);
@@ -60,11 +62,9 @@ public static class InterfaceContent
         best.Tag = "ScoreText";
         Label(best, "0", 30, Palette.ScoreText, TextAlignment.Left);
 
-        var theme = Element(scene, "ChangeColor", new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(-38, TopBarHeight / 2), new Vector2(44, 44), BarLayer);
-        theme.GetComponent<UiRect>()!.Placement = UiPlacement.ScreenWidth;
+        var theme = TopBarButton(scene, "ChangeColor", -38);
         theme.Tag = "ChangeColor";
-        theme.AddComponent<Image>().Sprite = Resources.LoadSprite(ContentSprites.GridIconDarkPath);
-        theme.AddComponent<Button>();
+        theme.GetComponent<Image>()!.Sprite = Resources.LoadSprite(ContentSprites.GridIconDarkPath);
         theme.AddComponent<ButtonScript>().TopBar = barImage;
         return barImage;
     }
@@ -153,6 +153,19 @@ public static class InterfaceContent
         Tint(reviewText, Palette.LightCardText, Palette.DarkCardText);
 
         return (scoreLabel, bestLabel);
+    }
+
+    /// <summary>
+    /// A 44-unit icon button in the top bar, <paramref name="x"/> units from the screen's right edge to its centre,
+    /// with its image and button; what it shows and does is the caller's.
+    /// </summary>
+    internal static SceneObject TopBarButton(Scene scene, string name, float x)
+    {
+        var button = Element(scene, name, new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(x, TopBarHeight / 2), new Vector2(44, 44), BarLayer);
+        button.GetComponent<UiRect>()!.Placement = UiPlacement.ScreenWidth;
+        button.AddComponent<Image>();
+        button.AddComponent<Button>();
+        return button;
     }
 
     /// <summary>An interface element: <paramref name="anchor"/> is a point of the 540 x 960 frame, the offset in reference units.</summary>

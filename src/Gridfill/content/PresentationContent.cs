@@ -1,7 +1,13 @@
-using System.Numerics;
+using Gridfill.Answers;
 using Gridfill.Flow;
+using Gridfill.Gamepad;
+using Gridfill.Hint;
+using Gridfill.Keys;
+using Gridfill.Motion;
+using Gridfill.Palettes;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Preview;
+using Gridfill.Sound;
 
 namespace Gridfill.Content;
 
@@ -25,16 +31,6 @@ public static class PresentationContent
         InputAnswers.Build(scene, presentation);
 
         // Beside the theme button, in the top bar.
-        var speaker = scene.CreateObject(SoundButton.ObjectName);
-        var rect = speaker.AddComponent<UiRect>();
-        rect.Anchor = new Vector2(1f, 0f);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.Offset = new Vector2(-90, InterfaceContent.TopBarHeight / 2);
-        rect.Size = new Vector2(44, 44);
-        rect.Layer = 1;
-        rect.Placement = UiPlacement.ScreenWidth;
-        speaker.AddComponent<Image>();
-        speaker.AddComponent<Button>();
-        speaker.AddComponent<SoundButton>();
+        InterfaceContent.TopBarButton(scene, SoundButton.ObjectName, -90).AddComponent<SoundButton>();
     }
 }

@@ -1,5 +1,7 @@
+using Gridfill.Motion;
+using Gridfill.Palettes;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Scoring;
 
 namespace Gridfill.Flow;
 

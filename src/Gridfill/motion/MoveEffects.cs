@@ -1,9 +1,11 @@
 using System.Numerics;
+using Gridfill.Palettes;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
 using Gridfill.Strings;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Motion;
 
 /// <summary>
 /// Motion that answers each move, drawn into the overlay after the preview: the placed piece settles with a

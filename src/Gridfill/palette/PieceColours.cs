@@ -1,6 +1,6 @@
 using Gridfill.Platform;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Palettes;
 
 /// <summary>
 /// Dresses the piece materials in the palette the preferences choose: the default colours, or the

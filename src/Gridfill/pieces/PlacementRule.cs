@@ -3,7 +3,7 @@ using Gridfill.Board;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
-namespace Gridfill;
+namespace Gridfill.Pieces;
 
 /// <summary>
 /// Where a release would put a piece, and whether it may: the one copy of the rule that the real drop and

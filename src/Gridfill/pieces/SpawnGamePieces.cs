@@ -1,12 +1,13 @@
 using System.Numerics;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Pieces;
 
 /// <summary>
 /// Deals the tray: three pieces at once, never topped up, each a random template at a random quarter turn,
-/// at half size in its slot. It runs right after the frame driver, so it counts the tray as the frame
-/// driver has just found it: one set at the start, and a new one the frame after the last piece is placed.
+/// at half size in its slot. The state draws each set; the spawner shows it. It runs right after the frame
+/// driver, so it counts the tray as the frame driver has just found it: one set at the start, and a new one
+/// the frame after the last piece is placed.
 /// </summary>
 [FrameOrder(-200)]
 public class SpawnGamePieces : GameComponent
@@ -48,7 +49,11 @@ public class SpawnGamePieces : GameComponent
         }
     }
 
-    /// <summary>Deals one set: three rotations first, then the three templates, then the pieces right to left.</summary>
+    /// <summary>
+    /// Shows the set the state dealt, right to left, and moves the shared generator on past the draws the deal
+    /// took, so each piece's identifier is drawn where it always was. With no deal of the state's to show (a
+    /// fixture emptied the tray itself) it draws one set as the state would.
+    /// </summary>
     public void SpawnPiecees()
     {
         if (allGamePieces.Length == 0)
@@ -56,6 +61,42 @@ public class SpawnGamePieces : GameComponent
             return; // nothing to deal from
         }
 
+        if (Game.Model.TakeTrayToShow(out var tray, out long drawsAfterDeal) && Templates(tray) is { } shown)
+        {
+            Scene.Engine.Random.Skip(drawsAfterDeal - Scene.Engine.Random.Draws);
+            for (int k = 0; k < 3; k++)
+            {
+                var piece = tray[k + 1];
+                var position = AdjustBlock(allGamePieces[shown[k]].Name, piece.Rotation, new Vector2(SlotX[k], SlotY));
+                Game.Model.Dealt(k + 1, CreateGamePiece(shown[k], position, piece.Rotation));
+            }
+
+            return;
+        }
+
+        DrawOneSet();
+    }
+
+    /// <summary>Each slot's template among the loaded ones, by name; null when one of them is not loaded.</summary>
+    private int[]? Templates(Rules.Tray tray)
+    {
+        var shown = new int[3];
+        for (int k = 0; k < 3; k++)
+        {
+            var piece = tray[k + 1];
+            shown[k] = piece.IsEmpty ? -1 : Array.FindIndex(allGamePieces, t => t.Name == piece.TemplateName);
+            if (shown[k] < 0)
+            {
+                return null;
+            }
+        }
+
+        return shown;
+    }
+
+    /// <summary>Draws one set: three rotations first, then the three templates, then the pieces right to left.</summary>
+    private void DrawOneSet()
+    {
         int r1 = rotation[GameRandom.Range(0, rotation.Length)];
         int r2 = rotation[GameRandom.Range(0, rotation.Length)];
         int r3 = rotation[GameRandom.Range(0, rotation.Length)];

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Preview;
 
 /// <summary>
 /// While a tray piece is carried, shows where a release now would put it: a ghost of the piece on the cells

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Gridfill.Platform;
+using Gridfill.Storage;
 using Microsoft.Win32.SafeHandles;
 
 namespace Gridfill.Replays;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Gridfill.Platform;
+using Gridfill.Storage;
 
 namespace Gridfill.Replays;
 

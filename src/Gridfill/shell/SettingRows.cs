@@ -1,6 +1,6 @@
 using Gridfill.Flow;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Sound;
 using Gridfill.Strings;
 
 namespace Gridfill.Shell;

@@ -4,9 +4,10 @@ using Gridfill.Coach;
 using Gridfill.Content;
 using Gridfill.Daily;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Replays;
 using Gridfill.Saves;
+using Gridfill.Sound;
+using Gridfill.Storage;
 using Gridfill.Strings;
 
 namespace Gridfill.Shell;

@@ -1,9 +1,11 @@
 using Gridfill.Ads;
 using Gridfill.Coach;
 using Gridfill.Daily;
+using Gridfill.Keys;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Saves;
+using Gridfill.Scoring;
+using Gridfill.Storage;
 using Gridfill.Strings;
 
 namespace Gridfill.Shell;

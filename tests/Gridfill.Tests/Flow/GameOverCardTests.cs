@@ -2,8 +2,9 @@ using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Bench;
 using Gridfill.Flow;
+using Gridfill.Keys;
+using Gridfill.Motion;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Flow;
@@ -22,7 +23,7 @@ public sealed class GameOverCardTests
         var game = new GameHarness(seed: 5).Started();
         MidGame.PrepareRowAndColumnClear(game.Host, 1, 2);
         game.Host.RunFrames(3);
-        Assert.True(game.Scene.Find("Score")!.GetComponent<Gridfill.Score>()!.CountingUp, "the bonus counts up");
+        Assert.True(game.Scene.Find("Score")!.GetComponent<Gridfill.Scoring.Score>()!.CountingUp, "the bonus counts up");
         CurrentGame.Moves.IsGameOver = true;
         game.Host.RunFrames(1);
         return game;
@@ -43,7 +44,7 @@ public sealed class GameOverCardTests
     public void The_card_opens_on_its_frame_but_comes_into_the_picture_only_once_the_last_move_has_settled()
     {
         using var game = OverAfterAClear();
-        var score = game.Scene.Find("Score")!.GetComponent<Gridfill.Score>()!;
+        var score = game.Scene.Find("Score")!.GetComponent<Gridfill.Scoring.Score>()!;
         var effects = game.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<MoveEffects>()!;
         var reveal = Reveal(game);
 

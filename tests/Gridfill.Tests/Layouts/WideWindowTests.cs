@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Gridfill.Automation;
 using Gridfill.Content;
+using Gridfill.Desktop;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Tests.Games;

@@ -1,8 +1,10 @@
 using System.Security.Cryptography;
 using Gridfill.Bench;
 using Gridfill.Flow;
+using Gridfill.Motion;
+using Gridfill.Palettes;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Preview;
 using Gridfill.Rendering;
 using Gridfill.Tests.Games;
 using Gridfill.Tests.Palette;

@@ -2,9 +2,11 @@ using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Bench;
 using Gridfill.Content;
+using Gridfill.Desktop;
 using Gridfill.Flow;
+using Gridfill.Motion;
+using Gridfill.Palettes;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Motion;
@@ -113,7 +115,7 @@ public sealed class MoveEffectsTests
     public void A_game_that_ends_below_the_best_gets_no_celebration()
     {
         using var host = ScriptHost(out var engine);
-        engine.Preferences.SetInt(Gridfill.Score.HighScoreKey, 1_000_000);
+        engine.Preferences.SetInt(Gridfill.Scoring.Score.HighScoreKey, 1_000_000);
         var seen = new HashSet<string>();
         RunScript(host, _ => seen.UnionWith(Effects(engine)));
         Assert.True(CurrentGame.Moves.IsGameOver);

@@ -1,5 +1,5 @@
+using Gridfill.Palettes;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Theme;
 using Xunit.Abstractions;
 

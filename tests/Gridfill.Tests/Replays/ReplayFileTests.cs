@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Gridfill.Ads;
-using Gridfill.Automation;
+using Gridfill.Desktop;
 using Gridfill.Replays;
 
 namespace Gridfill.Tests.Replays;

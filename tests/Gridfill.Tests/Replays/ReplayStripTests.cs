@@ -1,5 +1,6 @@
 using Gridfill.Ads;
 using Gridfill.Flow;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Replays;

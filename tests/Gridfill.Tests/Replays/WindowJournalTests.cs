@@ -95,7 +95,7 @@ public sealed class WindowJournalTests(ITestOutputHelper output) : IDisposable
         Assert.True(plain.ExitCode == 0 && replay.ExitCode == 0, plain.Stderr + replay.Stderr);
         Assert.Equal(plain.Stderr, replay.Stderr);
 
-        var runs = File.ReadAllLines(Path.Combine(Data, Gridfill.Platform.LogSink.FileName))
+        var runs = File.ReadAllLines(Path.Combine(Data, Gridfill.Storage.LogSink.FileName))
             .Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..])
             .Aggregate(new List<List<string>>(), (all, line) =>
             {

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Gridfill.Platform;
+using Gridfill.Storage;
 using Gridfill.Tests.Desktop;
 using Gridfill.Tests.Games;
 using Gridfill.Theme;

@@ -2,8 +2,9 @@ using Gridfill.Board;
 using Gridfill.Effects;
 using Gridfill.Flow;
 using Gridfill.Moves;
+using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Preview;
 using Gridfill.Theme;
 
 namespace Gridfill.Tests;

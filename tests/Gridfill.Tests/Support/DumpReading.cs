@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gridfill.Pieces;
 
 namespace Gridfill.Tests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gridfill.Ads;
 using Gridfill.Content;
 using Gridfill.Flow;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
