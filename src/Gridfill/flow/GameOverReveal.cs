@@ -95,7 +95,7 @@ public sealed class GameOverReveal : GameComponent
     /// <summary>Pictures of the crown and the theme button, where the frame driver has just hidden them.</summary>
     private void StandInForTheBarsHiddenParts()
     {
-        if (Scene.Find(Content.BoardContent.HostName)?.GetComponent<GameScript>() is not { } driver)
+        if (Scene.Find(Layouts.ObjectNames.BoardHost)?.GetComponent<GameScript>() is not { } driver)
         {
             return;
         }

@@ -160,6 +160,10 @@ public class GameScript : GameComponent
         Game.Model.Publish(Scene.Engine.Events);
     }
 
+    /// <summary>Nothing left over from the last move, deal or load for a frame with no input to do: swept, no theme to apply, no restart.</summary>
+    internal bool Settled => checkedAvaliablePieces && !DealtSinceSweep && !_updateOnce && !_releasedOnBoard
+        && Game.Effects.setGrid && !Game.Theme.WillChangeColor && !Game.GameOver.RestartGame;
+
     /// <summary>A release that began on the board; after the first one the board's colliders are off and only the pointer's own report counts.</summary>
     protected override void OnPointerRelease() => _releasedOnBoard = true;
 

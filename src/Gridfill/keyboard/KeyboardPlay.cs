@@ -41,6 +41,9 @@ public sealed class KeyboardPlay : GameComponent
     /// <summary>True while a piece pressed by a key is still carried (or about to be).</summary>
     public bool IsCarrying => _piece is not null;
 
+    /// <summary>No piece taken by the keys and no step of one still to go.</summary>
+    internal bool Idle => _piece is null && _steps.Count == 0;
+
     protected override void OnFrame()
     {
         var engine = Scene.Engine;
