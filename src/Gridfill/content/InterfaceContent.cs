@@ -1,7 +1,10 @@
 using System.Numerics;
 using Gridfill.Flow;
+using Gridfill.Layouts;
+using Gridfill.Palettes;
 using Gridfill.Platform;
 using Gridfill.Scoring;
+using Gridfill.Theme;
 
 namespace Gridfill.Content;
 
@@ -12,8 +15,6 @@ namespace Gridfill.Content;
 /// </summary>
 public static class InterfaceContent
 {
-    public const float TopBarHeight = 64f;
-
     /// <summary>The board's centre in the interface frame: the game-over card sits over it.</summary>
     public static readonly float BoardCentreY = Layout.UiY(4.5f);
 
@@ -37,27 +38,27 @@ public static class InterfaceContent
 
     private static Image BuildTopBar(Scene scene, GameSession.ContentState content)
     {
-        var bar = Element(scene, "TopBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(UiRect.ReferenceWidth, TopBarHeight), 0);
+        var bar = Element(scene, "TopBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(UiRect.ReferenceWidth, Layout.TopBarHeight), 0);
         bar.GetComponent<UiRect>()!.StretchX = true;
         bar.GetComponent<UiRect>()!.ReachesScreenTop = true; // a window taller than the frame: no band above the bar
         var barImage = bar.AddComponent<Image>();
         barImage.Color = Palette.LightBar;
         Tint(bar, Palette.LightBar, Palette.DarkBar);
 
-        var line = Element(scene, "TopBarLine", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, TopBarHeight), new Vector2(UiRect.ReferenceWidth, 2), 0);
+        var line = Element(scene, "TopBarLine", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, Layout.TopBarHeight), new Vector2(UiRect.ReferenceWidth, 2), 0);
         line.GetComponent<UiRect>()!.StretchX = true;
         line.AddComponent<Image>().Color = Palette.LightBarLine;
         Tint(line, Palette.LightBarLine, Palette.DarkBarLine);
 
-        var icon = Element(scene, "HighScoreIcon", Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(38, TopBarHeight / 2), new Vector2(38, 38), BarLayer);
+        var icon = Element(scene, "HighScoreIcon", Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(38, Layout.TopBarHeight / 2), new Vector2(38, 38), BarLayer);
         icon.GetComponent<UiRect>()!.Placement = UiPlacement.ScreenWidth;
         icon.AddComponent<Image>().Sprite = content.Crown;
-        if (scene.Find(BoardContent.HostName)?.GetComponent<GameScript>() is { } driver)
+        if (scene.Find(ObjectNames.BoardHost)?.GetComponent<GameScript>() is { } driver)
         {
             driver.highScoreIcon = icon;
         }
 
-        var best = Element(scene, "HighScore", Vector2.Zero, new Vector2(0f, 0.5f), new Vector2(66, TopBarHeight / 2 + 1), new Vector2(220, 44), BarLayer);
+        var best = Element(scene, "HighScore", Vector2.Zero, new Vector2(0f, 0.5f), new Vector2(66, Layout.TopBarHeight / 2 + 1), new Vector2(220, 44), BarLayer);
         best.GetComponent<UiRect>()!.Placement = UiPlacement.ScreenWidth;
         best.Tag = "ScoreText";
         Label(best, "0", 30, Palette.ScoreText, TextAlignment.Left);
@@ -161,7 +162,7 @@ public static class InterfaceContent
     /// </summary>
     internal static SceneObject TopBarButton(Scene scene, string name, float x)
     {
-        var button = Element(scene, name, new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(x, TopBarHeight / 2), new Vector2(44, 44), BarLayer);
+        var button = Element(scene, name, new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(x, Layout.TopBarHeight / 2), new Vector2(44, 44), BarLayer);
         button.GetComponent<UiRect>()!.Placement = UiPlacement.ScreenWidth;
         button.AddComponent<Image>();
         button.AddComponent<Button>();

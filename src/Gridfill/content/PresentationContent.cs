@@ -3,6 +3,7 @@ using Gridfill.Flow;
 using Gridfill.Gamepad;
 using Gridfill.Hint;
 using Gridfill.Keys;
+using Gridfill.Layouts;
 using Gridfill.Motion;
 using Gridfill.Palettes;
 using Gridfill.Platform;
@@ -14,11 +15,9 @@ namespace Gridfill.Content;
 /// <summary>The presentation layers on top of the rules: one untagged object no search of the game looks for.</summary>
 public static class PresentationContent
 {
-    public const string ObjectName = "Presentation";
-
     public static void Build(Scene scene)
     {
-        var presentation = scene.CreateObject(ObjectName);
+        var presentation = scene.CreateObject(ObjectNames.Presentation);
         presentation.AddComponent<KeyboardPlay>();
         presentation.AddComponent<AdOverlayKeys>();
         presentation.AddComponent<GamepadPlay>();

@@ -1,3 +1,4 @@
+using Gridfill.Palettes;
 using Gridfill.Platform;
 using Gridfill.Shell;
 

@@ -3,6 +3,7 @@ using Gridfill.Automation;
 using Gridfill.Bench;
 using Gridfill.Flow;
 using Gridfill.Keys;
+using Gridfill.Layouts;
 using Gridfill.Motion;
 using Gridfill.Platform;
 using Gridfill.Tests.Games;
@@ -30,7 +31,7 @@ public sealed class GameOverCardTests
     }
 
     private static GameOverReveal Reveal(GameHarness game) =>
-        game.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<GameOverReveal>()!;
+        game.Scene.Find(ObjectNames.Presentation)!.GetComponent<GameOverReveal>()!;
 
     private static JsonElement Dump(GameHarness game) => JsonDocument.Parse(StateDump.ToJson(game.Engine)).RootElement.Clone();
 
@@ -45,7 +46,7 @@ public sealed class GameOverCardTests
     {
         using var game = OverAfterAClear();
         var score = game.Scene.Find("Score")!.GetComponent<Gridfill.Scoring.Score>()!;
-        var effects = game.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<MoveEffects>()!;
+        var effects = game.Scene.Find(ObjectNames.Presentation)!.GetComponent<MoveEffects>()!;
         var reveal = Reveal(game);
 
         // The panel and its dump keys have their frame, as ever; only the picture waits.

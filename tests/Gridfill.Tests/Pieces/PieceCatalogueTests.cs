@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gridfill.Content;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;

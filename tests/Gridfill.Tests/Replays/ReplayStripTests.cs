@@ -1,5 +1,6 @@
 using Gridfill.Ads;
 using Gridfill.Flow;
+using Gridfill.Layouts;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rendering;
@@ -162,7 +163,7 @@ public sealed class ReplayStripTests
             runner.PlayToGameOver(new BoardModel());
 
             // The card (and its backdrop) come into the picture once the last move has settled: until then nothing dims the bar.
-            var reveal = game.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<GameOverReveal>()!;
+            var reveal = game.Scene.Find(ObjectNames.Presentation)!.GetComponent<GameOverReveal>()!;
             game.Host.RunUntil(() => reveal.Shown, 120, "the game-over card");
             game.Host.RunSeconds(GameOverReveal.FadeSeconds);
         }
@@ -173,5 +174,5 @@ public sealed class ReplayStripTests
         Assert.Empty(dimmed);
     }
 
-    private const float InterfaceContentBar = Content.InterfaceContent.TopBarHeight;
+    private const float InterfaceContentBar = Layout.TopBarHeight;
 }
