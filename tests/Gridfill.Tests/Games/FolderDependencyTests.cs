@@ -15,7 +15,6 @@ public sealed partial class FolderDependencyTests
     private static readonly string[] s_remaining =
     [
         "Gridfill <-> Gridfill.Ads",
-        "Gridfill <-> Gridfill.Flow",
         "Gridfill <-> Gridfill.Moves",
         "Gridfill <-> Gridfill.Pieces",
         "Gridfill <-> Gridfill.Preview",
@@ -25,10 +24,6 @@ public sealed partial class FolderDependencyTests
         "Gridfill.Automation <-> Gridfill.Replays",
         "Gridfill.Coach <-> Gridfill.Replays",
         "Gridfill.Effects <-> Gridfill.Theme",
-        "Gridfill.Flow <-> Gridfill.Keys",
-        "Gridfill.Flow <-> Gridfill.Motion",
-        "Gridfill.Flow <-> Gridfill.Scoring",
-        "Gridfill.Moves <-> Gridfill.Pieces",
         "Gridfill.Replays <-> Gridfill.Shell",
     ];
 
