@@ -1,7 +1,6 @@
 using Gridfill.Ads;
 using Gridfill.Board;
 using Gridfill.Effects;
-using Gridfill.Flow;
 using Gridfill.Moves;
 using Gridfill.Pieces;
 using Gridfill.Platform;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Gridfill.Content;
 using Gridfill.Keys;
+using Gridfill.Layouts;
 using Gridfill.Palettes;
 using Gridfill.Pieces;
 using Gridfill.Platform;
@@ -9,6 +9,7 @@ using Gridfill.Replays;
 using Gridfill.Rules;
 using Gridfill.Saves;
 using Gridfill.Strings;
+using Gridfill.Theme;
 
 namespace Gridfill.Answers;
 

@@ -1,4 +1,5 @@
 using Gridfill.Keys;
+using Gridfill.Layouts;
 using Gridfill.Platform;
 using Gridfill.Scoring;
 
@@ -31,6 +32,6 @@ public static class SettledFrame
             return false;
         }
 
-        return engine.Scene.Find(Content.PresentationContent.ObjectName)?.GetComponent<KeyboardPlay>() is not { IsCarrying: true };
+        return engine.Scene.Find(ObjectNames.Presentation)?.GetComponent<KeyboardPlay>() is not { IsCarrying: true };
     }
 }

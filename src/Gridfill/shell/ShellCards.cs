@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Gridfill.Coach;
-using Gridfill.Content;
 using Gridfill.Daily;
+using Gridfill.Palettes;
 using Gridfill.Platform;
 using Gridfill.Replays;
 using Gridfill.Saves;

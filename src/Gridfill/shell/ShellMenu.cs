@@ -2,6 +2,7 @@ using Gridfill.Ads;
 using Gridfill.Coach;
 using Gridfill.Daily;
 using Gridfill.Keys;
+using Gridfill.Layouts;
 using Gridfill.Platform;
 using Gridfill.Saves;
 using Gridfill.Scoring;
@@ -65,7 +66,7 @@ public sealed class ShellMenu : GameComponent
     protected override void OnSceneStart()
     {
         var scene = Scene;
-        var presentation = scene.Find(Content.PresentationContent.ObjectName);
+        var presentation = scene.Find(ObjectNames.Presentation);
         _keyboard = presentation?.GetComponent<KeyboardPlay>();
         _score = scene.Find("Score")?.GetComponent<Score>();
         Cards.Backdrop.SetActive(false);

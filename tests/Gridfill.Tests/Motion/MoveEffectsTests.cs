@@ -4,8 +4,10 @@ using Gridfill.Bench;
 using Gridfill.Content;
 using Gridfill.Desktop;
 using Gridfill.Flow;
+using Gridfill.Layouts;
 using Gridfill.Motion;
 using Gridfill.Palettes;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Tests.Games;
 
@@ -141,7 +143,7 @@ public sealed class MoveEffectsTests
 
         host.RunUntil(() => Effects(engine).Contains("best"), 120, "the new best's burst");
         // It bursts behind the card's crown once the card is in the picture, the last move settled.
-        var reveal = engine.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<GameOverReveal>()!;
+        var reveal = engine.Scene.Find(ObjectNames.Presentation)!.GetComponent<GameOverReveal>()!;
         Assert.Empty(engine.Overlay.Badges);
         host.RunUntil(() => reveal.Shown, 120, "the game-over card");
         host.RunSeconds(MoveEffects.BestSeconds / 2);

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Gridfill.Automation;
-using Gridfill.Content;
 using Gridfill.Flow;
+using Gridfill.Meshes;
 using Gridfill.Palettes;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Preview;
 using Gridfill.Rendering;
