@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Gridfill.Coach;
-using Gridfill.Presentation;
+using Gridfill.Hint;
 using Gridfill.Rules;
 
 namespace Gridfill.Bench;

@@ -1,8 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using Gridfill.Automation;
 using Gridfill.Content;
+using Gridfill.Desktop;
+using Gridfill.Palettes;
+using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Rendering;
 using SkiaSharp;
 

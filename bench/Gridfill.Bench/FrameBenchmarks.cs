@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
 namespace Gridfill.Bench;

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Gridfill.Presentation;
+using Gridfill.Hint;
 using Gridfill.Rules;
 
 namespace Gridfill.Bench;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Gridfill.Automation;
+using Gridfill.Board;
 using Gridfill.Content;
+using Gridfill.Desktop;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
 namespace Gridfill.Bench;

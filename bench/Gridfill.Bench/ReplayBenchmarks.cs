@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Gridfill.Automation;
+using Gridfill.Desktop;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Replays;
 

@@ -1,6 +1,6 @@
 using Gridfill.Ads;
 
-namespace Gridfill.Automation;
+namespace Gridfill.Desktop;
 
 /// <summary>What every host does for advertising before its engine starts: the game identifier and the service.</summary>
 public static class AdvertisingSetup

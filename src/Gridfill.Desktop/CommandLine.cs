@@ -1,6 +1,7 @@
 using System.Globalization;
+using Gridfill.Automation;
 
-namespace Gridfill.Automation;
+namespace Gridfill.Desktop;
 
 /// <summary>What the command line says to the game, whichever host runs it. Validated on parse; nothing here is trusted later.</summary>
 public sealed record GameOptions
@@ -155,7 +156,7 @@ public static class CommandLine
     {
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
         {
-            return Platform.WallClock.LocalToday;
+            return Storage.WallClock.LocalToday;
         }
 
         if (!Daily.DailySeed.TryParse(args[i + 1], out var date))

@@ -1,5 +1,3 @@
-using Gridfill.Automation;
-
 namespace Gridfill.Desktop;
 
 /// <summary>What the command line says to the executable itself: how the window presents, the font, the figures at exit.</summary>

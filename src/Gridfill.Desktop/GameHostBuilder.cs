@@ -2,8 +2,9 @@ using Gridfill.Ads;
 using Gridfill.Content;
 using Gridfill.Daily;
 using Gridfill.Platform;
+using Gridfill.Storage;
 
-namespace Gridfill.Automation;
+namespace Gridfill.Desktop;
 
 /// <summary>
 /// Sets up the game's engine for a run of the executable, the same way for the window and the headless host:

@@ -14,6 +14,7 @@ internal sealed unsafe class GlPresenter : FramePresenter
     private GlReadBack _read;
     private int _width, _height;
     private BufferAge? _age;
+    private SubBufferCopy? _subBuffer;
     private readonly PresentedRegions _presented = new();
 
     private GlPresenter(SDL_Window* window, bool keepPresented) : base(window, keepPresented)
@@ -34,7 +35,10 @@ internal sealed unsafe class GlPresenter : FramePresenter
         SDL_GL_ResetAttributes();
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 0);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
+        // Frames are drawn offscreen (Skia gives that surface a stencil of its own when it needs one); the window's
+        // framebuffer only receives copies, so a depth and stencil buffer beside it would be memory for nothing
+        // (32 MB at 2160 x 3840 under Mesa's software GL).
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 0);
     }
 
     /// <param name="renderer">The GL renderer's name once a context was made (also when it is then passed over).</param>
@@ -80,12 +84,19 @@ internal sealed unsafe class GlPresenter : FramePresenter
         SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, &stencil);
         SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, &samples);
         _age = BufferAge.Find(Window, SDL_GetCurrentVideoDriver());
-        Detail = $"stencil {stencil}, samples {samples}, "
-            + (_age is { } age ? $"presenting what changed ({age.Extension})" : "presenting whole frames (no buffer age)");
+        // A back buffer that keeps the last frame over a swap keeps it the more without one: a region frame is then
+        // shown by copying just its parts to the window, not the whole buffer. That copy waits for no vertical
+        // blank, so it is for a window whose swaps do not either.
+        // Swap interval is a request; Xvfb and some drivers refuse it.
+        VsyncActive = SDL_GL_SetSwapInterval(vsync ? 1 : 0) && vsync;
+        _subBuffer = _age is { Preserved: true } && !VsyncActive ? GlxSwapCopy.SubBuffer(Window) : null;
+        Detail = $"stencil {stencil}, samples {samples}, " + (GlRenderers.IsSoftware(renderer) ? "paths without stencil, " : "")
+            + (_age is { } age ? $"presenting what changed ({age.Extension}{(_subBuffer is null ? "" : ", shown by GLX_MESA_copy_sub_buffer")})" : "presenting whole frames (no buffer age)");
 
         try
         {
-            _gl = new GlFrameTarget(_width, _height, samples, stencil, static name => (nint)SDL_GL_GetProcAddress(name));
+            _gl = new GlFrameTarget(_width, _height, samples, stencil, static name => (nint)SDL_GL_GetProcAddress(name),
+                avoidStencil: GlRenderers.IsSoftware(renderer));
         }
         catch (InvalidOperationException e)
         {
@@ -99,8 +110,6 @@ internal sealed unsafe class GlPresenter : FramePresenter
             return false;
         }
 
-        // Swap interval is a request; Xvfb and some drivers refuse it.
-        VsyncActive = SDL_GL_SetSwapInterval(vsync ? 1 : 0) && vsync;
         reason = null;
         return true;
     }
@@ -135,7 +144,14 @@ internal sealed unsafe class GlPresenter : FramePresenter
         }
 
         var whole = new PixelRect(0, 0, _width, _height);
-        var copy = _presented.ToCopy(age.Read(), damage.Kind == DamageKind.Region ? damage.Region : whole, whole);
+        int bufferAge = age.Read();
+        var copy = _presented.ToCopy(bufferAge, damage.Kind == DamageKind.Region ? damage.Region : whole, whole);
+        if (bufferAge == 1 && damage.Kind == DamageKind.Region)
+        {
+            // The back buffer holds the frame before this one: it lacks only this frame's parts.
+            _gl!.RenderParts(drawer, damage);
+            return;
+        }
         _gl!.Render(drawer, damage, copy);
     }
 
@@ -144,6 +160,15 @@ internal sealed unsafe class GlPresenter : FramePresenter
         if (KeepPresented)
         {
             KeepFrame();
+        }
+
+        if (_subBuffer is { } sub && damage.Kind == DamageKind.Region)
+        {
+            for (int i = 0; i < damage.PartCount; i++)
+            {
+                sub.Show(damage.PartRegion(i), _height);
+            }
+            return;
         }
         SDL_GL_SwapWindow(Window);
     }

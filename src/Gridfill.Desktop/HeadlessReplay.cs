@@ -1,7 +1,8 @@
+using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Replays;
 
-namespace Gridfill.Automation;
+namespace Gridfill.Desktop;
 
 /// <summary>The command line's --replay and --continue played headless.</summary>
 public static class HeadlessReplay

@@ -1,6 +1,7 @@
+using Gridfill.Automation;
 using Gridfill.Platform;
 
-namespace Gridfill.Automation;
+namespace Gridfill.Desktop;
 
 /// <summary>The headless mode of the executable: runs the script, the frames, the final dump and screenshot.</summary>
 public static class HeadlessRun

@@ -1,9 +1,10 @@
 using System.Globalization;
+using Gridfill.Automation;
 using Gridfill.Daily;
 using Gridfill.Platform;
 using Gridfill.Replays;
 
-namespace Gridfill.Automation;
+namespace Gridfill.Desktop;
 
 /// <summary>
 /// The command line's --verify: replays a recording headless, on a scratch copy of its saves, and says whether it

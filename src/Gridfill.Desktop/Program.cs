@@ -1,10 +1,10 @@
-using Gridfill;
 using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Desktop;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Replays;
+using Gridfill.Scoring;
 
 StartupTimeline.MainEntered();
 GameOptions options;

@@ -1,6 +1,7 @@
+using Gridfill.Automation;
 using Gridfill.Replays;
 
-namespace Gridfill.Automation;
+namespace Gridfill.Desktop;
 
 /// <summary>How a replay run of the executable ends: its outcome as a line on standard error and an exit code.</summary>
 public static class ReplayExit

@@ -1,8 +1,8 @@
 using Gridfill.Ads;
-using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Replays;
+using Gridfill.Storage;
 
 namespace Gridfill.Desktop;
 

@@ -1,4 +1,5 @@
 using Gridfill.Platform;
+using Gridfill.Storage;
 using SDL;
 using static SDL.SDL3;
 

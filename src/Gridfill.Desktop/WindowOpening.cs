@@ -98,7 +98,7 @@ public sealed unsafe partial class WindowHost
     {
         // Attributes are read when the window is created, so they go first.
         GlPresenter.SetWindowAttributes();
-        if (!CreateWindow(SDL_WindowFlags.SDL_WINDOW_OPENGL, out reason))
+        if (!CreateWindow(SDL_WindowFlags.SDL_WINDOW_OPENGL, out reason) || !KeepBackBuffer(out reason))
         {
             return false;
         }
@@ -110,8 +110,36 @@ public sealed unsafe partial class WindowHost
             return false;
         }
         _presenter = gl;
-        _log.WriteLine($"gridfill: drawing with OpenGL ({GlRenderer}), {PixelWidth}x{PixelHeight} px, {gl.Detail}{VsyncNote()}");
+        _log.WriteLine($"gridfill: drawing with OpenGL ({GlRenderer}), {PixelWidth}x{PixelHeight} px, {gl.Detail}{_visualNote}{VsyncNote()}");
         return true;
+    }
+
+    private string _visualNote = "";
+
+    /// <summary>
+    /// Under GLX the window is made again with a visual whose swaps copy, where its own visual's do not and the same
+    /// framebuffer is offered that way: then the back buffer keeps the last frame and a frame puts in only what
+    /// changed. A visual the user chose through SDL's variable stays.
+    /// </summary>
+    private bool KeepBackBuffer([NotNullWhen(false)] out string? reason)
+    {
+        reason = null;
+        if (SDL_GetCurrentVideoDriver() != "x11"
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(GlxSwapCopy.VisualHint))
+            || GlxSwapCopy.CopyingTwin(_window) is not { } twin)
+        {
+            return true;
+        }
+
+        uint own = GlxSwapCopy.Visual(_window);
+        SDL_DestroyWindow(_window);
+        _window = null;
+        SDL_SetHint(GlxSwapCopy.VisualHint, $"0x{twin:x}");
+        bool made = CreateWindow(SDL_WindowFlags.SDL_WINDOW_OPENGL, out reason);
+        // Only this window: a window surface made after a GL failure picks its visual as usual.
+        SDL_ResetHint(GlxSwapCopy.VisualHint);
+        _visualNote = $", the window on visual 0x{twin:x} in place of SDL's 0x{own:x}";
+        return made;
     }
 
     private bool TryStartSurface([NotNullWhen(false)] out string? reason)

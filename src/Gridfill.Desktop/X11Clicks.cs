@@ -61,8 +61,8 @@ internal static unsafe partial class X11Clicks
     private static SDLBool KeepEvent(nint userdata, nint xevent)
     {
         var cookie = (XGenericEventCookie*)xevent;
-        if (cookie->Type != GenericEvent || cookie->Extension != s_xinputOpcode
-            || cookie->EvType is not (XIButtonPress or XIButtonRelease) || cookie->Data == 0)
+        if (cookie->Head.Type != GenericEvent || cookie->Head.Extension != s_xinputOpcode
+            || cookie->Head.EvType is not (XIButtonPress or XIButtonRelease) || cookie->Data == 0)
         {
             return true;
         }
@@ -75,8 +75,10 @@ internal static unsafe partial class X11Clicks
     private static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     // Xlib's layouts, with C's long as nint/nuint so they hold on 32- and 64-bit alike.
+
+    /// <summary>The fields every XInput2 event begins with, its cookie and its device events alike.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    private struct XGenericEventCookie
+    private struct XGenericEventHead
     {
         public int Type;
         public nuint Serial;
@@ -84,6 +86,12 @@ internal static unsafe partial class X11Clicks
         public nint Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public XGenericEventHead Head;
         public uint Cookie;
         public nint Data;
     }
@@ -92,12 +100,7 @@ internal static unsafe partial class X11Clicks
     [StructLayout(LayoutKind.Sequential)]
     private struct XIDeviceEventHead
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEventHead Head;
         public nuint Time;
         public int DeviceId;
         public int SourceId;

@@ -113,6 +113,27 @@ public sealed class AnimationPlayer : Component
         }
     }
 
+    /// <summary>
+    /// The time of frames counted without being run (<see cref="Engine.PassFrames"/>), added as
+    /// <see cref="Advance"/> adds it, one frame at a time, so it reaches the same value to the bit; only a clip
+    /// that has ended may be passed over, as its pose does not change.
+    /// </summary>
+    internal void Pass(ReadOnlySpan<float> frames)
+    {
+        if (_current is null || !Enabled)
+        {
+            return;
+        }
+
+        float time = _time;
+        foreach (float deltaTime in frames)
+        {
+            time += deltaTime;
+        }
+
+        _time = time;
+    }
+
     protected override void OnCloned()
     {
         _clips = new Dictionary<string, AnimationClip>(_clips, StringComparer.Ordinal);

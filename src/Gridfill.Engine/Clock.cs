@@ -1,3 +1,5 @@
+using Gridfill.Storage;
+
 namespace Gridfill.Platform;
 
 /// <summary>The frame clock: the only time the game reads, so headless runs are exact and replayable.</summary>

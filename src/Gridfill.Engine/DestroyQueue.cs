@@ -26,6 +26,9 @@ internal sealed class DestroyQueue
 
     public void Queue(SceneObject obj) => _pendingObjects.Add(obj);
 
+    /// <summary>No object or component waits for the end of the frame to go.</summary>
+    public bool IsEmpty => _pendingObjects.Count == 0 && _pendingComponents.Count == 0;
+
     public void Queue(Component component) => _pendingComponents.Add(component);
 
     /// <summary>Carries out this frame's requests; true when any object went.</summary>

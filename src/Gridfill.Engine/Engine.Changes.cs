@@ -39,6 +39,57 @@ public sealed partial class Engine
     }
 
     /// <summary>
+    /// Frames of these lengths counted, not run: the clock goes on through them, and so does the time of every
+    /// animation that has ended (which holds its last key), as running them would have moved both. For a caller
+    /// that knows the frames would change nothing else (a settled scene with no input, before
+    /// <see cref="QuietUntil"/>), so a long idle stretch of a recording costs a few additions a frame.
+    /// </summary>
+    public void PassFrames(ReadOnlySpan<float> frames)
+    {
+        foreach (var player in _lifecycle.AnimationPlayers)
+        {
+            if (player.IsLive)
+            {
+                player.Pass(frames);
+            }
+        }
+
+        foreach (float deltaTime in frames)
+        {
+            Clock.Advance(deltaTime);
+        }
+    }
+
+    /// <summary>
+    /// Until what frame time frames that bring no input change nothing the engine runs: null when something needs
+    /// every frame (input held or queued, a reload asked for, an animation or an overlay effect under way, a
+    /// routine due now), else the time a routine next resumes (infinity when none waits). A time announced with
+    /// <see cref="WakeAt"/> runs nothing by itself (it wakes a sleeping window for whoever looks then), so it does
+    /// not count. Whether the game's own per-frame steps have anything left to do is the game's to say.
+    /// </summary>
+    public double? QuietUntil()
+    {
+        double now = Clock.Time;
+        if (Pointer.IsHeld || Pointer.PendingEvents > 0 || Keyboard.AnyHeld || Keyboard.PendingEvents > 0
+            || Gamepad.AnyHeld || Gamepad.PendingEvents > 0
+            || Scene.ReloadRequested || Overlay.AnimatingUntil > now || !_destroys.IsEmpty)
+        {
+            return null;
+        }
+
+        foreach (var player in _lifecycle.AnimationPlayers)
+        {
+            if (player.IsLive && player.IsPlaying)
+            {
+                return null;
+            }
+        }
+
+        double due = Routines.EarliestResume() ?? double.PositiveInfinity;
+        return due <= now + FrameClock.Slack ? null : due;
+    }
+
+    /// <summary>
     /// The frame time at which the scene may next change by itself: the current time when something needs every
     /// frame (the pointer or a key held or queued, an animation or an overlay effect under way, a routine resuming next frame, a reload asked
     /// for), else the earliest end of a routine's wait or of an announced wake time; null when nothing is
@@ -77,5 +128,34 @@ public sealed partial class Engine
         }
 
         return due is { } d && d < now ? now : due;
+    }
+
+    /// <summary>
+    /// Nothing in the scene is under way: no pointer, key or button held or queued, no routine waiting, no
+    /// animation playing, no overlay effect running, nothing waiting to be destroyed and no reload asked for.
+    /// Such a frame is the whole of what the scene holds: nothing half done would go on by itself from it.
+    /// </summary>
+    public bool IsSettled
+    {
+        get
+        {
+            if (Pointer.IsHeld || Pointer.PendingEvents > 0 || Keyboard.AnyHeld || Keyboard.PendingEvents > 0
+                || Gamepad.AnyHeld || Gamepad.PendingEvents > 0
+                || Scene.ReloadRequested || Overlay.AnimatingUntil > Clock.Time
+                || Routines.EarliestResume() is not null || !_destroys.IsEmpty)
+            {
+                return false;
+            }
+
+            foreach (var player in _lifecycle.AnimationPlayers)
+            {
+                if (player.IsLive && player.IsPlaying)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
     }
 }

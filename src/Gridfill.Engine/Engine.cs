@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Storage;
 
 namespace Gridfill.Platform;
 
@@ -197,6 +198,8 @@ public sealed partial class Engine : IDisposable
             BuildScene();
         }
 
+        FrameBroken = true;
+
         FrameStarting?.Invoke(deltaTime);
         Clock.Advance(deltaTime);
         Pointer.Sample();
@@ -225,7 +228,12 @@ public sealed partial class Engine : IDisposable
             Reloading?.Invoke();
             Reload();
         }
+
+        FrameBroken = false;
     }
+
+    /// <summary>The last frame begun did not run to its end: a fault escaped it (recorders keep such a game).</summary>
+    public bool FrameBroken { get; private set; }
 
     /// <summary>
     /// Moves the saves and the log to another folder from now on. A game caught up on a scratch copy of its

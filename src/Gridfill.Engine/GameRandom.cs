@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Gridfill.Storage;
 
 namespace Gridfill.Platform;
 
@@ -30,6 +31,17 @@ public sealed class RandomSource(int seed)
         }
 
         Draws = draws;
+    }
+
+    /// <summary>Draws and drops <paramref name="samples"/> samples (none when it is not positive): what another copy of this generator has already drawn for the same purpose.</summary>
+    public void Skip(long samples)
+    {
+        for (long i = 0; i < samples; i++)
+        {
+            _random.Next();
+        }
+
+        Draws += Math.Max(samples, 0);
     }
 
     /// <summary>

@@ -24,44 +24,20 @@ public readonly record struct PadEvent(PadButton Button, KeyTransition Transitio
 /// <summary>The names scripts and recordings use for gamepad buttons: the window system's own ("a", "leftshoulder", "dpup" ...).</summary>
 public static class PadNames
 {
-    private static readonly (string Name, PadButton Button)[] s_names =
+    private static readonly ButtonNames<PadButton> s_names = new(
     [
         ("a", PadButton.A), ("b", PadButton.B), ("x", PadButton.X), ("y", PadButton.Y),
         ("back", PadButton.Back), ("start", PadButton.Start),
         ("leftshoulder", PadButton.LeftShoulder), ("rightshoulder", PadButton.RightShoulder),
         ("dpup", PadButton.DpadUp), ("dpdown", PadButton.DpadDown), ("dpleft", PadButton.DpadLeft), ("dpright", PadButton.DpadRight),
-    ];
+    ]);
 
     /// <summary>Every name, in a stable order (for messages).</summary>
-    public static IEnumerable<string> All => s_names.Select(n => n.Name);
+    public static IEnumerable<string> All => s_names.All;
 
-    public static bool TryParse(string name, out PadButton button)
-    {
-        foreach (var (n, b) in s_names)
-        {
-            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase))
-            {
-                button = b;
-                return true;
-            }
-        }
+    public static bool TryParse(string name, out PadButton button) => s_names.TryParse(name, out button);
 
-        button = PadButton.None;
-        return false;
-    }
-
-    public static string NameOf(PadButton button)
-    {
-        foreach (var (n, b) in s_names)
-        {
-            if (b == button)
-            {
-                return n;
-            }
-        }
-
-        return button.ToString().ToLowerInvariant();
-    }
+    public static string NameOf(PadButton button) => s_names.NameOf(button);
 }
 
 /// <summary>

@@ -40,45 +40,21 @@ public readonly record struct KeyEvent(Key Key, KeyTransition Transition);
 /// <summary>The names scripts and recordings use for keys: "1" "left" "enter" "f11" ...</summary>
 public static class KeyNames
 {
-    private static readonly (string Name, Key Key)[] s_names =
+    private static readonly ButtonNames<Key> s_names = new(
     [
         ("1", Key.Digit1), ("2", Key.Digit2), ("3", Key.Digit3),
         ("left", Key.Left), ("right", Key.Right), ("up", Key.Up), ("down", Key.Down),
         ("enter", Key.Enter), ("space", Key.Space), ("escape", Key.Escape),
         ("r", Key.R), ("t", Key.T), ("m", Key.M), ("h", Key.H), ("f1", Key.F1), ("f11", Key.F11),
         ("quit", Key.Quit),
-    ];
+    ]);
 
     /// <summary>Every name, in a stable order (for messages).</summary>
-    public static IEnumerable<string> All => s_names.Select(n => n.Name);
+    public static IEnumerable<string> All => s_names.All;
 
-    public static bool TryParse(string name, out Key key)
-    {
-        foreach (var (n, k) in s_names)
-        {
-            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase))
-            {
-                key = k;
-                return true;
-            }
-        }
+    public static bool TryParse(string name, out Key key) => s_names.TryParse(name, out key);
 
-        key = Key.None;
-        return false;
-    }
-
-    public static string NameOf(Key key)
-    {
-        foreach (var (n, k) in s_names)
-        {
-            if (k == key)
-            {
-                return n;
-            }
-        }
-
-        return key.ToString().ToLowerInvariant();
-    }
+    public static string NameOf(Key key) => s_names.NameOf(key);
 }
 
 /// <summary>

@@ -102,48 +102,21 @@ public sealed class SceneObject
 
     public Vector3 LocalPosition
     {
-        get
-        {
-            ThrowIfDestroyed();
-            return _localPosition;
-        }
-        set
-        {
-            ThrowIfDestroyed();
-            MarkMoved(_localPosition != value);
-            _localPosition = value;
-        }
+        get => Live(_localPosition);
+        set => Move(ref _localPosition, value);
     }
 
     /// <summary>Rotation about z relative to the parent, in degrees, exactly as set.</summary>
     public float LocalRotation
     {
-        get
-        {
-            ThrowIfDestroyed();
-            return _localRotation;
-        }
-        set
-        {
-            ThrowIfDestroyed();
-            MarkMoved(_localRotation != value);
-            _localRotation = value;
-        }
+        get => Live(_localRotation);
+        set => Move(ref _localRotation, value);
     }
 
     public Vector3 LocalScale
     {
-        get
-        {
-            ThrowIfDestroyed();
-            return _localScale;
-        }
-        set
-        {
-            ThrowIfDestroyed();
-            MarkMoved(_localScale != value);
-            _localScale = value;
-        }
+        get => Live(_localScale);
+        set => Move(ref _localScale, value);
     }
 
     /// <summary>World position, composed through the parents' position, rotation and scale.</summary>
@@ -156,10 +129,9 @@ public sealed class SceneObject
         }
         set
         {
+            // Checked before the parent is asked, so a destroyed object names itself.
             ThrowIfDestroyed();
-            var local = _parent is null ? value : _parent.InverseTransformPoint(value);
-            MarkMoved(_localPosition != local);
-            _localPosition = local;
+            Move(ref _localPosition, _parent is null ? value : _parent.InverseTransformPoint(value));
         }
     }
 
@@ -173,10 +145,9 @@ public sealed class SceneObject
         }
         set
         {
+            // Checked before the parent is asked, so a destroyed object names itself.
             ThrowIfDestroyed();
-            float local = _parent is null ? value : value - _parent.Rotation;
-            MarkMoved(_localRotation != local);
-            _localRotation = local;
+            Move(ref _localRotation, _parent is null ? value : value - _parent.Rotation);
         }
     }
 
@@ -446,12 +417,24 @@ public sealed class SceneObject
         _parent = null;
     }
 
-    private void MarkMoved(bool changed)
+    /// <summary>A transform field, read only while the object exists.</summary>
+    private T Live<T>(T field)
     {
-        if (changed)
+        ThrowIfDestroyed();
+        return field;
+    }
+
+    /// <summary>Sets a local transform field; a change is one the next frame must draw.</summary>
+    private void Move<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        ThrowIfDestroyed();
+        if (!field.Equals(value))
         {
             Scene?.Engine.MarkDrawChanged();
         }
+
+        field = value;
     }
 
     private void ThrowIfDestroyed()

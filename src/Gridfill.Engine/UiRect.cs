@@ -62,6 +62,18 @@ public sealed class UiRect : Component
         set => SetDrawn(ref _stretchY, value);
     }
 
+    private bool _reachesScreenTop;
+
+    /// <summary>
+    /// On a screen taller than the frame, the element grows up to the screen's top edge (its bottom stays), so a
+    /// bar at the frame's top leaves no band of another colour above it.
+    /// </summary>
+    public bool ReachesScreenTop
+    {
+        get => _reachesScreenTop;
+        set => SetDrawn(ref _reachesScreenTop, value);
+    }
+
     private int _layer;
 
     /// <summary>Drawing order among interface elements; higher draws later (on top). Ties keep creation order.</summary>
@@ -99,6 +111,11 @@ public sealed class UiRect : Component
 
         var (x, w) = Place(StretchX, screenWidth, frameX, frameW, Anchor.X, Offset.X, Pivot.X, Size.X, s);
         var (y, h) = Place(StretchY, screenHeight, frameY, frameH, Anchor.Y, Offset.Y, Pivot.Y, Size.Y, s);
+        if (_reachesScreenTop && frameY > 0 && y > 0)
+        {
+            (y, h) = (0, y + h);
+        }
+
         return new Rect(x, y, w, h);
     }
 

@@ -1,4 +1,5 @@
 using Gridfill.Platform;
+using Gridfill.Storage;
 using SkiaSharp;
 
 namespace Gridfill.Rendering;

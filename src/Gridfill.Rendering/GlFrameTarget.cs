@@ -32,14 +32,21 @@ public sealed class GlFrameTarget : IDisposable
     /// The window library's lookup of GL functions, used only where Skia's own finds nothing (under EGL, as on
     /// Wayland); null to use Skia's alone.
     /// </param>
-    public GlFrameTarget(int pixelWidth, int pixelHeight, int samples, int stencilBits, Func<string, nint>? procAddress = null)
+    /// <param name="avoidStencil">
+    /// Paths are filled without stencil buffers (on the CPU, as masks Skia keeps): for a software rasteriser, where the
+    /// stencil and atlas programs each cost a compile before the first frame and more to run than the masks.
+    /// </param>
+    public GlFrameTarget(int pixelWidth, int pixelHeight, int samples, int stencilBits, Func<string, nint>? procAddress = null,
+        bool avoidStencil = false)
     {
         // Skia's own lookup first: it works under GLX, while one routed through the window library's lookup
         // took the process down there. Under EGL Skia's finds nothing, and the window library's is the way.
         _interface = GRGlInterface.Create()
             ?? (procAddress is null ? null : GRGlInterface.Create(name => procAddress(name)))
             ?? throw new InvalidOperationException("Skia could not build a GL interface for the current context.");
-        var context = GRContext.CreateGl(_interface);
+        var context = avoidStencil
+            ? GRContext.CreateGl(_interface, new GRContextOptions { AvoidStencilBuffers = true })
+            : GRContext.CreateGl(_interface);
         if (context is null)
         {
             _interface.Dispose();
@@ -93,6 +100,45 @@ public sealed class GlFrameTarget : IDisposable
     /// </summary>
     public void Render(IFrameDrawer drawer, FrameDamage? damage, PixelRect? copy)
     {
+        var frame = DrawFrame(drawer, damage);
+
+        // The back buffer after a swap holds nothing to build on unless the driver says how old it is: then only
+        // what changed since it was last shown goes to it, else the whole frame, a copy on the GPU either way.
+        var target = _surface!.Canvas;
+        if (copy is { } c && !(c.X == 0 && c.Y == 0 && c.Width >= PixelWidth && c.Height >= PixelHeight))
+        {
+            CopyPart(target, frame, c);
+        }
+        else
+        {
+            target.DrawSurface(frame, 0, 0, _copy);
+        }
+
+        _context.Flush();
+    }
+
+    /// <summary>
+    /// Draws a region frame and puts only its parts into the default framebuffer, for a back buffer that still holds
+    /// the frame before it; the caller swaps buffers or shows the parts.
+    /// </summary>
+    public void RenderParts(IFrameDrawer drawer, FrameDamage damage)
+    {
+        if (damage.Kind != DamageKind.Region)
+        {
+            throw new ArgumentException("only a region frame has parts", nameof(damage));
+        }
+
+        var frame = DrawFrame(drawer, damage);
+        var target = _surface!.Canvas;
+        for (int i = 0; i < damage.PartCount; i++)
+        {
+            CopyPart(target, frame, damage.PartRegion(i));
+        }
+        _context.Flush();
+    }
+
+    private SKSurface DrawFrame(IFrameDrawer drawer, FrameDamage? damage)
+    {
         ArgumentNullException.ThrowIfNull(drawer);
         var frame = _frame ?? throw new ObjectDisposedException(nameof(GlFrameTarget));
         if (drawer is IFrameColorType kept)
@@ -115,23 +161,15 @@ public sealed class GlFrameTarget : IDisposable
             drawer.Draw(canvas, PixelWidth, PixelHeight);
             canvas.Restore();
         }
+        return frame;
+    }
 
-        // The back buffer after a swap holds nothing to build on unless the driver says how old it is: then only
-        // what changed since it was last shown goes to it, else the whole frame, a copy on the GPU either way.
-        var target = _surface!.Canvas;
-        if (copy is { } c && !(c.X == 0 && c.Y == 0 && c.Width >= PixelWidth && c.Height >= PixelHeight))
-        {
-            target.Save();
-            target.ClipRect(c.ToSKRect());
-            target.DrawSurface(frame, 0, 0, _copy);
-            target.Restore();
-        }
-        else
-        {
-            target.DrawSurface(frame, 0, 0, _copy);
-        }
-
-        _context.Flush();
+    private void CopyPart(SKCanvas target, SKSurface frame, PixelRect part)
+    {
+        target.Save();
+        target.ClipRect(part.ToSKRect());
+        target.DrawSurface(frame, 0, 0, _copy);
+        target.Restore();
     }
 
     /// <summary>Someone else used the context (a read-back): Skia must not trust the GL state it last set.</summary>

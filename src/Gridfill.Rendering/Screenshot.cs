@@ -1,4 +1,4 @@
-using Gridfill.Platform;
+using Gridfill.Storage;
 using SkiaSharp;
 
 namespace Gridfill.Rendering;

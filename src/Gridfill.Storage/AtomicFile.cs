@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
-namespace Gridfill.Platform;
+namespace Gridfill.Storage;
 
 /// <summary>
 /// Writes a file whole or not at all. The bytes go to a temporary file beside the target, are flushed to

@@ -1,6 +1,6 @@
 using Microsoft.Win32.SafeHandles;
 
-namespace Gridfill.Platform;
+namespace Gridfill.Storage;
 
 /// <summary>
 /// The exclusive lock every Gridfill process on one data folder takes to write there: a lock file beside the

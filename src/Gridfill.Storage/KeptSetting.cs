@@ -1,4 +1,4 @@
-namespace Gridfill.Platform;
+namespace Gridfill.Storage;
 
 /// <summary>
 /// A whole-number preferences line read once per run and kept, since every frame asks and a preferences read

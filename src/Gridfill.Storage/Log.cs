@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
-namespace Gridfill.Platform;
+namespace Gridfill.Storage;
 
 /// <summary>
 /// Plain log lines, no levels, for players to send: to a log file in the data directory (each line stamped

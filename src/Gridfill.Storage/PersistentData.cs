@@ -1,4 +1,4 @@
-namespace Gridfill.Platform;
+namespace Gridfill.Storage;
 
 /// <summary>
 /// The per-user data directory and its writes. Every file is written whole (<see cref="AtomicFile"/>) under the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Gridfill.Platform;
+namespace Gridfill.Storage;
 
 /// <summary>
 /// Integers under text keys, kept in a small text file in the data directory (one "key=value" line each).

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Gridfill.Platform;
+namespace Gridfill.Storage;
 
 /// <summary>
 /// Opens files of the data folder so that nothing planted there can hang the game: the open never blocks (a

@@ -1,27 +1,39 @@
+using Gridfill.Board;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
 namespace Gridfill;
 
 /// <summary>
-/// The game as a value beside the scene: the frame driver turns each release the placement rule accepts into a
-/// <see cref="Place"/> of the piece's slot at its kind's anchor, applies it, and publishes what happened on the
-/// engine's event bus once, at the end of its step in the release frame. A new game (the first load, a
-/// restart) starts the state on the generator as the scene's deal is about to draw from it.
+/// The game as a value, and the one place a move is decided: the frame driver turns each release the placement
+/// rule's rounding puts on the board into a <see cref="Place"/> of the piece's slot at its kind's anchor, the
+/// state takes or refuses it, and the scene shows what it did (the blocks, the cleared lines, the next tray).
+/// What happened goes out on the engine's event bus once, at the end of the frame driver's step in the release
+/// frame. A new game (the first load, a restart) starts the state on the generator as the scene's deal is about
+/// to draw from it.
 /// </summary>
 /// <remarks>
-/// The scene deals the next tray one frame after the last piece goes, and the score keeper counts the move a
-/// frame after its release; the state has done both at the release.
+/// The scene shows the next tray one frame after the last piece goes, and the score keeper counts the move and
+/// shows the game's end a frame after its release (two after the last piece of a tray): the state has done all
+/// of it at the release.
 /// </remarks>
 public sealed class GameModel
 {
     private readonly SceneObject?[] _slots = new SceneObject?[Tray.Slots];
     private readonly List<GameEvent> _pending = [];
+    private Lines _linesToClear;
+    private Tray _trayToShow;
+    private long _drawsAfterDeal;
+    private bool _hasTrayToShow;
 
     /// <summary>The state after the latest command, or null before the first game starts.</summary>
     public GameState? State { get; private set; }
 
-    /// <summary>Commands the state refused although the scene took them (kept for the soak: always 0).</summary>
+    /// <summary>The generator as the game began (its first tray was dealt from here), or null before the first game.</summary>
+    public (int Seed, long Draws)? Start { get; private set; }
+
+    /// <summary>Releases the state judged otherwise than the scene's own test of its board (kept for the soak: always 0).</summary>
     public int Disagreements { get; private set; }
 
     /// <summary>A new game: its state starts where the generator stands now, with its first tray dealt.</summary>
@@ -30,7 +42,28 @@ public sealed class GameModel
         Array.Clear(_slots);
         var (state, events) = GameRules.Start(random.Seed, random.Draws);
         State = state;
+        Start = (random.Seed, random.Draws);
+        OverShown = false;
+        _linesToClear = default;
+        ToShow(state.Tray, state.Random.Draws);
         _pending.AddRange(events);
+    }
+
+    /// <summary>A game set up again at a settled frame: its state and the tray's piece objects by slot (none in an empty one).</summary>
+    internal void Restore(GameState state, (int Seed, long Draws) start, IReadOnlyList<SceneObject?> slots)
+    {
+        State = state;
+        Start = start;
+        _pending.Clear();
+
+        // A settled frame has shown every deal and cleared every line, and is never after the game's end.
+        _hasTrayToShow = false;
+        _linesToClear = default;
+        OverShown = false;
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            _slots[i] = slots[i];
+        }
     }
 
     /// <summary>The scene put <paramref name="piece"/> in tray slot <paramref name="slot"/> (1 on the right).</summary>
@@ -51,15 +84,17 @@ public sealed class GameModel
     }
 
     /// <summary>
-    /// The placement rule let <paramref name="piece"/> go with its kind's anchor on (ax, ay), onto the board
-    /// <paramref name="before"/> showed. A board or a tray piece the state does not know (content or a test
-    /// that put blocks or pieces into the scene itself) is taken from the scene first and counted.
+    /// The placement rule's rounding puts <paramref name="piece"/> with its kind's anchor on (ax, ay), onto the
+    /// board <paramref name="before"/> shows: true when the state takes the move (its blocks go where the rounding
+    /// said), false when it refuses it (the piece goes back). A board or a tray piece the state does not know
+    /// (content or a test that put blocks or pieces into the scene itself) is taken from the scene first and
+    /// counted. With no game started the scene's own test, <paramref name="sceneFits"/>, decides.
     /// </summary>
-    public void Placed(SceneObject piece, int ax, int ay, Bitboard before)
+    public bool Decide(SceneObject piece, int ax, int ay, Bitboard before, bool sceneFits)
     {
         if (State is not { } state)
         {
-            return;
+            return sceneFits;
         }
 
         int slot = SlotOf(piece);
@@ -87,14 +122,115 @@ public sealed class GameModel
         var (next, events) = GameRules.Apply(state, new Place(slot, ax, ay));
         if (events is [Refused])
         {
+            if (sceneFits)
+            {
+                Disagreements++;
+            }
+
+            return false;
+        }
+
+        if (!sceneFits)
+        {
             Disagreements++;
-            return;
         }
 
         State = next;
         _slots[slot - 1] = null;
+        for (int i = 0; i < events.Count; i++)
+        {
+            switch (events[i])
+            {
+                case LinesCleared cleared:
+                    _linesToClear = cleared.Lines;
+                    break;
+                case TrayDealt dealt:
+                    ToShow(dealt.Tray, next.Random.Draws);
+                    break;
+            }
+        }
+
         _pending.AddRange(events);
+        return true;
     }
+
+    /// <summary>The rows and columns the latest move cleared, for the scene to empty, once.</summary>
+    public Lines TakeLinesToClear()
+    {
+        var lines = _linesToClear;
+        _linesToClear = default;
+        return lines;
+    }
+
+    /// <summary>
+    /// The tray the state dealt and the scene has not shown yet, and where the generator stood once the deal had
+    /// drawn its pieces (its identifiers come after); false when the scene has shown every deal.
+    /// </summary>
+    public bool TakeTrayToShow(out Tray tray, out long drawsAfterDeal)
+    {
+        tray = _trayToShow;
+        drawsAfterDeal = _drawsAfterDeal;
+        bool pending = _hasTrayToShow;
+        _hasTrayToShow = false;
+        return pending;
+    }
+
+    private void ToShow(Tray tray, long drawsAfterIdentifiers)
+    {
+        _trayToShow = tray;
+        _drawsAfterDeal = drawsAfterIdentifiers - (Tray.Slots * GameRules.IdentifierSamples);
+        _hasTrayToShow = true;
+    }
+
+    /// <summary>Blocks of the pieces the state holds in its tray: the blocks not yet on the board.</summary>
+    public int TrayBlocks
+    {
+        get
+        {
+            if (State is not { } state)
+            {
+                return 0;
+            }
+
+            int blocks = 0;
+            for (int slot = 1; slot <= Tray.Slots; slot++)
+            {
+                if (!state.Tray[slot].IsEmpty)
+                {
+                    blocks += state.Tray[slot].Kind.Cells.Count;
+                }
+            }
+
+            return blocks;
+        }
+    }
+
+    /// <summary>
+    /// Whether the game is over, asked where the score keeper checks: the board the scene shows is taken first
+    /// when the state does not know it (a fixture built it; counted). With no game started nothing has ended.
+    /// </summary>
+    public bool IsOverOn(Bitboard shown)
+    {
+        if (State is not { } state)
+        {
+            return false;
+        }
+
+        if (state.Board != shown)
+        {
+            state = state with { Board = shown };
+            State = state with { IsOver = !state.AnyTrayPieceFits() };
+            Resyncs++;
+        }
+
+        return State.IsOver;
+    }
+
+    /// <summary>
+    /// The game's end as the game shows it: set by the score keeper's check that finds the state over, cleared as
+    /// the next game starts. The state itself is over from the move that ended it.
+    /// </summary>
+    public bool OverShown { get; set; }
 
     /// <summary>Times the state took the board or a tray piece from the scene (always 0 in play).</summary>
     public int Resyncs { get; private set; }

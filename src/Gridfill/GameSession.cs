@@ -1,10 +1,11 @@
 using Gridfill.Ads;
 using Gridfill.Board;
 using Gridfill.Effects;
-using Gridfill.Flow;
 using Gridfill.Moves;
+using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Preview;
+using Gridfill.Scoring;
 using Gridfill.Theme;
 
 namespace Gridfill;
@@ -25,7 +26,7 @@ public sealed class GameSession
         Effects = new AnimateGrid(Grid, Theme);
         Placement = new PlacementRule(Grid);
         Pieces = new GamePieces(Grid, Effects, Placement, Model);
-        Moves = new DetectPossibleMoves(Grid);
+        Moves = new DetectPossibleMoves(Grid, Model);
         Carried = new CarriedPiece(clock, Placement);
     }
 

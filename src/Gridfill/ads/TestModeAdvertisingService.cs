@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Layouts;
 using Gridfill.Platform;
 using Gridfill.Strings;
 
@@ -47,7 +48,7 @@ public sealed class TestModeAdvertisingService : IAdvertisingService
     private static readonly Color s_darkNoteColor = new Color32(150, 153, 175).ToColor();
 
     /// <summary>Where the full-screen advertisement starts, in interface units: below the top bar and its line (it ends at the banner).</summary>
-    private const float OverlayTop = Content.InterfaceContent.TopBarHeight + 2;
+    private const float OverlayTop = Layout.TopBarHeight + 2;
     private static readonly Color s_accentColor = new Color32(52, 120, 246).ToColor();
 
     private readonly TestModeAdvertisingOptions _options;

@@ -1,12 +1,17 @@
 using System.Numerics;
-using Gridfill.Content;
+using Gridfill.Keys;
+using Gridfill.Layouts;
+using Gridfill.Palettes;
+using Gridfill.Pieces;
 using Gridfill.Platform;
+using Gridfill.Preview;
 using Gridfill.Replays;
 using Gridfill.Rules;
 using Gridfill.Saves;
 using Gridfill.Strings;
+using Gridfill.Theme;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Answers;
 
 /// <summary>
 /// Answers the inputs that change nothing, so none goes unseen: a refused drop flashes the cells that refused it

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Gridfill.Flow;
+using Gridfill.Layouts;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Replays;
+using Gridfill.Storage;
 
 namespace Gridfill.Automation;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Gridfill.Board;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
 namespace Gridfill.Automation;

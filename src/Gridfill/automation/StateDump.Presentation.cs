@@ -1,7 +1,12 @@
 using System.Text.Json;
-using Gridfill.Content;
+using Gridfill.Answers;
+using Gridfill.Board;
+using Gridfill.Keys;
+using Gridfill.Layouts;
+using Gridfill.Motion;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Preview;
+using Gridfill.Sound;
 
 namespace Gridfill.Automation;
 
@@ -36,7 +41,7 @@ public static partial class StateDump
     /// </summary>
     private static void WriteAnswers(Utf8JsonWriter w, Engine engine)
     {
-        var answers = engine.Scene.Find(PresentationContent.ObjectName)?.GetComponent<InputAnswers>();
+        var answers = engine.Scene.Find(ObjectNames.Presentation)?.GetComponent<InputAnswers>();
         w.WriteStartObject("answers");
         WriteCells(w, "refused", answers?.Refused ?? []);
         w.WriteNumber("emptySlot", answers?.EmptySlot ?? 0);
@@ -48,7 +53,7 @@ public static partial class StateDump
     private static void WriteEffects(Utf8JsonWriter w, Engine engine)
     {
         var names = new List<string>();
-        engine.Scene.Find(PresentationContent.ObjectName)?.GetComponent<MoveEffects>()?.RunningEffects(names);
+        engine.Scene.Find(ObjectNames.Presentation)?.GetComponent<MoveEffects>()?.RunningEffects(names);
         WriteStrings(w, "effects", names);
     }
 

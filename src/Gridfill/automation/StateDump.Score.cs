@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Gridfill.Platform;
+using Gridfill.Scoring;
 using Gridfill.Theme;
 
 namespace Gridfill.Automation;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Gridfill.Daily;
 using Gridfill.Platform;
 using Gridfill.Shell;
+using Gridfill.Storage;
 
 namespace Gridfill.Automation;
 

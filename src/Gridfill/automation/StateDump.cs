@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
 namespace Gridfill.Automation;

@@ -102,6 +102,23 @@ public sealed class GameGrid
         }
     }
 
+    /// <summary>
+    /// Records the rows and the columns a move cleared, ascending, for the removal that follows: the state found
+    /// them full before any was emptied, so a column crossing a row is among them.
+    /// </summary>
+    public void RecordLines(Lines lines)
+    {
+        if (Record(lines.Rows, whatRowIsFilled))
+        {
+            canRowsBeCleared = true;
+        }
+
+        if (Record(lines.Columns, whatColIsFilled))
+        {
+            canColsBeCleared = true;
+        }
+    }
+
     /// <summary>Adds each line of <paramref name="lines"/> (bit k for line k) to <paramref name="recorded"/>, ascending; false when there is none.</summary>
     private static bool Record(int lines, InsertionOrderedSet recorded)
     {

@@ -1,4 +1,4 @@
-using Gridfill.Presentation;
+using Gridfill.Hint;
 using Gridfill.Rules;
 
 namespace Gridfill.Coach;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Gridfill.Flow;
+using Gridfill.Layouts;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Theme;
 
@@ -8,12 +10,9 @@ namespace Gridfill.Content;
 /// <summary>The frame driver's host object, with one collider over the board behind the pieces, and the spawner's object.</summary>
 public static class BoardContent
 {
-    /// <summary>The name of the object that carries <see cref="GameScript"/>; other content finds it by this name.</summary>
-    public const string HostName = "GameScript";
-
     public static void Build(Scene scene)
     {
-        var host = scene.CreateObject(HostName);
+        var host = scene.CreateObject(ObjectNames.BoardHost);
         host.LocalPosition = new Vector3(4.5f, 4.5f, Layout.BoardColliderZ);
         host.AddComponent<GameScript>();
         host.AddComponent<BoxCollider2D>().Size = new Vector2(10, 10);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Layouts;
 using Gridfill.Platform;
 
 namespace Gridfill.Content;

@@ -1,4 +1,5 @@
 using Gridfill.Effects;
+using Gridfill.Palettes;
 using Gridfill.Platform;
 
 namespace Gridfill.Content;

@@ -1,3 +1,4 @@
+using Gridfill.Palettes;
 using Gridfill.Platform;
 
 namespace Gridfill.Content;

@@ -1,3 +1,4 @@
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
 namespace Gridfill.Content;

@@ -1,3 +1,5 @@
+using Gridfill.Palettes;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Gridfill.Flow;
+using Gridfill.Layouts;
+using Gridfill.Palettes;
 using Gridfill.Platform;
+using Gridfill.Scoring;
+using Gridfill.Theme;
 
 namespace Gridfill.Content;
 
@@ -11,8 +15,6 @@ namespace Gridfill.Content;
 /// </summary>
 public static class InterfaceContent
 {
-    public const float TopBarHeight = 64f;
-
     /// <summary>The board's centre in the interface frame: the game-over card sits over it.</summary>
     public static readonly float BoardCentreY = Layout.UiY(4.5f);
 
@@ -36,35 +38,34 @@ public static class InterfaceContent
 
     private static Image BuildTopBar(Scene scene, GameSession.ContentState content)
     {
-        var bar = Element(scene, "TopBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(UiRect.ReferenceWidth, TopBarHeight), 0);
+        var bar = Element(scene, "TopBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(UiRect.ReferenceWidth, Layout.TopBarHeight), 0);
         bar.GetComponent<UiRect>()!.StretchX = true;
+        bar.GetComponent<UiRect>()!.ReachesScreenTop = true; // a window taller than the frame: no band above the bar
         var barImage = bar.AddComponent<Image>();
         barImage.Color = Palette.LightBar;
         Tint(bar, Palette.LightBar, Palette.DarkBar);
 
-        var line = Element(scene, "TopBarLine", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, TopBarHeight), new Vector2(UiRect.ReferenceWidth, 2), 0);
+        var line = Element(scene, "TopBarLine", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, Layout.TopBarHeight), new Vector2(UiRect.ReferenceWidth, 2), 0);
         line.GetComponent<UiRect>()!.StretchX = true;
         line.AddComponent<Image>().Color = Palette.LightBarLine;
         Tint(line, Palette.LightBarLine, Palette.DarkBarLine);
 
-        var icon = Element(scene, "HighScoreIcon", Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(38, TopBarHeight / 2), new Vector2(38, 38), BarLayer);
+        var icon = Element(scene, "HighScoreIcon", Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(38, Layout.TopBarHeight / 2), new Vector2(38, 38), BarLayer);
         icon.GetComponent<UiRect>()!.Placement = UiPlacement.ScreenWidth;
         icon.AddComponent<Image>().Sprite = content.Crown;
-        if (scene.Find(BoardContent.HostName)?.GetComponent<GameScript>() is { } driver)
+        if (scene.Find(ObjectNames.BoardHost)?.GetComponent<GameScript>() is { } driver)
         {
             driver.highScoreIcon = icon;
         }
 
-        var best = Element(scene, "HighScore", Vector2.Zero, new Vector2(0f, 0.5f), new Vector2(66, TopBarHeight / 2 + 1), new Vector2(220, 44), BarLayer);
+        var best = Element(scene, "HighScore", Vector2.Zero, new Vector2(0f, 0.5f), new Vector2(66, Layout.TopBarHeight / 2 + 1), new Vector2(220, 44), BarLayer);
         best.GetComponent<UiRect>()!.Placement = UiPlacement.ScreenWidth;
         best.Tag = "ScoreText";
         Label(best, "0", 30, Palette.ScoreText, TextAlignment.Left);
 
-        var theme = Element(scene, "ChangeColor", new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(-38, TopBarHeight / 2), new Vector2(44, 44), BarLayer);
-        theme.GetComponent<UiRect>()!.Placement = UiPlacement.ScreenWidth;
+        var theme = TopBarButton(scene, "ChangeColor", -38);
         theme.Tag = "ChangeColor";
-        theme.AddComponent<Image>().Sprite = Resources.LoadSprite(ContentSprites.GridIconDarkPath);
-        theme.AddComponent<Button>();
+        theme.GetComponent<Image>()!.Sprite = Resources.LoadSprite(ContentSprites.GridIconDarkPath);
         theme.AddComponent<ButtonScript>().TopBar = barImage;
         return barImage;
     }
@@ -153,6 +154,19 @@ public static class InterfaceContent
         Tint(reviewText, Palette.LightCardText, Palette.DarkCardText);
 
         return (scoreLabel, bestLabel);
+    }
+
+    /// <summary>
+    /// A 44-unit icon button in the top bar, <paramref name="x"/> units from the screen's right edge to its centre,
+    /// with its image and button; what it shows and does is the caller's.
+    /// </summary>
+    internal static SceneObject TopBarButton(Scene scene, string name, float x)
+    {
+        var button = Element(scene, name, new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(x, Layout.TopBarHeight / 2), new Vector2(44, 44), BarLayer);
+        button.GetComponent<UiRect>()!.Placement = UiPlacement.ScreenWidth;
+        button.AddComponent<Image>();
+        button.AddComponent<Button>();
+        return button;
     }
 
     /// <summary>An interface element: <paramref name="anchor"/> is a point of the 540 x 960 frame, the offset in reference units.</summary>

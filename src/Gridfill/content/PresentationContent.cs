@@ -1,18 +1,23 @@
-using System.Numerics;
+using Gridfill.Answers;
 using Gridfill.Flow;
+using Gridfill.Gamepad;
+using Gridfill.Hint;
+using Gridfill.Keys;
+using Gridfill.Layouts;
+using Gridfill.Motion;
+using Gridfill.Palettes;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Preview;
+using Gridfill.Sound;
 
 namespace Gridfill.Content;
 
 /// <summary>The presentation layers on top of the rules: one untagged object no search of the game looks for.</summary>
 public static class PresentationContent
 {
-    public const string ObjectName = "Presentation";
-
     public static void Build(Scene scene)
     {
-        var presentation = scene.CreateObject(ObjectName);
+        var presentation = scene.CreateObject(ObjectNames.Presentation);
         presentation.AddComponent<KeyboardPlay>();
         presentation.AddComponent<AdOverlayKeys>();
         presentation.AddComponent<GamepadPlay>();
@@ -25,16 +30,6 @@ public static class PresentationContent
         InputAnswers.Build(scene, presentation);
 
         // Beside the theme button, in the top bar.
-        var speaker = scene.CreateObject(SoundButton.ObjectName);
-        var rect = speaker.AddComponent<UiRect>();
-        rect.Anchor = new Vector2(1f, 0f);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.Offset = new Vector2(-90, InterfaceContent.TopBarHeight / 2);
-        rect.Size = new Vector2(44, 44);
-        rect.Layer = 1;
-        rect.Placement = UiPlacement.ScreenWidth;
-        speaker.AddComponent<Image>();
-        speaker.AddComponent<Button>();
-        speaker.AddComponent<SoundButton>();
+        InterfaceContent.TopBarButton(scene, SoundButton.ObjectName, -90).AddComponent<SoundButton>();
     }
 }

@@ -1,4 +1,4 @@
-using System.Numerics;
+using Gridfill.Palettes;
 using Gridfill.Platform;
 using Gridfill.Shell;
 
@@ -18,16 +18,8 @@ public static class ShellContent
         ShellCards.Build(scene, shell);
 
         // Beside the speaker and the theme button, in the top bar.
-        var button = scene.CreateObject(MenuButtonName);
-        var rect = button.AddComponent<UiRect>();
-        rect.Anchor = new Vector2(1f, 0f);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.Offset = new Vector2(-142, InterfaceContent.TopBarHeight / 2);
-        rect.Size = new Vector2(44, 44);
-        rect.Layer = 1;
-        rect.Placement = UiPlacement.ScreenWidth;
-        button.AddComponent<Image>();
-        button.AddComponent<Button>().AddListener(shell.OpenMenu);
+        var button = InterfaceContent.TopBarButton(scene, MenuButtonName, -142);
+        button.GetComponent<Button>()!.AddListener(shell.OpenMenu);
         button.AddComponent<MenuIcon>();
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Gridfill.Layouts;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
 namespace Gridfill.Content;
@@ -15,7 +17,7 @@ public sealed class WideLayout : IScreenLayout
     public static readonly Rect BoardZone = new(-0.6f, -0.6f, 10.2f, 10.2f);
 
     /// <summary>Between the board and the top bar in the portrait frame: where the score label sits.</summary>
-    public static readonly Rect ScoreZone = new(0.5f, 9.6f, 8f, Layout.ContentTop - InterfaceContent.TopBarHeight / Layout.UiPerWorld - 9.6f);
+    public static readonly Rect ScoreZone = new(0.5f, 9.6f, 8f, Layout.ContentTop - Layout.TopBarHeight / Layout.UiPerWorld - 9.6f);
 
     /// <summary>Between the board and the tray: a line about the tray (the first move's hint) sits here, above the slots.</summary>
     public static readonly Rect TrayTopZone = new(0.5f, SpawnGamePieces.SlotY + 1.5f, 8f, -0.6f - (SpawnGamePieces.SlotY + 1.5f));
@@ -36,7 +38,7 @@ public sealed class WideLayout : IScreenLayout
         }
 
         float s = UiRect.ScaleFor(width, height);
-        float bar = (InterfaceContent.TopBarHeight + 2f) * s;
+        float bar = (Layout.TopBarHeight + 2f) * s;
         float margin = MarginUi * s;
         float available = height - bar - 2f * margin;
         float board = available / BoardZone.Height;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Gridfill.Platform;
 using Gridfill.Saves;
+using Gridfill.Storage;
 
 namespace Gridfill.Daily;
 

@@ -1,3 +1,4 @@
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Strings;
 using Gridfill.Theme;
@@ -159,14 +160,17 @@ public class GameScript : GameComponent
         Game.Model.Publish(Scene.Engine.Events);
     }
 
+    /// <summary>Nothing left over from the last move, deal or load for a frame with no input to do: swept, no theme to apply, no restart.</summary>
+    internal bool Settled => checkedAvaliablePieces && !DealtSinceSweep && !_updateOnce && !_releasedOnBoard
+        && Game.Effects.setGrid && !Game.Theme.WillChangeColor && !Game.GameOver.RestartGame;
+
     /// <summary>A release that began on the board; after the first one the board's colliders are off and only the pointer's own report counts.</summary>
     protected override void OnPointerRelease() => _releasedOnBoard = true;
 
-    /// <summary>Records the full rows and columns, then switches off the board's colliders for the rest of this load.</summary>
+    /// <summary>Records the rows and columns this frame's move cleared, then switches off the board's colliders for the rest of this load.</summary>
     private void UpdateGameLogic()
     {
-        Game.Grid.DeleteFilledRows();
-        Game.Grid.DeleteFilledCollumns();
+        Game.Grid.RecordLines(Game.Model.TakeLinesToClear());
         foreach (var component in Owner.Components)
         {
             if (component is BoxCollider2D collider)

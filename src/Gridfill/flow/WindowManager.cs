@@ -30,6 +30,9 @@ public class WindowManager : Component
         lastScreenSize = new Vector2(Screen.Width, Screen.Height);
     }
 
+    /// <summary>Still comparing sizes after pointer activity; once not, a frame without it does nothing.</summary>
+    internal bool Watching => _canUpdate;
+
     protected override void OnFrame()
     {
         if (Pointer.CameUp || Pointer.IsHeld)

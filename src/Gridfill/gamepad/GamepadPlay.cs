@@ -1,6 +1,8 @@
+using Gridfill.Hint;
+using Gridfill.Keys;
 using Gridfill.Platform;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Gamepad;
 
 /// <summary>
 /// Plays the game from a gamepad through the keyboard's play, so a pad's press is a key's: the right shoulder

@@ -1,7 +1,10 @@
+using Gridfill.Board;
+using Gridfill.Pieces;
 using Gridfill.Platform;
+using Gridfill.Preview;
 using Gridfill.Rules;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Hint;
 
 /// <summary>
 /// H (or a gamepad's X) shows a good move for the tray as the preview's ghost, and again hides it; picking up a

@@ -1,6 +1,6 @@
 using Gridfill.Rules;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Hint;
 
 /// <summary>
 /// Finds a good move for a tray: a search over the orders in which the pieces could be played and the cells

@@ -1,7 +1,7 @@
 using Gridfill.Ads;
 using Gridfill.Platform;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Keys;
 
 /// <summary>
 /// While a full-screen advertisement is up it is on top of everything, the keys included: Enter, Space or Escape

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Gridfill.Ads;
-using Gridfill.Flow;
+using Gridfill.Board;
+using Gridfill.Layouts;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Keys;
 
 /// <summary>
 /// Plays the game from the keyboard through the pointer, as a mouse would: 1, 2 and 3 press the tray piece
@@ -39,6 +41,9 @@ public sealed class KeyboardPlay : GameComponent
 
     /// <summary>True while a piece pressed by a key is still carried (or about to be).</summary>
     public bool IsCarrying => _piece is not null;
+
+    /// <summary>No piece taken by the keys and no step of one still to go.</summary>
+    internal bool Idle => _piece is null && _steps.Count == 0;
 
     protected override void OnFrame()
     {

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Gridfill.Palettes;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
 using Gridfill.Strings;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Motion;
 
 /// <summary>
 /// Motion that answers each move, drawn into the overlay after the preview: the placed piece settles with a
@@ -320,8 +322,8 @@ public sealed class MoveEffects : GameComponent
 
     private void Draw(Overlay overlay, double now)
     {
-        float size = Content.PieceTemplates.BlockSize;
-        float radius = Content.PieceTemplates.BlockCornerRadius;
+        float size = PieceTemplates.BlockSize;
+        float radius = PieceTemplates.BlockCornerRadius;
         if (Progress(_settleStart, SettleSeconds, now) is { } settle)
         {
             // Up and back: the blocks swell a little and come to rest on their cells.
@@ -371,7 +373,7 @@ public sealed class MoveEffects : GameComponent
         float wordY = float.PositiveInfinity;
         if (Progress(_wordStart, WordSeconds, now) is { } word)
         {
-            var text = WordText(_word, _wordAt, 1.1f, Content.Palette.Gold, word);
+            var text = WordText(_word, _wordAt, 1.1f, Palette.Gold, word);
             text = text with { Centre = BelowTheScore(text.Centre, _word, 1.1f * text.Scale) };
             wordY = text.Centre.Y;
             overlay.Add(text);
@@ -404,7 +406,7 @@ public sealed class MoveEffects : GameComponent
     /// <summary>Rays of gold thrown out from behind the crown, and a ring spreading under them.</summary>
     private static void DrawBest(Overlay overlay, SceneObject crown, float t)
     {
-        var gold = Content.Palette.Gold;
+        var gold = Palette.Gold;
         float fade = 1f - t * t;
         float ring = 30f + 90f * EaseOut(t);
         overlay.Add(new OverlayBadge(crown, Vector2.Zero, ring * 2f, ring, gold.WithAlpha(0.55f * fade), Outline: 6f * (1f - t) + 1f));

@@ -6,17 +6,29 @@ namespace Gridfill.Moves;
 
 /// <summary>
 /// Finds which piece kinds still fit on the board (a sweep that sets one flag per kind) and whether any piece
-/// in the tray does. It also holds the game-over flag the score keeper sets. One set per engine.
+/// in the tray does, and whether the game is over as the game shows it. One set per engine.
 /// </summary>
 public sealed class DetectPossibleMoves
 {
     private readonly GameGrid _grid;
+    private readonly GameModel _model;
     private KindSet _fits;
 
-    public DetectPossibleMoves(GameGrid grid) => _grid = grid;
+    public DetectPossibleMoves(GameGrid grid, GameModel model)
+    {
+        _grid = grid;
+        _model = model;
+    }
 
-    /// <summary>The game is over; set once by the score keeper, cleared when the next game starts.</summary>
-    public bool IsGameOver { get; set; }
+    /// <summary>
+    /// The game is over: the state's end, shown from the score keeper's check that finds it (a frame after the
+    /// move that ended it) until the next game starts. A fixture may declare it itself.
+    /// </summary>
+    public bool IsGameOver
+    {
+        get => _model.OverShown;
+        set => _model.OverShown = value;
+    }
 
     // One flag per kind, named after it: after a sweep, that kind fits somewhere on the board.
     public bool Block_I2_0 => FlagOf(PieceCatalogue.Get(nameof(Block_I2_0)));

@@ -1,6 +1,7 @@
 using Gridfill.Platform;
+using Gridfill.Storage;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Palettes;
 
 /// <summary>
 /// The two settings of how the game looks, each a preferences line of its own: <c>ReducedMotion</c> (1: no

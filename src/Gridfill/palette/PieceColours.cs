@@ -1,6 +1,7 @@
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Palettes;
 
 /// <summary>
 /// Dresses the piece materials in the palette the preferences choose: the default colours, or the
@@ -18,7 +19,7 @@ public sealed class PieceColours : GameComponent
     protected override void OnLoad()
     {
         _settings = LookSettings.Of(Scene.Engine);
-        _materials = Resources.LoadAllMaterials(Content.PieceTemplates.MaterialFolder);
+        _materials = Resources.LoadAllMaterials(PieceTemplates.MaterialFolder);
         _marks = SafePalette.Marks();
         _applied = -1;
         Apply();
@@ -35,7 +36,7 @@ public sealed class PieceColours : GameComponent
         }
 
         _applied = palette;
-        var defaults = Content.PieceTemplates.Colors;
+        var defaults = PieceTemplates.Colors;
         for (int i = 0; i < _materials.Length && i < defaults.Count; i++)
         {
             bool safe = palette == LookSettings.ColourBlindSafePalette;

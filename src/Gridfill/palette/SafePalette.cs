@@ -1,6 +1,6 @@
 using Gridfill.Platform;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Palettes;
 
 /// <summary>
 /// The colour-blind-safe piece colours and their marks, per template in catalogue order. The colours start

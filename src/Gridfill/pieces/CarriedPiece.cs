@@ -1,6 +1,6 @@
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Pieces;
 
 /// <summary>
 /// The piece the drag step carries this frame, published by the drag component that carries it, and where a

@@ -2,7 +2,7 @@ using System.Numerics;
 using Gridfill.Board;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Pieces;
 
 /// <summary>
 /// Carries whatever the pointer picks up while it is held: at full size, in front of everything (z = -9), at

@@ -3,7 +3,7 @@ using Gridfill.Board;
 using Gridfill.Effects;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Pieces;
 
 /// <summary>
 /// The census of pieces and blocks in play, and the rule that turns a drop into a placement or a return.
@@ -127,7 +127,7 @@ public sealed class GamePieces
                 continue;
             }
 
-            if (!outside && !occupied)
+            if (!outside && Decide(piece, fits: !occupied))
             {
                 Snap(piece);
             }
@@ -143,14 +143,31 @@ public sealed class GamePieces
     }
 
     /// <summary>
-    /// Rounds the piece and then each block (which its piece has already moved), detaches the blocks and
-    /// registers them: every element goes where <see cref="PlacementRule.SnapTargets"/> said, the cells the
-    /// drop was tested on.
+    /// Asks the state whether it takes the release of <paramref name="piece"/> on the cells the rounding put its
+    /// blocks on: the kind's anchor is the lowest x and the lowest y of those cells.
+    /// </summary>
+    private bool Decide(SceneObject piece, bool fits)
+    {
+        int ax = int.MaxValue, ay = int.MaxValue;
+        for (int i = 0; i < s_pieceTree.Count; i++)
+        {
+            if (GetGameBlockTag(s_pieceTree[i]))
+            {
+                ax = Math.Min(ax, (int)s_snapTargets[i].X);
+                ay = Math.Min(ay, (int)s_snapTargets[i].Y);
+            }
+        }
+
+        return ax != int.MaxValue && _model.Decide(piece, ax, ay, _grid.Occupancy(), fits);
+    }
+
+    /// <summary>
+    /// Shows a move the state took: rounds the piece and then each block (which its piece has already moved),
+    /// detaches the blocks and registers them; every element goes where <see cref="PlacementRule.SnapTargets"/>
+    /// said, the cells the move was decided on.
     /// </summary>
     private void Snap(SceneObject piece)
     {
-        var before = _grid.Occupancy();
-        int ax = int.MaxValue, ay = int.MaxValue;
         for (int i = 0; i < s_pieceTree.Count; i++)
         {
             var element = s_pieceTree[i];
@@ -165,17 +182,10 @@ public sealed class GamePieces
             Scene.Active.Destroy(piece);
             int cx = (int)target.X;
             int cy = (int)target.Y;
-            (ax, ay) = (Math.Min(ax, cx), Math.Min(ay, cy));
             _grid.grid[cx, cy] = element;
             _effects.ChangeBgGridColor(cx, cy);
             hasClickedObjectBeenReleased = true;
             PlacedThisFrame = true;
-        }
-
-        // The kind's anchor is the lowest x and the lowest y of its cells.
-        if (ax != int.MaxValue)
-        {
-            _model.Placed(piece, ax, ay, before);
         }
     }
 }

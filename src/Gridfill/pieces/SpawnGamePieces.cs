@@ -1,12 +1,13 @@
 using System.Numerics;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Pieces;
 
 /// <summary>
 /// Deals the tray: three pieces at once, never topped up, each a random template at a random quarter turn,
-/// at half size in its slot. It runs right after the frame driver, so it counts the tray as the frame
-/// driver has just found it: one set at the start, and a new one the frame after the last piece is placed.
+/// at half size in its slot. The state draws each set; the spawner shows it. It runs right after the frame
+/// driver, so it counts the tray as the frame driver has just found it: one set at the start, and a new one
+/// the frame after the last piece is placed.
 /// </summary>
 [FrameOrder(-200)]
 public class SpawnGamePieces : GameComponent
@@ -48,7 +49,11 @@ public class SpawnGamePieces : GameComponent
         }
     }
 
-    /// <summary>Deals one set: three rotations first, then the three templates, then the pieces right to left.</summary>
+    /// <summary>
+    /// Shows the set the state dealt, right to left, and moves the shared generator on past the draws the deal
+    /// took, so each piece's identifier is drawn where it always was. With no deal of the state's to show (a
+    /// fixture emptied the tray itself) it draws one set as the state would.
+    /// </summary>
     public void SpawnPiecees()
     {
         if (allGamePieces.Length == 0)
@@ -56,6 +61,42 @@ public class SpawnGamePieces : GameComponent
             return; // nothing to deal from
         }
 
+        if (Game.Model.TakeTrayToShow(out var tray, out long drawsAfterDeal) && Templates(tray) is { } shown)
+        {
+            Scene.Engine.Random.Skip(drawsAfterDeal - Scene.Engine.Random.Draws);
+            for (int k = 0; k < 3; k++)
+            {
+                var piece = tray[k + 1];
+                var position = AdjustBlock(allGamePieces[shown[k]].Name, piece.Rotation, new Vector2(SlotX[k], SlotY));
+                Game.Model.Dealt(k + 1, CreateGamePiece(shown[k], position, piece.Rotation));
+            }
+
+            return;
+        }
+
+        DrawOneSet();
+    }
+
+    /// <summary>Each slot's template among the loaded ones, by name; null when one of them is not loaded.</summary>
+    private int[]? Templates(Rules.Tray tray)
+    {
+        var shown = new int[3];
+        for (int k = 0; k < 3; k++)
+        {
+            var piece = tray[k + 1];
+            shown[k] = piece.IsEmpty ? -1 : Array.FindIndex(allGamePieces, t => t.Name == piece.TemplateName);
+            if (shown[k] < 0)
+            {
+                return null;
+            }
+        }
+
+        return shown;
+    }
+
+    /// <summary>Draws one set: three rotations first, then the three templates, then the pieces right to left.</summary>
+    private void DrawOneSet()
+    {
         int r1 = rotation[GameRandom.Range(0, rotation.Length)];
         int r2 = rotation[GameRandom.Range(0, rotation.Length)];
         int r3 = rotation[GameRandom.Range(0, rotation.Length)];
@@ -99,26 +140,12 @@ public class SpawnGamePieces : GameComponent
         float y = vec.Y;
         if (name.Contains("Block_I2", StringComparison.Ordinal))
         {
-            return rotate switch
-            {
-                0 => new Vector2(x, y - 0.375f),
-                90 => new Vector2(x + 0.375f, y),
-                180 => new Vector2(x, y + 0.375f),
-                270 => new Vector2(x - 0.375f, y),
-                _ => vec,
-            };
+            return AlongBar(vec, rotate, 0.375f);
         }
 
         if (name.Contains("Block_I4", StringComparison.Ordinal))
         {
-            return rotate switch
-            {
-                0 => new Vector2(x, y - 1.125f),
-                90 => new Vector2(x + 1.125f, y),
-                180 => new Vector2(x, y + 1.125f),
-                270 => new Vector2(x - 1.125f, y),
-                _ => vec,
-            };
+            return AlongBar(vec, rotate, 1.125f);
         }
 
         if (name.Contains("Block_O2", StringComparison.Ordinal) || name.Contains("Block_L2", StringComparison.Ordinal))
@@ -134,6 +161,16 @@ public class SpawnGamePieces : GameComponent
 
         return vec;
     }
+
+    /// <summary>An even bar's shift by <paramref name="by"/> along its length, as its turn points it.</summary>
+    private static Vector2 AlongBar(Vector2 vec, int rotate, float by) => rotate switch
+    {
+        0 => new Vector2(vec.X, vec.Y - by),
+        90 => new Vector2(vec.X + by, vec.Y),
+        180 => new Vector2(vec.X, vec.Y + by),
+        270 => new Vector2(vec.X - by, vec.Y),
+        _ => vec,
+    };
 
     public SceneObject CreateGamePiece(int pieceNumber, Vector2 loc, int rotation)
     {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Pieces;
 
 /// <summary>
 /// Which piece stands in a tray slot, and how to carry it so that its kind's anchor lands on a cell: where to

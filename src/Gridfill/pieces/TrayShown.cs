@@ -1,4 +1,4 @@
-namespace Gridfill;
+namespace Gridfill.Pieces;
 
 /// <summary>
 /// The spawner has put a new tray into the scene (a frame after the state dealt it): the frame driver sweeps

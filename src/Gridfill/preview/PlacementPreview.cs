@@ -1,7 +1,8 @@
 using System.Numerics;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Preview;
 
 /// <summary>
 /// While a tray piece is carried, shows where a release now would put it: a ghost of the piece on the cells
@@ -119,8 +120,8 @@ public sealed class PlacementPreview : GameComponent
 
     private void DrawGhost(Overlay overlay, IReadOnlyList<PlacementRule.Cell> cells, List<int> rows, List<int> columns, Color color, Sprite? mark)
     {
-        float size = Content.PieceTemplates.BlockSize;
-        float radius = Content.PieceTemplates.BlockCornerRadius;
+        float size = PieceTemplates.BlockSize;
+        float radius = PieceTemplates.BlockCornerRadius;
 
         // The lines that would clear: every cell in them takes the piece's colour (and mark), placed blocks included, and
         // the rims below, so the change shows in lightness too, where the line already has the piece's colour
@@ -188,8 +189,8 @@ public sealed class PlacementPreview : GameComponent
     /// </summary>
     private static void Rims(Overlay overlay, int x, int y)
     {
-        float size = Content.PieceTemplates.BlockSize;
-        float radius = Content.PieceTemplates.BlockCornerRadius;
+        float size = PieceTemplates.BlockSize;
+        float radius = PieceTemplates.BlockCornerRadius;
         overlay.Add(new OverlaySquare(new Vector2(x, y), size - 0.16f, radius - 0.04f, White.WithAlpha(0.85f), GhostZ, Outline: 0.06f));
         overlay.Add(new OverlaySquare(new Vector2(x, y), size - 0.05f, radius, DarkRim, GhostZ, Outline: 0.06f));
     }

@@ -1,6 +1,7 @@
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Preview;
 
 /// <summary>
 /// What the presentation layers (preview, hint, sound cues, keyboard) keep for one engine: it outlives scene

@@ -1,4 +1,4 @@
-using Gridfill.Platform;
+using Gridfill.Storage;
 using Microsoft.Win32.SafeHandles;
 
 namespace Gridfill.Replays;

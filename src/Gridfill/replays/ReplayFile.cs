@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using Gridfill.Platform;
+using Gridfill.Storage;
 
 namespace Gridfill.Replays;
 
@@ -100,6 +101,20 @@ public sealed class ReplayFile
     /// <exception cref="ReplayFormatException">The checkpoint is not one this version writes.</exception>
     public GameCheckpoint? LastCheckpoint() => _checkpoint is { } c ? GameCheckpoint.Parse(c.Line, c.Number) : null;
 
+    private (string Line, int Number)? _rest;
+
+    /// <summary>
+    /// The file's last settled-frame checkpoint (<see cref="RestCheckpoint"/>, a journal writes one once each piece
+    /// has settled) and the number of its line: a continue sets the game up from it and plays only the lines after
+    /// that one. Null when the file has none.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">The checkpoint is not one this version writes.</exception>
+    public (RestCheckpoint Checkpoint, int LineNumber)? LastRest() => _rest is { } r ? (RestCheckpoint.Parse(r.Line, r.Number), r.Number) : null;
+
+    /// <summary>True for the checkpoint lines a journal holds for its own continue, which a recording leaves out.</summary>
+    internal static bool IsJournalCheckpoint(string line) =>
+        line.StartsWith(GameCheckpoint.Command + " ", StringComparison.Ordinal) || line.StartsWith(RestCheckpoint.Command + " ", StringComparison.Ordinal);
+
     /// <summary>The recorded input, one script line each, decoded as it is enumerated.</summary>
     public IEnumerable<string> Input => InputLines().Select(l => l.Line);
 
@@ -142,7 +157,7 @@ public sealed class ReplayFile
         var output = new MemoryStream();
         foreach (var (line, _) in InputLines())
         {
-            if (line.StartsWith(GameCheckpoint.Command + " ", StringComparison.Ordinal))
+            if (IsJournalCheckpoint(line))
             {
                 continue;
             }
@@ -167,21 +182,9 @@ public sealed class ReplayFile
 
             return Parse(stream);
         }
-        catch (NotRegularFileException e)
+        catch (Exception e) when (ReadFailure(e) is { } failure)
         {
-            throw new ReplayFormatException($"is {e.Found}, not a regular file");
-        }
-        catch (FileNotFoundException)
-        {
-            throw new ReplayFormatException("was not found");
-        }
-        catch (DirectoryNotFoundException)
-        {
-            throw new ReplayFormatException("was not found");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ReplayFormatException("could not be read: " + e.Message);
+            throw failure;
         }
     }
 
@@ -205,17 +208,9 @@ public sealed class ReplayFile
             int whole = Array.LastIndexOf(raw, (byte)'\n') + 1;
             return Parse(new MemoryStream(raw, 0, whole, writable: false), requireEnd: false);
         }
-        catch (NotRegularFileException e)
+        catch (Exception e) when (ReadFailure(e) is { } failure)
         {
-            throw new ReplayFormatException($"is {e.Found}, not a regular file");
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw new ReplayFormatException("was not found");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ReplayFormatException("could not be read: " + e.Message);
+            throw failure;
         }
     }
 
@@ -264,14 +259,6 @@ public sealed class ReplayFile
 
             throw new ReplayFormatException("ends inside its header");
         }
-        catch (NotRegularFileException e)
-        {
-            throw new ReplayFormatException($"is {e.Found}, not a regular file");
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw new ReplayFormatException("was not found");
-        }
         catch (Exception e) when (e is DecoderFallbackException)
         {
             throw new ReplayFormatException("is not text");
@@ -280,11 +267,20 @@ public sealed class ReplayFile
         {
             throw new ReplayFormatException("is damaged (its compressed data does not decode)");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (ReadFailure(e) is { } failure)
         {
-            throw new ReplayFormatException("could not be read: " + e.Message);
+            throw failure;
         }
     }
+
+    /// <summary>A failure to open or read a recording's file, said as the file's fault; null for any other exception.</summary>
+    private static ReplayFormatException? ReadFailure(Exception e) => e switch
+    {
+        NotRegularFileException notRegular => new ReplayFormatException($"is {notRegular.Found}, not a regular file"),
+        FileNotFoundException or DirectoryNotFoundException => new ReplayFormatException("was not found"),
+        IOException or UnauthorizedAccessException => new ReplayFormatException("could not be read: " + e.Message),
+        _ => null,
+    };
 
     /// <summary>The frame of the last "check FRAME SCORE TIME" line in the file's last 4 KB, or -1.</summary>
     private static long LastCheckFrame(FileStream stream)
@@ -340,9 +336,9 @@ public sealed class ReplayFile
 
         try
         {
-            var (header, first, count, end) = Check(new LineScanner(new LimitedStream(text, MaxBytes)), requireEnd, out var checkpoint);
+            var (header, first, count, end) = Check(new LineScanner(new LimitedStream(text, MaxBytes)), requireEnd, out var checkpoint, out var rest);
             recompress?.Dispose();
-            return new ReplayFile(header, kept.ToArray(), first, count, end) { _checkpoint = checkpoint };
+            return new ReplayFile(header, kept.ToArray(), first, count, end) { _checkpoint = checkpoint, _rest = rest };
         }
         catch (InvalidDataException)
         {
@@ -359,9 +355,10 @@ public sealed class ReplayFile
         }
     }
 
-    private static (ReplayHeader Header, int FirstInputLine, int LineCount, ReplayEnd? End) Check(LineScanner lines, bool requireEnd, out (string Line, int Number)? checkpoint)
+    private static (ReplayHeader Header, int FirstInputLine, int LineCount, ReplayEnd? End) Check(LineScanner lines, bool requireEnd, out (string Line, int Number)? checkpoint, out (string Line, int Number)? rest)
     {
         checkpoint = null;
+        rest = null;
         var utf8 = new UTF8Encoding(false, true);
         var headerLines = new List<string>();
         ReplayHeader? header = null;
@@ -417,6 +414,10 @@ public sealed class ReplayFile
             if (line.StartsWith(GameCheckpoint.Command + " ", StringComparison.Ordinal))
             {
                 checkpoint = (line, number);
+            }
+            else if (line.StartsWith(RestCheckpoint.Command + " ", StringComparison.Ordinal))
+            {
+                rest = (line, number);
             }
         }
 

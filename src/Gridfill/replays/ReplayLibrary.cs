@@ -2,7 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using System.Text.RegularExpressions;
-using Gridfill.Platform;
+using Gridfill.Storage;
 
 namespace Gridfill.Replays;
 

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
-using Gridfill.Platform;
 using Gridfill.Saves;
+using Gridfill.Storage;
 
 namespace Gridfill.Replays;
 

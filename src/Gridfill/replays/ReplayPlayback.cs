@@ -2,6 +2,7 @@ using System.Globalization;
 using Gridfill.Ads;
 using Gridfill.Automation;
 using Gridfill.Platform;
+using Gridfill.Scoring;
 
 namespace Gridfill.Replays;
 
@@ -25,9 +26,10 @@ public static class ReplayPlayback
     /// ended the replay); true when the whole recording ran and ended as recorded.
     /// </summary>
     /// <exception cref="ReplayFormatException">A line cannot run, or the game ends otherwise than recorded.</exception>
-    public static bool Play(ReplayFile replay, IGameHost host, ScriptRunner runner)
+    /// <param name="passSettled">Count settled stretches rather than play them (<see cref="ReplayCursor"/>): the game ends the same.</param>
+    public static bool Play(ReplayFile replay, IGameHost host, ScriptRunner runner, bool passSettled = false)
     {
-        using var cursor = new ReplayCursor(replay, host, runner);
+        using var cursor = new ReplayCursor(replay, host, runner, passSettled);
         while (cursor.Next(out _))
         {
             cursor.RunFrame();
@@ -84,13 +86,14 @@ public static class ReplayPlayback
     /// at full speed, drawing nothing: the game then stands as it stood when the recording ended.
     /// </summary>
     /// <exception cref="ReplayFormatException">The recording cannot be followed to its end.</exception>
-    public static Engine CatchUp(ReplayFile replay, string dataDirectory, TextWriter? log)
+    /// <param name="passSettled">Count the settled stretches of the recording on the clock instead of playing them.</param>
+    public static Engine CatchUp(ReplayFile replay, string dataDirectory, TextWriter? log, bool passSettled = false)
     {
         var engine = StartEngine(replay.Header, dataDirectory, log);
         try
         {
             var host = new HeadlessHost(engine);
-            Play(replay, host, new ScriptRunner(host, TextWriter.Null));
+            Play(replay, host, new ScriptRunner(host, TextWriter.Null), passSettled);
             return engine;
         }
         catch

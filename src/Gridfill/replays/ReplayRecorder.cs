@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Gridfill.Flow;
 using Gridfill.Moves;
 using Gridfill.Platform;
+using Gridfill.Scoring;
+using Gridfill.Storage;
 
 namespace Gridfill.Replays;
 
@@ -62,6 +65,9 @@ public sealed class ReplayRecorder : IDisposable
     private int _journaledPlaced;
     private bool _journalBegun;
     private bool _placedThisLaunch;
+
+    // A piece was journaled and its game has not settled since: the first settled frame writes a rest checkpoint.
+    private bool _restPending;
     private RecordingWriter? _writer;
 
     private ReplayRecorder(Engine engine, ReplayHeader header, byte[]? history, Func<DateTime>? utcNow, Action<string>? onError)
@@ -275,6 +281,10 @@ public sealed class ReplayRecorder : IDisposable
             {
                 Journal();
             }
+            else if (_restPending && !_over && SettledFrame.Holds(_engine))
+            {
+                JournalRest();
+            }
         }
 
         _timeBefore = _engine.Clock.Time;
@@ -305,7 +315,7 @@ public sealed class ReplayRecorder : IDisposable
         (_width, _height) = (_engine.ScreenWidth, _engine.ScreenHeight);
         _buffer = new byte[64 * 1024]; // the old one may still be being written from
         _length = _lastTickEnd = _tickBeforeEnd = 0;
-        _journalBegun = false;
+        _journalBegun = _restPending = _placedThisLaunch = false;
         _taken = null;
         _written = _over = _full = _resumed = false;
         _overAt = double.NaN;
@@ -325,6 +335,21 @@ public sealed class ReplayRecorder : IDisposable
         Writer.Journal(_buffer, _lastTickEnd, _engine.Clock.FrameCount, _score, _engine.Clock.Time, GameCheckpoint.Capture(_engine).Format());
         _journaledPlaced = _placed;
         _placedThisLaunch = true;
+        _restPending = true;
+    }
+
+    /// <summary>
+    /// Once the piece's clear, count-up and effects are over, the journal gets where the game stands in full
+    /// (<see cref="RestCheckpoint"/>), for a continue to start from there; a frame that cannot be written down
+    /// (a card is open, say) leaves that piece without one.
+    /// </summary>
+    private void JournalRest()
+    {
+        _restPending = false;
+        if (RestCheckpoint.Capture(_engine) is { } rest)
+        {
+            Writer.Journal(_buffer, _lastTickEnd, _engine.Clock.FrameCount, _score, _engine.Clock.Time, rest.Format());
+        }
     }
 
     /// <param name="onDisk">Of the input so far, how much the journal taken up holds.</param>
@@ -351,18 +376,7 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>"check FRAME SCORE TIME": where the game stood, so a replay that goes another way stops within seconds.</summary>
     private void WriteCheck()
     {
-        var span = Reserve(96);
-        int n = Copy("check "u8, span);
-        _engine.Clock.FrameCount.TryFormat(span[n..], out int f, default, CultureInfo.InvariantCulture);
-        n += f;
-        span[n++] = (byte)' ';
-        _score.TryFormat(span[n..], out int sc, default, CultureInfo.InvariantCulture);
-        n += sc;
-        span[n++] = (byte)' ';
-        _engine.Clock.Time.TryFormat(span[n..], out int t, "R", CultureInfo.InvariantCulture);
-        n += t;
-        span[n++] = (byte)'\n';
-        _length += n;
+        _length += RecordingWriter.FormatCheck(Reserve(96), _engine.Clock.FrameCount, _score, _engine.Clock.Time);
     }
 
     private void Sample()
@@ -452,11 +466,12 @@ public sealed class ReplayRecorder : IDisposable
             {
                 EndGame(_lastTickEnd, ReplayEnding.Over);
             }
-            else if (_placedThisLaunch || _placed != _journaledPlaced || (!_resumed && !UnfinishedOnDisk()))
+            else if (_placedThisLaunch || _placed != _journaledPlaced || (!_resumed && !NothingPlaced && !UnfinishedOnDisk()))
             {
                 // A game that had no piece placed in this launch is kept only where it replaces nothing: a
                 // continued game's file stays as it was, byte for byte, and a fresh one must not push aside
-                // the unfinished game a later launch would continue.
+                // the unfinished game a later launch would continue. A game closed before its first piece is
+                // no game to watch or continue: kept, it would only be a 0-point row and the newest replay.
                 EndGame(_lastTickEnd, ReplayEnding.Closed);
             }
         }
@@ -465,6 +480,12 @@ public sealed class ReplayRecorder : IDisposable
     }
 
     public void Dispose() => Finish();
+
+    /// <summary>
+    /// The game has had no piece scored (as of the last sample), and its last frame ran to its end: a game that
+    /// failed inside a frame is kept whatever it holds, as its replay is the bug report.
+    /// </summary>
+    private bool NothingPlaced => _placed == 0 && !_engine.FrameBroken;
 
     private bool UnfinishedOnDisk()
     {

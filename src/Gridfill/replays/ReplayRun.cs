@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text;
 using Gridfill.Automation;
+using Gridfill.Pieces;
 using Gridfill.Platform;
+using Gridfill.Scoring;
+using Gridfill.Storage;
 
 namespace Gridfill.Replays;
 
@@ -216,7 +219,7 @@ public static class ReplayRun
             }
 
             using var scratch = ReplayScratch.Create(file.Header);
-            var engine = ReplayPlayback.CatchUp(file, scratch.Directory, null);
+            var engine = ReplayPlayback.CatchUp(file, scratch.Directory, null, passSettled: true);
             WindowRequests.Of(engine).IgnoresQuit = false; // what ended the last run never ends this one, and the player's own quit does
             string? host = hostDescription;
             if (describeHost is not null && (host = describeHost()) is null)

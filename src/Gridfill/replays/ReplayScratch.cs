@@ -1,4 +1,6 @@
 using Gridfill.Platform;
+using Gridfill.Scoring;
+using Gridfill.Storage;
 using Gridfill.Theme;
 
 namespace Gridfill.Replays;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gridfill.Ads;
 using Gridfill.Content;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
 namespace Gridfill.Replays;

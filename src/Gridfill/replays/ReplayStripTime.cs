@@ -1,5 +1,5 @@
-using Gridfill.Platform;
 using Gridfill.Saves;
+using Gridfill.Storage;
 
 namespace Gridfill.Replays;
 

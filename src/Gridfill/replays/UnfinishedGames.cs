@@ -1,4 +1,4 @@
-using Gridfill.Platform;
+using Gridfill.Storage;
 
 namespace Gridfill.Replays;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Gridfill.Platform;
+using Gridfill.Storage;
 using HistoryFile = (System.Collections.Generic.List<Gridfill.Saves.FinishedGame> Games, Gridfill.Saves.HistoryTotals Older, (long Length, System.DateTime Modified) Stamp);
 
 namespace Gridfill.Saves;

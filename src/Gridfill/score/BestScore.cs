@@ -1,6 +1,6 @@
 using Gridfill.Platform;
 
-namespace Gridfill;
+namespace Gridfill.Scoring;
 
 /// <summary>
 /// The best score, kept in the preferences store under "HighScore": it only ever rises, on disk too, whichever

@@ -1,6 +1,6 @@
 using Gridfill.Ads;
 
-namespace Gridfill;
+namespace Gridfill.Scoring;
 
 /// <summary>When a full-screen advertisement is asked for: after the 5th, 22nd, 40th, 62nd, 76th and 87th score update.</summary>
 public sealed class InterstitialSchedule(GameSession game)

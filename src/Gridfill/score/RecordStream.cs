@@ -3,8 +3,9 @@ using System.Formats.Nrbf;
 using System.Runtime.Serialization;
 using System.Text;
 using Gridfill.Platform;
+using Gridfill.Storage;
 
-namespace Gridfill;
+namespace Gridfill.Scoring;
 
 /// <summary>Primitive type codes of the binary record stream that the save files use.</summary>
 public enum RecordPrimitive : byte

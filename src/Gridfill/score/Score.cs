@@ -1,19 +1,21 @@
 using System.Collections;
 using System.Globalization;
+using Gridfill.Pieces;
 using Gridfill.Platform;
+using Gridfill.Rules;
 
-namespace Gridfill;
+namespace Gridfill.Scoring;
 
 /// <summary>
-/// The score keeper: 1 point for every block that leaves the tray, 10 for every cleared line, counted up on the
-/// main label, and the declaration of game over when no tray piece fits. The best score is kept by
-/// <see cref="BestScore"/> and the full-screen advertisements are asked for by <see cref="InterstitialSchedule"/>,
-/// both at the scoring check.
+/// The score keeper: shows the points each move scored (1 for every block that leaves the tray, 10 for every
+/// cleared line, as the state's <see cref="Scored"/> says), counted up on the main label, and the game's end
+/// once the state is over. The best score is kept by <see cref="BestScore"/> and the full-screen advertisements
+/// are asked for by <see cref="InterstitialSchedule"/>, both at the scoring check.
 /// </summary>
 /// <remarks>
-/// It runs after the frame driver and the spawner, so the check after the last drop of a tray sees the new
-/// tray (the move detector would otherwise find it empty and end the game) while still counting the blocks
-/// outside the board from the census taken before the deal.
+/// It runs after the frame driver and the spawner, so the check after the last drop of a tray comes once the
+/// new tray is shown. A check right after a deal scores nothing: the tray it stands on is the one the census
+/// found empty before the deal, and the new pieces have not been placed.
 /// </remarks>
 [FrameOrder(-100)]
 public partial class Score : GameComponent
@@ -48,14 +50,24 @@ public partial class Score : GameComponent
     /// <summary>A line bonus is still being counted up on the main label.</summary>
     public bool CountingUp => _countingUp > 0;
 
+    /// <summary>The scoring check still runs each frame: a pointer event was less than <c>_waitTime</c> seconds ago.</summary>
+    public bool ScoringWindowOpen => _runUpdate;
+
     /// <summary>Banked score: placed blocks plus bonuses already absorbed.</summary>
     public int PlayedScore { get; private set; }
 
     /// <summary><see cref="PlayedScore"/> plus a line bonus still being counted up; the main label ends on it.</summary>
     public int TotalScore { get; private set; }
 
-    /// <summary>The last count of blocks not on the board.</summary>
+    /// <summary>The blocks not on the board (the state's tray) when the score keeper last looked.</summary>
     public int outsidePieces { get; private set; }
+
+    // What the moves since the last scoring check scored, as the state said; lines wait for a check that scores.
+    private int _scoredBlocks;
+    private int _scoredLines;
+
+    /// <summary>The frame the spawner last showed a new tray in.</summary>
+    private long _trayShownAt = -1;
 
     /// <summary>The score keeper of the engine's current scene, or null when the scene has none.</summary>
     internal static Score? KeeperOf(GameSession game, Scene scene) =>
@@ -76,6 +88,14 @@ public partial class Score : GameComponent
 
         // Other windows may share the data folder: a best score one of them saved is never written over by a lower one.
         BestScore.Keep();
+
+        var events = Scene.Engine.Events;
+        events.Subscribe<Scored>(this, scored =>
+        {
+            _scoredBlocks += scored.Blocks;
+            _scoredLines += scored.Lines;
+        });
+        events.Subscribe<TrayShown>(this, _ => _trayShownAt = Clock.FrameCount);
     }
 
     protected override void OnSceneStart()
@@ -134,28 +154,33 @@ public partial class Score : GameComponent
             return;
         }
 
-        outsidePieces = Game.Pieces.CountGameBlocksOutsideGrid();
+        outsidePieces = Game.Model.TrayBlocks;
 
         if (Game.Pieces.HasAnGamePieceBeenPlayedToUpdateScore)
         {
-            isThereValidMoves = Game.Moves.IsThereAValidMove();
+            isThereValidMoves = !Game.Model.IsOverOn(Game.Grid.Occupancy());
             Game.Pieces.HasAnGamePieceBeenPlayedToUpdateScore = false;
             int p = previous2;
-            previous2 = outsidePieces;
+
+            // A tray shown this frame came after the census this check stands on, which found the tray empty.
+            previous2 = _trayShownAt == Clock.FrameCount ? 0 : outsidePieces;
+            int blocks = _scoredBlocks;
+            _scoredBlocks = 0;
 
             // p is 0 at the first check of a game and right after a deal: nothing has been placed since.
             if (p != 0)
             {
-                blockPlayed = Math.Abs(outsidePieces - p);
+                blockPlayed = blocks;
                 int s = Math.Max(Math.Max(PlayedScore, TotalScore), _countUpTarget) + blockPlayed;
                 PlayedScore = s;
                 TotalScore = s;
-                int lines = Game.Grid.howManyRowsColsWereFilled;
+                int lines = _scoredLines;
                 if (lines > 0)
                 {
                     TotalScore = s + 10 * lines;
                 }
 
+                _scoredLines = 0;
                 Game.Grid.howManyRowsColsWereFilled = 0;
                 _countUpTarget = TotalScore;
                 _countUpGeneration++;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Gridfill.Content;
+using Gridfill.Palettes;
 using Gridfill.Platform;
 using Gridfill.Strings;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Gridfill.Content;
+using Gridfill.Layouts;
+using Gridfill.Palettes;
 using Gridfill.Platform;
 
 namespace Gridfill.Shell;
@@ -220,7 +221,7 @@ public static class CardRoom
     /// <summary>The banner's strip at the bottom of the frame, kept clear whether it shows yet or not.</summary>
     private const float BannerStrip = 48f;
 
-    public static float Top => -(UiRect.ReferenceHeight / 2) + InterfaceContent.TopBarHeight + Margin;
+    public static float Top => -(UiRect.ReferenceHeight / 2) + Layout.TopBarHeight + Margin;
 
     public static float Bottom => (UiRect.ReferenceHeight / 2) - BannerStrip - Margin;
 

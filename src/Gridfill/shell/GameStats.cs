@@ -1,5 +1,6 @@
 using Gridfill.Platform;
 using Gridfill.Saves;
+using Gridfill.Scoring;
 
 namespace Gridfill.Shell;
 

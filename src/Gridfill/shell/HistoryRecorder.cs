@@ -2,6 +2,7 @@ using Gridfill.Daily;
 using Gridfill.Platform;
 using Gridfill.Rules;
 using Gridfill.Saves;
+using Gridfill.Storage;
 
 namespace Gridfill.Shell;
 

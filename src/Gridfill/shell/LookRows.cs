@@ -1,5 +1,5 @@
+using Gridfill.Palettes;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Strings;
 
 namespace Gridfill.Shell;

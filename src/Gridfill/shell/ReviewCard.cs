@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Gridfill.Coach;
-using Gridfill.Content;
+using Gridfill.Palettes;
 using Gridfill.Platform;
 using Gridfill.Rules;
 using Gridfill.Strings;

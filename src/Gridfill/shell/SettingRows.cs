@@ -1,6 +1,7 @@
 using Gridfill.Flow;
+using Gridfill.Layouts;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Sound;
 using Gridfill.Strings;
 
 namespace Gridfill.Shell;
@@ -88,7 +89,7 @@ public sealed class ThemeRow() : SettingRow("SettingTheme", TextKey.SettingTheme
         }
 
         // The frame driver waits for a press to apply a switch; the card keeps presses from the game.
-        scene.Find(Content.BoardContent.HostName)?.GetComponent<GameScript>()?.ApplyThemeNow();
+        scene.Find(ObjectNames.BoardHost)?.GetComponent<GameScript>()?.ApplyThemeNow();
     }
 }
 

@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Gridfill.Coach;
-using Gridfill.Content;
 using Gridfill.Daily;
+using Gridfill.Palettes;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Replays;
 using Gridfill.Saves;
+using Gridfill.Sound;
+using Gridfill.Storage;
 using Gridfill.Strings;
 
 namespace Gridfill.Shell;

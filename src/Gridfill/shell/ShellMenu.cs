@@ -1,9 +1,12 @@
 using Gridfill.Ads;
 using Gridfill.Coach;
 using Gridfill.Daily;
+using Gridfill.Keys;
+using Gridfill.Layouts;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Saves;
+using Gridfill.Scoring;
+using Gridfill.Storage;
 using Gridfill.Strings;
 
 namespace Gridfill.Shell;
@@ -63,7 +66,7 @@ public sealed class ShellMenu : GameComponent
     protected override void OnSceneStart()
     {
         var scene = Scene;
-        var presentation = scene.Find(Content.PresentationContent.ObjectName);
+        var presentation = scene.Find(ObjectNames.Presentation);
         _keyboard = presentation?.GetComponent<KeyboardPlay>();
         _score = scene.Find("Score")?.GetComponent<Score>();
         Cards.Backdrop.SetActive(false);

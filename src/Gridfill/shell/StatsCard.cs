@@ -1,6 +1,6 @@
 using System.Numerics;
-using Gridfill.Content;
 using Gridfill.Daily;
+using Gridfill.Palettes;
 using Gridfill.Platform;
 using Gridfill.Strings;
 

@@ -1,7 +1,7 @@
 using Gridfill.Platform;
 using Gridfill.Theme;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Sound;
 
 /// <summary>The speaker in the top bar: a click mutes or unmutes, and its icon shows which, in the theme's icon colour.</summary>
 public sealed class SoundButton : GameComponent, IThemed

@@ -1,7 +1,10 @@
+using Gridfill.Pieces;
 using Gridfill.Platform;
+using Gridfill.Preview;
 using Gridfill.Rules;
+using Gridfill.Scoring;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Sound;
 
 /// <summary>
 /// Sounds the game's moments: a piece picked up, placed (its <see cref="PiecePlaced"/> event), or sent

@@ -1,6 +1,7 @@
 using Gridfill.Platform;
+using Gridfill.Storage;
 
-namespace Gridfill.Presentation;
+namespace Gridfill.Sound;
 
 /// <summary>Whether the game is muted: a preferences value of its own, kept beside the best score.</summary>
 public static class SoundSetting

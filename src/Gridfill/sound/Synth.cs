@@ -1,4 +1,4 @@
-namespace Gridfill.Presentation;
+namespace Gridfill.Sound;
 
 /// <summary>
 /// A small synthesiser for the game's cues: oscillators shaped by attack-decay envelopes, with a falling or

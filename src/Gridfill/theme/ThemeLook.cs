@@ -1,4 +1,4 @@
-using Gridfill.Content;
+using Gridfill.Palettes;
 using Gridfill.Platform;
 
 namespace Gridfill.Theme;

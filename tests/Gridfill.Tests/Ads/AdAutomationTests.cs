@@ -2,6 +2,7 @@ using System.Text.Json;
 using Gridfill.Ads;
 using Gridfill.Automation;
 using Gridfill.Content;
+using Gridfill.Desktop;
 using Gridfill.Platform;
 
 namespace Gridfill.Tests.Ads;

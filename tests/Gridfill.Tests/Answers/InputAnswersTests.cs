@@ -1,7 +1,8 @@
 using System.Text.Json;
+using Gridfill.Answers;
 using Gridfill.Automation;
+using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Replays;
 using Gridfill.Saves;
 using Gridfill.Tests.Games;

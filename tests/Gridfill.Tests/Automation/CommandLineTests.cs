@@ -1,4 +1,3 @@
-using Gridfill.Automation;
 using Gridfill.Desktop;
 
 namespace Gridfill.Tests.Automation;

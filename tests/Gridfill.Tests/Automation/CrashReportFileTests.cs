@@ -1,5 +1,5 @@
 using Gridfill.Automation;
-using Gridfill.Platform;
+using Gridfill.Storage;
 
 namespace Gridfill.Tests.Automation;
 

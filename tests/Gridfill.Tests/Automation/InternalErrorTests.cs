@@ -1,4 +1,5 @@
 using Gridfill.Automation;
+using Gridfill.Desktop;
 using Gridfill.Platform;
 using Gridfill.Tests.Games;
 

@@ -23,7 +23,7 @@ public class LineClearingTests
         CurrentGame.Pieces.HasAnGamePieceBeenPlayedToUpdateScore = false;
 
         // The score keeper would consume the flag in the frame it is raised; without it the flag stays up to be seen.
-        game.Scene.Find("Score")!.GetComponent<Gridfill.Score>()!.Enabled = false;
+        game.Scene.Find("Score")!.GetComponent<Gridfill.Scoring.Score>()!.Enabled = false;
 
         game.Place(slot, ax, ay);
 

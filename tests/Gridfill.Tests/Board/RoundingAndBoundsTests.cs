@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridfill.Board;
+using Gridfill.Pieces;
 using Gridfill.Rules;
 
 namespace Gridfill.Tests.Board;

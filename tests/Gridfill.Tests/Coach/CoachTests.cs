@@ -1,5 +1,5 @@
 using Gridfill.Coach;
-using Gridfill.Presentation;
+using Gridfill.Hint;
 using Gridfill.Rules;
 
 namespace Gridfill.Tests.Coach;

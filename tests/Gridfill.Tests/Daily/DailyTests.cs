@@ -1,8 +1,12 @@
 using System.Text.Json;
 using Gridfill.Automation;
+using Gridfill.Board;
 using Gridfill.Daily;
+using Gridfill.Desktop;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
+using Gridfill.Storage;
 
 namespace Gridfill.Tests.Daily;
 

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Gridfill.Automation;
+using Gridfill.Desktop;
 using Gridfill.Replays;
 using Gridfill.Tests.Replays;
 

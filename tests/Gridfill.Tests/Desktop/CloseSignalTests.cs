@@ -1,5 +1,5 @@
-using Gridfill.Platform;
 using Gridfill.Replays;
+using Gridfill.Storage;
 using Gridfill.Tests.Replays;
 
 namespace Gridfill.Tests.Desktop;

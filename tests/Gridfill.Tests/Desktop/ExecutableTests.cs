@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Gridfill.Desktop;
-using Gridfill.Platform;
+using Gridfill.Storage;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Desktop;

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text.RegularExpressions;
-using Gridfill.Platform;
 using Gridfill.Replays;
+using Gridfill.Storage;
 using Gridfill.Tests.Replays;
 
 namespace Gridfill.Tests.Desktop;
@@ -223,6 +223,8 @@ public sealed class HostileDataFolderTests : IDisposable
     {
         using (var host = new JitterHost(5, Data))
         {
+            host.Command("frames 2");
+            host.Command("place 1 0 0"); // a game closed before its first piece leaves no recording
             host.RunFrames(700);
         }
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Sound;
+using Gridfill.Storage;
 
 namespace Gridfill.Tests.Desktop;
 

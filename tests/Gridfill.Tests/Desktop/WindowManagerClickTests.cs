@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Sound;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Desktop;

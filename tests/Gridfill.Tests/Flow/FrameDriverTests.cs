@@ -1,5 +1,5 @@
 using System.Numerics;
-using Gridfill.Content;
+using Gridfill.Layouts;
 using Gridfill.Platform;
 using Gridfill.Tests.Games;
 
@@ -51,7 +51,7 @@ public class FrameDriverTests
     public void A_release_that_places_nothing_counts_no_line_and_runs_no_move_detection()
     {
         using var game = new GameHarness(seed: 9).Started();
-        var board = game.Scene.Find(BoardContent.HostName)!.GetComponent<BoxCollider2D>()!;
+        var board = game.Scene.Find(ObjectNames.BoardHost)!.GetComponent<BoxCollider2D>()!;
         Assert.True(board.Enabled);
         game.PutBoard("#########.");
         int lines = CurrentGame.Grid.howManyRowsColsWereFilled;

@@ -2,8 +2,10 @@ using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Bench;
 using Gridfill.Flow;
+using Gridfill.Keys;
+using Gridfill.Layouts;
+using Gridfill.Motion;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Flow;
@@ -22,14 +24,14 @@ public sealed class GameOverCardTests
         var game = new GameHarness(seed: 5).Started();
         MidGame.PrepareRowAndColumnClear(game.Host, 1, 2);
         game.Host.RunFrames(3);
-        Assert.True(game.Scene.Find("Score")!.GetComponent<Gridfill.Score>()!.CountingUp, "the bonus counts up");
+        Assert.True(game.Scene.Find("Score")!.GetComponent<Gridfill.Scoring.Score>()!.CountingUp, "the bonus counts up");
         CurrentGame.Moves.IsGameOver = true;
         game.Host.RunFrames(1);
         return game;
     }
 
     private static GameOverReveal Reveal(GameHarness game) =>
-        game.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<GameOverReveal>()!;
+        game.Scene.Find(ObjectNames.Presentation)!.GetComponent<GameOverReveal>()!;
 
     private static JsonElement Dump(GameHarness game) => JsonDocument.Parse(StateDump.ToJson(game.Engine)).RootElement.Clone();
 
@@ -43,8 +45,8 @@ public sealed class GameOverCardTests
     public void The_card_opens_on_its_frame_but_comes_into_the_picture_only_once_the_last_move_has_settled()
     {
         using var game = OverAfterAClear();
-        var score = game.Scene.Find("Score")!.GetComponent<Gridfill.Score>()!;
-        var effects = game.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<MoveEffects>()!;
+        var score = game.Scene.Find("Score")!.GetComponent<Gridfill.Scoring.Score>()!;
+        var effects = game.Scene.Find(ObjectNames.Presentation)!.GetComponent<MoveEffects>()!;
         var reveal = Reveal(game);
 
         // The panel and its dump keys have their frame, as ever; only the picture waits.
@@ -70,6 +72,61 @@ public sealed class GameOverCardTests
         Assert.True(card.Color.A < 1f);
         game.Host.RunSeconds(GameOverReveal.FadeSeconds + 0.05);
         Assert.Equal(1f, card.Color.A);
+    }
+
+    /// <summary>
+    /// The game over hides the crown and the theme button on its frame, but until the card is in the picture the
+    /// top bar still shows them as in play; once it is, they are gone, and the pictures that stood in with them.
+    /// </summary>
+    [Fact]
+    public void Until_the_card_is_in_the_picture_the_top_bar_still_shows_its_crown_and_theme_button()
+    {
+        using var game = new GameHarness(seed: 5).Started();
+        MidGame.PrepareRowAndColumnClear(game.Host, 1, 2);
+        game.Host.RunFrames(3);
+        var parts = new[] { "HighScoreIcon", "ChangeColor" }.Select(n => game.Scene.Find(n)!.GetComponent<UiRect>()!.ScreenRect(540, 960)).ToArray();
+        string[] inPlay = Pixels(game, parts);
+
+        CurrentGame.Moves.IsGameOver = true;
+        game.Host.RunFrames(1);
+        var reveal = Reveal(game);
+        int frames = 0;
+        while (!reveal.Shown)
+        {
+            // Hidden as ever for searches, clicks and keys; drawn all the same.
+            Assert.Null(game.Scene.Find("HighScoreIcon"));
+            Assert.Null(game.Scene.Find("ChangeColor"));
+            if (frames % 15 == 0)
+            {
+                Assert.Equal(inPlay, Pixels(game, parts));
+            }
+
+            Assert.True(++frames < 120, "the card never came");
+            game.Host.RunFrames(1);
+        }
+
+        game.Host.RunSeconds(GameOverReveal.FadeSeconds + 0.05);
+        Assert.DoesNotContain(game.Scene.Objects, o => !o.IsDestroyed && o.Name.StartsWith("HighScoreIcon", StringComparison.Ordinal) && o.ActiveInHierarchy);
+        Assert.DoesNotContain(game.Scene.Objects, o => !o.IsDestroyed && o.Name.StartsWith("ChangeColor", StringComparison.Ordinal) && o.ActiveInHierarchy);
+    }
+
+    /// <summary>The pixels of each rectangle of the frame drawn now, as text to compare.</summary>
+    private static string[] Pixels(GameHarness game, Rect[] rects)
+    {
+        using var bitmap = Rendering.RenderFixtures.Shoot(game.Host);
+        return rects.Select(r =>
+        {
+            var text = new System.Text.StringBuilder();
+            for (int y = (int)r.Y; y < (int)r.Bottom; y++)
+            {
+                for (int x = (int)r.X; x < (int)r.Right; x++)
+                {
+                    text.Append(bitmap.GetPixel(x, y).ToString());
+                }
+            }
+
+            return text.ToString();
+        }).ToArray();
     }
 
     [Fact]

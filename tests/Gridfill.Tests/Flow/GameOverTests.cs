@@ -1,3 +1,4 @@
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Tests.Games;
 using Gridfill.Tests.Score;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Content;
+using Gridfill.Desktop;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Tests.Games;

@@ -87,5 +87,5 @@ public sealed class IdleGameTests
         Assert.Equal(version, host.Engine.DrawVersion);
     }
 
-    private static IAdvertisingService TestModeAds() => Gridfill.Automation.AdvertisingSetup.Configure(new Gridfill.Automation.GameOptions(), _ => null);
+    private static IAdvertisingService TestModeAds() => Gridfill.Desktop.AdvertisingSetup.Configure(new Gridfill.Desktop.GameOptions(), _ => null);
 }

@@ -1,5 +1,6 @@
 using Gridfill.Automation;
 using Gridfill.Content;
+using Gridfill.Desktop;
 using Gridfill.Platform;
 
 namespace Gridfill.Tests.Games;

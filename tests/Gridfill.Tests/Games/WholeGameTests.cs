@@ -2,6 +2,8 @@ using System.Text;
 using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Content;
+using Gridfill.Desktop;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
 namespace Gridfill.Tests.Games;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Gridfill.Automation;
-using Gridfill.Content;
+using Gridfill.Desktop;
+using Gridfill.Layouts;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Tests.Games;
@@ -53,7 +53,7 @@ public sealed partial class WideWindowTests
         float cell = (topRight.X - bottomLeft.X) / 10f;
         Assert.True(cell >= 1.6f * FittedCell(width, height), $"cell {cell} px, the plain fit's {FittedCell(width, height)}");
         Assert.Equal(cell, (bottomLeft.Y - topRight.Y) / 10f, 3);
-        float bar = (InterfaceContent.TopBarHeight + 2f) * UiRect.ScaleFor(width, height);
+        float bar = (Layout.TopBarHeight + 2f) * UiRect.ScaleFor(width, height);
         Assert.True(topRight.Y >= bar && bottomLeft.Y <= height, $"board from y {topRight.Y} to {bottomLeft.Y}");
         Assert.True(bottomLeft.Y - topRight.Y >= 0.9f * (height - bar), "the board does not fill the height below the bar");
 

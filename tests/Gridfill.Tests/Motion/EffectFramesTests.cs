@@ -1,8 +1,11 @@
 using System.Security.Cryptography;
 using Gridfill.Bench;
 using Gridfill.Flow;
+using Gridfill.Layouts;
+using Gridfill.Motion;
+using Gridfill.Palettes;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Preview;
 using Gridfill.Rendering;
 using Gridfill.Tests.Games;
 using Gridfill.Tests.Palette;
@@ -27,7 +30,7 @@ public sealed class EffectFramesTests
         var runs = new Action<Engine>[]
         {
             look => LookSettings.Of(look).ReducedMotion = true,
-            look => look.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<MoveEffects>()!.Enabled = false,
+            look => look.Scene.Find(ObjectNames.Presentation)!.GetComponent<MoveEffects>()!.Enabled = false,
             _ => { },
         }.Select(setUp => Task.Run(() => FrameHashes(setUp))).ToArray();
         var (reduced, none, moving) = (await runs[0], await runs[1], await runs[2]);
@@ -73,7 +76,7 @@ public sealed class EffectFramesTests
     {
         game.Host.RunSeconds(seconds);
         var effects = new List<string>();
-        game.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<MoveEffects>()!.RunningEffects(effects);
+        game.Scene.Find(ObjectNames.Presentation)!.GetComponent<MoveEffects>()!.RunningEffects(effects);
         Assert.NotEmpty(effects);
         using var lit = HighlightVisibilityTests.Frame(game.Host);
         HighlightVisibilityTests.Keep(lit, name);

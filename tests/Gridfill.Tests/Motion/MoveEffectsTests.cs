@@ -2,9 +2,13 @@ using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Bench;
 using Gridfill.Content;
+using Gridfill.Desktop;
 using Gridfill.Flow;
+using Gridfill.Layouts;
+using Gridfill.Motion;
+using Gridfill.Palettes;
+using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Motion;
@@ -113,7 +117,7 @@ public sealed class MoveEffectsTests
     public void A_game_that_ends_below_the_best_gets_no_celebration()
     {
         using var host = ScriptHost(out var engine);
-        engine.Preferences.SetInt(Gridfill.Score.HighScoreKey, 1_000_000);
+        engine.Preferences.SetInt(Gridfill.Scoring.Score.HighScoreKey, 1_000_000);
         var seen = new HashSet<string>();
         RunScript(host, _ => seen.UnionWith(Effects(engine)));
         Assert.True(CurrentGame.Moves.IsGameOver);
@@ -139,7 +143,7 @@ public sealed class MoveEffectsTests
 
         host.RunUntil(() => Effects(engine).Contains("best"), 120, "the new best's burst");
         // It bursts behind the card's crown once the card is in the picture, the last move settled.
-        var reveal = engine.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<GameOverReveal>()!;
+        var reveal = engine.Scene.Find(ObjectNames.Presentation)!.GetComponent<GameOverReveal>()!;
         Assert.Empty(engine.Overlay.Badges);
         host.RunUntil(() => reveal.Shown, 120, "the game-over card");
         host.RunSeconds(MoveEffects.BestSeconds / 2);

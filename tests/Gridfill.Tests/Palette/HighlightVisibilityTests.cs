@@ -1,9 +1,11 @@
 using System.Numerics;
 using Gridfill.Automation;
-using Gridfill.Content;
 using Gridfill.Flow;
+using Gridfill.Meshes;
+using Gridfill.Palettes;
+using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Preview;
 using Gridfill.Rendering;
 using Gridfill.Tests.Games;
 using SkiaSharp;

@@ -1,5 +1,6 @@
+using Gridfill.Palettes;
+using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Theme;
 using Xunit.Abstractions;
 
@@ -20,7 +21,7 @@ public sealed class SafePaletteTests(ITestOutputHelper output)
     /// <summary>Both themes' backgrounds and empty cells.</summary>
     private static readonly byte[][] s_grounds =
     [
-        Bytes(SetColor.LightBG.ToColor()), Bytes(Content.Palette.LightCell), Bytes(SetColor.DarkBG.ToColor()), Bytes(Content.Palette.DarkCell),
+        Bytes(SetColor.LightBG.ToColor()), Bytes(Palettes.Palette.LightCell), Bytes(SetColor.DarkBG.ToColor()), Bytes(Palettes.Palette.DarkCell),
     ];
 
     /// <summary>Reference pairs of Sharma, Wu and Dalal's CIEDE2000 test data.</summary>
@@ -37,7 +38,7 @@ public sealed class SafePaletteTests(ITestOutputHelper output)
     public void Every_safe_colour_stands_off_the_grounds_and_every_other_colour_in_every_vision()
     {
         var colours = SafePalette.Colors.Select(Bytes).ToArray();
-        Assert.Equal(Content.PieceTemplates.Colors.Count, colours.Length);
+        Assert.Equal(PieceTemplates.Colors.Count, colours.Length);
         foreach (var vision in ColourVision.All)
         {
             var (pair, a, b) = MinimumPair(colours, vision);
@@ -51,7 +52,7 @@ public sealed class SafePaletteTests(ITestOutputHelper output)
     [Fact]
     public void The_default_colours_run_together_for_a_protanope_which_is_what_the_safe_palette_is_for()
     {
-        var colours = Content.PieceTemplates.Colors.Select(Bytes).ToArray();
+        var colours = PieceTemplates.Colors.Select(Bytes).ToArray();
         var (pair, a, b) = MinimumPair(colours, Vision.Protanopia);
         output.WriteLine($"default palette, protanopia: {pair:F2} (colours {a} and {b})");
         Assert.Equal((0, 8), (a, b)); // amber against lime

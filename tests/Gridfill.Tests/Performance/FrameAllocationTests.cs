@@ -1,4 +1,6 @@
 using Gridfill.Bench;
+using Gridfill.Layouts;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Tests.Games;
 
@@ -154,7 +156,7 @@ public sealed class FrameAllocationTests
     private static long EffectFrameBytes(bool reduced)
     {
         using var host = MidGame.BeforeSecondRowAndColumnClear();
-        Gridfill.Presentation.LookSettings.Of(host.Engine).ReducedMotion = reduced;
+        Gridfill.Palettes.LookSettings.Of(host.Engine).ReducedMotion = reduced;
         using var renderer = new Gridfill.Rendering.SceneRenderer { QuarterResolutionBackdrops = true };
         var drawer = new Gridfill.Rendering.SceneDrawer(host.Engine, renderer);
         using var target = new Gridfill.Rendering.RasterFrameTarget();
@@ -194,7 +196,7 @@ public sealed class FrameAllocationTests
             }
 
             var running = new List<string>();
-            host.Engine.Scene.Find(Content.PresentationContent.ObjectName)!.GetComponent<Gridfill.Presentation.MoveEffects>()!.RunningEffects(running);
+            host.Engine.Scene.Find(ObjectNames.Presentation)!.GetComponent<Gridfill.Motion.MoveEffects>()!.RunningEffects(running);
             Assert.Equal(reduced ? [] : ["settle", "burst", "points", "word", "streak"], running.Intersect(["settle", "burst", "points", "word", "streak"]));
             // Until well after the effects end. A frame that makes the window's cached layer anew (an image
             // handle, once what moved has settled, at another moment when effects played) is left out.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridfill.Content;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
 namespace Gridfill.Tests.Pieces;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Gridfill.Automation;
 using Gridfill.Board;
+using Gridfill.Pieces;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Pieces;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Gridfill.Content;
+using Gridfill.Board;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
 using Gridfill.Tests.Games;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Gridfill.Platform;
+using Gridfill.Storage;
 
 namespace Gridfill.Tests.Platform;
 
@@ -108,8 +109,8 @@ public sealed class DataDirectoryTests : IDisposable
         string dump = Path.Combine(_root, "state.json");
         var errors = new StringWriter();
 
-        int code = Gridfill.Automation.HeadlessRun.Execute(
-            new Gridfill.Automation.GameOptions { Headless = true, Seed = 7, Script = script, Dump = dump, Frames = 1, DataDirectory = dir },
+        int code = Gridfill.Desktop.HeadlessRun.Execute(
+            new Gridfill.Desktop.GameOptions { Headless = true, Seed = 7, Script = script, Dump = dump, Frames = 1, DataDirectory = dir },
             null, TextReader.Null, TextWriter.Null, errors);
 
         Assert.True(code == 0, errors.ToString());

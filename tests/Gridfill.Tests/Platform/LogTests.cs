@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Gridfill.Platform;
+using Gridfill.Storage;
 
 namespace Gridfill.Tests.Platform;
 

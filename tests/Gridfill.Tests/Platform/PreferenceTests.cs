@@ -1,5 +1,7 @@
 using System.Text;
 using Gridfill.Platform;
+using Gridfill.Scoring;
+using Gridfill.Storage;
 
 namespace Gridfill.Tests.Platform;
 

@@ -1,4 +1,5 @@
 using Gridfill.Platform;
+using Gridfill.Storage;
 
 namespace Gridfill.Tests.Platform;
 

@@ -1,7 +1,8 @@
 using Gridfill.Ads;
 using Gridfill.Automation;
+using Gridfill.Keys;
+using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Presentation;

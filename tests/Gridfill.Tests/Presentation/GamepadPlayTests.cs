@@ -1,7 +1,9 @@
 using Gridfill.Automation;
 using Gridfill.Content;
+using Gridfill.Keys;
+using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Preview;
 using Gridfill.Shell;
 using Gridfill.Tests.Games;
 

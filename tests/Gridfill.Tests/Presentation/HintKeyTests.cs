@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Gridfill.Automation;
-using Gridfill.Presentation;
+using Gridfill.Pieces;
+using Gridfill.Preview;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Presentation;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Gridfill.Automation;
 using Gridfill.Board;
+using Gridfill.Keys;
+using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Preview;
 using Gridfill.Shell;
 using Gridfill.Tests.Games;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Preview;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Presentation;

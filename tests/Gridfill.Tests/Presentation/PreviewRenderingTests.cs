@@ -1,5 +1,6 @@
+using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Preview;
 using Gridfill.Tests.Games;
 using SkiaSharp;
 using static Gridfill.Tests.Rendering.RenderFixtures;

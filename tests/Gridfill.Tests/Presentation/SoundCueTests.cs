@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Gridfill.Automation;
+using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Sound;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Presentation;
@@ -14,7 +15,7 @@ public sealed class SoundCueTests
     public void One_game_sounds_its_picks_places_refusals_clears_new_best_and_game_over_in_order()
     {
         using var game = new GameHarness(seed: 1);
-        game.Engine.Preferences.SetInt(Gridfill.Score.HighScoreKey, 6); // an earlier game's best, to beat
+        game.Engine.Preferences.SetInt(Gridfill.Scoring.Score.HighScoreKey, 6); // an earlier game's best, to beat
         var output = new RecordingOutput();
         game.Engine.Services.Add(output);
         game.Started();

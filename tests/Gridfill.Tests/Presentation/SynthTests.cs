@@ -1,4 +1,4 @@
-using Gridfill.Presentation;
+using Gridfill.Sound;
 
 namespace Gridfill.Tests.Presentation;
 

@@ -1,4 +1,5 @@
 using Gridfill.Content;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Rendering;
@@ -48,6 +49,36 @@ public sealed class GameSceneRenderingTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(400, 900)]
+    [InlineData(360, 900)]
+    [InlineData(540, 960)]
+    public void In_a_window_taller_than_the_game_the_top_bar_reaches_the_top_edge(int width, int height)
+    {
+        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Width = width, Height = height });
+        var script = new ScriptRunner(host, TextWriter.Null);
+        script.RunLine("frames 3", 1);
+        script.RunLine("key t", 2); // the dark theme, whose black bar stands out from the background
+        script.RunLine("frames 3", 3);
+        using var bitmap = Shoot(host);
+        var scene = host.Engine.Scene;
+        var bar = ToSk(scene.Find("TopBar")!.GetComponent<Image>()!.Color);
+        var background = ToSk(scene.MainCamera!.ClearColor);
+        Assert.NotEqual(bar, background);
+        var line = scene.Find("TopBarLine")!.GetComponent<UiRect>()!.ScreenRect(width, height);
+
+        // A column at the left edge, clear of the icons, from the window's top down to the bar's line.
+        for (int y = 0; y < (int)line.Y - 1; y += 4)
+        {
+            AssertColor(bar, bitmap.GetPixel(4, y), where: $"(4, {y}), above the line at {line.Y}");
+        }
+
+        AssertColor(background, bitmap.GetPixel(4, (int)line.Bottom + 4), where: "just below the bar's line");
+    }
+
+    private static SKColor ToSk(Color c) =>
+        new((byte)MathF.Round(c.R * 255), (byte)MathF.Round(c.G * 255), (byte)MathF.Round(c.B * 255), (byte)MathF.Round(c.A * 255));
 
     [Fact]
     public void Landscape_window_puts_the_board_left_of_the_tray_with_background_beside_them()

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Gridfill.Automation;
 using Gridfill.Content;
+using Gridfill.Desktop;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Tests.Games;
@@ -68,89 +69,15 @@ public sealed class RegionRedrawTests
         Assert.True(window.LayerBuilds >= 4 && window.LayerBuilds <= window.Layered / 4, $"{window.LayerBuilds} layer builds for {window.Layered} layered frames");
     }
 
-    /// <summary>
-    /// The placements and clears of a game are drawn where they change things: a placement's parts (the score at
-    /// the top, the board, the tray) apart, the clear's animation over the cached layer, and the layer itself
-    /// drawn only where a frame needs it, never whole.
-    /// </summary>
-    [Fact]
-    public void No_frame_of_placements_and_clears_after_the_first_draws_the_whole_window()
-    {
-        const int Width = 540, Height = 960;
-        using var run = new ComparedRun(Width, Height);
-        var (host, window, runner) = (run.Host, run.Window, run.Runner);
-        int number = 0;
-        // The first 34 moves of the recorded game: four of them clear a line.
-        foreach (string line in RecordedGame().Take(80))
-        {
-            runner.RunLine(line, ++number);
-        }
-
-        runner.RunLine("frames 60", ++number);
-        Assert.True(Gridfill.Replays.ReplayPlayback.CurrentScore(host.Engine) > 40, $"score {Gridfill.Replays.ReplayPlayback.CurrentScore(host.Engine)}: no lines were cleared");
-
-        Assert.True(window.Full == 1, $"drawn whole at frames {string.Join(", ", window.FullAt)}");
-        Assert.True(window.LargestLayerDraw < Width * Height / 2, $"the layer was drawn {window.LargestLayerDraw} px at once");
-        Assert.True(window.Layered > window.Regions / 3, $"{window.Layered} of {window.Regions} region frames over the layer");
-    }
-
-    /// <summary>
-    /// A piece carried slowly over the board, every frame exact: on the empty board its ghost and rims stand still
-    /// for several frames at a time, and those frames copy them and draw the piece alone; later an L-shaped piece
-    /// over placed blocks, whose column and foot are damage parts apart that reach the same items, so share one
-    /// draw area, each part still held to its own region.
-    /// </summary>
-    [Fact]
-    public void Carrying_frames_copy_the_still_ghost_and_draw_only_the_piece()
-    {
-        using (var run = new ComparedRun(540, 960))
-        {
-            int number = 0;
-            run.Runner.RunLine("frames 60", ++number);
-            int regions = run.Window.Regions;
-            Carry(run.Runner, ref number);
-            int carried = run.Window.Regions - regions;
-            Assert.True(carried > 150, $"{carried} region frames while carrying");
-            Assert.True(run.Window.StillOverlay > carried / 2, $"{run.Window.StillOverlay} of {carried} carrying frames copied the still ghost");
-        }
-
-        using (var run = new ComparedRun(540, 960))
-        {
-            int number = 0;
-            foreach (string line in RecordedGame().Take(40))
-            {
-                run.Runner.RunLine(line, ++number);
-            }
-
-            run.Runner.RunLine("frames 30", ++number);
-            Carry(run.Runner, ref number);
-        }
-    }
-
-    /// <summary>Takes the tray's middle piece, carries it back and forth over the board a tenth of a cell a frame, and puts it back.</summary>
-    private static void Carry(ScriptRunner runner, ref int number)
-    {
-        runner.RunLine("down 5.0 -2.8", ++number);
-        for (int i = 0; i < 200; i++)
-        {
-            int k = i % 100 < 50 ? i % 100 : 100 - (i % 100);
-            runner.RunLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"move {2 + (k / 10f):0.0} {3 + (k / 100f):0.00}"), ++number);
-        }
-
-        runner.RunLine("move 5.0 -2.8", ++number);
-        runner.RunLine("up", ++number);
-        runner.RunLine("frames 30", ++number);
-    }
-
-    /// <summary>The recorded game the tests play, line by line.</summary>
-    private static IEnumerable<string> RecordedGame() =>
+    /// <summary>The recorded game both classes play, line by line.</summary>
+    internal static IEnumerable<string> RecordedGame() =>
         File.ReadLines(Path.Combine(WholeGameTests.RepositoryRoot(), "scripts", "whole-game-7.txt"));
 
     /// <summary>
     /// A headless game at one window size whose every frame is drawn by region into kept pixels and checked
     /// against a full redraw of its own, driven by script lines.
     /// </summary>
-    private sealed class ComparedRun : IDisposable
+    internal sealed class ComparedRun : IDisposable
     {
         private readonly KeptPixels _reference;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gridfill.Platform;
 using Gridfill.Rendering;
+using Gridfill.Storage;
 using SkiaSharp;
 using static Gridfill.Tests.Rendering.RenderFixtures;
 

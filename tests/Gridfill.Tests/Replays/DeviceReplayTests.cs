@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gridfill.Automation;
+using Gridfill.Pieces;
 using Gridfill.Replays;
 
 namespace Gridfill.Tests.Replays;

@@ -93,6 +93,42 @@ public sealed class RecordedGameTests : IDisposable
         Assert.False(File.Exists(host.Recorder.JournalPath));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_closed_before_its_first_piece_leaves_no_recording(bool gaveUpOneFirst)
+    {
+        using var host = new JitterHost(6, Data);
+        string folder = ReplayLibrary.FolderIn(Data);
+        if (gaveUpOneFirst)
+        {
+            host.Command("frames 10");
+            host.Command("place 1 0 0");
+            host.Command("frames 10");
+            host.Command("key r");
+            host.Command("click ConfirmYes");
+        }
+
+        // The player looks around (the menu, a card, the theme) and quits without placing a piece.
+        foreach (string line in new[] { "frames 30", "key escape", "frames 5", "key down", "key down", "key enter", "frames 5", "key escape", "frames 5", "key escape", "key t", "frames 30" })
+        {
+            host.Command(line);
+        }
+
+        host.Recorder.Finish();
+        var files = ReplayLibrary.List(folder);
+        if (gaveUpOneFirst)
+        {
+            var kept = Assert.Single(files);
+            Assert.Equal(ReplayEnding.Restarted, kept.Ending);
+            Assert.True(kept.Score > 0, kept.Name);
+        }
+        else
+        {
+            Assert.Empty(files);
+        }
+    }
+
     private static string Board(string dump)
     {
         var node = JsonNode.Parse(dump)!.AsObject();

@@ -2,8 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Gridfill.Automation;
 using Gridfill.Bench;
+using Gridfill.Desktop;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Replays;
+using Gridfill.Storage;
 using Gridfill.Tests.Performance;
 
 namespace Gridfill.Tests.Replays;
@@ -33,6 +36,11 @@ public sealed class RecorderTests : IDisposable
             host.Engine.Pointer.QueueDown(new Vector2(x, y));
             host.Engine.Pointer.QueueUp(new Vector2(y, x));
             ((IGameHost)host).RunFrame(seconds);
+
+            // Given up on the next frame (a game closed before its first piece is not kept): its file ends
+            // on the frame before the restart's, this one.
+            GameSession.Of(host.Engine).GameOver.RestartGame = true;
+            ((IGameHost)host).RunFrame(1f / 60f);
         }
 
         var file = ReplayFile.Read(Directory.GetFiles(ReplayLibrary.FolderIn(Data)).Single());
@@ -141,6 +149,8 @@ public sealed class RecorderTests : IDisposable
         using var host = new JitterHost(2, Data);
         host.Command("frames 10");
         File.WriteAllText(ReplayLibrary.FolderIn(Data), "a file where the folder would go");
+        host.Command("place 1 0 0"); // a game closed before its first piece has no file to write
+        host.Command("frames 10");
 
         host.Recorder.Finish();
 

@@ -1,6 +1,8 @@
 using Gridfill.Automation;
+using Gridfill.Desktop;
 using Gridfill.Platform;
 using Gridfill.Replays;
+using Gridfill.Storage;
 
 namespace Gridfill.Tests.Replays;
 

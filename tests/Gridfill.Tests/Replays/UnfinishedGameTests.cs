@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Replays;
+using Gridfill.Storage;
 using Gridfill.Tests.Desktop;
 
 namespace Gridfill.Tests.Replays;

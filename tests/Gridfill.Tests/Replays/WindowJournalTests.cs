@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gridfill.Ads;
+using Gridfill.Layouts;
 using Gridfill.Replays;
 using Gridfill.Tests.Desktop;
 using Xunit.Abstractions;
@@ -95,7 +96,7 @@ public sealed class WindowJournalTests(ITestOutputHelper output) : IDisposable
         Assert.True(plain.ExitCode == 0 && replay.ExitCode == 0, plain.Stderr + replay.Stderr);
         Assert.Equal(plain.Stderr, replay.Stderr);
 
-        var runs = File.ReadAllLines(Path.Combine(Data, Gridfill.Platform.LogSink.FileName))
+        var runs = File.ReadAllLines(Path.Combine(Data, Gridfill.Storage.LogSink.FileName))
             .Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..])
             .Aggregate(new List<List<string>>(), (all, line) =>
             {
@@ -130,7 +131,7 @@ public sealed class WindowJournalTests(ITestOutputHelper output) : IDisposable
         using var watch = GridfillProcess.Start(["--data-dir", Data, "--replay", "last", "--size", "540x960", "--frames", "1", "--dump", dump], env);
         string window = x.WaitForWindow(System.Text.RegularExpressions.Regex.Escape($"Gridfill: replay of {ReplayLibrary.List(ReplayLibrary.FolderIn(Data))[^1].Name} (Space pauses, Right steps or fast-forwards, Escape ends)"));
         // The strip sits above the banner's place, below the top bar.
-        var bar = Gridfill.Rendering.FittedDrawer.Layout(540, 960, 540, 960, new Gridfill.Rendering.StripRoom(Content.InterfaceContent.TopBarHeight, 960 - (TestModeAdvertisingService.BannerMargin + TestModeAdvertisingService.BannerSize.Y), 0, 540)).Bar;
+        var bar = Gridfill.Rendering.FittedDrawer.Layout(540, 960, 540, 960, new Gridfill.Rendering.StripRoom(Layout.TopBarHeight, 960 - (TestModeAdvertisingService.BannerMargin + TestModeAdvertisingService.BannerSize.Y), 0, 540)).Bar;
         x.Run("xdotool", "mousemove", "--window", window, ((int)(bar.Right - 1)).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)bar.Top).ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
 
         // Well inside the minute the recording takes at its own speed, it has run to its end.

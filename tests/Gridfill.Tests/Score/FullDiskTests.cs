@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Gridfill.Platform;
+using Gridfill.Storage;
 using Gridfill.Tests.Desktop;
 using Gridfill.Theme;
 using Xunit.Abstractions;

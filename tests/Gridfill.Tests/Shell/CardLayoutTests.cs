@@ -1,9 +1,11 @@
 using System.Text;
 using Gridfill.Ads;
 using Gridfill.Automation;
+using Gridfill.Desktop;
 using Gridfill.Platform;
 using Gridfill.Replays;
 using Gridfill.Shell;
+using Gridfill.Storage;
 
 namespace Gridfill.Tests.Shell;
 

@@ -5,6 +5,7 @@ using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Saves;
 using Gridfill.Shell;
+using Gridfill.Storage;
 using Gridfill.Strings;
 
 namespace Gridfill.Tests.Shell;

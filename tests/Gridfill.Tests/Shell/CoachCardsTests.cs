@@ -2,9 +2,11 @@ using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Coach;
 using Gridfill.Daily;
+using Gridfill.Desktop;
 using Gridfill.Platform;
 using Gridfill.Replays;
 using Gridfill.Shell;
+using Gridfill.Storage;
 using Gridfill.Tests.Replays;
 
 namespace Gridfill.Tests.Shell;

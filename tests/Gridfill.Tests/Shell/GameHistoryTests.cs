@@ -1,7 +1,7 @@
 using System.Text;
-using Gridfill.Platform;
 using Gridfill.Saves;
 using Gridfill.Shell;
+using Gridfill.Storage;
 
 namespace Gridfill.Tests.Shell;
 

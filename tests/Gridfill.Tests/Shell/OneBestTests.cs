@@ -4,6 +4,7 @@ using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Replays;
 using Gridfill.Saves;
+using Gridfill.Storage;
 using Gridfill.Tests.Replays;
 
 namespace Gridfill.Tests.Shell;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Gridfill.Automation;
 using Gridfill.Platform;
-using Gridfill.Presentation;
 using Gridfill.Shell;
+using Gridfill.Sound;
+using Gridfill.Storage;
 using Gridfill.Theme;
 
 namespace Gridfill.Tests.Shell;

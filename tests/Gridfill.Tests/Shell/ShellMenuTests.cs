@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Gridfill.Automation;
+using Gridfill.Keys;
+using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Presentation;
+using Gridfill.Preview;
 using Gridfill.Saves;
 using Gridfill.Tests.Games;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gridfill.Board;
 
 namespace Gridfill.Tests;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Gridfill.Ads;
+using Gridfill.Board;
 using Gridfill.Content;
 using Gridfill.Flow;
+using Gridfill.Layouts;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
@@ -113,7 +116,7 @@ public sealed class GameHarness : IDisposable
         },
     };
 
-    public GameScript FrameDriver => Scene.Find(BoardContent.HostName)!.GetComponent<GameScript>()!;
+    public GameScript FrameDriver => Scene.Find(ObjectNames.BoardHost)!.GetComponent<GameScript>()!;
 
     public void Dispose() => Host.Dispose();
 }

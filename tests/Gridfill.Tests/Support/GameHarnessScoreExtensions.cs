@@ -12,8 +12,8 @@ internal static class GameHarnessScoreExtensions
 {
     public static GameScript Driver(this GameHarness game) => game.Scene.Find("GameScript")!.GetComponent<GameScript>()!;
 
-    public static Gridfill.Score ScoreKeeper(this GameHarness game) =>
-        game.Scene.Find("Score")?.GetComponent<Gridfill.Score>() ?? throw new InvalidOperationException("no score keeper");
+    public static Gridfill.Scoring.Score ScoreKeeper(this GameHarness game) =>
+        game.Scene.Find("Score")?.GetComponent<Gridfill.Scoring.Score>() ?? throw new InvalidOperationException("no score keeper");
 
     /// <summary>The text of the label on the object with this name, shown or not.</summary>
     public static string Label(this GameHarness game, string name) => game.Host.Label(name);

@@ -15,6 +15,7 @@ internal sealed class GridfillProcess : IDisposable
     private readonly BlockingCollection<string> _stdout = [];
     private readonly StringBuilder _stdoutText = new();
     private readonly StringBuilder _stderr = new();
+    private readonly Thread[] _readers;
 
     private GridfillProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment, IReadOnlyList<string>? launcher = null)
     {
@@ -54,34 +55,43 @@ internal sealed class GridfillProcess : IDisposable
         }
 
         _process = new Process { StartInfo = start };
-        _process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null)
-            {
-                _stdout.CompleteAdding();
-                return;
-            }
-
-            lock (_stdoutText)
-            {
-                _stdoutText.Append(e.Data).Append('\n');
-            }
-
-            _stdout.Add(e.Data);
-        };
-        _process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
-            {
-                lock (_stderr)
-                {
-                    _stderr.Append(e.Data).Append('\n');
-                }
-            }
-        };
         _process.Start();
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        // Read on threads of their own, not the pool's: a test holding pool threads (a parallel soak, a wait on
+        // other processes) must not hold up the reply a window test is waiting for.
+        _readers =
+        [
+            Reader(() =>
+            {
+                while (_process.StandardOutput.ReadLine() is { } line)
+                {
+                    lock (_stdoutText)
+                    {
+                        _stdoutText.Append(line).Append('\n');
+                    }
+
+                    _stdout.Add(line);
+                }
+
+                _stdout.CompleteAdding();
+            }),
+            Reader(() =>
+            {
+                while (_process.StandardError.ReadLine() is { } line)
+                {
+                    lock (_stderr)
+                    {
+                        _stderr.Append(line).Append('\n');
+                    }
+                }
+            }),
+        ];
+    }
+
+    private static Thread Reader(ThreadStart read)
+    {
+        var thread = new Thread(read) { IsBackground = true, Name = "gridfill output" };
+        thread.Start();
+        return thread;
     }
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr)
@@ -135,7 +145,12 @@ internal sealed class GridfillProcess : IDisposable
             Assert.Fail($"gridfill did not exit within {seconds} s; stderr: {Stderr}");
         }
 
-        _process.WaitForExit(); // the output readers have drained
+        _process.WaitForExit();
+        foreach (var reader in _readers)
+        {
+            reader.Join(); // the output is read to its end
+        }
+
         lock (_stdoutText)
         {
             return new Result(_process.ExitCode, _stdoutText.ToString(), Stderr);
@@ -164,7 +179,11 @@ internal sealed class GridfillProcess : IDisposable
             Kill();
         }
 
-        _process.Dispose();
-        _stdout.Dispose();
+        // A reader still inside a read (a grandchild holding the pipe) must not meet a disposed stream.
+        if (_readers.All(r => r.Join(TimeSpan.FromSeconds(10))))
+        {
+            _process.Dispose();
+            _stdout.Dispose();
+        }
     }
 }

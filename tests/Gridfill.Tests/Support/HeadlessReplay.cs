@@ -1,4 +1,4 @@
-using Gridfill.Automation;
+using Gridfill.Desktop;
 
 namespace Gridfill.Tests;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Gridfill.Ads;
-using Gridfill.Automation;
 using Gridfill.Board;
+using Gridfill.Desktop;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
 namespace Gridfill.Tests.Games;
@@ -219,7 +220,7 @@ internal sealed class SoakBot : IDisposable
         StepFrames(45);
         AssertScore();
         Assert.Equal(expected, CurrentGame.GameOver.totalScore);
-        Assert.Equal(Math.Max(bestBefore, expected), Engine.Preferences.GetInt(Gridfill.Score.HighScoreKey));
+        Assert.Equal(Math.Max(bestBefore, expected), Engine.Preferences.GetInt(Gridfill.Scoring.Score.HighScoreKey));
         Assert.True(_game.Scene.Objects.First(o => o.Tag == "GameOverCanvas" && !o.IsDestroyed).ActiveInHierarchy, $"{Where}: no panel");
         Count("restart");
         Games++;
@@ -316,7 +317,7 @@ internal sealed class SoakBot : IDisposable
         var tray = _game.Tray;
         Assert.True(tray.Length <= 3, $"{Where}: {tray.Length} pieces in play: {TrayText()}");
 
-        int best = Engine.Preferences.GetInt(Gridfill.Score.HighScoreKey);
+        int best = Engine.Preferences.GetInt(Gridfill.Scoring.Score.HighScoreKey);
         Assert.True(best >= _best, $"{Where}: the best score went down from {_best} to {best}");
         _best = best;
 
@@ -393,7 +394,7 @@ internal sealed class SoakBot : IDisposable
         int total = Score.GameHarnessScoreExtensions.ScoreKeeper(_game).TotalScore;
         Assert.True(total == expected, $"{Where}: the score is {total}, not {expected} ({_placedBlocks} blocks, {_lines} lines)");
         Assert.Equal(expected, CurrentGame.Session.Model.State!.Score.Total);
-        Assert.Equal(Gridfill.Score.Format(expected), Score.GameHarnessScoreExtensions.Label(_game.Host, "CurrentScore"));
+        Assert.Equal(Gridfill.Scoring.Score.Format(expected), Score.GameHarnessScoreExtensions.Label(_game.Host, "CurrentScore"));
     }
 
     private List<(int Slot, IReadOnlyCollection<(int X, int Y)> Cells)> Tray()

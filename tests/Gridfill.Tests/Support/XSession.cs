@@ -151,7 +151,7 @@ internal sealed partial class XSession : IDisposable
             }
 
             return found.Length > 0;
-        }, 20);
+        }, 60); // a window opens in a second or two; on a machine busy with other suites it has taken over 20 s
         return found.Length > 0 ? found : throw new InvalidOperationException($"no window titled {title}");
     }
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Gridfill.Scoring;
 
 namespace Gridfill.Tests.Theme;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Gridfill.Scoring;
 using Gridfill.Theme;
 
 namespace Gridfill.Tests.Theme;

@@ -1,7 +1,6 @@
 using Gridfill.Platform;
-using Gridfill.Theme;
 
-namespace Gridfill.Content;
+namespace Gridfill.Theme;
 
 /// <summary>Content look that follows the theme: the object's image and label take the theme's colour whenever it changes (the theme look applies it).</summary>
 public sealed class ThemeTint : GameComponent, IThemed

@@ -1,4 +1,4 @@
-namespace Gridfill.Content;
+namespace Gridfill.Layouts;
 
 /// <summary>
 /// Where things sit. The board's cell centres run 0..9 in x and y; the tray lies below it, the score bar
@@ -27,4 +27,7 @@ public static class Layout
 
     /// <summary>Depth of the background squares.</summary>
     public const float BackgroundZ = 1f;
+
+    /// <summary>The top bar's height, in interface reference pixels.</summary>
+    public const float TopBarHeight = 64f;
 }

@@ -1,7 +1,6 @@
-using Gridfill.Meshes;
 using Gridfill.Platform;
 
-namespace Gridfill.Content;
+namespace Gridfill.Meshes;
 
 /// <summary>The rounded squares content is drawn with, made by the game's own rounded-rectangle mesh.</summary>
 public static class ContentMeshes

@@ -1,6 +1,6 @@
 using Gridfill.Platform;
 
-namespace Gridfill.Content;
+namespace Gridfill.Palettes;
 
 /// <summary>The colours content is drawn with, besides the theme colours the game itself names.</summary>
 public static class Palette

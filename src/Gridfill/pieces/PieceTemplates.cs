@@ -1,8 +1,9 @@
 using System.Numerics;
+using Gridfill.Meshes;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
-namespace Gridfill.Content;
+namespace Gridfill.Pieces;
 
 /// <summary>
 /// The nine piece templates the spawner deals from, one colour each. A template's blocks lie one cell apart

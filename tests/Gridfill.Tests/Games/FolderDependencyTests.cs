@@ -1,0 +1,163 @@
+using System.Reflection;
+using System.Text.RegularExpressions;
+using Gridfill.Tests.Support;
+
+namespace Gridfill.Tests.Games;
+
+/// <summary>
+/// The folders are the architecture: each is one namespace, and no two folders of the game use each other, so
+/// every folder can be read (and changed) knowing only the folders below it.
+/// </summary>
+[Trait("Tier", "Rules")]
+public sealed partial class FolderDependencyTests
+{
+    // Pairs still to untangle, each named once, in order. The list only shrinks: a pair that goes must leave it.
+    private static readonly string[] s_remaining =
+    [
+        "Gridfill <-> Gridfill.Ads",
+        "Gridfill <-> Gridfill.Moves",
+        "Gridfill <-> Gridfill.Pieces",
+        "Gridfill <-> Gridfill.Preview",
+        "Gridfill <-> Gridfill.Scoring",
+        "Gridfill <-> Gridfill.Theme",
+        "Gridfill.Automation <-> Gridfill.Coach",
+        "Gridfill.Automation <-> Gridfill.Replays",
+        "Gridfill.Coach <-> Gridfill.Replays",
+        "Gridfill.Effects <-> Gridfill.Theme",
+        "Gridfill.Replays <-> Gridfill.Shell",
+    ];
+
+    [Fact]
+    public void No_two_folders_of_the_game_use_each_other()
+    {
+        var game = typeof(GameSession).Assembly;
+        var uses = Uses(game, "Gridfill");
+        var spaces = game.GetTypes().Select(t => t.Namespace).OfType<string>().Where(s => Under(s, "Gridfill")).Distinct();
+        foreach (var (from, to, why) in SourceImports(Path.Combine(WholeGameTests.RepositoryRoot(), "src", "Gridfill"), spaces))
+        {
+            Note(uses, from, to, why);
+        }
+
+        var pairs = Pairs(uses);
+        var added = pairs.Keys.Except(s_remaining).ToArray();
+        var gone = s_remaining.Except(pairs.Keys).ToArray();
+        Assert.True(added.Length == 0 && gone.Length == 0,
+            "folders using each other:\n" + string.Join("\n", added.Select(p => pairs[p]))
+            + (gone.Length == 0 ? "" : "\nno longer using each other (take them off the list): " + string.Join(", ", gone)));
+    }
+
+    /// <summary>A use found only in a method body, only in a generic argument or only in a signature still counts.</summary>
+    [Fact]
+    public void The_scan_sees_uses_in_bodies_generic_arguments_and_signatures()
+    {
+        var uses = Uses(typeof(FolderDependencyTests).Assembly, typeof(Fixture.Low.Cell).Namespace![..^".Low".Length]);
+
+        Assert.Equal(
+            ["Fixture.High -> Fixture.Low", "Fixture.Low -> Fixture.Middle", "Fixture.Middle -> Fixture.Low"],
+            uses.SelectMany(u => u.Value.Keys.Select(to => $"{Short(u.Key)} -> {Short(to)}")).Order(StringComparer.Ordinal));
+        Assert.Equal(["Fixture.Low <-> Fixture.Middle"], Pairs(uses).Keys.Select(p => p.Replace("Gridfill.Tests.Games.", "", StringComparison.Ordinal)));
+
+        static string Short(string space) => space.Replace("Gridfill.Tests.Games.", "", StringComparison.Ordinal);
+    }
+
+    /// <summary>Every folder of every project declares one namespace, and no two folders declare the same one.</summary>
+    [Fact]
+    public void Each_folder_is_one_namespace_of_its_own()
+    {
+        string src = Path.Combine(WholeGameTests.RepositoryRoot(), "src");
+        var spaces = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)
+                && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            .Select(f => (Folder: Path.GetRelativePath(src, Path.GetDirectoryName(f)!), Space: NamespaceLine().Match(File.ReadAllText(f))))
+            .Where(f => f.Space.Success) // the executable's entry point declares none
+            .GroupBy(f => f.Folder, f => f.Space.Groups[1].Value)
+            .ToDictionary(g => g.Key, g => g.Distinct().Order(StringComparer.Ordinal).ToArray());
+
+        Assert.True(spaces.Count > 20, $"only {spaces.Count} folders found under {src}");
+        Assert.Empty(spaces.Where(s => s.Value.Length > 1).Select(s => $"{s.Key}: {string.Join(", ", s.Value)}"));
+        Assert.Empty(spaces.GroupBy(s => s.Value[0]).Where(g => g.Count() > 1).Select(g => $"{g.Key}: {string.Join(", ", g.Select(s => s.Key))}"));
+    }
+
+    // For each namespace under the root, the namespaces it uses and one use that shows it.
+    private static Dictionary<string, Dictionary<string, string>> Uses(Assembly assembly, string root)
+    {
+        var uses = new Dictionary<string, Dictionary<string, string>>();
+        foreach (var type in assembly.GetTypes().Where(t => Under(t.Namespace, root)))
+        {
+            foreach (var used in TypeUses.Of(type).Where(u => Under(u.Namespace, root)))
+            {
+                Note(uses, type.Namespace!, used.Namespace!, $"{Name(type)} uses {Name(used)}");
+            }
+        }
+
+        return uses;
+
+        static string Name(Type t) => t.DeclaringType is { } outer ? Name(outer) : t.Name;
+    }
+
+    private static bool Under(string? space, string root) =>
+        space is not null && (space == root || space.StartsWith(root + ".", StringComparison.Ordinal));
+
+    private static void Note(Dictionary<string, Dictionary<string, string>> uses, string from, string to, string why)
+    {
+        if (from != to)
+        {
+            uses.TryAdd(from, []);
+            uses[from].TryAdd(to, why);
+        }
+    }
+
+    // The using lines, and names qualified by a namespace (Content.SomeType.Value): they also catch
+    // constants, doc references and nameof, which leave no trace in the compiled types.
+    private static IEnumerable<(string From, string To, string Why)> SourceImports(string folder, IEnumerable<string> spaces)
+    {
+        var bySegment = spaces.Where(s => s.Contains('.', StringComparison.Ordinal)).ToDictionary(s => s[(s.LastIndexOf('.') + 1)..]);
+        var qualified = new Regex(@"(?<![\w.])(?:Gridfill\.)?(" + string.Join("|", bySegment.Keys) + @")\.([A-Z]\w*)");
+        foreach (string file in Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories))
+        {
+            string text = File.ReadAllText(file);
+            var space = NamespaceLine().Match(text);
+            if (!space.Success)
+            {
+                continue;
+            }
+
+            string from = space.Groups[1].Value;
+            foreach (Match import in UsingLine().Matches(text))
+            {
+                yield return (from, import.Groups[1].Value, $"{Path.GetFileName(file)} imports {import.Groups[1].Value}");
+            }
+
+            foreach (Match name in qualified.Matches(CommentOrText().Replace(text, "")))
+            {
+                yield return (from, bySegment[name.Groups[1].Value], $"{Path.GetFileName(file)} names {name.Value}");
+            }
+        }
+    }
+
+    private static SortedDictionary<string, string> Pairs(Dictionary<string, Dictionary<string, string>> uses)
+    {
+        var pairs = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (from, targets) in uses)
+        {
+            foreach (var (to, why) in targets)
+            {
+                if (string.CompareOrdinal(from, to) < 0 && uses.TryGetValue(to, out var back) && back.TryGetValue(from, out var whyBack))
+                {
+                    pairs[$"{from} <-> {to}"] = $"{from} <-> {to}: {why}; {whyBack}";
+                }
+            }
+        }
+
+        return pairs;
+    }
+
+    [GeneratedRegex(@"^namespace ([\w.]+);", RegexOptions.Multiline)]
+    private static partial Regex NamespaceLine();
+
+    [GeneratedRegex(@"^using (Gridfill(?:\.\w+)*);", RegexOptions.Multiline)]
+    private static partial Regex UsingLine();
+
+    [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@?""(?:[^""\\\n]|\\.)*""|'(?:[^'\\\n]|\\.)'", RegexOptions.Singleline)]
+    private static partial Regex CommentOrText();
+}
