@@ -1,6 +1,7 @@
 using Gridfill.Ads;
 using Gridfill.Board;
 using Gridfill.Effects;
+using Gridfill.Look;
 using Gridfill.Moves;
 using Gridfill.Pieces;
 using Gridfill.Platform;

@@ -15,15 +15,14 @@ public sealed partial class FolderDependencyTests
     private static readonly string[] s_remaining =
     [
         "Gridfill <-> Gridfill.Ads",
+        "Gridfill <-> Gridfill.Look",
         "Gridfill <-> Gridfill.Moves",
         "Gridfill <-> Gridfill.Pieces",
         "Gridfill <-> Gridfill.Preview",
         "Gridfill <-> Gridfill.Scoring",
-        "Gridfill <-> Gridfill.Theme",
         "Gridfill.Automation <-> Gridfill.Coach",
         "Gridfill.Automation <-> Gridfill.Replays",
         "Gridfill.Coach <-> Gridfill.Replays",
-        "Gridfill.Effects <-> Gridfill.Theme",
         "Gridfill.Replays <-> Gridfill.Shell",
     ];
 

@@ -1,7 +1,7 @@
 using Gridfill.Palettes;
 using Gridfill.Platform;
 
-namespace Gridfill.Theme;
+namespace Gridfill.Look;
 
 /// <summary>Something drawn in the theme's colours, redrawn by <see cref="ThemeLook"/> whenever the theme flips.</summary>
 public interface IThemed
