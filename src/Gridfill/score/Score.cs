@@ -33,6 +33,7 @@ public partial class Score : GameComponent
     private float _gatherScoreTime;
     private float _waitTime = 1.0f;
     private bool _runUpdate;
+    private ActivityWindowWake _windowCloses;
     public int TempValue;
 
     /// <summary>The game's final total, fixed when the game is declared over.</summary>
@@ -145,6 +146,10 @@ public partial class Score : GameComponent
         {
             _runUpdate = false;
             _gatherScoreTime = 0;
+        }
+        else
+        {
+            _windowCloses.Open(Scene.Engine, _waitTime - _gatherScoreTime);
         }
 
         // Once the game is over the total stands: the latch below fixed it with every line counted, and
