@@ -14,8 +14,6 @@ public sealed partial class FolderDependencyTests
     // Pairs still to untangle, each named once, in order. The list only shrinks: a pair that goes must leave it.
     private static readonly string[] s_remaining =
     [
-        "Gridfill <-> Gridfill.Ads",
-        "Gridfill <-> Gridfill.Look",
         "Gridfill <-> Gridfill.Moves",
         "Gridfill <-> Gridfill.Pieces",
         "Gridfill <-> Gridfill.Preview",
