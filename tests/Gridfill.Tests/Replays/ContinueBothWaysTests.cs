@@ -188,8 +188,10 @@ public sealed class ContinueBothWaysTests : IDisposable
         using var hold = seed;
         Assert.Equal(atKill, Game(StateDump.ToJson(engine)));
         engine.Log.Dispose();
-        string said = File.ReadLines(Path.Combine(data, "gridfill.log")).Last(l => l.Contains("Continued the unfinished game", StringComparison.Ordinal));
-        Assert.Contains(damaged ? "played from its first frame: its checkpoint line " : ", set up at its checkpoint of frame ", said, StringComparison.Ordinal);
+        var log = File.ReadAllLines(Path.Combine(data, "gridfill.log"));
+        string said = log.Last(l => l.Contains("Continued the unfinished game", StringComparison.Ordinal));
+        Assert.Equal(!damaged, said.Contains(", set up at its checkpoint of frame ", StringComparison.Ordinal));
+        Assert.Equal(damaged, log.Any(l => l.Contains("does not read (line ", StringComparison.Ordinal) && l.EndsWith("the game is caught up from its start", StringComparison.Ordinal)));
     }
 
     private static string Game(string dump)
