@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridfill.Automation;
+using Gridfill.Board;
 using Gridfill.Content;
 using Gridfill.Desktop;
 using Gridfill.Pieces;

@@ -17,13 +17,6 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     /// <summary>A stall (a dragged window, a breakpoint) must not fast-forward the game's timers.</summary>
     private const double MaxFrameSeconds = FrameClock.MaxFrameSeconds;
 
-    /// <summary>
-    /// The game's components keep working for a second of frame time after the last press or release (the score
-    /// keeper's, the theme's and the screen watcher's windows), polling rather than waiting; the window keeps
-    /// ticking through that, with room to spare.
-    /// </summary>
-    private const double InputSettleSeconds = 1.5;
-
     private readonly WindowHost _window;
     private readonly IFrameDrawer _drawer;
 
@@ -35,7 +28,6 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     private double _watchedSeconds;
     private WindowReplayViewer? _viewer;
     private float? _nextFrameSeconds;
-    private double _lastInputTime = double.NegativeInfinity;
     private bool _changedLastFrame = true;
     private int _frames;
     private int _fullScreenVersion;
@@ -127,9 +119,10 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
     }
 
     /// <summary>
-    /// Nothing to wait for while the last frame changed the picture (it may go on moving), input is settling, or
-    /// something needs every frame; up to the next wait's end when one is pending, never longer than the longest
-    /// frame the clock takes, so a timer's time passes as it would ticking; with nothing pending, until an event.
+    /// Nothing to wait for while the last frame changed the picture (it may go on moving) or something needs every
+    /// frame; up to the next wait's end when one is pending (a routine, a service's timer, the close of a window
+    /// that pointer activity opened), never longer than the longest frame the clock takes, so a timer's time passes
+    /// as it would ticking; with nothing pending, until an event.
     /// </summary>
     public TimeSpan? IdleWait
     {
@@ -141,7 +134,7 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
             }
 
             double now = Engine.Clock.Time;
-            if (_changedLastFrame || now - _lastInputTime < InputSettleSeconds)
+            if (_changedLastFrame)
             {
                 return TimeSpan.Zero;
             }
@@ -242,17 +235,13 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
 
     private long DrawState => Engine.PictureVersion;
 
-    private void Input() => _lastInputTime = Engine.Clock.Time;
-
     public void KeyEvent(KeyEvent e)
     {
-        Input();
         RouteKey(e.Transition, e.Key);
     }
 
     public void PadEvent(PadEvent e)
     {
-        Input();
         RoutePad(e.Transition, e.Button);
     }
 
@@ -307,7 +296,6 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
 
     public void Down(float x, float y)
     {
-        Input();
         var watching = Watching;
         (_pointerToReplay, _pointerHeld) = (watching is not null, true);
         if (watching is not null)
@@ -322,7 +310,6 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
 
     public void Move(float x, float y)
     {
-        Input();
         var watching = Watching;
         if (_pointerHeld ? _pointerToReplay : watching is not null)
         {
@@ -336,7 +323,6 @@ public sealed class WindowGameHost : IGameHost, IWindowClient, IPointerSink, IKe
 
     public void Up(float x, float y)
     {
-        Input();
         _pointerHeld = false;
         if (_pointerToReplay)
         {

@@ -63,6 +63,8 @@ public sealed class FittedDrawer(Engine engine, IFrameDrawer inner, IReplayStrip
     private readonly SKPath _icon = new();
     private readonly SKTypeface _system = SKFontManager.Default.MatchFamily("sans-serif") ?? SKTypeface.Default;
     private readonly SKFont _font = new();
+    private string? _captionSplit;
+    private string _captionHead = "", _captionHint = "";
 
     /// <summary>How the recorded picture of <paramref name="sceneWidth"/> x <paramref name="sceneHeight"/> sits in the window: its scale and top-left corner.</summary>
     public static (float Scale, float X, float Y) Fit(int pixelWidth, int pixelHeight, int sceneWidth, int sceneHeight)
@@ -106,6 +108,39 @@ public sealed class FittedDrawer(Engine engine, IFrameDrawer inner, IReplayStrip
         return wide > room && room > 0 ? layout.Font * room / wide : layout.Font;
     }
 
+    /// <summary>Where a caption's hint begins (" · Space plays ..."), or -1 when it has none.</summary>
+    internal static int HintStart(string caption) => caption.IndexOf(" · ", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The sizes of a caption's head (up to <see cref="HintStart"/>) and of its hint where the whole caption would
+    /// shrink (a wide window's narrow strip): the head keeps the strip's size, so "REPLAY PAUSED" reads as large as
+    /// the time, and the hint takes what room is left, or is left out (0) where that would make it too small to
+    /// read. Where the whole caption fits, or it has no hint, both are <see cref="CaptionSize"/>.
+    /// </summary>
+    internal static (float Head, float Hint) CaptionSizes(SKFont font, string caption, string time, StripLayout layout)
+    {
+        float whole = CaptionSize(font, caption, time, layout);
+        int split = HintStart(caption);
+        if (whole >= layout.Font || split <= 0)
+        {
+            return (whole, whole);
+        }
+
+        font.Size = layout.Font;
+        float room = layout.Bar.Width - font.MeasureText(time) - layout.Font;
+        float head = font.MeasureText(caption.AsSpan(0, split));
+        if (head >= room)
+        {
+            return (room > 0 ? layout.Font * room / head : layout.Font, 0);
+        }
+
+        float hint = layout.Font * (room - head) / font.MeasureText(caption.AsSpan(split));
+        return (layout.Font, hint >= layout.Font * MinHintShare ? Math.Min(hint, layout.Font) : 0);
+    }
+
+    /// <summary>A hint drawn smaller than this share of the strip's size is left out: the window's title says it too.</summary>
+    private const float MinHintShare = 0.55f;
+
     public void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
         DrawFitted(canvas, pixelWidth, pixelHeight);
@@ -134,8 +169,24 @@ public sealed class FittedDrawer(Engine engine, IFrameDrawer inner, IReplayStrip
         string caption = strip.Caption;
         _font.Typeface = faces?.TypefaceFor(caption, engine.TextLanguage) ?? _system;
         canvas.DrawText(strip.Time, bar.Right, textY, SKTextAlign.Right, _font, _subtle);
-        _font.Size = CaptionSize(_font, caption, strip.Time, layout);
-        canvas.DrawText(caption, bar.Left, textY, SKTextAlign.Left, _font, _text);
+        var (headSize, hintSize) = CaptionSizes(_font, caption, strip.Time, layout);
+        if (headSize == hintSize)
+        {
+            _font.Size = headSize;
+            canvas.DrawText(caption, bar.Left, textY, SKTextAlign.Left, _font, _text);
+        }
+        else
+        {
+            SplitCaption(caption);
+            _font.Size = headSize;
+            canvas.DrawText(_captionHead, bar.Left, textY, SKTextAlign.Left, _font, _text);
+            if (hintSize > 0)
+            {
+                float x = bar.Left + _font.MeasureText(_captionHead);
+                _font.Size = hintSize;
+                canvas.DrawText(_captionHint, x, textY, SKTextAlign.Left, _font, _subtle);
+            }
+        }
 
         float done = strip.Progress;
         if (done >= 0)
@@ -146,6 +197,18 @@ public sealed class FittedDrawer(Engine engine, IFrameDrawer inner, IReplayStrip
             canvas.DrawRoundRect(new SKRect(bar.Left, bar.Top - r, Math.Max(bar.Left + bar.Height, at), bar.Top + r), r, r, _fill);
             canvas.DrawCircle(at, bar.Top, bar.Height * 1.2f, _knob);
         }
+    }
+
+    /// <summary>Splits a caption into its head and hint, once per caption (each is a string made once), so a frame allocates none.</summary>
+    private void SplitCaption(string caption)
+    {
+        if (ReferenceEquals(caption, _captionSplit))
+        {
+            return;
+        }
+
+        int split = HintStart(caption);
+        (_captionSplit, _captionHead, _captionHint) = (caption, caption[..split], caption[split..]);
     }
 
     /// <summary>A round button: a play triangle while paused, two pause bars while playing.</summary>

@@ -1,3 +1,4 @@
+using Gridfill.Board;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;

@@ -1,7 +1,5 @@
-using Gridfill.Ads;
 using Gridfill.Board;
 using Gridfill.Effects;
-using Gridfill.Flow;
 using Gridfill.Moves;
 using Gridfill.Pieces;
 using Gridfill.Platform;
@@ -20,6 +18,8 @@ namespace Gridfill;
 /// </summary>
 public sealed class GameSession
 {
+    private readonly Dictionary<Type, Component> _registered = [];
+
     public GameSession(FrameClock clock)
     {
         Grid = new GameGrid();
@@ -56,14 +56,15 @@ public sealed class GameSession
     /// <summary>The materials, sprites, clips and templates the engine's resources were registered with.</summary>
     public ContentState Content { get; } = new();
 
-    /// <summary>The score keeper of the latest load: what the cues, the dump and the replays read.</summary>
-    public Score? ScoreKeeper { get; set; }
+    /// <summary>
+    /// The component others find by its type, as it last registered itself: the score keeper and the theme look
+    /// of the latest load, the ad manager in charge for the whole run. Each decides when it registers, so the
+    /// session names none of them.
+    /// </summary>
+    public T? Registered<T>() where T : Component => _registered.TryGetValue(typeof(T), out var component) ? (T)component : null;
 
-    /// <summary>The theme look of the latest load.</summary>
-    public ThemeLook? ThemeLook { get; set; }
-
-    /// <summary>The ad manager in charge: the first one loaded, for the whole run.</summary>
-    public AdManager? AdManager { get; set; }
+    /// <summary>Makes <paramref name="component"/> the one <see cref="Registered{T}"/> finds for its type.</summary>
+    public void Register<T>(T component) where T : Component => _registered[typeof(T)] = component;
 
     /// <summary>Full-screen advertisement requests made this run, shown or not (the state dump reports it).</summary>
     public int InterstitialRequests { get; set; }

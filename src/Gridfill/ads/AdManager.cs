@@ -26,14 +26,14 @@ public class AdManager : GameComponent
 
     protected override void OnLoad()
     {
-        if (Game.AdManager is { } current && !ReferenceEquals(current, this) && current.IsAlive)
+        if (Game.Registered<AdManager>() is { } current && !ReferenceEquals(current, this) && current.IsAlive)
         {
             // Destroyed before its scene-start step, so it never reaches the service.
             Scene.Destroy(this);
             return;
         }
 
-        Game.AdManager = this;
+        Game.Register(this);
         Scene.KeepAcrossReloads(Owner);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gridfill.Keys;
 using Gridfill.Layouts;
+using Gridfill.Look;
 using Gridfill.Palettes;
 using Gridfill.Pieces;
 using Gridfill.Platform;
@@ -9,7 +10,6 @@ using Gridfill.Replays;
 using Gridfill.Rules;
 using Gridfill.Saves;
 using Gridfill.Strings;
-using Gridfill.Theme;
 
 namespace Gridfill.Answers;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Gridfill.Flow;
+using Gridfill.Layouts;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Replays;

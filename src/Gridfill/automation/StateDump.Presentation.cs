@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Gridfill.Answers;
+using Gridfill.Board;
 using Gridfill.Keys;
 using Gridfill.Layouts;
 using Gridfill.Motion;
-using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Preview;
 using Gridfill.Sound;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Gridfill.Flow;
 using Gridfill.Layouts;
+using Gridfill.Look;
 using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Theme;
 
 namespace Gridfill.Content;
 

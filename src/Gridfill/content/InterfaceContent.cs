@@ -1,10 +1,10 @@
 using System.Numerics;
 using Gridfill.Flow;
 using Gridfill.Layouts;
+using Gridfill.Look;
 using Gridfill.Palettes;
 using Gridfill.Platform;
 using Gridfill.Scoring;
-using Gridfill.Theme;
 
 namespace Gridfill.Content;
 

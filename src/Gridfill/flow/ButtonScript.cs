@@ -1,5 +1,5 @@
+using Gridfill.Look;
 using Gridfill.Platform;
-using Gridfill.Theme;
 
 namespace Gridfill.Flow;
 

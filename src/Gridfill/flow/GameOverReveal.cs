@@ -10,6 +10,8 @@ namespace Gridfill.Flow;
 /// it), but it comes into the picture only once the board has settled: the last move's effects ended and its
 /// line bonus counted up. Then it fades in, backdrop and all. Until then its images and labels are left undrawn;
 /// its buttons work as they always do. With reduced motion (or no effects layer) it appears without the fade.
+/// The game over hides the top bar's crown and theme button on its frame too; until the card is in the picture,
+/// pictures of them (no button, no name a search would find) keep the bar as it was, fading as the card fades in.
 /// </summary>
 [FrameOrder(1004)]
 public sealed class GameOverReveal : GameComponent
@@ -21,6 +23,8 @@ public sealed class GameOverReveal : GameComponent
     private readonly List<float> _blurs = [];
     private readonly List<TextLabel> _labels = [];
     private readonly List<Color> _labelColors = [];
+    private readonly List<Image> _standIns = [];
+    private readonly List<Color> _standInColors = [];
     private bool _held;
     private double? _shownAt;
     private MoveEffects? _effects;
@@ -37,6 +41,8 @@ public sealed class GameOverReveal : GameComponent
         _effects = Owner.GetComponent<MoveEffects>();
         _score = Score.KeeperOf(Game, Scene);
         (_held, _shownAt) = (false, null);
+        _standIns.Clear();
+        _standInColors.Clear();
         Game.Presentation.CardShownAt = null;
     }
 
@@ -52,6 +58,7 @@ public sealed class GameOverReveal : GameComponent
         {
             _held = true;
             Hide(card);
+            StandInForTheBarsHiddenParts();
         }
 
         if (_shownAt is null)
@@ -77,6 +84,57 @@ public sealed class GameOverReveal : GameComponent
         if (_images.Count + _labels.Count > 0)
         {
             Fade(t);
+        }
+
+        if (_standIns.Count > 0)
+        {
+            FadeStandIns(t);
+        }
+    }
+
+    /// <summary>Pictures of the crown and the theme button, where the frame driver has just hidden them.</summary>
+    private void StandInForTheBarsHiddenParts()
+    {
+        if (Scene.Find(Layouts.ObjectNames.BoardHost)?.GetComponent<GameScript>() is not { } driver)
+        {
+            return;
+        }
+
+        foreach (var hidden in new[] { driver.highScoreIcon, driver.changeColorButton })
+        {
+            if (hidden is null || hidden.ActiveSelf || hidden.GetComponent<UiRect>() is not { } rect || hidden.GetComponent<Image>() is not { Enabled: true } image)
+            {
+                continue;
+            }
+
+            var copy = Scene.CreateObject(hidden.Name + " picture");
+            var at = copy.AddComponent<UiRect>();
+            (at.Anchor, at.Pivot, at.Offset, at.Size) = (rect.Anchor, rect.Pivot, rect.Offset, rect.Size);
+            (at.StretchX, at.StretchY, at.Layer, at.Placement) = (rect.StretchX, rect.StretchY, rect.Layer, rect.Placement);
+            var picture = copy.AddComponent<Image>();
+            (picture.Sprite, picture.Color, picture.CornerRadius) = (image.Sprite, image.Color, image.CornerRadius);
+            _standIns.Add(picture);
+            _standInColors.Add(image.Color);
+        }
+    }
+
+    /// <summary>The pictures fade out as the card fades in, and go once it is whole.</summary>
+    private void FadeStandIns(float t)
+    {
+        for (int i = 0; i < _standIns.Count; i++)
+        {
+            var c = _standInColors[i];
+            _standIns[i].Color = c.WithAlpha(c.A * (1f - t));
+            if (t >= 1f)
+            {
+                Scene.Destroy(_standIns[i].Owner);
+            }
+        }
+
+        if (t >= 1f)
+        {
+            _standIns.Clear();
+            _standInColors.Clear();
         }
     }
 

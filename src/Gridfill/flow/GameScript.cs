@@ -1,7 +1,7 @@
+using Gridfill.Look;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Strings;
-using Gridfill.Theme;
 
 namespace Gridfill.Flow;
 

@@ -24,6 +24,7 @@ public class WindowManager : Component
     private bool _canUpdate;
     private float _gatherTime;
     private float _setTime = 1.0f;
+    private ActivityWindowWake _windowCloses;
 
     protected override void OnLoad()
     {
@@ -50,6 +51,10 @@ public class WindowManager : Component
         {
             // This frame still compares; the next one without pointer activity does not.
             _canUpdate = false;
+        }
+        else
+        {
+            _windowCloses.Open(Scene.Engine, _setTime - _gatherTime);
         }
 
         var size = new Vector2(Screen.Width, Screen.Height);

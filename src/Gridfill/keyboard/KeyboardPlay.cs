@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gridfill.Ads;
-using Gridfill.Flow;
+using Gridfill.Board;
+using Gridfill.Layouts;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;

@@ -93,11 +93,7 @@ public sealed class PlacementRule
     public bool CellsFor(SceneObject piece, List<Cell> cells)
     {
         cells.Clear();
-        _previewTree.Clear();
-        piece.CollectSelfAndDescendants(_previewTree);
-        SnapTargets(_previewTree, _previewTargets);
-        Test(_previewTree, _previewTargets, out bool outside, out bool occupied);
-        if (!outside && !occupied)
+        if (SnapAsItStands(piece))
         {
             for (int i = 0; i < _previewTree.Count; i++)
             {
@@ -120,11 +116,7 @@ public sealed class PlacementRule
     public void BlockingCells(SceneObject piece, List<Cell> cells)
     {
         cells.Clear();
-        _previewTree.Clear();
-        piece.CollectSelfAndDescendants(_previewTree);
-        SnapTargets(_previewTree, _previewTargets);
-        Test(_previewTree, _previewTargets, out bool outside, out bool occupied);
-        if (outside || occupied)
+        if (!SnapAsItStands(piece))
         {
             for (int pass = 0; pass < 2 && cells.Count == 0; pass++)
             {
@@ -141,6 +133,19 @@ public sealed class PlacementRule
         }
 
         _previewTree.Clear();
+    }
+
+    /// <summary>
+    /// Snaps <paramref name="piece"/> and its blocks where they stand now into the preview's lists and tests them
+    /// there: true where a release would be taken.
+    /// </summary>
+    private bool SnapAsItStands(SceneObject piece)
+    {
+        _previewTree.Clear();
+        piece.CollectSelfAndDescendants(_previewTree);
+        SnapTargets(_previewTree, _previewTargets);
+        Test(_previewTree, _previewTargets, out bool outside, out bool occupied);
+        return !outside && !occupied;
     }
 
     /// <summary>

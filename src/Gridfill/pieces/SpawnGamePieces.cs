@@ -140,26 +140,12 @@ public class SpawnGamePieces : GameComponent
         float y = vec.Y;
         if (name.Contains("Block_I2", StringComparison.Ordinal))
         {
-            return rotate switch
-            {
-                0 => new Vector2(x, y - 0.375f),
-                90 => new Vector2(x + 0.375f, y),
-                180 => new Vector2(x, y + 0.375f),
-                270 => new Vector2(x - 0.375f, y),
-                _ => vec,
-            };
+            return AlongBar(vec, rotate, 0.375f);
         }
 
         if (name.Contains("Block_I4", StringComparison.Ordinal))
         {
-            return rotate switch
-            {
-                0 => new Vector2(x, y - 1.125f),
-                90 => new Vector2(x + 1.125f, y),
-                180 => new Vector2(x, y + 1.125f),
-                270 => new Vector2(x - 1.125f, y),
-                _ => vec,
-            };
+            return AlongBar(vec, rotate, 1.125f);
         }
 
         if (name.Contains("Block_O2", StringComparison.Ordinal) || name.Contains("Block_L2", StringComparison.Ordinal))
@@ -175,6 +161,16 @@ public class SpawnGamePieces : GameComponent
 
         return vec;
     }
+
+    /// <summary>An even bar's shift by <paramref name="by"/> along its length, as its turn points it.</summary>
+    private static Vector2 AlongBar(Vector2 vec, int rotate, float by) => rotate switch
+    {
+        0 => new Vector2(vec.X, vec.Y - by),
+        90 => new Vector2(vec.X + by, vec.Y),
+        180 => new Vector2(vec.X, vec.Y + by),
+        270 => new Vector2(vec.X - by, vec.Y),
+        _ => vec,
+    };
 
     public SceneObject CreateGamePiece(int pieceNumber, Vector2 loc, int rotation)
     {

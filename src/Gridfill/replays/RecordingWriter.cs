@@ -229,7 +229,7 @@ internal sealed class RecordingWriter : IDisposable
         }
 
         JournalFault?.Invoke();
-        int check = FormatCheck(op.Frame, op.Score, op.Time);
+        int check = FormatCheck(_check, op.Frame, op.Score, op.Time);
         var state = Encoding.UTF8.GetBytes(op.Checkpoint ?? "");
         var after = new byte[check + state.Length];
         _check.AsSpan(0, check).CopyTo(after);
@@ -261,9 +261,9 @@ internal sealed class RecordingWriter : IDisposable
         }
     }
 
-    private int FormatCheck(long frame, int score, double time)
+    /// <summary>"check FRAME SCORE TIME" and its line end into <paramref name="span"/> (96 bytes hold any); its length.</summary>
+    internal static int FormatCheck(Span<byte> span, long frame, int score, double time)
     {
-        var span = _check.AsSpan();
         "check "u8.CopyTo(span);
         int n = 6;
         frame.TryFormat(span[n..], out int f, default, CultureInfo.InvariantCulture);

@@ -182,21 +182,9 @@ public sealed class ReplayFile
 
             return Parse(stream);
         }
-        catch (NotRegularFileException e)
+        catch (Exception e) when (ReadFailure(e) is { } failure)
         {
-            throw new ReplayFormatException($"is {e.Found}, not a regular file");
-        }
-        catch (FileNotFoundException)
-        {
-            throw new ReplayFormatException("was not found");
-        }
-        catch (DirectoryNotFoundException)
-        {
-            throw new ReplayFormatException("was not found");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ReplayFormatException("could not be read: " + e.Message);
+            throw failure;
         }
     }
 
@@ -220,17 +208,9 @@ public sealed class ReplayFile
             int whole = Array.LastIndexOf(raw, (byte)'\n') + 1;
             return Parse(new MemoryStream(raw, 0, whole, writable: false), requireEnd: false);
         }
-        catch (NotRegularFileException e)
+        catch (Exception e) when (ReadFailure(e) is { } failure)
         {
-            throw new ReplayFormatException($"is {e.Found}, not a regular file");
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw new ReplayFormatException("was not found");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ReplayFormatException("could not be read: " + e.Message);
+            throw failure;
         }
     }
 
@@ -279,14 +259,6 @@ public sealed class ReplayFile
 
             throw new ReplayFormatException("ends inside its header");
         }
-        catch (NotRegularFileException e)
-        {
-            throw new ReplayFormatException($"is {e.Found}, not a regular file");
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw new ReplayFormatException("was not found");
-        }
         catch (Exception e) when (e is DecoderFallbackException)
         {
             throw new ReplayFormatException("is not text");
@@ -295,11 +267,20 @@ public sealed class ReplayFile
         {
             throw new ReplayFormatException("is damaged (its compressed data does not decode)");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (ReadFailure(e) is { } failure)
         {
-            throw new ReplayFormatException("could not be read: " + e.Message);
+            throw failure;
         }
     }
+
+    /// <summary>A failure to open or read a recording's file, said as the file's fault; null for any other exception.</summary>
+    private static ReplayFormatException? ReadFailure(Exception e) => e switch
+    {
+        NotRegularFileException notRegular => new ReplayFormatException($"is {notRegular.Found}, not a regular file"),
+        FileNotFoundException or DirectoryNotFoundException => new ReplayFormatException("was not found"),
+        IOException or UnauthorizedAccessException => new ReplayFormatException("could not be read: " + e.Message),
+        _ => null,
+    };
 
     /// <summary>The frame of the last "check FRAME SCORE TIME" line in the file's last 4 KB, or -1.</summary>
     private static long LastCheckFrame(FileStream stream)

@@ -376,18 +376,7 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>"check FRAME SCORE TIME": where the game stood, so a replay that goes another way stops within seconds.</summary>
     private void WriteCheck()
     {
-        var span = Reserve(96);
-        int n = Copy("check "u8, span);
-        _engine.Clock.FrameCount.TryFormat(span[n..], out int f, default, CultureInfo.InvariantCulture);
-        n += f;
-        span[n++] = (byte)' ';
-        _score.TryFormat(span[n..], out int sc, default, CultureInfo.InvariantCulture);
-        n += sc;
-        span[n++] = (byte)' ';
-        _engine.Clock.Time.TryFormat(span[n..], out int t, "R", CultureInfo.InvariantCulture);
-        n += t;
-        span[n++] = (byte)'\n';
-        _length += n;
+        _length += RecordingWriter.FormatCheck(Reserve(96), _engine.Clock.FrameCount, _score, _engine.Clock.Time);
     }
 
     private void Sample()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Gridfill.Ads;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
@@ -33,6 +34,7 @@ public partial class Score : GameComponent
     private float _gatherScoreTime;
     private float _waitTime = 1.0f;
     private bool _runUpdate;
+    private ActivityWindowWake _windowCloses;
     public int TempValue;
 
     /// <summary>The game's final total, fixed when the game is declared over.</summary>
@@ -71,7 +73,7 @@ public partial class Score : GameComponent
 
     /// <summary>The score keeper of the engine's current scene, or null when the scene has none.</summary>
     internal static Score? KeeperOf(GameSession game, Scene scene) =>
-        game.ScoreKeeper is { } keeper && SceneObject.IsAlive(keeper.Owner) && ReferenceEquals(keeper.Owner.Scene, scene)
+        game.Registered<Score>() is { } keeper && SceneObject.IsAlive(keeper.Owner) && ReferenceEquals(keeper.Owner.Scene, scene)
             ? keeper
             : null;
 
@@ -83,7 +85,7 @@ public partial class Score : GameComponent
     protected override void OnLoad()
     {
         // The one score keeper of this load: what the cues, the dump and the replays read.
-        Game.ScoreKeeper = this;
+        Game.Register(this);
         _interstitials = new InterstitialSchedule(Game);
 
         // Other windows may share the data folder: a best score one of them saved is never written over by a lower one.
@@ -101,7 +103,7 @@ public partial class Score : GameComponent
     protected override void OnSceneStart()
     {
         // Every load's ad manager has claimed or given up its slot by now.
-        _interstitials.Loaded(Game.AdManager);
+        _interstitials.Loaded(Game.Registered<AdManager>());
         PlayedScore = 0;
         TotalScore = 0;
         foreach (var obj in Scene.FindAllWithTag("ScoreText"))
@@ -145,6 +147,10 @@ public partial class Score : GameComponent
         {
             _runUpdate = false;
             _gatherScoreTime = 0;
+        }
+        else
+        {
+            _windowCloses.Open(Scene.Engine, _waitTime - _gatherScoreTime);
         }
 
         // Once the game is over the total stands: the latch below fixed it with every line counted, and

@@ -22,7 +22,7 @@ public sealed class AdAutomationTests
         runner.RunLine("frames 1", 1);
         runner.RunLine("wait 1.5", 2);
         CurrentGame.Session.InterstitialRequests = 2;
-        CurrentGame.Session.AdManager!.ShowInterstitialAd();
+        CurrentGame.Session.Registered<AdManager>()!.ShowInterstitialAd();
         runner.RunLine("frames 1", 3);
         runner.RunLine("click AdCloseButton", 4);
 
@@ -39,7 +39,7 @@ public sealed class AdAutomationTests
         var ads = new RecordingAdvertisingService { ReadyPlacements = { "Banner_Android" }, DefaultReady = true };
         using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
         host.RunFrames(2);
-        CurrentGame.Session.AdManager!.ShowInterstitialAd();
+        CurrentGame.Session.Registered<AdManager>()!.ShowInterstitialAd();
 
         Assert.Equal((true, false, 0, 0, false), Ads(StateDump.ToJson(host.Engine)));
     }

@@ -15,7 +15,7 @@ public sealed class AdManagerTests
     {
         var ads = new RecordingAdvertisingService();
         using var host = GameHost(ads);
-        var manager = CurrentGame.Session.AdManager!;
+        var manager = CurrentGame.Session.Registered<AdManager>()!;
 
         Assert.True(manager.Owner.SurvivesReload);
         Assert.Empty(ads.Calls);
@@ -31,7 +31,7 @@ public sealed class AdManagerTests
         var ads = new RecordingAdvertisingService();
         using var host = GameHost(ads);
         host.RunFrames(1);
-        var first = CurrentGame.Session.AdManager!;
+        var first = CurrentGame.Session.Registered<AdManager>()!;
         ads.ReadyPlacements.Add("Banner_Android");
         host.RunSeconds(1);
 
@@ -42,7 +42,7 @@ public sealed class AdManagerTests
             host.RunSeconds(1.5);
         }
 
-        Assert.Same(first, CurrentGame.Session.AdManager);
+        Assert.Same(first, CurrentGame.Session.Registered<AdManager>());
         Assert.Equal(1, ads.Calls.Count(c => c.StartsWith("Initialize", StringComparison.Ordinal)));
         Assert.Equal(1, ads.Count("SetBannerPosition BottomCenter"));
         Assert.Equal(1, ads.Count("ShowBanner Banner_Android"));
@@ -99,7 +99,7 @@ public sealed class AdManagerTests
             options: new HeadlessOptions { Services = { ads } });
         host.RunFrames(5);
 
-        Assert.Same(first, CurrentGame.Session.AdManager);
+        Assert.Same(first, CurrentGame.Session.Registered<AdManager>());
         Assert.Null(second!.Owner.GetComponent<AdManager>());
         Assert.False(second.Owner.SurvivesReload);
         Assert.Equal(1, ads.Calls.Count(c => c.StartsWith("Initialize", StringComparison.Ordinal)));
@@ -123,7 +123,7 @@ public sealed class AdManagerTests
         host.RunFrames(1);
 
         Assert.NotSame(first, replacement);
-        Assert.Same(replacement, CurrentGame.Session.AdManager);
+        Assert.Same(replacement, CurrentGame.Session.Registered<AdManager>());
         Assert.Equal(2, ads.Calls.Count(c => c.StartsWith("Initialize", StringComparison.Ordinal)));
     }
 
@@ -135,7 +135,7 @@ public sealed class AdManagerTests
         host.RunFrames(1);
         int before = host.Engine.Log.Lines.Count;
 
-        CurrentGame.Session.AdManager!.ShowInterstitialAd();
+        CurrentGame.Session.Registered<AdManager>()!.ShowInterstitialAd();
         host.RunSeconds(2);
 
         Assert.Equal([NotReadyLine], host.Engine.Log.Lines.Skip(before));
@@ -151,7 +151,7 @@ public sealed class AdManagerTests
         int before = host.Engine.Log.Lines.Count;
         ads.Calls.Clear();
 
-        CurrentGame.Session.AdManager!.ShowInterstitialAd();
+        CurrentGame.Session.Registered<AdManager>()!.ShowInterstitialAd();
 
         Assert.Equal(["IsReady", "Show Interstitial_Android"], ads.Calls);
         Assert.Equal(before, host.Engine.Log.Lines.Count);
@@ -223,8 +223,8 @@ public sealed class AdManagerTests
         {
             AdSettings.GameId = "7654321";
             using var host = GameHost(ads);
-            Assert.True(CurrentGame.Session.AdManager!.testMode);
-            CurrentGame.Session.AdManager.testMode = false;
+            Assert.True(CurrentGame.Session.Registered<AdManager>()!.testMode);
+            CurrentGame.Session.Registered<AdManager>()!.testMode = false;
             host.RunFrames(1);
         }
         finally

@@ -53,7 +53,7 @@ public sealed class AdOverlayInputTests : IDisposable
     [Fact]
     public void While_the_overlay_is_up_presses_on_a_collider_or_a_button_reach_nothing()
     {
-        CurrentGame.Session.AdManager!.ShowInterstitialAd();
+        CurrentGame.Session.Registered<AdManager>()!.ShowInterstitialAd();
         Assert.True(_ads.OverlayVisible);
 
         PressAndRelease(s_colliderAt);
@@ -67,7 +67,7 @@ public sealed class AdOverlayInputTests : IDisposable
     [Fact]
     public void After_the_close_button_is_clicked_presses_work_again()
     {
-        CurrentGame.Session.AdManager!.ShowInterstitialAd();
+        CurrentGame.Session.Registered<AdManager>()!.ShowInterstitialAd();
         PressAndRelease(s_colliderAt);
         TestModeAdvertisingServiceTests.Click(_host, "AdCloseButton");
         Assert.False(_ads.OverlayVisible);
@@ -82,7 +82,7 @@ public sealed class AdOverlayInputTests : IDisposable
     [Fact]
     public void The_overlay_keeps_taking_input_across_a_scene_reload_until_closed()
     {
-        CurrentGame.Session.AdManager!.ShowInterstitialAd();
+        CurrentGame.Session.Registered<AdManager>()!.ShowInterstitialAd();
         _host.Engine.Scene.RequestReload();
         _host.RunFrames(1);
         var recorder = _host.Engine.Scene.Find("Block")!.GetComponent<Recorder>()!;

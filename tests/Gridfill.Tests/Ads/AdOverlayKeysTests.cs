@@ -33,7 +33,7 @@ public sealed class AdOverlayKeysTests : IDisposable
 
     private void ShowAd()
     {
-        CurrentGame.Session.AdManager!.ShowInterstitialAd();
+        CurrentGame.Session.Registered<AdManager>()!.ShowInterstitialAd();
         _host.RunFrames(1);
         Assert.True(_ads.OverlayVisible);
     }

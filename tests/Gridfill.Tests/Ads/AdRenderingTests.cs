@@ -35,7 +35,7 @@ public sealed class AdRenderingTests
             barColor = frame.GetPixel((int)barPoint.X, (int)barPoint.Y);
         }
 
-        CurrentGame.Session.AdManager!.ShowInterstitialAd();
+        CurrentGame.Session.Registered<AdManager>()!.ShowInterstitialAd();
         host.RunFrames(1);
         var close = ads.Overlay!.SelfAndDescendants().Single(o => o.Name == "AdCloseButton").GetComponent<UiRect>()!.ScreenRect(540, 960);
         using (var frame = RenderFixtures.Shoot(host))
@@ -65,7 +65,7 @@ public sealed class AdRenderingTests
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
         using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Width = width, Height = height, Services = { ads } });
         host.RunFrames(2);
-        CurrentGame.Session.AdManager!.ShowInterstitialAd();
+        CurrentGame.Session.Registered<AdManager>()!.ShowInterstitialAd();
         host.RunFrames(1);
         var banner = ads.Banner!.GetComponent<UiRect>()!.ScreenRect(width, height);
         Assert.True(banner.X > width / 2, "the banner sits in the column beside the board");

@@ -159,7 +159,7 @@ public sealed class TestModeAdvertisingServiceTests
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
         using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Width = width, Height = height, Services = { ads } });
         host.RunFrames(1);
-        CurrentGame.Session.AdManager!.ShowInterstitialAd();
+        CurrentGame.Session.Registered<AdManager>()!.ShowInterstitialAd();
 
         var overlay = ads.Overlay!;
         var rect = overlay.GetComponent<UiRect>()!;
@@ -188,7 +188,7 @@ public sealed class TestModeAdvertisingServiceTests
         var ads = new TestModeAdvertisingService(new TestModeAdvertisingOptions { BannerDelay = 0, InterstitialDelay = 0 });
         using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Services = { ads } });
         host.RunFrames(1);
-        CurrentGame.Session.AdManager!.ShowInterstitialAd();
+        CurrentGame.Session.Registered<AdManager>()!.ShowInterstitialAd();
         var own = ads.Banner!.SelfAndDescendants().Concat(ads.Overlay!.SelfAndDescendants()).ToArray();
 
         host.Engine.Scene.RequestReload();

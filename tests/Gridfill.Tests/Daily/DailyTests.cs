@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Gridfill.Automation;
+using Gridfill.Board;
 using Gridfill.Daily;
 using Gridfill.Desktop;
 using Gridfill.Pieces;

@@ -74,6 +74,61 @@ public sealed class GameOverCardTests
         Assert.Equal(1f, card.Color.A);
     }
 
+    /// <summary>
+    /// The game over hides the crown and the theme button on its frame, but until the card is in the picture the
+    /// top bar still shows them as in play; once it is, they are gone, and the pictures that stood in with them.
+    /// </summary>
+    [Fact]
+    public void Until_the_card_is_in_the_picture_the_top_bar_still_shows_its_crown_and_theme_button()
+    {
+        using var game = new GameHarness(seed: 5).Started();
+        MidGame.PrepareRowAndColumnClear(game.Host, 1, 2);
+        game.Host.RunFrames(3);
+        var parts = new[] { "HighScoreIcon", "ChangeColor" }.Select(n => game.Scene.Find(n)!.GetComponent<UiRect>()!.ScreenRect(540, 960)).ToArray();
+        string[] inPlay = Pixels(game, parts);
+
+        CurrentGame.Moves.IsGameOver = true;
+        game.Host.RunFrames(1);
+        var reveal = Reveal(game);
+        int frames = 0;
+        while (!reveal.Shown)
+        {
+            // Hidden as ever for searches, clicks and keys; drawn all the same.
+            Assert.Null(game.Scene.Find("HighScoreIcon"));
+            Assert.Null(game.Scene.Find("ChangeColor"));
+            if (frames % 15 == 0)
+            {
+                Assert.Equal(inPlay, Pixels(game, parts));
+            }
+
+            Assert.True(++frames < 120, "the card never came");
+            game.Host.RunFrames(1);
+        }
+
+        game.Host.RunSeconds(GameOverReveal.FadeSeconds + 0.05);
+        Assert.DoesNotContain(game.Scene.Objects, o => !o.IsDestroyed && o.Name.StartsWith("HighScoreIcon", StringComparison.Ordinal) && o.ActiveInHierarchy);
+        Assert.DoesNotContain(game.Scene.Objects, o => !o.IsDestroyed && o.Name.StartsWith("ChangeColor", StringComparison.Ordinal) && o.ActiveInHierarchy);
+    }
+
+    /// <summary>The pixels of each rectangle of the frame drawn now, as text to compare.</summary>
+    private static string[] Pixels(GameHarness game, Rect[] rects)
+    {
+        using var bitmap = Rendering.RenderFixtures.Shoot(game.Host);
+        return rects.Select(r =>
+        {
+            var text = new System.Text.StringBuilder();
+            for (int y = (int)r.Y; y < (int)r.Bottom; y++)
+            {
+                for (int x = (int)r.X; x < (int)r.Right; x++)
+                {
+                    text.Append(bitmap.GetPixel(x, y).ToString());
+                }
+            }
+
+            return text.ToString();
+        }).ToArray();
+    }
+
     [Fact]
     public void The_card_shows_the_final_score_and_the_best_line_and_nothing_that_repeats_them()
     {

@@ -94,6 +94,30 @@ public sealed class WindowManagerTests : IDisposable
         Assert.Single(_reports);
     }
 
+    /// <summary>
+    /// A window sleeps when nothing is pending. The watcher's look must still end a second after the release, so a
+    /// rotation that wakes the window much later waits for the next touch as it would had the window ticked on.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_window_that_sleeps_after_a_release_still_ends_the_look_a_second_later(double heldSeconds)
+    {
+        Down();
+        _host.RunSeconds(heldSeconds);
+        Up();
+        double released = _host.Engine.Clock.Time;
+
+        SleepingWindow.RunUntilNothingIsDue(_host);
+        Assert.InRange(_host.Engine.Clock.Time - released, 1.0 - (1 / 60.0), 1.0 + FrameClock.MaxFrameSeconds);
+        _host.Resize(700, 900);
+        SleepingWindow.WakeForInput(_host);
+        Assert.Empty(_reports);
+
+        Down();
+        Assert.Equal([(_host.Frame, 700, 900)], _reports);
+    }
+
     [Theory]
     [InlineData(541, 960)]
     [InlineData(539, 960)]

@@ -14,21 +14,13 @@ public sealed partial class FolderDependencyTests
     // Pairs still to untangle, each named once, in order. The list only shrinks: a pair that goes must leave it.
     private static readonly string[] s_remaining =
     [
-        "Gridfill <-> Gridfill.Ads",
-        "Gridfill <-> Gridfill.Flow",
         "Gridfill <-> Gridfill.Moves",
         "Gridfill <-> Gridfill.Pieces",
         "Gridfill <-> Gridfill.Preview",
         "Gridfill <-> Gridfill.Scoring",
-        "Gridfill <-> Gridfill.Theme",
         "Gridfill.Automation <-> Gridfill.Coach",
         "Gridfill.Automation <-> Gridfill.Replays",
         "Gridfill.Coach <-> Gridfill.Replays",
-        "Gridfill.Effects <-> Gridfill.Theme",
-        "Gridfill.Flow <-> Gridfill.Keys",
-        "Gridfill.Flow <-> Gridfill.Motion",
-        "Gridfill.Flow <-> Gridfill.Scoring",
-        "Gridfill.Moves <-> Gridfill.Pieces",
         "Gridfill.Replays <-> Gridfill.Shell",
     ];
 

@@ -87,5 +87,35 @@ public sealed class IdleGameTests
         Assert.Equal(version, host.Engine.DrawVersion);
     }
 
+    /// <summary>
+    /// The score keeper's window, which pointer activity opens for a second, is due when it closes: a window that
+    /// sleeps while nothing is pending runs the frame that closes it, and then waits for nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2.5)]
+    public void The_score_keepers_window_is_due_when_it_closes_and_then_nothing_is(double heldSeconds)
+    {
+        using var game = new GameHarness(seed: 3, advertising: TestModeAds()).Started();
+        var host = game.Host;
+        host.RunSeconds(6);
+        Assert.Null(host.Engine.NextDueTime());
+        var keeper = Score.GameHarnessScoreExtensions.ScoreKeeper(game);
+
+        host.Press(new System.Numerics.Vector2(4.5f, 4.5f));
+        host.RunSeconds(heldSeconds);
+        host.Release();
+        double released = host.Engine.Clock.Time;
+        Assert.True(keeper.ScoringWindowOpen);
+        Assert.True(host.Engine.NextDueTime() is { } due && due > released && due <= released + 1.0 + 0.002);
+
+        SleepingWindow.RunUntilNothingIsDue(host);
+
+        Assert.False(keeper.ScoringWindowOpen);
+        Assert.InRange(host.Engine.Clock.Time - released, 1.0 - (1 / 60.0), 1.0 + FrameClock.MaxFrameSeconds);
+        host.RunFrames(60);
+        Assert.Null(host.Engine.NextDueTime());
+    }
+
     private static IAdvertisingService TestModeAds() => Gridfill.Desktop.AdvertisingSetup.Configure(new Gridfill.Desktop.GameOptions(), _ => null);
 }

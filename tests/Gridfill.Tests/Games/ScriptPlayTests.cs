@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Gridfill.Automation;
-using Gridfill.Pieces;
+using Gridfill.Board;
 using Gridfill.Rules;
 
 namespace Gridfill.Tests.Games;

@@ -1,3 +1,4 @@
+using Gridfill.Ads;
 using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Desktop;
@@ -18,14 +19,14 @@ public sealed class SessionIsolationTests
         CurrentGame.Theme.WillChangeColor = true;
         CurrentGame.Theme.theme.SetDarkMode(true);
         CurrentGame.Session.InterstitialRequests = 3;
-        var firstAds = CurrentGame.Session.AdManager;
+        var firstAds = CurrentGame.Session.Registered<AdManager>();
 
         using var second = new GameHarness().Started();
         Assert.True(CurrentGame.Grid.IsEmpty(4, 6));
         Assert.Equal(0, CurrentGame.GameOver.totalScore);
         Assert.False(CurrentGame.Theme.GetDarkMode());
         Assert.Equal(0, CurrentGame.Session.InterstitialRequests);
-        Assert.NotSame(firstAds, CurrentGame.Session.AdManager);
+        Assert.NotSame(firstAds, CurrentGame.Session.Registered<AdManager>());
 
         first.Engine.MakeCurrent();
         Assert.Same(block, CurrentGame.Grid.grid[4, 6]);
@@ -33,7 +34,7 @@ public sealed class SessionIsolationTests
         Assert.True(CurrentGame.Theme.WillChangeColor);
         Assert.True(CurrentGame.Theme.GetDarkMode());
         Assert.Equal(3, CurrentGame.Session.InterstitialRequests);
-        Assert.Same(firstAds, CurrentGame.Session.AdManager);
+        Assert.Same(firstAds, CurrentGame.Session.Registered<AdManager>());
     }
 
     [Fact]

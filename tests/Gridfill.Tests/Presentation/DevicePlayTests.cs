@@ -126,7 +126,7 @@ public sealed class DevicePlayTests
         using var game = new GameHarness(seed: 3, advertising: ads).Started();
         var runner = new ScriptRunner(game.Host, TextWriter.Null);
         game.Host.RunFrames(5);
-        CurrentGame.Session.AdManager!.ShowInterstitialAd();
+        CurrentGame.Session.Registered<AdManager>()!.ShowInterstitialAd();
         Assert.True(ads.OverlayVisible);
 
         var tray = game.Tray.Select(p => p.Position).ToArray();

@@ -135,6 +135,46 @@ public sealed class ReplayFileTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    /// <summary>A recording, a journal and a header alone are refused in the same words when the file itself is not there to read.</summary>
+    [Theory]
+    [InlineData("recording", "missing", "was not found")]
+    [InlineData("journal", "missing", "was not found")]
+    [InlineData("header", "missing", "was not found")]
+    [InlineData("recording", "no folder", "was not found")]
+    [InlineData("journal", "no folder", "was not found")]
+    [InlineData("header", "no folder", "was not found")]
+    [InlineData("recording", "folder", "is a folder, not a regular file")]
+    [InlineData("journal", "folder", "is a folder, not a regular file")]
+    [InlineData("header", "folder", "is a folder, not a regular file")]
+    public void A_file_that_cannot_be_opened_is_refused_saying_why(string reader, string file, string message)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gridfill-replay-open-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = file switch
+            {
+                "missing" => Path.Combine(dir, "gone.replay.gz"),
+                "no folder" => Path.Combine(dir, "gone", "gone.replay.gz"),
+                _ => Directory.CreateDirectory(Path.Combine(dir, "a.replay.gz")).FullName,
+            };
+            var e = Assert.Throws<ReplayFormatException>(() =>
+            {
+                _ = reader switch
+                {
+                    "recording" => ReplayFile.Read(path),
+                    "journal" => ReplayFile.ReadJournal(path),
+                    _ => (object)ReplayFile.ReadHeader(path, out _),
+                };
+            });
+            Assert.Equal(message, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_file_that_decompresses_beyond_the_limit_is_refused_without_reading_it_all()
     {

@@ -174,5 +174,83 @@ public sealed class ReplayStripTests
         Assert.Empty(dimmed);
     }
 
+    /// <summary>
+    /// The paused strip's caption, drawn for real: "REPLAY PAUSED" stands as tall as the time beside it at every
+    /// window size. In a wide window's narrow strip the whole caption (with its key hint) would shrink to about 0.7.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 640)]
+    [InlineData(1920, 1080)]
+    [InlineData(3840, 2160)]
+    public void The_paused_strip_says_replay_paused_as_tall_as_its_time(int width, int height)
+    {
+        using var host = Game(width, height, bannerDelay: 0);
+        host.RunFrames(2);
+        var room = ReplayStripRoom.Of(host.Engine, width, height);
+        var strip = new StillStrip(new Texts(Texts.Languages[0])[TextKey.ReplayPaused], "0:12 / 0:41", new StripRoom(room.Y, room.Bottom, room.X, room.Right));
+        using var faces = new SceneRenderer();
+        using var drawer = new FittedDrawer(host.Engine, new BlackFrame(), strip, faces);
+        using var bitmap = new SKBitmap(width, height);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            drawer.Draw(canvas, width, height);
+        }
+
+        var layout = FittedDrawer.Layout(width, height, width, height, strip.Room(width, height));
+        using var font = new SKFont(faces.TypefaceFor(strip.Time, "en"), layout.Font);
+        float timeLeft = layout.Bar.Right - font.MeasureText(strip.Time);
+        int top = (int)layout.Strip.Top, bottom = (int)(layout.Bar.Top - layout.Bar.Height);
+
+        // The rows the ink of the caption's first word and of the time's first digits spans, over the dark strip.
+        int caption = InkRows(bitmap, (int)layout.Bar.Left, (int)(layout.Bar.Left + (font.MeasureText("REPLAY") * 0.9f)), top, bottom);
+        int time = InkRows(bitmap, (int)timeLeft, (int)(timeLeft + font.MeasureText("0:12")), top, bottom);
+        Assert.True(time > 5, $"the time's digits are {time} rows tall");
+        Assert.True(caption >= time * 0.9f, $"at {width}x{height} the caption's capitals are {caption} rows tall, the time's digits {time}");
+    }
+
+    private static int InkRows(SKBitmap bitmap, int left, int right, int top, int bottom)
+    {
+        int first = -1, last = -1;
+        for (int y = top; y < bottom; y++)
+        {
+            for (int x = left; x < right; x++)
+            {
+                if (bitmap.GetPixel(x, y).Red > 120)
+                {
+                    first = first < 0 ? y : first;
+                    last = y;
+                    break;
+                }
+            }
+        }
+
+        return first < 0 ? 0 : last - first + 1;
+    }
+
+    private sealed class BlackFrame : IFrameDrawer
+    {
+        public void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight) => canvas.Clear(SKColors.Black);
+    }
+
+    private sealed class StillStrip(string caption, string time, StripRoom room) : IReplayStrip
+    {
+        public string Caption => caption;
+
+        public float Progress => 0.4f;
+
+        public string Time => time;
+
+        public bool Paused => true;
+
+        public StripRoom Room(int sceneWidth, int sceneHeight) => room;
+
+        public IReadOnlyList<Rect> Dimmed(int sceneWidth, int sceneHeight, out Color veil)
+        {
+            veil = Color.Clear;
+            return [];
+        }
+    }
+
     private const float InterfaceContentBar = Layout.TopBarHeight;
 }

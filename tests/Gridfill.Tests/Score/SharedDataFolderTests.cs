@@ -185,7 +185,7 @@ public sealed class SharedDataFolderTests : SharedDataFolderCase
     }
 }
 
-/// <summary>The long runs on a shared folder (kills at random instants, saves held back by the lock), in a class of their own so they run beside the rest.</summary>
+/// <summary>The long run on a shared folder (kills at random instants), in a class of its own so it runs beside the rest.</summary>
 [Trait("Tier", "Executable")]
 public sealed class SharedDataFolderLongTests : SharedDataFolderCase
 {
@@ -241,7 +241,12 @@ public sealed class SharedDataFolderLongTests : SharedDataFolderCase
         // For the record: how many kills caught a write between its temporary file and the rename.
         Console.WriteLine($"{lanes * killsPerLane} kills, {leftBehind} left a temporary file, each removed at the next start");
     }
+}
 
+/// <summary>A whole game's saves held back by another process's lock, in a class of its own beside the kill run.</summary>
+[Trait("Tier", "Executable")]
+public sealed class SharedDataFolderLockTests : SharedDataFolderCase
+{
     /// <summary>
     /// Another process holds the folder's lock through a whole game and for seconds past the wait after which
     /// the log says so: three seconds after it lets go, the best and the history are on disk, with no further

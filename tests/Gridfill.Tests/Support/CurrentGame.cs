@@ -1,10 +1,10 @@
 using Gridfill.Board;
 using Gridfill.Effects;
-using Gridfill.Flow;
 using Gridfill.Moves;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Preview;
+using Gridfill.Scoring;
 using Gridfill.Theme;
 
 namespace Gridfill.Tests;

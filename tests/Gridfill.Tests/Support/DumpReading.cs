@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Gridfill.Pieces;
+using Gridfill.Board;
 
 namespace Gridfill.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridfill.Ads;
+using Gridfill.Board;
 using Gridfill.Content;
 using Gridfill.Flow;
 using Gridfill.Layouts;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Gridfill.Rules;
 
-namespace Gridfill.Pieces;
+namespace Gridfill.Board;
 
 /// <summary>How a piece in the scene is named: a template's name with "(Clone)" added by each copy.</summary>
 public static class PieceObjects

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gridfill.Platform;
 
-namespace Gridfill.Flow;
+namespace Gridfill.Layouts;
 
 /// <summary>How the script command "click NAME" and the keyboard find a button and where they press it.</summary>
 public static class ScreenButtons

@@ -1,7 +1,7 @@
 using Gridfill.Palettes;
 using Gridfill.Platform;
 
-namespace Gridfill.Theme;
+namespace Gridfill.Look;
 
 /// <summary>Something drawn in the theme's colours, redrawn by <see cref="ThemeLook"/> whenever the theme flips.</summary>
 public interface IThemed
@@ -23,11 +23,11 @@ public sealed class ThemeLook : GameComponent
     /// <summary>The colour of the top bar's icons in the current theme.</summary>
     public static Color IconColor(bool dark) => dark ? Palette.IconLight : Palette.IconDark;
 
-    protected override void OnLoad() => Game.ThemeLook = this;
+    protected override void OnLoad() => Game.Register(this);
 
     /// <summary>The theme look of the engine's current scene, or null when the scene has none.</summary>
     internal static ThemeLook? Of(GameSession game, Scene scene) =>
-        game.ThemeLook is { } look && SceneObject.IsAlive(look.Owner) && ReferenceEquals(look.Owner.Scene, scene)
+        game.Registered<ThemeLook>() is { } look && SceneObject.IsAlive(look.Owner) && ReferenceEquals(look.Owner.Scene, scene)
             ? look
             : null;
 

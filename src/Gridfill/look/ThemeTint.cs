@@ -1,6 +1,6 @@
 using Gridfill.Platform;
 
-namespace Gridfill.Theme;
+namespace Gridfill.Look;
 
 /// <summary>Content look that follows the theme: the object's image and label take the theme's colour whenever it changes (the theme look applies it).</summary>
 public sealed class ThemeTint : GameComponent, IThemed
