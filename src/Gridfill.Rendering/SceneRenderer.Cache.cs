@@ -57,6 +57,9 @@ public sealed partial class SceneRenderer
     /// <summary>The parts of the region the last comparison found, to tell which one a clipped draw is for.</summary>
     private FrameDamage _comparedDamage;
 
+    /// <summary>The parts of <see cref="_comparedDamage"/> drawn so far, a bit each.</summary>
+    private int _partsDrawn;
+
     /// <summary>The colour type of the frames drawn: the cached layer is made in it, so what is copied from it is exact.</summary>
     public SKColorType FrameColorType { get; set; } = SKImageInfo.PlatformColorType;
 
@@ -104,14 +107,32 @@ public sealed partial class SceneRenderer
             }
         }
 
-        DrawLayer(canvas, snapshot);
+        var region = PartClipped(canvas.DeviceClipBounds);
+        DrawLayer(canvas, snapshot, region);
         if (!again)
         {
             LayeredFrames++;
             _layerServed++;
         }
 
-        return _layerLength;
+        if (_layerImage is null || _framePixels == 0)
+        {
+            return _layerLength;
+        }
+
+        // What has not changed in the last few frames, past the layer's end, overlay shapes included.
+        int steady = _firstChange;
+        for (int i = 0; i < SettledFrames; i++)
+        {
+            steady = Math.Min(steady, _recentChanges[i]);
+        }
+
+        if (_stillValid && _firstChange < _stillEnd)
+        {
+            _stillValid = false;
+        }
+
+        return DrawStillOverlay(canvas, snapshot, region, steady, again);
     }
 
     /// <summary>A layer of the first <paramref name="length"/> items that holds none of them yet.</summary>
@@ -142,6 +163,7 @@ public sealed partial class SceneRenderer
         }
 
         _layerHolds.SetEmpty();
+        _stillValid = false;
         _layerClear = snapshot.ClearColor;
         _layerLength = length;
         _layerValid = true;
@@ -160,10 +182,9 @@ public sealed partial class SceneRenderer
     /// the layer, which then holds them there exactly. On the GPU they are drawn into the layer in place, clipped
     /// to the region, whose edges are not held to a full redraw's exact pixels there.
     /// </remarks>
-    private void DrawLayer(SKCanvas canvas, FrameSnapshot snapshot)
+    private void DrawLayer(SKCanvas canvas, FrameSnapshot snapshot, PixelRect region)
     {
         var clip = canvas.DeviceClipBounds;
-        var region = PartClipped(clip);
         var want = new SKRectI(region.X, region.Y, region.Right, region.Bottom);
         bool holds = region.IsEmpty || _layerHolds.Contains(want);
         if (_layerImage is { } image)
@@ -242,17 +263,34 @@ public sealed partial class SceneRenderer
         }
     }
 
-    /// <summary>The region of the part of the compared damage that a draw clipped to <paramref name="clip"/> is for.</summary>
+    /// <summary>
+    /// The region of the part of the compared damage that a draw clipped to <paramref name="clip"/> is for. Two
+    /// parts may share a draw area (an L-shaped piece's column and its foot, apart but reaching the same items), so
+    /// a part already drawn this frame gives way to the next that matches: each part's own region is the one
+    /// held to a full redraw's pixels, and the layers fill and copy just that.
+    /// </summary>
     private PixelRect PartClipped(SKRectI clip)
     {
         var rect = new PixelRect(clip.Left, clip.Top, clip.Width, clip.Height);
+        int again = -1;
         for (int i = 0; i < _comparedDamage.PartCount; i++)
         {
             var region = _comparedDamage.PartRegion(i);
             if (_comparedDamage.PartDrawArea(i) == rect || region == rect)
             {
-                return region;
+                if ((_partsDrawn & (1 << i)) == 0)
+                {
+                    _partsDrawn |= 1 << i;
+                    return region;
+                }
+
+                again = again < 0 ? i : again;
             }
+        }
+
+        if (again >= 0)
+        {
+            return _comparedDamage.PartRegion(again);
         }
 
         // A clip of the caller's own: what it keeps is not known, so the layer is held only where nothing is cut.
@@ -270,17 +308,24 @@ public sealed partial class SceneRenderer
         {
             _layerValid = false;
         }
+
+        if (!_layerValid || firstChange < _stillEnd)
+        {
+            _stillValid = false;
+        }
     }
 
     private void DropCachedLayer()
     {
         _layerValid = false;
+        _stillValid = false;
         Array.Clear(_recentChanges);
     }
 
     private void DisposeCachedLayer()
     {
         FreeLayer();
+        DisposeStillOverlay();
         _layerHolds.Dispose();
         _layerPaint.Dispose();
     }

@@ -43,6 +43,7 @@ public sealed partial class SceneRenderer
         _compared = true;
         _drawnCompared = false;
         _comparedDamage = FrameDamage.None;
+        _partsDrawn = 0;
         _firstChange = 0;
         if (!_hasCommitted || pixelWidth != _drawn.Width || pixelHeight != _drawn.Height
             || _next.Clear != _drawn.Clear || pixelWidth <= 0 || pixelHeight <= 0)

@@ -6,23 +6,39 @@ namespace Gridfill.Rendering;
 /// <summary>The overlay's shapes, sprites and marks.</summary>
 public sealed partial class SceneRenderer
 {
+    private readonly SKRoundRect _outer = new(), _inner = new();
+
     private void DrawOverlaySquare(SKCanvas canvas, SKMatrix matrix, in OverlaySquare square)
     {
         canvas.SetMatrix(matrix);
         var rect = SquareRect(square);
-        var paint = _fill;
+        _fill.ColorF = square.Color.ToSkia();
         if (square.Outline > 0)
         {
-            paint = _stroke;
-            paint.StrokeWidth = square.Outline;
+            DrawRing(canvas, rect, square.CornerRadius, square.Outline);
         }
-
-        paint.ColorF = square.Color.ToSkia();
-        canvas.DrawRoundRect(rect, square.CornerRadius, square.CornerRadius, paint);
+        else
+        {
+            canvas.DrawRoundRect(rect, square.CornerRadius, square.CornerRadius, _fill);
+        }
         if (square.Mark is { } mark)
         {
             DrawMark(canvas, mark, rect, new Color(1f, 1f, 1f, square.Color.A), AnimationPose.Identity);
         }
+    }
+
+    /// <summary>
+    /// A rounded rectangle's outline <paramref name="width"/> wide, centred on its edge, filled as the area between
+    /// the outline's two edges: stroking the rectangle builds the same shape anew on every draw, which made the
+    /// ghost's rims most of a carrying frame.
+    /// </summary>
+    private void DrawRing(SKCanvas canvas, SKRect rect, float radius, float width)
+    {
+        float half = width / 2f;
+        _outer.SetRect(new SKRect(rect.Left - half, rect.Top - half, rect.Right + half, rect.Bottom + half), radius + half, radius + half);
+        float inner = MathF.Max(0f, radius - half);
+        _inner.SetRect(new SKRect(rect.Left + half, rect.Top + half, rect.Right - half, rect.Bottom - half), inner, inner);
+        canvas.DrawRoundRectDifference(_outer, _inner, _fill);
     }
 
     /// <summary>An overlay text, with the canvas already at its place.</summary>

@@ -181,6 +181,8 @@ public sealed partial class SceneRenderer : IDisposable
         _hairline.Dispose();
         _stroke.Dispose();
         _textStroke.Dispose();
+        _outer.Dispose();
+        _inner.Dispose();
         _faces.Dispose();
     }
 

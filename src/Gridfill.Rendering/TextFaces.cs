@@ -34,6 +34,7 @@ internal sealed class TextFaces : IDisposable
     private readonly List<Face> _fallbacks = [];
     private readonly HashSet<int> _unmatched = [];
     private readonly List<(string Language, Face Face)> _preferred = [];
+    private string? _cjkFolder;
 
     /// <summary>A regular face and its bold, which may be the regular one emboldened.</summary>
     public readonly record struct Face(SKTypeface Regular, SKTypeface Bold, bool FakeBold);
@@ -56,18 +57,9 @@ internal sealed class TextFaces : IDisposable
             Shipped = regular is not null;
         }
 
-        if (fontFolder is not null && Directory.Exists(fontFolder))
-        {
-            for (int i = 0; i < ShippedCjk.Length; i++)
-            {
-                if (LoadShipped(fontFolder, ShippedCjk[i].Regular) is { } cjk)
-                {
-                    var face = MakeFace(cjk, LoadShipped(fontFolder, ShippedCjk[i].Bold));
-                    _fallbacks.Add(face);
-                    _preferred.Add((CjkPreferred[i], face));
-                }
-            }
-        }
+        // The CJK faces are opened only when a line first needs one: most games never draw a CJK character,
+        // and the four faces cost most of a megabyte of memory and their time at start-up.
+        _cjkFolder = fontFolder is not null && Directory.Exists(fontFolder) ? fontFolder : null;
 
         if (regular is null)
         {
@@ -118,6 +110,12 @@ internal sealed class TextFaces : IDisposable
             return Main;
         }
 
+        if (_cjkFolder is { } folder)
+        {
+            _cjkFolder = null;
+            LoadShippedCjk(folder);
+        }
+
         foreach (var (prefix, face) in _preferred)
         {
             if (language is not null && language.StartsWith(prefix, StringComparison.Ordinal) && Covers(face.Regular, text))
@@ -154,6 +152,20 @@ internal sealed class TextFaces : IDisposable
         }
 
         return Main;
+    }
+
+    /// <summary>The shipped CJK faces, ahead of any face found since (none: they are loaded before the first search).</summary>
+    private void LoadShippedCjk(string folder)
+    {
+        for (int i = 0; i < ShippedCjk.Length; i++)
+        {
+            if (LoadShipped(folder, ShippedCjk[i].Regular) is { } cjk)
+            {
+                var face = MakeFace(cjk, LoadShipped(folder, ShippedCjk[i].Bold));
+                _fallbacks.Add(face);
+                _preferred.Add((CjkPreferred[i], face));
+            }
+        }
     }
 
     private static bool Covers(SKTypeface typeface, string text)

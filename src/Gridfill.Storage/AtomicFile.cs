@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 
 namespace Gridfill.Storage;
@@ -24,10 +23,26 @@ public static partial class AtomicFile
     public static void Write(string path, ReadOnlySpan<byte> content) => Write(path, content, null, null);
 
     /// <summary>The name a temporary file for <paramref name="path"/> gets: beside it, unique.</summary>
-    public static string TempPathFor(string path) =>
+    public static string TempPathFor(string path) => path + "." + RandomHex() + TempSuffix;
+
+    /// <summary>
+    /// 16 random lowercase hex digits, for a file name no other file has. They come from the system's random
+    /// source, as a new identifier's do: the cryptography classes load the system's TLS library for
+    /// theirs, 3.7 MB of memory and a few milliseconds of start-up for a name.
+    /// </summary>
+    public static string RandomHex()
+    {
 #pragma warning disable RS0030 // A file name, not game randomness: drawing it from the seeded generator would change the game's dealing.
-        path + "." + RandomNumberGenerator.GetHexString(16, lowercase: true) + TempSuffix;
+        var guid = Guid.NewGuid();
 #pragma warning restore RS0030
+        Span<byte> bytes = stackalloc byte[16];
+        guid.TryWriteBytes(bytes);
+        // Bytes 6 to 8 carry the identifier's version and variant; the rest are chance.
+        Span<byte> random = stackalloc byte[8];
+        bytes[..6].CopyTo(random);
+        bytes.Slice(9, 2).CopyTo(random[6..]);
+        return Convert.ToHexStringLower(random);
+    }
 
     /// <summary>True for a file name this class may have left behind for <paramref name="targetName"/>.</summary>
     public static bool IsTempNameFor(string fileName, string targetName) =>

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Gridfill.Storage;
 using Microsoft.Win32.SafeHandles;
 
@@ -48,9 +47,7 @@ public sealed class GameJournal : IDisposable
         Directory.CreateDirectory(folder);
         while (true)
         {
-#pragma warning disable RS0030 // A file name, not game randomness: drawing it from the seeded generator would change the game's dealing.
-            string path = System.IO.Path.Combine(folder, "game-" + RandomNumberGenerator.GetHexString(16, lowercase: true) + Extension);
-#pragma warning restore RS0030
+            string path = System.IO.Path.Combine(folder, "game-" + AtomicFile.RandomHex() + Extension);
             try
             {
                 var handle = SafeFile.TryClaim(path, createNew: true) ?? throw new IOException($"{path} was taken as it was made");

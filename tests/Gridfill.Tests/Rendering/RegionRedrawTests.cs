@@ -138,6 +138,8 @@ public sealed class RegionRedrawTests
 
         public long LargestLayerDraw => _renderer.LargestLayerDraw;
 
+        public int StillOverlay => _renderer.StillOverlayFrames;
+
         private int Stride => _width * 4;
 
         /// <summary>The buffer at the engine's screen size; a new size is a new buffer, whose pixels are lost.</summary>
