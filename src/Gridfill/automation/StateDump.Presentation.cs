@@ -5,7 +5,6 @@ using Gridfill.Keys;
 using Gridfill.Layouts;
 using Gridfill.Motion;
 using Gridfill.Platform;
-using Gridfill.Preview;
 using Gridfill.Sound;
 
 namespace Gridfill.Automation;

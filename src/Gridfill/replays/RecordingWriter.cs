@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Gridfill.Storage;
 
 namespace Gridfill.Replays;
 
@@ -250,7 +249,7 @@ internal sealed class RecordingWriter : IDisposable
         _onDisk = op.To;
         if (_deleteAfter is { } old)
         {
-            AtomicFile.TryDelete(old);
+            ReplayLibrary.Delete(old); // and the checkpoint beside it: the journal holds the game now
             _deleteAfter = null;
         }
 

@@ -154,20 +154,33 @@ public sealed class ReplayFile
     /// </summary>
     public byte[] InputBytes()
     {
+        // Copied as bytes, line by line, never made into text: a long game's million lines cost a copy each.
+        using var text = new GZipStream(new MemoryStream(_compressed, writable: false), CompressionMode.Decompress);
+        var lines = new LineScanner(text);
         var output = new MemoryStream();
-        foreach (var (line, _) in InputLines())
+        int number = 0;
+        while (lines.Next(out var line))
         {
-            if (IsJournalCheckpoint(line))
+            number++;
+            if (number >= _lineCount)
+            {
+                break; // the end line
+            }
+
+            if (number < FirstInputLine || line.StartsWith(s_gameCheckpoint) || line.StartsWith(s_restCheckpoint))
             {
                 continue;
             }
 
-            output.Write(Encoding.UTF8.GetBytes(line));
+            output.Write(line);
             output.WriteByte((byte)'\n');
         }
 
         return output.ToArray();
     }
+
+    private static readonly byte[] s_gameCheckpoint = Encoding.UTF8.GetBytes(GameCheckpoint.Command + " ");
+    private static readonly byte[] s_restCheckpoint = Encoding.UTF8.GetBytes(RestCheckpoint.Command + " ");
 
     /// <exception cref="ReplayFormatException">The file is missing, damaged, cut short, foreign or of another version.</exception>
     public static ReplayFile Read(string path)

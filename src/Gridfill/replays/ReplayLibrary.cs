@@ -188,8 +188,11 @@ public static partial class ReplayLibrary
         return byAge.Where(e => !kept.Contains(e)).Select(e => e.Name).ToList();
     }
 
-    /// <summary>Writes one recording whole (never a part of one) and applies the retention rule; returns its path.</summary>
-    public static string Save(string dataDirectory, ReplayHeader header, ReadOnlySpan<byte> input, ReplayEnd end, DateTime endedUtc, string? supersedes = null)
+    /// <summary>
+    /// Writes one recording whole (never a part of one), and beside it <paramref name="rest"/>, the checkpoint
+    /// its game can be taken up from (<see cref="RestSideFile"/>), and applies the retention rule; returns its path.
+    /// </summary>
+    public static string Save(string dataDirectory, ReplayHeader header, ReadOnlySpan<byte> input, ReplayEnd end, DateTime endedUtc, string? supersedes = null, byte[]? rest = null)
     {
         string folder = FolderIn(dataDirectory);
         if (!CheckFolder(folder))
@@ -209,21 +212,53 @@ public static partial class ReplayLibrary
         string path = Path.Combine(folder, FileName(second, counter, end.Score, end.Ending));
 
         AtomicFile.Write(path, content);
+        if (rest is not null)
+        {
+            AtomicFile.Write(RestSideFile.PathFor(path), rest);
+        }
+
         if (supersedes is not null && Path.GetFileName(supersedes) is { } old && TryParseName(old, 0, out _))
         {
             // A continued game's recording holds the whole of the one it went on from.
-            AtomicFile.TryDelete(Path.Combine(folder, old));
+            Delete(Path.Combine(folder, old));
         }
 
         foreach (string name in Retire(List(folder)))
         {
             if (!HeldByAWindow(Path.Combine(folder, name)))
             {
-                AtomicFile.TryDelete(Path.Combine(folder, name));
+                Delete(Path.Combine(folder, name));
             }
         }
 
+        PruneSideFiles(folder);
         return path;
+    }
+
+    /// <summary>Deletes a recording and the checkpoint kept beside it.</summary>
+    public static void Delete(string path)
+    {
+        AtomicFile.TryDelete(path);
+        AtomicFile.TryDelete(RestSideFile.PathFor(path));
+    }
+
+    /// <summary>A side file whose recording is gone (deleted by hand, or its deletion cut short) goes too.</summary>
+    private static void PruneSideFiles(string folder)
+    {
+        try
+        {
+            foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*" + RestSideFile.Extension))
+            {
+                if (!File.Exists(RestSideFile.RecordingFor(file.FullName)))
+                {
+                    AtomicFile.TryDelete(file.FullName);
+                }
+            }
+        }
+        catch (Exception e) when (DataStore.IsFileError(e))
+        {
+            // Pruning is tidiness: a folder that cannot be listed now is listed at the next save.
+        }
     }
 
     /// <summary>An unfinished game's recording a window has taken up is that window's: retention leaves it alone.</summary>

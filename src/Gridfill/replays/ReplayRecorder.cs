@@ -68,6 +68,12 @@ public sealed class ReplayRecorder : IDisposable
 
     // A piece was journaled and its game has not settled since: the first settled frame writes a rest checkpoint.
     private bool _restPending;
+
+    // The game's last settled-frame checkpoint (its line), and how much of the buffer's input comes before it: a
+    // game closed mid-play keeps it beside its recording, which holds no checkpoint of its own.
+    private string? _rest;
+    private int _restInput;
+    private long _restFrame;
     private RecordingWriter? _writer;
 
     private ReplayRecorder(Engine engine, ReplayHeader header, byte[]? history, Func<DateTime>? utcNow, Action<string>? onError)
@@ -316,6 +322,7 @@ public sealed class ReplayRecorder : IDisposable
         _buffer = new byte[64 * 1024]; // the old one may still be being written from
         _length = _lastTickEnd = _tickBeforeEnd = 0;
         _journalBegun = _restPending = _placedThisLaunch = false;
+        _rest = null;
         _taken = null;
         _written = _over = _full = _resumed = false;
         _overAt = double.NaN;
@@ -348,8 +355,15 @@ public sealed class ReplayRecorder : IDisposable
         _restPending = false;
         if (RestCheckpoint.Capture(_engine) is { } rest)
         {
-            Writer.Journal(_buffer, _lastTickEnd, _engine.Clock.FrameCount, _score, _engine.Clock.Time, rest.Format());
+            Writer.Journal(_buffer, _lastTickEnd, _engine.Clock.FrameCount, _score, _engine.Clock.Time, KeepRest(rest));
         }
+    }
+
+    /// <summary>The checkpoint <paramref name="rest"/> is the game's last, at the input recorded so far; its line.</summary>
+    private string KeepRest(RestCheckpoint rest)
+    {
+        (_rest, _restInput, _restFrame) = (rest.Format(), _lastTickEnd, rest.Frame);
+        return _rest;
     }
 
     /// <param name="onDisk">Of the input so far, how much the journal taken up holds.</param>
@@ -406,6 +420,7 @@ public sealed class ReplayRecorder : IDisposable
         DateTime ended = _utcNow();
         string? supersedes = _supersedes;
         _supersedes = null;
+        (string Line, int Input, long Frame)? rest = ending == ReplayEnding.Closed && _rest is { } line && _restInput <= cut ? (line, _restInput, _restFrame) : null;
 
         // The buffer only ever grows at its end, and a grown one is a copy: the bytes before the cut stay as
         // they are while the file is compressed and written off the frame loop.
@@ -413,7 +428,8 @@ public sealed class ReplayRecorder : IDisposable
         {
             try
             {
-                string path = ReplayLibrary.Save(DataDirectory, header, buffer.AsSpan(0, cut), end, ended, supersedes);
+                byte[]? side = rest is { } r ? RestSideFile.Format(header, buffer.AsSpan(0, r.Input), r.Line, r.Frame) : null;
+                string path = ReplayLibrary.Save(DataDirectory, header, buffer.AsSpan(0, cut), end, ended, supersedes, side);
                 lock (Written)
                 {
                     Written.Add(path);
@@ -472,6 +488,7 @@ public sealed class ReplayRecorder : IDisposable
                 // continued game's file stays as it was, byte for byte, and a fresh one must not push aside
                 // the unfinished game a later launch would continue. A game closed before its first piece is
                 // no game to watch or continue: kept, it would only be a 0-point row and the newest replay.
+                RestAtClose();
                 EndGame(_lastTickEnd, ReplayEnding.Closed);
             }
         }
@@ -480,6 +497,27 @@ public sealed class ReplayRecorder : IDisposable
     }
 
     public void Dispose() => Finish();
+
+    /// <summary>A game closed at rest is kept from where it stands now, so a continue has nothing left to play.</summary>
+    private void RestAtClose()
+    {
+        if (_engine.FrameBroken)
+        {
+            return;
+        }
+
+        try
+        {
+            if (RestCheckpoint.Capture(_engine) is { } rest)
+            {
+                KeepRest(rest);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The checkpoint only saves a continue time: the last one kept, or none, does as well.
+        }
+    }
 
     /// <summary>
     /// The game has had no piece scored (as of the last sample), and its last frame ran to its end: a game that

@@ -218,6 +218,7 @@ public static class ReplayRun
                 throw new ReplayFormatException("does not end mid-game");
             }
 
+            var rest = RestPoint(file, path, fromJournal, out string? restNote);
             using var scratch = ReplayScratch.Create(file.Header);
             var engine = ReplayPlayback.CatchUp(file, scratch.Directory, null, passSettled: true);
             WindowRequests.Of(engine).IgnoresQuit = false; // what ended the last run never ends this one, and the player's own quit does
@@ -232,10 +233,15 @@ public static class ReplayRun
             engine.MoveDataDirectory(dataDirectory);
             Saves.GameHistory.Of(engine).Refresh(); // the player's own history, said once when it cannot be read
             Score.KeeperOf(GameSession.Of(engine), engine.Scene)?.ShowStoredBest(); // the folder's best, when higher than the file's
+            if (restNote is not null)
+            {
+                engine.Log.Note(restNote);
+            }
+
             engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}");
             engine.Log.Console = stderr;
             var putBack = PutBackCarriedPiece(engine);
-            seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim) { Then = putBack, Checkpoint = LastCheckpoint(file) };
+            seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim) { Then = putBack, Checkpoint = LastCheckpoint(file), Rest = rest };
             return engine;
         }
         catch (ReplayFormatException e)
@@ -298,6 +304,36 @@ public static class ReplayRun
         return Encoding.UTF8.GetBytes(lines.ToString());
     }
 
+    /// <summary>
+    /// Where the game can be set up from without playing it through: a journal's last settled-frame checkpoint, or
+    /// the one a closed game's recording keeps beside it (<see cref="RestSideFile"/>); null when there is none to
+    /// trust, with <paramref name="note"/> (a line for the log) when a recording's is missing, stale or damaged.
+    /// </summary>
+    private static (RestCheckpoint Checkpoint, int LineNumber)? RestPoint(ReplayFile file, string path, bool fromJournal, out string? note)
+    {
+        note = null;
+        if (!fromJournal)
+        {
+            var kept = RestSideFile.Read(path, file, out string problem);
+            if (kept is null)
+            {
+                note = $"The checkpoint beside {Path.GetFileName(path)} {problem}: the game is caught up from its start";
+            }
+
+            return kept;
+        }
+
+        try
+        {
+            return file.LastRest();
+        }
+        catch (ReplayFormatException e)
+        {
+            note = $"The last checkpoint of {Path.GetFileName(path)} does not read ({e.Message}): the game is caught up from its start";
+            return null;
+        }
+    }
+
     /// <summary>The file's last checkpoint, or null: one this version cannot read costs only the quick start from it.</summary>
     private static GameCheckpoint? LastCheckpoint(ReplayFile file)
     {
@@ -326,6 +362,12 @@ public sealed record ReplayRecorderSeed(ReplayFile File, string? Path, GameJourn
 
     /// <summary>Where the file's game stood at its last checkpoint (its journal's last piece), as it was caught up to.</summary>
     public GameCheckpoint? Checkpoint { get; init; }
+
+    /// <summary>
+    /// The settled frame the game can be set up from (a journal's last, or the one kept beside a recording) and the
+    /// file's line after which play goes on from it; null when there is none to trust.
+    /// </summary>
+    public (RestCheckpoint Checkpoint, int LineNumber)? Rest { get; init; }
 
     public void Dispose() => Hold?.Dispose();
 }

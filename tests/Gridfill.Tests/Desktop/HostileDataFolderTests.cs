@@ -228,7 +228,7 @@ public sealed class HostileDataFolderTests : IDisposable
             host.RunFrames(700);
         }
 
-        string recorded = Assert.Single(Directory.GetFiles(Replays));
+        string recorded = Assert.Single(Directory.GetFiles(Replays, "*" + ReplayLibrary.Extension));
         var replay = Run("--headless", "--data-dir", Data, "--replay", "last", "--dump", "-", "--frames", "0");
         Assert.Equal(0, replay.ExitCode);
         Assert.Equal("", replay.Stderr);

@@ -104,7 +104,7 @@ public sealed class RecorderTests : IDisposable
             host.Command("frames 700");
         }
 
-        string file = Directory.GetFiles(ReplayLibrary.FolderIn(Data)).Single();
+        string file = Directory.GetFiles(ReplayLibrary.FolderIn(Data), "*" + ReplayLibrary.Extension).Single();
         var replay = ReplayFile.Read(file);
         int at = replay.Input.ToList().FindIndex(l => l.StartsWith("check ", StringComparison.Ordinal));
         Assert.True(at >= 0, "no checkpoint in a game of a thousand frames");
@@ -208,7 +208,7 @@ public sealed class RecorderTests : IDisposable
             new ReplayBot(host.Command).Play(games: damage == "finished" ? 1 : 0, movesAfter: damage == "finished" ? -1 : 3);
         }
 
-        string file = Directory.GetFiles(ReplayLibrary.FolderIn(Data)).Single();
+        string file = Directory.GetFiles(ReplayLibrary.FolderIn(Data), "*" + ReplayLibrary.Extension).Single();
         if (damage == "garbage")
         {
             File.WriteAllText(file, "garbage");

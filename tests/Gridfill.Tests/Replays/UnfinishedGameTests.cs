@@ -170,24 +170,33 @@ public sealed class UnfinishedGameTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Replays, Name(1))), "the orphan beyond the latest 50 stayed");
     }
 
+    /// <summary>A killed game's journal, a previous build's recording, a recording closed with its checkpoint beside it.</summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Twenty_launches_that_place_nothing_leave_the_unfinished_game_byte_for_byte(bool journal)
+    [InlineData("journal")]
+    [InlineData("old recording")]
+    [InlineData("closed")]
+    public void Twenty_launches_that_place_nothing_leave_the_unfinished_game_byte_for_byte(string game)
     {
-        string file;
-        if (journal)
+        if (game == "journal")
         {
-            file = PlayAndKill(24, 4, out _);
+            PlayAndKill(24, 4, out _);
+        }
+        else if (game == "old recording")
+        {
+            Directory.CreateDirectory(Replays);
+            File.Copy(FixturePath(QuitFixture), Path.Combine(Replays, QuitFixture));
         }
         else
         {
-            Directory.CreateDirectory(Replays);
-            file = Path.Combine(Replays, QuitFixture);
-            File.Copy(FixturePath(QuitFixture), file);
+            using var host = new JitterHost(24, Data);
+            new ReplayBot(host.Command).Play(games: 0, movesAfter: 4);
+            host.Command("frames 120");
         }
 
-        string before = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)));
+        string Files() => string.Join(' ', Directory.GetFiles(Replays).Order(StringComparer.Ordinal)
+            .Select(f => Path.GetFileName(f) + "=" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
+        string before = Files();
+        Assert.Equal(game == "closed" ? 2 : 1, Directory.GetFiles(Replays).Length);
         for (int launch = 0; launch < 20; launch++)
         {
             var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException($"launch {launch} continued nothing");
@@ -207,8 +216,7 @@ public sealed class UnfinishedGameTests : IDisposable
             }
         }
 
-        Assert.Equal(before, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file))));
-        Assert.Single(Directory.GetFiles(Replays));
+        Assert.Equal(before, Files());
     }
 
     /// <summary>Killed between writing its game's file and dropping its journal, a window leaves a journal whose game is kept.</summary>

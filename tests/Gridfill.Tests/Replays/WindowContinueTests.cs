@@ -2,22 +2,15 @@ using System.Text.Json;
 using Gridfill.Replays;
 using Gridfill.Storage;
 using Gridfill.Tests.Desktop;
+using Gridfill.Tests.Support;
 
 namespace Gridfill.Tests.Replays;
 
 /// <summary>A game the real window (SDL's dummy video driver) was closed on, taken up again with --continue.</summary>
 [Trait("Tier", "Executable")]
-public sealed class WindowContinueTests : IDisposable
+public sealed class WindowContinueTests() : ScratchFolder("window-continue")
 {
     private static readonly Dictionary<string, string> Dummy = WindowReplayTests.DummyVideo;
-
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-window-continue-" + Guid.NewGuid().ToString("N"));
-
-    public WindowContinueTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    private string Data => Path.Combine(_dir, "data");
 
     private static string State(JsonElement dump, bool whole, params string[] without) => WindowReplayTests.State(dump, whole, without);
 
@@ -37,7 +30,7 @@ public sealed class WindowContinueTests : IDisposable
             Assert.Equal(0, window.WaitForExit(30).ExitCode);
         }
 
-        string shot = Path.Combine(_dir, "continued.png");
+        string shot = Path.Combine(Dir, "continued.png");
         using (var window = GridfillProcess.Start(["--continue", "--data-dir", Data, "--script", "-", "--dump", "-"], Dummy))
         {
             using var first = JsonDocument.Parse(window.Command("frames 1"));

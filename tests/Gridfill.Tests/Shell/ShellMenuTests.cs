@@ -3,7 +3,6 @@ using Gridfill.Automation;
 using Gridfill.Keys;
 using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Preview;
 using Gridfill.Saves;
 using Gridfill.Tests.Games;
 
