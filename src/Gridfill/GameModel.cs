@@ -26,6 +26,8 @@ public sealed class GameModel
     private Tray _trayToShow;
     private long _drawsAfterDeal;
     private bool _hasTrayToShow;
+    private GameState? _trayCountedFor;
+    private int _trayBlocks;
 
     /// <summary>The state after the latest command, or null before the first game starts.</summary>
     public GameState? State { get; private set; }
@@ -183,6 +185,7 @@ public sealed class GameModel
     }
 
     /// <summary>Blocks of the pieces the state holds in its tray: the blocks not yet on the board.</summary>
+    /// <remarks>The score keeper asks every frame its window is open; counted again only when the state changed.</remarks>
     public int TrayBlocks
     {
         get
@@ -192,16 +195,22 @@ public sealed class GameModel
                 return 0;
             }
 
-            int blocks = 0;
-            for (int slot = 1; slot <= Tray.Slots; slot++)
+            if (!ReferenceEquals(state, _trayCountedFor))
             {
-                if (!state.Tray[slot].IsEmpty)
+                int blocks = 0;
+                for (int slot = 1; slot <= Tray.Slots; slot++)
                 {
-                    blocks += state.Tray[slot].Kind.Cells.Count;
+                    if (!state.Tray[slot].IsEmpty)
+                    {
+                        blocks += state.Tray[slot].Kind.Cells.Count;
+                    }
                 }
+
+                _trayCountedFor = state;
+                _trayBlocks = blocks;
             }
 
-            return blocks;
+            return _trayBlocks;
         }
     }
 

@@ -5,7 +5,6 @@ using Gridfill.Look;
 using Gridfill.Palettes;
 using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Preview;
 using Gridfill.Replays;
 using Gridfill.Rules;
 using Gridfill.Saves;

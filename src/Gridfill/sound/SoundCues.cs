@@ -1,6 +1,5 @@
 using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Preview;
 using Gridfill.Rules;
 using Gridfill.Scoring;
 

@@ -1,7 +1,7 @@
 using Gridfill.Pieces;
 using Gridfill.Platform;
 
-namespace Gridfill.Preview;
+namespace Gridfill;
 
 /// <summary>
 /// What the presentation layers (preview, hint, sound cues, keyboard) keep for one engine: it outlives scene
