@@ -149,7 +149,7 @@ public sealed record RestCheckpoint
             BoardColliders = RestFields.BoardCollidersEnabled(engine),
             Fields = RestFields.Read(engine),
             Log = [.. engine.Log.Tail],
-            Sounds = [.. Preview.PresentationState.Of(engine).SoundsThisLoad],
+            Sounds = [.. PresentationState.Of(engine).SoundsThisLoad],
         };
         if (rest.Sounds.Any(s => SoundCode(s) is null))
         {

@@ -166,11 +166,11 @@ public static class RestRestore
         BestScore.Offer(keeper.PlayedScore);
         keeper.ShowRestored();
         // The first move's greeting went with the first move.
-        var presentation = Preview.PresentationState.Of(engine);
+        var presentation = PresentationState.Of(engine);
         if (rest.Moves.Count > 0 && presentation.FirstGame == true)
         {
             presentation.FirstGame = false;
-            scene.Find(Preview.PresentationState.FirstMoveHintName)?.SetActive(false);
+            scene.Find(PresentationState.FirstMoveHintName)?.SetActive(false);
         }
 
         presentation.Sounds.Clear();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Gridfill.Automation;
+using Gridfill.Dumps;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Replays;
