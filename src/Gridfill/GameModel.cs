@@ -35,7 +35,7 @@ public sealed class GameModel
     /// <summary>The generator as the game began (its first tray was dealt from here), or null before the first game.</summary>
     public (int Seed, long Draws)? Start { get; private set; }
 
-    /// <summary>Releases the state judged otherwise than the scene's own test of its board (kept for the soak: always 0).</summary>
+    /// <summary>Releases the state judged otherwise than the scene's own test of its board, or placed on other cells than the rounding gave (kept for the soak: always 0).</summary>
     public int Disagreements { get; private set; }
 
     /// <summary>A new game: its state starts where the generator stands now, with its first tray dealt.</summary>
@@ -86,13 +86,14 @@ public sealed class GameModel
     }
 
     /// <summary>
-    /// The placement rule's rounding puts <paramref name="piece"/> with its kind's anchor on (ax, ay), onto the
-    /// board <paramref name="before"/> shows: true when the state takes the move (its blocks go where the rounding
-    /// said), false when it refuses it (the piece goes back). A board or a tray piece the state does not know
+    /// The placement rule's rounding puts <paramref name="piece"/> with its kind's anchor on (ax, ay), its blocks on
+    /// <paramref name="cells"/>, onto the board <paramref name="before"/> shows: true when the state takes the move
+    /// (the blocks go to the cells it placed the piece on, which must be those), false when it refuses it (the
+    /// piece goes back). A board or a tray piece the state does not know
     /// (content or a test that put blocks or pieces into the scene itself) is taken from the scene first and
     /// counted. With no game started the scene's own test, <paramref name="sceneFits"/>, decides.
     /// </summary>
-    public bool Decide(SceneObject piece, int ax, int ay, Bitboard before, bool sceneFits)
+    public bool Decide(SceneObject piece, int ax, int ay, UInt128 cells, Bitboard before, bool sceneFits)
     {
         if (State is not { } state)
         {
@@ -132,7 +133,7 @@ public sealed class GameModel
             return false;
         }
 
-        if (!sceneFits)
+        if (!sceneFits || events[0] is not PiecePlaced placed || placed.Cells != cells)
         {
             Disagreements++;
         }

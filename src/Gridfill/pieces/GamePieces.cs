@@ -149,16 +149,18 @@ public sealed class GamePieces
     private bool Decide(SceneObject piece, bool fits)
     {
         int ax = int.MaxValue, ay = int.MaxValue;
+        UInt128 cells = 0;
         for (int i = 0; i < s_pieceTree.Count; i++)
         {
             if (GetGameBlockTag(s_pieceTree[i]))
             {
-                ax = Math.Min(ax, (int)s_snapTargets[i].X);
-                ay = Math.Min(ay, (int)s_snapTargets[i].Y);
+                int x = (int)s_snapTargets[i].X, y = (int)s_snapTargets[i].Y;
+                (ax, ay) = (Math.Min(ax, x), Math.Min(ay, y));
+                cells |= Rules.Bitboard.Bit(x, y);
             }
         }
 
-        return ax != int.MaxValue && _model.Decide(piece, ax, ay, _grid.Occupancy(), fits);
+        return ax != int.MaxValue && _model.Decide(piece, ax, ay, cells, _grid.Occupancy(), fits);
     }
 
     /// <summary>
