@@ -127,7 +127,7 @@ public sealed class GamePieces
                 continue;
             }
 
-            if (!outside && Decide(piece, fits: !occupied))
+            if (!outside && Decide(piece, fits: !occupied, _model.TakeSent(piece)))
             {
                 Snap(piece);
             }
@@ -139,6 +139,11 @@ public sealed class GamePieces
             }
         }
 
+        if (cameUp)
+        {
+            _model.DropSent();
+        }
+
         s_pieceTree.Clear();
     }
 
@@ -146,7 +151,7 @@ public sealed class GamePieces
     /// Asks the state whether it takes the release of <paramref name="piece"/> on the cells the rounding put its
     /// blocks on: the kind's anchor is the lowest x and the lowest y of those cells.
     /// </summary>
-    private bool Decide(SceneObject piece, bool fits)
+    private bool Decide(SceneObject piece, bool fits, Rules.Place? sent)
     {
         int ax = int.MaxValue, ay = int.MaxValue;
         UInt128 cells = 0;
@@ -160,7 +165,7 @@ public sealed class GamePieces
             }
         }
 
-        return ax != int.MaxValue && _model.Decide(piece, ax, ay, cells, _grid.Occupancy(), fits);
+        return ax != int.MaxValue && _model.Decide(piece, ax, ay, cells, _grid.Occupancy(), fits, sent);
     }
 
     /// <summary>
