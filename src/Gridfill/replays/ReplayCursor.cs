@@ -120,7 +120,7 @@ public sealed class ReplayCursor : IDisposable
 
             if (command.Length > 0 && !ReplayPlayback.Allowed.Contains(command))
             {
-                throw new ReplayFormatException($"line {number}: '{ReplayHeader.Shorten(command)}' is not an input command");
+                throw new ReplayFormatException($"line {number}: '{RecordedInput.Shorten(command)}' is not an input command");
             }
 
             _number = number;
