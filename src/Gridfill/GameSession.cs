@@ -3,8 +3,6 @@ using Gridfill.Effects;
 using Gridfill.Moves;
 using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Preview;
-using Gridfill.Scoring;
 using Gridfill.Theme;
 
 namespace Gridfill;

@@ -5,7 +5,6 @@ using Gridfill.Look;
 using Gridfill.Palettes;
 using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Preview;
 using Gridfill.Replays;
 using Gridfill.Rules;
 using Gridfill.Saves;
@@ -27,7 +26,7 @@ public sealed class InputAnswers : GameComponent
     public const float EmptySlotSeconds = 0.35f;
 
     /// <summary>The first game's line, under the board.</summary>
-    public const string HintName = "FirstMoveHint";
+    public const string HintName = PresentationState.FirstMoveHintName;
 
     /// <summary>Where the tray's pieces rest.</summary>
     public const float TrayY = -2.8f;

@@ -1,7 +1,6 @@
 using Gridfill.Board;
 using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Preview;
 using Gridfill.Rules;
 
 namespace Gridfill.Hint;

@@ -303,7 +303,11 @@ public sealed class CardBuilder
     /// Stacks the built card again with only what shows: a widget whose parts are all hidden takes no room, and the
     /// card takes the height of the rest (the review's moments come and go); call it after showing or hiding them.
     /// </summary>
-    public void Restack() => Stack([.. _slots.Where(s => s.ShownIn(Card.Root))]);
+    public void Restack()
+    {
+        Stack([.. _slots.Where(s => s.ShownIn(Card.Root))]);
+        Card.ItemsMoved();
+    }
 
     private void Stack(List<Slot> slots)
     {

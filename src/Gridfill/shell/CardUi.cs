@@ -87,6 +87,9 @@ public sealed class Card
         ? i
         : throw new ArgumentException($"The card {Name} has no item {name}.", nameof(name));
 
+    /// <summary>The items were moved (the card stacked again): the next refresh puts the focus ring round the focused one where it is now.</summary>
+    public void ItemsMoved() => _shownFocus = -2;
+
     /// <summary>Moves the focus by <paramref name="step"/> over the usable items, wrapping.</summary>
     public void MoveFocus(int step)
     {

@@ -265,7 +265,7 @@ internal sealed class ShellCards
 
     private void BuildReview(Scene scene, ShellMenu shell)
     {
-        var b = new CardBuilder(scene, "ReviewCard", "review", TextKey.ReviewTitle, width: 480);
+        var b = new CardBuilder(scene, "ReviewCard", "review", TextKey.ReviewTitle, width: 500);
         _review = ReviewCard.Build(b, shell.WatchMoment);
         Review = b.Build(shell, back: null);
     }
@@ -286,7 +286,7 @@ internal sealed class ShellCards
 
     private void BuildDaily(Scene scene, ShellMenu shell)
     {
-        var b = new CardBuilder(scene, "DailyCard", "daily", TextKey.DailyTitle, width: 480);
+        var b = new CardBuilder(scene, "DailyCard", "daily", TextKey.DailyTitle, width: 500);
         _daily = DailyCard.Build(b, shell.StartDaily, direction => ShowDaily(scene.Engine, _daily.Month.AddMonths(direction)));
         Daily = b.Build(shell, back: Menu);
         Daily.BackFocus = Menu.IndexOf("MenuDaily");
@@ -310,7 +310,7 @@ internal sealed class ShellCards
 
     private void BuildSettings(Scene scene, ShellMenu shell)
     {
-        var b = new CardBuilder(scene, "SettingsCard", "settings", TextKey.SettingsTitle, width: 480);
+        var b = new CardBuilder(scene, "SettingsCard", "settings", TextKey.SettingsTitle, width: 500);
         foreach (var row in SettingRows.All)
         {
             if (row is SliderRow slider)

@@ -16,10 +16,6 @@ public sealed partial class FolderDependencyTests
     [
         "Gridfill <-> Gridfill.Moves",
         "Gridfill <-> Gridfill.Pieces",
-        "Gridfill <-> Gridfill.Preview",
-        "Gridfill <-> Gridfill.Scoring",
-        "Gridfill.Automation <-> Gridfill.Coach",
-        "Gridfill.Automation <-> Gridfill.Replays",
         "Gridfill.Coach <-> Gridfill.Replays",
         "Gridfill.Replays <-> Gridfill.Shell",
     ];

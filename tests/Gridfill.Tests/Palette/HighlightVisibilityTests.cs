@@ -5,7 +5,6 @@ using Gridfill.Meshes;
 using Gridfill.Palettes;
 using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Preview;
 using Gridfill.Rendering;
 using Gridfill.Tests.Games;
 using SkiaSharp;

@@ -44,6 +44,45 @@ public sealed class CardLayoutTests : IDisposable
         LargeFigures.Recordings(_dir);
     }
 
+    /// <summary>
+    /// A card about as wide as the board covers it: beside the card the dimmed board shows none of its cells'
+    /// rounded corners, which a card a few pixels narrower than the board left as a scalloped edge.
+    /// </summary>
+    [Theory]
+    [InlineData("MenuDaily", 540, 960)]
+    [InlineData("MenuSettings", 540, 960)]
+    [InlineData("MenuReview", 540, 960)]
+    [InlineData("MenuDaily", 400, 900)]
+    [InlineData("MenuSettings", 400, 900)]
+    public void Beside_a_card_as_wide_as_the_board_no_cell_corner_peeks_out(string button, int width, int height)
+    {
+        using var host = new HeadlessHost(Gridfill.Content.GridfillGame.Definition, new HeadlessOptions { Width = width, Height = height, DataDirectory = _dir });
+        var runner = new ScriptRunner(host, TextWriter.Null);
+        int n = 0;
+        foreach (string line in new[] { "frames 2", "key t", "frames 2", "key escape", $"click {button}", "frames 2" })
+        {
+            runner.RunLine(line, ++n);
+        }
+
+        var root = host.Engine.Scene.Objects.Single(o => o.ActiveInHierarchy && o.Name.EndsWith("Card", StringComparison.Ordinal) && o.GetComponent<Image>() is not null);
+        var panel = root.GetComponent<UiRect>()!.ScreenRect(width, height);
+        var camera = host.Engine.Scene.MainCamera!;
+        float boardTop = camera.WorldToScreen(new System.Numerics.Vector3(0, 9.5f, 0), width, height).Y;
+        float boardBottom = camera.WorldToScreen(new System.Numerics.Vector3(0, -0.5f, 0), width, height).Y;
+        using var bitmap = Rendering.RenderFixtures.Shoot(host);
+        foreach (int x in new[] { (int)panel.X - 2, (int)panel.Right + 1 })
+        {
+            var colours = new HashSet<uint>();
+            for (int y = (int)Math.Max(boardTop, panel.Y + 30); y < Math.Min(boardBottom, panel.Bottom - 30); y++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                colours.Add((uint)((c.Red / 4) << 16 | (c.Green / 4) << 8 | (c.Blue / 4)));
+            }
+
+            Assert.True(colours.Count == 1, $"beside the card at x {x}: {colours.Count} shades, the board's cells showing");
+        }
+    }
+
     /// <summary>A viewer that watches nothing: with one the replays card shows what the window's card shows.</summary>
     private sealed class NoViewer : IReplayViewer
     {

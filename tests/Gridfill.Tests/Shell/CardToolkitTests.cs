@@ -247,6 +247,31 @@ public sealed class CardToolkitTests : IDisposable
         Assert.Equal("menu", game.Shell.Card);
     }
 
+    /// <summary>A card stacked again while it is up (the review's, once its moments are found): the focus ring goes with the focused item.</summary>
+    [Fact]
+    public void A_card_stacked_again_while_up_keeps_its_focus_ring_round_the_focused_item()
+    {
+        using var game = new Game(_dir);
+        var scene = game.Host.Engine.Scene;
+        var shell = scene.Find(ShellMenu.ObjectName)!.GetComponent<ShellMenu>()!;
+        var b = new CardBuilder(scene, "TrialCard", "trial", TextKey.MenuTitle);
+        b.Note("TrialText", "A line that comes and goes");
+        b.Button("TrialGo", TextKey.MenuContinue, () => { });
+        var card = b.Build(shell, back: game.Cards.Menu);
+        shell.Show(card);
+        game.Host.RunFrames(2);
+        var before = game.RectOf("TrialGo");
+
+        game.Object("TrialText").SetActive(false);
+        b.Restack();
+        game.Host.RunFrames(2);
+
+        var go = game.RectOf("TrialGo");
+        Assert.NotEqual(before.Y, go.Y);
+        var ring = card.Ring.Owner.GetComponent<UiRect>()!.ScreenRect(540, 960);
+        Assert.True(ring.X < go.X && ring.Right > go.Right && ring.Y < go.Y && ring.Bottom > go.Bottom, $"the ring {ring} is round the focused button {go}");
+    }
+
     [Fact]
     public void The_settings_card_follows_F11_and_M_while_it_is_up()
     {

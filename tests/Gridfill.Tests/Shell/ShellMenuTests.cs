@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Gridfill.Automation;
+using Gridfill.Dumps;
 using Gridfill.Keys;
 using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Preview;
 using Gridfill.Saves;
 using Gridfill.Tests.Games;
 

@@ -5,10 +5,9 @@ using Gridfill.Keys;
 using Gridfill.Layouts;
 using Gridfill.Motion;
 using Gridfill.Platform;
-using Gridfill.Preview;
 using Gridfill.Sound;
 
-namespace Gridfill.Automation;
+namespace Gridfill.Dumps;
 
 public static partial class StateDump
 {

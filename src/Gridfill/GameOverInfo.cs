@@ -1,4 +1,4 @@
-namespace Gridfill.Scoring;
+namespace Gridfill;
 
 /// <summary>What the game-over panel shows, and the restart request; one set per engine, it outlives scene reloads.</summary>
 public sealed class GameOverInfo
