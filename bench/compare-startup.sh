@@ -7,6 +7,9 @@
 # its own with seed 7: no run continues the game another left, and every run is dealt the same pieces.
 #
 #   bench/compare-startup.sh [runs]      (default: 5 runs each)
+#   GRIDFILL_RENDER=gl (or surface): every run on that path (--render) instead of the one it picks.
+#   GRIDFILL_GAME=path/to/gridfill: measure that native build of the game instead of publishing this one (the JIT
+#   build is this tree's either way).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -14,7 +17,14 @@ runs=${1:-5}
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 
-publish/publish.sh linux-x64 >/dev/null
+if [[ -n "${GRIDFILL_GAME:-}" ]]; then
+  native=$GRIDFILL_GAME
+else
+  publish/publish.sh linux-x64 >/dev/null
+  native=artifacts/linux-x64/gridfill
+fi
+render=()
+[[ -n "${GRIDFILL_RENDER:-}" ]] && render=(--render "$GRIDFILL_RENDER")
 dotnet build src/Gridfill.Desktop -c Release -v quiet -nologo >/dev/null
 dotnet publish bench/Gridfill.Bench.BareLoop -c Release -r linux-x64 -p:PublishAot=true -o "$out/bare" -v quiet -nologo >/dev/null
 
@@ -43,9 +53,9 @@ stats() { # FILE COLUMN [DECIMALS]: median min max of a column
 for ((i = 0; i <= runs; i++)); do
   # The first round warms the caches and is not counted.
   [[ $i -eq 0 ]] && suffix=.warm || suffix=
-  run "native$suffix" artifacts/linux-x64/gridfill --frames 1 --seed 7 --data-dir "$(mktemp -d -p "$out")"
-  run "jit$suffix" dotnet src/Gridfill.Desktop/bin/Release/net10.0/gridfill.dll --frames 1 --seed 7 --data-dir "$(mktemp -d -p "$out")"
-  run "bare$suffix" "$out/bare/gridfill-bare" --startup
+  run "native$suffix" "$native" "${render[@]}" --frames 1 --seed 7 --data-dir "$(mktemp -d -p "$out")"
+  run "jit$suffix" dotnet src/Gridfill.Desktop/bin/Release/net10.0/gridfill.dll "${render[@]}" --frames 1 --seed 7 --data-dir "$(mktemp -d -p "$out")"
+  run "bare$suffix" "$out/bare/gridfill-bare" "${render[@]}" --startup
 done
 
 printf '%-22s %23s   %23s\n' "" "first frame ms" "peak resident MiB"
@@ -56,4 +66,4 @@ for name in native jit bare; do
 done
 paste -d" " "$out/fig-native" "$out/fig-bare" | awk '{print $1 / $3}' >"$out/ratio"
 printf '%-22s %s\n' "native / bare (paired)" "$(stats "$out/ratio" 1 2)"
-echo "size on disk: native $(du -sh artifacts/linux-x64 | cut -f1) (executable $(du -h artifacts/linux-x64/gridfill | cut -f1))"
+echo "size on disk: native $(du -sh "$(dirname "$native")" | cut -f1) (executable $(du -h "$native" | cut -f1))"

@@ -22,6 +22,8 @@ public sealed class GlFrameTarget : IDisposable
     private readonly SKPaint _copy = new() { BlendMode = SKBlendMode.Src };
     private SKSurface? _surface;
     private SKSurface? _frame;
+    private GlFrameTexture? _texture;
+    private GRBackendTexture? _frameTexture;
 
     public int PixelWidth { get; private set; }
     public int PixelHeight { get; private set; }
@@ -55,6 +57,8 @@ public sealed class GlFrameTarget : IDisposable
         _context = context;
         _samples = Math.Max(0, samples);
         _stencilBits = Math.Max(0, stencilBits);
+        // A frame kept in a texture of our own is copied by a framebuffer blit, where the GL functions are there.
+        _texture = _samples <= 1 ? GlFrameTexture.TryLoad(procAddress) : null;
         Resize(pixelWidth, pixelHeight);
     }
 
@@ -68,21 +72,56 @@ public sealed class GlFrameTarget : IDisposable
             return;
         }
 
-        _frame?.Dispose();
+        ReleaseFrame();
         _surface?.Dispose();
         _renderTarget?.Dispose();
         _surface = null;
-        _frame = null;
 
         _renderTarget = new GRBackendRenderTarget(
             pixelWidth, pixelHeight, _samples, _stencilBits, new GRGlFramebufferInfo(0, GlRgba8));
         _surface = SKSurface.Create(_context, _renderTarget, GRSurfaceOrigin.BottomLeft, SKColorType.Rgba8888)
             ?? throw new InvalidOperationException(
                 $"Skia could not wrap the {pixelWidth}x{pixelHeight} window framebuffer.");
-        _frame = SKSurface.Create(_context, false, new SKImageInfo(pixelWidth, pixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul))
+        _frame = TextureFrame(pixelWidth, pixelHeight)
+            ?? SKSurface.Create(_context, false, new SKImageInfo(pixelWidth, pixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul))
             ?? throw new InvalidOperationException($"Skia could not make a {pixelWidth}x{pixelHeight} frame on the GPU.");
         PixelWidth = pixelWidth;
         PixelHeight = pixelHeight;
+    }
+
+    /// <summary>The frame in a texture of our own, bottom row first as the window's; null where GL or Skia would not (then Skia's own).</summary>
+    private SKSurface? TextureFrame(int width, int height)
+    {
+        if (_texture is null)
+        {
+            return null;
+        }
+
+        _frameTexture = _texture.Make(width, height);
+        _context.ResetContext();
+        var frame = _frameTexture is null ? null : SKSurface.Create(_context, _frameTexture, GRSurfaceOrigin.BottomLeft, 0, SKColorType.Rgba8888);
+        if (frame is null)
+        {
+            _frameTexture?.Dispose();
+            _frameTexture = null;
+            _texture.Delete();
+            _texture = null;
+        }
+        return frame;
+    }
+
+    /// <summary>Lets go of the frame's surface, and of its texture once Skia has finished with it.</summary>
+    private void ReleaseFrame()
+    {
+        _frame?.Dispose();
+        _frame = null;
+        if (_frameTexture is not null)
+        {
+            _context.Flush(submit: true, synchronous: true);
+            _frameTexture.Dispose();
+            _frameTexture = null;
+            _texture!.Delete();
+        }
     }
 
     /// <summary>Draws a whole frame and flushes it to GL; the caller swaps buffers.</summary>
@@ -104,6 +143,15 @@ public sealed class GlFrameTarget : IDisposable
 
         // The back buffer after a swap holds nothing to build on unless the driver says how old it is: then only
         // what changed since it was last shown goes to it, else the whole frame, a copy on the GPU either way.
+        var whole = new PixelRect(0, 0, PixelWidth, PixelHeight);
+        if (_texture is { } texture)
+        {
+            _context.Flush();
+            texture.CopyToWindow(copy ?? whole);
+            _context.ResetContext();
+            return;
+        }
+
         var target = _surface!.Canvas;
         if (copy is { } c && !(c.X == 0 && c.Y == 0 && c.Width >= PixelWidth && c.Height >= PixelHeight))
         {
@@ -129,6 +177,17 @@ public sealed class GlFrameTarget : IDisposable
         }
 
         var frame = DrawFrame(drawer, damage);
+        if (_texture is { } texture)
+        {
+            _context.Flush();
+            for (int i = 0; i < damage.PartCount; i++)
+            {
+                texture.CopyToWindow(damage.PartRegion(i));
+            }
+            _context.ResetContext();
+            return;
+        }
+
         var target = _surface!.Canvas;
         for (int i = 0; i < damage.PartCount; i++)
         {
@@ -177,8 +236,7 @@ public sealed class GlFrameTarget : IDisposable
 
     public void Dispose()
     {
-        _frame?.Dispose();
-        _frame = null;
+        ReleaseFrame();
         _copy.Dispose();
         _surface?.Dispose();
         _surface = null;

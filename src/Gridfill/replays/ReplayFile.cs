@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
+using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Storage;
 
@@ -177,6 +178,38 @@ public sealed class ReplayFile
         }
 
         return output.ToArray();
+    }
+
+    /// <summary>
+    /// The digest (SHA-256) of the input as the recorder wrote it, from the first input line to line
+    /// <paramref name="line"/>, and how many ticks it holds; false when the file has no such line.
+    /// </summary>
+    internal bool InputDigest(int line, out string digest, out long ticks)
+    {
+        digest = "";
+        ticks = 0;
+        if (line < FirstInputLine - 1 || line >= _lineCount)
+        {
+            return false;
+        }
+
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        using var text = new GZipStream(new MemoryStream(_compressed, writable: false), CompressionMode.Decompress);
+        var lines = new LineScanner(text);
+        ReadOnlySpan<byte> lf = "\n"u8;
+        int number = 0;
+        while (number < line && lines.Next(out var bytes))
+        {
+            if (++number >= FirstInputLine)
+            {
+                hash.AppendData(bytes);
+                hash.AppendData(lf);
+                ticks += bytes.StartsWith("tick "u8) ? 1 : 0;
+            }
+        }
+
+        digest = Convert.ToHexStringLower(hash.GetHashAndReset());
+        return number == line;
     }
 
     private static readonly byte[] s_gameCheckpoint = Encoding.UTF8.GetBytes(GameCheckpoint.Command + " ");
@@ -469,6 +502,14 @@ public sealed class ReplayFile
             throw new ReplayFormatException($"line {number}: over {MaxLinesPerFrame} lines in one frame");
         }
 
+        // Most lines of a long game are ticks as the recorder writes them: checked without taking the line apart.
+        if (line.StartsWith("tick ", StringComparison.Ordinal) && line.AsSpan(5) is var bare && bare.IndexOfAny(" \t#") < 0
+            && float.TryParse(bare, NumberStyles.Float, CultureInfo.InvariantCulture, out float tick) && tick > 0 && tick <= FrameClock.MaxFrameSeconds)
+        {
+            AddFrames(1, number, ref linesThisFrame, ref framesSinceCheck);
+            return;
+        }
+
         int hash = line.IndexOf('#', StringComparison.Ordinal);
         var words = (hash >= 0 ? line[..hash] : line).Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
         if (words.Length == 0)
@@ -484,7 +525,7 @@ public sealed class ReplayFile
                     || !(seconds > 0) || seconds > FrameClock.MaxFrameSeconds)
                 {
                     throw new ReplayFormatException(
-                        $"line {number}: a tick must be above 0 and at most {FrameClock.MaxFrameSeconds} s, not '{ReplayHeader.Shorten(string.Join(' ', words[1..]))}'");
+                        $"line {number}: a tick must be above 0 and at most {FrameClock.MaxFrameSeconds} s, not '{RecordedInput.Shorten(string.Join(' ', words[1..]))}'");
                 }
 
                 AddFrames(1, number, ref linesThisFrame, ref framesSinceCheck);

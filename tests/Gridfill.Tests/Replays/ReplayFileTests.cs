@@ -136,16 +136,21 @@ public sealed class ReplayFileTests
     }
 
     /// <summary>A recording, a journal and a header alone are refused in the same words when the file itself is not there to read.</summary>
+    public static TheoryData<string, string, string> UnopenableFiles()
+    {
+        var cases = new TheoryData<string, string, string>();
+        foreach (string reader in new[] { "recording", "journal", "header" })
+        {
+            cases.Add(reader, "missing", "was not found");
+            cases.Add(reader, "no folder", "was not found");
+            cases.Add(reader, "folder", "is a folder, not a regular file");
+        }
+
+        return cases;
+    }
+
     [Theory]
-    [InlineData("recording", "missing", "was not found")]
-    [InlineData("journal", "missing", "was not found")]
-    [InlineData("header", "missing", "was not found")]
-    [InlineData("recording", "no folder", "was not found")]
-    [InlineData("journal", "no folder", "was not found")]
-    [InlineData("header", "no folder", "was not found")]
-    [InlineData("recording", "folder", "is a folder, not a regular file")]
-    [InlineData("journal", "folder", "is a folder, not a regular file")]
-    [InlineData("header", "folder", "is a folder, not a regular file")]
+    [MemberData(nameof(UnopenableFiles))]
     public void A_file_that_cannot_be_opened_is_refused_saying_why(string reader, string file, string message)
     {
         string dir = Path.Combine(Path.GetTempPath(), "gridfill-replay-open-" + Guid.NewGuid().ToString("N"));

@@ -2,30 +2,25 @@ using System.Text.Json;
 using Gridfill.Replays;
 using Gridfill.Storage;
 using Gridfill.Tests.Desktop;
+using Gridfill.Tests.Support;
 
 namespace Gridfill.Tests.Replays;
 
 /// <summary>A game the real window (SDL's dummy video driver) was closed on, taken up again with --continue.</summary>
 [Trait("Tier", "Executable")]
-public sealed class WindowContinueTests : IDisposable
+public sealed class WindowContinueTests() : ScratchFolder("window-continue")
 {
     private static readonly Dictionary<string, string> Dummy = WindowReplayTests.DummyVideo;
-
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-window-continue-" + Guid.NewGuid().ToString("N"));
-
-    public WindowContinueTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    private string Data => Path.Combine(_dir, "data");
 
     private static string State(JsonElement dump, bool whole, params string[] without) => WindowReplayTests.State(dump, whole, without);
 
     [Fact]
     public void Continue_after_the_window_closed_mid_game_shows_that_game_and_a_later_game_over_saves_the_best()
     {
+        // Unpaced (vsync off): what is continued does not depend on the frame rate, and the whole game after it
+        // at 60 frames a second took most of the run.
         JsonElement atClose;
-        using (var window = GridfillProcess.Start(["--seed", "12", "--data-dir", Data, "--script", "-", "--dump", "-"], Dummy))
+        using (var window = GridfillProcess.Start(["--seed", "12", "--data-dir", Data, "--vsync", "off", "--script", "-", "--dump", "-"], Dummy))
         {
             var bot = new ReplayBot(line => window.Command(line));
             bot.Play(games: 0, movesAfter: 10);
@@ -37,8 +32,8 @@ public sealed class WindowContinueTests : IDisposable
             Assert.Equal(0, window.WaitForExit(30).ExitCode);
         }
 
-        string shot = Path.Combine(_dir, "continued.png");
-        using (var window = GridfillProcess.Start(["--continue", "--data-dir", Data, "--script", "-", "--dump", "-"], Dummy))
+        string shot = Path.Combine(Dir, "continued.png");
+        using (var window = GridfillProcess.Start(["--continue", "--data-dir", Data, "--vsync", "off", "--script", "-", "--dump", "-"], Dummy))
         {
             using var first = JsonDocument.Parse(window.Command("frames 1"));
             // The window opens at the player's size, not the size the game was closed at.

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Gridfill.Tests.Desktop;
+using Gridfill.Tests.Support;
 
 namespace Gridfill.Tests.Replays;
 
@@ -8,17 +9,9 @@ namespace Gridfill.Tests.Replays;
 /// <see cref="WindowContinueTests"/>, so the two window runs go side by side rather than one after the other.
 /// </summary>
 [Trait("Tier", "Executable")]
-public sealed class WindowQuitContinueTests : IDisposable
+public sealed class WindowQuitContinueTests() : ScratchFolder("window-quit")
 {
     private static readonly Dictionary<string, string> Dummy = WindowReplayTests.DummyVideo;
-
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-window-quit-" + Guid.NewGuid().ToString("N"));
-
-    public WindowQuitContinueTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    private string Data => Path.Combine(_dir, "data");
 
     private static string State(JsonElement dump, bool whole, params string[] without) => WindowReplayTests.State(dump, whole, without);
 

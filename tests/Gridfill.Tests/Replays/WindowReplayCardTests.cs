@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Gridfill.Replays;
 using Gridfill.Tests.Desktop;
+using Gridfill.Tests.Support;
 
 namespace Gridfill.Tests.Replays;
 
@@ -9,17 +10,9 @@ namespace Gridfill.Tests.Replays;
 /// runs beside <see cref="WindowReplayTests"/>' whole window game rather than after it.
 /// </summary>
 [Trait("Tier", "Executable")]
-public sealed class WindowReplayCardTests : IDisposable
+public sealed class WindowReplayCardTests() : ScratchFolder("window-replay-card")
 {
     private static readonly Dictionary<string, string> Dummy = WindowReplayTests.DummyVideo;
-
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-window-replay-card-" + Guid.NewGuid().ToString("N"));
-
-    public WindowReplayCardTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    private string Data => Path.Combine(_dir, "data");
 
     /// <summary>
     /// A script in the window watches replays from the Replays card as a player does: Enter held down on the newest

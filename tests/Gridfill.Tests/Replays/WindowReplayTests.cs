@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gridfill.Replays;
 using Gridfill.Tests.Desktop;
+using Gridfill.Tests.Support;
 
 namespace Gridfill.Tests.Replays;
 
@@ -10,17 +11,9 @@ namespace Gridfill.Tests.Replays;
 /// and records; its recordings replay headless and in the window.
 /// </summary>
 [Trait("Tier", "Executable")]
-public sealed class WindowReplayTests : IDisposable
+public sealed class WindowReplayTests() : ScratchFolder("window-replays")
 {
     private static readonly Dictionary<string, string> Dummy = new() { ["SDL_VIDEO_DRIVER"] = "dummy" };
-
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-window-replays-" + Guid.NewGuid().ToString("N"));
-
-    public WindowReplayTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    private string Data => Path.Combine(_dir, "data");
 
     internal static Dictionary<string, string> DummyVideo => Dummy;
 
@@ -51,7 +44,7 @@ public sealed class WindowReplayTests : IDisposable
         Assert.Equal(State(bot.Last, whole: true), State(closed, whole: true));
 
         // Watched in a window of another size, at the recorded speed: the earlier game undrawn, then the last.
-        string dump = Path.Combine(_dir, "watched.json");
+        string dump = Path.Combine(Dir, "watched.json");
         var watched = GridfillProcess.Run(["--replay", "last", "--data-dir", Data, "--size", "700x700", "--frames", "1", "--dump", dump], environment: Dummy);
         Assert.True(watched.ExitCode == 0, watched.Stderr);
         Assert.Equal(State(closed, whole: true), State(JsonDocument.Parse(File.ReadAllLines(dump)[^1]).RootElement, whole: true));

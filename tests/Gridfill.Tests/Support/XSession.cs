@@ -119,8 +119,9 @@ internal sealed partial class XSession : IDisposable
             process.StandardInput.Close();
         }
 
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        // Read on threads of their own: the pool may be busy with other tests' parallel loops for seconds.
+        var stdout = ReadToEnd(process.StandardOutput);
+        var stderr = ReadToEnd(process.StandardError);
         if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
         {
             process.Kill(entireProcessTree: true);
@@ -188,6 +189,9 @@ internal sealed partial class XSession : IDisposable
         _processes.Add(process);
         return process;
     }
+
+    private static Task<string> ReadToEnd(StreamReader reader) =>
+        Task.Factory.StartNew(reader.ReadToEnd, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     private static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
