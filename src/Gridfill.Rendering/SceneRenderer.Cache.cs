@@ -120,19 +120,14 @@ public sealed partial class SceneRenderer
             return _layerLength;
         }
 
-        // What has not changed in the last few frames, past the layer's end, overlay shapes included.
-        int steady = _firstChange;
-        for (int i = 0; i < SettledFrames; i++)
-        {
-            steady = Math.Min(steady, _recentChanges[i]);
-        }
-
         if (_stillValid && _firstChange < _stillEnd)
         {
             _stillValid = false;
         }
 
-        return DrawStillOverlay(canvas, snapshot, region, steady, again);
+        // What did not change this frame, past the layer's end, overlay shapes included: a ghost that moved a cell
+        // is kept from the next frame on, whose drawing it costs no more than a frame without it.
+        return DrawStillOverlay(canvas, snapshot, region, _firstChange, again);
     }
 
     /// <summary>A layer of the first <paramref name="length"/> items that holds none of them yet.</summary>

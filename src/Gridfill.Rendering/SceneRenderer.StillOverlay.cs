@@ -4,7 +4,7 @@ namespace Gridfill.Rendering;
 
 /// <summary>
 /// A second cached layer over the first, for raster frames: the items from the end of the cached layer up to the
-/// first thing that moves, once they have stood still a few frames. While a piece is carried these are the
+/// first thing that moves. While a piece is carried these are the
 /// ghost where it would land, its rims and the lines it would clear (the overlay's shapes, which the cached
 /// layer never takes, since they change as the pointer crosses cells), so a carrying frame copies them and
 /// draws the piece alone, where it drew every square of the ghost again every frame.
@@ -42,7 +42,7 @@ public sealed partial class SceneRenderer
     /// copied from the still overlay, or drawn and kept there; returns the item the frame is to be drawn from.
     /// </summary>
     /// <param name="region">The region of the part being drawn.</param>
-    /// <param name="steady">The first item that changed in the last few frames.</param>
+    /// <param name="steady">The first item that changed this frame.</param>
     private int DrawStillOverlay(SKCanvas canvas, FrameSnapshot snapshot, PixelRect region, int steady, bool again)
     {
         if (!_stillValid && !BeginStillOverlay(snapshot, steady))

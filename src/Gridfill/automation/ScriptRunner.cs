@@ -4,7 +4,6 @@ using System.Text;
 using Gridfill.Layouts;
 using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Replays;
 using Gridfill.Storage;
 
 namespace Gridfill.Automation;
@@ -277,7 +276,8 @@ public sealed class ScriptRunner
     /// <summary>Writes the state now: "-" for one line on standard output, flushed; the run's dump file gets a line added; any other file is written whole.</summary>
     public void Dump(string target)
     {
-        string json = StateDump.ToJson(_host.Engine);
+        var dump = _host.Engine.Services.Find<IStateDump>() ?? throw new InvalidOperationException("This engine has no state dump: it does not run the game.");
+        string json = dump.ToJson(_host.Engine);
         if (target == "-")
         {
             _stdout.WriteLine(json);

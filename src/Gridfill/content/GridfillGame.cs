@@ -1,3 +1,4 @@
+using Gridfill.Dumps;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 
@@ -19,6 +20,7 @@ public static class GridfillGame
     private static GameSession Start(Engine engine)
     {
         var game = new GameSession(engine.Clock);
+        engine.Services.Add(new StateDumpService());
         var catalogue = engine.Resources;
         ContentMaterials.Register(catalogue, game.Content);
         ContentSprites.Register(catalogue, game.Content);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
+using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Storage;
 
@@ -484,7 +485,7 @@ public sealed class ReplayFile
                     || !(seconds > 0) || seconds > FrameClock.MaxFrameSeconds)
                 {
                     throw new ReplayFormatException(
-                        $"line {number}: a tick must be above 0 and at most {FrameClock.MaxFrameSeconds} s, not '{ReplayHeader.Shorten(string.Join(' ', words[1..]))}'");
+                        $"line {number}: a tick must be above 0 and at most {FrameClock.MaxFrameSeconds} s, not '{RecordedInput.Shorten(string.Join(' ', words[1..]))}'");
                 }
 
                 AddFrames(1, number, ref linesThisFrame, ref framesSinceCheck);

@@ -171,7 +171,7 @@ public sealed record ReplayHeader
                 "resume" when read >= 2 && header.Resume is null => header with { Resume = GameSnapshot.Parse(value, lineNumber) },
                 "history" when read >= 2 => AddHistory(header, history, value, lineNumber),
                 "daily" when read >= 2 && header.Daily is null => header with { Daily = DailyDate(value, lineNumber) },
-                _ => throw new ReplayFormatException($"line {lineNumber}: unknown header line '{Shorten(key)}'"),
+                _ => throw new ReplayFormatException($"line {lineNumber}: unknown header line '{RecordedInput.Shorten(key)}'"),
             };
             sawSeed |= key == "seed";
             sawSize |= key == "size";
@@ -196,7 +196,7 @@ public sealed record ReplayHeader
             || version != read.ToString(CultureInfo.InvariantCulture))
         {
             throw new ReplayFormatException(
-                $"was recorded by another version of Gridfill (replay format {Shorten(version)}; this one plays format {FormatVersion})");
+                $"was recorded by another version of Gridfill (replay format {RecordedInput.Shorten(version)}; this one plays format {FormatVersion})");
         }
 
         return read;
@@ -268,13 +268,6 @@ public sealed record ReplayHeader
             DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d)
             ? d
             : throw new ReplayFormatException($"line {lineNumber}: expected recorded YYYY-MM-DDTHH:MM:SSZ");
-
-    /// <summary>Text from a file goes into a one-line message: short, and with nothing that could break the line.</summary>
-    internal static string Shorten(string text)
-    {
-        var clean = new string(text.Take(40).Select(ch => char.IsControl(ch) ? '?' : ch).ToArray());
-        return text.Length > 40 ? clean + "..." : clean;
-    }
 }
 
 /// <summary>A replay file that cannot be played; the message completes "replay FILE ...".</summary>

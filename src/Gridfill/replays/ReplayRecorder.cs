@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Gridfill.Automation;
 using Gridfill.Flow;
 using Gridfill.Moves;
 using Gridfill.Platform;

@@ -219,8 +219,8 @@ public static class ReplayRun
             }
 
             var rest = RestPoint(file, path, fromJournal, out string? restNote);
-            using var scratch = ReplayScratch.Create(file.Header);
-            var engine = ReplayPlayback.CatchUp(file, scratch.Directory, null, passSettled: true);
+            var (engine, scratch, how) = CatchUp(file, rest);
+            using var held = scratch;
             WindowRequests.Of(engine).IgnoresQuit = false; // what ended the last run never ends this one, and the player's own quit does
             string? host = hostDescription;
             if (describeHost is not null && (host = describeHost()) is null)
@@ -238,7 +238,7 @@ public static class ReplayRun
                 engine.Log.Note(restNote);
             }
 
-            engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}");
+            engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}{how}");
             engine.Log.Console = stderr;
             var putBack = PutBackCarriedPiece(engine);
             seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim) { Then = putBack, Checkpoint = LastCheckpoint(file), Rest = rest };
@@ -258,6 +258,42 @@ public static class ReplayRun
         {
             stderr.WriteLine($"gridfill: cannot continue from {path}: the game failed while catching up ({e.Message}); a new game starts");
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The game of <paramref name="file"/> caught up to its end, on a scratch copy of its saves: set up at its last
+    /// settled-frame checkpoint <paramref name="rest"/> and played on from there when there is one and it sets up
+    /// (only the frames after it are run), else played from its first frame. Says in the log line's tail how.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">The game cannot be followed to the file's end.</exception>
+    private static (Engine Engine, ReplayScratch Scratch, string How) CatchUp(ReplayFile file, (RestCheckpoint Checkpoint, int LineNumber)? rest)
+    {
+        string why = "";
+        if (rest is { } at)
+        {
+            var scratch = ReplayScratch.Create(RestRestore.Saves(file.Header, at.Checkpoint));
+            try
+            {
+                var engine = RestRestore.CatchUp(file, at.Checkpoint, at.LineNumber, scratch.Directory, null, passSettled: true);
+                return (engine, scratch, $", set up at its checkpoint of frame {at.Checkpoint.Frame}");
+            }
+            catch (Exception e) when (e is ReplayFormatException or GameFaultException)
+            {
+                scratch.Dispose();
+                why = $", played from its first frame: its checkpoint could not be set up ({e.Message})";
+            }
+        }
+
+        var fromStart = ReplayScratch.Create(file.Header);
+        try
+        {
+            return (ReplayPlayback.CatchUp(file, fromStart.Directory, null, passSettled: true), fromStart, why);
+        }
+        catch
+        {
+            fromStart.Dispose();
+            throw;
         }
     }
 

@@ -3,6 +3,7 @@ using Gridfill.Ads;
 using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Desktop;
+using Gridfill.Dumps;
 using Gridfill.Platform;
 
 namespace Gridfill.Tests.Ads;

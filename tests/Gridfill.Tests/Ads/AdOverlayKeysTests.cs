@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Gridfill.Ads;
 using Gridfill.Automation;
+using Gridfill.Dumps;
 using Gridfill.Platform;
 
 namespace Gridfill.Tests.Ads;

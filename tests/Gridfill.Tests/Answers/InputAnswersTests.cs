@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Gridfill.Answers;
 using Gridfill.Automation;
+using Gridfill.Dumps;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Replays;

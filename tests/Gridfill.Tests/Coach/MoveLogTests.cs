@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Coach;
+using Gridfill.Dumps;
 using Gridfill.Pieces;
 using Gridfill.Rules;
 using Gridfill.Tests.Games;

@@ -3,6 +3,7 @@ using Gridfill.Automation;
 using Gridfill.Board;
 using Gridfill.Daily;
 using Gridfill.Desktop;
+using Gridfill.Dumps;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;

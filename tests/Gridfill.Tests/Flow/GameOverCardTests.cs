@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Bench;
+using Gridfill.Dumps;
 using Gridfill.Flow;
 using Gridfill.Keys;
 using Gridfill.Layouts;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Desktop;
+using Gridfill.Dumps;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Tests.Games;

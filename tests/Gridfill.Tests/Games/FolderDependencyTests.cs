@@ -16,8 +16,6 @@ public sealed partial class FolderDependencyTests
     [
         "Gridfill <-> Gridfill.Moves",
         "Gridfill <-> Gridfill.Pieces",
-        "Gridfill.Automation <-> Gridfill.Coach",
-        "Gridfill.Automation <-> Gridfill.Replays",
         "Gridfill.Coach <-> Gridfill.Replays",
         "Gridfill.Replays <-> Gridfill.Shell",
     ];

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Board;
+using Gridfill.Dumps;
 using Gridfill.Rules;
 
 namespace Gridfill.Tests.Games;

@@ -2,6 +2,7 @@ using Gridfill.Ads;
 using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Desktop;
+using Gridfill.Dumps;
 using Gridfill.Platform;
 
 namespace Gridfill.Tests.Games;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Desktop;
+using Gridfill.Dumps;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 

@@ -3,6 +3,7 @@ using Gridfill.Automation;
 using Gridfill.Bench;
 using Gridfill.Content;
 using Gridfill.Desktop;
+using Gridfill.Dumps;
 using Gridfill.Flow;
 using Gridfill.Layouts;
 using Gridfill.Motion;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Gridfill.Automation;
+using Gridfill.Dumps;
 using Gridfill.Pieces;
 using Gridfill.Preview;
 using Gridfill.Tests.Games;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using Gridfill.Automation;
+using Gridfill.Dumps;
 using Gridfill.Platform;
 using Gridfill.Preview;
 using Gridfill.Tests.Games;

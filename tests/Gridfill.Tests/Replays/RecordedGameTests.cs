@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Gridfill.Automation;
+using Gridfill.Dumps;
 using Gridfill.Replays;
 
 namespace Gridfill.Tests.Replays;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Gridfill.Automation;
 using Gridfill.Bench;
 using Gridfill.Desktop;
+using Gridfill.Dumps;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Replays;

@@ -1,4 +1,5 @@
 using Gridfill.Automation;
+using Gridfill.Dumps;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Replays;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gridfill.Automation;
+using Gridfill.Dumps;
 using Gridfill.Platform;
 using Gridfill.Replays;
 using Gridfill.Storage;

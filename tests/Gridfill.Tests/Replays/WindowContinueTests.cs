@@ -17,8 +17,10 @@ public sealed class WindowContinueTests() : ScratchFolder("window-continue")
     [Fact]
     public void Continue_after_the_window_closed_mid_game_shows_that_game_and_a_later_game_over_saves_the_best()
     {
+        // Unpaced (vsync off): what is continued does not depend on the frame rate, and the whole game after it
+        // at 60 frames a second took most of the run.
         JsonElement atClose;
-        using (var window = GridfillProcess.Start(["--seed", "12", "--data-dir", Data, "--script", "-", "--dump", "-"], Dummy))
+        using (var window = GridfillProcess.Start(["--seed", "12", "--data-dir", Data, "--vsync", "off", "--script", "-", "--dump", "-"], Dummy))
         {
             var bot = new ReplayBot(line => window.Command(line));
             bot.Play(games: 0, movesAfter: 10);
@@ -31,7 +33,7 @@ public sealed class WindowContinueTests() : ScratchFolder("window-continue")
         }
 
         string shot = Path.Combine(Dir, "continued.png");
-        using (var window = GridfillProcess.Start(["--continue", "--data-dir", Data, "--script", "-", "--dump", "-"], Dummy))
+        using (var window = GridfillProcess.Start(["--continue", "--data-dir", Data, "--vsync", "off", "--script", "-", "--dump", "-"], Dummy))
         {
             using var first = JsonDocument.Parse(window.Command("frames 1"));
             // The window opens at the player's size, not the size the game was closed at.

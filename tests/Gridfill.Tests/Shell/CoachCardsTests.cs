@@ -3,6 +3,7 @@ using Gridfill.Automation;
 using Gridfill.Coach;
 using Gridfill.Daily;
 using Gridfill.Desktop;
+using Gridfill.Dumps;
 using Gridfill.Platform;
 using Gridfill.Replays;
 using Gridfill.Shell;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Gridfill.Automation;
+using Gridfill.Dumps;
 using Gridfill.Platform;
 using Gridfill.Replays;
 using Gridfill.Saves;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Gridfill.Automation;
+using Gridfill.Dumps;
 using Gridfill.Keys;
 using Gridfill.Pieces;
 using Gridfill.Platform;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Gridfill.Automation;
+using Gridfill.Dumps;
 using Gridfill.Flow;
 using Gridfill.Platform;
 using Gridfill.Tests.Games;

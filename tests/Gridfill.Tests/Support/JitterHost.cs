@@ -1,5 +1,6 @@
 using Gridfill.Automation;
 using Gridfill.Content;
+using Gridfill.Dumps;
 using Gridfill.Platform;
 using Gridfill.Replays;
 

@@ -1,6 +1,6 @@
 using Gridfill.Platform;
 
-namespace Gridfill.Replays;
+namespace Gridfill.Automation;
 
 /// <summary>
 /// The script commands a recording is made of, each exactly what a host gave the engine: "pointer down|move|up
@@ -14,7 +14,7 @@ public static class RecordedInput
         "down" => PointerTransition.Down,
         "move" => PointerTransition.Move,
         "up" => PointerTransition.Up,
-        _ => throw new ArgumentException($"expected: pointer down|move|up X Y, not '{ReplayHeader.Shorten(word)}'"),
+        _ => throw new ArgumentException($"expected: pointer down|move|up X Y, not '{Shorten(word)}'"),
     };
 
     public static KeyTransition ParseKeyTransition(string command) => command switch
@@ -53,4 +53,11 @@ public static class RecordedInput
         KeyTransition.Repeat => "padrepeat "u8,
         _ => "padup "u8,
     };
+
+    /// <summary>Text from a file goes into a one-line message: short, and with nothing that could break the line.</summary>
+    internal static string Shorten(string text)
+    {
+        var clean = new string(text.Take(40).Select(ch => char.IsControl(ch) ? '?' : ch).ToArray());
+        return text.Length > 40 ? clean + "..." : clean;
+    }
 }

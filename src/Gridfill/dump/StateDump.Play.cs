@@ -4,7 +4,7 @@ using Gridfill.Board;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 
-namespace Gridfill.Automation;
+namespace Gridfill.Dumps;
 
 public static partial class StateDump
 {

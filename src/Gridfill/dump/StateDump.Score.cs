@@ -3,7 +3,7 @@ using Gridfill.Platform;
 using Gridfill.Scoring;
 using Gridfill.Theme;
 
-namespace Gridfill.Automation;
+namespace Gridfill.Dumps;
 
 public static partial class StateDump
 {

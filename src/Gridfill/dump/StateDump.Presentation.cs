@@ -7,7 +7,7 @@ using Gridfill.Motion;
 using Gridfill.Platform;
 using Gridfill.Sound;
 
-namespace Gridfill.Automation;
+namespace Gridfill.Dumps;
 
 public static partial class StateDump
 {

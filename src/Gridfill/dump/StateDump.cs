@@ -3,7 +3,7 @@ using System.Text.Json;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 
-namespace Gridfill.Automation;
+namespace Gridfill.Dumps;
 
 /// <summary>
 /// The game's state as one JSON object. The keys are a contract with scripts and tools: keys may be added,

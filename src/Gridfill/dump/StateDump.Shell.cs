@@ -4,7 +4,7 @@ using Gridfill.Platform;
 using Gridfill.Shell;
 using Gridfill.Storage;
 
-namespace Gridfill.Automation;
+namespace Gridfill.Dumps;
 
 public static partial class StateDump
 {

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Gridfill.Coach;
 using Gridfill.Platform;
 
-namespace Gridfill.Automation;
+namespace Gridfill.Dumps;
 
 public static partial class StateDump
 {
