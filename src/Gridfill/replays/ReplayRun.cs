@@ -218,7 +218,10 @@ public static class ReplayRun
                 throw new ReplayFormatException("does not end mid-game");
             }
 
-            var rest = RestPoint(file, path, fromJournal, out string? restNote);
+            // The recording's input for the continued game's recording depends on the file alone: it is taken
+            // beside the catch-up.
+            var inputTask = Task.Run(file.InputBytes);
+            var (rest, restNote) = RestPoint(file, path, fromJournal);
             var (engine, scratch, how) = CatchUp(file, rest);
             using var held = scratch;
             WindowRequests.Of(engine).IgnoresQuit = false; // what ended the last run never ends this one, and the player's own quit does
@@ -241,7 +244,7 @@ public static class ReplayRun
             engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}{how}");
             engine.Log.Console = stderr;
             var putBack = PutBackCarriedPiece(engine);
-            seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim) { Then = putBack, Checkpoint = LastCheckpoint(file), Rest = rest };
+            seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim) { Then = putBack, Checkpoint = LastCheckpoint(file), Rest = rest, Input = inputTask.Result };
             return engine;
         }
         catch (ReplayFormatException e)
@@ -343,30 +346,24 @@ public static class ReplayRun
     /// <summary>
     /// Where the game can be set up from without playing it through: a journal's last settled-frame checkpoint, or
     /// the one a closed game's recording keeps beside it (<see cref="RestSideFile"/>); null when there is none to
-    /// trust, with <paramref name="note"/> (a line for the log) when a recording's is missing, stale or damaged.
+    /// trust, with a line for the log when a recording's is missing, stale or damaged, or a journal's does not read.
     /// </summary>
-    private static (RestCheckpoint Checkpoint, int LineNumber)? RestPoint(ReplayFile file, string path, bool fromJournal, out string? note)
+    private static ((RestCheckpoint Checkpoint, int LineNumber)? Point, string? Note) RestPoint(ReplayFile file, string path, bool fromJournal)
     {
-        note = null;
-        if (!fromJournal)
-        {
-            var kept = RestSideFile.Read(path, file, out string problem);
-            if (kept is null)
-            {
-                note = $"The checkpoint beside {Path.GetFileName(path)} {problem}: the game is caught up from its start";
-            }
-
-            return kept;
-        }
-
         try
         {
-            return file.LastRest();
+            if (!fromJournal)
+            {
+                var kept = RestSideFile.Read(path, file, out string problem);
+                return (kept, kept is null ? $"The checkpoint beside {Path.GetFileName(path)} {problem}: the game is caught up from its start" : null);
+            }
+
+            return (file.LastRest(), null);
         }
-        catch (ReplayFormatException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            note = $"The last checkpoint of {Path.GetFileName(path)} does not read ({e.Message}): the game is caught up from its start";
-            return null;
+            // Only a faster start is lost: the game is caught up from its start.
+            return (null, $"The last checkpoint of {Path.GetFileName(path)} does not read ({e.Message}): the game is caught up from its start");
         }
     }
 
@@ -404,6 +401,9 @@ public sealed record ReplayRecorderSeed(ReplayFile File, string? Path, GameJourn
     /// file's line after which play goes on from it; null when there is none to trust.
     /// </summary>
     public (RestCheckpoint Checkpoint, int LineNumber)? Rest { get; init; }
+
+    /// <summary>The file's input as its continued recording starts with it (<see cref="ReplayFile.InputBytes"/>), taken while the game was caught up.</summary>
+    public byte[]? Input { get; init; }
 
     public void Dispose() => Hold?.Dispose();
 }
