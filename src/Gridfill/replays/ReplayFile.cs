@@ -128,7 +128,7 @@ public sealed class ReplayFile
     public bool HasEnd { get; }
 
     /// <summary>The input lines with their line numbers in the file, decoded as they are enumerated.</summary>
-    /// <param name="after">Only the lines after this line number (the ones before are passed over undecoded).</param>
+    /// <param name="after">Only the lines after this line number; the ones before are passed over as bytes, never made into text.</param>
     public IEnumerable<(string Line, int Number)> InputLines(int after = 0)
     {
         using var text = new GZipStream(new MemoryStream(_compressed, writable: false), CompressionMode.Decompress);
