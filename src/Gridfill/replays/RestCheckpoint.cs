@@ -60,6 +60,9 @@ public sealed record RestCheckpoint
     /// <summary>The cues played since the scene loaded (what a game caught up from its first frame has not dumped yet), oldest first.</summary>
     public required IReadOnlyList<string> Sounds { get; init; }
 
+    /// <summary>The preferences as the game had them (settings changed mid-game included), the best score aside, by key.</summary>
+    public required IReadOnlyList<KeyValuePair<string, int>> Preferences { get; init; }
+
     /// <summary>The lines the log keeps for the state dump, oldest first.</summary>
     public required IReadOnlyList<string> Log { get; init; }
 
@@ -150,6 +153,7 @@ public sealed record RestCheckpoint
             Fields = RestFields.Read(engine),
             Log = [.. engine.Log.Tail],
             Sounds = [.. PresentationState.Of(engine).SoundsThisLoad],
+            Preferences = [.. engine.Preferences.Snapshot().Where(kv => kv.Key != ReplayHeader.BestKey).OrderBy(kv => kv.Key, StringComparer.Ordinal)],
         };
         if (rest.Sounds.Any(s => SoundCode(s) is null))
         {
@@ -197,11 +201,12 @@ public sealed record RestCheckpoint
         sb.Append(" colliders=").Append(BoardColliders ? '1' : '0');
         sb.Append(" fields=").Append(string.Join(',', Fields));
         sb.Append(" sounds=").Append(Sounds.Count == 0 ? "-" : string.Concat(Sounds.Select(s => SoundCode(s)!.Value)));
+        sb.Append(" prefs=").Append(Preferences.Count == 0 ? "-" : Convert.ToBase64String(Encoding.UTF8.GetBytes(string.Join('\n', Preferences.Select(kv => kv.Key + "=" + kv.Value.ToString(c))))));
         sb.Append(" log=").Append(Log.Count == 0 ? "-" : Convert.ToBase64String(Encoding.UTF8.GetBytes(string.Join('\n', Log))));
         return sb.Append('\n').ToString();
     }
 
-    private static readonly string[] s_keys = ["cells", "pieces", "start", "moves", "dark", "screen", "colliders", "fields", "sounds", "log"];
+    private static readonly string[] s_keys = ["cells", "pieces", "start", "moves", "dark", "screen", "colliders", "fields", "sounds", "prefs", "log"];
 
     /// <exception cref="ReplayFormatException">The line is not one this version writes.</exception>
     public static RestCheckpoint Parse(string line, int lineNumber)
@@ -326,6 +331,18 @@ public sealed record RestCheckpoint
             }
 
             var sounds = own["sounds"] == "-" ? [] : own["sounds"].Select(ch => SoundOf(ch) ?? throw Bad(lineNumber)).ToList();
+            var prefs = new List<KeyValuePair<string, int>>();
+            foreach (string pref in own["prefs"] == "-" ? [] : Encoding.UTF8.GetString(Convert.FromBase64String(own["prefs"])).Split('\n'))
+            {
+                int eq = pref.IndexOf('=', StringComparison.Ordinal);
+                if (eq <= 0 || eq > 100 || prefs.Count >= ReplayHeader.MaxPreferences || pref[..eq].Any(ch => char.IsWhiteSpace(ch) || char.IsControl(ch)))
+                {
+                    throw Bad(lineNumber);
+                }
+
+                prefs.Add(new(pref[..eq], int.Parse(pref.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, c)));
+            }
+
             var log = own["log"] == "-" ? [] : Encoding.UTF8.GetString(Convert.FromBase64String(own["log"])).Split('\n');
             return new RestCheckpoint
             {
@@ -341,6 +358,7 @@ public sealed record RestCheckpoint
                 Fields = fields,
                 Log = log,
                 Sounds = sounds,
+                Preferences = prefs,
             };
         }
         catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException or ArgumentException)

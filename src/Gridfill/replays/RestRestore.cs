@@ -56,9 +56,12 @@ public static class RestRestore
         }
     }
 
-    /// <summary>The saves a game set up at <paramref name="rest"/> starts from: the recording's, in the theme the game had then.</summary>
+    /// <summary>
+    /// The saves a game set up at <paramref name="rest"/> starts from: the recording's best and history, with the
+    /// theme and the preferences the game had then (settings are read once and kept, so they must be right at load).
+    /// </summary>
     public static ReplayHeader Saves(ReplayHeader header, RestCheckpoint rest) =>
-        header with { Theme = rest.Dark ? SavedTheme.Dark : SavedTheme.Light };
+        header with { Theme = rest.Dark ? SavedTheme.Dark : SavedTheme.Light, Preferences = rest.Preferences };
 
     private static void SetUp(Engine engine, RestCheckpoint rest)
     {

@@ -22,7 +22,8 @@ public sealed class ContinueBothWaysTests : IDisposable
     /// camera's last view size), or left over from an effect long over (drawn and reported only while it runs), or
     /// a cleared square's animation player, which is off (off, it shows no pose and plays nothing), or the frame and
     /// draws of the last deal (read only in the frame of a deal, or while one waits to be shown: never after a
-    /// settled frame until the next deal writes them again).
+    /// settled frame until the next deal writes them again), or a card's objects that were shown before and are
+    /// hidden now (loaded at their first showing, laid out again at every showing: the test opens the menu).
     /// </summary>
     private static readonly string[] s_meaningless =
     [
@@ -32,6 +33,7 @@ public sealed class ContinueBothWaysTests : IDisposable
         "MoveEffects._burstCount=", "MoveEffects._burstStart=", "MoveEffects._word=", "MoveEffects._wordStart=",
         "MoveEffects._wordAt=", "MoveEffects._streakText=", "MoveEffects._streakStart=", "MoveEffects._pointTexts=",
         "MoveEffects._streakTexts=", "bg_block(Clone)/AnimationPlayer.", "Score._trayShownAt=", "GameModel._drawsAfterDeal=",
+        "MenuCard/MenuCardFocus/",
     ];
 
     private readonly TempDirectory _dir = new();
@@ -40,6 +42,7 @@ public sealed class ContinueBothWaysTests : IDisposable
 
     public static TheoryData<string, int, int, int, int, string?> Games => new()
     {
+        { "muted, the menu opened and shut, a hint asked for, mid-game", 26, 8, 150, 150, null },
         // name, seed, pieces, idle frames after each, idle frames at the end, daily date
         { "settled after its last piece", 26, 12, 150, 150, null },
         { "killed while its last piece's clear plays", 26, 7, 150, 20, null },
@@ -56,7 +59,8 @@ public sealed class ContinueBothWaysTests : IDisposable
         string path;
         using (var host = new JitterHost(seed, _dir.File("data"), daily: daily is null ? null : DateOnly.Parse(daily, System.Globalization.CultureInfo.InvariantCulture)))
         {
-            path = RestCheckpointTests.PlayAndCopyJournal(host, _dir.File("copy.journal"), pieces, idle, tail);
+            string[] extra = name.StartsWith("muted", StringComparison.Ordinal) ? ["key m", "key escape", "key escape", "key h"] : [];
+            path = RestCheckpointTests.PlayAndCopyJournal(host, _dir.File("copy.journal"), pieces, idle, tail, extra);
         }
 
         var file = ReplayFile.ReadJournal(path);
@@ -95,6 +99,24 @@ public sealed class ContinueBothWaysTests : IDisposable
             }
 
             dump = AssertSame(full, restored, shots, $"after further move {move + 1} ({place})", facts: true);
+            if (move == 1)
+            {
+                // The menu over the continued game, opened and shut: it looks and lays out the same both ways.
+                foreach (string step in new[] { "key escape", "frames 30" })
+                {
+                    fullRunner.RunLine(step, 10);
+                    restRunner.RunLine(step, 10);
+                }
+
+                Assert.Contains("\"menu\":{", AssertSame(full, restored, shots, "with the menu open", facts: false), StringComparison.Ordinal);
+                foreach (string step in new[] { "key escape", "frames 30" })
+                {
+                    fullRunner.RunLine(step, 11);
+                    restRunner.RunLine(step, 11);
+                }
+
+                dump = AssertSame(full, restored, shots, "with the menu shut again", facts: true);
+            }
         }
 
         fullRecorder.Finish();
@@ -117,13 +139,18 @@ public sealed class ContinueBothWaysTests : IDisposable
         string dump = StateDump.ToJson(full);
         Assert.Equal(dump, StateDump.ToJson(restored));
         List<string> differences = !facts ? [] : [.. SceneFacts.Differences(SceneFacts.Of(full), SceneFacts.Of(restored))
-            .Where(d => !s_meaningless.Any(m => d.Contains(m, StringComparison.Ordinal)))];
+            .Where(d => !s_meaningless.Any(m => d.Contains(m, StringComparison.Ordinal)) && !ShownBefore(d))];
         Assert.True(differences.Count == 0, $"{when}:\n" + string.Join("\n", differences));
         using var a = shots.RenderImage(full).Encode();
         using var b = shots.RenderImage(restored).Encode();
         Assert.True(a.ToArray().AsSpan().SequenceEqual(b.ToArray()), $"{when}: the pictures differ");
         return dump;
     }
+
+    /// <summary>Whether a card's component has been loaded and started (at its first showing, whenever that was).</summary>
+    private static bool ShownBefore(string difference) =>
+        (difference[2..].StartsWith("MenuCard", StringComparison.Ordinal) || difference[2..].StartsWith("ShellBackdrop", StringComparison.Ordinal))
+        && (difference.Contains(".<Loaded>k__BackingField=", StringComparison.Ordinal) || difference.Contains(".<Started>k__BackingField=", StringComparison.Ordinal));
 
     /// <summary>The bot's move for the game the dump shows: the placement that clears most, lowest first; null when none fits.</summary>
     private static string? NextMove(string dump)

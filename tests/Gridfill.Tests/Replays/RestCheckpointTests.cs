@@ -16,13 +16,26 @@ public sealed class RestCheckpointTests : IDisposable
     /// A bot's game that idles <paramref name="idle"/> frames after each piece but the last and
     /// <paramref name="tail"/> after the last, its journal copied as a kill would leave it; the host is left open for the caller to read.
     /// </summary>
-    internal static string PlayAndCopyJournal(JitterHost host, string copyTo, int pieces, int idle, int tail = 3)
+    /// <param name="afterSecond">Lines played once the second piece has settled (keys, clicks), before the game goes on.</param>
+    internal static string PlayAndCopyJournal(JitterHost host, string copyTo, int pieces, int idle, int tail = 3, string[]? afterSecond = null)
     {
         int placed = 0;
         var bot = new ReplayBot(line =>
         {
             string answer = host.Command(line);
-            return line.StartsWith("place ", StringComparison.Ordinal) && ++placed < pieces ? host.Command($"frames {idle}") : answer;
+            if (!line.StartsWith("place ", StringComparison.Ordinal) || ++placed >= pieces)
+            {
+                return answer;
+            }
+
+            answer = host.Command($"frames {idle}");
+            foreach (string extra in placed == 2 ? afterSecond ?? [] : [])
+            {
+                host.Command(extra);
+                answer = host.Command($"frames {idle}");
+            }
+
+            return answer;
         });
         bot.Play(games: 0, movesAfter: pieces);
         host.Command($"frames {tail}");
