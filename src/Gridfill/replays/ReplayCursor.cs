@@ -43,7 +43,7 @@ public sealed class ReplayCursor : IDisposable
         _replay = replay;
         _host = host;
         _runner = runner;
-        _lines = (after > 0 ? replay.InputLines().Where(l => l.Number > after) : replay.InputLines()).GetEnumerator();
+        _lines = replay.InputLines(after).GetEnumerator();
         _settled = passSettled ? new SettledGame(host.Engine) : null;
         _toPass = passSettled ? new float[4096] : [];
     }

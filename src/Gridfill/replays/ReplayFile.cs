@@ -128,7 +128,8 @@ public sealed class ReplayFile
     public bool HasEnd { get; }
 
     /// <summary>The input lines with their line numbers in the file, decoded as they are enumerated.</summary>
-    public IEnumerable<(string Line, int Number)> InputLines()
+    /// <param name="after">Only the lines after this line number; the ones before are passed over as bytes, never made into text.</param>
+    public IEnumerable<(string Line, int Number)> InputLines(int after = 0)
     {
         using var text = new GZipStream(new MemoryStream(_compressed, writable: false), CompressionMode.Decompress);
         var lines = new LineScanner(text);
@@ -142,7 +143,7 @@ public sealed class ReplayFile
                 yield break; // the end line
             }
 
-            if (number >= FirstInputLine)
+            if (number >= FirstInputLine && number > after)
             {
                 yield return (utf8.GetString(line), number);
             }
