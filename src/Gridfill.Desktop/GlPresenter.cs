@@ -17,6 +17,14 @@ internal sealed unsafe class GlPresenter : FramePresenter
     private SubBufferCopy? _subBuffer;
     private readonly PresentedRegions _presented = new();
 
+    /// <summary>
+    /// Frames still to be copied and shown whole after a resize. A kept back buffer does not survive one, and the
+    /// driver makes the new one when it next looks at the window's size, which may be a swap after the frame that
+    /// answered the resize (Mesa's software GLX looks after each swap): so the frames around it are put in whole.
+    /// </summary>
+    private int _settling;
+    private const int SettlingFrames = 3;
+
     private GlPresenter(SDL_Window* window, bool keepPresented) : base(window, keepPresented)
     {
     }
@@ -132,6 +140,7 @@ internal sealed unsafe class GlPresenter : FramePresenter
         (_width, _height) = (pixelWidth, pixelHeight);
         _gl?.Resize(pixelWidth, pixelHeight);
         _presented.Forget();
+        _settling = SettlingFrames;
         DrawWhole = true;
     }
 
@@ -140,6 +149,13 @@ internal sealed unsafe class GlPresenter : FramePresenter
         if (_age is not { } age)
         {
             _gl!.Render(drawer, damage);
+            return;
+        }
+
+        if (_settling > 0)
+        {
+            _presented.Forget();
+            _gl!.Render(drawer, damage, copy: null);
             return;
         }
 
@@ -162,7 +178,11 @@ internal sealed unsafe class GlPresenter : FramePresenter
             KeepFrame();
         }
 
-        if (_subBuffer is { } sub && damage.Kind == DamageKind.Region)
+        if (_settling > 0)
+        {
+            _settling--;
+        }
+        else if (_subBuffer is { } sub && damage.Kind == DamageKind.Region)
         {
             for (int i = 0; i < damage.PartCount; i++)
             {

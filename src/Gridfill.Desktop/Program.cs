@@ -4,7 +4,7 @@ using Gridfill.Desktop;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Replays;
-using Gridfill.Scoring;
+using Gridfill.Saves;
 
 StartupTimeline.MainEntered();
 GameOptions options;

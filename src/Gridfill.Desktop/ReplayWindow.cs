@@ -38,7 +38,7 @@ public static class ReplayWindow
     {
         if (continued is { } from)
         {
-            return ReplayRecorder.Resume(engine, from.File, from.Path, from.Journal, then: from.Then);
+            return ReplayRecorder.Resume(engine, from.File, from.Path, from.Journal, then: from.Then, input: from.Input);
         }
 
         var ads = new TestModeAdvertisingOptions();

@@ -147,9 +147,11 @@ public sealed partial class Engine
                 return false;
             }
 
-            foreach (var player in _lifecycle.AnimationPlayers)
+            // By index: asked every frame while a journal waits for its game to settle, it allocates nothing.
+            var players = _lifecycle.AnimationPlayers;
+            for (int i = 0; i < players.Count; i++)
             {
-                if (player.IsLive && player.IsPlaying)
+                if (players[i].IsLive && players[i].IsPlaying)
                 {
                     return false;
                 }

@@ -190,6 +190,21 @@ public sealed partial class Engine : IDisposable
         _lifecycle.RunSceneStarts();
     }
 
+    /// <summary>
+    /// Carries out now, between frames, what would otherwise wait for the next one: the scene-start steps of
+    /// components added since the last, then the destroy requests. A scene set up again from saved values
+    /// (a continued game) is whole before its first frame, as a loaded one is.
+    /// </summary>
+    public void ApplyPendingNow()
+    {
+        _lifecycle.RunSceneStarts();
+        if (_destroys.ProcessPending())
+        {
+            MarkDrawChanged();
+            _pointerDelivery.ForgetDestroyed();
+        }
+    }
+
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void RunFrame(float deltaTime)
     {

@@ -1,3 +1,5 @@
+using Gridfill.Storage;
+
 namespace Gridfill.Platform;
 
 public sealed class HeadlessOptions
@@ -32,7 +34,7 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     private readonly IScreenshotRenderer? _screenshots;
 
     public HeadlessHost(GameDefinition game, HeadlessOptions? options = null)
-        : this(game, options ?? new HeadlessOptions(), options?.DataDirectory is null ? CreateTempDirectory() : null)
+        : this(game, options ?? new HeadlessOptions(), options?.DataDirectory is null ? DataStore.NewRunFolder() : null)
     {
     }
 
@@ -150,23 +152,7 @@ public sealed class HeadlessHost : IGameHost, IDisposable
         Engine.Dispose();
         if (_ownedDataDirectory is not null)
         {
-            try
-            {
-                Directory.Delete(_ownedDataDirectory, recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A temporary folder left behind is harmless.
-            }
+            DataStore.DeleteRunFolder(_ownedDataDirectory);
         }
-    }
-
-    private static string CreateTempDirectory()
-    {
-#pragma warning disable RS0030 // The host's own folder name, not game randomness: the seeded generator stays the game's alone.
-        string path = Path.Combine(Path.GetTempPath(), "gridfill-" + Guid.NewGuid().ToString("N"));
-#pragma warning restore RS0030
-        Directory.CreateDirectory(path);
-        return path;
     }
 }

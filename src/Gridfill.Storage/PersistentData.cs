@@ -336,6 +336,29 @@ public sealed class DataStore : IDisposable
         return (instead, $"No per-user data folder: {why}; this run saves to {instead}, which no later run reads (--data-dir DIR keeps the saves).");
     }
 
+    /// <summary>A new data folder for a headless run given none; the host deletes it when it ends (<see cref="DeleteRunFolder"/>).</summary>
+    public static string NewRunFolder()
+    {
+#pragma warning disable RS0030 // The host's own folder name, not game randomness: the seeded generator stays the game's alone.
+        string path = Path.Combine(Path.GetTempPath(), "gridfill-" + Guid.NewGuid().ToString("N"));
+#pragma warning restore RS0030
+        System.IO.Directory.CreateDirectory(path);
+        return path;
+    }
+
+    /// <summary>Deletes a folder <see cref="NewRunFolder"/> made, with everything the run saved in it.</summary>
+    public static void DeleteRunFolder(string path)
+    {
+        try
+        {
+            System.IO.Directory.Delete(path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary folder left behind is harmless.
+        }
+    }
+
     private static string CreateThrowaway() =>
         // Made new with a random name, readable by this user only: nothing planted in the temporary folder is used.
         System.IO.Directory.CreateTempSubdirectory("gridfill-").FullName;

@@ -27,6 +27,7 @@ public sealed class GameModel
     private long _drawsAfterDeal;
     private bool _hasTrayToShow;
     private GameState? _trayCountedFor;
+    private (SceneObject? Piece, Place? Place) _sent;
     private int _trayBlocks;
 
     /// <summary>The state after the latest command, or null before the first game starts.</summary>
@@ -35,7 +36,7 @@ public sealed class GameModel
     /// <summary>The generator as the game began (its first tray was dealt from here), or null before the first game.</summary>
     public (int Seed, long Draws)? Start { get; private set; }
 
-    /// <summary>Releases the state judged otherwise than the scene's own test of its board (kept for the soak: always 0).</summary>
+    /// <summary>Releases the state judged otherwise than the scene's own test of its board, or placed on other cells than the rounding gave (kept for the soak: always 0).</summary>
     public int Disagreements { get; private set; }
 
     /// <summary>A new game: its state starts where the generator stands now, with its first tray dealt.</summary>
@@ -86,13 +87,14 @@ public sealed class GameModel
     }
 
     /// <summary>
-    /// The placement rule's rounding puts <paramref name="piece"/> with its kind's anchor on (ax, ay), onto the
-    /// board <paramref name="before"/> shows: true when the state takes the move (its blocks go where the rounding
-    /// said), false when it refuses it (the piece goes back). A board or a tray piece the state does not know
+    /// The placement rule's rounding puts <paramref name="piece"/> with its kind's anchor on (ax, ay), its blocks on
+    /// <paramref name="cells"/>, onto the board <paramref name="before"/> shows: true when the state takes the move
+    /// (the blocks go to the cells it placed the piece on, which must be those), false when it refuses it (the
+    /// piece goes back). A board or a tray piece the state does not know
     /// (content or a test that put blocks or pieces into the scene itself) is taken from the scene first and
     /// counted. With no game started the scene's own test, <paramref name="sceneFits"/>, decides.
     /// </summary>
-    public bool Decide(SceneObject piece, int ax, int ay, Bitboard before, bool sceneFits)
+    public bool Decide(SceneObject piece, int ax, int ay, UInt128 cells, Bitboard before, bool sceneFits, Place? sent = null)
     {
         if (State is not { } state)
         {
@@ -121,7 +123,15 @@ public sealed class GameModel
             Resyncs++;
         }
 
-        var (next, events) = GameRules.Apply(state, new Place(slot, ax, ay));
+        // A move sent as a command is the move its release shows; a release that lets go elsewhere (counted) is its
+        // own move, as any release is.
+        var place = new Place(slot, ax, ay);
+        if (sent is { } command && command != place)
+        {
+            Disagreements++;
+        }
+
+        var (next, events) = GameRules.Apply(state, place);
         if (events is [Refused])
         {
             if (sceneFits)
@@ -132,7 +142,7 @@ public sealed class GameModel
             return false;
         }
 
-        if (!sceneFits)
+        if (!sceneFits || events[0] is not PiecePlaced placed || placed.Cells != cells)
         {
             Disagreements++;
         }
@@ -155,6 +165,31 @@ public sealed class GameModel
         _pending.AddRange(events);
         return true;
     }
+
+    /// <summary>
+    /// A move sent as a command (a key's or a button's drop) for <paramref name="piece"/>, which its release is about
+    /// to show: the release applies it, if it lets go of that piece with its anchor on the command's cell.
+    /// </summary>
+    public void Send(SceneObject piece, Place place) => _sent = (piece, place);
+
+    /// <summary>The move sent and waiting for the release that shows it, or null.</summary>
+    public Place? Sent => _sent.Place;
+
+    /// <summary>The move sent for <paramref name="piece"/>, once; null when none was.</summary>
+    public Place? TakeSent(SceneObject piece)
+    {
+        if (!ReferenceEquals(_sent.Piece, piece))
+        {
+            return null;
+        }
+
+        var place = _sent.Place;
+        _sent = default;
+        return place;
+    }
+
+    /// <summary>A release took place: a move sent before it and not shown by it is void.</summary>
+    public void DropSent() => _sent = default;
 
     /// <summary>The rows and columns the latest move cleared, for the scene to empty, once.</summary>
     public Lines TakeLinesToClear()

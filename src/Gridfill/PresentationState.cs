@@ -21,6 +21,9 @@ public sealed class PresentationState
     /// </summary>
     public bool? FirstGame { get; set; }
 
+    /// <summary>The object of the first game's greeting, which goes at its first move.</summary>
+    public const string FirstMoveHintName = "FirstMoveHint";
+
     /// <summary>When the game-over card came into the picture (once the last move's effects and count-up ended), or null.</summary>
     public double? CardShownAt { get; set; }
 
@@ -38,14 +41,26 @@ public sealed class PresentationState
 
     public int SoundCacheRate { get; set; }
 
+    /// <summary>
+    /// The same cues since the scene last loaded, whether dumped or not: what a game caught up from its first frame
+    /// has in <see cref="Sounds"/>, which a game set up at a later frame takes over.
+    /// </summary>
+    public List<string> SoundsThisLoad { get; } = [];
+
     public void RecordSound(string name)
     {
-        if (Sounds.Count == MaxSounds)
+        Keep(Sounds, name);
+        Keep(SoundsThisLoad, name);
+    }
+
+    private static void Keep(List<string> cues, string name)
+    {
+        if (cues.Count == MaxSounds)
         {
-            Sounds.RemoveAt(0);
+            cues.RemoveAt(0);
         }
 
-        Sounds.Add(name);
+        cues.Add(name);
     }
 
     /// <summary>The presentation state of the game <paramref name="engine"/> runs, for code handed an engine.</summary>

@@ -26,7 +26,7 @@ public sealed class InputAnswers : GameComponent
     public const float EmptySlotSeconds = 0.35f;
 
     /// <summary>The first game's line, under the board.</summary>
-    public const string HintName = "FirstMoveHint";
+    public const string HintName = PresentationState.FirstMoveHintName;
 
     /// <summary>Where the tray's pieces rest.</summary>
     public const float TrayY = -2.8f;

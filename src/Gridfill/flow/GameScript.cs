@@ -128,7 +128,7 @@ public class GameScript : GameComponent
             Game.Moves.SetBooleans();
             DealtSinceSweep = false;
             Game.Moves.AnalyzeGrid();
-            Game.Moves.IsThereAValidMove(); // the score keeper asks the question that counts
+            Game.Moves.IsThereAValidMove(); // the answer that counts is the state's, which the score keeper shows
             checkedAvaliablePieces = true;
             Game.Pieces.HasAnGamePieceBeenPlayedToUpdateScore = true;
         }

@@ -12,7 +12,9 @@ namespace Gridfill.Keys;
 /// Plays the game from the keyboard through the pointer, as a mouse would: 1, 2 and 3 press the tray piece
 /// (left to right) and carry it onto the board, the arrows carry it a cell at a time, Enter or Space let go,
 /// Escape carries it back to the tray and lets go there; R or Enter press the restart button of the
-/// game-over card and T the theme button. Every rule sees an ordinary press, carry and release.
+/// game-over card and T the theme button. A drop sends its move, <see cref="Place"/> of the piece's slot at the
+/// cell its anchor stands on, to the game, and lets go there: the release shows the move and is what every
+/// window a release opens (the score keeper's check, the screen watcher's look) and the drag's own drop wait for.
 /// </summary>
 /// <remarks>
 /// The pointer input queued here is taken by the following frames, one press or release a frame, so the
@@ -135,7 +137,7 @@ public sealed class KeyboardPlay : GameComponent
             case Key.Enter or Key.Space when !repeat:
                 if (_piece is not null)
                 {
-                    _steps.Enqueue(PointerStep.Release);
+                    _steps.Enqueue(PointerStep.DropOf(_piece, PlaceSlotOfKey(_keySlot)));
                     _piece = null;
                 }
                 else if (key == Key.Enter && RestartKeyReady(engine))
@@ -240,6 +242,15 @@ public sealed class KeyboardPlay : GameComponent
 
                 break;
             case PointerStepKind.Release:
+                pointer.QueueFromGame(PointerTransition.Up, pointer.QueuedPosition);
+                break;
+            case PointerStepKind.Drop:
+                // The move is the command; the release shows it, and carries the windows a release opens.
+                if (!step.Piece!.IsDestroyed && AnchorNow(step.Piece) is { } anchor)
+                {
+                    Game.Model.Send(step.Piece, new Place(step.Anchor.X, anchor.X, anchor.Y));
+                }
+
                 pointer.QueueFromGame(PointerTransition.Up, pointer.QueuedPosition);
                 break;
         }
@@ -357,6 +368,7 @@ public sealed class KeyboardPlay : GameComponent
         Move,
         Carry,
         Release,
+        Drop,
     }
 
     private readonly record struct PointerStep(PointerStepKind Kind, Vector2 World, SceneObject? Piece, (int X, int Y) Anchor)
@@ -368,5 +380,8 @@ public sealed class KeyboardPlay : GameComponent
         public static PointerStep MoveTo(Vector2 world) => new(PointerStepKind.Move, world, null, default);
 
         public static PointerStep CarryTo(SceneObject piece, (int X, int Y) anchor) => new(PointerStepKind.Carry, default, piece, anchor);
+
+        /// <summary>Lets go of the carried piece where it stands, sending its move (tray slot <paramref name="slot"/>) as it does.</summary>
+        public static PointerStep DropOf(SceneObject piece, int slot) => new(PointerStepKind.Drop, default, piece, (slot, 0));
     }
 }

@@ -20,6 +20,13 @@ public class DetectObjectClicked : Component
 
     protected override void OnSceneStart() => UUID = GameRandom.NewIdentifier();
 
+    /// <summary>A piece set up again as a saved game had it: its identifier and where it was last pressed.</summary>
+    internal void Restore(string id, Vector3 pressedAt)
+    {
+        UUID = id;
+        PositionOfObject = pressedAt;
+    }
+
     protected override void OnPointerPress()
     {
         IsObjectClicked = true;

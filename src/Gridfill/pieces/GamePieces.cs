@@ -127,7 +127,7 @@ public sealed class GamePieces
                 continue;
             }
 
-            if (!outside && Decide(piece, fits: !occupied))
+            if (!outside && Decide(piece, fits: !occupied, _model.TakeSent(piece)))
             {
                 Snap(piece);
             }
@@ -139,6 +139,11 @@ public sealed class GamePieces
             }
         }
 
+        if (cameUp)
+        {
+            _model.DropSent();
+        }
+
         s_pieceTree.Clear();
     }
 
@@ -146,19 +151,21 @@ public sealed class GamePieces
     /// Asks the state whether it takes the release of <paramref name="piece"/> on the cells the rounding put its
     /// blocks on: the kind's anchor is the lowest x and the lowest y of those cells.
     /// </summary>
-    private bool Decide(SceneObject piece, bool fits)
+    private bool Decide(SceneObject piece, bool fits, Rules.Place? sent)
     {
         int ax = int.MaxValue, ay = int.MaxValue;
+        UInt128 cells = 0;
         for (int i = 0; i < s_pieceTree.Count; i++)
         {
             if (GetGameBlockTag(s_pieceTree[i]))
             {
-                ax = Math.Min(ax, (int)s_snapTargets[i].X);
-                ay = Math.Min(ay, (int)s_snapTargets[i].Y);
+                int x = (int)s_snapTargets[i].X, y = (int)s_snapTargets[i].Y;
+                (ax, ay) = (Math.Min(ax, x), Math.Min(ay, y));
+                cells |= Rules.Bitboard.Bit(x, y);
             }
         }
 
-        return ax != int.MaxValue && _model.Decide(piece, ax, ay, _grid.Occupancy(), fits);
+        return ax != int.MaxValue && _model.Decide(piece, ax, ay, cells, _grid.Occupancy(), fits, sent);
     }
 
     /// <summary>

@@ -2,7 +2,8 @@ namespace Gridfill.Pieces;
 
 /// <summary>
 /// The spawner has put a new tray into the scene (a frame after the state dealt it): the frame driver sweeps
-/// the board again on the next frame, and the score keeper takes the new tray's count there.
+/// the board again on the next frame, and the score keeper's check in this frame scores the last piece of the
+/// old tray while its next check, after the deal, scores nothing.
 /// </summary>
 public sealed class TrayShown
 {

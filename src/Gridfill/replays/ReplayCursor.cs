@@ -37,12 +37,13 @@ public sealed class ReplayCursor : IDisposable
     private double _time;
 
     /// <param name="passSettled">Count the settled stretches instead of playing them (a game caught up to be continued).</param>
-    public ReplayCursor(ReplayFile replay, IGameHost host, ScriptRunner runner, bool passSettled = false)
+    /// <param name="after">Plays only the lines after this line number: the game was set up at that point of the file.</param>
+    public ReplayCursor(ReplayFile replay, IGameHost host, ScriptRunner runner, bool passSettled = false, int after = 0)
     {
         _replay = replay;
         _host = host;
         _runner = runner;
-        _lines = replay.InputLines().GetEnumerator();
+        _lines = replay.InputLines(after).GetEnumerator();
         _settled = passSettled ? new SettledGame(host.Engine) : null;
         _toPass = passSettled ? new float[4096] : [];
     }

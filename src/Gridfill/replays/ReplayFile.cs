@@ -128,7 +128,8 @@ public sealed class ReplayFile
     public bool HasEnd { get; }
 
     /// <summary>The input lines with their line numbers in the file, decoded as they are enumerated.</summary>
-    public IEnumerable<(string Line, int Number)> InputLines()
+    /// <param name="after">Only the lines after this line number; the ones before are passed over as bytes, never made into text.</param>
+    public IEnumerable<(string Line, int Number)> InputLines(int after = 0)
     {
         using var text = new GZipStream(new MemoryStream(_compressed, writable: false), CompressionMode.Decompress);
         var lines = new LineScanner(text);
@@ -142,7 +143,7 @@ public sealed class ReplayFile
                 yield break; // the end line
             }
 
-            if (number >= FirstInputLine)
+            if (number >= FirstInputLine && number > after)
             {
                 yield return (utf8.GetString(line), number);
             }
@@ -178,6 +179,38 @@ public sealed class ReplayFile
         }
 
         return output.ToArray();
+    }
+
+    /// <summary>
+    /// The digest (SHA-256) of the input as the recorder wrote it, from the first input line to line
+    /// <paramref name="line"/>, and how many ticks it holds; false when the file has no such line.
+    /// </summary>
+    internal bool InputDigest(int line, out string digest, out long ticks)
+    {
+        digest = "";
+        ticks = 0;
+        if (line < FirstInputLine - 1 || line >= _lineCount)
+        {
+            return false;
+        }
+
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        using var text = new GZipStream(new MemoryStream(_compressed, writable: false), CompressionMode.Decompress);
+        var lines = new LineScanner(text);
+        ReadOnlySpan<byte> lf = "\n"u8;
+        int number = 0;
+        while (number < line && lines.Next(out var bytes))
+        {
+            if (++number >= FirstInputLine)
+            {
+                hash.AppendData(bytes);
+                hash.AppendData(lf);
+                ticks += bytes.StartsWith("tick "u8) ? 1 : 0;
+            }
+        }
+
+        digest = Convert.ToHexStringLower(hash.GetHashAndReset());
+        return number == line;
     }
 
     private static readonly byte[] s_gameCheckpoint = Encoding.UTF8.GetBytes(GameCheckpoint.Command + " ");
@@ -468,6 +501,14 @@ public sealed class ReplayFile
         if (++linesThisFrame > MaxLinesPerFrame)
         {
             throw new ReplayFormatException($"line {number}: over {MaxLinesPerFrame} lines in one frame");
+        }
+
+        // Most lines of a long game are ticks as the recorder writes them: checked without taking the line apart.
+        if (line.StartsWith("tick ", StringComparison.Ordinal) && line.AsSpan(5) is var bare && bare.IndexOfAny(" \t#") < 0
+            && float.TryParse(bare, NumberStyles.Float, CultureInfo.InvariantCulture, out float tick) && tick > 0 && tick <= FrameClock.MaxFrameSeconds)
+        {
+            AddFrames(1, number, ref linesThisFrame, ref framesSinceCheck);
+            return;
         }
 
         int hash = line.IndexOf('#', StringComparison.Ordinal);

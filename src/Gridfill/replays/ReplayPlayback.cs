@@ -27,9 +27,10 @@ public static class ReplayPlayback
     /// </summary>
     /// <exception cref="ReplayFormatException">A line cannot run, or the game ends otherwise than recorded.</exception>
     /// <param name="passSettled">Count settled stretches rather than play them (<see cref="ReplayCursor"/>): the game ends the same.</param>
-    public static bool Play(ReplayFile replay, IGameHost host, ScriptRunner runner, bool passSettled = false)
+    /// <param name="after">Plays only the lines after this line number (the game was set up there).</param>
+    public static bool Play(ReplayFile replay, IGameHost host, ScriptRunner runner, bool passSettled = false, int after = 0)
     {
-        using var cursor = new ReplayCursor(replay, host, runner, passSettled);
+        using var cursor = new ReplayCursor(replay, host, runner, passSettled, after);
         while (cursor.Next(out _))
         {
             cursor.RunFrame();
@@ -107,7 +108,8 @@ public static class ReplayPlayback
     /// The recorded run's engine on <paramref name="dataDirectory"/> (a scratch copy of the saves), its scene
     /// loaded as the recording's game began: the run's first load, or the restart its snapshot was taken at.
     /// </summary>
-    public static Engine StartEngine(ReplayHeader header, string dataDirectory, TextWriter? log)
+    /// <param name="from">Where to start instead of the recording's own beginning: a later point of its game.</param>
+    public static Engine StartEngine(ReplayHeader header, string dataDirectory, TextWriter? log, GameSnapshot? from = null)
     {
         var engine = new Engine(Content.GridfillGame.Definition, new EngineOptions
         {
@@ -123,7 +125,7 @@ public static class ReplayPlayback
         Daily.DailyRun.Of(engine).Date = header.Daily;
         try
         {
-            if (header.Resume is { } resume)
+            if ((from ?? header.Resume) is { } resume)
             {
                 GameFaultException.Run(engine, () => resume.StartOn(engine));
             }

@@ -158,9 +158,10 @@ public sealed class ReplayRecorder : IDisposable
     /// what follows. <paramref name="fromPath"/> (a finished file, not a journal) goes once the game is kept anew;
     /// <paramref name="journal"/>, a killed run's journal taken up, is this game's journal from now on.
     /// </summary>
-    public static ReplayRecorder Resume(Engine engine, ReplayFile from, string? fromPath, GameJournal? journal = null, Func<DateTime>? utcNow = null, Action<string>? onError = null, byte[]? then = null)
+    /// <param name="input">The file's input as <see cref="ReplayFile.InputBytes"/> gives it, when it was taken already.</param>
+    public static ReplayRecorder Resume(Engine engine, ReplayFile from, string? fromPath, GameJournal? journal = null, Func<DateTime>? utcNow = null, Action<string>? onError = null, byte[]? then = null, byte[]? input = null)
     {
-        var recorder = new ReplayRecorder(engine, from.Header, [.. from.InputBytes(), .. then ?? []], utcNow, onError)
+        var recorder = new ReplayRecorder(engine, from.Header, [.. input ?? from.InputBytes(), .. then ?? []], utcNow, onError)
         {
             DataDirectory = engine.Data.Directory,
             _supersedes = fromPath,

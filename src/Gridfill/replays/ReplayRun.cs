@@ -218,9 +218,12 @@ public static class ReplayRun
                 throw new ReplayFormatException("does not end mid-game");
             }
 
-            var rest = RestPoint(file, path, fromJournal, out string? restNote);
-            using var scratch = ReplayScratch.Create(file.Header);
-            var engine = ReplayPlayback.CatchUp(file, scratch.Directory, null, passSettled: true);
+            // The recording's input for the continued game's recording depends on the file alone: it is taken
+            // beside the catch-up.
+            var inputTask = Task.Run(file.InputBytes);
+            var (rest, restNote) = RestPoint(file, path, fromJournal);
+            var (engine, scratch, how) = CatchUp(file, rest);
+            using var held = scratch;
             WindowRequests.Of(engine).IgnoresQuit = false; // what ended the last run never ends this one, and the player's own quit does
             string? host = hostDescription;
             if (describeHost is not null && (host = describeHost()) is null)
@@ -238,10 +241,10 @@ public static class ReplayRun
                 engine.Log.Note(restNote);
             }
 
-            engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}");
+            engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}{how}");
             engine.Log.Console = stderr;
             var putBack = PutBackCarriedPiece(engine);
-            seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim) { Then = putBack, Checkpoint = LastCheckpoint(file), Rest = rest };
+            seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim) { Then = putBack, Checkpoint = LastCheckpoint(file), Rest = rest, Input = inputTask.Result };
             return engine;
         }
         catch (ReplayFormatException e)
@@ -258,6 +261,42 @@ public static class ReplayRun
         {
             stderr.WriteLine($"gridfill: cannot continue from {path}: the game failed while catching up ({e.Message}); a new game starts");
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The game of <paramref name="file"/> caught up to its end, on a scratch copy of its saves: set up at its last
+    /// settled-frame checkpoint <paramref name="rest"/> and played on from there when there is one and it sets up
+    /// (only the frames after it are run), else played from its first frame. Says in the log line's tail how.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">The game cannot be followed to the file's end.</exception>
+    private static (Engine Engine, ReplayScratch Scratch, string How) CatchUp(ReplayFile file, (RestCheckpoint Checkpoint, int LineNumber)? rest)
+    {
+        string why = "";
+        if (rest is { } at)
+        {
+            var scratch = ReplayScratch.Create(RestRestore.Saves(file.Header, at.Checkpoint));
+            try
+            {
+                var engine = RestRestore.CatchUp(file, at.Checkpoint, at.LineNumber, scratch.Directory, null, passSettled: true);
+                return (engine, scratch, $", set up at its checkpoint of frame {at.Checkpoint.Frame}");
+            }
+            catch (Exception e) when (e is ReplayFormatException or GameFaultException)
+            {
+                scratch.Dispose();
+                why = $", played from its first frame: its checkpoint could not be set up ({e.Message})";
+            }
+        }
+
+        var fromStart = ReplayScratch.Create(file.Header);
+        try
+        {
+            return (ReplayPlayback.CatchUp(file, fromStart.Directory, null, passSettled: true), fromStart, why);
+        }
+        catch
+        {
+            fromStart.Dispose();
+            throw;
         }
     }
 
@@ -307,30 +346,24 @@ public static class ReplayRun
     /// <summary>
     /// Where the game can be set up from without playing it through: a journal's last settled-frame checkpoint, or
     /// the one a closed game's recording keeps beside it (<see cref="RestSideFile"/>); null when there is none to
-    /// trust, with <paramref name="note"/> (a line for the log) when a recording's is missing, stale or damaged.
+    /// trust, with a line for the log when a recording's is missing, stale or damaged, or a journal's does not read.
     /// </summary>
-    private static (RestCheckpoint Checkpoint, int LineNumber)? RestPoint(ReplayFile file, string path, bool fromJournal, out string? note)
+    private static ((RestCheckpoint Checkpoint, int LineNumber)? Point, string? Note) RestPoint(ReplayFile file, string path, bool fromJournal)
     {
-        note = null;
-        if (!fromJournal)
-        {
-            var kept = RestSideFile.Read(path, file, out string problem);
-            if (kept is null)
-            {
-                note = $"The checkpoint beside {Path.GetFileName(path)} {problem}: the game is caught up from its start";
-            }
-
-            return kept;
-        }
-
         try
         {
-            return file.LastRest();
+            if (!fromJournal)
+            {
+                var kept = RestSideFile.Read(path, file, out string problem);
+                return (kept, kept is null ? $"The checkpoint beside {Path.GetFileName(path)} {problem}: the game is caught up from its start" : null);
+            }
+
+            return (file.LastRest(), null);
         }
-        catch (ReplayFormatException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            note = $"The last checkpoint of {Path.GetFileName(path)} does not read ({e.Message}): the game is caught up from its start";
-            return null;
+            // Only a faster start is lost: the game is caught up from its start.
+            return (null, $"The last checkpoint of {Path.GetFileName(path)} does not read ({e.Message}): the game is caught up from its start");
         }
     }
 
@@ -368,6 +401,9 @@ public sealed record ReplayRecorderSeed(ReplayFile File, string? Path, GameJourn
     /// file's line after which play goes on from it; null when there is none to trust.
     /// </summary>
     public (RestCheckpoint Checkpoint, int LineNumber)? Rest { get; init; }
+
+    /// <summary>The file's input as its continued recording starts with it (<see cref="ReplayFile.InputBytes"/>), taken while the game was caught up.</summary>
+    public byte[]? Input { get; init; }
 
     public void Dispose() => Hold?.Dispose();
 }

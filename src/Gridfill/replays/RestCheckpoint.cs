@@ -48,11 +48,20 @@ public sealed record RestCheckpoint
 
     public required bool Dark { get; init; }
 
+    /// <summary>The screen size the game was laid out for.</summary>
+    public required (int Width, int Height) Screen { get; init; }
+
     /// <summary>Whether the frame driver's board colliders still take presses (they go at the first release on the board).</summary>
     public required bool BoardColliders { get; init; }
 
-    /// <summary>The values of <see cref="RestFields.All"/>, in its order, as text.</summary>
+    /// <summary>The values <see cref="RestFields"/> lists, in its order, as text.</summary>
     public required IReadOnlyList<string> Fields { get; init; }
+
+    /// <summary>The cues played since the scene loaded (what a game caught up from its first frame has not dumped yet), oldest first.</summary>
+    public required IReadOnlyList<string> Sounds { get; init; }
+
+    /// <summary>The preferences as the game had them (settings changed mid-game included), the best score aside, by key.</summary>
+    public required IReadOnlyList<KeyValuePair<string, int>> Preferences { get; init; }
 
     /// <summary>The lines the log keeps for the state dump, oldest first.</summary>
     public required IReadOnlyList<string> Log { get; init; }
@@ -139,10 +148,18 @@ public sealed record RestCheckpoint
             StartDraws = start.Draws,
             Moves = [.. Coach.CoachState.Of(engine).Moves.Select(m => (m.TrayIndex + 1, m.AnchorX, m.AnchorY, m.Frame))],
             Dark = game.Theme.GetDarkMode(),
+            Screen = (engine.ScreenWidth, engine.ScreenHeight),
             BoardColliders = RestFields.BoardCollidersEnabled(engine),
             Fields = RestFields.Read(engine),
             Log = [.. engine.Log.Tail],
+            Sounds = [.. PresentationState.Of(engine).SoundsThisLoad],
+            Preferences = [.. engine.Preferences.Snapshot().Where(kv => kv.Key != ReplayHeader.BestKey).OrderBy(kv => kv.Key, StringComparer.Ordinal)],
         };
+        if (rest.Sounds.Any(s => SoundCode(s) is null))
+        {
+            return null;
+        }
+
         return rest.Format().Length <= MaxLength ? rest : null;
     }
 
@@ -180,13 +197,16 @@ public sealed record RestCheckpoint
         sb.Append(" start=").Append(StartSeed.ToString(c)).Append(':').Append(StartDraws.ToString(c));
         sb.Append(" moves=").Append(Moves.Count == 0 ? "-" : string.Join(',', Moves.Select(m => $"{m.Slot.ToString(c)}{m.Ax.ToString(c)}{m.Ay.ToString(c)}:{m.Frame.ToString(c)}")));
         sb.Append(" dark=").Append(Dark ? '1' : '0');
+        sb.Append(" screen=").Append(Screen.Width.ToString(c)).Append('x').Append(Screen.Height.ToString(c));
         sb.Append(" colliders=").Append(BoardColliders ? '1' : '0');
         sb.Append(" fields=").Append(string.Join(',', Fields));
+        sb.Append(" sounds=").Append(Sounds.Count == 0 ? "-" : string.Concat(Sounds.Select(s => SoundCode(s)!.Value)));
+        sb.Append(" prefs=").Append(Preferences.Count == 0 ? "-" : Convert.ToBase64String(Encoding.UTF8.GetBytes(string.Join('\n', Preferences.Select(kv => kv.Key + "=" + kv.Value.ToString(c))))));
         sb.Append(" log=").Append(Log.Count == 0 ? "-" : Convert.ToBase64String(Encoding.UTF8.GetBytes(string.Join('\n', Log))));
         return sb.Append('\n').ToString();
     }
 
-    private static readonly string[] s_keys = ["cells", "pieces", "start", "moves", "dark", "colliders", "fields", "log"];
+    private static readonly string[] s_keys = ["cells", "pieces", "start", "moves", "dark", "screen", "colliders", "fields", "sounds", "prefs", "log"];
 
     /// <exception cref="ReplayFormatException">The line is not one this version writes.</exception>
     public static RestCheckpoint Parse(string line, int lineNumber)
@@ -299,9 +319,28 @@ public sealed record RestCheckpoint
             }
 
             var fields = own["fields"].Split(',');
-            if (fields.Length != RestFields.All.Count || own["dark"] is not ("0" or "1") || own["colliders"] is not ("0" or "1") || start.Length != 2)
+            if (fields.Length != RestFields.Count || own["dark"] is not ("0" or "1") || own["colliders"] is not ("0" or "1") || start.Length != 2)
             {
                 throw Bad(lineNumber);
+            }
+
+            var screen = own["screen"].Split('x');
+            if (screen.Length != 2 || screen.Any(v => v.Length is 0 or > 5))
+            {
+                throw Bad(lineNumber);
+            }
+
+            var sounds = own["sounds"] == "-" ? [] : own["sounds"].Select(ch => SoundOf(ch) ?? throw Bad(lineNumber)).ToList();
+            var prefs = new List<KeyValuePair<string, int>>();
+            foreach (string pref in own["prefs"] == "-" ? [] : Encoding.UTF8.GetString(Convert.FromBase64String(own["prefs"])).Split('\n'))
+            {
+                int eq = pref.IndexOf('=', StringComparison.Ordinal);
+                if (eq <= 0 || eq > 100 || prefs.Count >= ReplayHeader.MaxPreferences || pref[..eq].Any(ch => char.IsWhiteSpace(ch) || char.IsControl(ch)))
+                {
+                    throw Bad(lineNumber);
+                }
+
+                prefs.Add(new(pref[..eq], int.Parse(pref.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, c)));
             }
 
             var log = own["log"] == "-" ? [] : Encoding.UTF8.GetString(Convert.FromBase64String(own["log"])).Split('\n');
@@ -314,15 +353,44 @@ public sealed record RestCheckpoint
                 StartDraws = long.Parse(start[1], NumberStyles.None, c) is var d and <= GameSnapshot.MaxDraws ? d : throw Bad(lineNumber),
                 Moves = moves,
                 Dark = own["dark"] == "1",
+                Screen = (int.Parse(screen[0], NumberStyles.None, c), int.Parse(screen[1], NumberStyles.None, c)),
                 BoardColliders = own["colliders"] == "1",
                 Fields = fields,
                 Log = log,
+                Sounds = sounds,
+                Preferences = prefs,
             };
         }
         catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException or ArgumentException)
         {
             throw Bad(lineNumber);
         }
+    }
+
+    // A cue in one letter: the list holds up to a few hundred, and a line has room for a few thousand characters.
+    private const string Cues = "plrbg";
+    private static readonly string[] s_cues = ["pick", "place", "refuse", "best", "gameover"];
+    private const string ClearLines = "123456789ABCDEFGHIJK";
+
+    private static char? SoundCode(string cue)
+    {
+        int at = Array.IndexOf(s_cues, cue);
+        if (at >= 0)
+        {
+            return Cues[at];
+        }
+
+        return cue.StartsWith("clear:", StringComparison.Ordinal) && int.TryParse(cue.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out int lines)
+            && lines >= 1 && lines <= ClearLines.Length && cue == "clear:" + lines.ToString(CultureInfo.InvariantCulture)
+            ? ClearLines[lines - 1]
+            : null;
+    }
+
+    private static string? SoundOf(char code)
+    {
+        int cue = Cues.IndexOf(code, StringComparison.Ordinal);
+        int lines = ClearLines.IndexOf(code, StringComparison.Ordinal);
+        return cue >= 0 ? s_cues[cue] : lines >= 0 ? "clear:" + (lines + 1).ToString(CultureInfo.InvariantCulture) : null;
     }
 
     private static ReplayFormatException Bad(int lineNumber) => new($"line {lineNumber}: expected rest v={Version} KEY=VALUE ... as this version writes it");

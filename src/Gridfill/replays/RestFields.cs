@@ -39,9 +39,9 @@ internal static class RestFields
         {
             var c = CultureInfo.InvariantCulture;
             object value = Info.FieldType == typeof(bool) ? text switch { "1" => true, "0" => false, _ => throw new FormatException() }
-                : Info.FieldType == typeof(int) ? int.Parse(text, NumberStyles.AllowLeadingSign, c)
-                : Info.FieldType == typeof(float) ? float.Parse(text, NumberStyles.Float, c)
-                : Info.FieldType == typeof(double) ? double.Parse(text, NumberStyles.Float, c)
+                : Info.FieldType == typeof(int) ? (object)int.Parse(text, NumberStyles.AllowLeadingSign, c)
+                : Info.FieldType == typeof(float) ? (object)float.Parse(text, NumberStyles.Float, c)
+                : Info.FieldType == typeof(double) ? (object)double.Parse(text, NumberStyles.Float, c)
                 : throw new FormatException();
             Info.SetValue(component, value);
         }
@@ -82,8 +82,22 @@ internal static class RestFields
         F(typeof(MoveLog), "_reviewed"),
     ];
 
-    /// <summary>The values of <see cref="All"/> in the scene <paramref name="engine"/> runs.</summary>
-    public static List<string> Read(Engine engine) => [.. All.Select(f => f.Read(Find(engine, f.Component)))];
+    /// <summary>The game's own flags that a scene load raises and the frames after it consume, after the fields.</summary>
+    private static readonly (Func<GameSession, bool> Get, Action<GameSession, bool> Set)[] s_session =
+    [
+        (g => g.Theme.WillChangeColor, (g, v) => g.Theme.WillChangeColor = v),
+        (g => g.Effects.setGrid, (g, v) => g.Effects.setGrid = v),
+    ];
+
+    /// <summary>How many values a checkpoint lists: the fields', then the game's flags.</summary>
+    public static int Count => All.Count + s_session.Length;
+
+    /// <summary>The values of <see cref="All"/> in the scene <paramref name="engine"/> runs, then the game's flags.</summary>
+    public static List<string> Read(Engine engine)
+    {
+        var game = GameSession.Of(engine);
+        return [.. All.Select(f => f.Read(Find(engine, f.Component))), .. s_session.Select(s => s.Get(game) ? "1" : "0")];
+    }
 
     /// <exception cref="FormatException">A value is not one of its field's type.</exception>
     public static void Write(Engine engine, IReadOnlyList<string> values)
@@ -92,7 +106,17 @@ internal static class RestFields
         {
             All[i].Write(Find(engine, All[i].Component), values[i]);
         }
+
+        var game = GameSession.Of(engine);
+        for (int i = 0; i < s_session.Length; i++)
+        {
+            s_session[i].Set(game, values[All.Count + i] switch { "1" => true, "0" => false, _ => throw new FormatException() });
+        }
     }
+
+    /// <summary>The move log's view of the state before the next move, which it takes each frame after the moves are made.</summary>
+    public static void SetSeen(Engine engine, Rules.GameState state) =>
+        typeof(MoveLog).GetField("_seen", Instance)!.SetValue(Find(engine, typeof(MoveLog)), state);
 
     /// <summary>Whether the frame driver's board colliders are still on.</summary>
     public static bool BoardCollidersEnabled(Engine engine) =>

@@ -117,7 +117,7 @@ public static class RestSideFile
             return null;
         }
 
-        if (rest.Frame != frame || !InputBefore(recording, line, out long ticks, out string digest) || digest != input
+        if (rest.Frame != frame || !recording.InputDigest(line, out string digest, out long ticks) || digest != input
             || (recording.Header.Resume?.Frame ?? 0) + ticks != frame)
         {
             problem = "does not match the recording's input";
@@ -130,35 +130,4 @@ public static class RestSideFile
 
     private static string? Value(string line, string key) =>
         line.StartsWith(key + " ", StringComparison.Ordinal) ? line[(key.Length + 1)..] : null;
-
-    /// <summary>The digest of the recording's input up to its line <paramref name="line"/>, as the recorder wrote it, and its frames.</summary>
-    private static bool InputBefore(ReplayFile recording, int line, out long ticks, out string digest)
-    {
-        ticks = 0;
-        digest = "";
-        if (line < recording.FirstInputLine - 1)
-        {
-            return false;
-        }
-
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        Span<byte> bytes = stackalloc byte[ReplayFile.MaxLineLength * 3 + 1];
-        int last = recording.FirstInputLine - 1;
-        foreach (var (text, number) in recording.InputLines())
-        {
-            if (number > line)
-            {
-                break;
-            }
-
-            int n = Encoding.UTF8.GetBytes(text, bytes);
-            bytes[n++] = (byte)'\n';
-            hash.AppendData(bytes[..n]);
-            ticks += text.StartsWith("tick ", StringComparison.Ordinal) ? 1 : 0;
-            last = number;
-        }
-
-        digest = Convert.ToHexStringLower(hash.GetHashAndReset());
-        return last == line;
-    }
 }

@@ -236,6 +236,14 @@ public partial class Score : GameComponent
         G_HighScore.Text = best;
     }
 
+    /// <summary>A game set up again at a settled frame: the labels show its scores as its last check and count-up left them.</summary>
+    internal void ShowRestored()
+    {
+        totalScoreText.Text = Format(TotalScore);
+        G_Score.Text = Format(PlayedScore);
+        ShowStoredBest();
+    }
+
     /// <summary>The line bonus is counted up in ten equal steps, the first a tenth of a second after the check.</summary>
     private IEnumerator Delay(int diff, int from, int generation)
     {

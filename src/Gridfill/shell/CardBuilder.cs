@@ -144,13 +144,16 @@ public sealed class CardBuilder
         item.Adjust = adjust;
         slot.Text(this, name + "Label", item.Object, new Vector2((-Inner / 2) + 16 + 110, 0), new Vector2(220, 34), Texts[label], 24, TextAlignment.Left, bold: true, subtle: false);
         float right = (Inner / 2) - 14;
-        float nextX = right - 7, previousX = right - 22 - 110 - 7;
+        float nextX = right - 7, previousX = right - 22 - ValueWidth - 7;
         Chevron(slot, item, name + "Next", nextX, flip: false);
         // Centred between the arrows, so a long value keeps clear of both alike.
-        var value = slot.Text(this, name + "Value", item.Object, new Vector2((previousX + nextX) / 2, 0), new Vector2(110, 34), "", 22, TextAlignment.Center, bold: false, subtle: false);
+        var value = slot.Text(this, name + "Value", item.Object, new Vector2((previousX + nextX) / 2, 0), new Vector2(ValueWidth, 34), "", 22, TextAlignment.Center, bold: false, subtle: false);
         Chevron(slot, item, name + "Previous", previousX, flip: true);
         return (item, value);
     }
+
+    /// <summary>A value row's value between its arrows: room for the longest (a language's own name) with air either side.</summary>
+    private const float ValueWidth = 130;
 
     /// <summary>
     /// A 0-100 setting: its label, a track with a knob and the value, dragged by the pointer, stepped by the arrows.

@@ -35,6 +35,7 @@ public sealed class SoundCues : GameComponent
     {
         _carried = null;
         (_placed, _cleared) = (false, 0);
+        PresentationState.Of(Scene.Engine).SoundsThisLoad.Clear();
         _gameOver = Game.Moves.IsGameOver;
         _bestAtStart = Preferences.GetInt(Score.HighScoreKey);
         _bestSounded = false;

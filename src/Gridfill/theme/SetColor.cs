@@ -1,5 +1,5 @@
 using Gridfill.Platform;
-using Gridfill.Scoring;
+using Gridfill.Saves;
 
 namespace Gridfill.Theme;
 

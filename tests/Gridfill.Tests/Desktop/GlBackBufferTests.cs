@@ -15,11 +15,12 @@ public sealed partial class GlBackBufferTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gridfill-backbuffer-" + Guid.NewGuid().ToString("N"));
 
     // A piece carried over the board and let go off it, so it flies back to the tray: frames that change in
-    // regions all over the window, the last of them undoing what the first drew.
+    // regions all over the window, the last of them undoing what the first drew; a resize on the way and back
+    // makes every buffer anew.
     private static readonly string[] s_carry =
     [
-        "frames 30", "down 5.0 -2.8", "move 4.0 0.0", "move 3.0 2.0", "move 2.5 4.0", "move 3.5 5.0", "move 6.0 7.0",
-        "move 7.0 11.5", "up", "frames 40",
+        "frames 30", "down 5.0 -2.8", "move 4.0 0.0", "move 3.0 2.0", "resize 620 900", "frames 5", "move 2.5 4.0",
+        "resize 540 960", "frames 5", "move 3.5 5.0", "move 6.0 7.0", "move 7.0 11.5", "up", "frames 40",
     ];
 
     public void Dispose()

@@ -20,23 +20,33 @@ public sealed partial class FolderDependencyTests
         "Gridfill.Replays <-> Gridfill.Shell",
     ];
 
+    // Groups of three or more folders that reach each other round loops, each by its folders in order. Only shrinks too.
+    private static readonly string[] s_loops =
+    [
+        "Gridfill, Gridfill.Moves, Gridfill.Pieces",
+        "Gridfill.Answers, Gridfill.Coach, Gridfill.Content, Gridfill.Dumps, Gridfill.Replays, Gridfill.Shell",
+    ];
+
     [Fact]
     public void No_two_folders_of_the_game_use_each_other()
     {
-        var game = typeof(GameSession).Assembly;
-        var uses = Uses(game, "Gridfill");
-        var spaces = game.GetTypes().Select(t => t.Namespace).OfType<string>().Where(s => Under(s, "Gridfill")).Distinct();
-        foreach (var (from, to, why) in SourceImports(Path.Combine(WholeGameTests.RepositoryRoot(), "src", "Gridfill"), spaces))
-        {
-            Note(uses, from, to, why);
-        }
-
-        var pairs = Pairs(uses);
+        var pairs = Pairs(GameUses());
         var added = pairs.Keys.Except(s_remaining).ToArray();
         var gone = s_remaining.Except(pairs.Keys).ToArray();
         Assert.True(added.Length == 0 && gone.Length == 0,
             "folders using each other:\n" + string.Join("\n", added.Select(p => pairs[p]))
             + (gone.Length == 0 ? "" : "\nno longer using each other (take them off the list): " + string.Join(", ", gone)));
+    }
+
+    [Fact]
+    public void No_folders_of_the_game_reach_each_other_round_a_loop()
+    {
+        var loops = Loops(GameUses()).Select(l => string.Join(", ", l)).ToArray();
+        var added = loops.Except(s_loops).ToArray();
+        var gone = s_loops.Except(loops).ToArray();
+        Assert.True(added.Length == 0 && gone.Length == 0,
+            "folders reaching each other round a loop:\n" + string.Join("\n", added)
+            + (gone.Length == 0 ? "" : "\nno longer a loop (take them off the list): " + string.Join(", ", gone)));
     }
 
     /// <summary>A use found only in a method body, only in a generic argument or only in a signature still counts.</summary>
@@ -51,6 +61,17 @@ public sealed partial class FolderDependencyTests
         Assert.Equal(["Fixture.Low <-> Fixture.Middle"], Pairs(uses).Keys.Select(p => p.Replace("Gridfill.Tests.Games.", "", StringComparison.Ordinal)));
 
         static string Short(string space) => space.Replace("Gridfill.Tests.Games.", "", StringComparison.Ordinal);
+    }
+
+    /// <summary>Three folders round a loop are one group, though no two of them use each other both ways.</summary>
+    [Fact]
+    public void The_scan_finds_a_loop_of_three()
+    {
+        var uses = Uses(typeof(FolderDependencyTests).Assembly, typeof(Loop.First.Start).Namespace![..^".First".Length]);
+
+        Assert.Empty(Pairs(uses));
+        var loop = Assert.Single(Loops(uses));
+        Assert.Equal(["First", "Second", "Third"], loop.Select(n => n[(n.LastIndexOf('.') + 1)..]));
     }
 
     /// <summary>Every folder of every project declares one namespace, and no two folders declare the same one.</summary>
@@ -69,6 +90,71 @@ public sealed partial class FolderDependencyTests
         Assert.True(spaces.Count > 20, $"only {spaces.Count} folders found under {src}");
         Assert.Empty(spaces.Where(s => s.Value.Length > 1).Select(s => $"{s.Key}: {string.Join(", ", s.Value)}"));
         Assert.Empty(spaces.GroupBy(s => s.Value[0]).Where(g => g.Count() > 1).Select(g => $"{g.Key}: {string.Join(", ", g.Select(s => s.Key))}"));
+    }
+
+    private static Dictionary<string, Dictionary<string, string>> GameUses()
+    {
+        var game = typeof(GameSession).Assembly;
+        var uses = Uses(game, "Gridfill");
+        var spaces = game.GetTypes().Select(t => t.Namespace).OfType<string>().Where(s => Under(s, "Gridfill")).Distinct();
+        foreach (var (from, to, why) in SourceImports(Path.Combine(WholeGameTests.RepositoryRoot(), "src", "Gridfill"), spaces))
+        {
+            Note(uses, from, to, why);
+        }
+
+        return uses;
+    }
+
+    // The groups of three or more folders each of which reaches every other (the graph's strongly connected
+    // components), each group's folders in order.
+    private static List<string[]> Loops(Dictionary<string, Dictionary<string, string>> uses)
+    {
+        var index = new Dictionary<string, int>();
+        var low = new Dictionary<string, int>();
+        var stack = new Stack<string>();
+        var groups = new List<string[]>();
+
+        void Visit(string node)
+        {
+            index[node] = low[node] = index.Count;
+            stack.Push(node);
+            foreach (string next in uses.TryGetValue(node, out var targets) ? targets.Keys : Enumerable.Empty<string>())
+            {
+                if (!index.ContainsKey(next))
+                {
+                    Visit(next);
+                    low[node] = Math.Min(low[node], low[next]);
+                }
+                else if (stack.Contains(next))
+                {
+                    low[node] = Math.Min(low[node], index[next]);
+                }
+            }
+
+            if (low[node] == index[node])
+            {
+                var group = new List<string>();
+                string member;
+                do
+                {
+                    member = stack.Pop();
+                    group.Add(member);
+                }
+                while (member != node);
+
+                if (group.Count > 2)
+                {
+                    groups.Add([.. group.Order(StringComparer.Ordinal)]);
+                }
+            }
+        }
+
+        foreach (string node in uses.Keys.Order(StringComparer.Ordinal).Where(n => !index.ContainsKey(n)))
+        {
+            Visit(node);
+        }
+
+        return groups;
     }
 
     // For each namespace under the root, the namespaces it uses and one use that shows it.

@@ -27,3 +27,23 @@ namespace Gridfill.Tests.Games.Fixture.High
         public static object? Unwrap(Low.Cell? cell) => cell is null ? null : (object)cell.GetHashCode();
     }
 }
+
+// A loop of three folders, none of which uses another both ways.
+namespace Gridfill.Tests.Games.Loop.First
+{
+    public sealed record Start(Second.Middle Next);
+}
+
+namespace Gridfill.Tests.Games.Loop.Second
+{
+    public sealed record Middle(Third.End Next);
+}
+
+namespace Gridfill.Tests.Games.Loop.Third
+{
+    public sealed class End
+    {
+        // Only a typeof names First.
+        public override string ToString() => typeof(First.Start).Name;
+    }
+}

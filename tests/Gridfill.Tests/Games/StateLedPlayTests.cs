@@ -1,3 +1,6 @@
+using Gridfill.Automation;
+using Gridfill.Keys;
+using Gridfill.Platform;
 using Gridfill.Rules;
 using Gridfill.Tests.Score;
 
@@ -64,5 +67,68 @@ public sealed class StateLedPlayTests
         Assert.Equal((3, 3, 1), (score.PlayedScore, score.TotalScore, score.TempValue));
         Assert.Equal("3", game.Label("CurrentScore"));
         Assert.Equal(CurrentGame.Session.Model.State!.Score.Played, score.PlayedScore);
+    }
+
+    /// <summary>
+    /// A key's or a button's drop sends its move as a value, and the release the frame after shows that move: the
+    /// state places what the keys said, on the frame the release has always placed it.
+    /// </summary>
+    [Theory]
+    [InlineData("key 1", "key enter")]
+    [InlineData("pad rightshoulder", "pad a")]
+    public void A_drop_by_key_or_button_sends_its_move_and_its_release_shows_it(string take, string drop)
+    {
+        using var game = new GameHarness(seed: 3).Started();
+        var runner = new ScriptRunner(game.Host, TextWriter.Null);
+        var model = CurrentGame.Session.Model;
+        var placed = new List<(long Frame, PiecePlaced Move)>();
+        game.Engine.Events.Subscribe<PiecePlaced>(null, e => placed.Add((game.Host.Frame, e)));
+        runner.RunLine(take, 1);
+        runner.RunLine("frames 5", 2);
+        Assert.Null(model.Sent);
+
+        var sent = new List<(long Frame, Place? Move)>();
+        string[] verb = drop.Split(' ');
+        if (verb[0] == "key")
+        {
+            game.Engine.Keyboard.QueueDown(Key.Enter);
+            game.Engine.Keyboard.QueueUp(Key.Enter);
+        }
+        else
+        {
+            game.Engine.Gamepad.Queue(KeyTransition.Down, PadButton.A);
+            game.Engine.Gamepad.Queue(KeyTransition.Up, PadButton.A);
+        }
+
+        for (int i = 0; i < 10 && placed.Count == 0; i++)
+        {
+            game.Host.RunFrames(1);
+            sent.Add((game.Host.Frame, model.Sent));
+        }
+
+        var (frame, move) = Assert.Single(placed);
+        var command = Assert.Single(sent, s => s.Move is not null);
+        Assert.Equal(frame - 1, command.Frame);
+        Assert.Equal(new Place(KeyboardPlay.PlaceSlotOfKey(1), move.Ax, move.Ay), command.Move);
+        Assert.Equal(move.Slot, command.Move!.Slot);
+        Assert.Null(model.Sent);
+        Assert.Equal(0, model.Disagreements);
+    }
+
+    /// <summary>A sent move that its release does not show (the piece let go elsewhere) is void: the release's own move is made, and counted.</summary>
+    [Fact]
+    public void A_release_that_does_not_show_the_sent_move_makes_its_own()
+    {
+        using var game = new GameHarness(seed: 7).Started();
+        var model = CurrentGame.Session.Model;
+        var piece = game.Carry(1, 0, 0);
+        model.Send(piece, new Place(1, 4, 4));
+        game.Host.Release();
+
+        Assert.True(piece.IsDestroyed || piece.IsDestroyRequested);
+        Assert.Equal(CurrentGame.Grid.Occupancy(), model.State!.Board);
+        Assert.False(CurrentGame.Grid.IsEmpty(0, 0));
+        Assert.Equal(1, model.Disagreements);
+        Assert.Null(model.Sent);
     }
 }

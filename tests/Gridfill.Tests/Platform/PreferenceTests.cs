@@ -1,6 +1,6 @@
 using System.Text;
 using Gridfill.Platform;
-using Gridfill.Scoring;
+using Gridfill.Saves;
 using Gridfill.Storage;
 
 namespace Gridfill.Tests.Platform;

@@ -13,18 +13,32 @@ public sealed class RestCheckpointTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     /// <summary>
-    /// A bot's game (seed 26, clears included) that idles <paramref name="idle"/> frames after each piece, its
-    /// journal copied as a kill would leave it; the host is left open for the caller to read.
+    /// A bot's game that idles <paramref name="idle"/> frames after each piece but the last and
+    /// <paramref name="tail"/> after the last, its journal copied as a kill would leave it; the host is left open for the caller to read.
     /// </summary>
-    internal static string PlayAndCopyJournal(JitterHost host, string copyTo, int pieces, int idle)
+    /// <param name="afterSecond">Lines played once the second piece has settled (keys, clicks), before the game goes on.</param>
+    internal static string PlayAndCopyJournal(JitterHost host, string copyTo, int pieces, int idle, int tail = 3, string[]? afterSecond = null)
     {
+        int placed = 0;
         var bot = new ReplayBot(line =>
         {
             string answer = host.Command(line);
-            return line.StartsWith("place ", StringComparison.Ordinal) ? host.Command($"frames {idle}") : answer;
+            if (!line.StartsWith("place ", StringComparison.Ordinal) || ++placed >= pieces)
+            {
+                return answer;
+            }
+
+            answer = host.Command($"frames {idle}");
+            foreach (string extra in placed == 2 ? afterSecond ?? [] : [])
+            {
+                host.Command(extra);
+                answer = host.Command($"frames {idle}");
+            }
+
+            return answer;
         });
         bot.Play(games: 0, movesAfter: pieces);
-        host.Command("frames 3");
+        host.Command($"frames {tail}");
         host.Recorder.WaitForWrites();
         using (var journal = SafeFile.OpenReadStream(host.Recorder.JournalPath!))
         using (var copy = File.Create(copyTo))
@@ -39,7 +53,7 @@ public sealed class RestCheckpointTests : IDisposable
     public void Each_settled_piece_leaves_a_rest_checkpoint_that_reads_back_as_written_and_agrees_with_the_game()
     {
         using var host = new JitterHost(26, _dir.File("data"));
-        string path = PlayAndCopyJournal(host, _dir.File("copy.journal"), pieces: 12, idle: 150);
+        string path = PlayAndCopyJournal(host, _dir.File("copy.journal"), pieces: 12, idle: 150, tail: 150);
         var journal = ReplayFile.ReadJournal(path);
         var lines = journal.InputLines().ToList();
         var rests = lines.Where(l => l.Line.StartsWith("rest ", StringComparison.Ordinal)).ToList();
@@ -83,7 +97,7 @@ public sealed class RestCheckpointTests : IDisposable
     public void A_damaged_or_foreign_rest_checkpoint_is_refused(string find, string replace)
     {
         using var host = new JitterHost(26, _dir.File("data"));
-        string path = PlayAndCopyJournal(host, _dir.File("copy.journal"), pieces: 2, idle: 150);
+        string path = PlayAndCopyJournal(host, _dir.File("copy.journal"), pieces: 2, idle: 150, tail: 150);
         var (_, number) = ReplayFile.ReadJournal(path).LastRest()!.Value;
         string line = File.ReadLines(path).ElementAt(number - 1);
         Assert.Contains(find, line, StringComparison.Ordinal);

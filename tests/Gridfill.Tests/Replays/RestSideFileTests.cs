@@ -60,6 +60,43 @@ public sealed class RestSideFileTests : IDisposable
         Assert.DoesNotContain("The checkpoint beside", LogText());
     }
 
+    [Fact]
+    public void A_closed_game_set_up_from_the_checkpoint_beside_it_is_the_game_played_through()
+    {
+        string recording = PlayAndClose(26, 9);
+        var file = ReplayFile.Read(recording);
+        using var scratch = ReplayScratch.Create(file.Header);
+        using var played = ReplayPlayback.CatchUp(file, scratch.Directory, null); // every frame
+
+        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        using (engine)
+        using (seed)
+        {
+            Assert.NotNull(seed!.Rest);
+            Assert.Equal(StateDump.ToJson(played), StateDump.ToJson(engine));
+
+            // The same moves after, on either.
+            var dumps = new List<string>[2];
+            foreach (var (e, i) in new[] { (played, 0), (engine, 1) })
+            {
+                var runner = new ScriptRunner(new HeadlessHost(e), TextWriter.Null);
+                int line = 0;
+                var seen = dumps[i] = [];
+                new ReplayBot(command =>
+                {
+                    runner.RunLine(command, ++line);
+                    string dump = StateDump.ToJson(e);
+                    seen.Add(dump);
+                    return dump;
+                }).Play(games: 0, movesAfter: 3);
+            }
+
+            Assert.Equal(dumps[0], dumps[1]);
+        }
+
+        Assert.Contains(", set up at its checkpoint of frame ", LogText());
+    }
+
     public static TheoryData<string, string> Spoilt => new()
     {
         { "missing", "is missing" },

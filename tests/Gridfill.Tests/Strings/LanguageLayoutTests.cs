@@ -114,7 +114,7 @@ public sealed class LanguageLayoutTests : IDisposable
     }
 
     /// <summary>The least room, in reference units, between a setting's value and either of its arrows.</summary>
-    private const float ArrowAir = 5;
+    private const float ArrowAir = 12;
 
     /// <summary>The arrows either side of a setting's value (its row's Previous and Next), or null for any other text.</summary>
     private static (UiRect Previous, UiRect Next)? ArrowsBeside(SceneObject obj)

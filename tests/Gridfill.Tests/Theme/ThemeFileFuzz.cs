@@ -1,5 +1,5 @@
 using System.Text;
-using Gridfill.Scoring;
+using Gridfill.Saves;
 
 namespace Gridfill.Tests.Theme;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Gridfill.Scoring;
+using Gridfill.Saves;
 using Gridfill.Theme;
 
 namespace Gridfill.Tests.Theme;

@@ -1,6 +1,6 @@
 using Gridfill.Content;
 using Gridfill.Platform;
-using Gridfill.Scoring;
+using Gridfill.Saves;
 using Gridfill.Tests.Games;
 using Gridfill.Tests.Score;
 

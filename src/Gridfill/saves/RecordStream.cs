@@ -5,7 +5,7 @@ using System.Text;
 using Gridfill.Platform;
 using Gridfill.Storage;
 
-namespace Gridfill.Scoring;
+namespace Gridfill.Saves;
 
 /// <summary>Primitive type codes of the binary record stream that the save files use.</summary>
 public enum RecordPrimitive : byte
