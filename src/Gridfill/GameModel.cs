@@ -123,19 +123,12 @@ public sealed class GameModel
             Resyncs++;
         }
 
-        // A move sent as a command is the move, and its release must show that move; one that lets go elsewhere
-        // is its own, as any release is.
+        // A move sent as a command is the move its release shows; a release that lets go elsewhere (counted) is its
+        // own move, as any release is.
         var place = new Place(slot, ax, ay);
-        if (sent is { } command)
+        if (sent is { } command && command != place)
         {
-            if (command == place)
-            {
-                place = command;
-            }
-            else
-            {
-                Disagreements++;
-            }
+            Disagreements++;
         }
 
         var (next, events) = GameRules.Apply(state, place);
