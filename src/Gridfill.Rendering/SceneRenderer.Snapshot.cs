@@ -461,13 +461,26 @@ public sealed partial class SceneRenderer
         return spill * MathF.Min(rect.Width, rect.Height) / 2f;
     }
 
+    /// <summary>A local point in world x-y, as <see cref="SceneObject.TransformPoint"/> computes it.</summary>
+    private static Vector2 Transformed(Vector3 origin, Vector3 scale, float sin, float cos, float localX, float localY)
+    {
+        float x = localX * scale.X;
+        float y = localY * scale.Y;
+        return new Vector2(origin.X + x * cos - y * sin, origin.Y + x * sin + y * cos);
+    }
+
     /// <summary>The object's world transform, scaled by <paramref name="s"/>, then the camera's: world to pixels.</summary>
     private static SKMatrix WorldMatrix(SceneObject obj, Vector2 c0, Vector2 cx, Vector2 cy, float s)
     {
-        // The object's world transform as an affine map, read through the object's own TransformPoint.
-        var o = obj.TransformPoint(Vector3.Zero);
-        var ex = obj.TransformPoint(Vector3.UnitX) - o;
-        var ey = obj.TransformPoint(Vector3.UnitY) - o;
+        // The object's world transform as an affine map: the points TransformPoint gives for the origin and the
+        // two unit axes, worked out as it works them (the same sums, bit for bit) from one reading of the world
+        // scale, rotation and position, each of which climbs the parents again.
+        var scale = obj.Scale;
+        var (sin, cos) = SceneObject.SinCosDegrees(obj.Rotation);
+        var origin = obj.Position;
+        var o = Transformed(origin, scale, sin, cos, 0f, 0f);
+        var ex = Transformed(origin, scale, sin, cos, 1f, 0f) - o;
+        var ey = Transformed(origin, scale, sin, cos, 0f, 1f) - o;
         return new SKMatrix
         {
             ScaleX = (cx.X * ex.X + cy.X * ex.Y) * s,
