@@ -230,14 +230,43 @@ public sealed partial class SceneRenderer
                 continue;
             }
 
-            var renderer = obj.GetComponent<Renderer>();
+            // The first of each kind not being destroyed, as GetComponent finds it, in one pass for all four.
+            Renderer? renderer = null;
+            MeshHolder? holder = null;
+            WorldText? text = null;
+            AnimationPlayer? player = null;
+            var components = obj.Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                var component = components[c];
+                if (component.IsDestroyRequested)
+                {
+                    continue;
+                }
+
+                switch (component)
+                {
+                    case Renderer r:
+                        renderer ??= r;
+                        break;
+                    case MeshHolder m:
+                        holder ??= m;
+                        break;
+                    case WorldText t:
+                        text ??= t;
+                        break;
+                    case AnimationPlayer a:
+                        player ??= a;
+                        break;
+                }
+            }
+
             if (renderer is { Enabled: false })
             {
                 continue;
             }
 
-            Mesh? mesh = renderer is null ? null : obj.GetComponent<MeshHolder>()?.SharedMesh;
-            var text = obj.GetComponent<WorldText>();
+            Mesh? mesh = renderer is null ? null : holder?.SharedMesh;
             if (text is not null && (!text.Enabled || string.IsNullOrEmpty(text.Text)))
             {
                 text = null;
@@ -253,14 +282,14 @@ public sealed partial class SceneRenderer
                 Array.Resize(ref _world, _world.Length * 2);
             }
 
-            _world[_worldCount++] = new WorldEntry(obj.Position.Z, renderer?.SortOrder ?? 0, obj.Id, obj, renderer, mesh, text);
+            _world[_worldCount++] = new WorldEntry(obj.Position.Z, renderer?.SortOrder ?? 0, obj.Id, obj, renderer, mesh, text, player);
         }
     }
 
     private void AddWorld(FrameSnapshot snapshot, in WorldEntry entry, Overlay overlay, Vector2 c0, Vector2 cx, Vector2 cy, int frame)
     {
         var obj = entry.Object;
-        var pose = obj.GetComponent<AnimationPlayer>()?.Pose ?? AnimationPose.Identity;
+        var pose = entry.Player?.Pose ?? AnimationPose.Identity;
         var m = WorldMatrix(obj, c0, cx, cy, pose.Scale);
         ref var item = ref snapshot.Add();
         item.Kind = SnapshotKind.World;
@@ -560,7 +589,7 @@ public sealed partial class SceneRenderer
 
     /// <summary>One world object to draw, in <see cref="DrawOrder"/>: far (larger z) first, then sort order, then creation order.</summary>
     private readonly record struct WorldEntry(
-        float Z, int SortOrder, long Id, SceneObject Object, Renderer? Renderer, Mesh? Mesh, WorldText? Text)
+        float Z, int SortOrder, long Id, SceneObject Object, Renderer? Renderer, Mesh? Mesh, WorldText? Text, AnimationPlayer? Player)
         : IComparable<WorldEntry>
     {
         public int CompareTo(WorldEntry other) =>
