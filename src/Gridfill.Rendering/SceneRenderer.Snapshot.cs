@@ -13,6 +13,12 @@ public sealed partial class SceneRenderer
 {
     private WorldEntry[] _world = new WorldEntry[256];
     private int _worldCount;
+
+    // The last sort's order (each place in drawing order, the gathered entry that went there) and a buffer to put
+    // the entries in that order: a frame gathers its objects as the last did nearly always, in the same order.
+    private WorldEntry[] _sortedWorld = new WorldEntry[256];
+    private int[] _worldOrder = new int[256];
+    private int _worldOrderCount = -1;
     private OverlayEntry[] _overlayOrder = new OverlayEntry[32];
     private InterfaceElement[] _ui = new InterfaceElement[64];
     private int _uiCount;
@@ -104,7 +110,7 @@ public sealed partial class SceneRenderer
 
         _overlayOrder.AsSpan(0, squareCount).Sort();
         GatherWorld(scene);
-        _world.AsSpan(0, _worldCount).Sort();
+        SortWorld();
 
         // Overlay shapes farther than an item go before it; at equal depth the overlay is drawn on top.
         int nextSquare = 0;
@@ -219,6 +225,49 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>The active objects that draw a mesh or a world text, in no order yet.</summary>
+    /// <summary>
+    /// Puts the gathered entries in drawing order. The last frame's order is tried first: if it puts these entries
+    /// in strictly rising order it is the order (no two entries compare equal), found in one pass.
+    /// </summary>
+    private void SortWorld()
+    {
+        int n = _worldCount;
+        if (n == _worldOrderCount && n > 1)
+        {
+            bool sorted = true;
+            for (int k = 1; k < n && sorted; k++)
+            {
+                sorted = _world[_worldOrder[k - 1]].CompareTo(_world[_worldOrder[k]]) < 0;
+            }
+
+            if (sorted)
+            {
+                for (int k = 0; k < n; k++)
+                {
+                    _sortedWorld[k] = _world[_worldOrder[k]];
+                }
+
+                (_world, _sortedWorld) = (_sortedWorld, _world);
+                Array.Clear(_sortedWorld, 0, n);
+                return;
+            }
+        }
+
+        if (_worldOrder.Length < _world.Length)
+        {
+            _worldOrder = new int[_world.Length];
+            _sortedWorld = new WorldEntry[_world.Length];
+        }
+
+        for (int k = 0; k < n; k++)
+        {
+            _worldOrder[k] = k;
+        }
+
+        Array.Sort(_world, _worldOrder, 0, n);
+        _worldOrderCount = n;
+    }
+
     private void GatherWorld(Scene scene)
     {
         var objects = scene.Objects;
