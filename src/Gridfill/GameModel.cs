@@ -123,19 +123,12 @@ public sealed class GameModel
             Resyncs++;
         }
 
-        // A move sent as a command is the move, and its release must show that move; one that lets go elsewhere
-        // is its own, as any release is.
+        // A move sent as a command is the move its release shows; a release that lets go elsewhere (counted) is its
+        // own move, as any release is.
         var place = new Place(slot, ax, ay);
-        if (sent is { } command)
+        if (sent is { } command && command != place)
         {
-            if (command == place)
-            {
-                place = command;
-            }
-            else
-            {
-                Disagreements++;
-            }
+            Disagreements++;
         }
 
         var (next, events) = GameRules.Apply(state, place);
@@ -175,7 +168,7 @@ public sealed class GameModel
 
     /// <summary>
     /// A move sent as a command (a key's or a button's drop) for <paramref name="piece"/>, which its release is about
-    /// to show: the release applies it, if it lets go of that piece with its anchor on the command's cell.
+    /// to show: that release must make this very move, and one that does not is counted.
     /// </summary>
     public void Send(SceneObject piece, Place place) => _sent = (piece, place);
 

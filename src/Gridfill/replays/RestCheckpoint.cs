@@ -139,6 +139,11 @@ public sealed record RestCheckpoint
             return null;
         }
 
+        if (RestFields.Read(engine) is not { } fields)
+        {
+            return null;
+        }
+
         var rest = new RestCheckpoint
         {
             Checkpoint = GameCheckpoint.Capture(engine),
@@ -150,7 +155,7 @@ public sealed record RestCheckpoint
             Dark = game.Theme.GetDarkMode(),
             Screen = (engine.ScreenWidth, engine.ScreenHeight),
             BoardColliders = RestFields.BoardCollidersEnabled(engine),
-            Fields = RestFields.Read(engine),
+            Fields = fields,
             Log = [.. engine.Log.Tail],
             Sounds = [.. PresentationState.Of(engine).SoundsThisLoad],
             Preferences = [.. engine.Preferences.Snapshot().Where(kv => kv.Key != ReplayHeader.BestKey).OrderBy(kv => kv.Key, StringComparer.Ordinal)],

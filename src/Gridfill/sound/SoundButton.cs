@@ -56,13 +56,17 @@ public sealed class SoundButton : GameComponent, IThemed
             new(SpriteShapeKind.RoundedRectangle, new Rect(0.14f, 0.38f, 0.16f, 0.24f), color, 0.03f),
         };
 
-        // The cone: vertical strokes growing from the body outwards.
+        // The cone: vertical strokes growing from the body outwards, and a stroke along their ends above and below,
+        // so its edges are straight rather than a stair of round ends (which a large window shows).
         for (int i = 0; i <= 5; i++)
         {
             float x = 0.3f + (i * 0.04f);
             float half = 0.12f + (i * 0.035f);
             shapes.Add(new(SpriteShapeKind.Line, new Rect(x, 0.5f - half, 0, 2 * half), color, 0, 0.05f));
         }
+
+        shapes.Add(new(SpriteShapeKind.Line, new Rect(0.3f, 0.38f, 0.2f, -0.175f), color, 0, 0.05f));
+        shapes.Add(new(SpriteShapeKind.Line, new Rect(0.3f, 0.62f, 0.2f, 0.175f), color, 0, 0.05f));
 
         if (muted)
         {

@@ -53,6 +53,45 @@ public sealed class InterfaceRenderingTests
         AssertColor(White, bitmap.GetPixel(305 * s, 150 * s), where: "outside");
     }
 
+    /// <summary>The speaker icon's cone, drawn large (a 4K window's top bar): its top edge is a straight slope, not a stair of round ends.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_speakers_cone_has_a_straight_edge_when_drawn_large(bool muted)
+    {
+        const int side = 400;
+        using var host = Host(scene =>
+        {
+            var obj = Element(scene, "speaker", 0, 0, side, side);
+            obj.AddComponent<Image>().Sprite = Gridfill.Sound.SoundButton.Speaker(muted, Color.Black);
+        }, W, H);
+        host.RunFrames(1);
+        using var bitmap = Shoot(host);
+
+        // The topmost dark pixel of each column across the cone, against the straight line through its two ends.
+        int Top(int x)
+        {
+            for (int y = 0; y < side / 2; y++)
+            {
+                if (bitmap.GetPixel(x, y).Red < 128)
+                {
+                    return y;
+                }
+            }
+
+            return -1;
+        }
+
+        int from = (int)(0.31f * side), to = (int)(0.49f * side);
+        float a = Top(from), b = Top(to);
+        Assert.True(a > b && b > 0, $"the cone rises from {a} to {b}");
+        for (int x = from; x <= to; x++)
+        {
+            float line = a + ((b - a) * (x - from) / (to - from));
+            Assert.True(Math.Abs(Top(x) - line) <= 2f, $"column {x}: the edge is at {Top(x)}, the slope at {line:0.#}");
+        }
+    }
+
     [Fact]
     public void Higher_layer_draws_on_top_even_when_created_first()
     {

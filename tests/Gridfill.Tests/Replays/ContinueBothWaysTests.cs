@@ -49,6 +49,7 @@ public sealed class ContinueBothWaysTests : IDisposable
         { "a long idle tail after the last checkpoint", 26, 5, 3000, 20, null },
         { "the daily challenge", 5, 9, 150, 150, "2027-01-03" },
         { "another game, in the dark theme at the end", 21, 14, 150, 150, null },
+        { "the second game of a run, after a restart", 7, 6, 150, 150, null },
     };
 
     [Theory]
@@ -60,7 +61,7 @@ public sealed class ContinueBothWaysTests : IDisposable
         using (var host = new JitterHost(seed, _dir.File("data"), daily: daily is null ? null : DateOnly.Parse(daily, System.Globalization.CultureInfo.InvariantCulture)))
         {
             string[] extra = name.StartsWith("muted", StringComparison.Ordinal) ? ["key m", "key escape", "key escape", "key h"] : [];
-            path = RestCheckpointTests.PlayAndCopyJournal(host, _dir.File("copy.journal"), pieces, idle, tail, extra);
+            path = RestCheckpointTests.PlayAndCopyJournal(host, _dir.File("copy.journal"), pieces, idle, tail, extra, gamesBefore: name.Contains("second game", StringComparison.Ordinal) ? 1 : 0);
         }
 
         var file = ReplayFile.ReadJournal(path);
@@ -83,6 +84,7 @@ public sealed class ContinueBothWaysTests : IDisposable
         Assert.True(rest.Moves.Count == pieces || name.StartsWith("killed", StringComparison.Ordinal) || name.StartsWith("a long idle", StringComparison.Ordinal));
         Assert.Equal(name.StartsWith("a long idle", StringComparison.Ordinal), full.Clock.FrameCount - rest.Frame > 2000);
         Assert.Equal(daily is not null, file.Header.Daily is not null);
+        Assert.Equal(name.Contains("second game", StringComparison.Ordinal), file.Header.Resume is not null);
         Assert.True(!name.Contains("dark", StringComparison.Ordinal) || rest.Dark);
 
         var fullRunner = new ScriptRunner(fullHost, TextWriter.Null);
