@@ -88,6 +88,23 @@ public sealed class RestCheckpointTests : IDisposable
         Assert.DoesNotContain("\nrest ", System.Text.Encoding.UTF8.GetString(journal.InputBytes()), StringComparison.Ordinal);
     }
 
+    /// <summary>A frame with something up over the game that a checkpoint does not hold is not written down.</summary>
+    [Theory]
+    [InlineData("key h")]       // the hint's suggested move
+    [InlineData("key escape")]  // the menu
+    public void A_settled_frame_with_a_hint_or_a_card_up_is_not_written_down(string line)
+    {
+        using var host = new JitterHost(26, _dir.File("data"));
+        PlayAndCopyJournal(host, _dir.File("copy.journal"), pieces: 2, idle: 150, tail: 150);
+        Assert.NotNull(RestCheckpoint.Capture(host.Engine));
+
+        host.Command(line);
+        host.Command("frames 150");
+
+        Assert.True(SettledFrame.Holds(host.Engine) || line == "key h");
+        Assert.Null(RestCheckpoint.Capture(host.Engine));
+    }
+
     [Theory]
     [InlineData("v=1", "v=2")]                     // a later version's
     [InlineData(" cells=", " cells=x")]            // a cell that is no template
