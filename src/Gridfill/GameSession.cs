@@ -16,8 +16,7 @@ public sealed class GameSession
 {
     private readonly Dictionary<Type, Component> _registered = [];
 
-    private static int s_partCount;
-    private object?[] _parts = [];
+    private readonly List<(object Part, object Value)> _parts = [];
 
     public GameSession(FrameClock clock)
     {
@@ -66,17 +65,19 @@ public sealed class GameSession
     /// </summary>
     public T Part<T>(SessionPart<T> part) where T : class
     {
-        int index = part.Index;
-        if (index >= _parts.Length)
+        // A handful of parts: a look along the list is as quick as any table.
+        for (int i = 0; i < _parts.Count; i++)
         {
-            Array.Resize(ref _parts, index + 4);
+            if (ReferenceEquals(_parts[i].Part, part))
+            {
+                return (T)_parts[i].Value;
+            }
         }
 
-        return _parts[index] as T ?? (T)(_parts[index] = part.Make(this));
+        var value = part.Make(this);
+        _parts.Add((part, value));
+        return value;
     }
-
-    // Every part, of whatever type, has its own place in every session.
-    internal static int NewPartIndex() => Interlocked.Increment(ref s_partCount) - 1;
 
     /// <summary>Full-screen advertisement requests made this run, shown or not (the state dump reports it).</summary>
     public int InterstitialRequests { get; set; }
@@ -103,8 +104,6 @@ public sealed class GameSession
 /// <summary>A per-engine object a folder keeps on the session, made by <see cref="Make"/> on first use.</summary>
 public sealed class SessionPart<T>(Func<GameSession, T> make) where T : class
 {
-    internal int Index { get; } = GameSession.NewPartIndex();
-
     internal Func<GameSession, T> Make { get; } = make;
 }
 
