@@ -84,14 +84,23 @@ internal sealed class MeshPathCache : IDisposable
     /// </summary>
     public SKPath? Check(Mesh mesh, int frame, out MeshTopology topology, out SKRoundRect? roundRect, out long stamp)
     {
-        if (_entries.TryGetValue(mesh, out var entry) && !entry.Shape.Matches(mesh))
+        // One look-up and one comparison: every item of every collected frame comes through here.
+        if (!_entries.TryGetValue(mesh, out var entry))
+        {
+            entry = new Entry(Acquire(mesh));
+            _entries[mesh] = entry;
+        }
+        else if (!entry.Shape.Matches(mesh))
         {
             entry.Shape = Reshape(entry.Shape, mesh);
         }
 
-        var path = Get(mesh, frame, out topology, out roundRect);
-        stamp = _entries[mesh].Shape.Stamp;
-        return path;
+        entry.CheckedFrame = frame;
+        var shape = entry.Shape;
+        topology = shape.Topology;
+        roundRect = shape.IsEmpty ? null : shape.RoundRect;
+        stamp = shape.Stamp;
+        return shape.IsEmpty ? null : shape.Path;
     }
 
     public void Sweep(int frame)

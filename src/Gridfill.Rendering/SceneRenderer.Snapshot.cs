@@ -13,6 +13,12 @@ public sealed partial class SceneRenderer
 {
     private WorldEntry[] _world = new WorldEntry[256];
     private int _worldCount;
+
+    // The last sort's order (each place in drawing order, the gathered entry that went there) and a buffer to put
+    // the entries in that order: a frame gathers its objects as the last did nearly always, in the same order.
+    private WorldEntry[] _sortedWorld = new WorldEntry[256];
+    private int[] _worldOrder = new int[256];
+    private int _worldOrderCount = -1;
     private OverlayEntry[] _overlayOrder = new OverlayEntry[32];
     private InterfaceElement[] _ui = new InterfaceElement[64];
     private int _uiCount;
@@ -104,7 +110,7 @@ public sealed partial class SceneRenderer
 
         _overlayOrder.AsSpan(0, squareCount).Sort();
         GatherWorld(scene);
-        _world.AsSpan(0, _worldCount).Sort();
+        SortWorld();
 
         // Overlay shapes farther than an item go before it; at equal depth the overlay is drawn on top.
         int nextSquare = 0;
@@ -219,6 +225,49 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>The active objects that draw a mesh or a world text, in no order yet.</summary>
+    /// <summary>
+    /// Puts the gathered entries in drawing order. The last frame's order is tried first: if it puts these entries
+    /// in strictly rising order it is the order (no two entries compare equal), found in one pass.
+    /// </summary>
+    private void SortWorld()
+    {
+        int n = _worldCount;
+        if (n == _worldOrderCount && n > 1)
+        {
+            bool sorted = true;
+            for (int k = 1; k < n && sorted; k++)
+            {
+                sorted = _world[_worldOrder[k - 1]].CompareTo(_world[_worldOrder[k]]) < 0;
+            }
+
+            if (sorted)
+            {
+                for (int k = 0; k < n; k++)
+                {
+                    _sortedWorld[k] = _world[_worldOrder[k]];
+                }
+
+                (_world, _sortedWorld) = (_sortedWorld, _world);
+                Array.Clear(_sortedWorld, 0, n);
+                return;
+            }
+        }
+
+        if (_worldOrder.Length < _world.Length)
+        {
+            _worldOrder = new int[_world.Length];
+            _sortedWorld = new WorldEntry[_world.Length];
+        }
+
+        for (int k = 0; k < n; k++)
+        {
+            _worldOrder[k] = k;
+        }
+
+        Array.Sort(_world, _worldOrder, 0, n);
+        _worldOrderCount = n;
+    }
+
     private void GatherWorld(Scene scene)
     {
         var objects = scene.Objects;
@@ -230,14 +279,43 @@ public sealed partial class SceneRenderer
                 continue;
             }
 
-            var renderer = obj.GetComponent<Renderer>();
+            // The first of each kind not being destroyed, as GetComponent finds it, in one pass for all four.
+            Renderer? renderer = null;
+            MeshHolder? holder = null;
+            WorldText? text = null;
+            AnimationPlayer? player = null;
+            var components = obj.Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                var component = components[c];
+                if (component.IsDestroyRequested)
+                {
+                    continue;
+                }
+
+                switch (component)
+                {
+                    case Renderer r:
+                        renderer ??= r;
+                        break;
+                    case MeshHolder m:
+                        holder ??= m;
+                        break;
+                    case WorldText t:
+                        text ??= t;
+                        break;
+                    case AnimationPlayer a:
+                        player ??= a;
+                        break;
+                }
+            }
+
             if (renderer is { Enabled: false })
             {
                 continue;
             }
 
-            Mesh? mesh = renderer is null ? null : obj.GetComponent<MeshHolder>()?.SharedMesh;
-            var text = obj.GetComponent<WorldText>();
+            Mesh? mesh = renderer is null ? null : holder?.SharedMesh;
             if (text is not null && (!text.Enabled || string.IsNullOrEmpty(text.Text)))
             {
                 text = null;
@@ -253,14 +331,14 @@ public sealed partial class SceneRenderer
                 Array.Resize(ref _world, _world.Length * 2);
             }
 
-            _world[_worldCount++] = new WorldEntry(obj.Position.Z, renderer?.SortOrder ?? 0, obj.Id, obj, renderer, mesh, text);
+            _world[_worldCount++] = new WorldEntry(obj.Position.Z, renderer?.SortOrder ?? 0, obj.Id, obj, renderer, mesh, text, player);
         }
     }
 
     private void AddWorld(FrameSnapshot snapshot, in WorldEntry entry, Overlay overlay, Vector2 c0, Vector2 cx, Vector2 cy, int frame)
     {
         var obj = entry.Object;
-        var pose = obj.GetComponent<AnimationPlayer>()?.Pose ?? AnimationPose.Identity;
+        var pose = entry.Player?.Pose ?? AnimationPose.Identity;
         var m = WorldMatrix(obj, c0, cx, cy, pose.Scale);
         ref var item = ref snapshot.Add();
         item.Kind = SnapshotKind.World;
@@ -461,13 +539,26 @@ public sealed partial class SceneRenderer
         return spill * MathF.Min(rect.Width, rect.Height) / 2f;
     }
 
+    /// <summary>A local point in world x-y, as <see cref="SceneObject.TransformPoint"/> computes it.</summary>
+    private static Vector2 Transformed(Vector3 origin, Vector3 scale, float sin, float cos, float localX, float localY)
+    {
+        float x = localX * scale.X;
+        float y = localY * scale.Y;
+        return new Vector2(origin.X + x * cos - y * sin, origin.Y + x * sin + y * cos);
+    }
+
     /// <summary>The object's world transform, scaled by <paramref name="s"/>, then the camera's: world to pixels.</summary>
     private static SKMatrix WorldMatrix(SceneObject obj, Vector2 c0, Vector2 cx, Vector2 cy, float s)
     {
-        // The object's world transform as an affine map, read through the object's own TransformPoint.
-        var o = obj.TransformPoint(Vector3.Zero);
-        var ex = obj.TransformPoint(Vector3.UnitX) - o;
-        var ey = obj.TransformPoint(Vector3.UnitY) - o;
+        // The object's world transform as an affine map: the points TransformPoint gives for the origin and the
+        // two unit axes, worked out as it works them (the same sums, bit for bit) from one reading of the world
+        // scale, rotation and position, each of which climbs the parents again.
+        var scale = obj.Scale;
+        var (sin, cos) = SceneObject.SinCosDegrees(obj.Rotation);
+        var origin = obj.Position;
+        var o = Transformed(origin, scale, sin, cos, 0f, 0f);
+        var ex = Transformed(origin, scale, sin, cos, 1f, 0f) - o;
+        var ey = Transformed(origin, scale, sin, cos, 0f, 1f) - o;
         return new SKMatrix
         {
             ScaleX = (cx.X * ex.X + cy.X * ex.Y) * s,
@@ -547,7 +638,7 @@ public sealed partial class SceneRenderer
 
     /// <summary>One world object to draw, in <see cref="DrawOrder"/>: far (larger z) first, then sort order, then creation order.</summary>
     private readonly record struct WorldEntry(
-        float Z, int SortOrder, long Id, SceneObject Object, Renderer? Renderer, Mesh? Mesh, WorldText? Text)
+        float Z, int SortOrder, long Id, SceneObject Object, Renderer? Renderer, Mesh? Mesh, WorldText? Text, AnimationPlayer? Player)
         : IComparable<WorldEntry>
     {
         public int CompareTo(WorldEntry other) =>

@@ -168,7 +168,7 @@ public sealed class GameModel
 
     /// <summary>
     /// A move sent as a command (a key's or a button's drop) for <paramref name="piece"/>, which its release is about
-    /// to show: the release applies it, if it lets go of that piece with its anchor on the command's cell.
+    /// to show: that release must make this very move, and one that does not is counted.
     /// </summary>
     public void Send(SceneObject piece, Place place) => _sent = (piece, place);
 

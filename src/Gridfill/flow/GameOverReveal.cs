@@ -25,6 +25,7 @@ public sealed class GameOverReveal : GameComponent
     private readonly List<Color> _labelColors = [];
     private readonly List<Image> _standIns = [];
     private readonly List<Color> _standInColors = [];
+    private readonly List<UiRect> _buttonPictures = [];
     private bool _held;
     private double? _shownAt;
     private MoveEffects? _effects;
@@ -33,6 +34,9 @@ public sealed class GameOverReveal : GameComponent
 
     /// <summary>The card is in the picture (fading in or whole).</summary>
     public bool Shown => _shownAt is not null;
+
+    /// <summary>Where pictures of hidden buttons (the theme button's) stand in the top bar until the card shows; a replay veils them as it veils the buttons.</summary>
+    public IReadOnlyList<UiRect> ButtonPictures => _buttonPictures;
 
     protected override void OnLoad() => _settings = LookSettings.Of(Scene.Engine);
 
@@ -43,6 +47,7 @@ public sealed class GameOverReveal : GameComponent
         (_held, _shownAt) = (false, null);
         _standIns.Clear();
         _standInColors.Clear();
+        _buttonPictures.Clear();
         Game.Presentation.CardShownAt = null;
     }
 
@@ -115,6 +120,10 @@ public sealed class GameOverReveal : GameComponent
             (picture.Sprite, picture.Color, picture.CornerRadius) = (image.Sprite, image.Color, image.CornerRadius);
             _standIns.Add(picture);
             _standInColors.Add(image.Color);
+            if (hidden.GetComponent<Button>() is not null)
+            {
+                _buttonPictures.Add(at);
+            }
         }
     }
 
@@ -135,6 +144,7 @@ public sealed class GameOverReveal : GameComponent
         {
             _standIns.Clear();
             _standInColors.Clear();
+            _buttonPictures.Clear();
         }
     }
 

@@ -411,11 +411,20 @@ public sealed class ReplayFile
         ReplayHeader? header = null;
         int first = 0, number = 0;
         string? pending = null; // the last line seen: the end line, unless another follows
+        bool pendingTick = false; // or it was a bare tick, never made into text
         int linesThisFrame = 0;
         long framesSinceCheck = 0;
         while (lines.Next(out var bytes))
         {
             number++;
+            if (header is not null && IsBareTick(bytes))
+            {
+                // Most lines of a long game: checked as the bytes they are, not made into a million strings.
+                CheckPending(pending, pendingTick, number - 1, ref linesThisFrame, ref framesSinceCheck);
+                (pending, pendingTick) = (null, true);
+                continue;
+            }
+
             string line;
             try
             {
@@ -452,12 +461,8 @@ public sealed class ReplayFile
                 continue;
             }
 
-            if (pending is not null)
-            {
-                CheckInput(pending, number - 1, ref linesThisFrame, ref framesSinceCheck);
-            }
-
-            pending = line;
+            CheckPending(pending, pendingTick, number - 1, ref linesThisFrame, ref framesSinceCheck);
+            (pending, pendingTick) = (line, false);
             if (line.StartsWith(GameCheckpoint.Command + " ", StringComparison.Ordinal))
             {
                 checkpoint = (line, number);
@@ -478,11 +483,7 @@ public sealed class ReplayFile
         if (!requireEnd)
         {
             // A journal: every line is input, and it stops wherever the game was last kept.
-            if (pending is not null)
-            {
-                CheckInput(pending, number, ref linesThisFrame, ref framesSinceCheck);
-            }
-
+            CheckPending(pending, pendingTick, number, ref linesThisFrame, ref framesSinceCheck);
             return (header, first, number + 1, null);
         }
 
@@ -493,6 +494,30 @@ public sealed class ReplayFile
         }
 
         return (header, first, number, end);
+    }
+
+    /// <summary>"tick S" as the recorder writes it, S a frame the window could have run: one frame, nothing else to check.</summary>
+    private static bool IsBareTick(ReadOnlySpan<byte> line) =>
+        line.StartsWith("tick "u8) && line[5..] is var number && number.IndexOfAny(" \t#"u8) < 0
+        && float.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)
+        && seconds > 0 && seconds <= FrameClock.MaxFrameSeconds;
+
+    /// <summary>The line before this one, now that it is known not to be the end line: a bare tick, or one to check whole.</summary>
+    private static void CheckPending(string? pending, bool pendingTick, int number, ref int linesThisFrame, ref long framesSinceCheck)
+    {
+        if (pendingTick)
+        {
+            if (++linesThisFrame > MaxLinesPerFrame)
+            {
+                throw new ReplayFormatException($"line {number}: over {MaxLinesPerFrame} lines in one frame");
+            }
+
+            AddFrames(1, number, ref linesThisFrame, ref framesSinceCheck);
+        }
+        else if (pending is not null)
+        {
+            CheckInput(pending, number, ref linesThisFrame, ref framesSinceCheck);
+        }
     }
 
     /// <summary>The checks one input line must pass before anything plays.</summary>

@@ -62,12 +62,28 @@ public static class ReplayStripRoom
         float bottom = barRect.ScreenRect(screenWidth, screenHeight).Bottom;
         foreach (var obj in scene.Objects)
         {
-            if (obj.ActiveInHierarchy && obj.GetComponent<Button>() is not null && obj.GetComponent<UiRect>() is { } rect
-                && rect.ScreenRect(screenWidth, screenHeight) is var r && r.Bottom <= bottom + 1
-                && !Covered(scene, rect.Layer, r, screenWidth, screenHeight))
+            if (obj.ActiveInHierarchy && obj.GetComponent<Button>() is not null && obj.GetComponent<UiRect>() is { } rect)
             {
-                rects.Add(r);
+                Veil(scene, rect, bottom, screenWidth, screenHeight, rects);
             }
+        }
+
+        // At a game over, until its card shows, a picture stands where the theme button was: veiled the same.
+        if (scene.Find(Layouts.ObjectNames.Presentation)?.GetComponent<Flow.GameOverReveal>() is { } reveal)
+        {
+            foreach (var picture in reveal.ButtonPictures)
+            {
+                Veil(scene, picture, bottom, screenWidth, screenHeight, rects);
+            }
+        }
+    }
+
+    private static void Veil(Scene scene, UiRect rect, float barBottom, int screenWidth, int screenHeight, List<Rect> rects)
+    {
+        if (rect.ScreenRect(screenWidth, screenHeight) is var r && r.Bottom <= barBottom + 1
+            && !Covered(scene, rect.Layer, r, screenWidth, screenHeight))
+        {
+            rects.Add(r);
         }
     }
 

@@ -73,7 +73,7 @@ public sealed record RestCheckpoint
 
     /// <summary>
     /// The game <paramref name="engine"/> runs, at a settled frame; null where this frame cannot be set up again
-    /// from values alone (the game is over, a card or an advertisement is up, a block stands where no placement
+    /// from values alone (the game is over, a card, a hint or an advertisement is up, a block stands where no placement
     /// leaves one, the line would be too long).
     /// </summary>
     public static RestCheckpoint? Capture(Engine engine)
@@ -83,7 +83,7 @@ public sealed record RestCheckpoint
         if (!SettledFrame.Holds(engine) || game.Model.State is not { IsOver: false } state || game.Moves.IsGameOver
             || game.Model.Start is not { } start || Shell.ShellState.Of(engine).Card is not null
             || (Ads.Advertising.Of(engine) as Ads.TestModeAdvertisingService)?.OverlayVisible != false
-            || Score.KeeperOf(game, engine.Scene) is null || engine.Log.Tail.Count > 8)
+            || Score.KeeperOf(game, engine.Scene) is null || engine.Log.Tail.Count > 8 || game.Presentation.Hint is not null)
         {
             return null;
         }
@@ -139,6 +139,11 @@ public sealed record RestCheckpoint
             return null;
         }
 
+        if (RestFields.Read(engine) is not { } fields)
+        {
+            return null;
+        }
+
         var rest = new RestCheckpoint
         {
             Checkpoint = GameCheckpoint.Capture(engine),
@@ -150,7 +155,7 @@ public sealed record RestCheckpoint
             Dark = game.Theme.GetDarkMode(),
             Screen = (engine.ScreenWidth, engine.ScreenHeight),
             BoardColliders = RestFields.BoardCollidersEnabled(engine),
-            Fields = RestFields.Read(engine),
+            Fields = fields,
             Log = [.. engine.Log.Tail],
             Sounds = [.. PresentationState.Of(engine).SoundsThisLoad],
             Preferences = [.. engine.Preferences.Snapshot().Where(kv => kv.Key != ReplayHeader.BestKey).OrderBy(kv => kv.Key, StringComparer.Ordinal)],

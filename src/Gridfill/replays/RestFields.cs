@@ -92,11 +92,26 @@ internal static class RestFields
     /// <summary>How many values a checkpoint lists: the fields', then the game's flags.</summary>
     public static int Count => All.Count + s_session.Length;
 
-    /// <summary>The values of <see cref="All"/> in the scene <paramref name="engine"/> runs, then the game's flags.</summary>
-    public static List<string> Read(Engine engine)
+    /// <summary>
+    /// The values of <see cref="All"/> in the scene <paramref name="engine"/> runs, then the game's flags; null when
+    /// the scene lacks one of the components (content other than the game's own).
+    /// </summary>
+    public static List<string>? Read(Engine engine)
     {
         var game = GameSession.Of(engine);
-        return [.. All.Select(f => f.Read(Find(engine, f.Component))), .. s_session.Select(s => s.Get(game) ? "1" : "0")];
+        var values = new List<string>(Count);
+        foreach (var field in All)
+        {
+            if (TryFind(engine, field.Component) is not { } component)
+            {
+                return null;
+            }
+
+            values.Add(field.Read(component));
+        }
+
+        values.AddRange(s_session.Select(s => s.Get(game) ? "1" : "0"));
+        return values;
     }
 
     /// <exception cref="FormatException">A value is not one of its field's type.</exception>
@@ -118,9 +133,9 @@ internal static class RestFields
     public static void SetSeen(Engine engine, Rules.GameState state) =>
         typeof(MoveLog).GetField("_seen", Instance)!.SetValue(Find(engine, typeof(MoveLog)), state);
 
-    /// <summary>Whether the frame driver's board colliders are still on.</summary>
+    /// <summary>Whether the frame driver's board colliders are still on (none: as good as on).</summary>
     public static bool BoardCollidersEnabled(Engine engine) =>
-        FrameDriver(engine).Owner.Components.OfType<BoxCollider2D>().All(c => c.Enabled);
+        TryFind(engine, typeof(GameScript)) is not { } driver || driver.Owner.Components.OfType<BoxCollider2D>().All(c => c.Enabled);
 
     public static void SetBoardColliders(Engine engine, bool enabled)
     {
@@ -133,7 +148,11 @@ internal static class RestFields
     public static GameScript FrameDriver(Engine engine) => (GameScript)Find(engine, typeof(GameScript));
 
     /// <summary>The scene's one live component of <paramref name="type"/>.</summary>
-    public static Component Find(Engine engine, Type type)
+    /// <exception cref="ReplayFormatException">The scene has none.</exception>
+    public static Component Find(Engine engine, Type type) =>
+        TryFind(engine, type) ?? throw new ReplayFormatException($"is for a scene with a {type.Name}, which this one has not");
+
+    private static Component? TryFind(Engine engine, Type type)
     {
         foreach (var component in engine.Components)
         {
@@ -143,6 +162,6 @@ internal static class RestFields
             }
         }
 
-        throw new InvalidOperationException($"The scene has no {type.Name}");
+        return null;
     }
 }

@@ -185,57 +185,50 @@ public sealed class PreferenceFileFuzzTests
     {
         var cases = Cases(family, seed).ToList();
         Assert.NotEmpty(cases);
-        string dir = Path.Combine(Path.GetTempPath(), "gridfill-prefs-fuzz-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var temp = new TempDirectory(inMemory: true);
+        string dir = temp.Path;
         string path = Path.Combine(dir, PreferenceStore.FileName);
-        try
+        await NoHang.Within(TimeSpan.FromMinutes(1), $"{family}, seed {seed}", () =>
         {
-            await NoHang.Within(TimeSpan.FromMinutes(1), $"{family}, seed {seed}", () =>
+            for (int index = 0; index < cases.Count; index++)
             {
-                for (int index = 0; index < cases.Count; index++)
+                var (what, bytes, intact) = cases[index];
+                string where = $"{family}, seed {seed}, case {index} ({what})";
+                File.WriteAllBytes(path, bytes);
+                var log = new LogSink();
+                PreferenceStore store;
+                try
                 {
-                    var (what, bytes, intact) = cases[index];
-                    string where = $"{family}, seed {seed}, case {index} ({what})";
-                    File.WriteAllBytes(path, bytes);
-                    var log = new LogSink();
-                    PreferenceStore store;
-                    try
-                    {
-                        store = new PreferenceStore(new DataStore(dir, log), log);
-                    }
-                    catch (Exception e)
-                    {
-                        Assert.Fail($"{where}: {e.GetType().Name} escaped: {e.Message}");
-                        return;
-                    }
-
-                    Assert.True(log.Lines.Count <= 1, $"{where}: {log.Lines.Count} log lines");
-                    foreach (var (key, value) in intact)
-                    {
-                        Assert.True(store.HasKey(key) && store.GetInt(key) == value, $"{where}: {key} lost (read {store.GetInt(key, -999)})");
-                    }
-
-                    var read = s_good.Where(p => store.HasKey(p.Key)).Select(p => (p.Key, Value: store.GetInt(p.Key))).ToList();
-                    store.SetInt("Fuzz", index + 1);
-                    var written = PreferenceStore.Parse(File.ReadAllText(path), out int skipped);
-                    Assert.True(skipped == 0, $"{where}: the file written back has {skipped} bad lines");
-                    Assert.Equal(index + 1, written["Fuzz"]);
-                    foreach (var (key, value) in read)
-                    {
-                        Assert.True(written.TryGetValue(key, out int kept) && kept == value, $"{where}: {key} not written back");
-                    }
-
-                    foreach (var (key, value) in written)
-                    {
-                        Assert.True(store.GetInt(key) == value, $"{where}: {key} written as {value}");
-                    }
+                    store = new PreferenceStore(new DataStore(dir, log), log);
                 }
-            });
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+                catch (Exception e)
+                {
+                    Assert.Fail($"{where}: {e.GetType().Name} escaped: {e.Message}");
+                    return;
+                }
+
+                Assert.True(log.Lines.Count <= 1, $"{where}: {log.Lines.Count} log lines");
+                foreach (var (key, value) in intact)
+                {
+                    Assert.True(store.HasKey(key) && store.GetInt(key) == value, $"{where}: {key} lost (read {store.GetInt(key, -999)})");
+                }
+
+                var read = s_good.Where(p => store.HasKey(p.Key)).Select(p => (p.Key, Value: store.GetInt(p.Key))).ToList();
+                store.SetInt("Fuzz", index + 1);
+                var written = PreferenceStore.Parse(File.ReadAllText(path), out int skipped);
+                Assert.True(skipped == 0, $"{where}: the file written back has {skipped} bad lines");
+                Assert.Equal(index + 1, written["Fuzz"]);
+                foreach (var (key, value) in read)
+                {
+                    Assert.True(written.TryGetValue(key, out int kept) && kept == value, $"{where}: {key} not written back");
+                }
+
+                foreach (var (key, value) in written)
+                {
+                    Assert.True(store.GetInt(key) == value, $"{where}: {key} written as {value}");
+                }
+            }
+        });
     }
 
     /// <summary>Each case: what it is, the file, and the good lines that must survive it.</summary>

@@ -104,6 +104,11 @@ public sealed class DevicePlayTests
             model.Place(kindCells, target.X, target.Y);
             Assert.True(chosen.IsDestroyed, $"move {moves}: the piece was not placed at {target}");
             Assert.Equal(model.Picture(), GameHarness.BoardPicture());
+
+            // The drop sent its move, and the release made that very move.
+            var state = CurrentGame.Session.Model;
+            Assert.True(state.Disagreements == 0, $"move {moves}: the release did not show the move the drop sent");
+            Assert.Equal((moves + 1, (Gridfill.Rules.Place?)null), (state.State!.Score.Moves, state.Sent));
             game.Host.RunFrames(2);
             moves++;
         }

@@ -146,6 +146,24 @@ public sealed class ReplayStripTests
         Assert.InRange(veil.A, 0.4f, 0.8f);
     }
 
+    /// <summary>At a game over, before its card shows, the theme button is a picture standing in for it: veiled as the button was.</summary>
+    [Fact]
+    public void At_a_game_over_before_its_card_the_theme_buttons_picture_is_veiled_like_the_button()
+    {
+        using var game = new GameHarness(seed: 21).Started();
+        var runner = new ShellMenuTests.Runner(game);
+        runner.PlayToGameOver(new BoardModel());
+        game.Host.RunFrames(1);
+        var reveal = game.Scene.Find(ObjectNames.Presentation)!.GetComponent<GameOverReveal>()!;
+        Assert.False(reveal.Shown);
+
+        var dimmed = new List<Rect>();
+        ReplayStripRoom.TopBarButtons(game.Engine, 540, 960, dimmed, out _);
+        var theme = game.Scene.Objects.First(o => o.Name == "ChangeColor").GetComponent<UiRect>()!.ScreenRect(540, 960);
+        Assert.Null(game.Scene.Find("ChangeColor"));
+        Assert.Contains(theme, dimmed);
+    }
+
     [Theory]
     [InlineData("menu")]
     [InlineData("game over")]

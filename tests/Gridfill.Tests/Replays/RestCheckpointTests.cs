@@ -17,13 +17,16 @@ public sealed class RestCheckpointTests : IDisposable
     /// <paramref name="tail"/> after the last, its journal copied as a kill would leave it; the host is left open for the caller to read.
     /// </summary>
     /// <param name="afterSecond">Lines played once the second piece has settled (keys, clicks), before the game goes on.</param>
-    internal static string PlayAndCopyJournal(JitterHost host, string copyTo, int pieces, int idle, int tail = 3, string[]? afterSecond = null)
+    /// <param name="gamesBefore">Whole games played (and restarted) first: the journal is then the next game's.</param>
+    internal static string PlayAndCopyJournal(JitterHost host, string copyTo, int pieces, int idle, int tail = 3, string[]? afterSecond = null, int gamesBefore = 0)
     {
         int placed = 0;
+        bool counting = gamesBefore == 0;
         var bot = new ReplayBot(line =>
         {
             string answer = host.Command(line);
-            if (!line.StartsWith("place ", StringComparison.Ordinal) || ++placed >= pieces)
+            counting |= line == "click RestartButton";
+            if (!counting || !line.StartsWith("place ", StringComparison.Ordinal) || ++placed >= pieces)
             {
                 return answer;
             }
@@ -37,7 +40,7 @@ public sealed class RestCheckpointTests : IDisposable
 
             return answer;
         });
-        bot.Play(games: 0, movesAfter: pieces);
+        bot.Play(games: gamesBefore, movesAfter: pieces);
         host.Command($"frames {tail}");
         host.Recorder.WaitForWrites();
         using (var journal = SafeFile.OpenReadStream(host.Recorder.JournalPath!))
@@ -83,6 +86,23 @@ public sealed class RestCheckpointTests : IDisposable
 
         // A recording going on from the journal leaves its checkpoints out, as it does the per-piece ones.
         Assert.DoesNotContain("\nrest ", System.Text.Encoding.UTF8.GetString(journal.InputBytes()), StringComparison.Ordinal);
+    }
+
+    /// <summary>A frame with something up over the game that a checkpoint does not hold is not written down.</summary>
+    [Theory]
+    [InlineData("key h")]       // the hint's suggested move
+    [InlineData("key escape")]  // the menu
+    public void A_settled_frame_with_a_hint_or_a_card_up_is_not_written_down(string line)
+    {
+        using var host = new JitterHost(26, _dir.File("data"));
+        PlayAndCopyJournal(host, _dir.File("copy.journal"), pieces: 2, idle: 150, tail: 150);
+        Assert.NotNull(RestCheckpoint.Capture(host.Engine));
+
+        host.Command(line);
+        host.Command("frames 150");
+
+        Assert.True(SettledFrame.Holds(host.Engine) || line == "key h");
+        Assert.Null(RestCheckpoint.Capture(host.Engine));
     }
 
     [Theory]

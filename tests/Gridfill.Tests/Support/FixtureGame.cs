@@ -71,11 +71,19 @@ internal static class FixtureGame
 /// <summary>A data directory of its own, deleted afterwards.</summary>
 internal sealed class TempDirectory : IDisposable
 {
-    public TempDirectory()
+    /// <param name="inMemory">
+    /// On a file system in memory where the machine has one (/dev/shm): for a test that writes thousands of files
+    /// for what is in them, not for the disk. Each save's flush to disk is then free; on a disk shared with other
+    /// test runs, those flushes took a fuzzer over a minute.
+    /// </param>
+    public TempDirectory(bool inMemory = false)
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "gridfill-test-" + Guid.NewGuid().ToString("N"));
+        string name = "gridfill-test-" + Guid.NewGuid().ToString("N");
+        Path = inMemory && Directory.Exists(MemoryRoot) ? System.IO.Path.Combine(MemoryRoot, name) : System.IO.Path.Combine(System.IO.Path.GetTempPath(), name);
         Directory.CreateDirectory(Path);
     }
+
+    private const string MemoryRoot = "/dev/shm";
 
     public string Path { get; }
 

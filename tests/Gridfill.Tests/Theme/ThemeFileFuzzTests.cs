@@ -24,7 +24,7 @@ public sealed class ThemeFileFuzzTests
         var cases = ThemeFileFuzz.Cases(family, seed, ThemeFileTests.ExpectedThemeFile(0), ThemeFileTests.ExpectedThemeFile(1)).ToList();
         Assert.NotEmpty(cases);
 
-        using var dir = new TempDirectory();
+        using var dir = new TempDirectory(inMemory: true);
         using var host = FixtureGame.Empty(dir.Path);
         string path = dir.File(ThemeFileTests.ThemeFile);
         byte[] light = ThemeFileTests.ExpectedThemeFile(0);
