@@ -50,22 +50,29 @@ public sealed class ContinueBothWaysTests : IDisposable
         { "the daily challenge", 5, 9, 150, 150, "2027-01-03" },
         { "another game, in the dark theme at the end", 21, 14, 150, 150, null },
         { "the second game of a run, after a restart", 7, 6, 150, 150, null },
+        { "closed by its window, its checkpoint kept beside its recording", 26, 9, 150, 150, null },
     };
 
     [Theory]
     [MemberData(nameof(Games))]
     public void Both_ways_are_the_same_game(string name, int seed, int pieces, int idle, int tail, string? daily)
     {
-        _ = name;
+        bool closed = name.StartsWith("closed", StringComparison.Ordinal);
         string path;
+        string? recording = null;
         using (var host = new JitterHost(seed, _dir.File("data"), daily: daily is null ? null : DateOnly.Parse(daily, System.Globalization.CultureInfo.InvariantCulture)))
         {
             string[] extra = name.StartsWith("muted", StringComparison.Ordinal) ? ["key m", "key escape", "key escape", "key h"] : [];
             path = RestCheckpointTests.PlayAndCopyJournal(host, _dir.File("copy.journal"), pieces, idle, tail, extra, gamesBefore: name.Contains("second game", StringComparison.Ordinal) ? 1 : 0);
+            if (closed)
+            {
+                host.Recorder.Finish();
+                recording = Assert.Single(host.Recorder.Written);
+            }
         }
 
-        var file = ReplayFile.ReadJournal(path);
-        var (rest, line) = file.LastRest() ?? throw new InvalidOperationException("no rest checkpoint");
+        var file = recording is null ? ReplayFile.ReadJournal(path) : ReplayFile.Read(recording);
+        var (rest, line) = (recording is null ? file.LastRest() : RestSideFile.Read(recording, file, out _)) ?? throw new InvalidOperationException("no rest checkpoint");
         using var fullScratch = ReplayScratch.Create(file.Header);
         using var restScratch = ReplayScratch.Create(RestRestore.Saves(file.Header, rest));
         using var full = ReplayPlayback.CatchUp(file, fullScratch.Directory, null);
@@ -78,7 +85,7 @@ public sealed class ContinueBothWaysTests : IDisposable
 
         string dump = AssertSame(full, restored, shots, "right after continuing", facts: false);
         // Each game is the case it is named for.
-        var lastPiece = file.LastCheckpoint()!.State!;
+        var lastPiece = ReplayFile.ReadJournal(path).LastCheckpoint()!.State!;
         bool cleared = rest.Moves.Count == pieces - 1 && lastPiece.Score.LastBonus > 0;
         Assert.True(cleared == name.StartsWith("killed", StringComparison.Ordinal), "only the killed game's last piece clears after its last rest checkpoint");
         Assert.True(rest.Moves.Count == pieces || name.StartsWith("killed", StringComparison.Ordinal) || name.StartsWith("a long idle", StringComparison.Ordinal));
