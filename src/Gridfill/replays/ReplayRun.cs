@@ -212,7 +212,7 @@ public static class ReplayRun
         seed = null;
         try
         {
-            var file = fromJournal ? ReplayFile.ReadJournal(path) : ReplayFile.Read(path);
+            var file = fromJournal ? ReplayFile.ReadJournal(path) : ReplayFile.Read(path, RestSideFile.LineOf(path));
             if (file.HasEnd && file.End.Ending != ReplayEnding.Closed)
             {
                 throw new ReplayFormatException("does not end mid-game");
