@@ -114,6 +114,11 @@ public sealed record RestCheckpoint
             }
         }
 
+        if (game.Grid.Occupancy() != state.Board)
+        {
+            return null; // the scene and the game as a value disagree: only playing every frame shows which is right
+        }
+
         var pieces = new TrayObject?[Tray.Slots];
         var inTray = engine.Scene.FindAllWithTag("GamePiece");
         int alive = 0;

@@ -28,6 +28,13 @@ public static class RestRestore
             GameFaultException.Run(engine, () => SetUp(engine, rest));
             return engine;
         }
+        catch (GameFaultException e) when (e.InnerException is ReplayFormatException refused)
+        {
+            // The checkpoint's own complaint, not a fault of the game.
+            engine.Dispose();
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(refused);
+            throw;
+        }
         catch
         {
             engine.Dispose();
@@ -89,6 +96,17 @@ public static class RestRestore
         if (rules != state)
         {
             throw new ReplayFormatException("holds moves that do not lead to its game");
+        }
+
+        UInt128 cells = 0;
+        for (int i = 0; i < rest.Cells.Length; i++)
+        {
+            cells |= rest.Cells[i] is null ? UInt128.Zero : Bitboard.Bit(i % 10, i / 10);
+        }
+
+        if (cells != state.Board.Bits)
+        {
+            throw new ReplayFormatException("holds a board that is not its game's");
         }
 
         // The tray a restart deals goes; the board and the tray come back as they stood.
