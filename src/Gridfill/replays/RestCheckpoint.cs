@@ -83,7 +83,7 @@ public sealed record RestCheckpoint
         engine.MakeCurrent();
         var game = GameSession.Of(engine);
         if (!SettledFrame.Holds(engine) || game.Model.State is not { IsOver: false } state || game.Moves.IsGameOver
-            || game.Model.Start is not { } start || Shell.ShellState.Of(engine).Card is not null
+            || game.Model.Start is not { } start || ShellState.Of(engine).Card is not null
             || (Ads.Advertising.Of(engine) as Ads.TestModeAdvertisingService)?.OverlayVisible != false
             || Score.KeeperOf(game, engine.Scene) is null || engine.Log.Tail.Count > 8 || game.Presentation.Hint is not null)
         {
