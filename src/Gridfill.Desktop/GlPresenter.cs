@@ -92,14 +92,14 @@ internal sealed unsafe class GlPresenter : FramePresenter
         SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, &stencil);
         SDL_GL_GetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, &samples);
         _age = BufferAge.Find(Window, SDL_GetCurrentVideoDriver());
+        // Swap interval is a request; Xvfb and some drivers refuse it.
+        VsyncActive = SDL_GL_SetSwapInterval(vsync ? 1 : 0) && vsync;
         // A back buffer that keeps the last frame over a swap keeps it the more without one: a region frame is then
         // shown by copying just its parts to the window, not the whole buffer. That copy waits for no vertical
         // blank, so it is for a window whose swaps do not either.
-        // Swap interval is a request; Xvfb and some drivers refuse it.
-        VsyncActive = SDL_GL_SetSwapInterval(vsync ? 1 : 0) && vsync;
         _subBuffer = _age is { Preserved: true } && !VsyncActive ? GlxSwapCopy.SubBuffer(Window) : null;
         Detail = $"stencil {stencil}, samples {samples}, " + (GlRenderers.IsSoftware(renderer) ? "paths without stencil, " : "")
-            + (_age is { } age ? $"presenting what changed ({age.Extension}{(_subBuffer is null ? "" : ", shown by GLX_MESA_copy_sub_buffer")})" : "presenting whole frames (no buffer age)");
+            + (_age is { } age ? $"presenting what changed ({age.Extension}{(_subBuffer is null ? "" : ", shown by GLX_MESA_copy_sub_buffer")})" : "presenting whole frames (no buffer age, no back buffer kept over swaps)");
 
         try
         {

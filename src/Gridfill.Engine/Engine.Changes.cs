@@ -32,11 +32,26 @@ public sealed partial class Engine
     /// </summary>
     public void WakeAt(double time)
     {
-        if (time > Clock.Time && !_wakeTimes.Contains(time))
+        double now = Clock.Time;
+
+        // Times gone by go here too, not only when a host asks for the next: a headless run never asks, and its
+        // list would grow by every wake of the run, each call searching them all.
+        for (int i = _wakeTimes.Count - 1; i >= 0; i--)
+        {
+            if (_wakeTimes[i] <= now)
+            {
+                _wakeTimes.RemoveAt(i);
+            }
+        }
+
+        if (time > now && !_wakeTimes.Contains(time))
         {
             _wakeTimes.Add(time);
         }
     }
+
+    /// <summary>Announced wakes still to come.</summary>
+    internal int PendingWakes => _wakeTimes.Count;
 
     /// <summary>
     /// Frames of these lengths counted, not run: the clock goes on through them, and so does the time of every

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Gridfill.Automation;
+using Gridfill.Board;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Scoring;
@@ -212,7 +213,7 @@ public static class ReplayRun
         seed = null;
         try
         {
-            var file = fromJournal ? ReplayFile.ReadJournal(path) : ReplayFile.Read(path);
+            var file = fromJournal ? ReplayFile.ReadJournal(path) : ReplayFile.Read(path, RestSideFile.LineOf(path));
             if (file.HasEnd && file.End.Ending != ReplayEnding.Closed)
             {
                 throw new ReplayFormatException("does not end mid-game");

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Gridfill.Board;
 using Gridfill.Flow;
+using Gridfill.Moves;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
@@ -110,6 +112,11 @@ public sealed record RestCheckpoint
 
                 cells[x + (10 * y)] = (template, (int)turn / 90);
             }
+        }
+
+        if (game.Grid.Occupancy() != state.Board)
+        {
+            return null; // the scene and the game as a value disagree: only playing every frame shows which is right
         }
 
         var pieces = new TrayObject?[Tray.Slots];

@@ -24,6 +24,8 @@ internal sealed class DailyCard
     private DateOnly _today;
     private bool? _drawnDark;
     private IReadOnlyList<DailyDay> _history = [];
+    private CardItem[] _pages = [];
+    private float _pagesWidth;
 
     /// <summary>The first day of the month shown.</summary>
     public DateOnly Month => _shown;
@@ -58,7 +60,8 @@ internal sealed class DailyCard
             card._scores[i].Bold = true;
         }
 
-        b.Buttons(18, ("DailyEarlier", TextKey.DailyEarlier, () => page(-1)), ("DailyPlay", TextKey.DailyPlay, play), ("DailyLater", TextKey.DailyLater, () => page(1)));
+        card._pages = b.Buttons(18, ("DailyEarlier", TextKey.DailyEarlier, () => page(-1)), ("DailyPlay", TextKey.DailyPlay, play), ("DailyLater", TextKey.DailyLater, () => page(1)));
+        card._pagesWidth = w;
         b.Note("DailyNote", texts[TextKey.DailyNote], 15, height: 22);
         return card;
     }
@@ -86,6 +89,9 @@ internal sealed class DailyCard
             _scores[i].FontSize = MathF.Min(16f, 60f / Math.Max(1, _scores[i].Text.Length));
         }
 
+        // No month after today's has a daily to show: Later goes there no more, and the row closes up.
+        _pages[^1].Object.SetActive(_shown < new DateOnly(today.Year, today.Month, 1));
+        CardBuilder.Spread(_pages, _pagesWidth);
         Draw(dark);
     }
 

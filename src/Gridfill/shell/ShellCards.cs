@@ -302,6 +302,11 @@ internal sealed class ShellCards
         }
 
         _daily.Show(Texts.Of(engine), DailyHistory.Of(engine).Days, month ?? today, today, GameSession.Of(engine).Theme.GetDarkMode());
+        Daily.ItemsMoved();
+        if (Daily.Focused is { Usable: false })
+        {
+            Daily.Focus = Daily.IndexOf("DailyPlay"); // Later went with the month it led to
+        }
     }
 
     public void RefreshDaily(bool dark) => _daily.Refresh(dark);

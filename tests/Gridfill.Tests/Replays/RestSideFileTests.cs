@@ -55,6 +55,13 @@ public sealed class RestSideFileTests : IDisposable
             Assert.Equal(seed.File.End.Frame, rest.Frame);
             Assert.Equal(seed.File.Input.Count() + seed.File.FirstInputLine - 1, line);
             Assert.Equal(RestCheckpoint.Capture(engine)!.Format(), rest.Format());
+
+            // The input's digest taken as the file is read is the one a pass of its own takes.
+            Assert.Equal(line, RestSideFile.LineOf(recording));
+            Assert.True(ReplayFile.Read(recording, line).InputDigest(line, out string asRead, out long ticksAsRead));
+            Assert.True(ReplayFile.Read(recording).InputDigest(line, out string apart, out long ticksApart));
+            Assert.Equal((apart, ticksApart), (asRead, ticksAsRead));
+            Assert.Equal(seed.File.End.Frame - (seed.File.Header.Resume?.Frame ?? 0), ticksApart);
         }
 
         Assert.DoesNotContain("The checkpoint beside", LogText());

@@ -222,6 +222,36 @@ public sealed class CoachCardsTests : IDisposable
         Assert.Equal(["Daily:  today 150  ·  streak 2  ·  2 played"], Labels(host.Engine, "StatDaily"));
     }
 
+    /// <summary>The calendar pages back and forth, but not past today's month, which has the last daily there is.</summary>
+    [Fact]
+    public void The_calendar_goes_no_later_than_todays_month()
+    {
+        using var host = new HeadlessHost(Content.GridfillGame.Definition, new HeadlessOptions { Seed = 3, DataDirectory = Data });
+        host.RunFrames(1);
+        var runner = new ScriptRunner(host, TextWriter.Null);
+        int n = 0;
+        void Line(string line) => runner.RunLine(line, ++n);
+        string[] Pages() => [.. host.Engine.Scene.Objects.Where(o => o.ActiveInHierarchy && o.Name is "DailyEarlier" or "DailyPlay" or "DailyLater").Select(o => o.Name)];
+        Line("key escape");
+        Line("click MenuDaily");
+        string month = Labels(host.Engine, "DailyMonth").Single();
+        Assert.Equal(["DailyEarlier", "DailyPlay"], Pages());
+        Assert.Throws<ScriptException>(() => Line("click DailyLater"));
+
+        Line("click DailyEarlier");
+        Assert.NotEqual(month, Labels(host.Engine, "DailyMonth").Single());
+        Assert.Equal(["DailyEarlier", "DailyPlay", "DailyLater"], Pages());
+
+        // Back by the keys, from Later itself: it goes with the month it led to, and the focus moves to Play.
+        Line("key right");
+        Line("key right");
+        Assert.Equal("DailyLater", ShellState.Of(host.Engine).Focus);
+        Line("key enter");
+        Assert.Equal(month, Labels(host.Engine, "DailyMonth").Single());
+        Assert.Equal(["DailyEarlier", "DailyPlay"], Pages());
+        Assert.Equal("DailyPlay", ShellState.Of(host.Engine).Focus);
+    }
+
     [Fact]
     public void Todays_daily_from_the_menu_deals_as_the_command_lines_and_its_recording_verifies_as_that_daily()
     {
