@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Board;
 using Gridfill.Coach;
 using Gridfill.Pieces;
 using Gridfill.Platform;
@@ -123,7 +124,7 @@ public static class RestRestore
                 continue;
             }
 
-            var block = templates[cell.Template].Children.First(GamePieces.GetGameBlockTag);
+            var block = templates[cell.Template].Children.First(PieceObjects.GetGameBlockTag);
             var placed = scene.Instantiate(block, new Vector3(i % 10, i / 10, 0), cell.Turns * 90);
             placed.Name = block.Name;
             placed.LocalScale = Vector3.One;

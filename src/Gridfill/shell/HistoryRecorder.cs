@@ -1,4 +1,5 @@
 using Gridfill.Daily;
+using Gridfill.Moves;
 using Gridfill.Platform;
 using Gridfill.Rules;
 using Gridfill.Saves;

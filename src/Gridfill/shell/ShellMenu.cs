@@ -3,6 +3,7 @@ using Gridfill.Coach;
 using Gridfill.Daily;
 using Gridfill.Keys;
 using Gridfill.Layouts;
+using Gridfill.Moves;
 using Gridfill.Platform;
 using Gridfill.Saves;
 using Gridfill.Scoring;
