@@ -82,7 +82,7 @@ public sealed record RestCheckpoint
         var game = GameSession.Of(engine);
         // Beyond a settled frame: a card's, or a service's other than the test one, state is not written down.
         if (!SettledFrame.Holds(engine) || SettledFrame.Overlaid(game, engine) || game.Model.State is not { IsOver: false } state
-            || game.Model.Start is not { } start || Shell.ShellState.Of(engine).Card is not null
+            || game.Model.Start is not { } start || ShellState.Of(engine).Card is not null
             || Ads.Advertising.Of(engine) is not Ads.TestModeAdvertisingService || engine.Log.Tail.Count > 8)
         {
             return null;

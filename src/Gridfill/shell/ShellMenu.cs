@@ -686,13 +686,3 @@ public sealed class ShellMenu : GameComponent
         Cards.ShowSettings(_engine);
     }
 }
-
-/// <summary>What the state dump reads of the cards: the card up and its focused item, by name.</summary>
-public sealed class ShellState
-{
-    public string? Card { get; set; }
-
-    public string? Focus { get; set; }
-
-    public static ShellState Of(Engine engine) => engine.Services.GetOrAdd(0, static _ => new ShellState());
-}
