@@ -1,4 +1,5 @@
 using Gridfill.Automation;
+using Gridfill.Moves;
 using Gridfill.Platform;
 using Gridfill.Replays;
 

@@ -1,5 +1,6 @@
 using Gridfill.Keys;
 using Gridfill.Layouts;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Scoring;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gridfill.Ads;
 using Gridfill.Automation;
+using Gridfill.Moves;
 using Gridfill.Platform;
 using Gridfill.Scoring;
 

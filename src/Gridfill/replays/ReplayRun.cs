@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Gridfill.Automation;
+using Gridfill.Board;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Scoring;

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Gridfill.Board;
 using Gridfill.Flow;
+using Gridfill.Moves;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
@@ -81,7 +83,7 @@ public sealed record RestCheckpoint
         engine.MakeCurrent();
         var game = GameSession.Of(engine);
         if (!SettledFrame.Holds(engine) || game.Model.State is not { IsOver: false } state || game.Moves.IsGameOver
-            || game.Model.Start is not { } start || Shell.ShellState.Of(engine).Card is not null
+            || game.Model.Start is not { } start || ShellState.Of(engine).Card is not null
             || (Ads.Advertising.Of(engine) as Ads.TestModeAdvertisingService)?.OverlayVisible != false
             || Score.KeeperOf(game, engine.Scene) is null || engine.Log.Tail.Count > 8 || game.Presentation.Hint is not null)
         {
@@ -110,6 +112,11 @@ public sealed record RestCheckpoint
 
                 cells[x + (10 * y)] = (template, (int)turn / 90);
             }
+        }
+
+        if (game.Grid.Occupancy() != state.Board)
+        {
+            return null; // the scene and the game as a value disagree: only playing every frame shows which is right
         }
 
         var pieces = new TrayObject?[Tray.Slots];

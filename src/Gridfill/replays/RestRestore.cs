@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Board;
 using Gridfill.Coach;
 using Gridfill.Pieces;
 using Gridfill.Platform;
@@ -26,6 +27,13 @@ public static class RestRestore
         {
             GameFaultException.Run(engine, () => SetUp(engine, rest));
             return engine;
+        }
+        catch (GameFaultException e) when (e.InnerException is ReplayFormatException refused)
+        {
+            // The checkpoint's own complaint, not a fault of the game.
+            engine.Dispose();
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(refused);
+            throw;
         }
         catch
         {
@@ -90,6 +98,17 @@ public static class RestRestore
             throw new ReplayFormatException("holds moves that do not lead to its game");
         }
 
+        UInt128 cells = 0;
+        for (int i = 0; i < rest.Cells.Length; i++)
+        {
+            cells |= rest.Cells[i] is null ? UInt128.Zero : Bitboard.Bit(i % 10, i / 10);
+        }
+
+        if (cells != state.Board.Bits)
+        {
+            throw new ReplayFormatException("holds a board that is not its game's");
+        }
+
         // The tray a restart deals goes; the board and the tray come back as they stood.
         foreach (var piece in scene.FindAllWithTag("GamePiece"))
         {
@@ -105,7 +124,7 @@ public static class RestRestore
                 continue;
             }
 
-            var block = templates[cell.Template].Children.First(GamePieces.GetGameBlockTag);
+            var block = templates[cell.Template].Children.First(PieceObjects.GetGameBlockTag);
             var placed = scene.Instantiate(block, new Vector3(i % 10, i / 10, 0), cell.Turns * 90);
             placed.Name = block.Name;
             placed.LocalScale = Vector3.One;

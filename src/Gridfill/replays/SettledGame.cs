@@ -1,6 +1,8 @@
 using Gridfill.Ads;
 using Gridfill.Flow;
 using Gridfill.Keys;
+using Gridfill.Moves;
+using Gridfill.Pieces;
 using Gridfill.Scoring;
 using Gridfill.Platform;
 using Gridfill.Shell;

@@ -3,6 +3,7 @@ using Gridfill.Coach;
 using Gridfill.Daily;
 using Gridfill.Keys;
 using Gridfill.Layouts;
+using Gridfill.Moves;
 using Gridfill.Platform;
 using Gridfill.Saves;
 using Gridfill.Scoring;
@@ -684,14 +685,4 @@ public sealed class ShellMenu : GameComponent
         row.Activate(_engine);
         Cards.ShowSettings(_engine);
     }
-}
-
-/// <summary>What the state dump reads of the cards: the card up and its focused item, by name.</summary>
-public sealed class ShellState
-{
-    public string? Card { get; set; }
-
-    public string? Focus { get; set; }
-
-    public static ShellState Of(Engine engine) => engine.Services.GetOrAdd(0, static _ => new ShellState());
 }

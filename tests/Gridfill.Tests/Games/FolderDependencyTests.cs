@@ -14,8 +14,6 @@ public sealed partial class FolderDependencyTests
     // Pairs still to untangle, each named once, in order. The list only shrinks: a pair that goes must leave it.
     private static readonly string[] s_remaining =
     [
-        "Gridfill <-> Gridfill.Moves",
-        "Gridfill <-> Gridfill.Pieces",
         "Gridfill.Coach <-> Gridfill.Replays",
         "Gridfill.Replays <-> Gridfill.Shell",
     ];
@@ -23,7 +21,6 @@ public sealed partial class FolderDependencyTests
     // Groups of three or more folders that reach each other round loops, each by its folders in order. Only shrinks too.
     private static readonly string[] s_loops =
     [
-        "Gridfill, Gridfill.Moves, Gridfill.Pieces",
         "Gridfill.Answers, Gridfill.Coach, Gridfill.Content, Gridfill.Dumps, Gridfill.Replays, Gridfill.Shell",
     ];
 

@@ -192,10 +192,12 @@ public sealed class ContinueBothWaysTests : IDisposable
     /// plays the game from its first frame instead, says why, and stands at the same game all the same.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_launch_continues_from_the_checkpoint_or_says_why_not(bool damaged)
+    [InlineData(null, ", set up at its checkpoint of frame ")]
+    [InlineData(" cells=Z", "")]                            // does not read: said on a line of its own
+    [InlineData(" cells=..", ", played from its first frame: its checkpoint could not be set up (holds a board that is not its game's)")]
+    public void A_launch_continues_from_the_checkpoint_or_says_why_not(string? damage, string how)
     {
+        bool damaged = damage is not null;
         string data = _dir.File("data");
         string atKill;
         string journal;
@@ -217,7 +219,10 @@ public sealed class ContinueBothWaysTests : IDisposable
         {
             var lines = File.ReadAllLines(journal);
             int last = Array.FindLastIndex(lines, l => l.StartsWith("rest ", StringComparison.Ordinal));
-            lines[last] = lines[last].Replace(" cells=", " cells=Z", StringComparison.Ordinal);
+            // The board's first cell, with a block or without, is made the other (and the cells one longer, cut back).
+            string line = lines[last];
+            int at = line.IndexOf(" cells=", StringComparison.Ordinal) + 7;
+            lines[last] = damage == " cells=Z" ? line.Insert(at, "Z") : line[..at] + (line[at] == '.' ? "00" : "..") + line[(at + 2)..];
             File.WriteAllText(journal, string.Join('\n', lines) + "\n");
         }
 
@@ -227,8 +232,9 @@ public sealed class ContinueBothWaysTests : IDisposable
         engine.Log.Dispose();
         var log = File.ReadAllLines(Path.Combine(data, "gridfill.log"));
         string said = log.Last(l => l.Contains("Continued the unfinished game", StringComparison.Ordinal));
-        Assert.Equal(!damaged, said.Contains(", set up at its checkpoint of frame ", StringComparison.Ordinal));
-        Assert.Equal(damaged, log.Any(l => l.Contains("does not read (line ", StringComparison.Ordinal) && l.EndsWith("the game is caught up from its start", StringComparison.Ordinal)));
+        Assert.True(said.Contains(how, StringComparison.Ordinal), said);
+        Assert.Equal(!damaged, said.Contains(", set up at its checkpoint", StringComparison.Ordinal));
+        Assert.Equal(damage == " cells=Z", log.Any(l => l.Contains("does not read (line ", StringComparison.Ordinal) && l.EndsWith("the game is caught up from its start", StringComparison.Ordinal)));
     }
 
     private static string Game(string dump)
