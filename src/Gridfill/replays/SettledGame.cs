@@ -5,7 +5,6 @@ using Gridfill.Moves;
 using Gridfill.Pieces;
 using Gridfill.Scoring;
 using Gridfill.Platform;
-using Gridfill.Shell;
 
 namespace Gridfill.Replays;
 
@@ -23,7 +22,7 @@ internal sealed class SettledGame
     private GameScript? _driver;
     private WindowManager? _sizes;
     private KeyboardPlay? _keys;
-    private ShellMenu? _menu;
+    private ICardMenu? _menu;
 
     public SettledGame(Engine engine) => _engine = engine;
 
@@ -48,7 +47,7 @@ internal sealed class SettledGame
             Find();
         }
 
-        return _driver is { Settled: true } && _sizes is { Watching: false } && _keys is { Idle: true } && _menu is { Open: null }
+        return _driver is { Settled: true } && _sizes is { Watching: false } && _keys is { Idle: true } && _menu is { CardUp: false }
             && Advertising.Of(_engine) is not TestModeAdvertisingService { OverlayVisible: true }
             ? _engine.QuietUntil()
             : null;
@@ -69,7 +68,7 @@ internal sealed class SettledGame
             _driver ??= obj.GetComponent<GameScript>();
             _sizes ??= obj.GetComponent<WindowManager>();
             _keys ??= obj.GetComponent<KeyboardPlay>();
-            _menu ??= obj.GetComponent<ShellMenu>();
+            _menu ??= obj.GetComponent<ICardMenu>();
         }
     }
 }
