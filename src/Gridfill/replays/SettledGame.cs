@@ -2,7 +2,6 @@ using Gridfill.Flow;
 using Gridfill.Keys;
 using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Shell;
 
 namespace Gridfill.Replays;
 
@@ -19,7 +18,7 @@ internal sealed class SettledGame
     private GameScript? _driver;
     private WindowManager? _sizes;
     private KeyboardPlay? _keys;
-    private ShellMenu? _menu;
+    private ICardMenu? _menu;
 
     public SettledGame(Engine engine) => _engine = engine;
 
@@ -33,7 +32,7 @@ internal sealed class SettledGame
 
         var game = GameSession.Of(_engine);
         return SettledFrame.NothingInHand(game, _engine.Scene, _keys) && StepsDone(game)
-            && !SettledFrame.Overlaid(game, _engine) && _menu is { Open: null }
+            && !SettledFrame.Overlaid(game, _engine) && _menu is { CardUp: false }
             ? _engine.QuietUntil()
             : null;
     }
@@ -61,7 +60,7 @@ internal sealed class SettledGame
             _driver ??= obj.GetComponent<GameScript>();
             _sizes ??= obj.GetComponent<WindowManager>();
             _keys ??= obj.GetComponent<KeyboardPlay>();
-            _menu ??= obj.GetComponent<ShellMenu>();
+            _menu ??= obj.GetComponent<ICardMenu>();
         }
     }
 }

@@ -21,7 +21,7 @@ namespace Gridfill.Shell;
 /// </summary>
 /// <remarks>Runs before the key and card components, so a key it takes is gone before they look.</remarks>
 [FrameOrder(-50)]
-public sealed class ShellMenu : GameComponent
+public sealed class ShellMenu : GameComponent, ICardMenu
 {
     public const string ObjectName = "Shell";
 
@@ -47,6 +47,8 @@ public sealed class ShellMenu : GameComponent
 
     /// <summary>The card up now, or null.</summary>
     public Card? Open => _open;
+
+    public bool CardUp => _open is not null;
 
     /// <summary>Opens the menu, as Escape does (the game-over card's Menu button).</summary>
     public void ShowMenu()

@@ -15,7 +15,6 @@ public sealed partial class FolderDependencyTests
     private static readonly string[] s_remaining =
     [
         "Gridfill.Coach <-> Gridfill.Replays",
-        "Gridfill.Replays <-> Gridfill.Shell",
     ];
 
     // Groups of three or more folders that reach each other round loops, each by its folders in order. Only shrinks too.
