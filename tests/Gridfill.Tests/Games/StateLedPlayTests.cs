@@ -48,6 +48,34 @@ public sealed class StateLedPlayTests
     }
 
     /// <summary>
+    /// A restart deals from where the shared generator stands, so a tray the scene shows must move it on past
+    /// the draws its deal took, as drawing the tray itself did: otherwise the second game of a run (and every
+    /// recording that restarts) deals other pieces.
+    /// </summary>
+    [Fact]
+    public void A_restart_after_a_shown_deal_deals_from_where_the_deals_left_the_generator()
+    {
+        using var game = new GameHarness(seed: 7).Started();
+        game.Place(1, 0, 0);
+        game.Host.RunFrames(1);
+        game.Place(2, 2, 0);
+        game.Host.RunFrames(1);
+        game.Place(3, 7, 0);
+        game.Host.RunFrames(1);
+        var model = CurrentGame.Session.Model;
+        var expected = GameRules.Start(7, model.State!.Random.Draws).State.Tray;
+
+        game.Scene.RequestReload();
+        game.Host.RunFrames(1);
+
+        Assert.Equal(expected, CurrentGame.Session.Model.State!.Tray);
+        for (int slot = 1; slot <= Tray.Slots; slot++)
+        {
+            Assert.Equal(expected[slot].Kind.Name, GameHarness.KindOf(game.PieceInSlot(slot)).Name);
+        }
+    }
+
+    /// <summary>
     /// A piece leaves the tray without being placed (a fixture takes it out of the scene). Counting the blocks left
     /// outside the board would score its five blocks with the next move; the move scores its own three.
     /// </summary>
