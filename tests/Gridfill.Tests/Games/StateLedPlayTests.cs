@@ -159,4 +159,26 @@ public sealed class StateLedPlayTests
         Assert.Equal(1, model.Disagreements);
         Assert.Null(model.Sent);
     }
+
+    /// <summary>
+    /// A sent move whose release puts the piece back (let go off the board) is void too: it does not wait to be
+    /// held against the piece's next release.
+    /// </summary>
+    [Fact]
+    public void A_sent_move_whose_release_puts_the_piece_back_does_not_wait_for_its_next_release()
+    {
+        using var game = new GameHarness(seed: 7).Started();
+        var model = CurrentGame.Session.Model;
+        var piece = game.Carry(1, 0, -4);
+        model.Send(piece, new Place(1, 4, 4));
+        game.Host.Release();
+        Assert.False(piece.IsDestroyed || piece.IsDestroyRequested);
+        Assert.Null(model.Sent);
+
+        game.Host.RunFrames(1);
+        game.Place(1, 0, 0);
+
+        Assert.True(piece.IsDestroyed || piece.IsDestroyRequested);
+        Assert.Equal(0, model.Disagreements);
+    }
 }
