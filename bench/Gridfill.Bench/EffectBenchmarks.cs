@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Desktop;
+using Gridfill.Moves;
 using Gridfill.Palettes;
 using Gridfill.Pieces;
 using Gridfill.Platform;

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Gridfill.Meshes;
+using Gridfill.Moves;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using SkiaSharp;

@@ -3,6 +3,7 @@ using Gridfill.Automation;
 using Gridfill.Board;
 using Gridfill.Content;
 using Gridfill.Desktop;
+using Gridfill.Moves;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 

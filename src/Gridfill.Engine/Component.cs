@@ -18,9 +18,10 @@ namespace Gridfill.Platform;
 /// </summary>
 /// <remarks>
 /// Instantiate finds a component's reference fields by reflection; the annotation keeps the fields of every
-/// component type through trimming, so that search sees in a native build what it sees under the JIT.
+/// component type through trimming, so that search sees in a native build what it sees under the JIT. It keeps
+/// the non-public methods too, where the engine looks for which steps a type overrides.
 /// </remarks>
-[DynamicallyAccessedMembers(ClonedMembers)]
+[DynamicallyAccessedMembers(ClonedMembers | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private const DynamicallyAccessedMemberTypes ClonedMembers =
@@ -28,6 +29,7 @@ public abstract class Component
 
     private static long s_nextId;
     private static readonly Dictionary<Type, int> s_orders = [];
+    private static readonly Dictionary<Type, bool> s_stepped = [];
     private static readonly Dictionary<Type, (FieldInfo Field, ReferenceKind Kind)[]> s_referenceFields = [];
 
     private bool _enabled = true;
@@ -37,6 +39,7 @@ public abstract class Component
     {
         Id = Interlocked.Increment(ref s_nextId);
         FrameOrder = OrderOf(GetType());
+        HasSteps = Reflected.SteppedType(GetType());
     }
 
     /// <summary>Creation order across all components.</summary>
@@ -46,6 +49,12 @@ public abstract class Component
     public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");
 
     public int FrameOrder { get; }
+
+    /// <summary>
+    /// The type has a scene-start or per-frame step of its own. Most components (rectangles, labels, renderers
+    /// of inactive cards) have neither, and the frame's passes leave them out instead of visiting them all.
+    /// </summary>
+    internal bool HasSteps { get; }
 
     public bool Enabled
     {
@@ -157,7 +166,7 @@ public abstract class Component
     /// </summary>
     internal void RemapAfterClone(Component original, Dictionary<object, object> map)
     {
-        foreach (var (field, kind) in ReferenceFields(GetType()))
+        foreach (var (field, kind) in Reflected.ReferenceFields(GetType()))
         {
             var value = field.GetValue(original);
             switch (kind)
@@ -205,64 +214,89 @@ public abstract class Component
     private static bool IsReference(Type type) =>
         typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type);
 
-    private static (FieldInfo Field, ReferenceKind Kind)[] ReferenceFields([DynamicallyAccessedMembers(ClonedMembers)] Type type)
-    {
-        lock (s_referenceFields)
-        {
-            if (!s_referenceFields.TryGetValue(type, out var fields))
-            {
-                var list = new List<(FieldInfo, ReferenceKind)>();
-                for (Type? t = type; t is not null && t != typeof(Component); t = ComponentBase(t))
-                {
-                    foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    {
-                        var ft = f.FieldType;
-                        if (IsReference(ft))
-                        {
-                            list.Add((f, ReferenceKind.Single));
-                        }
-                        else if (ft.IsArray && ft.GetArrayRank() == 1 && IsReference(ft.GetElementType()!))
-                        {
-                            list.Add((f, ReferenceKind.Array));
-                        }
-                        else if (ft == typeof(List<SceneObject>))
-                        {
-                            list.Add((f, ReferenceKind.ObjectList));
-                        }
-                        else if (ft == typeof(List<Component>))
-                        {
-                            list.Add((f, ReferenceKind.ComponentList));
-                        }
-                        else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) && IsReference(ft.GetGenericArguments()[0]))
-                        {
-                            // A list of a narrower type could only be made by runtime code generation, which a
-                            // native build does not have; an array copies, or OnCloned can copy the list.
-                            throw new NotSupportedException(
-                                $"{type.Name}.{f.Name}: a {ft.GetGenericArguments()[0].Name} list cannot be copied by instantiate; use an array, a List<SceneObject> or List<Component>, or copy it in OnCloned.");
-                        }
-                    }
-                }
-
-                fields = [.. list];
-                s_referenceFields[type] = fields;
-            }
-
-            return fields;
-        }
-    }
-
-    /// <summary>The base of a component type: a component type too (or Component itself), so its fields are kept.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification =
-        "The class-level annotation on Component keeps the fields of every type derived from it, and the base of a derived type is one.")]
-    [return: DynamicallyAccessedMembers(ClonedMembers)]
-    private static Type? ComponentBase(Type type) => type.BaseType;
-
     private enum ReferenceKind
     {
         Single,
         Array,
         ObjectList,
         ComponentList,
+    }
+
+    /// <summary>
+    /// The lookups that read a component type by reflection, kept out of <see cref="Component"/> itself: its
+    /// annotation keeps its own non-public methods, and these take annotated types.
+    /// </summary>
+    private static class Reflected
+    {
+        internal static (FieldInfo Field, ReferenceKind Kind)[] ReferenceFields([DynamicallyAccessedMembers(ClonedMembers)] Type type)
+        {
+            lock (s_referenceFields)
+            {
+                if (!s_referenceFields.TryGetValue(type, out var fields))
+                {
+                    var list = new List<(FieldInfo, ReferenceKind)>();
+                    for (Type? t = type; t is not null && t != typeof(Component); t = ComponentBase(t))
+                    {
+                        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                        {
+                            var ft = f.FieldType;
+                            if (IsReference(ft))
+                            {
+                                list.Add((f, ReferenceKind.Single));
+                            }
+                            else if (ft.IsArray && ft.GetArrayRank() == 1 && IsReference(ft.GetElementType()!))
+                            {
+                                list.Add((f, ReferenceKind.Array));
+                            }
+                            else if (ft == typeof(List<SceneObject>))
+                            {
+                                list.Add((f, ReferenceKind.ObjectList));
+                            }
+                            else if (ft == typeof(List<Component>))
+                            {
+                                list.Add((f, ReferenceKind.ComponentList));
+                            }
+                            else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) && IsReference(ft.GetGenericArguments()[0]))
+                            {
+                                // A list of a narrower type could only be made by runtime code generation, which a
+                                // native build does not have; an array copies, or OnCloned can copy the list.
+                                throw new NotSupportedException(
+                                    $"{type.Name}.{f.Name}: a {ft.GetGenericArguments()[0].Name} list cannot be copied by instantiate; use an array, a List<SceneObject> or List<Component>, or copy it in OnCloned.");
+                            }
+                        }
+                    }
+
+                    fields = [.. list];
+                    s_referenceFields[type] = fields;
+                }
+
+                return fields;
+            }
+        }
+
+        /// <summary>The base of a component type: a component type too (or Component itself), so its fields are kept.</summary>
+        [UnconditionalSuppressMessage("Trimming", "IL2073", Justification =
+            "The class-level annotation on Component keeps the fields of every type derived from it, and the base of a derived type is one.")]
+        [return: DynamicallyAccessedMembers(ClonedMembers)]
+        private static Type? ComponentBase(Type type) => type.BaseType;
+
+        internal static bool SteppedType([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
+        {
+            lock (s_stepped)
+            {
+                if (!s_stepped.TryGetValue(type, out bool stepped))
+                {
+                    // A method not found counts as overridden: a component is never left out on a guess.
+                    stepped = Overrides(type, nameof(OnSceneStart)) || Overrides(type, nameof(OnFrame));
+                    s_stepped[type] = stepped;
+                }
+
+                return stepped;
+            }
+        }
+
+        private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string step) =>
+            type.GetMethod(step, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
     }
 
     private static int OrderOf(Type type)

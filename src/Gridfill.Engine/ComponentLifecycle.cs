@@ -8,6 +8,10 @@ namespace Gridfill.Platform;
 internal sealed class ComponentLifecycle
 {
     private readonly List<Component> _components = [];
+
+    // The components whose type has a scene-start or per-frame step, in the same order: the only ones the
+    // frame's passes need to visit (about 200 of some 1,400 mid-game).
+    private readonly List<Component> _stepped = [];
     private readonly List<AnimationPlayer> _animationPlayers = [];
 
     // A copy of the list for each pass, kept between frames: steps may add and destroy components.
@@ -154,6 +158,11 @@ internal sealed class ComponentLifecycle
             _components.RemoveAt(index);
         }
 
+        if (component.HasSteps && _stepped.BinarySearch(component, FrameOrderComparer.Instance) is >= 0 and var stepped)
+        {
+            _stepped.RemoveAt(stepped);
+        }
+
         if (component is AnimationPlayer player)
         {
             _animationPlayers.Remove(player);
@@ -218,6 +227,11 @@ internal sealed class ComponentLifecycle
         }
 
         _components.Insert(~index, component);
+        if (component.HasSteps)
+        {
+            _stepped.Insert(~_stepped.BinarySearch(component, FrameOrderComparer.Instance), component);
+        }
+
         if (component is AnimationPlayer player)
         {
             _animationPlayers.Add(player);
@@ -226,7 +240,7 @@ internal sealed class ComponentLifecycle
 
     private bool HasUnstarted()
     {
-        foreach (var component in _components)
+        foreach (var component in _stepped)
         {
             if (!component.Started && component.Loaded && component.IsLive)
             {
@@ -239,13 +253,13 @@ internal sealed class ComponentLifecycle
 
     private int SnapshotComponents()
     {
-        int count = _components.Count;
+        int count = _stepped.Count;
         if (_frameBuffer.Length < count)
         {
             _frameBuffer = new Component[Math.Max(count, _frameBuffer.Length * 2)];
         }
 
-        _components.CopyTo(_frameBuffer);
+        _stepped.CopyTo(_frameBuffer);
         return count;
     }
 

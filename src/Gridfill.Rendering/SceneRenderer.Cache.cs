@@ -320,7 +320,7 @@ public sealed partial class SceneRenderer
     private void DisposeCachedLayer()
     {
         FreeLayer();
-        DisposeStillOverlay();
+        FreeStillOverlay();
         _layerHolds.Dispose();
         _layerPaint.Dispose();
     }

@@ -4,24 +4,24 @@ namespace Gridfill.Rendering;
 
 /// <summary>
 /// A second cached layer over the first, for raster frames: the items from the end of the cached layer up to the
-/// first thing that moves. While a piece is carried these are the
-/// ghost where it would land, its rims and the lines it would clear (the overlay's shapes, which the cached
-/// layer never takes, since they change as the pointer crosses cells), so a carrying frame copies them and
-/// draws the piece alone, where it drew every square of the ghost again every frame.
+/// first thing that moves. While a piece is carried these are the ghost where it would land, its rims and the
+/// lines it would clear (the overlay's shapes, which the cached layer never takes, since they change as the
+/// pointer crosses cells), so a carrying frame copies them and draws the piece alone, where it drew every square
+/// of the ghost again every frame.
 /// </summary>
 /// <remarks>
-/// Like the cached layer it is filled only where frames need it, from the frame being drawn: where it does not
-/// hold the region yet its items are drawn over the cached layer onto the frame, as without it, and that part
-/// of the region read into it. Its pixels live in a buffer of the frame's size of which only the items' bounds
-/// are ever written (the rest is never touched, so never made resident), and only those bounds are copied
-/// from it, so the frame keeps the cached layer's pixels everywhere else, which the items do not reach.
+/// It is filled whole at once, once the cached layer holds all of its items' bounds: the layer's pixels copied and
+/// the items drawn over them; until then frames draw its items as without it. (Filling it from the frames, a
+/// region at a time, cost a placement at 2160 x 3840 a copy into pages never touched before, in the frame that
+/// already drew the most.) Its pixels live in a buffer of the frame's size of which only the items' bounds are
+/// ever written (the rest is never touched, so never made resident), and only those bounds are copied from it,
+/// so the frame keeps the cached layer's pixels everywhere else, which the items do not reach.
 /// </remarks>
 public sealed partial class SceneRenderer
 {
     /// <summary>Fewer items than this are drawn faster than they are copied.</summary>
     private const int FewestStillItems = 3;
 
-    private readonly SKRegion _stillHolds = new();
     private nint _stillPixels;
     private SKSurface? _stillSurface;
     private int _stillWidth, _stillHeight;
@@ -34,12 +34,15 @@ public sealed partial class SceneRenderer
     private int _stillEnd;
     private bool _stillValid;
 
+    /// <summary>Its pixels are its items' over the layer's, all of its bounds.</summary>
+    private bool _stillFilled;
+
     /// <summary>Number of region frames that copied the still overlay where they would have drawn its items (for tests).</summary>
     internal int StillOverlayFrames { get; private set; }
 
     /// <summary>
-    /// After the cached layer was drawn onto a raster frame: the items from its end that have stood still are
-    /// copied from the still overlay, or drawn and kept there; returns the item the frame is to be drawn from.
+    /// After the cached layer was drawn onto a raster frame: the items from its end that stand still are copied
+    /// from the still overlay (filled first where it can be); returns the item the frame is to be drawn from.
     /// </summary>
     /// <param name="region">The region of the part being drawn.</param>
     /// <param name="steady">The first item that changed this frame.</param>
@@ -50,51 +53,38 @@ public sealed partial class SceneRenderer
             return _layerLength;
         }
 
-        var clip = canvas.DeviceClipBounds;
         var need = Intersect(region, _stillRect);
         if (need.IsEmpty)
         {
             return _stillEnd; // its items do not reach the region
         }
 
-        var want = new SKRectI(need.X, need.Y, need.Right, need.Bottom);
-        if (!_stillHolds.Contains(want))
+        if (!_stillFilled && !FillStillOverlay(snapshot))
         {
-            FillStillOverlay(snapshot);
+            return _layerLength;
         }
 
-        if (_stillHolds.Contains(want))
-        {
-            // Copied straight into the frame's pixels, and only where the region needs it: Skia draws an image
-            // cut to a rectangle through its general sampling, at a quarter of a carrying frame.
-            canvas.Flush();
-            CopyRows(_stillPixels, _stillWidth * 4, _framePixels, _frameStride, need);
-            if (!again)
-            {
-                StillOverlayFrames++;
-            }
-
-            return _stillEnd;
-        }
-
-        DrawItems(canvas, snapshot, SKMatrix.Identity, _layerLength, _stillEnd, culling: true, new SKRect(clip.Left, clip.Top, clip.Right, clip.Bottom));
+        // Copied straight into the frame's pixels, and only where the region needs it: Skia draws an image cut to a
+        // rectangle through its general sampling, at a quarter of a carrying frame.
         canvas.Flush();
-        CopyRows(_framePixels, _frameStride, _stillPixels, _stillWidth * 4, need);
-        _stillHolds.Op(want, SKRegionOperation.Union);
+        CopyRows(_stillPixels, _stillWidth * 4, _framePixels, _frameStride, need);
+        if (!again)
+        {
+            StillOverlayFrames++;
+        }
+
         return _stillEnd;
     }
 
     /// <summary>
-    /// Where the cached layer holds all of the still overlay's bounds, the overlay is filled whole at once: the
-    /// layer's pixels copied and its items drawn over them. None of them is cut (the bounds are theirs), so the
-    /// pixels are a full redraw's; the pointer's next frames, a few pixels on, then find them all there.
+    /// Where the cached layer holds all of the still overlay's bounds, fills it whole: the layer's pixels copied and
+    /// its items drawn over them. None of them is cut (the bounds are theirs), so the pixels are a full redraw's.
     /// </summary>
-    private void FillStillOverlay(FrameSnapshot snapshot)
+    private bool FillStillOverlay(FrameSnapshot snapshot)
     {
-        var all = new SKRectI(_stillRect.X, _stillRect.Y, _stillRect.Right, _stillRect.Bottom);
-        if (!_layerHolds.Contains(all))
+        if (!_layerHolds.Contains(new SKRectI(_stillRect.X, _stillRect.Y, _stillRect.Right, _stillRect.Bottom)))
         {
-            return;
+            return false;
         }
 
         CopyRows(_layerPixels, _layerWidth * 4, _stillPixels, _stillWidth * 4, _stillRect);
@@ -105,7 +95,8 @@ public sealed partial class SceneRenderer
         DrawItems(canvas, snapshot, SKMatrix.Identity, _layerLength, _stillEnd, culling: true, rect);
         canvas.Restore();
         canvas.Flush();
-        _stillHolds.SetRect(all);
+        _stillFilled = true;
+        return true;
     }
 
     /// <summary>A still overlay of the items from the cached layer's end up to <paramref name="end"/>, holding nothing yet; false when not worth one.</summary>
@@ -146,7 +137,7 @@ public sealed partial class SceneRenderer
             (_stillWidth, _stillHeight, _stillType) = (w, h, FrameColorType);
         }
 
-        _stillHolds.SetEmpty();
+        _stillFilled = false;
         _stillRect = rect;
         _stillEnd = end;
         _stillValid = true;
@@ -170,11 +161,5 @@ public sealed partial class SceneRenderer
             System.Runtime.InteropServices.Marshal.FreeHGlobal(_stillPixels);
             _stillPixels = 0;
         }
-    }
-
-    private void DisposeStillOverlay()
-    {
-        FreeStillOverlay();
-        _stillHolds.Dispose();
     }
 }

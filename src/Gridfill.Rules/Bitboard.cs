@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gridfill.Rules;
 
 /// <summary>
@@ -57,7 +59,11 @@ public readonly record struct Bitboard(UInt128 Bits)
     }
 
     /// <summary>True when <paramref name="kind"/> fits at some anchor.</summary>
-    /// <remarks>An open board has room in its bottom-left corner: that one try answers most boards before all anchors are worked out.</remarks>
+    /// <remarks>
+    /// An open board has room in its bottom-left corner: that one try answers most boards before all anchors are
+    /// worked out. Inlined: the hint asks it three times for every board it weighs, the move sweep once a kind.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool FitsAnywhere(PieceKind kind) => Fits(Shapes.CellsAtAnchor(kind, 0)) || Anchors(kind) != 0;
 
     /// <summary>The move sweep: which kinds of the catalogue fit somewhere on this board.</summary>

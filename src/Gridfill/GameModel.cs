@@ -1,5 +1,5 @@
 using Gridfill.Board;
-using Gridfill.Pieces;
+using Gridfill.Layouts;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
@@ -286,7 +286,7 @@ public sealed class GameModel
         int best = 1;
         for (int slot = 2; slot <= Tray.Slots; slot++)
         {
-            if (MathF.Abs(SpawnGamePieces.SlotX[slot - 1] - x) < MathF.Abs(SpawnGamePieces.SlotX[best - 1] - x))
+            if (MathF.Abs(Layout.TraySlotX[slot - 1] - x) < MathF.Abs(Layout.TraySlotX[best - 1] - x))
             {
                 best = slot;
             }

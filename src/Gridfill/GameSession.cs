@@ -1,7 +1,5 @@
 using Gridfill.Board;
 using Gridfill.Effects;
-using Gridfill.Moves;
-using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Theme;
 
@@ -18,25 +16,24 @@ public sealed class GameSession
 {
     private readonly Dictionary<Type, Component> _registered = [];
 
+    private readonly List<(object Part, object Value)> _parts = [];
+
     public GameSession(FrameClock clock)
     {
+        Clock = clock;
         Grid = new GameGrid();
         Theme = new SetColor();
         Effects = new AnimateGrid(Grid, Theme);
         Placement = new PlacementRule(Grid);
-        Pieces = new GamePieces(Grid, Effects, Placement, Model);
-        Moves = new DetectPossibleMoves(Grid, Model);
-        Carried = new CarriedPiece(clock, Placement);
     }
+
+    /// <summary>The engine's frame clock, for the parts made on the session.</summary>
+    public FrameClock Clock { get; }
 
     public GameGrid Grid { get; }
 
     /// <summary>The game as a value, and the events each move makes.</summary>
     public GameModel Model { get; } = new();
-
-    public GamePieces Pieces { get; }
-
-    public DetectPossibleMoves Moves { get; }
 
     public AnimateGrid Effects { get; }
 
@@ -45,9 +42,6 @@ public sealed class GameSession
     public SetColor Theme { get; }
 
     public PlacementRule Placement { get; }
-
-    /// <summary>The piece the drag step carries this frame and where it would land.</summary>
-    public CarriedPiece Carried { get; }
 
     public PresentationState Presentation { get; } = new();
 
@@ -63,6 +57,27 @@ public sealed class GameSession
 
     /// <summary>Makes <paramref name="component"/> the one <see cref="Registered{T}"/> finds for its type.</summary>
     public void Register<T>(T component) where T : Component => _registered[typeof(T)] = component;
+
+    /// <summary>
+    /// This session's one <typeparamref name="T"/> of <paramref name="part"/>, made the first time anyone asks. The
+    /// folders above the session keep their per-engine objects here (the pieces' census, the move sweep), so the
+    /// session need not name them.
+    /// </summary>
+    public T Part<T>(SessionPart<T> part) where T : class
+    {
+        // A handful of parts: a look along the list is as quick as any table.
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            if (ReferenceEquals(_parts[i].Part, part))
+            {
+                return (T)_parts[i].Value;
+            }
+        }
+
+        var value = part.Make(this);
+        _parts.Add((part, value));
+        return value;
+    }
 
     /// <summary>Full-screen advertisement requests made this run, shown or not (the state dump reports it).</summary>
     public int InterstitialRequests { get; set; }
@@ -84,6 +99,12 @@ public sealed class GameSession
         public AnimationClip BlockClearDark { get; set; } = null!;
         public SceneObject SquareTemplate { get; set; } = null!;
     }
+}
+
+/// <summary>A per-engine object a folder keeps on the session, made by <see cref="Make"/> on first use.</summary>
+public sealed class SessionPart<T>(Func<GameSession, T> make) where T : class
+{
+    internal Func<GameSession, T> Make { get; } = make;
 }
 
 /// <summary>A component of the game: it finds its engine's <see cref="GameSession"/> once and keeps it.</summary>

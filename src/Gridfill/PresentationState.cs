@@ -1,4 +1,4 @@
-using Gridfill.Pieces;
+using Gridfill.Board;
 using Gridfill.Platform;
 
 namespace Gridfill;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Board;
 using Gridfill.Keys;
 using Gridfill.Layouts;
 using Gridfill.Look;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Gridfill.Platform;
 using Gridfill.Rules;
 
 namespace Gridfill.Board;
@@ -7,6 +8,9 @@ namespace Gridfill.Board;
 public static class PieceObjects
 {
     public const string CloneSuffix = "(Clone)";
+
+    /// <summary>Whether a piece's child is one of its blocks.</summary>
+    public static bool GetGameBlockTag(SceneObject child) => child.Tag == "GameBlock";
 
     private static readonly ConcurrentDictionary<string, string> s_templateNames = new(StringComparer.Ordinal);
 

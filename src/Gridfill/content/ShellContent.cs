@@ -1,3 +1,4 @@
+using Gridfill.History;
 using Gridfill.Palettes;
 using Gridfill.Platform;
 using Gridfill.Shell;

@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using Gridfill.Board;
-using Gridfill.Pieces;
 using Gridfill.Platform;
 
 namespace Gridfill.Dumps;
@@ -52,7 +51,7 @@ public static partial class StateDump
             w.WriteStartArray("blocks");
             foreach (var element in piece.SelfAndDescendants())
             {
-                if (GamePieces.GetGameBlockTag(element))
+                if (PieceObjects.GetGameBlockTag(element))
                 {
                     var p = element.Position;
                     w.WriteStartArray();

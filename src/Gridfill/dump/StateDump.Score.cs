@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gridfill.Moves;
 using Gridfill.Platform;
 using Gridfill.Scoring;
 using Gridfill.Theme;

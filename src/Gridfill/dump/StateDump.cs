@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Gridfill.Pieces;
+using Gridfill.Board;
 using Gridfill.Platform;
 
 namespace Gridfill.Dumps;

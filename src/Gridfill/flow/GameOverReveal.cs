@@ -1,4 +1,5 @@
 using Gridfill.Motion;
+using Gridfill.Moves;
 using Gridfill.Palettes;
 using Gridfill.Platform;
 using Gridfill.Scoring;

@@ -1,5 +1,6 @@
 using Gridfill.Hint;
 using Gridfill.Keys;
+using Gridfill.Moves;
 using Gridfill.Platform;
 
 namespace Gridfill.Gamepad;

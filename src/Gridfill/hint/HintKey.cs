@@ -1,4 +1,5 @@
 using Gridfill.Board;
+using Gridfill.Moves;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;

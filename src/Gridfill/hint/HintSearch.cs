@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Gridfill.Rules;
 
 namespace Gridfill.Hint;
@@ -48,6 +49,8 @@ public static class HintSearch
     /// <summary>The terms <see cref="Worth"/> adds up, for saying in words why one line is worth more than another.</summary>
     public readonly record struct Terms(int Lines, int EmptyCells, int WalledIn, int Edges, bool RoomForSquare, bool RoomForBarAcross, bool RoomForBarUp);
 
+    // Inlined: the search weighs every board it tries by these, and a call returning the whole struct costs it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Terms TermsOf(UInt128 board, int lines)
     {
         var empty = Full & ~board;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gridfill.Ads;
 using Gridfill.Board;
 using Gridfill.Layouts;
+using Gridfill.Moves;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;

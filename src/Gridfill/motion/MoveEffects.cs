@@ -1,4 +1,6 @@
 using System.Numerics;
+using Gridfill.Board;
+using Gridfill.Moves;
 using Gridfill.Palettes;
 using Gridfill.Pieces;
 using Gridfill.Platform;
@@ -303,7 +305,7 @@ public sealed class MoveEffects : GameComponent
                 var children = carried.Children;
                 for (int i = 0; i < children.Count && _carriedCount < _carriedBlocks.Length; i++)
                 {
-                    if (GamePieces.GetGameBlockTag(children[i]))
+                    if (PieceObjects.GetGameBlockTag(children[i]))
                     {
                         _carriedBlocks[_carriedCount] = children[i];
                         _carriedLook[_carriedCount++] = LookOf(children[i]);

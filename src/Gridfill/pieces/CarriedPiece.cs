@@ -1,3 +1,4 @@
+using Gridfill.Board;
 using Gridfill.Platform;
 
 namespace Gridfill.Pieces;

@@ -86,8 +86,6 @@ public sealed class GamePieces
         return count;
     }
 
-    public static bool GetGameBlockTag(SceneObject child) => child.Tag == "GameBlock";
-
     /// <summary>The placement rule's board test: both coordinates rounded half to even land on the board, so [-0.5, 9.5) is inside.</summary>
     public static bool InsideBorder(float x, float y) => Rules.Rounding.InsideRounded(x, y);
 
@@ -157,7 +155,7 @@ public sealed class GamePieces
         UInt128 cells = 0;
         for (int i = 0; i < s_pieceTree.Count; i++)
         {
-            if (GetGameBlockTag(s_pieceTree[i]))
+            if (PieceObjects.GetGameBlockTag(s_pieceTree[i]))
             {
                 int x = (int)s_snapTargets[i].X, y = (int)s_snapTargets[i].Y;
                 (ax, ay) = (Math.Min(ax, x), Math.Min(ay, y));
@@ -180,7 +178,7 @@ public sealed class GamePieces
             var element = s_pieceTree[i];
             var target = s_snapTargets[i];
             element.Position = new Vector3(target.X, target.Y, 0);
-            if (!GetGameBlockTag(element))
+            if (!PieceObjects.GetGameBlockTag(element))
             {
                 continue;
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Board;
 using Gridfill.Meshes;
 using Gridfill.Platform;
 using Gridfill.Rules;

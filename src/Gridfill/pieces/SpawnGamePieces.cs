@@ -1,4 +1,6 @@
 using System.Numerics;
+using Gridfill.Layouts;
+using Gridfill.Moves;
 using Gridfill.Platform;
 
 namespace Gridfill.Pieces;
@@ -15,7 +17,7 @@ public class SpawnGamePieces : GameComponent
     public const string TemplateFolder = "Prefab/GamePiecesAdj";
 
     /// <summary>The tray slots' x, right to left; their y is <see cref="SlotY"/>.</summary>
-    public static readonly IReadOnlyList<float> SlotX = [8.0f, 5.0f, 0.7f];
+    public static readonly IReadOnlyList<float> SlotX = Layout.TraySlotX;
 
     public const float SlotY = -2.8f;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Board;
 using Gridfill.Platform;
 
 namespace Gridfill.Pieces;
@@ -61,7 +62,7 @@ public static class TrayDrag
         Vector2? press = null;
         foreach (var element in piece.SelfAndDescendants())
         {
-            if (!GamePieces.GetGameBlockTag(element))
+            if (!PieceObjects.GetGameBlockTag(element))
             {
                 continue;
             }
@@ -95,7 +96,7 @@ public static class TrayDrag
         float minDx = float.PositiveInfinity, minDy = float.PositiveInfinity;
         foreach (var element in piece.SelfAndDescendants())
         {
-            if (GamePieces.GetGameBlockTag(element))
+            if (PieceObjects.GetGameBlockTag(element))
             {
                 // Blocks lie whole cells from the piece's own position; at full size that is the offset itself.
                 minDx = MathF.Min(minDx, MathF.Round((element.Position.X - pivot.X) / scale));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Board;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 
@@ -93,7 +94,7 @@ public sealed class PlacementPreview : GameComponent
         for (int i = 0; i < children.Count; i++)
         {
             var element = children[i];
-            if (GamePieces.GetGameBlockTag(element) && element.GetComponent<Renderer>()?.MaterialAt(0) is { } material)
+            if (PieceObjects.GetGameBlockTag(element) && element.GetComponent<Renderer>()?.MaterialAt(0) is { } material)
             {
                 return material;
             }
@@ -109,7 +110,7 @@ public sealed class PlacementPreview : GameComponent
         {
             var element = children[i];
             var p = element.Position;
-            if (GamePieces.GetGameBlockTag(element) && GamePieces.InsideBorder(p.X, p.Y))
+            if (PieceObjects.GetGameBlockTag(element) && GamePieces.InsideBorder(p.X, p.Y))
             {
                 return true;
             }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Gridfill.Ads;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
 namespace Gridfill.Replays;

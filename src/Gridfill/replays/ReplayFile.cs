@@ -187,6 +187,12 @@ public sealed class ReplayFile
     /// </summary>
     internal bool InputDigest(int line, out string digest, out long ticks)
     {
+        if (_digest is { } taken && taken.Line == line)
+        {
+            (digest, ticks) = (taken.Digest, taken.Ticks);
+            return true;
+        }
+
         digest = "";
         ticks = 0;
         if (line < FirstInputLine - 1 || line >= _lineCount)
@@ -213,11 +219,48 @@ public sealed class ReplayFile
         return number == line;
     }
 
+    private (int Line, string Digest, long Ticks)? _digest;
+
+    /// <summary>The digest of the input up to one line, taken as the file streams by (<see cref="InputDigest"/>).</summary>
+    private sealed class InputHash(int through) : IDisposable
+    {
+        private readonly System.Security.Cryptography.IncrementalHash _hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        private long _ticks;
+        private int _last = -1;
+
+        /// <summary>An input line, numbered as in the file.</summary>
+        public void Add(ReadOnlySpan<byte> line, int number)
+        {
+            if (number > through)
+            {
+                return;
+            }
+
+            _hash.AppendData(line);
+            _hash.AppendData("\n"u8);
+            _ticks += line.StartsWith("tick "u8) ? 1 : 0;
+            _last = number;
+        }
+
+        /// <summary>The digest, when the file has the line asked for among its input lines.</summary>
+        public (int Line, string Digest, long Ticks)? Result(int firstInputLine, int lineCount)
+        {
+            bool whole = through < lineCount && (through == firstInputLine - 1 || _last == through);
+            return whole ? (through, Convert.ToHexStringLower(_hash.GetHashAndReset()), _ticks) : null;
+        }
+
+        public void Dispose() => _hash.Dispose();
+    }
+
     private static readonly byte[] s_gameCheckpoint = Encoding.UTF8.GetBytes(GameCheckpoint.Command + " ");
     private static readonly byte[] s_restCheckpoint = Encoding.UTF8.GetBytes(RestCheckpoint.Command + " ");
 
     /// <exception cref="ReplayFormatException">The file is missing, damaged, cut short, foreign or of another version.</exception>
-    public static ReplayFile Read(string path)
+    /// <param name="digestThrough">
+    /// A line whose <see cref="InputDigest"/> is wanted (a checkpoint kept beside the file stands after it): taken as
+    /// the file is checked, rather than in a pass of its own.
+    /// </param>
+    public static ReplayFile Read(string path, int digestThrough = 0)
     {
         try
         {
@@ -227,7 +270,7 @@ public sealed class ReplayFile
                 throw new ReplayFormatException($"is larger than {MaxBytes / (1024 * 1024)} MB ({stream.Length} bytes)");
             }
 
-            return Parse(stream);
+            return Parse(stream, requireEnd: true, digestThrough);
         }
         catch (Exception e) when (ReadFailure(e) is { } failure)
         {
@@ -354,7 +397,7 @@ public sealed class ReplayFile
     /// <summary>Checks the file in <paramref name="raw"/> as it streams by, keeping it compressed.</summary>
     public static ReplayFile Parse(Stream raw) => Parse(raw, requireEnd: true);
 
-    private static ReplayFile Parse(Stream raw, bool requireEnd)
+    private static ReplayFile Parse(Stream raw, bool requireEnd, int digestThrough = 0)
     {
         ArgumentNullException.ThrowIfNull(raw);
         var head = new byte[2];
@@ -383,9 +426,15 @@ public sealed class ReplayFile
 
         try
         {
-            var (header, first, count, end) = Check(new LineScanner(new LimitedStream(text, MaxBytes)), requireEnd, out var checkpoint, out var rest);
+            using var digest = digestThrough > 0 ? new InputHash(digestThrough) : null;
+            var (header, first, count, end) = Check(new LineScanner(new LimitedStream(text, MaxBytes)), requireEnd, out var checkpoint, out var rest, digest);
             recompress?.Dispose();
-            return new ReplayFile(header, kept.ToArray(), first, count, end) { _checkpoint = checkpoint, _rest = rest };
+            return new ReplayFile(header, kept.ToArray(), first, count, end)
+            {
+                _checkpoint = checkpoint,
+                _rest = rest,
+                _digest = digest?.Result(first, count),
+            };
         }
         catch (InvalidDataException)
         {
@@ -402,7 +451,7 @@ public sealed class ReplayFile
         }
     }
 
-    private static (ReplayHeader Header, int FirstInputLine, int LineCount, ReplayEnd? End) Check(LineScanner lines, bool requireEnd, out (string Line, int Number)? checkpoint, out (string Line, int Number)? rest)
+    private static (ReplayHeader Header, int FirstInputLine, int LineCount, ReplayEnd? End) Check(LineScanner lines, bool requireEnd, out (string Line, int Number)? checkpoint, out (string Line, int Number)? rest, InputHash? digest = null)
     {
         checkpoint = null;
         rest = null;
@@ -417,6 +466,11 @@ public sealed class ReplayFile
         while (lines.Next(out var bytes))
         {
             number++;
+            if (header is not null)
+            {
+                digest?.Add(bytes, number);
+            }
+
             if (header is not null && IsBareTick(bytes))
             {
                 // Most lines of a long game: checked as the bytes they are, not made into a million strings.

@@ -4,6 +4,7 @@ using System.Text;
 using Gridfill.Automation;
 using Gridfill.Flow;
 using Gridfill.Moves;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Scoring;
 using Gridfill.Storage;

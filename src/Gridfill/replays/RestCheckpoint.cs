@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Gridfill.Board;
 using Gridfill.Flow;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
-using Gridfill.Scoring;
 
 namespace Gridfill.Replays;
 
@@ -80,10 +80,10 @@ public sealed record RestCheckpoint
     {
         engine.MakeCurrent();
         var game = GameSession.Of(engine);
-        if (!SettledFrame.Holds(engine) || game.Model.State is not { IsOver: false } state || game.Moves.IsGameOver
-            || game.Model.Start is not { } start || Shell.ShellState.Of(engine).Card is not null
-            || (Ads.Advertising.Of(engine) as Ads.TestModeAdvertisingService)?.OverlayVisible != false
-            || Score.KeeperOf(game, engine.Scene) is null || engine.Log.Tail.Count > 8 || game.Presentation.Hint is not null)
+        // Beyond a settled frame: a card's, or a service's other than the test one, state is not written down.
+        if (!SettledFrame.Holds(engine) || SettledFrame.Overlaid(game, engine) || game.Model.State is not { IsOver: false } state
+            || game.Model.Start is not { } start || ShellState.Of(engine).Card is not null
+            || Ads.Advertising.Of(engine) is not Ads.TestModeAdvertisingService || engine.Log.Tail.Count > 8)
         {
             return null;
         }
@@ -110,6 +110,11 @@ public sealed record RestCheckpoint
 
                 cells[x + (10 * y)] = (template, (int)turn / 90);
             }
+        }
+
+        if (game.Grid.Occupancy() != state.Board)
+        {
+            return null; // the scene and the game as a value disagree: only playing every frame shows which is right
         }
 
         var pieces = new TrayObject?[Tray.Slots];

@@ -3,11 +3,11 @@ using System.Globalization;
 using System.Reflection;
 using Gridfill.Coach;
 using Gridfill.Flow;
+using Gridfill.History;
 using Gridfill.Platform;
 using Gridfill.Keys;
 using Gridfill.Scoring;
 using Gridfill.Sound;
-using Gridfill.Shell;
 
 namespace Gridfill.Replays;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Board;
 using Gridfill.Coach;
 using Gridfill.Pieces;
 using Gridfill.Platform;
@@ -18,14 +19,21 @@ public static class RestRestore
 {
     /// <summary>The recorded run's engine, on <paramref name="dataDirectory"/>, standing at <paramref name="rest"/>'s frame.</summary>
     /// <exception cref="ReplayFormatException">The checkpoint does not describe a game this version can set up.</exception>
-    public static Engine Start(ReplayHeader header, RestCheckpoint rest, string dataDirectory, TextWriter? log)
+    public static Engine Start(GameDefinition game, ReplayHeader header, RestCheckpoint rest, string dataDirectory, TextWriter? log)
     {
         // Laid out for the screen the game had then, as its components found it at their load.
-        var engine = ReplayPlayback.StartEngine(header with { Width = rest.Screen.Width, Height = rest.Screen.Height }, dataDirectory, log, rest.Checkpoint.Snapshot);
+        var engine = ReplayPlayback.StartEngine(game, header with { Width = rest.Screen.Width, Height = rest.Screen.Height }, dataDirectory, log, rest.Checkpoint.Snapshot);
         try
         {
             GameFaultException.Run(engine, () => SetUp(engine, rest));
             return engine;
+        }
+        catch (GameFaultException e) when (e.InnerException is ReplayFormatException refused)
+        {
+            // The checkpoint's own complaint, not a fault of the game.
+            engine.Dispose();
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(refused);
+            throw;
         }
         catch
         {
@@ -40,9 +48,9 @@ public static class RestRestore
     /// </summary>
     /// <exception cref="ReplayFormatException">The checkpoint cannot be set up, or what follows it cannot be followed.</exception>
     /// <param name="passSettled">Count the settled stretches after it rather than play them (<see cref="ReplayCursor"/>).</param>
-    public static Engine CatchUp(ReplayFile replay, RestCheckpoint rest, int line, string dataDirectory, TextWriter? log, bool passSettled = false)
+    public static Engine CatchUp(GameDefinition game, ReplayFile replay, RestCheckpoint rest, int line, string dataDirectory, TextWriter? log, bool passSettled = false)
     {
-        var engine = Start(replay.Header, rest, dataDirectory, log);
+        var engine = Start(game, replay.Header, rest, dataDirectory, log);
         try
         {
             var host = new HeadlessHost(engine);
@@ -90,6 +98,17 @@ public static class RestRestore
             throw new ReplayFormatException("holds moves that do not lead to its game");
         }
 
+        UInt128 cells = 0;
+        for (int i = 0; i < rest.Cells.Length; i++)
+        {
+            cells |= rest.Cells[i] is null ? UInt128.Zero : Bitboard.Bit(i % 10, i / 10);
+        }
+
+        if (cells != state.Board.Bits)
+        {
+            throw new ReplayFormatException("holds a board that is not its game's");
+        }
+
         // The tray a restart deals goes; the board and the tray come back as they stood.
         foreach (var piece in scene.FindAllWithTag("GamePiece"))
         {
@@ -105,7 +124,7 @@ public static class RestRestore
                 continue;
             }
 
-            var block = templates[cell.Template].Children.First(GamePieces.GetGameBlockTag);
+            var block = templates[cell.Template].Children.First(PieceObjects.GetGameBlockTag);
             var placed = scene.Instantiate(block, new Vector3(i % 10, i / 10, 0), cell.Turns * 90);
             placed.Name = block.Name;
             placed.LocalScale = Vector3.One;

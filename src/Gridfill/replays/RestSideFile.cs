@@ -128,6 +128,31 @@ public static class RestSideFile
         return (rest, line);
     }
 
+    /// <summary>
+    /// The recording's line the side file of <paramref name="recordingPath"/> says its checkpoint stands after, for
+    /// the recording's digest to be taken as it is read; 0 when there is no side file that says one.
+    /// </summary>
+    public static int LineOf(string recordingPath)
+    {
+        try
+        {
+            using var stream = SafeFile.OpenReadStream(PathFor(recordingPath), bufferSize: 0);
+            if (stream.Length > MaxBytes)
+            {
+                return 0;
+            }
+
+            var raw = new byte[stream.Length];
+            stream.ReadExactly(raw);
+            var lines = Encoding.UTF8.GetString(raw).Split('\n');
+            return lines.Length > 3 && int.TryParse(Value(lines[3], "line"), NumberStyles.None, CultureInfo.InvariantCulture, out int line) ? line : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotRegularFileException)
+        {
+            return 0; // the side file is looked at again, and what is wrong with it said, once the game is read
+        }
+    }
+
     private static string? Value(string line, string key) =>
         line.StartsWith(key + " ", StringComparison.Ordinal) ? line[(key.Length + 1)..] : null;
 }

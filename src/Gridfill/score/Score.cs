@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Gridfill.Ads;
+using Gridfill.Moves;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;

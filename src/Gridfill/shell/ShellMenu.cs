@@ -3,6 +3,7 @@ using Gridfill.Coach;
 using Gridfill.Daily;
 using Gridfill.Keys;
 using Gridfill.Layouts;
+using Gridfill.Moves;
 using Gridfill.Platform;
 using Gridfill.Saves;
 using Gridfill.Scoring;
@@ -20,7 +21,7 @@ namespace Gridfill.Shell;
 /// </summary>
 /// <remarks>Runs before the key and card components, so a key it takes is gone before they look.</remarks>
 [FrameOrder(-50)]
-public sealed class ShellMenu : GameComponent
+public sealed class ShellMenu : GameComponent, ICardMenu
 {
     public const string ObjectName = "Shell";
 
@@ -46,6 +47,8 @@ public sealed class ShellMenu : GameComponent
 
     /// <summary>The card up now, or null.</summary>
     public Card? Open => _open;
+
+    public bool CardUp => _open is not null;
 
     /// <summary>Opens the menu, as Escape does (the game-over card's Menu button).</summary>
     public void ShowMenu()
@@ -493,7 +496,7 @@ public sealed class ShellMenu : GameComponent
         }
 
         // Read, checked and replayed off the frame: a file that cannot be followed says so on the card.
-        OpenReview(CoachReview.Start(listing.Path), Cards.Replays);
+        OpenReview(CoachReview.Start(_engine.Definition, listing.Path), Cards.Replays);
     }
 
     internal void OpenDaily()
@@ -571,7 +574,7 @@ public sealed class ShellMenu : GameComponent
         var coach = CoachState.Of(_engine);
         if (coach.Last is null && Replays.ReplayLibrary.NewestFinished(_engine.Data.Directory) is { } path)
         {
-            coach.Last = CoachReview.Start(path);
+            coach.Last = CoachReview.Start(_engine.Definition, path);
         }
 
         return coach.Last;
@@ -684,14 +687,4 @@ public sealed class ShellMenu : GameComponent
         row.Activate(_engine);
         Cards.ShowSettings(_engine);
     }
-}
-
-/// <summary>What the state dump reads of the cards: the card up and its focused item, by name.</summary>
-public sealed class ShellState
-{
-    public string? Card { get; set; }
-
-    public string? Focus { get; set; }
-
-    public static ShellState Of(Engine engine) => engine.Services.GetOrAdd(0, static _ => new ShellState());
 }

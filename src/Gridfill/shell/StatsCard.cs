@@ -61,6 +61,29 @@ internal sealed class StatsCard
         return stats;
     }
 
+    /// <summary>The width a tile's figure may take, in interface units (its box, less a little air).</summary>
+    private const float ValueRoom = 128f;
+
+    /// <summary>About how many ems wide a figure is in the bold face: spaces and narrow signs less, CJK a whole em.</summary>
+    private static float Ems(string text)
+    {
+        float ems = 0;
+        foreach (char c in text)
+        {
+            ems += c switch
+            {
+                ' ' or '.' or ',' or ':' or '\'' or '\u00A0' or '\u202F' => 0.3f,
+                'i' or 'l' or 'j' or 'I' or 't' or 'f' or 'r' => 0.42f,
+                'm' or 'w' or 'M' or 'W' => 0.95f,
+                >= '0' and <= '9' => 0.58f,
+                >= '\u2E80' => 1f,
+                _ => 0.62f,
+            };
+        }
+
+        return ems;
+    }
+
     public void Fill(Texts texts, GameStats stats, bool dark)
     {
         _shown = stats;
@@ -73,8 +96,9 @@ internal sealed class StatsCard
         _values[5].Text = texts.Duration(stats.Seconds);
         foreach (var value in _values)
         {
-            // Long figures (a million lines, a thousand hours) take a smaller size to stay inside their tile.
-            value.FontSize = MathF.Min(30f, 160f / Math.Max(1, value.Text.Length));
+            // Long figures (a million lines, a thousand hours) take a smaller size to stay inside their tile; by
+            // their width, not their letter count, so "5 h 01 min" is not drawn at half the size of its neighbours.
+            value.FontSize = MathF.Min(30f, ValueRoom / MathF.Max(1f, Ems(value.Text)));
         }
 
         int plotMax = stats.Plotted.Length == 0 ? 0 : stats.Plotted.Max();

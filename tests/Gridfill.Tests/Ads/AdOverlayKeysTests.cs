@@ -23,7 +23,7 @@ public sealed class AdOverlayKeysTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private bool KeysCardShown => Gridfill.Shell.ShellState.Of(_host.Engine).Card == "keys";
+    private bool KeysCardShown => Gridfill.ShellState.Of(_host.Engine).Card == "keys";
 
     /// <summary>What a key could change: the board and tray, the theme, the sound, the hint, the card up, the keys card.</summary>
     private string Visible()

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Gridfill.Automation;
 using Gridfill.Coach;
 using Gridfill.Dumps;
+using Gridfill.Moves;
 using Gridfill.Pieces;
 using Gridfill.Rules;
 using Gridfill.Tests.Games;

@@ -1,4 +1,5 @@
 using Gridfill.Automation;
+using Gridfill.Moves;
 using Gridfill.Pieces;
 using Gridfill.Rules;
 using Gridfill.Tests.Games;

@@ -3,6 +3,8 @@ using Gridfill.Automation;
 using Gridfill.Content;
 using Gridfill.Desktop;
 using Gridfill.Dumps;
+using Gridfill.Moves;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
 namespace Gridfill.Tests.Games;
@@ -36,6 +38,30 @@ public sealed class SessionIsolationTests
         Assert.True(CurrentGame.Theme.GetDarkMode());
         Assert.Equal(3, CurrentGame.Session.InterstitialRequests);
         Assert.Same(firstAds, CurrentGame.Session.Registered<AdManager>());
+    }
+
+    /// <summary>The objects the pieces and moves folders keep on the session are each one per engine, made once and kept.</summary>
+    [Fact]
+    public void The_parts_kept_on_a_session_are_its_own_and_stay_put()
+    {
+        using var first = new GameHarness().Started();
+        var session = CurrentGame.Session;
+        var (pieces, carried, moves) = (session.Pieces, session.Carried, session.Moves);
+        pieces.hasClickedObjectBeenReleased = false;
+
+        using var second = new GameHarness().Started();
+        var other = CurrentGame.Session;
+        Assert.NotSame(pieces, other.Pieces);
+        Assert.NotSame(carried, other.Carried);
+        Assert.NotSame(moves, other.Moves);
+        Assert.True(other.Pieces.hasClickedObjectBeenReleased);
+
+        first.Engine.MakeCurrent();
+        Assert.Same(pieces, session.Pieces);
+        Assert.Same(carried, session.Carried);
+        Assert.Same(moves, session.Moves);
+        Assert.Same(moves, CurrentGame.Moves);
+        Assert.False(session.Pieces.hasClickedObjectBeenReleased);
     }
 
     [Fact]

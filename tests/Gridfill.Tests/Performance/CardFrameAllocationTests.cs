@@ -2,7 +2,6 @@ using System.Text;
 using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Saves;
-using Gridfill.Shell;
 
 namespace Gridfill.Tests.Performance;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gridfill.Board;
 using Gridfill.Content;
 using Gridfill.Pieces;
 using Gridfill.Platform;

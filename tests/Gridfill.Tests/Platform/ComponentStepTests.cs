@@ -150,6 +150,57 @@ public sealed class ComponentStepTests
     }
 
     [Fact]
+    public void A_type_with_only_one_of_the_two_steps_gets_it_among_components_with_neither()
+    {
+        // Most components have neither step and the frame's passes skip them: one that has either must not be
+        // skipped with them, started late, active from the first frame or copied at run time.
+        var steps = new List<string>();
+        SceneObject? b = null;
+        using var host = TestGame.Host(scene =>
+        {
+            var a = scene.CreateObject("A");
+            a.AddComponent<Stepless>();
+            a.AddComponent<StartOnly>().Steps = steps;
+            b = scene.CreateObject("B");
+            b.AddComponent<FrameOnly>().Steps = steps;
+            b.AddComponent<StartOnly>().Steps = steps;
+            b.SetActive(false);
+            var c = scene.CreateObject("C");
+            c.AddComponent<FrameOnly>().Steps = steps;
+            c.AddComponent<Stepless>();
+        });
+
+        host.RunFrames(1);
+        Assert.Equal(["A:start", "C:frame"], steps.Take());
+
+        b!.SetActive(true);
+        host.RunFrames(2);
+        Assert.Equal(["B:start", "B:frame", "C:frame", "B:frame", "C:frame"], steps.Take());
+
+        host.Engine.Scene.Instantiate(b, Vector3.Zero, 0);
+        host.RunFrames(1);
+        Assert.Equal(["B(Clone):start", "B:frame", "C:frame", "B(Clone):frame"], steps.Take());
+    }
+
+    private sealed class Stepless : Component
+    {
+    }
+
+    private sealed class StartOnly : Component
+    {
+        public List<string> Steps = [];
+
+        protected internal override void OnSceneStart() => Steps.Add(Owner.Name + ":start");
+    }
+
+    private sealed class FrameOnly : Component
+    {
+        public List<string> Steps = [];
+
+        protected internal override void OnFrame() => Steps.Add(Owner.Name + ":frame");
+    }
+
+    [Fact]
     public void A_component_enabled_before_its_turn_runs_in_that_frame_and_one_enabled_after_it_waits()
     {
         var steps = new List<string>();

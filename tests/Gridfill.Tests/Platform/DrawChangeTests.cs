@@ -142,6 +142,25 @@ public sealed class DrawChangeTests
     }
 
     [Fact]
+    public void Wakes_gone_by_are_let_go_as_new_ones_come_with_no_host_asking_for_the_next()
+    {
+        // A headless run never asks for the next due time: a piece carried for minutes must not pile up a wake
+        // for every second of it.
+        using var host = Host(out _);
+        var engine = host.Engine;
+        for (int i = 0; i < 100; i++)
+        {
+            engine.WakeAt(engine.Clock.Time + 0.05);
+            host.RunSeconds(0.1);
+        }
+
+        engine.WakeAt(engine.Clock.Time + 0.05);
+        engine.WakeAt(engine.Clock.Time + 0.5);
+        Assert.Equal(2, engine.PendingWakes);
+        Assert.Equal(engine.Clock.Time + 0.05, engine.NextDueTime()!.Value, 9);
+    }
+
+    [Fact]
     public void A_routine_that_ends_with_its_component_is_no_longer_due()
     {
         using var host = Host(out var subject);

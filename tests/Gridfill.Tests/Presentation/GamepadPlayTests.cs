@@ -3,7 +3,6 @@ using Gridfill.Content;
 using Gridfill.Keys;
 using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Shell;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Presentation;

@@ -4,7 +4,6 @@ using Gridfill.Board;
 using Gridfill.Keys;
 using Gridfill.Pieces;
 using Gridfill.Platform;
-using Gridfill.Shell;
 using Gridfill.Tests.Games;
 
 namespace Gridfill.Tests.Presentation;

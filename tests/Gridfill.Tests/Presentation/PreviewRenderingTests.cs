@@ -1,4 +1,4 @@
-using Gridfill.Pieces;
+using Gridfill.Board;
 using Gridfill.Platform;
 using Gridfill.Preview;
 using Gridfill.Tests.Games;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Gridfill.Automation;
+using Gridfill.Content;
 using Gridfill.Dumps;
 using Gridfill.Platform;
 using Gridfill.Rendering;
@@ -50,26 +51,33 @@ public sealed class ContinueBothWaysTests : IDisposable
         { "the daily challenge", 5, 9, 150, 150, "2027-01-03" },
         { "another game, in the dark theme at the end", 21, 14, 150, 150, null },
         { "the second game of a run, after a restart", 7, 6, 150, 150, null },
+        { "closed by its window, its checkpoint kept beside its recording", 26, 9, 150, 150, null },
     };
 
     [Theory]
     [MemberData(nameof(Games))]
     public void Both_ways_are_the_same_game(string name, int seed, int pieces, int idle, int tail, string? daily)
     {
-        _ = name;
+        bool closed = name.StartsWith("closed", StringComparison.Ordinal);
         string path;
+        string? recording = null;
         using (var host = new JitterHost(seed, _dir.File("data"), daily: daily is null ? null : DateOnly.Parse(daily, System.Globalization.CultureInfo.InvariantCulture)))
         {
             string[] extra = name.StartsWith("muted", StringComparison.Ordinal) ? ["key m", "key escape", "key escape", "key h"] : [];
             path = RestCheckpointTests.PlayAndCopyJournal(host, _dir.File("copy.journal"), pieces, idle, tail, extra, gamesBefore: name.Contains("second game", StringComparison.Ordinal) ? 1 : 0);
+            if (closed)
+            {
+                host.Recorder.Finish();
+                recording = Assert.Single(host.Recorder.Written);
+            }
         }
 
-        var file = ReplayFile.ReadJournal(path);
-        var (rest, line) = file.LastRest() ?? throw new InvalidOperationException("no rest checkpoint");
+        var file = recording is null ? ReplayFile.ReadJournal(path) : ReplayFile.Read(recording);
+        var (rest, line) = (recording is null ? file.LastRest() : RestSideFile.Read(recording, file, out _)) ?? throw new InvalidOperationException("no rest checkpoint");
         using var fullScratch = ReplayScratch.Create(file.Header);
         using var restScratch = ReplayScratch.Create(RestRestore.Saves(file.Header, rest));
-        using var full = ReplayPlayback.CatchUp(file, fullScratch.Directory, null);
-        using var restored = RestRestore.CatchUp(file, rest, line, restScratch.Directory, null, passSettled: true); // as a launch does
+        using var full = ReplayPlayback.CatchUp(GridfillGame.Definition, file, fullScratch.Directory, null);
+        using var restored = RestRestore.CatchUp(GridfillGame.Definition, file, rest, line, restScratch.Directory, null, passSettled: true); // as a launch does
         using var shots = new PngScreenshotRenderer();
         var fullHost = new HeadlessHost(full, screenshots: shots);
         var restHost = new HeadlessHost(restored, screenshots: shots);
@@ -78,7 +86,7 @@ public sealed class ContinueBothWaysTests : IDisposable
 
         string dump = AssertSame(full, restored, shots, "right after continuing", facts: false);
         // Each game is the case it is named for.
-        var lastPiece = file.LastCheckpoint()!.State!;
+        var lastPiece = ReplayFile.ReadJournal(path).LastCheckpoint()!.State!;
         bool cleared = rest.Moves.Count == pieces - 1 && lastPiece.Score.LastBonus > 0;
         Assert.True(cleared == name.StartsWith("killed", StringComparison.Ordinal), "only the killed game's last piece clears after its last rest checkpoint");
         Assert.True(rest.Moves.Count == pieces || name.StartsWith("killed", StringComparison.Ordinal) || name.StartsWith("a long idle", StringComparison.Ordinal));
@@ -130,7 +138,7 @@ public sealed class ContinueBothWaysTests : IDisposable
 
         // The continued game's recording holds it from its first frame and plays back to where it ended.
         using var verifyScratch = ReplayScratch.Create(restFile.Header);
-        using var verified = ReplayPlayback.CatchUp(restFile, verifyScratch.Directory, null);
+        using var verified = ReplayPlayback.CatchUp(GridfillGame.Definition, restFile, verifyScratch.Directory, null);
         Assert.Equal(JsonDocument.Parse(StateDump.ToJson(restored)).RootElement.GetProperty("board").ToString(), JsonDocument.Parse(StateDump.ToJson(verified)).RootElement.GetProperty("board").ToString());
     }
 
@@ -185,10 +193,12 @@ public sealed class ContinueBothWaysTests : IDisposable
     /// plays the game from its first frame instead, says why, and stands at the same game all the same.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_launch_continues_from_the_checkpoint_or_says_why_not(bool damaged)
+    [InlineData(null, ", set up at its checkpoint of frame ")]
+    [InlineData(" cells=Z", "")]                            // does not read: said on a line of its own
+    [InlineData(" cells=..", ", played from its first frame: its checkpoint could not be set up (holds a board that is not its game's)")]
+    public void A_launch_continues_from_the_checkpoint_or_says_why_not(string? damage, string how)
     {
+        bool damaged = damage is not null;
         string data = _dir.File("data");
         string atKill;
         string journal;
@@ -210,18 +220,22 @@ public sealed class ContinueBothWaysTests : IDisposable
         {
             var lines = File.ReadAllLines(journal);
             int last = Array.FindLastIndex(lines, l => l.StartsWith("rest ", StringComparison.Ordinal));
-            lines[last] = lines[last].Replace(" cells=", " cells=Z", StringComparison.Ordinal);
+            // The board's first cell, with a block or without, is made the other (and the cells one longer, cut back).
+            string line = lines[last];
+            int at = line.IndexOf(" cells=", StringComparison.Ordinal) + 7;
+            lines[last] = damage == " cells=Z" ? line.Insert(at, "Z") : line[..at] + (line[at] == '.' ? "00" : "..") + line[(at + 2)..];
             File.WriteAllText(journal, string.Join('\n', lines) + "\n");
         }
 
-        using var engine = ReplayRun.TryContinue(data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        using var engine = ReplayRun.TryContinue(GridfillGame.Definition, data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
         using var hold = seed;
         Assert.Equal(atKill, Game(StateDump.ToJson(engine)));
         engine.Log.Dispose();
         var log = File.ReadAllLines(Path.Combine(data, "gridfill.log"));
         string said = log.Last(l => l.Contains("Continued the unfinished game", StringComparison.Ordinal));
-        Assert.Equal(!damaged, said.Contains(", set up at its checkpoint of frame ", StringComparison.Ordinal));
-        Assert.Equal(damaged, log.Any(l => l.Contains("does not read (line ", StringComparison.Ordinal) && l.EndsWith("the game is caught up from its start", StringComparison.Ordinal)));
+        Assert.True(said.Contains(how, StringComparison.Ordinal), said);
+        Assert.Equal(!damaged, said.Contains(", set up at its checkpoint", StringComparison.Ordinal));
+        Assert.Equal(damage == " cells=Z", log.Any(l => l.Contains("does not read (line ", StringComparison.Ordinal) && l.EndsWith("the game is caught up from its start", StringComparison.Ordinal)));
     }
 
     private static string Game(string dump)

@@ -1,4 +1,5 @@
 using Gridfill.Automation;
+using Gridfill.Content;
 using Gridfill.Dumps;
 using Gridfill.Platform;
 using Gridfill.Replays;
@@ -46,7 +47,7 @@ public sealed class RestSideFileTests : IDisposable
         string recording = PlayAndClose(21, 6);
         Assert.True(File.Exists(RestSideFile.PathFor(recording)));
 
-        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
         using (engine)
         using (seed)
         {
@@ -55,6 +56,13 @@ public sealed class RestSideFileTests : IDisposable
             Assert.Equal(seed.File.End.Frame, rest.Frame);
             Assert.Equal(seed.File.Input.Count() + seed.File.FirstInputLine - 1, line);
             Assert.Equal(RestCheckpoint.Capture(engine)!.Format(), rest.Format());
+
+            // The input's digest taken as the file is read is the one a pass of its own takes.
+            Assert.Equal(line, RestSideFile.LineOf(recording));
+            Assert.True(ReplayFile.Read(recording, line).InputDigest(line, out string asRead, out long ticksAsRead));
+            Assert.True(ReplayFile.Read(recording).InputDigest(line, out string apart, out long ticksApart));
+            Assert.Equal((apart, ticksApart), (asRead, ticksAsRead));
+            Assert.Equal(seed.File.End.Frame - (seed.File.Header.Resume?.Frame ?? 0), ticksApart);
         }
 
         Assert.DoesNotContain("The checkpoint beside", LogText());
@@ -66,9 +74,9 @@ public sealed class RestSideFileTests : IDisposable
         string recording = PlayAndClose(26, 9);
         var file = ReplayFile.Read(recording);
         using var scratch = ReplayScratch.Create(file.Header);
-        using var played = ReplayPlayback.CatchUp(file, scratch.Directory, null); // every frame
+        using var played = ReplayPlayback.CatchUp(GridfillGame.Definition, file, scratch.Directory, null); // every frame
 
-        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
         using (engine)
         using (seed)
         {
@@ -130,7 +138,7 @@ public sealed class RestSideFileTests : IDisposable
                 break;
         }
 
-        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
         using (engine)
         using (seed)
         {
@@ -150,7 +158,7 @@ public sealed class RestSideFileTests : IDisposable
         string orphan = Path.Combine(Replays, "2020-01-01_00-00-00_score-5_unfinished" + RestSideFile.Extension);
         File.WriteAllText(orphan, "left behind\n");
 
-        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
         using (engine)
         using (seed)
         using (var recorder = ReplayRecorder.Resume(engine, seed!.File, seed.Path, seed.Journal, then: seed.Then))

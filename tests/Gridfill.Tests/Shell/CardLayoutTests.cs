@@ -83,6 +83,34 @@ public sealed class CardLayoutTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The statistics' figures are drawn at about one size: a figure with spaces and narrow letters ("5 h 01 min",
+    /// German's time played) keeps close to its neighbours' size, where counting its letters drew it at half of it.
+    /// </summary>
+    [Fact]
+    public void A_statistics_figure_with_spaces_keeps_close_to_its_neighbours_size()
+    {
+        var history = new StringBuilder("gridfill-history 1 0 0 0 0\n");
+        for (int i = 0; i < 60; i++)
+        {
+            history.Append("2026-12-24T12:00:00Z ").Append(100 + i).Append(" 3 301\n");
+        }
+
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, Gridfill.Saves.GameHistory.FileName), history.ToString());
+        using var host = new HeadlessHost(Gridfill.Content.GridfillGame.Definition, new HeadlessOptions { DataDirectory = _dir });
+        host.RunFrames(1);
+        host.Engine.Scene.Find(ShellMenu.ObjectName)!.GetComponent<ShellMenu>()!.SpeakNow(Gridfill.Strings.Texts.Languages.Single(l => l.Code == "de"));
+        var runner = new ScriptRunner(host, TextWriter.Null);
+        runner.RunLine("key escape", 1);
+        runner.RunLine("click MenuStatistics", 2);
+
+        var figures = host.Engine.Scene.Objects.Where(o => o.ActiveInHierarchy && o.Name == "StatValue").Select(o => o.GetComponent<TextLabel>()!).ToList();
+        var time = Assert.Single(figures, f => f.Text.Contains(" h ", StringComparison.Ordinal));
+        Assert.Equal("5 h 01 min", time.Text);
+        Assert.True(time.FontSize >= 0.8f * figures.Max(f => f.FontSize), $"'{time.Text}' at {time.FontSize}, beside figures at {figures.Max(f => f.FontSize)}");
+    }
+
     /// <summary>A viewer that watches nothing: with one the replays card shows what the window's card shows.</summary>
     private sealed class NoViewer : IReplayViewer
     {

@@ -1,7 +1,6 @@
 using Gridfill.Automation;
 using Gridfill.Platform;
 using Gridfill.Replays;
-using Gridfill.Shell;
 using Gridfill.Strings;
 
 namespace Gridfill.Tests.Shell;

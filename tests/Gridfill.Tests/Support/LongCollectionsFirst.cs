@@ -26,11 +26,13 @@ public sealed class LongCollectionsFirst : ITestCollectionOrderer
             return LongestFirst.Length + 1;
         }
 
-        string? tier = type.GetCustomAttributesData()
+        // The class's tier, or a slower one that one of its tests carries.
+        return type.GetCustomAttributesData()
+            .Concat(type.GetMethods().SelectMany(m => m.GetCustomAttributesData()))
             .Where(a => a.AttributeType == typeof(TraitAttribute) && (string?)a.ConstructorArguments[0].Value == "Tier")
-            .Select(a => (string?)a.ConstructorArguments[1].Value)
-            .FirstOrDefault();
-        int rank = Array.IndexOf(LongestFirst, tier);
-        return rank < 0 ? LongestFirst.Length : rank;
+            .Select(a => Array.IndexOf(LongestFirst, (string?)a.ConstructorArguments[1].Value))
+            .Select(rank => rank < 0 ? LongestFirst.Length : rank)
+            .DefaultIfEmpty(LongestFirst.Length)
+            .Min();
     }
 }

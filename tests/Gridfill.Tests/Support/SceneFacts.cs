@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Gridfill.Moves;
+using Gridfill.Pieces;
 using Gridfill.Platform;
 
 namespace Gridfill.Tests.Replays;

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Gridfill.Board;
 using Gridfill.Platform;
 using Gridfill.Rules;
 
-namespace Gridfill.Pieces;
+namespace Gridfill.Board;
 
 /// <summary>
 /// Where a release would put a piece, and whether it may: the one copy of the rule that the real drop and
@@ -65,7 +64,7 @@ public sealed class PlacementRule
         UInt128 cells = 0;
         for (int i = 0; i < tree.Count; i++)
         {
-            if (!GamePieces.GetGameBlockTag(tree[i]))
+            if (!PieceObjects.GetGameBlockTag(tree[i]))
             {
                 continue;
             }
@@ -97,7 +96,7 @@ public sealed class PlacementRule
         {
             for (int i = 0; i < _previewTree.Count; i++)
             {
-                if (GamePieces.GetGameBlockTag(_previewTree[i]))
+                if (PieceObjects.GetGameBlockTag(_previewTree[i]))
                 {
                     cells.Add(new Cell((int)_previewTargets[i].X, (int)_previewTargets[i].Y));
                 }
@@ -123,7 +122,7 @@ public sealed class PlacementRule
                 for (int i = 0; i < _previewTree.Count; i++)
                 {
                     var t = _previewTargets[i];
-                    if (GamePieces.GetGameBlockTag(_previewTree[i]) && Rounding.InsideRounded(t.X, t.Y)
+                    if (PieceObjects.GetGameBlockTag(_previewTree[i]) && Rounding.InsideRounded(t.X, t.Y)
                         && Rounding.TryTruncate(t.X, t.Y, out int x, out int y) && (pass == 1 || !_grid.IsEmpty(x, y)))
                     {
                         cells.Add(new Cell(x, y));

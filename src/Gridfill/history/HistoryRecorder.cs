@@ -1,10 +1,11 @@
 using Gridfill.Daily;
+using Gridfill.Moves;
 using Gridfill.Platform;
 using Gridfill.Rules;
 using Gridfill.Saves;
 using Gridfill.Storage;
 
-namespace Gridfill.Shell;
+namespace Gridfill.History;
 
 /// <summary>
 /// Adds each game to the history as it ends: its score, the lines it cleared (counted from each move's

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gridfill.Platform;
 
-namespace Gridfill.Pieces;
+namespace Gridfill.Board;
 
 /// <summary>
 /// The press detector of a piece: its identifier, whether it is pressed now, and where it stood at its last
