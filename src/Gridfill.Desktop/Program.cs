@@ -133,7 +133,7 @@ var openedWindow = new TaskCompletionSource<string?>(TaskCreationOptions.RunCont
 var continuing = replay is null && options.ContinuesGame
     ? Task.Run(() =>
     {
-        var caught = ReplayRun.TryContinue(builder.DataDirectory, continueErrors, out var seed, quiet: !options.Continue, notes: continueNotes, describeHost: () => openedWindow.Task.Result);
+        var caught = ReplayRun.TryContinue(GridfillGame.Definition, builder.DataDirectory, continueErrors, out var seed, quiet: !options.Continue, notes: continueNotes, describeHost: () => openedWindow.Task.Result);
         if (caught is not null)
         {
             StartupTimeline.Mark("caught up", spareThread: true);

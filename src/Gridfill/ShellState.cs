@@ -11,3 +11,9 @@ public sealed class ShellState
 
     public static ShellState Of(Engine engine) => engine.Services.GetOrAdd(0, static _ => new ShellState());
 }
+
+/// <summary>The menu over the game as the settled-frame test sees it: only whether one of its cards is up.</summary>
+public interface ICardMenu
+{
+    bool CardUp { get; }
+}

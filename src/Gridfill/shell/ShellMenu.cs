@@ -21,7 +21,7 @@ namespace Gridfill.Shell;
 /// </summary>
 /// <remarks>Runs before the key and card components, so a key it takes is gone before they look.</remarks>
 [FrameOrder(-50)]
-public sealed class ShellMenu : GameComponent
+public sealed class ShellMenu : GameComponent, ICardMenu
 {
     public const string ObjectName = "Shell";
 
@@ -47,6 +47,8 @@ public sealed class ShellMenu : GameComponent
 
     /// <summary>The card up now, or null.</summary>
     public Card? Open => _open;
+
+    public bool CardUp => _open is not null;
 
     /// <summary>Opens the menu, as Escape does (the game-over card's Menu button).</summary>
     public void ShowMenu()
@@ -494,7 +496,7 @@ public sealed class ShellMenu : GameComponent
         }
 
         // Read, checked and replayed off the frame: a file that cannot be followed says so on the card.
-        OpenReview(CoachReview.Start(listing.Path), Cards.Replays);
+        OpenReview(CoachReview.Start(_engine.Definition, listing.Path), Cards.Replays);
     }
 
     internal void OpenDaily()
@@ -572,7 +574,7 @@ public sealed class ShellMenu : GameComponent
         var coach = CoachState.Of(_engine);
         if (coach.Last is null && Replays.ReplayLibrary.NewestFinished(_engine.Data.Directory) is { } path)
         {
-            coach.Last = CoachReview.Start(path);
+            coach.Last = CoachReview.Start(_engine.Definition, path);
         }
 
         return coach.Last;
