@@ -123,7 +123,7 @@ if (replay is null && options.ContinuesGame)
 {
     catchUp = () =>
     {
-        var caught = ReplayRun.TryContinue(builder.DataDirectory, continueErrors, out var seed, quiet: !options.Continue, notes: continueNotes, describeHost: () => openedWindow.Task.Result);
+        var caught = ReplayRun.TryContinue(GridfillGame.Definition, builder.DataDirectory, continueErrors, out var seed, quiet: !options.Continue, notes: continueNotes, describeHost: () => openedWindow.Task.Result);
         if (caught is not null)
         {
             StartupTimeline.Mark("caught up", spareThread: true);

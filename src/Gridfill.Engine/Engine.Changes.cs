@@ -76,28 +76,18 @@ public sealed partial class Engine
     }
 
     /// <summary>
-    /// Until what frame time frames that bring no input change nothing the engine runs: null when something needs
-    /// every frame (input held or queued, a reload asked for, an animation or an overlay effect under way, a
-    /// routine due now), else the time a routine next resumes (infinity when none waits). A time announced with
-    /// <see cref="WakeAt"/> runs nothing by itself (it wakes a sleeping window for whoever looks then), so it does
-    /// not count. Whether the game's own per-frame steps have anything left to do is the game's to say.
+    /// Until what frame time frames that bring no input change nothing the engine runs: null when something is
+    /// under way (<see cref="UnderWay"/>) or a routine is due now, else the time a routine next resumes (infinity
+    /// when none waits). A time announced with <see cref="WakeAt"/> runs nothing by itself (it wakes a sleeping
+    /// window for whoever looks then), so it does not count. Whether the game's own per-frame steps have anything
+    /// left to do is the game's to say.
     /// </summary>
     public double? QuietUntil()
     {
         double now = Clock.Time;
-        if (Pointer.IsHeld || Pointer.PendingEvents > 0 || Keyboard.AnyHeld || Keyboard.PendingEvents > 0
-            || Gamepad.AnyHeld || Gamepad.PendingEvents > 0
-            || Scene.ReloadRequested || Overlay.AnimatingUntil > now || !_destroys.IsEmpty)
+        if (UnderWay(now))
         {
             return null;
-        }
-
-        foreach (var player in _lifecycle.AnimationPlayers)
-        {
-            if (player.IsLive && player.IsPlaying)
-            {
-                return null;
-            }
         }
 
         double due = Routines.EarliestResume() ?? double.PositiveInfinity;
@@ -106,26 +96,15 @@ public sealed partial class Engine
 
     /// <summary>
     /// The frame time at which the scene may next change by itself: the current time when something needs every
-    /// frame (the pointer or a key held or queued, an animation or an overlay effect under way, a routine resuming next frame, a reload asked
-    /// for), else the earliest end of a routine's wait or of an announced wake time; null when nothing is
-    /// pending, so only input can change anything.
+    /// frame (<see cref="NeedsEveryFrame"/>), else the earliest end of a routine's wait or of an announced wake
+    /// time; null when nothing is pending, so only input can change anything.
     /// </summary>
     public double? NextDueTime()
     {
         double now = Clock.Time;
-        if (Pointer.IsHeld || Pointer.PendingEvents > 0 || Keyboard.AnyHeld || Keyboard.PendingEvents > 0
-            || Gamepad.AnyHeld || Gamepad.PendingEvents > 0
-            || Scene.ReloadRequested || Overlay.AnimatingUntil > now)
+        if (NeedsEveryFrame(now))
         {
             return now;
-        }
-
-        foreach (var player in _lifecycle.AnimationPlayers)
-        {
-            if (player.IsLive && player.IsPlaying)
-            {
-                return now;
-            }
         }
 
         double? due = Routines.EarliestResume();
@@ -146,33 +125,40 @@ public sealed partial class Engine
     }
 
     /// <summary>
-    /// Nothing in the scene is under way: no pointer, key or button held or queued, no routine waiting, no
-    /// animation playing, no overlay effect running, nothing waiting to be destroyed and no reload asked for.
-    /// Such a frame is the whole of what the scene holds: nothing half done would go on by itself from it.
+    /// Nothing in the scene is under way (<see cref="UnderWay"/>) and no routine is waiting, not even for a later
+    /// frame. Such a frame is the whole of what the scene holds: nothing half done would go on by itself from it.
     /// </summary>
-    public bool IsSettled
+    public bool IsSettled => !UnderWay(Clock.Time) && Routines.EarliestResume() is null;
+
+    /// <summary>
+    /// Something the next frame goes on with whatever input it brings: <see cref="NeedsEveryFrame"/>, or an
+    /// object waiting to be destroyed. A routine's wait is not counted here: the two callers differ on it.
+    /// </summary>
+    private bool UnderWay(double now) => NeedsEveryFrame(now) || !_destroys.IsEmpty;
+
+    /// <summary>
+    /// A pointer, key or button held or queued, a reload asked for, an overlay effect or an animation playing:
+    /// each frame shows something new, so a window cannot sleep through any of them.
+    /// </summary>
+    private bool NeedsEveryFrame(double now)
     {
-        get
+        if (Pointer.IsHeld || Pointer.PendingEvents > 0 || Keyboard.AnyHeld || Keyboard.PendingEvents > 0
+            || Gamepad.AnyHeld || Gamepad.PendingEvents > 0
+            || Scene.ReloadRequested || Overlay.AnimatingUntil > now)
         {
-            if (Pointer.IsHeld || Pointer.PendingEvents > 0 || Keyboard.AnyHeld || Keyboard.PendingEvents > 0
-                || Gamepad.AnyHeld || Gamepad.PendingEvents > 0
-                || Scene.ReloadRequested || Overlay.AnimatingUntil > Clock.Time
-                || Routines.EarliestResume() is not null || !_destroys.IsEmpty)
-            {
-                return false;
-            }
-
-            // By index: asked every frame while a journal waits for its game to settle, it allocates nothing.
-            var players = _lifecycle.AnimationPlayers;
-            for (int i = 0; i < players.Count; i++)
-            {
-                if (players[i].IsLive && players[i].IsPlaying)
-                {
-                    return false;
-                }
-            }
-
             return true;
         }
+
+        // By index: asked every frame while a journal waits for its game to settle, it allocates nothing.
+        var players = _lifecycle.AnimationPlayers;
+        for (int i = 0; i < players.Count; i++)
+        {
+            if (players[i].IsLive && players[i].IsPlaying)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

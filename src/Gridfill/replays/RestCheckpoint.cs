@@ -3,11 +3,9 @@ using System.Numerics;
 using System.Text;
 using Gridfill.Board;
 using Gridfill.Flow;
-using Gridfill.Moves;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
-using Gridfill.Scoring;
 
 namespace Gridfill.Replays;
 
@@ -82,10 +80,10 @@ public sealed record RestCheckpoint
     {
         engine.MakeCurrent();
         var game = GameSession.Of(engine);
-        if (!SettledFrame.Holds(engine) || game.Model.State is not { IsOver: false } state || game.Moves.IsGameOver
+        // Beyond a settled frame: a card's, or a service's other than the test one, state is not written down.
+        if (!SettledFrame.Holds(engine) || SettledFrame.Overlaid(game, engine) || game.Model.State is not { IsOver: false } state
             || game.Model.Start is not { } start || ShellState.Of(engine).Card is not null
-            || (Ads.Advertising.Of(engine) as Ads.TestModeAdvertisingService)?.OverlayVisible != false
-            || Score.KeeperOf(game, engine.Scene) is null || engine.Log.Tail.Count > 8 || game.Presentation.Hint is not null)
+            || Ads.Advertising.Of(engine) is not Ads.TestModeAdvertisingService || engine.Log.Tail.Count > 8)
         {
             return null;
         }

@@ -1,19 +1,15 @@
-using Gridfill.Ads;
 using Gridfill.Flow;
 using Gridfill.Keys;
-using Gridfill.Moves;
 using Gridfill.Pieces;
-using Gridfill.Scoring;
 using Gridfill.Platform;
 
 namespace Gridfill.Replays;
 
 /// <summary>
-/// Whether a frame with no input would change nothing in the game but its clock: nothing under way in the engine
-/// (no animation, effect, held input or routine due: <see cref="Engine.QuietUntil"/>), every per-frame step past the
-/// window after pointer activity in which it still works, the last move swept and scored, no piece carried, and
-/// nothing open over the game that redraws itself (the menu, a full-screen advertisement, a hint, the game-over
-/// panel). A recording's stretch of such frames is the same game whether it is played or only counted.
+/// Whether a frame with no input would change nothing in the game but its clock: the engine quiet
+/// (<see cref="Engine.QuietUntil"/>), nothing in hand (<see cref="SettledFrame.NothingInHand"/>), and what only
+/// counting frames needs on top: the last move's per-frame steps done and nothing open over the game that redraws
+/// itself. A recording's stretch of such frames is the same game whether it is played or only counted.
 /// </summary>
 internal sealed class SettledGame
 {
@@ -29,29 +25,25 @@ internal sealed class SettledGame
     /// <summary>Until what frame time frames with no input change nothing but the clock (a routine resumes then); null when they may.</summary>
     public double? Until()
     {
-        var game = GameSession.Of(_engine);
-        if (game.Moves.IsGameOver || !game.Pieces.hasClickedObjectBeenReleased
-            || game.Pieces.HasAnGamePieceBeenPlayedToUpdateScore || game.Grid.howManyRowsColsWereFilled != 0
-            || game.Presentation.Hint is not null)
-        {
-            return null;
-        }
-
-        if (Score.KeeperOf(game, _engine.Scene) is not { ScoringWindowOpen: false, CountingUp: false })
-        {
-            return null;
-        }
-
         if (!ReferenceEquals(_scene, _engine.Scene))
         {
             Find();
         }
 
-        return _driver is { Settled: true } && _sizes is { Watching: false } && _keys is { Idle: true } && _menu is { CardUp: false }
-            && Advertising.Of(_engine) is not TestModeAdvertisingService { OverlayVisible: true }
+        var game = GameSession.Of(_engine);
+        return SettledFrame.NothingInHand(game, _engine.Scene, _keys) && StepsDone(game)
+            && !SettledFrame.Overlaid(game, _engine) && _menu is { CardUp: false }
             ? _engine.QuietUntil()
             : null;
     }
+
+    /// <summary>
+    /// The last move's per-frame steps have nothing left to do: it is scored and its lines counted, the frame
+    /// driver has swept with no theme or restart to apply, and the size watcher's window after pointer activity is over.
+    /// </summary>
+    private bool StepsDone(GameSession game) =>
+        !game.Pieces.HasAnGamePieceBeenPlayedToUpdateScore && game.Grid.howManyRowsColsWereFilled == 0
+        && _driver is { Settled: true } && _sizes is { Watching: false };
 
     /// <summary>The scene's one frame driver, size watcher, keyboard player and menu; a scene without one of them is never settled.</summary>
     private void Find()

@@ -17,11 +17,9 @@ public sealed partial class FolderDependencyTests
         "Gridfill.Coach <-> Gridfill.Replays",
     ];
 
-    // Groups of three or more folders that reach each other round loops, each by its folders in order. Only shrinks too.
-    private static readonly string[] s_loops =
-    [
-        "Gridfill.Answers, Gridfill.Coach, Gridfill.Content, Gridfill.Dumps, Gridfill.Replays, Gridfill.Shell",
-    ];
+    // Groups of three or more folders that reach each other round loops, each by its folders in order: none are
+    // left, so any that forms fails.
+    private static readonly string[] s_loops = [];
 
     [Fact]
     public void No_two_folders_of_the_game_use_each_other()
