@@ -68,6 +68,50 @@ public sealed partial class FolderDependencyTests
         Assert.Equal(["First", "Second", "Third"], loop.Select(n => n[(n.LastIndexOf('.') + 1)..]));
     }
 
+    /// <summary>
+    /// The source scan sees the uses compiled types miss (a using line, a constant named through its namespace,
+    /// a nameof), and no name that only stands in a comment or a string.
+    /// </summary>
+    [Fact]
+    public void The_source_scan_sees_using_lines_and_qualified_names_but_not_comments_or_strings()
+    {
+        string folder = Directory.CreateTempSubdirectory("gridfill-folders-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "Low.cs"), """
+                using Gridfill.High;
+
+                namespace Gridfill.Low;
+
+                public static class Cell { public const int Size = 1; }
+                """);
+            File.WriteAllText(Path.Combine(folder, "Middle.cs"), """
+                namespace Gridfill.Middle;
+
+                public static class Row
+                {
+                    public const int Width = 10 * Low.Cell.Size;
+                    public const string Named = nameof(Gridfill.Side.Edge);
+                }
+                """);
+            File.WriteAllText(Path.Combine(folder, "High.cs"), """
+                namespace Gridfill.High;
+
+                // Middle.Row.Width, said in a comment
+                public static class Board { public const string Label = "Middle.Row.Width"; }
+                """);
+
+            var found = SourceImports(folder, ["Gridfill.Low", "Gridfill.Middle", "Gridfill.High", "Gridfill.Side"])
+                .Select(u => $"{u.From} -> {u.To}").Order(StringComparer.Ordinal);
+
+            Assert.Equal(["Gridfill.Low -> Gridfill.High", "Gridfill.Middle -> Gridfill.Low", "Gridfill.Middle -> Gridfill.Side"], found);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>Every folder of every project declares one namespace, and no two folders declare the same one.</summary>
     [Fact]
     public void Each_folder_is_one_namespace_of_its_own()
@@ -180,8 +224,9 @@ public sealed partial class FolderDependencyTests
         }
     }
 
-    // The using lines, and names qualified by a namespace (Content.SomeType.Value): they also catch
-    // constants, doc references and nameof, which leave no trace in the compiled types.
+    // The using lines, and names qualified by a namespace (Content.SomeType.Value) outside comments and strings:
+    // they also catch constants, nameof and the doc references a using line brings in, which leave no trace in
+    // the compiled types.
     private static IEnumerable<(string From, string To, string Why)> SourceImports(string folder, IEnumerable<string> spaces)
     {
         var bySegment = spaces.Where(s => s.Contains('.', StringComparison.Ordinal)).ToDictionary(s => s[(s.LastIndexOf('.') + 1)..]);
