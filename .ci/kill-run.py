@@ -17,7 +17,8 @@ and its first frame must show its own game as it stood after its last placed mov
 the kill came before that move reached the disk; or the move on its way, when it did), never the other
 window's game, never a piece in hand.
 
-Usage (builds first unless --no-build; re-runs itself under xvfb-run when there is no display):
+Usage (builds first unless --no-build; re-runs itself under .ci/with-xvfb.sh, on an Xvfb display of
+:470-:533, when there is no display):
 
   .ci/kill-run.py [--seconds 180] [--kills 150] [--processes 5] [--windows 2] [--seed 1] [--keep]
   .ci/kill-run.py --two-windows [--kills 150] [--seed 1] [--keep]
@@ -425,7 +426,8 @@ def two_windows(args):
 def main():
     args = parse()
     if (args.windows > 0 or args.two_windows) and not os.environ.get("DISPLAY"):
-        os.execvp("xvfb-run", ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", sys.executable] + sys.argv)
+        helper = os.path.join(ROOT, ".ci", "with-xvfb.sh")
+        os.execv(helper, [helper, "-s", "-screen 0 1280x1024x24", sys.executable] + sys.argv)
     if not args.no_build:
         subprocess.run(["dotnet", "build", os.path.join(ROOT, "src", "Gridfill.Desktop"), "-v", "q", "-nologo"], check=True)
     if args.two_windows:

@@ -37,7 +37,7 @@ gl_limits=(--max-beyond 8000 --max-stray 60)
 for render in default gl; do
   args=()
   [ "$render" = default ] || args=(--render "$render")
-  timeout 60 xvfb-run -a -s "-screen 0 1280x1024x24" "$@" "${args[@]}" "${same[@]}" \
+  timeout 60 "$here/with-xvfb.sh" -s "-screen 0 1280x1024x24" "$@" "${args[@]}" "${same[@]}" \
     --screenshot "$out/x11-$render-redrawn.png" --capture-window "$out/x11-$render.png" --data-dir "$out/x11-$render-data"
 done
 drawn_as x11-default x11 surface

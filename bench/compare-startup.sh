@@ -3,8 +3,9 @@
 # (dotnet gridfill.dll) and the bare SDL3 + Skia loop built natively the same way. Each run opens the window,
 # presents one frame and exits; the figures are the time from process start to the first frame (--stats)
 # and the peak resident memory (/usr/bin/time), as median, minimum and maximum over alternating runs, on the
-# path each picks by itself. Under xvfb-run when there is no display. Every game run starts in a data folder of
-# its own with seed 7: no run continues the game another left, and every run is dealt the same pieces.
+# path each picks by itself. Under .ci/with-xvfb.sh (an Xvfb display of :470-:533) when there is no display.
+# Every game run starts in a data folder of its own with seed 7: no run continues the game another left, and
+# every run is dealt the same pieces.
 #
 #   bench/compare-startup.sh [runs]      (default: 5 runs each)
 #   GRIDFILL_RENDER=gl (or surface): every run on that path (--render) instead of the one it picks.
@@ -32,7 +33,7 @@ display() {
   if [[ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]]; then
     "$@"
   else
-    xvfb-run -a -s "-screen 0 1280x1024x24" "$@"
+    .ci/with-xvfb.sh -s "-screen 0 1280x1024x24" "$@"
   fi
 }
 

@@ -6,9 +6,10 @@
 # off; the clearing frames as work plus present, against the bare loop's work plus present. The bare loop redraws
 # everything every frame.
 # Both are built as they ship: the game by publish/publish.sh linux-x64 (Native AOT), the bare loop as Native AOT
-# too; run the same way, under xvfb-run when there is no display. Every game run starts in a data folder of its
-# own with seed 7, so no run continues another's game and every run is dealt the same pieces. Each figure is the
-# median of several runs, game and bare loop alternating, since the machine may be shared.
+# too; run the same way, under .ci/with-xvfb.sh (an Xvfb display of :470-:533) when there is no display. Every
+# game run starts in a data folder of its own with seed 7, so no run continues another's game and every run is
+# dealt the same pieces. Each figure is the median of several runs, game and bare loop alternating, since the
+# machine may be shared.
 #
 #   bench/compare-window.sh [runs] [frames] [sizes]      (defaults: 5 runs of 1000 frames, "540x960 1080x1920 2160x3840")
 #   GRIDFILL_GAME=path/to/gridfill: measure that build of the game instead of publishing this one.
@@ -37,7 +38,7 @@ display() {
     if [[ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]]; then
         "$@"
     else
-        xvfb-run -a -s "-screen 0 2200x3900x24" "$@"
+        .ci/with-xvfb.sh -s "-screen 0 2200x3900x24" "$@"
     fi
 }
 

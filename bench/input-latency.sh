@@ -3,7 +3,8 @@
 # used it), with a real drag: xdotool presses on the middle tray piece and carries it over the board, a move
 # every 30 to 90 ms (so at every phase of the frame), while the game runs at 60 Hz with vsync on. Under X11 (Xvfb)
 # and under Wayland: weston with its X11 backend in an Xvfb display of its own, so the drag xdotool makes in
-# weston's window reaches the game as Wayland pointer events. Prints each run's figures and the medians.
+# weston's window reaches the game as Wayland pointer events. Each run has an Xvfb display of its own from
+# :470-:533 (.ci/with-xvfb.sh). Prints each run's figures and the medians.
 #
 #   bench/input-latency.sh [runs]      (default 5 runs on each)
 #   GRIDFILL_GAME=path/to/gridfill: measure that build of the game instead of publishing this one.
@@ -73,7 +74,7 @@ for display in x11 wayland; do
     p50=() p99=()
     for ((i = 0; i < runs; i++)); do
         dir=$(mktemp -d -p "$out")
-        xvfb-run -a -s "-screen 0 1280x1024x24" "$self" --in "$display" "$dir" "$game"
+        .ci/with-xvfb.sh -s "-screen 0 1280x1024x24" "$self" --in "$display" "$dir" "$game"
         line=$(grep -o 'input to photon ms: p50=[0-9.]* p99=[0-9.]* (events=[0-9]*)' "$dir/stats.txt" || echo "no input seen")
         echo "$display run $((i + 1)), load $(cut -d' ' -f1 /proc/loadavg): $line"
         p50+=("$(sed -n 's/.*p50=\([0-9.]*\).*/\1/p' <<<"$line")") p99+=("$(sed -n 's/.*p99=\([0-9.]*\).*/\1/p' <<<"$line")")

@@ -1,4 +1,5 @@
 using Gridfill.Automation;
+using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Replays;
 
@@ -16,7 +17,7 @@ public static class HeadlessReplay
             // Taken up headless, the game plays on the player's saves as any headless game does; only the
             // window records. The game's file stays this process's, as it is, until it exits.
             using var said = new Desktop.SaidBeforeTheLog();
-            using var continued = ReplayRun.TryContinue(data, said, out var seed);
+            using var continued = ReplayRun.TryContinue(GridfillGame.Definition, data, said, out var seed);
             using var held = seed;
             if (continued is null)
             {
@@ -37,7 +38,7 @@ public static class HeadlessReplay
         var outcome = ReplayRunner.Run(() =>
         {
             using var scratch = ReplayScratch.Create(replay.Header);
-            using var host = new HeadlessHost(ReplayPlayback.StartEngine(replay.Header, scratch.Directory, stderr), builder.FrameTime, screenshots);
+            using var host = new HeadlessHost(ReplayPlayback.StartEngine(GridfillGame.Definition, replay.Header, scratch.Directory, stderr), builder.FrameTime, screenshots);
             var runner = new ScriptRunner(host, stdout, options.Dump);
             ReplayPlayback.Play(replay, host, runner);
             if (options.Frames is int frames)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gridfill.Automation;
+using Gridfill.Content;
 using Gridfill.Daily;
 using Gridfill.Platform;
 using Gridfill.Replays;
@@ -46,7 +47,7 @@ public static class HeadlessVerify
         var outcome = ReplayRunner.Run(() =>
         {
             using var scratch = ReplayScratch.Create(header);
-            using var host = new HeadlessHost(ReplayPlayback.StartEngine(header, scratch.Directory, TextWriter.Null));
+            using var host = new HeadlessHost(ReplayPlayback.StartEngine(GridfillGame.Definition, header, scratch.Directory, TextWriter.Null));
             var runner = new ScriptRunner(host, TextWriter.Null);
             try
             {

@@ -113,42 +113,52 @@ if (options.Replay is { } which)
     }
 }
 
-// Fonts and the save-file decoder's code need neither the window nor the game: they load on spare threads
-// while the window opens, which takes its own tens of milliseconds.
-var rendererReady = Task.Run(() =>
-{
-    SkiaLibrary.Load();
-    StartupTimeline.Mark("skia", spareThread: true);
-    var renderer = new SceneRenderer(new SceneRendererOptions { FontPath = desktop.FontPath, FontFolder = ShippedFonts.Folder });
-    StartupTimeline.Mark("fonts", spareThread: true);
-    return renderer;
-});
-var decoderReady = Task.Run(RecordStreamReader.WarmUp);
-
 // The unfinished game is caught up on a spare thread while the window opens; its log starts once the window
 // can say how it draws, and what it says on standard error waits for the window too.
 var continueErrors = new SaidBeforeTheLog();
 var continueNotes = new List<string>();
 var openedWindow = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
-var continuing = replay is null && options.ContinuesGame
-    ? Task.Run(() =>
+Func<(Engine? Engine, ReplayRecorderSeed? Seed)>? catchUp = null;
+if (replay is null && options.ContinuesGame)
+{
+    catchUp = () =>
     {
-        var caught = ReplayRun.TryContinue(builder.DataDirectory, continueErrors, out var seed, quiet: !options.Continue, notes: continueNotes, describeHost: () => openedWindow.Task.Result);
+        var caught = ReplayRun.TryContinue(GridfillGame.Definition, builder.DataDirectory, continueErrors, out var seed, quiet: !options.Continue, notes: continueNotes, describeHost: () => openedWindow.Task.Result);
         if (caught is not null)
         {
             StartupTimeline.Mark("caught up", spareThread: true);
         }
 
         return (Engine: caught, Seed: seed);
-    })
-    : null;
+    };
+}
+
+// Fonts, the save-file decoder's code, the texts and the unfinished game need neither the window nor each
+// other: they run on spare threads while the window opens, which takes its own tens of milliseconds. Only the
+// first spare is started from here: starting a pool thread waits, spinning, until it runs (milliseconds on a
+// busy machine), so the first spare starts the others and the main thread goes straight on to the window.
+var sparesStarted = new TaskCompletionSource<(Task<(Engine? Engine, ReplayRecorderSeed? Seed)>? Continuing, Task Decoder)>();
+var rendererReady = Task.Run(() =>
+{
+    var continuingTask = catchUp is null ? null : Task.Run(catchUp);
+    sparesStarted.SetResult((continuingTask, Task.Run(() =>
+    {
+        RecordStreamReader.WarmUp();
+        Gridfill.Strings.Texts.WarmUp();
+    })));
+    SkiaLibrary.Load();
+    StartupTimeline.Mark("skia", spareThread: true);
+    var renderer = new SceneRenderer(new SceneRendererOptions { FontPath = desktop.FontPath, FontFolder = ShippedFonts.Folder });
+    StartupTimeline.Mark("fonts", spareThread: true);
+    return renderer;
+});
 
 // The window's start-up lines (how it draws) go into the log file once the engine has it open.
 var startup = new StringWriter();
 if (!WindowHost.TryOpen(windowOptions, startup, out var window, out var failure))
 {
     openedWindow.SetResult(null);
-    continuing?.Wait();
+    sparesStarted.Task.Result.Continuing?.Wait();
     rendererReady.Result.Dispose();
     Console.Error.Write(startup.ToString());
     Console.Error.WriteLine(failure.Kind switch
@@ -176,6 +186,7 @@ if (replay is not null)
     }
 }
 
+var (continuing, decoderReady) = sparesStarted.Task.Result;
 var (caughtUp, continued) = continuing?.Result ?? default;
 using (window)
 using (var renderer = rendererReady.Result)

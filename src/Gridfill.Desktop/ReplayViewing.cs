@@ -1,4 +1,5 @@
 using Gridfill.Automation;
+using Gridfill.Content;
 using Gridfill.Platform;
 using Gridfill.Rendering;
 using Gridfill.Replays;
@@ -191,7 +192,7 @@ public sealed class ReplayViewing : IWindowClient, IKeySink, IPointerSink, IPadS
         Engine engine;
         try
         {
-            engine = ReplayPlayback.StartEngine(_replay.Header, scratch.Directory, Console.Error);
+            engine = ReplayPlayback.StartEngine(GridfillGame.Definition, _replay.Header, scratch.Directory, Console.Error);
         }
         catch
         {

@@ -28,6 +28,9 @@ public sealed partial class Engine : IDisposable
     private readonly PointerDelivery _pointerDelivery;
     private readonly DestroyQueue _destroys;
 
+    /// <summary>The game this engine runs: what a replay of its own recording starts another engine on.</summary>
+    public GameDefinition Definition => _game;
+
     public Engine(GameDefinition game, EngineOptions options)
     {
         _game = game;

@@ -28,21 +28,21 @@ public sealed class CoachReview
         _work = Task.Run(() => (moves, Analyse(moves, gameOver)));
     }
 
-    private CoachReview(ReplayFile? recording, string? path)
+    private CoachReview(GameDefinition game, ReplayFile? recording, string? path)
     {
         Path = path;
         _fromRecording = true;
-        _work = Task.Run(() => Replay(recording ?? ReplayFile.Read(path!)));
+        _work = Task.Run(() => Replay(game, recording ?? ReplayFile.Read(path!)));
     }
 
     /// <summary>Starts reviewing <paramref name="moves"/> (kept as given: the caller hands over a list it no longer changes).</summary>
     public static CoachReview Start(IReadOnlyList<PlayedMove> moves, bool gameOver) => new(moves, gameOver);
 
     /// <summary>Starts reviewing a recorded game: it is replayed headless on a scratch copy of its saves, its moves noted as it plays.</summary>
-    public static CoachReview Start(ReplayFile recording, string? path = null) => new(recording, path);
+    public static CoachReview Start(GameDefinition game, ReplayFile recording, string? path = null) => new(game, recording, path);
 
     /// <summary>Starts reviewing the recording at <paramref name="path"/>, read and checked on the spare thread too.</summary>
-    public static CoachReview Start(string path) => new(null, path);
+    public static CoachReview Start(GameDefinition game, string path) => new(game, null, path);
 
     /// <summary>The recording reviewed, for watching it from a moment; null for the game just played.</summary>
     public string? Path { get; }
@@ -105,7 +105,7 @@ public sealed class CoachReview
         return GameCoach.Analyse(moves, gameOver, progress: n => Volatile.Write(ref _done, n));
     }
 
-    private (IReadOnlyList<PlayedMove>, List<KeyMoment>) Replay(ReplayFile recording)
+    private (IReadOnlyList<PlayedMove>, List<KeyMoment>) Replay(GameDefinition game, ReplayFile recording)
     {
         long first = recording.Header.Resume?.Frame ?? 0;
         Volatile.Write(ref _lastFrame, Math.Max(first + 1, recording.HasEnd ? recording.End.Frame : 1));
@@ -113,7 +113,7 @@ public sealed class CoachReview
         List<PlayedMove> moves;
         bool over;
         using (var scratch = ReplayScratch.Create(recording.Header))
-        using (var host = new HeadlessHost(ReplayPlayback.StartEngine(recording.Header, scratch.Directory, TextWriter.Null)))
+        using (var host = new HeadlessHost(ReplayPlayback.StartEngine(game, recording.Header, scratch.Directory, TextWriter.Null)))
         {
             Volatile.Write(ref _replaying, host.Engine);
             ReplayPlayback.Play(recording, host, new ScriptRunner(host, TextWriter.Null));

@@ -25,8 +25,8 @@ public sealed class WideLayout : IScreenLayout
     /// <summary>Below the tray: the wordmark and the banner strip.</summary>
     public static readonly Rect CaptionZone = new(0.5f, Layout.ContentBottom, 8f, -4.3f - Layout.ContentBottom);
 
-    /// <summary>Each tray slot's square: wide enough for a five-block bar at tray size, the slots' spacing allows no more.</summary>
-    public const float SlotSide = 3f;
+    /// <summary>Each tray slot's square.</summary>
+    public const float SlotSide = Layout.TraySlotSide;
 
     private const float MarginUi = 10f;
 

@@ -33,4 +33,7 @@ public static class Layout
 
     /// <summary>The tray slots' x, right to left (slot 1 is the right one).</summary>
     public static readonly IReadOnlyList<float> TraySlotX = [8.0f, 5.0f, 0.7f];
+
+    /// <summary>Each tray slot's square: wide enough for a five-block bar at tray size, the slots' spacing allows no more.</summary>
+    public const float TraySlotSide = 3f;
 }

@@ -53,7 +53,8 @@ public class SpawnGamePieces : GameComponent
 
     /// <summary>
     /// Shows the set the state dealt, right to left, and moves the shared generator on past the draws the deal
-    /// took, so each piece's identifier is drawn where it always was. With no deal of the state's to show (a
+    /// took, so each piece's identifier is drawn where it always was and a restart's game starts from where the
+    /// deals left the generator. With no deal of the state's to show (a
     /// fixture emptied the tray itself) it draws one set as the state would.
     /// </summary>
     public void SpawnPiecees()

@@ -89,9 +89,9 @@ public static class ReplayPlayback
     /// </summary>
     /// <exception cref="ReplayFormatException">The recording cannot be followed to its end.</exception>
     /// <param name="passSettled">Count the settled stretches of the recording on the clock instead of playing them.</param>
-    public static Engine CatchUp(ReplayFile replay, string dataDirectory, TextWriter? log, bool passSettled = false)
+    public static Engine CatchUp(GameDefinition game, ReplayFile replay, string dataDirectory, TextWriter? log, bool passSettled = false)
     {
-        var engine = StartEngine(replay.Header, dataDirectory, log);
+        var engine = StartEngine(game, replay.Header, dataDirectory, log);
         try
         {
             var host = new HeadlessHost(engine);
@@ -110,9 +110,9 @@ public static class ReplayPlayback
     /// loaded as the recording's game began: the run's first load, or the restart its snapshot was taken at.
     /// </summary>
     /// <param name="from">Where to start instead of the recording's own beginning: a later point of its game.</param>
-    public static Engine StartEngine(ReplayHeader header, string dataDirectory, TextWriter? log, GameSnapshot? from = null)
+    public static Engine StartEngine(GameDefinition game, ReplayHeader header, string dataDirectory, TextWriter? log, GameSnapshot? from = null)
     {
-        var engine = new Engine(Content.GridfillGame.Definition, new EngineOptions
+        var engine = new Engine(game, new EngineOptions
         {
             ScreenWidth = header.Width,
             ScreenHeight = header.Height,

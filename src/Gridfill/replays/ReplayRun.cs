@@ -58,7 +58,7 @@ public static class ReplayRun
     /// Or that line asked for once the game is caught up (the window opens meanwhile); null from it gives up: the
     /// window did not open, and the game is let go of as it was.
     /// </param>
-    public static Engine? TryContinue(string dataDirectory, TextWriter stderr, out ReplayRecorderSeed? seed, bool quiet = false, string? hostDescription = null, List<string>? notes = null, Func<string?>? describeHost = null)
+    public static Engine? TryContinue(GameDefinition definition, string dataDirectory, TextWriter stderr, out ReplayRecorderSeed? seed, bool quiet = false, string? hostDescription = null, List<string>? notes = null, Func<string?>? describeHost = null)
     {
         seed = null;
         List<UnfinishedGame> games;
@@ -112,7 +112,7 @@ public static class ReplayRun
                 continue;
             }
 
-            var engine = Continue(path, game.IsJournal, claim, dataDirectory, stderr, hostDescription, describeHost, out seed);
+            var engine = Continue(definition, path, game.IsJournal, claim, dataDirectory, stderr, hostDescription, describeHost, out seed);
             if (engine is null)
             {
                 claim.Dispose();
@@ -208,7 +208,7 @@ public static class ReplayRun
         }
     }
 
-    private static Engine? Continue(string path, bool fromJournal, IDisposable claim, string dataDirectory, TextWriter stderr, string? hostDescription, Func<string?>? describeHost, out ReplayRecorderSeed? seed)
+    private static Engine? Continue(GameDefinition definition, string path, bool fromJournal, IDisposable claim, string dataDirectory, TextWriter stderr, string? hostDescription, Func<string?>? describeHost, out ReplayRecorderSeed? seed)
     {
         seed = null;
         try
@@ -222,7 +222,7 @@ public static class ReplayRun
             // The continued game's recording starts with the file's input, kept by the read.
             byte[] input = file.InputBytes();
             var (rest, restNote) = RestPoint(file, path, fromJournal);
-            var (engine, scratch, how) = CatchUp(file, rest);
+            var (engine, scratch, how) = CatchUp(definition, file, rest);
             using var held = scratch;
             WindowRequests.Of(engine).IgnoresQuit = false; // what ended the last run never ends this one, and the player's own quit does
             string? host = hostDescription;
@@ -270,7 +270,7 @@ public static class ReplayRun
     /// (only the frames after it are run), else played from its first frame. Says in the log line's tail how.
     /// </summary>
     /// <exception cref="ReplayFormatException">The game cannot be followed to the file's end.</exception>
-    private static (Engine Engine, ReplayScratch Scratch, string How) CatchUp(ReplayFile file, (RestCheckpoint Checkpoint, int LineNumber)? rest)
+    private static (Engine Engine, ReplayScratch Scratch, string How) CatchUp(GameDefinition definition, ReplayFile file, (RestCheckpoint Checkpoint, int LineNumber)? rest)
     {
         string why = "";
         if (rest is { } at)
@@ -278,7 +278,7 @@ public static class ReplayRun
             var scratch = ReplayScratch.Create(RestRestore.Saves(file.Header, at.Checkpoint));
             try
             {
-                var engine = RestRestore.CatchUp(file, at.Checkpoint, at.LineNumber, scratch.Directory, null, passSettled: true);
+                var engine = RestRestore.CatchUp(definition, file, at.Checkpoint, at.LineNumber, scratch.Directory, null, passSettled: true);
                 return (engine, scratch, $", set up at its checkpoint of frame {at.Checkpoint.Frame}");
             }
             catch (Exception e) when (e is ReplayFormatException or GameFaultException)
@@ -291,7 +291,7 @@ public static class ReplayRun
         var fromStart = ReplayScratch.Create(file.Header);
         try
         {
-            return (ReplayPlayback.CatchUp(file, fromStart.Directory, null, passSettled: true), fromStart, why);
+            return (ReplayPlayback.CatchUp(definition, file, fromStart.Directory, null, passSettled: true), fromStart, why);
         }
         catch
         {

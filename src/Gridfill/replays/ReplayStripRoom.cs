@@ -1,6 +1,6 @@
 using System.Numerics;
 using Gridfill.Ads;
-using Gridfill.Content;
+using Gridfill.Layouts;
 using Gridfill.Pieces;
 using Gridfill.Platform;
 
@@ -22,7 +22,7 @@ public static class ReplayStripRoom
             // Below the tray, so its pieces stay whole: each lies inside its slot's square, whatever its turn.
             for (int slot = 0; slot < SpawnGamePieces.SlotX.Count; slot++)
             {
-                var corner = new Vector3(SpawnGamePieces.SlotX[slot], SpawnGamePieces.SlotY - (WideLayout.SlotSide / 2f), 0f);
+                var corner = new Vector3(SpawnGamePieces.SlotX[slot], SpawnGamePieces.SlotY - (Layout.TraySlotSide / 2f), 0f);
                 top = Math.Max(top, camera.WorldToScreen(corner, screenWidth, screenHeight).Y);
             }
         }

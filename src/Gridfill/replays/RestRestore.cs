@@ -19,10 +19,10 @@ public static class RestRestore
 {
     /// <summary>The recorded run's engine, on <paramref name="dataDirectory"/>, standing at <paramref name="rest"/>'s frame.</summary>
     /// <exception cref="ReplayFormatException">The checkpoint does not describe a game this version can set up.</exception>
-    public static Engine Start(ReplayHeader header, RestCheckpoint rest, string dataDirectory, TextWriter? log)
+    public static Engine Start(GameDefinition game, ReplayHeader header, RestCheckpoint rest, string dataDirectory, TextWriter? log)
     {
         // Laid out for the screen the game had then, as its components found it at their load.
-        var engine = ReplayPlayback.StartEngine(header with { Width = rest.Screen.Width, Height = rest.Screen.Height }, dataDirectory, log, rest.Checkpoint.Snapshot);
+        var engine = ReplayPlayback.StartEngine(game, header with { Width = rest.Screen.Width, Height = rest.Screen.Height }, dataDirectory, log, rest.Checkpoint.Snapshot);
         try
         {
             GameFaultException.Run(engine, () => SetUp(engine, rest));
@@ -48,9 +48,9 @@ public static class RestRestore
     /// </summary>
     /// <exception cref="ReplayFormatException">The checkpoint cannot be set up, or what follows it cannot be followed.</exception>
     /// <param name="passSettled">Count the settled stretches after it rather than play them (<see cref="ReplayCursor"/>).</param>
-    public static Engine CatchUp(ReplayFile replay, RestCheckpoint rest, int line, string dataDirectory, TextWriter? log, bool passSettled = false)
+    public static Engine CatchUp(GameDefinition game, ReplayFile replay, RestCheckpoint rest, int line, string dataDirectory, TextWriter? log, bool passSettled = false)
     {
-        var engine = Start(replay.Header, rest, dataDirectory, log);
+        var engine = Start(game, replay.Header, rest, dataDirectory, log);
         try
         {
             var host = new HeadlessHost(engine);

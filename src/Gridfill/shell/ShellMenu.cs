@@ -496,7 +496,7 @@ public sealed class ShellMenu : GameComponent, ICardMenu
         }
 
         // Read, checked and replayed off the frame: a file that cannot be followed says so on the card.
-        OpenReview(CoachReview.Start(listing.Path), Cards.Replays);
+        OpenReview(CoachReview.Start(_engine.Definition, listing.Path), Cards.Replays);
     }
 
     internal void OpenDaily()
@@ -574,7 +574,7 @@ public sealed class ShellMenu : GameComponent, ICardMenu
         var coach = CoachState.Of(_engine);
         if (coach.Last is null && Replays.ReplayLibrary.NewestFinished(_engine.Data.Directory) is { } path)
         {
-            coach.Last = CoachReview.Start(path);
+            coach.Last = CoachReview.Start(_engine.Definition, path);
         }
 
         return coach.Last;

@@ -111,6 +111,12 @@ public sealed class Texts
 
     public string Date(DateOnly day) => Language.Date(day);
 
+    /// <summary>
+    /// Reads the keys' attributes and makes the languages now, so that start-up can do it on a spare thread while
+    /// the window opens instead of on the way to the first frame.
+    /// </summary>
+    public static void WarmUp() => _ = s_fixed.Length + Languages.Count;
+
     private static bool[] FixedKeys()
     {
         var keys = Enum.GetValues<TextKey>();

@@ -1,4 +1,5 @@
 using Gridfill.Coach;
+using Gridfill.Content;
 using Gridfill.Replays;
 using Gridfill.Tests.Replays;
 
@@ -29,7 +30,7 @@ public sealed class RecordingReviewTests : IDisposable
             file = host.Recorder.Written[^1]; // the second game, which starts from a restart
         }
 
-        var review = CoachReview.Start(ReplayFile.Read(file), file);
+        var review = CoachReview.Start(GridfillGame.Definition, ReplayFile.Read(file), file);
         var moves = review.Moves;
 
         Assert.Null(review.Error);
@@ -57,7 +58,7 @@ public sealed class RecordingReviewTests : IDisposable
         var header = good.Header with { Seed = good.Header.Seed + 1 };
         var bad = ReplayFile.Parse(System.Text.Encoding.UTF8.GetBytes(header.Format() + text + good.End.Format()));
 
-        var review = CoachReview.Start(bad);
+        var review = CoachReview.Start(GridfillGame.Definition, bad);
 
         Assert.NotNull(review.Error);
         Assert.Empty(review.All);

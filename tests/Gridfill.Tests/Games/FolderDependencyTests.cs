@@ -17,11 +17,9 @@ public sealed partial class FolderDependencyTests
         "Gridfill.Coach <-> Gridfill.Replays",
     ];
 
-    // Groups of three or more folders that reach each other round loops, each by its folders in order. Only shrinks too.
-    private static readonly string[] s_loops =
-    [
-        "Gridfill.Answers, Gridfill.Coach, Gridfill.Content, Gridfill.Dumps, Gridfill.Replays, Gridfill.Shell",
-    ];
+    // Groups of three or more folders that reach each other round loops, each by its folders in order: none are
+    // left, so any that forms fails.
+    private static readonly string[] s_loops = [];
 
     [Fact]
     public void No_two_folders_of_the_game_use_each_other()
@@ -68,6 +66,50 @@ public sealed partial class FolderDependencyTests
         Assert.Empty(Pairs(uses));
         var loop = Assert.Single(Loops(uses));
         Assert.Equal(["First", "Second", "Third"], loop.Select(n => n[(n.LastIndexOf('.') + 1)..]));
+    }
+
+    /// <summary>
+    /// The source scan sees the uses compiled types miss (a using line, a constant named through its namespace,
+    /// a nameof), and no name that only stands in a comment or a string.
+    /// </summary>
+    [Fact]
+    public void The_source_scan_sees_using_lines_and_qualified_names_but_not_comments_or_strings()
+    {
+        string folder = Directory.CreateTempSubdirectory("gridfill-folders-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "Low.cs"), """
+                using Gridfill.High;
+
+                namespace Gridfill.Low;
+
+                public static class Cell { public const int Size = 1; }
+                """);
+            File.WriteAllText(Path.Combine(folder, "Middle.cs"), """
+                namespace Gridfill.Middle;
+
+                public static class Row
+                {
+                    public const int Width = 10 * Low.Cell.Size;
+                    public const string Named = nameof(Gridfill.Side.Edge);
+                }
+                """);
+            File.WriteAllText(Path.Combine(folder, "High.cs"), """
+                namespace Gridfill.High;
+
+                // Middle.Row.Width, said in a comment
+                public static class Board { public const string Label = "Middle.Row.Width"; }
+                """);
+
+            var found = SourceImports(folder, ["Gridfill.Low", "Gridfill.Middle", "Gridfill.High", "Gridfill.Side"])
+                .Select(u => $"{u.From} -> {u.To}").Order(StringComparer.Ordinal);
+
+            Assert.Equal(["Gridfill.Low -> Gridfill.High", "Gridfill.Middle -> Gridfill.Low", "Gridfill.Middle -> Gridfill.Side"], found);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     /// <summary>Every folder of every project declares one namespace, and no two folders declare the same one.</summary>
@@ -182,8 +224,9 @@ public sealed partial class FolderDependencyTests
         }
     }
 
-    // The using lines, and names qualified by a namespace (Content.SomeType.Value): they also catch
-    // constants, doc references and nameof, which leave no trace in the compiled types.
+    // The using lines, and names qualified by a namespace (Content.SomeType.Value) outside comments and strings:
+    // they also catch constants, nameof and the doc references a using line brings in, which leave no trace in
+    // the compiled types.
     private static IEnumerable<(string From, string To, string Why)> SourceImports(string folder, IEnumerable<string> spaces)
     {
         var bySegment = spaces.Where(s => s.Contains('.', StringComparison.Ordinal)).ToDictionary(s => s[(s.LastIndexOf('.') + 1)..]);

@@ -48,6 +48,34 @@ public sealed class StateLedPlayTests
     }
 
     /// <summary>
+    /// A restart deals from where the shared generator stands, so a tray the scene shows must move it on past
+    /// the draws its deal took, as drawing the tray itself did: otherwise the second game of a run (and every
+    /// recording that restarts) deals other pieces.
+    /// </summary>
+    [Fact]
+    public void A_restart_after_a_shown_deal_deals_from_where_the_deals_left_the_generator()
+    {
+        using var game = new GameHarness(seed: 7).Started();
+        game.Place(1, 0, 0);
+        game.Host.RunFrames(1);
+        game.Place(2, 2, 0);
+        game.Host.RunFrames(1);
+        game.Place(3, 7, 0);
+        game.Host.RunFrames(1);
+        var model = CurrentGame.Session.Model;
+        var expected = GameRules.Start(7, model.State!.Random.Draws).State.Tray;
+
+        game.Scene.RequestReload();
+        game.Host.RunFrames(1);
+
+        Assert.Equal(expected, CurrentGame.Session.Model.State!.Tray);
+        for (int slot = 1; slot <= Tray.Slots; slot++)
+        {
+            Assert.Equal(expected[slot].Kind.Name, GameHarness.KindOf(game.PieceInSlot(slot)).Name);
+        }
+    }
+
+    /// <summary>
     /// A piece leaves the tray without being placed (a fixture takes it out of the scene). Counting the blocks left
     /// outside the board would score its five blocks with the next move; the move scores its own three.
     /// </summary>
@@ -130,5 +158,27 @@ public sealed class StateLedPlayTests
         Assert.False(CurrentGame.Grid.IsEmpty(0, 0));
         Assert.Equal(1, model.Disagreements);
         Assert.Null(model.Sent);
+    }
+
+    /// <summary>
+    /// A sent move whose release puts the piece back (let go off the board) is void too: it does not wait to be
+    /// held against the piece's next release.
+    /// </summary>
+    [Fact]
+    public void A_sent_move_whose_release_puts_the_piece_back_does_not_wait_for_its_next_release()
+    {
+        using var game = new GameHarness(seed: 7).Started();
+        var model = CurrentGame.Session.Model;
+        var piece = game.Carry(1, 0, -4);
+        model.Send(piece, new Place(1, 4, 4));
+        game.Host.Release();
+        Assert.False(piece.IsDestroyed || piece.IsDestroyRequested);
+        Assert.Null(model.Sent);
+
+        game.Host.RunFrames(1);
+        game.Place(1, 0, 0);
+
+        Assert.True(piece.IsDestroyed || piece.IsDestroyRequested);
+        Assert.Equal(0, model.Disagreements);
     }
 }

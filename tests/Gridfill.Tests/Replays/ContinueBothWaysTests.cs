@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Gridfill.Automation;
+using Gridfill.Content;
 using Gridfill.Dumps;
 using Gridfill.Platform;
 using Gridfill.Rendering;
@@ -75,8 +76,8 @@ public sealed class ContinueBothWaysTests : IDisposable
         var (rest, line) = (recording is null ? file.LastRest() : RestSideFile.Read(recording, file, out _)) ?? throw new InvalidOperationException("no rest checkpoint");
         using var fullScratch = ReplayScratch.Create(file.Header);
         using var restScratch = ReplayScratch.Create(RestRestore.Saves(file.Header, rest));
-        using var full = ReplayPlayback.CatchUp(file, fullScratch.Directory, null);
-        using var restored = RestRestore.CatchUp(file, rest, line, restScratch.Directory, null, passSettled: true); // as a launch does
+        using var full = ReplayPlayback.CatchUp(GridfillGame.Definition, file, fullScratch.Directory, null);
+        using var restored = RestRestore.CatchUp(GridfillGame.Definition, file, rest, line, restScratch.Directory, null, passSettled: true); // as a launch does
         using var shots = new PngScreenshotRenderer();
         var fullHost = new HeadlessHost(full, screenshots: shots);
         var restHost = new HeadlessHost(restored, screenshots: shots);
@@ -137,7 +138,7 @@ public sealed class ContinueBothWaysTests : IDisposable
 
         // The continued game's recording holds it from its first frame and plays back to where it ended.
         using var verifyScratch = ReplayScratch.Create(restFile.Header);
-        using var verified = ReplayPlayback.CatchUp(restFile, verifyScratch.Directory, null);
+        using var verified = ReplayPlayback.CatchUp(GridfillGame.Definition, restFile, verifyScratch.Directory, null);
         Assert.Equal(JsonDocument.Parse(StateDump.ToJson(restored)).RootElement.GetProperty("board").ToString(), JsonDocument.Parse(StateDump.ToJson(verified)).RootElement.GetProperty("board").ToString());
     }
 
@@ -226,7 +227,7 @@ public sealed class ContinueBothWaysTests : IDisposable
             File.WriteAllText(journal, string.Join('\n', lines) + "\n");
         }
 
-        using var engine = ReplayRun.TryContinue(data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        using var engine = ReplayRun.TryContinue(GridfillGame.Definition, data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
         using var hold = seed;
         Assert.Equal(atKill, Game(StateDump.ToJson(engine)));
         engine.Log.Dispose();

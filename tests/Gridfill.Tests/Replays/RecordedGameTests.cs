@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Gridfill.Content;
 using Gridfill.Dumps;
 using Gridfill.Replays;
 
@@ -82,7 +83,7 @@ public sealed class RecordedGameTests : IDisposable
         var journal = ReplayFile.ReadJournal(host.Recorder.JournalPath!);
         Assert.NotNull(journal.Header.Resume);
         using (var scratch = ReplayScratch.Create(journal.Header))
-        using (var caught = ReplayPlayback.CatchUp(journal, scratch.Directory, null))
+        using (var caught = ReplayPlayback.CatchUp(GridfillGame.Definition, journal, scratch.Directory, null))
         {
             Assert.Equal(Board(before), Board(StateDump.ToJson(caught)));
         }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Gridfill.Automation;
 using Gridfill.Bench;
+using Gridfill.Content;
 using Gridfill.Desktop;
 using Gridfill.Dumps;
 using Gridfill.Pieces;
@@ -180,7 +181,7 @@ public sealed class RecorderTests : IDisposable
         }
 
         var errors = new StringWriter();
-        using var engine = ReplayRun.TryContinue(Data, errors, out var from) ?? throw new InvalidOperationException(errors.ToString());
+        using var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, errors, out var from) ?? throw new InvalidOperationException(errors.ToString());
         Assert.Equal(WithoutSounds(closedOn), WithoutSounds(StateDump.ToJson(engine)));
         Assert.NotNull(from);
 
@@ -226,7 +227,7 @@ public sealed class RecorderTests : IDisposable
         }
 
         var errors = new StringWriter();
-        Assert.Null(ReplayRun.TryContinue(Data, errors, out _));
+        Assert.Null(ReplayRun.TryContinue(GridfillGame.Definition, Data, errors, out _));
         var line = Assert.Single(errors.ToString().TrimEnd('\n').Split('\n'));
         Assert.Contains(message, line);
         Assert.EndsWith("a new game starts", line);

@@ -1,4 +1,5 @@
 using Gridfill.Automation;
+using Gridfill.Content;
 using Gridfill.Dumps;
 using Gridfill.Platform;
 using Gridfill.Replays;
@@ -46,7 +47,7 @@ public sealed class RestSideFileTests : IDisposable
         string recording = PlayAndClose(21, 6);
         Assert.True(File.Exists(RestSideFile.PathFor(recording)));
 
-        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
         using (engine)
         using (seed)
         {
@@ -73,9 +74,9 @@ public sealed class RestSideFileTests : IDisposable
         string recording = PlayAndClose(26, 9);
         var file = ReplayFile.Read(recording);
         using var scratch = ReplayScratch.Create(file.Header);
-        using var played = ReplayPlayback.CatchUp(file, scratch.Directory, null); // every frame
+        using var played = ReplayPlayback.CatchUp(GridfillGame.Definition, file, scratch.Directory, null); // every frame
 
-        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
         using (engine)
         using (seed)
         {
@@ -137,7 +138,7 @@ public sealed class RestSideFileTests : IDisposable
                 break;
         }
 
-        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
         using (engine)
         using (seed)
         {
@@ -157,7 +158,7 @@ public sealed class RestSideFileTests : IDisposable
         string orphan = Path.Combine(Replays, "2020-01-01_00-00-00_score-5_unfinished" + RestSideFile.Extension);
         File.WriteAllText(orphan, "left behind\n");
 
-        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
         using (engine)
         using (seed)
         using (var recorder = ReplayRecorder.Resume(engine, seed!.File, seed.Path, seed.Journal, then: seed.Then))

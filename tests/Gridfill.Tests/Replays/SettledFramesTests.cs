@@ -1,4 +1,5 @@
 using Gridfill.Automation;
+using Gridfill.Content;
 using Gridfill.Dumps;
 using Gridfill.Platform;
 using Gridfill.Rendering;
@@ -74,7 +75,7 @@ public sealed class SettledFramesTests : IDisposable
     {
         var scratch = ReplayScratch.Create(file.Header);
         _owned.Add(scratch);
-        var engine = ReplayPlayback.StartEngine(file.Header, scratch.Directory, null);
+        var engine = ReplayPlayback.StartEngine(GridfillGame.Definition, file.Header, scratch.Directory, null);
         _owned.Add(engine);
         var host = new HeadlessHost(engine);
         using var cursor = new ReplayCursor(file, host, new ScriptRunner(host, TextWriter.Null), passSettled);
@@ -155,7 +156,7 @@ public sealed class SettledFramesTests : IDisposable
         var file = Record(21, 0.5f, inMenu: false);
         string data = Path.Combine(_dir, "data");
 
-        var engine = ReplayRun.TryContinue(data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        var engine = ReplayRun.TryContinue(GridfillGame.Definition, data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
         using (engine)
         using (seed)
         using (var recorder = ReplayRecorder.Resume(engine, seed!.File, seed.Path, seed.Journal, then: seed.Then))
@@ -177,7 +178,7 @@ public sealed class SettledFramesTests : IDisposable
         var continued = ReplayFile.Read(Path.Combine(replays, Assert.Single(ReplayLibrary.List(replays)).Name));
         Assert.True(continued.End.Frame > file.End.Frame);
         using var scratch = ReplayScratch.Create(continued.Header);
-        using var replayed = ReplayPlayback.CatchUp(continued, scratch.Directory, null); // every frame, to its end line
+        using var replayed = ReplayPlayback.CatchUp(GridfillGame.Definition, continued, scratch.Directory, null); // every frame, to its end line
         Assert.Equal(continued.End.Score, ReplayPlayback.CurrentScore(replayed));
     }
 }

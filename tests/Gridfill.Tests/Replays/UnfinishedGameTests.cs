@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gridfill.Automation;
+using Gridfill.Content;
 using Gridfill.Dumps;
 using Gridfill.Platform;
 using Gridfill.Replays;
@@ -83,19 +84,19 @@ public sealed class UnfinishedGameTests : IDisposable
         byte[] before = File.ReadAllBytes(orphan);
 
         var firstNotes = new List<string>();
-        using var first = ReplayRun.TryContinue(Data, TextWriter.Null, out var firstSeed, notes: firstNotes);
+        using var first = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var firstSeed, notes: firstNotes);
         using var firstHold = firstSeed;
         Assert.NotNull(first);
 
         // The second window takes the other killed game, the third finds both held and starts fresh.
-        using var second = ReplayRun.TryContinue(Data, TextWriter.Null, out var secondSeed);
+        using var second = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var secondSeed);
         using var secondHold = secondSeed;
         Assert.NotNull(second);
         Assert.Equal(new[] { Game(atKill), Game(otherGame) }.Order(), new[] { Game(StateDump.ToJson(first)), Game(StateDump.ToJson(second)) }.Order());
 
         var errors = new StringWriter();
         var notes = new List<string>();
-        Assert.Null(ReplayRun.TryContinue(Data, errors, out _, notes: notes));
+        Assert.Null(ReplayRun.TryContinue(GridfillGame.Definition, Data, errors, out _, notes: notes));
         Assert.Equal("gridfill: the 2 unfinished games are open in other windows; a new game starts", errors.ToString().TrimEnd('\n'));
         Assert.Contains("The 2 unfinished games are open in other windows; a new game starts", notes);
 
@@ -103,7 +104,7 @@ public sealed class UnfinishedGameTests : IDisposable
         secondHold!.Journal!.Dispose();
         firstHold!.Journal!.Dispose();
         Assert.Equal(before, File.ReadAllBytes(orphan));
-        using var again = ReplayRun.TryContinue(Data, TextWriter.Null, out var againSeed);
+        using var again = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var againSeed);
         using var againHold = againSeed;
         Assert.NotNull(again);
     }
@@ -119,7 +120,7 @@ public sealed class UnfinishedGameTests : IDisposable
             host.Recorder.JournalFault = full ? static () => throw new IOException("No space left on device") : null;
         });
 
-        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
         using (engine)
         using (seed)
         {
@@ -200,7 +201,7 @@ public sealed class UnfinishedGameTests : IDisposable
         Assert.Equal(game == "closed" ? 2 : 1, Directory.GetFiles(Replays).Length);
         for (int launch = 0; launch < 20; launch++)
         {
-            var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException($"launch {launch} continued nothing");
+            var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException($"launch {launch} continued nothing");
             using (engine)
             using (seed)
             using (var recorder = ReplayRecorder.Resume(engine, seed!.File, seed.Path, seed.Journal))
@@ -235,7 +236,7 @@ public sealed class UnfinishedGameTests : IDisposable
         ReplayLibrary.Save(Data, journal.Header, input, new ReplayEnd(journalWentOn ? frames - 10 : frames, 0, ending, 1), new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
 
         var notes = new List<string>();
-        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed, notes: notes);
+        var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var seed, notes: notes);
         using (engine)
         using (seed)
         {
@@ -282,7 +283,7 @@ public sealed class UnfinishedGameTests : IDisposable
         });
 
         // Played on from there, the game's recording holds the piece carried back, and plays to its end as it was.
-        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
         using (engine)
         using (seed)
         using (var recorder = ReplayRecorder.Resume(engine, seed!.File, seed.Path, seed.Journal, then: seed.Then))
@@ -296,7 +297,7 @@ public sealed class UnfinishedGameTests : IDisposable
         string saved = Path.Combine(Replays, Assert.Single(ReplayLibrary.List(Replays)).Name);
         var recording = ReplayFile.Read(saved);
         using var scratch = ReplayScratch.Create(recording.Header);
-        using var replayed = ReplayPlayback.CatchUp(recording, scratch.Directory, null);
+        using var replayed = ReplayPlayback.CatchUp(GridfillGame.Definition, recording, scratch.Directory, null);
         Assert.True(ReplayPlayback.CurrentScore(replayed) > 0);
         Assert.False(File.Exists(Path.Combine(Replays, GameJournal.LegacyName)));
     }
@@ -308,7 +309,7 @@ public sealed class UnfinishedGameTests : IDisposable
         var checkpoints = ReplayFile.ReadJournal(orphan).Input.Where(l => l.StartsWith("state ", StringComparison.Ordinal)).ToList();
         Assert.Equal(7, checkpoints.Count); // one a piece
 
-        var engine = ReplayRun.TryContinue(Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
+        var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, TextWriter.Null, out var seed) ?? throw new InvalidOperationException("nothing continued");
         using (engine)
         using (seed)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Gridfill.Automation;
+using Gridfill.Content;
 using Gridfill.Dumps;
 using Gridfill.Platform;
 using Gridfill.Replays;
@@ -55,7 +56,7 @@ public sealed class OneBestTests : IDisposable
         File.WriteAllText(Path.Combine(Data, PreferenceStore.FileName), $"HighScore={higher}\n");
 
         var errors = new StringWriter();
-        using var engine = ReplayRun.TryContinue(Data, errors, out _) ?? throw new InvalidOperationException(errors.ToString());
+        using var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, errors, out _) ?? throw new InvalidOperationException(errors.ToString());
         string shown = higher.ToString(CultureInfo.InvariantCulture);
         var score = Score(StateDump.ToJson(engine));
         Assert.Equal(higher, score.GetProperty("best").GetInt32());
@@ -94,7 +95,7 @@ public sealed class OneBestTests : IDisposable
         File.WriteAllText(preferences, "HighScore=1\n");
 
         var errors = new StringWriter();
-        using var engine = ReplayRun.TryContinue(Data, errors, out _) ?? throw new InvalidOperationException(errors.ToString());
+        using var engine = ReplayRun.TryContinue(GridfillGame.Definition, Data, errors, out _) ?? throw new InvalidOperationException(errors.ToString());
         Assert.Equal(reached.ToString(CultureInfo.InvariantCulture), Score(StateDump.ToJson(engine)).GetProperty("highScoreLabel").GetString());
         Assert.Equal($"HighScore={reached}\n", File.ReadAllText(preferences));
     }
