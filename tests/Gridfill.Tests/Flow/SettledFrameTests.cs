@@ -82,6 +82,43 @@ public sealed class SettledFrameTests
         Assert.False(SettledFrame.Holds(host.Engine));
     }
 
+    /// <summary>
+    /// The two settled answers on the same frames, each adding only its own conditions to the engine's quiet: a
+    /// frame that can be written down wants no routine waiting at all but may have the menu or a hint up (the
+    /// checkpoint refuses what it cannot hold itself); a stretch that can be counted lets a routine wait for a
+    /// later frame (it stops before it) but wants nothing open over the game.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, "", true, "endless")]         // the banner up and its routine over: both
+    [InlineData(60f, "", false, "later")]           // the banner's routine waits: counted up to its frame, not written
+    [InlineData(0.5f, "key escape", true, "no")]    // the menu open: written, never counted
+    [InlineData(0.5f, "key h", true, "no")]         // a hint up: the same
+    [InlineData(0.5f, "down 8 -2.8", false, "no")]  // a piece held: neither
+    public void Writing_down_and_counting_each_add_their_own_conditions_to_a_quiet_engine(float bannerDelay, string line, bool writable, string countable)
+    {
+        using var host = new HeadlessHost(GridfillGame.Definition, new HeadlessOptions { Services = [ReplayPlayback.Advertising(new ReplayHeader { BannerDelay = bannerDelay })] });
+        var runner = new ScriptRunner(host, TextWriter.Null);
+        runner.RunLine("frames 60", 1);
+        runner.RunLine("place 1 0 0", 2); // a move scored: a game just started still has its first score to take
+        runner.RunLine("wait 5", 3);
+        if (line.Length > 0)
+        {
+            runner.RunLine(line, 4);
+            runner.RunLine("frames 120", 5); // whatever the line set going has played out
+        }
+
+        host.Engine.MakeCurrent();
+        double? until = new SettledGame(host.Engine).Until();
+        string counted = until switch
+        {
+            null => "no",
+            double.PositiveInfinity => "endless",
+            { } t => t > host.Engine.Clock.Time ? "later" : "due",
+        };
+
+        Assert.Equal((writable, countable), (SettledFrame.Holds(host.Engine), counted));
+    }
+
     private static int Occupied(string dump)
     {
         using var doc = JsonDocument.Parse(dump);
