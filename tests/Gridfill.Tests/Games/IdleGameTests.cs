@@ -89,7 +89,8 @@ public sealed class IdleGameTests
 
     /// <summary>
     /// The score keeper's window, which pointer activity opens for a second, is due when it closes: a window that
-    /// sleeps while nothing is pending runs the frame that closes it, and then waits for nothing.
+    /// sleeps while nothing is pending runs the frame that closes it, and then waits for nothing. A pointer held
+    /// for seconds leaves one wake waiting, not one for every frame it was held.
     /// </summary>
     [Theory]
     [InlineData(0)]
@@ -107,6 +108,9 @@ public sealed class IdleGameTests
         host.Release();
         double released = host.Engine.Clock.Time;
         Assert.True(keeper.ScoringWindowOpen);
+
+        // One wake for each window a press opens (the score keeper's, the screen watcher's), not one a frame held.
+        Assert.InRange(host.Engine.PendingWakes, 1, 2);
         Assert.True(host.Engine.NextDueTime() is { } due && due > released && due <= released + 1.0 + 0.002);
 
         SleepingWindow.RunUntilNothingIsDue(host);
