@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
@@ -129,7 +130,30 @@ public sealed class ReplayFile
 
     /// <summary>The input lines with their line numbers in the file, decoded as they are enumerated.</summary>
     /// <param name="after">Only the lines after this line number; the ones before are passed over as bytes, never made into text.</param>
-    public IEnumerable<(string Line, int Number)> InputLines(int after = 0)
+    public IEnumerable<(string Line, int Number)> InputLines(int after = 0) =>
+        _tail is { } tail && tail.After == after && _input is { } input ? KeptLines(input, tail) : DecodedLines(after);
+
+    /// <summary>The lines after a checkpoint as the read kept them (<see cref="ReadToContinue"/>).</summary>
+    private static IEnumerable<(string Line, int Number)> KeptLines(byte[] input, Tail tail)
+    {
+        var utf8 = new UTF8Encoding(false, false);
+        int number = tail.After, left = 0;
+        for (int start = tail.From; start < input.Length || left < tail.Left.Count;)
+        {
+            number++;
+            if (left < tail.Left.Count && tail.Left[left].Number == number)
+            {
+                yield return (tail.Left[left++].Line, number);
+                continue;
+            }
+
+            int lf = Array.IndexOf(input, (byte)'\n', start);
+            yield return (utf8.GetString(input, start, lf - start), number);
+            start = lf + 1;
+        }
+    }
+
+    private IEnumerable<(string Line, int Number)> DecodedLines(int after)
     {
         using var text = new GZipStream(new MemoryStream(_compressed, writable: false), CompressionMode.Decompress);
         var lines = new LineScanner(text);
@@ -156,6 +180,13 @@ public sealed class ReplayFile
     /// </summary>
     public byte[] InputBytes()
     {
+        // Kept by the read that checked the file; the lines after its checkpoint are read from it too, so it is the
+        // file's own, for reading.
+        if (_input is { } kept)
+        {
+            return kept;
+        }
+
         // Copied as bytes, line by line, never made into text: a long game's million lines cost a copy each.
         using var text = new GZipStream(new MemoryStream(_compressed, writable: false), CompressionMode.Decompress);
         var lines = new LineScanner(text);
@@ -221,6 +252,91 @@ public sealed class ReplayFile
 
     private (int Line, string Digest, long Ticks)? _digest;
 
+    private byte[]? _input;
+
+    private Tail? _tail;
+
+    /// <summary>
+    /// What a continue reads the file for, kept as the file streams by to be checked, so a long file is decoded
+    /// once: the input as <see cref="InputBytes"/> gives it, and the lines after the checkpoint the game is set up
+    /// from (a line given, or the last <c>rest</c> line) as <see cref="InputLines"/> gives them.
+    /// </summary>
+    private sealed class InputKeep(int tailAfter, bool afterLastRest)
+    {
+        private readonly Lines _input = new();
+        private Tail? _tail;
+        private int _last;
+        private int _inputBefore;
+
+        /// <summary>The input is at most <paramref name="bytes"/> long (the plain file's length).</summary>
+        public void Reserve(int bytes) => _input.Reserve(bytes);
+
+        /// <summary>A line after the header, numbered as in the file.</summary>
+        public void Add(ReadOnlySpan<byte> line, int number)
+        {
+            _last = number;
+            _inputBefore = _input.Length;
+            bool rest = line.StartsWith(s_restCheckpoint);
+            if (rest || line.StartsWith(s_gameCheckpoint))
+            {
+                // A journal's own lines, left out of the input; the lines after a checkpoint hold them in their place.
+                _tail?.Left.Add((number, Encoding.UTF8.GetString(line)));
+            }
+            else
+            {
+                _input.Add(line);
+            }
+
+            if (afterLastRest ? rest : number == tailAfter)
+            {
+                _tail = new Tail(number, _input.Length, []);
+            }
+        }
+
+        /// <summary>What was kept, without the end line (numbered <paramref name="lineCount"/> when the file has one).</summary>
+        public (byte[] Input, Tail? Tail) Result(int lineCount)
+        {
+            if (_last == lineCount)
+            {
+                _input.Length = _inputBefore;
+            }
+
+            return (_input.ToArray(), _tail);
+        }
+
+        /// <summary>Lines, each ending in a line feed, in one growing array: a million short ones cost a copy each and no call per byte.</summary>
+        private sealed class Lines
+        {
+            private byte[] _bytes = new byte[4096];
+
+            public int Length { get; set; }
+
+            /// <summary>Room for <paramref name="bytes"/> in all, known before the lines come.</summary>
+            public void Reserve(int bytes) => Array.Resize(ref _bytes, Math.Max(bytes, _bytes.Length));
+
+            public void Add(ReadOnlySpan<byte> line)
+            {
+                int need = Length + line.Length + 1;
+                if (need > _bytes.Length)
+                {
+                    Array.Resize(ref _bytes, Math.Max(need, _bytes.Length * 2));
+                }
+
+                line.CopyTo(_bytes.AsSpan(Length));
+                _bytes[need - 1] = (byte)'\n';
+                Length = need;
+            }
+
+            public byte[] ToArray() => Length == _bytes.Length ? _bytes : _bytes[..Length];
+        }
+    }
+
+    /// <summary>
+    /// The input lines after line <paramref name="After"/>: those of the kept input from byte <paramref name="From"/>
+    /// on, with the journal's own lines that stand among them (<paramref name="Left"/>, numbered) in their places.
+    /// </summary>
+    private sealed record Tail(int After, int From, List<(int Number, string Line)> Left);
+
     /// <summary>The digest of the input up to one line, taken as the file streams by (<see cref="InputDigest"/>).</summary>
     private sealed class InputHash(int through) : IDisposable
     {
@@ -260,7 +376,26 @@ public sealed class ReplayFile
     /// A line whose <see cref="InputDigest"/> is wanted (a checkpoint kept beside the file stands after it): taken as
     /// the file is checked, rather than in a pass of its own.
     /// </param>
-    public static ReplayFile Read(string path, int digestThrough = 0)
+    public static ReplayFile Read(string path, int digestThrough = 0) => Read(path, digestThrough, null);
+
+    /// <summary>
+    /// A game's file to continue from: a journal (<paramref name="journal"/>, <see cref="ReadJournal(string)"/>) or a closed
+    /// game's recording (<see cref="Read(string, int)"/>, with the digest its side file asks for), checked as those are and in
+    /// the same one pass keeping what the continue reads next: its input, and the lines after its checkpoint.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">The file cannot be read or is not one.</exception>
+    public static ReplayFile ReadToContinue(string path, bool journal)
+    {
+        if (journal)
+        {
+            return ReadJournal(path, new InputKeep(0, afterLastRest: true));
+        }
+
+        int line = RestSideFile.LineOf(path);
+        return Read(path, line, new InputKeep(line, afterLastRest: false));
+    }
+
+    private static ReplayFile Read(string path, int digestThrough, InputKeep? keep)
     {
         try
         {
@@ -270,7 +405,19 @@ public sealed class ReplayFile
                 throw new ReplayFormatException($"is larger than {MaxBytes / (1024 * 1024)} MB ({stream.Length} bytes)");
             }
 
-            return Parse(stream, requireEnd: true, digestThrough);
+            if (keep is not null && stream.Length > 18)
+            {
+                // A compressed file ends with its text's length: room for the input at once, not grown by halves.
+                Span<byte> head = stackalloc byte[2], size = stackalloc byte[4];
+                stream.ReadExactly(head);
+                stream.Position = stream.Length - 4;
+                stream.ReadExactly(size);
+                bool gzip = head[0] == 0x1F && head[1] == 0x8B;
+                keep.Reserve(gzip ? (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(size), MaxBytes) : (int)stream.Length);
+                stream.Position = 0;
+            }
+
+            return Parse(stream, requireEnd: true, digestThrough, keep);
         }
         catch (Exception e) when (ReadFailure(e) is { } failure)
         {
@@ -283,7 +430,9 @@ public sealed class ReplayFile
     /// writer was cut off in (no line end) is dropped: a part of a number reads as another number.
     /// </summary>
     /// <exception cref="ReplayFormatException">The journal cannot be read or is not one.</exception>
-    public static ReplayFile ReadJournal(string path)
+    public static ReplayFile ReadJournal(string path) => ReadJournal(path, null);
+
+    private static ReplayFile ReadJournal(string path, InputKeep? keep)
     {
         try
         {
@@ -296,7 +445,8 @@ public sealed class ReplayFile
             var raw = new byte[stream.Length];
             stream.ReadExactly(raw);
             int whole = Array.LastIndexOf(raw, (byte)'\n') + 1;
-            return Parse(new MemoryStream(raw, 0, whole, writable: false), requireEnd: false);
+            keep?.Reserve(whole);
+            return Parse(new MemoryStream(raw, 0, whole, writable: false), requireEnd: false, keep: keep);
         }
         catch (Exception e) when (ReadFailure(e) is { } failure)
         {
@@ -397,7 +547,7 @@ public sealed class ReplayFile
     /// <summary>Checks the file in <paramref name="raw"/> as it streams by, keeping it compressed.</summary>
     public static ReplayFile Parse(Stream raw) => Parse(raw, requireEnd: true);
 
-    private static ReplayFile Parse(Stream raw, bool requireEnd, int digestThrough = 0)
+    private static ReplayFile Parse(Stream raw, bool requireEnd, int digestThrough = 0, InputKeep? keep = null)
     {
         ArgumentNullException.ThrowIfNull(raw);
         var head = new byte[2];
@@ -427,13 +577,16 @@ public sealed class ReplayFile
         try
         {
             using var digest = digestThrough > 0 ? new InputHash(digestThrough) : null;
-            var (header, first, count, end) = Check(new LineScanner(new LimitedStream(text, MaxBytes)), requireEnd, out var checkpoint, out var rest, digest);
+            var (header, first, count, end) = Check(new LineScanner(new LimitedStream(text, MaxBytes)), requireEnd, out var checkpoint, out var rest, digest, keep);
             recompress?.Dispose();
+            var (input, tail) = keep?.Result(count) ?? default;
             return new ReplayFile(header, kept.ToArray(), first, count, end)
             {
                 _checkpoint = checkpoint,
                 _rest = rest,
                 _digest = digest?.Result(first, count),
+                _input = input,
+                _tail = tail,
             };
         }
         catch (InvalidDataException)
@@ -451,7 +604,7 @@ public sealed class ReplayFile
         }
     }
 
-    private static (ReplayHeader Header, int FirstInputLine, int LineCount, ReplayEnd? End) Check(LineScanner lines, bool requireEnd, out (string Line, int Number)? checkpoint, out (string Line, int Number)? rest, InputHash? digest = null)
+    private static (ReplayHeader Header, int FirstInputLine, int LineCount, ReplayEnd? End) Check(LineScanner lines, bool requireEnd, out (string Line, int Number)? checkpoint, out (string Line, int Number)? rest, InputHash? digest = null, InputKeep? keep = null)
     {
         checkpoint = null;
         rest = null;
@@ -469,6 +622,7 @@ public sealed class ReplayFile
             if (header is not null)
             {
                 digest?.Add(bytes, number);
+                keep?.Add(bytes, number);
             }
 
             if (header is not null && IsBareTick(bytes))

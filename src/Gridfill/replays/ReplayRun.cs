@@ -213,15 +213,14 @@ public static class ReplayRun
         seed = null;
         try
         {
-            var file = fromJournal ? ReplayFile.ReadJournal(path) : ReplayFile.Read(path, RestSideFile.LineOf(path));
+            var file = ReplayFile.ReadToContinue(path, fromJournal);
             if (file.HasEnd && file.End.Ending != ReplayEnding.Closed)
             {
                 throw new ReplayFormatException("does not end mid-game");
             }
 
-            // The recording's input for the continued game's recording depends on the file alone: it is taken
-            // beside the catch-up.
-            var inputTask = Task.Run(file.InputBytes);
+            // The continued game's recording starts with the file's input, kept by the read.
+            byte[] input = file.InputBytes();
             var (rest, restNote) = RestPoint(file, path, fromJournal);
             var (engine, scratch, how) = CatchUp(definition, file, rest);
             using var held = scratch;
@@ -245,7 +244,7 @@ public static class ReplayRun
             engine.Log.Note($"Continued the unfinished game from {Path.GetFileName(path)}: frame {engine.Clock.FrameCount}, score {ReplayPlayback.CurrentScore(engine)}{how}");
             engine.Log.Console = stderr;
             var putBack = PutBackCarriedPiece(engine);
-            seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim) { Then = putBack, Checkpoint = LastCheckpoint(file), Rest = rest, Input = inputTask.Result };
+            seed = new ReplayRecorderSeed(file, fromJournal ? null : path, claim as GameJournal, fromJournal ? null : claim) { Then = putBack, Checkpoint = LastCheckpoint(file), Rest = rest, Input = input };
             return engine;
         }
         catch (ReplayFormatException e)

@@ -135,6 +135,68 @@ public sealed class ReplayFileTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    /// <summary>
+    /// A journal (its own <c>state</c> and <c>rest</c> lines among the input, a <c>state</c> line after the last rest)
+    /// and a closed game's recording with a side file naming a line: the one read a continue makes gives the input
+    /// and the lines after the checkpoint exactly as the separate reads do, carriage returns or not.
+    /// </summary>
+    [Theory]
+    [InlineData("journal", "\n")]
+    [InlineData("journal", "\r\n")]
+    [InlineData("recording", "\n")]
+    [InlineData("recording", "\r\n")]
+    public void A_file_read_once_to_continue_gives_what_reading_it_again_gives(string kind, string newline)
+    {
+        const string Lines = "tick 0.016666668\npointer down 270.5 800\nstate v=1 a\ntick 0.02\nrest v=1 b\ntick 0.016666668\n"
+            + "pointer up 270.5 800\nrest v=1 c\ntick 0.016666668\nstate v=1 d\nkeydown space\ntick 0.03\n";
+        string dir = Path.Combine(Path.GetTempPath(), "gridfill-replay-once-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            bool journal = kind == "journal";
+            string path = Path.Combine(dir, journal ? "game.journal" : "game_unfinished.replay.gz");
+            string text = Header.Format() + Lines + (journal ? "" : new ReplayEnd(5, 0, ReplayEnding.Closed, 0.1).Format());
+            File.WriteAllBytes(path, Encoding.UTF8.GetBytes(text.Replace("\n", newline, StringComparison.Ordinal)));
+            int restLine = Header.Format().Split('\n').Length + 6; // the side file's checkpoint stands after the first "pointer up"
+            if (!journal)
+            {
+                File.WriteAllText(RestSideFile.PathFor(path), $"gridfill-rest 1\ngame x\nframe 3\nline {restLine}\n");
+            }
+
+            var again = journal ? ReplayFile.ReadJournal(path) : ReplayFile.Read(path);
+            var once = ReplayFile.ReadToContinue(path, journal);
+            int after = journal ? restLine + 1 : restLine; // a journal goes on after its last rest line
+
+            Assert.Equal(Encoding.UTF8.GetString(again.InputBytes()), Encoding.UTF8.GetString(once.InputBytes()));
+            Assert.Equal(again.InputLines(after), once.InputLines(after));
+            Assert.Equal(again.InputLines(), once.InputLines());
+            Assert.Equal(journal ? ["tick 0.016666668", "state v=1 d", "keydown space", "tick 0.03"] : ["rest v=1 c", "tick 0.016666668", "state v=1 d", "keydown space", "tick 0.03"],
+                once.InputLines(after).Select(l => l.Line));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>A damaged file is refused by the read a continue makes in the same words as by the plain read.</summary>
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_file_read_once_to_continue_is_refused_as_it_is_read(string message, byte[] content)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "gridfill-replay-bad-" + Guid.NewGuid().ToString("N") + ".replay.gz");
+        File.WriteAllBytes(path, content);
+        try
+        {
+            Assert.Equal(message, Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(path)).Message);
+            Assert.Equal(message, Assert.Throws<ReplayFormatException>(() => ReplayFile.ReadToContinue(path, journal: false)).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     /// <summary>A recording, a journal and a header alone are refused in the same words when the file itself is not there to read.</summary>
     public static TheoryData<string, string, string> UnopenableFiles()
     {
