@@ -145,6 +145,8 @@ var rendererReady = Task.Run(() =>
     {
         RecordStreamReader.WarmUp();
         Gridfill.Strings.Texts.WarmUp();
+        Component.WarmUp(typeof(Component).Assembly);
+        Component.WarmUp(typeof(GridfillGame).Assembly);
     })));
     SkiaLibrary.Load();
     StartupTimeline.Mark("skia", spareThread: true);

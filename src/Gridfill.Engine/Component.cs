@@ -299,6 +299,40 @@ public abstract class Component
             type.GetMethod(step, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
     }
 
+    /// <summary>
+    /// Works out the frame order and the steps of every component type in <paramref name="assembly"/>, as the
+    /// first component of each type would: start-up does it on a spare thread while the window opens, so building
+    /// the first scene finds them known. Types left out are worked out when first made, as ever.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification =
+        "A type trimmed away is never made either, so not finding it here changes nothing.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification =
+        "The class-level annotation on Component keeps the non-public methods of every type derived from it.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification =
+        "The class-level annotation on Component keeps the non-public methods of every type derived from it.")]
+    public static void WarmUp(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types; // the ones that loaded; the rest are worked out when made, or fail there as before
+        }
+
+        foreach (var type in types)
+        {
+            if (type is { IsAbstract: false } && type.IsSubclassOf(typeof(Component)))
+            {
+                OrderOf(type);
+                Reflected.SteppedType(type);
+            }
+        }
+    }
+
     private static int OrderOf(Type type)
     {
         lock (s_orders)
