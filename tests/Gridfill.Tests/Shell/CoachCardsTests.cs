@@ -232,15 +232,25 @@ public sealed class CoachCardsTests : IDisposable
         int n = 0;
         void Line(string line) => runner.RunLine(line, ++n);
         string[] Pages() => [.. host.Engine.Scene.Objects.Where(o => o.ActiveInHierarchy && o.Name is "DailyEarlier" or "DailyPlay" or "DailyLater").Select(o => o.Name)];
+
+        // Where the row's last button ends: with Later gone the row closes up, so Play ends where Later did.
+        float RowEnd()
+        {
+            var last = host.Engine.Scene.Objects.Last(o => o.ActiveInHierarchy && o.Name is "DailyEarlier" or "DailyPlay" or "DailyLater").GetComponent<UiRect>()!;
+            return last.Offset.X + (last.Size.X / 2);
+        }
+
         Line("key escape");
         Line("click MenuDaily");
         string month = Labels(host.Engine, "DailyMonth").Single();
         Assert.Equal(["DailyEarlier", "DailyPlay"], Pages());
+        float rowEnd = RowEnd();
         Assert.Throws<ScriptException>(() => Line("click DailyLater"));
 
         Line("click DailyEarlier");
         Assert.NotEqual(month, Labels(host.Engine, "DailyMonth").Single());
         Assert.Equal(["DailyEarlier", "DailyPlay", "DailyLater"], Pages());
+        Assert.Equal(rowEnd, RowEnd(), 0.01f);
 
         // Back by the keys, from Later itself: it goes with the month it led to, and the focus moves to Play.
         Line("key right");
@@ -250,6 +260,7 @@ public sealed class CoachCardsTests : IDisposable
         Assert.Equal(month, Labels(host.Engine, "DailyMonth").Single());
         Assert.Equal(["DailyEarlier", "DailyPlay"], Pages());
         Assert.Equal("DailyPlay", ShellState.Of(host.Engine).Focus);
+        Assert.Equal(rowEnd, RowEnd(), 0.01f);
     }
 
     [Fact]
