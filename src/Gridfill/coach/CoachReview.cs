@@ -1,7 +1,5 @@
 using Gridfill.Automation;
-using Gridfill.Moves;
 using Gridfill.Platform;
-using Gridfill.Replays;
 
 namespace Gridfill.Coach;
 
@@ -21,6 +19,7 @@ public sealed class CoachReview
     private Engine? _replaying;
     private long _firstFrame, _lastFrame = 1;
     private readonly bool _fromRecording;
+    private readonly Func<Exception, bool> _cannotFollow = static e => e is ScriptException or GameFaultException or IOException or UnauthorizedAccessException;
 
     private CoachReview(IReadOnlyList<PlayedMove> moves, bool gameOver)
     {
@@ -28,21 +27,36 @@ public sealed class CoachReview
         _work = Task.Run(() => (moves, Analyse(moves, gameOver)));
     }
 
-    private CoachReview(GameDefinition game, ReplayFile? recording, string? path)
+    private CoachReview(string? path, Func<CoachReview, Playback> play, Func<Exception, bool> cannotFollow)
     {
         Path = path;
         _fromRecording = true;
-        _work = Task.Run(() => Replay(game, recording ?? ReplayFile.Read(path!)));
+        _cannotFollow = cannotFollow;
+        _work = Task.Run(() => Replay(play));
     }
 
     /// <summary>Starts reviewing <paramref name="moves"/> (kept as given: the caller hands over a list it no longer changes).</summary>
     public static CoachReview Start(IReadOnlyList<PlayedMove> moves, bool gameOver) => new(moves, gameOver);
 
-    /// <summary>Starts reviewing a recorded game: it is replayed headless on a scratch copy of its saves, its moves noted as it plays.</summary>
-    public static CoachReview Start(GameDefinition game, ReplayFile recording, string? path = null) => new(game, recording, path);
+    /// <summary>
+    /// Starts reviewing a recorded game that <paramref name="play"/> plays back on the spare thread (telling the
+    /// review through <see cref="Follow"/> what it plays); the failures <paramref name="cannotFollow"/> picks are
+    /// the review's <see cref="Error"/>. The coach knows moves, not recordings: whoever reads them plays them.
+    /// </summary>
+    public static CoachReview Start(string? path, Func<CoachReview, Playback> play, Func<Exception, bool> cannotFollow) => new(path, play, cannotFollow);
 
-    /// <summary>Starts reviewing the recording at <paramref name="path"/>, read and checked on the spare thread too.</summary>
-    public static CoachReview Start(GameDefinition game, string path) => new(game, null, path);
+    /// <summary>What a recording's playback noted: its moves, whether its game ended, and the review the replayed game began of itself.</summary>
+    public readonly record struct Playback(IReadOnlyList<PlayedMove> Moves, bool GameOver, CoachReview? Own);
+
+    /// <summary>The frames a recording's playback runs between, for the progress bar.</summary>
+    public void Frames(long first, long last)
+    {
+        Volatile.Write(ref _lastFrame, last);
+        Volatile.Write(ref _firstFrame, first);
+    }
+
+    /// <summary>The engine a recording is played back on, whose frame count is the replay's share of the progress.</summary>
+    public void Follow(Engine replaying) => Volatile.Write(ref _replaying, replaying);
 
     /// <summary>The recording reviewed, for watching it from a moment; null for the game just played.</summary>
     public string? Path { get; }
@@ -83,7 +97,7 @@ public sealed class CoachReview
                 _work.GetAwaiter().GetResult();
                 return null;
             }
-            catch (Exception e) when (e is ReplayFormatException or ScriptException or GameFaultException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (_cannotFollow(e))
             {
                 return e.Message;
             }
@@ -105,29 +119,11 @@ public sealed class CoachReview
         return GameCoach.Analyse(moves, gameOver, progress: n => Volatile.Write(ref _done, n));
     }
 
-    private (IReadOnlyList<PlayedMove>, List<KeyMoment>) Replay(GameDefinition game, ReplayFile recording)
+    private (IReadOnlyList<PlayedMove>, List<KeyMoment>) Replay(Func<CoachReview, Playback> play)
     {
-        long first = recording.Header.Resume?.Frame ?? 0;
-        Volatile.Write(ref _lastFrame, Math.Max(first + 1, recording.HasEnd ? recording.End.Frame : 1));
-        Volatile.Write(ref _firstFrame, first);
-        List<PlayedMove> moves;
-        bool over;
-        using (var scratch = ReplayScratch.Create(recording.Header))
-        using (var host = new HeadlessHost(ReplayPlayback.StartEngine(game, recording.Header, scratch.Directory, TextWriter.Null)))
-        {
-            Volatile.Write(ref _replaying, host.Engine);
-            ReplayPlayback.Play(recording, host, new ScriptRunner(host, TextWriter.Null));
-            var coach = CoachState.Of(host.Engine);
-            if (coach.Review is { } own)
-            {
-                // The replayed game reached its game over and began its own review: the same moves, the same answer.
-                return (own.Moves, own.All);
-            }
+        var played = play(this);
 
-            moves = coach.Moves;
-            over = GameSession.Of(host.Engine).Moves.IsGameOver;
-        }
-
-        return (moves, Analyse(moves, over));
+        // The replayed game reached its game over and began its own review: the same moves, the same answer.
+        return played.Own is { } own ? (own.Moves, own.All) : (played.Moves, Analyse(played.Moves, played.GameOver));
     }
 }

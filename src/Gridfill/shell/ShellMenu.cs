@@ -5,6 +5,7 @@ using Gridfill.Keys;
 using Gridfill.Layouts;
 using Gridfill.Moves;
 using Gridfill.Platform;
+using Gridfill.Reviews;
 using Gridfill.Saves;
 using Gridfill.Scoring;
 using Gridfill.Storage;
@@ -496,7 +497,7 @@ public sealed class ShellMenu : GameComponent, ICardMenu
         }
 
         // Read, checked and replayed off the frame: a file that cannot be followed says so on the card.
-        OpenReview(CoachReview.Start(_engine.Definition, listing.Path), Cards.Replays);
+        OpenReview(RecordingReview.Start(_engine.Definition, listing.Path), Cards.Replays);
     }
 
     internal void OpenDaily()
@@ -574,7 +575,7 @@ public sealed class ShellMenu : GameComponent, ICardMenu
         var coach = CoachState.Of(_engine);
         if (coach.Last is null && Replays.ReplayLibrary.NewestFinished(_engine.Data.Directory) is { } path)
         {
-            coach.Last = CoachReview.Start(_engine.Definition, path);
+            coach.Last = RecordingReview.Start(_engine.Definition, path);
         }
 
         return coach.Last;

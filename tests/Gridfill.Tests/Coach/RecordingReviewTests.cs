@@ -1,6 +1,7 @@
 using Gridfill.Coach;
 using Gridfill.Content;
 using Gridfill.Replays;
+using Gridfill.Reviews;
 using Gridfill.Tests.Replays;
 
 namespace Gridfill.Tests.Coach;
@@ -30,7 +31,7 @@ public sealed class RecordingReviewTests : IDisposable
             file = host.Recorder.Written[^1]; // the second game, which starts from a restart
         }
 
-        var review = CoachReview.Start(GridfillGame.Definition, ReplayFile.Read(file), file);
+        var review = RecordingReview.Start(GridfillGame.Definition, ReplayFile.Read(file), file);
         var moves = review.Moves;
 
         Assert.Null(review.Error);
@@ -58,7 +59,7 @@ public sealed class RecordingReviewTests : IDisposable
         var header = good.Header with { Seed = good.Header.Seed + 1 };
         var bad = ReplayFile.Parse(System.Text.Encoding.UTF8.GetBytes(header.Format() + text + good.End.Format()));
 
-        var review = CoachReview.Start(GridfillGame.Definition, bad);
+        var review = RecordingReview.Start(GridfillGame.Definition, bad);
 
         Assert.NotNull(review.Error);
         Assert.Empty(review.All);

@@ -11,11 +11,8 @@ namespace Gridfill.Tests.Games;
 [Trait("Tier", "Rules")]
 public sealed partial class FolderDependencyTests
 {
-    // Pairs still to untangle, each named once, in order. The list only shrinks: a pair that goes must leave it.
-    private static readonly string[] s_remaining =
-    [
-        "Gridfill.Coach <-> Gridfill.Replays",
-    ];
+    // Pairs still to untangle, each named once, in order: none are left, so any that forms fails.
+    private static readonly string[] s_remaining = [];
 
     // Groups of three or more folders that reach each other round loops, each by its folders in order: none are
     // left, so any that forms fails.
