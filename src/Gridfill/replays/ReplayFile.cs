@@ -113,10 +113,6 @@ public sealed class ReplayFile
     /// <exception cref="ReplayFormatException">The checkpoint is not one this version writes.</exception>
     public (RestCheckpoint Checkpoint, int LineNumber)? LastRest() => _rest is { } r ? (RestCheckpoint.Parse(r.Line, r.Number), r.Number) : null;
 
-    /// <summary>True for the checkpoint lines a journal holds for its own continue, which a recording leaves out.</summary>
-    internal static bool IsJournalCheckpoint(string line) =>
-        line.StartsWith(GameCheckpoint.Command + " ", StringComparison.Ordinal) || line.StartsWith(RestCheckpoint.Command + " ", StringComparison.Ordinal);
-
     /// <summary>The recorded input, one script line each, decoded as it is enumerated.</summary>
     public IEnumerable<string> Input => InputLines().Select(l => l.Line);
 
