@@ -45,24 +45,9 @@ public sealed class CloseSignalTests : IDisposable
             window.Signal(signal);
 
             // A scripted window turns its loop at the next command; the signal has not ended the process meanwhile.
-            // On a loaded machine the signal's handler may run after that command is read, so one more follows now
-            // and then until the window has closed.
             Thread.Sleep(300);
-            for (int i = 0; i < 100 && !window.HasExited; i++)
-            {
-                try
-                {
-                    window.Input.WriteLine("frames 1");
-                    window.Input.Flush();
-                }
-                catch (IOException)
-                {
-                    break; // the window closed between the check and the write
-                }
-
-                Thread.Sleep(300);
-            }
-
+            window.Input.WriteLine("frames 1");
+            window.Input.Flush();
             var run = window.WaitForExit(30);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         }

@@ -113,8 +113,6 @@ internal sealed class GridfillProcess : IDisposable
 
     public StreamWriter Input => _process.StandardInput;
 
-    public bool HasExited => _process.HasExited;
-
     /// <summary>Writes one script line and returns the next line of standard output (the dump after it).</summary>
     public string Command(string line, int seconds = 30)
     {
