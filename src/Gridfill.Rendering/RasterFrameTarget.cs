@@ -119,7 +119,8 @@ public sealed class RasterFrameTarget : IDisposable
         }
     }
 
-    private static unsafe void CopyRows(nint from, int fromStride, nint to, int toStride, PixelRect r)
+    /// <summary>Copies <paramref name="r"/> of one 4-byte-pixel buffer into the same place of another.</summary>
+    internal static unsafe void CopyRows(nint from, int fromStride, nint to, int toStride, PixelRect r)
     {
         long bytes = r.Width * 4L;
         for (int y = r.Y; y < r.Bottom; y++)

@@ -197,7 +197,7 @@ public sealed partial class SceneRenderer
             }
 
             canvas.Flush();
-            CopyRows(_framePixels, _frameStride, _layerPixels, _layerWidth * 4, region);
+            RasterFrameTarget.CopyRows(_framePixels, _frameStride, _layerPixels, _layerWidth * 4, region);
         }
         else
         {
@@ -244,15 +244,6 @@ public sealed partial class SceneRenderer
 
     /// <summary>Where the raster frame being drawn keeps its pixels, while the target says; 0 when not known.</summary>
     internal void DrawingInto(nint pixels, int stride) => (_framePixels, _frameStride) = (pixels, stride);
-
-    private static unsafe void CopyRows(nint from, int fromStride, nint to, int toStride, PixelRect r)
-    {
-        long bytes = r.Width * 4L;
-        for (int y = r.Y; y < r.Bottom; y++)
-        {
-            Buffer.MemoryCopy((byte*)from + (long)y * fromStride + r.X * 4L, (byte*)to + (long)y * toStride + r.X * 4L, bytes, bytes);
-        }
-    }
 
     /// <summary>
     /// The region of the part of the compared damage that a draw clipped to <paramref name="clip"/> is for. Two

@@ -67,7 +67,7 @@ public sealed partial class SceneRenderer
         // Copied straight into the frame's pixels, and only where the region needs it: Skia draws an image cut to a
         // rectangle through its general sampling, at a quarter of a carrying frame.
         canvas.Flush();
-        CopyRows(_stillPixels, _stillWidth * 4, _framePixels, _frameStride, need);
+        RasterFrameTarget.CopyRows(_stillPixels, _stillWidth * 4, _framePixels, _frameStride, need);
         if (!again)
         {
             StillOverlayFrames++;
@@ -87,7 +87,7 @@ public sealed partial class SceneRenderer
             return false;
         }
 
-        CopyRows(_layerPixels, _layerWidth * 4, _stillPixels, _stillWidth * 4, _stillRect);
+        RasterFrameTarget.CopyRows(_layerPixels, _layerWidth * 4, _stillPixels, _stillWidth * 4, _stillRect);
         var canvas = _stillSurface!.Canvas;
         var rect = _stillRect.ToSKRect();
         canvas.Save();
