@@ -115,15 +115,16 @@ public sealed class GamePieces
                 hasClickedObjectBeenReleased = false;
             }
 
-            s_pieceTree.Clear();
-            piece.CollectSelfAndDescendants(s_pieceTree);
-            PlacementRule.SnapTargets(s_pieceTree, s_snapTargets);
-            _placement.Test(s_pieceTree, s_snapTargets, out bool outside, out bool occupied);
-
+            // The placement test only matters on the release: the other frames skip it.
             if (!cameUp)
             {
                 continue;
             }
+
+            s_pieceTree.Clear();
+            piece.CollectSelfAndDescendants(s_pieceTree);
+            PlacementRule.SnapTargets(s_pieceTree, s_snapTargets);
+            _placement.Test(s_pieceTree, s_snapTargets, out bool outside, out bool occupied);
 
             if (!outside && Decide(piece, fits: !occupied, _model.TakeSent(piece)))
             {
