@@ -203,6 +203,7 @@ public sealed partial class SceneRenderer
         {
             if (!holds)
             {
+                // Let go of the old snapshot first: drawing into a surface whose snapshot is alive copies it.
                 _gpuImage?.Dispose();
                 _gpuImage = null;
                 var layer = _layer!.Canvas;
@@ -215,12 +216,7 @@ public sealed partial class SceneRenderer
                 layer.Restore();
             }
 
-            if (!holds || _gpuImage is null)
-            {
-                _gpuImage?.Dispose();
-                _gpuImage = _layer!.Snapshot();
-            }
-
+            _gpuImage ??= _layer!.Snapshot();
             canvas.DrawImage(_gpuImage, 0, 0, _layerPaint);
         }
 

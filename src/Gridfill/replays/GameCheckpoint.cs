@@ -52,25 +52,7 @@ public sealed record GameCheckpoint(GameSnapshot Snapshot, GameState? State)
             throw Bad(lineNumber);
         }
 
-        var snapshotPairs = new List<string>();
-        var state = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string pair in line[(Command.Length + 1)..].Split(' '))
-        {
-            int eq = pair.IndexOf('=', StringComparison.Ordinal);
-            string key = eq > 0 ? pair[..eq] : "";
-            if (s_stateKeys.Contains(key))
-            {
-                if (!state.TryAdd(key, pair[(eq + 1)..]))
-                {
-                    throw Bad(lineNumber);
-                }
-            }
-            else
-            {
-                snapshotPairs.Add(pair);
-            }
-        }
-
+        var (state, snapshotPairs) = SplitPairs(line[(Command.Length + 1)..], s_stateKeys) ?? throw Bad(lineNumber);
         var snapshot = GameSnapshot.Parse(string.Join(' ', snapshotPairs), lineNumber);
         if (state.Count == 0)
         {
@@ -120,6 +102,34 @@ public sealed record GameCheckpoint(GameSnapshot Snapshot, GameState? State)
         {
             throw Bad(lineNumber);
         }
+    }
+
+    /// <summary>
+    /// The "KEY=VALUE" pairs of <paramref name="pairs"/> whose keys are among <paramref name="keys"/>, by key, and
+    /// the others as they stand, in order, for the layer beneath to read; null when one of those keys comes twice.
+    /// </summary>
+    internal static (Dictionary<string, string> Own, List<string> Others)? SplitPairs(string pairs, string[] keys)
+    {
+        var others = new List<string>();
+        var own = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string pair in pairs.Split(' '))
+        {
+            int eq = pair.IndexOf('=', StringComparison.Ordinal);
+            string key = eq > 0 ? pair[..eq] : "";
+            if (keys.Contains(key))
+            {
+                if (!own.TryAdd(key, pair[(eq + 1)..]))
+                {
+                    return null;
+                }
+            }
+            else
+            {
+                others.Add(pair);
+            }
+        }
+
+        return (own, others);
     }
 
     private static ReplayFormatException Bad(int lineNumber) => new($"line {lineNumber}: expected state KEY=VALUE ... as this version writes it");

@@ -227,25 +227,7 @@ public sealed record RestCheckpoint
             throw Bad(lineNumber);
         }
 
-        var checkpointPairs = new List<string>();
-        var own = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string pair in line[prefix.Length..].TrimEnd('\n').Split(' '))
-        {
-            int eq = pair.IndexOf('=', StringComparison.Ordinal);
-            string key = eq > 0 ? pair[..eq] : "";
-            if (s_keys.Contains(key))
-            {
-                if (!own.TryAdd(key, pair[(eq + 1)..]))
-                {
-                    throw Bad(lineNumber);
-                }
-            }
-            else
-            {
-                checkpointPairs.Add(pair);
-            }
-        }
-
+        var (own, checkpointPairs) = GameCheckpoint.SplitPairs(line[prefix.Length..].TrimEnd('\n'), s_keys) ?? throw Bad(lineNumber);
         if (own.Count != s_keys.Length)
         {
             throw Bad(lineNumber);
