@@ -10,6 +10,7 @@ using Gridfill.Replays;
 using Gridfill.Rules;
 using Gridfill.Saves;
 using Gridfill.Strings;
+using static Gridfill.Motion.EffectTime;
 
 namespace Gridfill.Answers;
 
@@ -201,7 +202,4 @@ public sealed class InputAnswers : GameComponent
     }
 
     private bool Running(double start, float seconds) => Progress(start, seconds, Scene.Engine.Clock.Time) is not null;
-
-    private static float? Progress(double start, float seconds, double now) =>
-        now >= start && now - start < seconds ? (float)((now - start) / seconds) : null;
 }

@@ -6,6 +6,7 @@ using Gridfill.Pieces;
 using Gridfill.Platform;
 using Gridfill.Rules;
 using Gridfill.Strings;
+using static Gridfill.Motion.EffectTime;
 
 namespace Gridfill.Motion;
 
@@ -453,8 +454,6 @@ public sealed class MoveEffects : GameComponent
         return text;
     }
 
-    private static bool Running(double start, float seconds, double now) => now >= start && now - start < seconds;
-
     private static void AddIfRunning(List<string> into, string name, double start, float seconds, double now)
     {
         if (Running(start, seconds, now))
@@ -462,10 +461,6 @@ public sealed class MoveEffects : GameComponent
             into.Add(name);
         }
     }
-
-    /// <summary>How far an effect has come, 0 to 1; null when it is not running.</summary>
-    private static float? Progress(double start, float seconds, double now) =>
-        Running(start, seconds, now) ? (float)((now - start) / seconds) : null;
 
     private static float EaseOut(float t) => 1f - (1f - t) * (1f - t);
 
